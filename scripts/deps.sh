@@ -1,0 +1,37 @@
+#!/usr/bin/env bash
+# Installs the system packages the app and its tests use, when they are missing.
+# Sourced by ./run, ./test and .ci/run.
+
+ORBISVALE_APT_PACKAGES=(xvfb xauth xdotool sox espeak-ng libespeak-ng1 pocketsphinx pocketsphinx-en-us libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri)
+
+orbisvale_missing_packages() {
+  local missing=()
+  for p in "${ORBISVALE_APT_PACKAGES[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  echo "${missing[@]}"
+}
+
+orbisvale_install_deps() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "error: the .NET SDK 10 (dotnet) is not on PATH; install it first" >&2
+    return 1
+  fi
+  command -v dpkg-query >/dev/null 2>&1 || return 0
+  local missing
+  missing=$(orbisvale_missing_packages)
+  [ -z "$missing" ] && return 0
+  local sudo=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo="sudo -n"; else
+      echo "warning: missing packages ($missing); install them with: sudo apt-get install $missing" >&2
+      return 0
+    fi
+  fi
+  echo "installing: $missing"
+  $sudo apt-get update -qq >/dev/null 2>&1 || true
+  # shellcheck disable=SC2086
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq $missing >/dev/null 2>&1 || {
+    echo "warning: could not install some of: $missing" >&2
+  }
+}
