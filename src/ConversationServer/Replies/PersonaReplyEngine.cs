@@ -84,7 +84,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 var memories = new List<string>();
                 if (session.UserName is { } n) memories.Add("your name is " + n);
                 if (session.UserLikes.Count > 0) memories.Add("you like " + NaturalList(session.UserLikes.TakeLast(3).ToList()));
-                var others = session.Topics.Where(t => !session.UserLikes.Contains(t, StringComparer.OrdinalIgnoreCase)).TakeLast(2).ToList();
+                var others = session.Topics.Where(t => !session.UserLikes.Contains(t, StringComparer.OrdinalIgnoreCase)).TakeLast(3).ToList();
                 if (others.Count > 0) memories.Add("we talked about " + NaturalList(others));
                 if (memories.Count == 0) return ("rememberNothing", v);
                 v["recall"] = NaturalList(memories);

@@ -53,7 +53,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(what do you (hate|dislike)|what don'?t you like|what do you not like|what annoys you|what bugs you|pet peeves?|what can'?t you stand)\b")]
     private static partial Regex AskDislikesPattern();
 
-    [GeneratedRegex(@"\b(do|would) you (like|love|enjoy|ever|play|know|listen to|read|cook|watch)\s+(.+)$|\bare you (into|a fan of)\s+(.+)$|\bwhat do you think (of|about)\s+(.+)$|\bhave you (ever )?(tried|been to|seen|read|heard of)\s+(.+)$")]
+    [GeneratedRegex(@"\b(do|would) you (like|love|enjoy|ever|play|know|listen to|read|cook|watch)\s+(.+)$|\bare you (into|a fan of)\s+(.+)$|\bhave you (ever )?(tried|been to|seen|read|heard of)\s+(.+)$")]
     private static partial Regex DoYouLikePattern();
 
     [GeneratedRegex(@"\b(tell me a joke|tell a joke|know any jokes|say something funny|make me laugh|got a joke|a joke|jokes)\b")]
@@ -142,13 +142,24 @@ public static partial class UtteranceAnalyzer
                    or "anyway" or "as" or "well" or "also" or "at" or "all" or "haha" or "lol" or "it" or "them")
             words.RemoveAt(words.Count - 1);
         if (words.Count > 5) words = words.Take(5).ToList();
-        return words.Count == 0 ? null : string.Join(' ', words);
+        return words.Count == 0 ? null : Reflect(words);
     }
+
+    private static readonly Dictionary<string, string> Reflections = new(StringComparer.Ordinal)
+    {
+        ["i"] = "you", ["me"] = "you", ["my"] = "your", ["mine"] = "yours", ["myself"] = "yourself", ["i'm"] = "you're",
+        ["im"] = "you're", ["i've"] = "you've", ["i'd"] = "you'd", ["i'll"] = "you'll", ["am"] = "are", ["you"] = "me",
+        ["your"] = "my", ["yours"] = "mine", ["yourself"] = "myself", ["you're"] = "I'm", ["we"] = "we", ["our"] = "our",
+    };
+
+    /// <summary>The user's words as the character says them back: "my cat" becomes "your cat".</summary>
+    public static string Reflect(IEnumerable<string> words) =>
+        string.Join(' ', words.Select(w => Reflections.GetValueOrDefault(w, w)));
 
     private static string? AboutWhat(string n)
     {
         var m = Regex.Match(n, @"\b(about|because of|with|at) (my |the |all the |this |that )?(\w+( \w+)?)$");
-        return m.Success ? m.Groups[3].Value : null;
+        return m.Success ? Reflect(m.Groups[3].Value.Split(' ')) : null;
     }
 
     private static string FeelingWord(string matched)
