@@ -9,14 +9,14 @@ internal static class Engines
     private static readonly Lazy<bool> s_espeak = new(() => NativeLibrary.TryLoad(EspeakSynthesizer.DefaultLibrary, out _));
     private static readonly Lazy<bool> s_pocketsphinx = new(() =>
         NativeLibrary.TryLoad("libpocketsphinx.so.3", out _)
-        && File.Exists("/usr/share/pocketsphinx/model/en-us/cmudict-en-us.dict"));
+        && File.Exists(Path.Combine(PocketSphinxRecognizer.DefaultModelDirectory, "cmudict-en-us.dict")));
 
     public static string? Missing(bool hearing)
     {
         if (!s_espeak.Value)
             return "eSpeak NG missing: install " + EspeakSynthesizer.Package;
         if (hearing && !s_pocketsphinx.Value)
-            return "PocketSphinx missing: install pocketsphinx and " + "pocketsphinx-en-us";
+            return "PocketSphinx missing: install pocketsphinx and " + PocketSphinxRecognizer.ModelPackage;
         return null;
     }
 }
