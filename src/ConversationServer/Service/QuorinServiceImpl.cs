@@ -61,7 +61,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
         var audioConfig = config.AudioConfig ?? new AudioConfig();
         var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id);
-        var call = new CallContext(persona, session, audioConfig, config.ActionConfig, responses, ct);
+        var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, ct);
 
         AudioInput? recording = null;
         var answered = 0;
@@ -95,7 +95,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         if (answered == 0) await call.Write(new GetResponseResponse { DebugLog = "no input; session " + session.Id });
     }
 
-    private async Task AnswerRecording(CallContext call, AudioInput recording)
+    private async Task AnswerRecording(ReplyCall call, AudioInput recording)
     {
         var samples = recording.Samples();
         var heard = "";
@@ -119,7 +119,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         return phrases.Where(p => p.Length > 0).Distinct(StringComparer.Ordinal).ToList();
     }
 
-    private async Task Answer(CallContext call, string userText, InputKind kind)
+    private async Task Answer(ReplyCall call, string userText, InputKind kind)
     {
         var speak = !call.Audio.DisableAudio;
         if (speak && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
@@ -162,7 +162,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunks.Count);
     }
 
-    private Task<double> SpeakChunk(CallContext call, string text, bool last)
+    private Task<double> SpeakChunk(ReplyCall call, string text, bool last)
     {
         // Filled in with the speech layer.
         _ = call; _ = text; _ = last;
@@ -193,22 +193,5 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
     {
         var clean = new string(id.Where(c => !char.IsControl(c)).Take(64).ToArray());
         return clean.Length < id.Length ? clean + "…" : clean;
-    }
-
-    /// <summary>One call's fixed facts and its response stream; writes are never concurrent.</summary>
-    private sealed class CallContext(Persona persona, ConversationSession session, AudioConfig audio, ActionConfig? actions,
-        IServerStreamWriter<GetResponseResponse> responses, CancellationToken cancellation)
-    {
-        public Persona Persona { get; } = persona;
-        public ConversationSession Session { get; } = session;
-        public AudioConfig Audio { get; } = audio;
-        public ActionConfig? Actions { get; } = actions;
-        public CancellationToken Cancellation { get; } = cancellation;
-
-        public Task Write(GetResponseResponse message)
-        {
-            message.SessionId = Session.Id;
-            return responses.WriteAsync(message, Cancellation);
-        }
     }
 }
