@@ -3,7 +3,7 @@ using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Sessions;
 using Service;
 
-namespace Orbisvale.ConversationServer.Service;
+namespace Orbisvale.ConversationServer.Rpc;
 
 /// <summary>One GetResponse call's fixed facts and its response stream. Writes are never concurrent.</summary>
 internal sealed class ReplyCall(Persona persona, ConversationSession session, AudioConfig audio, ActionConfig? actions,

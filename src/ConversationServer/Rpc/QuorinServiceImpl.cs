@@ -4,9 +4,10 @@ using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Sessions;
+using Orbisvale.ConversationServer.Speech;
 using Service;
 
-namespace Orbisvale.ConversationServer.Service;
+namespace Orbisvale.ConversationServer.Rpc;
 
 /// <summary>
 /// The conversation service. One GetResponse call: a configuration, then text or a recording (or nothing),
@@ -102,8 +103,11 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         if (samples.Length > 0)
         {
             if (!_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
+        }
+        if (AudioInput.MayHoldSpeech(samples, recording.SampleRate))
+        {
             var grammar = GrammarFor(call.Persona, call.Actions);
-            heard = await _runtime.Recognizer!.RecognizeAsync(samples, recording.SampleRate, grammar, call.Cancellation);
+            heard = await _runtime.Recognizer.RecognizeAsync(samples, recording.SampleRate, grammar, call.Cancellation);
         }
         await call.Write(new GetResponseResponse
         {
@@ -162,12 +166,49 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunks.Count);
     }
 
-    private Task<double> SpeakChunk(ReplyCall call, string text, bool last)
+    /// <summary>Speaks one chunk, sends it, then its viseme frames when the caller asked for them.</summary>
+    private async Task<double> SpeakChunk(ReplyCall call, string text, bool last)
     {
-        // Filled in with the speech layer.
-        _ = call; _ = text; _ = last;
-        throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
+        SpeechResult speech;
+        await _runtime.SynthesisSlots.WaitAsync(call.Cancellation);
+        try
+        {
+            speech = await _runtime.Synthesizer.SynthesizeAsync(text, call.Persona.Voice, call.Cancellation);
+        }
+        finally
+        {
+            _runtime.SynthesisSlots.Release();
+        }
+
+        await call.Write(new GetResponseResponse
+        {
+            AudioResponse = new GetResponseResponse.Types.AudioResponse
+            {
+                TextData = text,
+                AudioData = UnsafeByteOperations.UnsafeWrap(Wav.Build(speech.Pcm, speech.SampleRate)),
+                AudioConfig = new AudioConfig { SampleRateHertz = speech.SampleRate },
+                EndOfResponse = last,
+            },
+        });
+
+        if (call.Audio.EnableFacialData && call.Audio.FaceModel == FaceModel.KivModelName)
+        {
+            foreach (var frame in speech.VisemeFrames)
+            {
+                await call.Write(new GetResponseResponse
+                {
+                    AudioResponse = new GetResponseResponse.Types.AudioResponse { VisemesData = new VisemesData { Visemes = ToViseme(frame) } },
+                });
+            }
+        }
+        return speech.DurationSeconds;
     }
+
+    private static Viseme ToViseme(float[] w) => new()
+    {
+        Sil = w[0], Pp = w[1], Ff = w[2], Th = w[3], Dd = w[4], Kk = w[5], Ch = w[6], Ss = w[7],
+        Nn = w[8], Rr = w[9], Aa = w[10], E = w[11], Ih = w[12], Oh = w[13], Ou = w[14],
+    };
 
     public override Task<HelloResponse> Hello(HelloRequest request, ServerCallContext context) =>
         throw Fail(StatusCode.Unimplemented, "Hello is not offered by this server.");
