@@ -83,6 +83,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.Remember:
                 var memories = new List<string>();
                 if (session.UserName is { } n) memories.Add("your name is " + n);
+                if (session.UserFacts.Count > 0) memories.AddRange(session.UserFacts.TakeLast(2));
                 if (session.UserLikes.Count > 0) memories.Add("you like " + NaturalList(session.UserLikes.TakeLast(3).ToList()));
                 var others = session.Topics.Where(t => !session.UserLikes.Contains(t, StringComparer.OrdinalIgnoreCase)).TakeLast(3).ToList();
                 if (others.Count > 0) memories.Add("we talked about " + NaturalList(others));
@@ -151,6 +152,21 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 v["topic"] = a.Subject;
                 if (a.Subject is not null) session.AddTopic(a.Subject);
                 return (Find(persona.Dislikes, a.Subject) is not null ? "userDislikesShared" : "userDislikes", v);
+
+            case Intent.UserFact:
+                v["fact"] = a.Subject;
+                if (a.Subject is not null) session.AddUserFact(a.Subject);
+                if (Find(persona.Likes, a.Subject) is { } near)
+                {
+                    v["like"] = near.Name;
+                    v["remark"] = Pick(near.Remarks, session);
+                    return ("userFactShared", v);
+                }
+                return ("userFact", v);
+
+            case Intent.ShareSomething:
+                v["remark"] = Remark(persona.Likes, session);
+                return ("shareSomething", v);
 
             case Intent.Compliment: return ("compliment", v);
             case Intent.Sorry: return ("sorry", v);
