@@ -1,0 +1,7 @@
+namespace Orbisvale.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}

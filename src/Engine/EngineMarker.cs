@@ -1,6 +1,0 @@
-namespace Orbisvale.Engine;
-
-/// <summary>Anchor type for assembly look-ups.</summary>
-public static class EngineMarker
-{
-}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Timing;
+
+namespace Orbisvale.Engine.Hosting;
+
+/// <summary>
+/// A host without window or devices for tests: the caller advances game time by hand. Creating one resets
+/// all engine state and installs the main-thread context on the calling thread, which must drive it.
+/// Unless a data folder is given, it uses a fresh temporary one (deleted on Dispose) so that tests never
+/// touch the user's data. Console logging is off; the log still goes to listeners and to the data folder.
+/// </summary>
+public sealed class HeadlessHost : IHost
+{
+    private readonly SynchronizationContext? _previousContext;
+    private readonly string? _ownedDataFolder;
+    private readonly bool _previousConsole;
+    private bool _disposed;
+
+    public HeadlessHost(string? persistentDataPath = null)
+    {
+        _previousContext = SynchronizationContext.Current;
+        _previousConsole = EngineLog.ConsoleEnabled;
+        if (persistentDataPath is null)
+        {
+            _ownedDataFolder = Path.Combine(Path.GetTempPath(), "orbisvale-test-" + Guid.NewGuid().ToString("N"));
+            persistentDataPath = _ownedDataFolder;
+        }
+        AppPaths.Override(persistentDataPath);
+        EngineLog.ConsoleEnabled = false;
+        Context = new MainThreadContext();
+        EngineRuntime.Reset(Context);
+        HostServices.SetHeadlessScreen(450, 975);
+    }
+
+    public MainThreadContext Context { get; }
+
+    public string DataFolder => AppPaths.PersistentData;
+
+    /// <summary>True once a quit was handled; later frames do nothing.</summary>
+    public bool HasQuit => EngineRuntime.QuitHandled;
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> (unscaled; scaled by GameTime.TimeScale).</summary>
+    public void Step(float seconds = 1f / 60f)
+    {
+        ThrowIfDisposed();
+        if (HasQuit) return;
+        EngineRuntime.RunFrame(seconds, null);
+    }
+
+    /// <summary>Runs frames of <paramref name="frame"/> seconds until exactly <paramref name="seconds"/> have passed (the last frame may be shorter).</summary>
+    public void RunFor(float seconds, float frame = 1f / 60f)
+    {
+        if (!(frame > 0)) throw new ArgumentOutOfRangeException(nameof(frame));
+        double remaining = seconds;
+        while (remaining > 1e-7 && !HasQuit)
+        {
+            var dt = (float)Math.Min(frame, remaining);
+            Step(dt);
+            remaining -= dt;
+        }
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds (true) or <paramref name="timeoutSeconds"/> of game
+    /// time have passed (false). Sleeps about a millisecond between frames so that worker threads (a gRPC
+    /// reader, a server) get real time to deliver.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds, float frame = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!(frame > 0)) throw new ArgumentOutOfRangeException(nameof(frame));
+        double elapsed = 0;
+        while (true)
+        {
+            if (condition()) return true;
+            if (elapsed >= timeoutSeconds - 1e-7 || HasQuit) return false;
+            Step(frame);
+            elapsed += frame;
+            if (!condition()) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs frames until the task completes or the game-time timeout passes; true if it completed.</summary>
+    public bool RunUntilComplete(Task task, float timeoutSeconds, float frame = 1f / 60f) =>
+        RunUntil(() => task.IsCompleted, timeoutSeconds, frame);
+
+    public void LoadScene(string name) => SceneManager.LoadScene(name, LoadSceneMode.Single);
+
+    /// <summary>Requests quit and runs the frame that handles it (OnApplicationQuit of every behaviour).</summary>
+    public void Quit()
+    {
+        AppLifetime.Quit();
+        if (!HasQuit) EngineRuntime.RunFrame(0, null);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        StoredSettings.SaveIfChanged();
+        EngineLog.CloseFile();
+        EngineLog.ConsoleEnabled = _previousConsole;
+        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (_ownedDataFolder is not null)
+        {
+            AppPaths.Override(null);
+            try { Directory.Delete(_ownedDataFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private void ThrowIfDisposed()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(HeadlessHost));
+        Debug.Assert(Context.IsMainThread, "a headless host is driven from the thread that created it");
+    }
+}

@@ -1,0 +1,66 @@
+namespace Orbisvale.Engine.Platform;
+
+/// <summary>
+/// The app's writable data folder: <see cref="Override"/> if set (a setting, or a test), else the
+/// environment variable ORBISVALE_DATA_DIR, else $XDG_DATA_HOME (or ~/.local/share) + /Orbisvale.
+/// Created on first use.
+/// </summary>
+public static class AppPaths
+{
+    public const string EnvironmentVariable = "ORBISVALE_DATA_DIR";
+    private static readonly object Gate = new();
+    private static string? _override;
+    private static string? _created;
+
+    public static string PersistentData
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var path = Resolve();
+                if (_created != path)
+                {
+                    Directory.CreateDirectory(path);
+                    _created = path;
+                }
+                return path;
+            }
+        }
+    }
+
+    /// <summary>Uses this folder from now on; null goes back to the environment and the default.</summary>
+    public static void Override(string? path)
+    {
+        lock (Gate)
+        {
+            _override = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+        }
+        EngineLog.CloseFile();
+    }
+
+    public static string? OverridePath
+    {
+        get { lock (Gate) return _override; }
+    }
+
+    public static string DefaultPersistentData
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, "Orbisvale");
+        }
+    }
+
+    private static string Resolve()
+    {
+        if (_override is not null) return _override;
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        return DefaultPersistentData;
+    }
+}

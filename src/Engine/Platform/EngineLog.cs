@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text;
+
+namespace Orbisvale.Engine.Platform;
+
+/// <summary>
+/// The engine log: thread-safe, mirrored to the console and to &lt;data&gt;/Logs/orbisvale.log, and
+/// handed to listeners. Texts are kept as they are, rich-text colour markup included.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _writer;
+    private static string? _writerPath;
+    private static bool _fileFailed;
+    [ThreadStatic] private static bool _inListener;
+
+    /// <summary>Raised on the thread that logged. A listener that logs again is not called back for that entry.</summary>
+    public static event Action<LogEntry>? MessageLogged;
+
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static bool FileEnabled { get; set; } = true;
+
+    /// <summary>The log file in use, once something was written to it.</summary>
+    public static string? LogFilePath
+    {
+        get { lock (Gate) return _writerPath; }
+    }
+
+    public static void Info(string text) => Write(LogKind.Info, text, null);
+
+    public static void Warning(string text) => Write(LogKind.Warning, text, null);
+
+    public static void Error(string text) => Write(LogKind.Error, text, null);
+
+    public static void Exception(Exception exception, string? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        var head = $"{exception.GetType().Name}: {exception.Message}";
+        Write(LogKind.Exception, context is null ? head : $"{context}: {head}", exception.ToString());
+    }
+
+    public static void Log(LogKind kind, string text) => Write(kind, text, null);
+
+    private static void Write(LogKind kind, string? text, string? stack)
+    {
+        var entry = new LogEntry(kind, text ?? "", DateTime.Now, stack);
+        lock (Gate)
+        {
+            if (ConsoleEnabled)
+            {
+                var line = $"[{kind}] {entry.Text}";
+                try
+                {
+                    if (kind == LogKind.Info) Console.Out.WriteLine(line);
+                    else Console.Error.WriteLine(line);
+                }
+                catch (IOException) { }
+            }
+            if (FileEnabled) WriteFile(entry);
+        }
+        if (_inListener) return;
+        var handlers = MessageLogged;
+        if (handlers is null) return;
+        _inListener = true;
+        try
+        {
+            foreach (Action<LogEntry> h in handlers.GetInvocationList())
+            {
+                try { h(entry); }
+                catch { /* a failing listener must not break logging */ }
+            }
+        }
+        finally
+        {
+            _inListener = false;
+        }
+    }
+
+    private static void WriteFile(LogEntry entry)
+    {
+        try
+        {
+            var path = Path.Combine(AppPaths.PersistentData, "Logs", "orbisvale.log");
+            if (_writer is null || _writerPath != path)
+            {
+                if (_fileFailed && _writerPath == path) return;
+                CloseWriter();
+                _writerPath = path;
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                _fileFailed = false;
+            }
+            var sb = new StringBuilder();
+            sb.Append(entry.Time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture))
+              .Append(" [").Append(entry.Kind).Append("] ").Append(entry.Text);
+            if (entry.StackTrace is not null) sb.AppendLine().Append(entry.StackTrace);
+            _writer.WriteLine(sb.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _fileFailed = true;
+            CloseWriter();
+            try { Console.Error.WriteLine($"[Warning] log file unavailable: {e.Message}"); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Closes the log file (it reopens on the next line). Hosts call it when the data folder changes.</summary>
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            CloseWriter();
+            _writerPath = null;
+            _fileFailed = false;
+        }
+    }
+
+    private static void CloseWriter()
+    {
+        try { _writer?.Dispose(); } catch (IOException) { }
+        _writer = null;
+    }
+}

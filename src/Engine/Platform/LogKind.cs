@@ -1,0 +1,9 @@
+namespace Orbisvale.Engine.Platform;
+
+public enum LogKind
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

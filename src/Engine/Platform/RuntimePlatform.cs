@@ -1,0 +1,8 @@
+namespace Orbisvale.Engine.Platform;
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}
