@@ -147,7 +147,7 @@ public sealed class AnalyticsClientTests : IDisposable
         }
         Assert.True(File.Exists(FilePath + ".1"));
         var ids = File.ReadAllLines(FilePath + ".1").Concat(File.Exists(FilePath) ? File.ReadAllLines(FilePath) : [])
-            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()).ToArray();
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()!).ToArray();
         Assert.Equal(["event-0", "event-1", "event-2", "event-3"], ids);
     }
 }
