@@ -158,8 +158,8 @@ public static partial class UtteranceAnalyzer
 
     private static string? AboutWhat(string n)
     {
-        var m = Regex.Match(n, @"\b(about|because of|with|at) (my |the |all the |this |that )?(\w+( \w+)?)$");
-        return m.Success ? Reflect(m.Groups[3].Value.Split(' ')) : null;
+        var m = Regex.Match(n, @"\b(about|because of|with|at) (?:the |all the )?((?:my |this |that )?\w+(?: \w+)?)$");
+        return m.Success ? Reflect(m.Groups[2].Value.Split(' ')) : null;
     }
 
     private static string FeelingWord(string matched)
