@@ -1,0 +1,3 @@
+namespace Orbisvale.Engine.Input;
+
+public enum CursorLockMode { None, Locked, Confined }

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Text;
+
+namespace Orbisvale.Engine.Input;
+
+/// <summary>
+/// Keyboard, pointer, touches, named axes and buttons for the current frame. Updated once at the start of
+/// every frame from the queued device events (<see cref="InputSimulator"/>). Screen positions are pixels
+/// with (0, 0) at the bottom left. The mouse doubles as a single touch: while its left button is held
+/// there is one touch (Began on the press frame, Ended on the release frame).
+/// Axes: "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows), smoothed towards -1..1 at 3 units a second
+/// (snapping through 0 when reversed); "Mouse X"/"Mouse Y": pointer motion this frame × 0.1.
+/// Buttons: "Jump" (Space), "Submit" (Return, keypad Enter), "Cancel" (Escape), "Fire1" (left mouse, left Ctrl).
+/// </summary>
+public static class Input
+{
+    private const float AxisSensitivity = 3f, AxisGravity = 3f, MouseAxisSensitivity = 0.1f;
+
+    private static readonly HashSet<KeyCode> Held = new(), Down = new(), Up = new();
+    private static readonly bool[] MouseHeld = new bool[3], MouseDown = new bool[3], MouseUp = new bool[3];
+    private static readonly List<int> TypedCodepoints = new();
+    private static readonly Dictionary<string, float> Smoothed = new();
+    private static string _inputString = "";
+    private static Vector2 _pointer, _pointerDelta, _scroll, _touchDelta;
+    private static bool _touchActive;
+    private static TouchPhase _touchPhase;
+
+    /// <summary>Text typed this frame (codepoints as a string).</summary>
+    public static string InputString => _inputString;
+    public static IReadOnlyList<int> Codepoints => TypedCodepoints;
+
+    public static Vector3 MousePosition => new(_pointer, 0);
+    public static Vector2 MouseDelta => _pointerDelta;
+    public static Vector2 MouseScrollDelta => _scroll;
+    public static bool AnyKey => Held.Count > 0 || MouseHeld.Any(b => b);
+    public static bool AnyKeyDown => Down.Count > 0 || MouseDown.Any(b => b);
+    public static bool MousePresent => true;
+    public static bool TouchSupported => false;
+
+    public static bool GetKey(KeyCode key) => Held.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => Down.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && MouseHeld[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && MouseDown[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && MouseUp[button];
+
+    public static int TouchCount => _touchActive || _touchPhase == TouchPhase.Ended && MouseUp[0] ? 1 : 0;
+
+    public static Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        return new Touch(0, _pointer, _touchDelta, _touchPhase);
+    }
+
+    public static bool ShiftHeld => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
+    public static bool ControlHeld => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl) || GetKey(KeyCode.LeftSuper) || GetKey(KeyCode.RightSuper);
+
+    public static float GetAxisRaw(string name) => name switch
+    {
+        "Horizontal" => Dir(KeyCode.D, KeyCode.RightArrow) - Dir(KeyCode.A, KeyCode.LeftArrow),
+        "Vertical" => Dir(KeyCode.W, KeyCode.UpArrow) - Dir(KeyCode.S, KeyCode.DownArrow),
+        "Mouse X" => _pointerDelta.X * MouseAxisSensitivity,
+        "Mouse Y" => _pointerDelta.Y * MouseAxisSensitivity,
+        "Mouse ScrollWheel" => _scroll.Y * MouseAxisSensitivity,
+        _ => throw new ArgumentException($"Input axis {name} is not set up", nameof(name)),
+    };
+
+    public static float GetAxis(string name) =>
+        name is "Horizontal" or "Vertical" ? Smoothed.GetValueOrDefault(name) : GetAxisRaw(name);
+
+    public static bool GetButton(string name) => ButtonKeys(name).Any(GetKey) || (name == "Fire1" && MouseHeld[0]);
+    public static bool GetButtonDown(string name) => ButtonKeys(name).Any(GetKeyDown) || (name == "Fire1" && MouseDown[0]);
+    public static bool GetButtonUp(string name) => ButtonKeys(name).Any(GetKeyUp) || (name == "Fire1" && MouseUp[0]);
+
+    private static KeyCode[] ButtonKeys(string name) => name switch
+    {
+        "Jump" => new[] { KeyCode.Space },
+        "Submit" => new[] { KeyCode.Return, KeyCode.KeypadEnter },
+        "Cancel" => new[] { KeyCode.Escape },
+        "Fire1" => new[] { KeyCode.LeftControl },
+        _ => throw new ArgumentException($"Input button {name} is not set up", nameof(name)),
+    };
+
+    private static float Dir(KeyCode a, KeyCode b) => GetKey(a) || GetKey(b) ? 1f : 0f;
+
+    /// <summary>Starts a frame: clears this-frame state, then applies the queued events in order.</summary>
+    public static void BeginFrame(float unscaledDeltaTime)
+    {
+        Down.Clear();
+        Up.Clear();
+        Array.Clear(MouseDown);
+        Array.Clear(MouseUp);
+        TypedCodepoints.Clear();
+        var before = _pointer;
+        _scroll = Vector2.Zero;
+        bool wasTouching = _touchActive;
+        bool touchBegan = false, touchEnded = false;
+
+        foreach (var e in InputSimulator.Drain())
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown:
+                    if (Held.Add(e.Key)) Down.Add(e.Key);
+                    break;
+                case InputEventKind.KeyRepeat:
+                    if (Held.Contains(e.Key)) Down.Add(e.Key);
+                    break;
+                case InputEventKind.KeyUp:
+                    if (Held.Remove(e.Key)) Up.Add(e.Key);
+                    break;
+                case InputEventKind.Char:
+                    if (e.Value >= 0x20 && e.Value <= 0x10FFFF && !(e.Value >= 0xD800 && e.Value <= 0xDFFF) && e.Value != 0x7F)
+                        TypedCodepoints.Add(e.Value);
+                    break;
+                case InputEventKind.PointerMove:
+                    if (float.IsFinite(e.Vector.X) && float.IsFinite(e.Vector.Y)) _pointer = e.Vector;
+                    break;
+                case InputEventKind.ButtonDown when e.Value is >= 0 and < 3:
+                    if (!MouseHeld[e.Value]) { MouseHeld[e.Value] = true; MouseDown[e.Value] = true; }
+                    if (e.Value == 0) { _touchActive = true; touchBegan = true; }
+                    break;
+                case InputEventKind.ButtonUp when e.Value is >= 0 and < 3:
+                    if (MouseHeld[e.Value]) { MouseHeld[e.Value] = false; MouseUp[e.Value] = true; }
+                    if (e.Value == 0 && _touchActive) { _touchActive = false; touchEnded = true; }
+                    break;
+                case InputEventKind.Scroll:
+                    if (float.IsFinite(e.Vector.X) && float.IsFinite(e.Vector.Y)) _scroll += e.Vector;
+                    break;
+            }
+        }
+        _pointerDelta = _pointer - before;
+        var sb = new StringBuilder();
+        foreach (var cp in TypedCodepoints) sb.Append(char.ConvertFromUtf32(cp));
+        _inputString = sb.ToString();
+
+        _touchDelta = wasTouching || touchBegan ? _pointerDelta : Vector2.Zero;
+        if (touchEnded) _touchPhase = TouchPhase.Ended;
+        else if (touchBegan) _touchPhase = TouchPhase.Began;
+        else if (_touchActive) _touchPhase = _pointerDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+
+        float dt = float.IsFinite(unscaledDeltaTime) && unscaledDeltaTime > 0 ? unscaledDeltaTime : 0f;
+        Smooth("Horizontal", dt);
+        Smooth("Vertical", dt);
+    }
+
+    private static void Smooth(string axis, float dt)
+    {
+        float target = GetAxisRaw(axis);
+        float v = Smoothed.GetValueOrDefault(axis);
+        if (target != 0f)
+        {
+            if (MathF.Sign(target) != MathF.Sign(v) && v != 0f) v = 0f; // snap through zero when reversing
+            v = Math.Clamp(v + target * AxisSensitivity * dt, -1f, 1f);
+        }
+        else
+        {
+            float step = AxisGravity * dt;
+            v = MathF.Abs(v) <= step ? 0f : v - MathF.Sign(v) * step;
+        }
+        Smoothed[axis] = v;
+    }
+
+    /// <summary>Forgets all state; a host starting afresh.</summary>
+    public static void Reset()
+    {
+        Held.Clear(); Down.Clear(); Up.Clear();
+        Array.Clear(MouseHeld); Array.Clear(MouseDown); Array.Clear(MouseUp);
+        TypedCodepoints.Clear();
+        Smoothed.Clear();
+        _inputString = "";
+        _pointer = _pointerDelta = _scroll = _touchDelta = Vector2.Zero;
+        _touchActive = false;
+        _touchPhase = TouchPhase.Ended;
+        InputSimulator.Clear();
+        Cursor.Reset();
+    }
+}

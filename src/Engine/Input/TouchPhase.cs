@@ -1,0 +1,3 @@
+namespace Orbisvale.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Orbisvale.Engine.Timing;
+
+namespace Orbisvale.Engine.UI;
+
+/// <summary>
+/// Something drawn in a canvas and hit by pointer rays. <see cref="Color"/> is the graphic's own colour;
+/// the tint set by selectables (<see cref="CrossFadeColor"/>) multiplies it, fading over a duration.
+/// </summary>
+public abstract class Graphic : UIBehaviour
+{
+    private Color _color = Color.White;
+    private Color _tintFrom = Color.White, _tintTo = Color.White;
+    private double _tintStart;
+    private float _tintDuration;
+    private bool _tintUnscaled = true;
+
+    public Color Color
+    {
+        get => _color;
+        set => _color = Sanitize(value, _color);
+    }
+
+    /// <summary>Pointer rays stop at this graphic (and reach its selectable) when set.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>The selectable tint at this moment.</summary>
+    public Color CurrentTint
+    {
+        get
+        {
+            if (_tintDuration <= 0) return _tintTo;
+            double now = _tintUnscaled ? GameTime.UnscaledTime : GameTime.Time;
+            float t = (float)Math.Clamp((now - _tintStart) / _tintDuration, 0, 1);
+            return Lerp(_tintFrom, _tintTo, t);
+        }
+    }
+
+    /// <summary>The tint this graphic is heading to.</summary>
+    public Color TargetTint => _tintTo;
+
+    /// <summary>Fades the tint to <paramref name="target"/> over <paramref name="duration"/> seconds (0: at once).</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true, bool useAlpha = true)
+    {
+        var current = CurrentTint;
+        if (!useAlpha) target = new Color(target.r, target.g, target.b, current.a);
+        _tintFrom = current;
+        _tintTo = Sanitize(target, Color.White);
+        _tintUnscaled = ignoreTimeScale;
+        _tintStart = ignoreTimeScale ? GameTime.UnscaledTime : GameTime.Time;
+        _tintDuration = float.IsFinite(duration) && duration > 0 ? duration : 0;
+    }
+
+    /// <summary>Colour, tint and the given alpha multiplied together.</summary>
+    internal Color FinalColor(float groupAlpha)
+    {
+        var t = CurrentTint;
+        return new Color(_color.r * t.r, _color.g * t.g, _color.b * t.b, _color.a * t.a * groupAlpha);
+    }
+
+    /// <summary>Whether a point of the rectangle (local, pivot at the origin) counts as a hit.</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
+
+    /// <summary>Draws the graphic into its rectangle (size in canvas units, top-left origin, Y down).</summary>
+    internal abstract void Paint(IUIPainter painter, Vector2 size, Color color);
+
+    internal static Color Lerp(Color a, Color b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+
+    internal static Color Sanitize(Color c, Color fallback) =>
+        float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a) ? c : fallback;
+}

@@ -1,0 +1,96 @@
+namespace Orbisvale.Engine.UI;
+
+/// <summary>
+/// Keeps layout up to date. Any change that can move or resize elements marks layout dirty; the engine
+/// rebuilds it once in the animation phase (after tweens) and again before drawing, so that by the end of
+/// the frame every layout group and size fitter has placed its children. A rebuild runs the widths pass
+/// (sizes bottom-up, then rectangles top-down) and then the heights pass, so wrapped text knows its width
+/// before it reports its height. <see cref="ForceRebuildLayoutImmediate"/> does the same at once.
+/// </summary>
+public static class LayoutRebuilder
+{
+    private static bool _dirty = true;
+    private static int _rebuilding;
+
+    public static bool IsDirty => _dirty;
+
+    public static void MarkLayoutForRebuild(RectTransform rect)
+    {
+        if (_rebuilding == 0) _dirty = true;
+    }
+
+    /// <summary>Lays out <paramref name="layoutRoot"/> and everything below it now.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
+    {
+        if (layoutRoot is null || layoutRoot.IsDestroyed) return;
+        Rebuild(layoutRoot);
+    }
+
+    /// <summary>Rebuilds every canvas if anything changed since the last rebuild.</summary>
+    public static void EnsureUpToDate()
+    {
+        if (!_dirty || _rebuilding > 0) return;
+        _dirty = false;
+        foreach (var c in Canvas.All.ToArray())
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            c.FitToScreen();
+            if (c.Transform is RectTransform rt) Rebuild(rt);
+        }
+        _dirty = false;
+    }
+
+    internal static void Reset()
+    {
+        _dirty = true;
+        _rebuilding = 0;
+    }
+
+    private static void Rebuild(RectTransform root)
+    {
+        _rebuilding++;
+        try
+        {
+            Calculate(root, horizontal: true);
+            Control(root, horizontal: true);
+            Calculate(root, horizontal: false);
+            Control(root, horizontal: false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Platform.EngineLog.Exception(e, "layout");
+        }
+        finally
+        {
+            _rebuilding--;
+        }
+    }
+
+    private static void Calculate(Transform t, bool horizontal)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        foreach (var child in t.Children) Calculate(child, horizontal);
+        foreach (var e in t.GetComponents<ILayoutElement>())
+        {
+            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
+        }
+    }
+
+    private static void Control(Transform t, bool horizontal)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        var controllers = t.GetComponents<ILayoutController>();
+        foreach (var c in controllers)
+            if (c is ILayoutSelfController) Apply(c, horizontal);
+        foreach (var c in controllers)
+            if (c is not ILayoutSelfController) Apply(c, horizontal);
+        foreach (var child in t.Children) Control(child, horizontal);
+    }
+
+    private static void Apply(ILayoutController c, bool horizontal)
+    {
+        if (c is Behaviour { IsActiveAndEnabled: false }) return;
+        if (horizontal) c.SetLayoutHorizontal(); else c.SetLayoutVertical();
+    }
+}
