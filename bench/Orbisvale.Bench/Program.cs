@@ -5,7 +5,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "server") return ServerBench.Run(args[1..]);
-        Console.WriteLine("benchmarks: pass a name (server)");
+        if (args.Length > 0 && args[0] == "data") return DataBench.Run(args[1..]);
+        Console.WriteLine("benchmarks: pass a name (server, data)");
         return 0;
     }
 }

@@ -168,4 +168,21 @@ public class AnalyticsManagerTests : HeadlessTest
         reply();
         Assert.True(manager.Client.IsInitialized);
     }
+
+    [Fact]
+    public void With_an_endpoint_the_events_are_also_posted()
+    {
+        using var server = new LoopbackCollector();
+        var manager = Manager(m =>
+        {
+            m.endpoint = server.Endpoint.ToString();
+            m.clientOptions = new AnalyticsClientOptions { BatchInterval = TimeSpan.FromMilliseconds(50) };
+        });
+        AnalyticsManager.ChatScreenViewedEvent();
+        AnalyticsManager.ClaimedPointsEvent(20);
+        Assert.Equal(2, Events(manager).Length);
+        var posted = server.Accepted.SelectMany(b => b).ToArray();
+        Assert.Equal(["design", "resource"], posted.Select(e => e.GetProperty("kind").GetString()));
+        Assert.Equal("chatScreenViewed", posted[0].GetProperty("id").GetString());
+    }
 }
