@@ -1,0 +1,104 @@
+using Orbisvale.Engine;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.Platform;
+
+/// <summary>
+/// Keeps a queue of ready, hidden copies per tag and hands them out under a parent; copies come back
+/// through <see cref="Enqueue"/> and are never destroyed. An empty queue grows by one copy at a time.
+/// </summary>
+public class ObjectPooler : Behaviour
+{
+    private static ObjectPooler? instance;
+
+    // Each run of the engine (a host) starts without one.
+    static ObjectPooler() => EngineLoop.EngineReset += () => instance = null;
+
+    /// <summary>Editor data: one pool per tag; tags are unique.</summary>
+    public List<Pool> Pools = new();
+
+    public Dictionary<string, Queue<SceneObject>> PoolDictionary = new(StringComparer.Ordinal);
+
+    public static ObjectPooler? Instance => EngineObject.IsAlive(instance) ? instance : null;
+
+    protected override void Awake()
+    {
+        // The last one created wins.
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    protected override void Start()
+    {
+        PoolDictionary = new Dictionary<string, Queue<SceneObject>>(StringComparer.Ordinal);
+        foreach (var pool in Pools)
+        {
+            var group = GroupObject(pool.Tag);
+            var queue = new Queue<SceneObject>(Math.Max(0, pool.Size));
+            for (int i = 0; i < pool.Size; i++)
+                queue.Enqueue(MakeCopy(pool, group));
+            PoolDictionary[pool.Tag] = queue;
+        }
+    }
+
+    public SceneObject? SpawnFromPoolToParent(Transform parent, string tag)
+    {
+        if (!PoolDictionary.TryGetValue(tag, out var queue))
+        {
+            EngineLog.Warning("No existe pool con el tag: " + tag);
+            return null;
+        }
+        if (queue.Count == 0)
+        {
+            foreach (var pool in Pools)
+            {
+                var group = GroupObject(pool.Tag);
+                if (string.Equals(pool.Tag, tag, StringComparison.Ordinal))
+                {
+                    queue.Enqueue(MakeCopy(pool, group));
+                    EngineLog.Info("se creo un nuevo template");
+                    break;
+                }
+            }
+            if (queue.Count == 0)
+                return null;
+        }
+        var copy = queue.Dequeue();
+        copy.SetActive(true);
+        copy.Transform.SetParent(parent, worldPositionStays: false);
+        return copy;
+    }
+
+    public void Enqueue(string tag, SceneObject toEnqueue)
+    {
+        var group = GroupObject(tag);
+        toEnqueue.Transform.SetParent(group, worldPositionStays: true);
+        toEnqueue.SetActive(false);
+        if (!PoolDictionary.TryGetValue(tag, out var queue))
+            PoolDictionary[tag] = queue = new Queue<SceneObject>();
+        queue.Enqueue(toEnqueue);
+    }
+
+    private Transform GroupObject(string tag)
+    {
+        foreach (var child in Transform.Children)
+        {
+            if (string.Equals(child.SceneObject.Name, tag, StringComparison.Ordinal))
+                return child;
+        }
+        var group = new SceneObject(tag);
+        group.Transform.SetParent(Transform, worldPositionStays: true);
+        return group.Transform;
+    }
+
+    private static SceneObject MakeCopy(Pool pool, Transform group)
+    {
+        var copy = Instantiate(pool.Template ?? throw new InvalidOperationException($"pool {pool.Tag} has no template"), group);
+        copy.SetActive(false);
+        return copy;
+    }
+}

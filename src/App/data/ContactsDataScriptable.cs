@@ -1,0 +1,5 @@
+[Serializable]
+public class ContactsDataScriptable
+{
+    public List<ContactScriptable> contacts = new();
+}

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text.Json;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.Platform;
+
+/// <summary>
+/// The seven-day rewards calendar and its file DailyRewardData.json. One more slot unlocks on each later
+/// calendar day on which the app checks; an unlocked slot stays claimable until it is claimed.
+/// </summary>
+public partial class DailyRewardsDataManager : Behaviour
+{
+    public const string DATE_MASK = "dd-MM-yyyy HH:mm:ss";
+    public const string FileName = "DailyRewardData.json";
+    public const int SlotCount = 7;
+
+    private static DailyRewardsDataManager? instance;
+
+    // Each run of the engine (a host) starts without one.
+    static DailyRewardsDataManager() => EngineLoop.EngineReset += () => instance = null;
+
+    public DailyRewardsData rewardsData = new();
+
+    /// <summary>The device clock; substituted in tests. The calendar runs on local time.</summary>
+    public TimeProvider Clock = TimeProvider.System;
+
+    public static DailyRewardsDataManager? Instance => EngineObject.IsAlive(instance) ? instance : null;
+
+    public DailyRewardsData DATA => rewardsData;
+
+    /// <summary>Raised after every change of the record (an unlock or a claim).</summary>
+    public event Action? CalendarChanged;
+
+    protected override void Awake()
+    {
+        if (Instance is { } other && other != this)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(SceneObject);
+        LoadData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+            instance = null;
+    }
+
+    public string GetCurrentPath() => AppPaths.PersistentData;
+
+    private string FilePath => Path.Combine(GetCurrentPath(), FileName);
+
+    private DateTime Now => Clock.GetLocalNow().DateTime;
+
+    public void LoadData()
+    {
+        var path = FilePath;
+        if (File.Exists(path))
+        {
+            DailyRewardsData? loaded = null;
+            try
+            {
+                loaded = DailyRewardsFileFormat.Parse(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"{FileName} cannot be read ({e.Message})");
+                var aside = AtomicFile.MoveAside(path, "unreadable");
+                EngineLog.Warning($"{FileName} was moved aside to {aside}; the calendar starts anew");
+            }
+            if (loaded is not null)
+            {
+                rewardsData = loaded;
+                EngineLog.Info("SAVED DATA LOADED");
+                SaveData();
+                OpenRewardsPanel();
+                return;
+            }
+        }
+        rewardsData = new DailyRewardsData { LastRewardUlockedDate = Now.ToString(DATE_MASK, CultureInfo.InvariantCulture) };
+        SaveData();
+        OpenRewardsPanel();
+        EngineLog.Info("NOT SAVED DATA EXIST");
+    }
+
+    public void SaveData()
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, DailyRewardsFileFormat.Serialize(rewardsData));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"DATA NOT SAVED: {FileName} cannot be written ({e.Message})");
+            return;
+        }
+        EngineLog.Info("DATA SAVED");
+    }
+
+    /// <summary>Unlocks the next slot when the day of the year has changed since the last unlock.</summary>
+    public bool CheckIfNewRewardIsUnlocked()
+    {
+        if (rewardsData.MaxRewardUnlocked > SlotCount - 2)
+            return false;
+        var last = DateTime.TryParseExact(rewardsData.LastRewardUlockedDate, DATE_MASK, CultureInfo.InvariantCulture,
+            DateTimeStyles.None, out var parsed) ? parsed : DateTime.MinValue;
+        var now = Now;
+        if (last.DayOfYear == now.DayOfYear)
+            return false;
+        rewardsData.MaxRewardUnlocked++;
+        rewardsData.LastRewardUlockedDate = now.ToString(DATE_MASK, CultureInfo.InvariantCulture);
+        SaveData();
+        CalendarChanged?.Invoke();
+        return true;
+    }
+
+    public void OpenRewardsPanel()
+    {
+        bool unlocked = CheckIfNewRewardIsUnlocked();
+        bool firstClaimed = rewardsData.ClaimedRewards.Contains(0);
+        if (!unlocked && firstClaimed)
+            return;
+        var panel = FindFirstObjectByType<IDailyRewardsPanel>(includeInactive: true);
+        if (panel is null)
+            return;
+        panel.SetRewardsPanelActive(true);
+        if (!firstClaimed)
+            panel.CloseBtnActive(false);
+    }
+
+    public void ClaimedReward(int rewardClaimed)
+    {
+        rewardsData.ClaimedRewards.Add(rewardClaimed);
+        SaveData();
+        CalendarChanged?.Invoke();
+    }
+
+    /// <summary>The look of slot <paramref name="slot"/> (0 to 6) as the panel shows it.</summary>
+    public SlotState GetSlotState(int slot)
+    {
+        int unlocked = rewardsData.MaxRewardUnlocked;
+        if (slot <= unlocked)
+            return rewardsData.ClaimedRewards.Contains(slot) ? SlotState.Claimed : SlotState.Claim;
+        return slot == unlocked + 1 ? SlotState.NextDay : SlotState.NextDayOff;
+    }
+}

@@ -1,0 +1,40 @@
+public partial class DataManager
+{
+    /// <summary>One stored message. Field order is the order of the keys in contacts_saved.json.</summary>
+    [Serializable]
+    public class MessageData
+    {
+        public string MessageContent;
+        public string MessageDate;
+        public bool IsAudio;
+        public bool IsPicture;
+        public bool IsVideoMessage;
+        public string? AudioID;
+        public string? PictureID;
+        public string? VideoID;
+        public bool MessageFromPlayer;
+        public bool Locked;
+
+        public MessageData(string? content, string? date, bool isAudio, bool isPicture, bool isVideoMessage,
+            string? audioID, string? pictureID, string? videoID, bool fromPlayer, bool lockedContent)
+        {
+            // The file has no null strings; keeping none out of memory too spares every reader a check.
+            MessageContent = content ?? string.Empty;
+            MessageDate = date ?? string.Empty;
+            IsAudio = isAudio;
+            IsPicture = isPicture;
+            IsVideoMessage = isVideoMessage;
+            AudioID = audioID;
+            PictureID = pictureID;
+            VideoID = videoID;
+            MessageFromPlayer = fromPlayer;
+            Locked = lockedContent;
+        }
+
+        public MessageData(MessageData data)
+            : this(data.MessageContent, data.MessageDate, data.IsAudio, data.IsPicture, data.IsVideoMessage,
+                data.AudioID, data.PictureID, data.VideoID, data.MessageFromPlayer, data.Locked)
+        {
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text.Json;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.Platform;
+
+/// <summary>
+/// The contacts and their histories, kept in memory and saved whole to contacts_saved.json after every
+/// change; also the contact whose chat is open. The store keys contacts by display name, the data asset
+/// maps names to service ids.
+/// </summary>
+public partial class DataManager : Behaviour
+{
+    public const string DATE_MASK = "dd-MM-yyyy HH:mm:ss";
+    public const string FileName = "contacts_saved.json";
+
+    public string? CurrentContact { get; set; }
+    public ContactsList ListOfContacts { get; set; } = new();
+
+    /// <summary>Editor data: the contacts data asset.</summary>
+    public ContactsDataScriptable? _baseData;
+
+    private static DataManager? _instance;
+
+    // Each run of the engine (a host) starts without one.
+    static DataManager() => EngineLoop.EngineReset += () => _instance = null;
+
+    public static DataManager? instance => EngineObject.IsAlive(_instance) ? _instance : null;
+
+    public ContactsDataScriptable? BASEDATA => _baseData;
+
+    protected override void Awake()
+    {
+        if (instance is { } other && other != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(SceneObject);
+
+        ListOfContacts = new ContactsList();
+        foreach (var entry in Entries)
+            ListOfContacts.Contacts.Add(new ContactData(entry.ContactName, null, null));
+        LoadData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+            _instance = null;
+    }
+
+    private IEnumerable<ContactScriptable> Entries => (IEnumerable<ContactScriptable>?)_baseData?.contacts ?? [];
+
+    public string GetCurrentPath() => AppPaths.PersistentData;
+
+    private string FilePath => Path.Combine(GetCurrentPath(), FileName);
+
+    public void LoadData()
+    {
+        var path = FilePath;
+        if (!File.Exists(path))
+        {
+            EngineLog.Info("NOT SAVED DATA EXIST");
+            return;
+        }
+
+        ContactsList loaded;
+        try
+        {
+            loaded = ContactsFileFormat.Parse(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // Overwriting it at the next change would lose the whole history: keep it aside instead.
+            EngineLog.Error($"{FileName} cannot be read ({e.Message})");
+            var aside = AtomicFile.MoveAside(path, "unreadable");
+            EngineLog.Warning($"{FileName} was moved aside to {aside}; the contacts start with empty histories");
+            return;
+        }
+
+        foreach (var contact in loaded.Contacts)
+        {
+            int at = ListOfContacts.Contacts.FindIndex(c => string.Equals(c.ContactName, contact.ContactName, StringComparison.Ordinal));
+            if (at >= 0)
+                ListOfContacts.Contacts[at] = new ContactData(contact);
+        }
+        EngineLog.Info("SAVED DATA LOADED");
+        SaveData();
+    }
+
+    public void SaveData()
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, ContactsFileFormat.Serialize(ListOfContacts));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The change is kept in memory and goes out with the next save; the old file stays whole.
+            EngineLog.Error($"DATA NOT SAVED: {FileName} cannot be written ({e.Message})");
+            return;
+        }
+        EngineLog.Info("DATA SAVED");
+    }
+
+    public void ModifyCurrentCharacterData(string lastMessage, DateTime lastDate, bool isAudio, bool isPicture,
+        bool isVideoMessage, string? audioID, string? pictureID, string? videoID, bool fromPlayer, bool locked)
+    {
+        var contact = GetCurrentData();
+        if (contact is not null)
+        {
+            var date = TurnDateToString(lastDate);
+            contact.AllMessages.Add(new MessageData(lastMessage, date, isAudio, isPicture, isVideoMessage,
+                audioID, pictureID, videoID, fromPlayer, locked));
+            contact.LastMessage = lastMessage;
+            contact.LastMessageDate = date;
+        }
+        SaveData();
+    }
+
+    public void UnlockAudioMessage(string audioID)
+    {
+        var message = GetCurrentData()?.AllMessages.Find(m => string.Equals(m.AudioID, audioID, StringComparison.Ordinal));
+        if (message is not null)
+            message.Locked = false;
+        SaveData();
+    }
+
+    public void SetCurrentCharacter(string characterName) => CurrentContact = characterName;
+
+    public ContactData? GetCurrentData() => Find(CurrentContact);
+
+    public string? GetCharacterLastMessage(string characterName) => Find(characterName)?.LastMessage;
+
+    public string? GetCharacterLastDate(string characterName) => Find(characterName)?.LastMessageDate;
+
+    public bool LastMessageMe(string characterName) =>
+        Find(characterName) is { AllMessages: [.., var last] } && last.MessageFromPlayer;
+
+    public string TurnDateToString(DateTime date) => date.ToString(DATE_MASK, CultureInfo.InvariantCulture);
+
+    public DateTime TurnStringToDateTime(string? dateString) =>
+        DateTime.TryParseExact(dateString, DATE_MASK, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+            ? date
+            : DateTime.MinValue;
+
+    public string? GetNameByQuorinID(string? quorinID) =>
+        Entries.FirstOrDefault(e => string.Equals(e.QuorinID, quorinID, StringComparison.Ordinal))?.ContactName;
+
+    public string? GetQuorinIDByName(string? name) =>
+        Entries.FirstOrDefault(e => string.Equals(e.ContactName, name, StringComparison.Ordinal))?.QuorinID;
+
+    public string? GetCurrentQuorinID() => GetQuorinIDByName(CurrentContact);
+
+    private ContactData? Find(string? name) =>
+        name is null ? null : ListOfContacts.Contacts.Find(c => string.Equals(c.ContactName, name, StringComparison.Ordinal));
+}
