@@ -2,16 +2,20 @@ using Orbisvale.Engine;
 
 namespace Orbisvale.Engine.Tests;
 
-/// <summary>A behaviour that writes every hook it receives into a shared journal.</summary>
+/// <summary>
+/// A behaviour that writes every hook it receives into a journal, as "Label.Hook". The journal and label
+/// default to <see cref="CurrentJournal"/> and the object's name, so that even a runtime Awake is recorded.
+/// </summary>
 public class HookRecorder : Behaviour
 {
-    public List<string>? Journal;
-    public string Label = "";
-    public Action<HookRecorder>? OnAwakeDo;
+    [ThreadStatic] public static List<string>? CurrentJournal;
 
-    private void Log(string hook) => Journal?.Add($"{Label}.{hook}");
+    [NonSerialized] public List<string>? Journal = CurrentJournal;
+    public string? Label;
 
-    protected override void Awake() { Log("Awake"); OnAwakeDo?.Invoke(this); }
+    private void Log(string hook) => Journal?.Add($"{Label ?? Name}.{hook}");
+
+    protected override void Awake() => Log("Awake");
     protected override void OnEnable() => Log("OnEnable");
     protected override void Start() => Log("Start");
     protected override void Update() => Log("Update");

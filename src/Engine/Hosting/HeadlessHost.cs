@@ -87,11 +87,11 @@ public sealed class HeadlessHost : IHost
 
     public void LoadScene(string name) => SceneManager.LoadScene(name, LoadSceneMode.Single);
 
-    /// <summary>Requests quit and runs the frame that handles it (OnApplicationQuit of every behaviour).</summary>
+    /// <summary>Quits now, between frames: OnApplicationQuit of every behaviour, then AppLifetime.Quitting.</summary>
     public void Quit()
     {
         AppLifetime.Quit();
-        if (!HasQuit) EngineRuntime.RunFrame(0, null);
+        EngineRuntime.HandleQuit();
     }
 
     public void Dispose()
