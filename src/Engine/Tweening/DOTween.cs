@@ -28,7 +28,7 @@ public static class DOTween
         => new(getter, setter, end, duration, System.Numerics.Vector3.Lerp);
 
     public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration)
-        => new(getter, setter, end, duration, static (a, b, t) => new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t));
+        => new(getter, setter, end, duration, static (a, b, t) => new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t));
 
     public static ShakeTweener Shake(Func<System.Numerics.Vector3> getter, Action<System.Numerics.Vector3> setter, float duration,
         System.Numerics.Vector3 strength, int vibrato = 10, float randomness = 90, bool snapping = false, bool fadeOut = true,

@@ -14,7 +14,7 @@ namespace Orbisvale.Engine.UI;
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
-    private static readonly List<Canvas> Enabled = new();
+    private static readonly List<Canvas> EnabledCanvases = new();
     private static int _serial;
     internal int Serial { get; private set; }
 
@@ -30,7 +30,7 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Pixels per canvas unit for <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;
 
-    internal static IReadOnlyList<Canvas> All => Enabled;
+    internal static IReadOnlyList<Canvas> All => EnabledCanvases;
 
     /// <summary>Pixels per canvas unit, as last fitted to the screen.</summary>
     public float ScaleFactor
@@ -80,20 +80,20 @@ public sealed class Canvas : UIBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (!Enabled.Contains(this)) Enabled.Add(this);
+        if (!EnabledCanvases.Contains(this)) EnabledCanvases.Add(this);
         FitToScreen();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        Enabled.Remove(this);
+        EnabledCanvases.Remove(this);
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        Enabled.Remove(this);
+        EnabledCanvases.Remove(this);
     }
 
     /// <summary>Places and sizes a root screen canvas to cover the screen (world canvases are left alone).</summary>
@@ -147,7 +147,7 @@ public sealed class Canvas : UIBehaviour
     internal static List<Canvas> SortedForDrawing()
     {
         var list = new List<Canvas>();
-        foreach (var c in Enabled)
+        foreach (var c in EnabledCanvases)
         {
             if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             if (c.IsRootCanvas || c.OverrideSorting) list.Add(c);
@@ -162,7 +162,7 @@ public sealed class Canvas : UIBehaviour
 
     internal static void ResetAll()
     {
-        Enabled.Clear();
+        EnabledCanvases.Clear();
         _serial = 0;
     }
 

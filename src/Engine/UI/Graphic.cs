@@ -45,7 +45,7 @@ public abstract class Graphic : UIBehaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale = true, bool useAlpha = true)
     {
         var current = CurrentTint;
-        if (!useAlpha) target = new Color(target.r, target.g, target.b, current.a);
+        if (!useAlpha) target = new Color(target.R, target.G, target.B, current.A);
         _tintFrom = current;
         _tintTo = Sanitize(target, Color.White);
         _tintUnscaled = ignoreTimeScale;
@@ -57,7 +57,7 @@ public abstract class Graphic : UIBehaviour
     internal Color FinalColor(float groupAlpha)
     {
         var t = CurrentTint;
-        return new Color(_color.r * t.r, _color.g * t.g, _color.b * t.b, _color.a * t.a * groupAlpha);
+        return new Color(_color.R * t.R, _color.G * t.G, _color.B * t.B, _color.A * t.A * groupAlpha);
     }
 
     /// <summary>Whether a point of the rectangle (local, pivot at the origin) counts as a hit.</summary>
@@ -67,8 +67,8 @@ public abstract class Graphic : UIBehaviour
     internal abstract void Paint(IUIPainter painter, Vector2 size, Color color);
 
     internal static Color Lerp(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     internal static Color Sanitize(Color c, Color fallback) =>
-        float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a) ? c : fallback;
+        float.IsFinite(c.R) && float.IsFinite(c.G) && float.IsFinite(c.B) && float.IsFinite(c.A) ? c : fallback;
 }

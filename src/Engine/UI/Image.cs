@@ -44,7 +44,7 @@ public class Image : Graphic, ILayoutElement
 
     internal override void Paint(IUIPainter painter, Vector2 size, Color color)
     {
-        if (!(size.X > 0) || !(size.Y > 0) || color.a <= 0) return;
+        if (!(size.X > 0) || !(size.Y > 0) || color.A <= 0) return;
         var full = new Rect(0, 0, size.X, size.Y);
         var dest = full;
         if (Sprite is { } sp && PreserveAspect && sp.Rect.Width > 0 && sp.Rect.Height > 0)

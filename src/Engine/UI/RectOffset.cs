@@ -1,7 +1,7 @@
 namespace Orbisvale.Engine.UI;
 
 /// <summary>Padding in canvas units.</summary>
-public sealed class RectOffset
+public sealed class RectOffset : ITemplateCopyable
 {
     public int Left { get; set; }
     public int Right { get; set; }
@@ -13,4 +13,6 @@ public sealed class RectOffset
     public RectOffset() { }
     public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
     public RectOffset(int all) : this(all, all, all, all) { }
+
+    public object CopyForInstance(Func<EngineObject, EngineObject> remap) => new RectOffset(Left, Right, Top, Bottom);
 }

@@ -88,6 +88,21 @@ public class RectTransform : Transform
         return pr.Min + pr.Size * anchor;
     }
 
+    /// <summary>The rectangle for a given parent size (layout and drawing walk down the tree with it).</summary>
+    internal Rect RectFor(Vector2 parentSize)
+    {
+        var size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The local matrix for a given parent rectangle, without walking up the hierarchy.</summary>
+    internal Matrix4x4 LocalMatrixFor(Rect parentRect)
+    {
+        var a = parentRect.Min + parentRect.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot) + _anchoredPosition;
+        var pos = new Vector3(a, base.LocalPosition.Z);
+        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(pos);
+    }
+
     private Vector2 ParentSize() => Parent is RectTransform p ? p.Rect.Size : Vector2.Zero;
 
     /// <summary>Sets the size along one axis keeping the anchors (SizeDelta adjusts for stretched anchors).</summary>

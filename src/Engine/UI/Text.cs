@@ -47,6 +47,9 @@ public class Text : Graphic, ILayoutElement
     public float LineSpacing { get => _lineSpacing; set { if (float.IsFinite(value)) Set(ref _lineSpacing, value); } }
     public bool SupportRichText { get => _richText; set => Set(ref _richText, value); }
 
+    /// <summary>How far the text is slid to the left (an input field keeps its caret in view with it).</summary>
+    internal float ScrollOffset { get; set; }
+
     /// <summary>The layout for the current rectangle (recomputed only when text, settings or size change).</summary>
     public TextLayoutResult Layout
     {
@@ -101,9 +104,9 @@ public class Text : Graphic, ILayoutElement
 
     internal override void Paint(IUIPainter painter, Vector2 size, Color color)
     {
-        if (_text.Length == 0 || color.a <= 0) return;
+        if (_text.Length == 0 || color.A <= 0) return;
         var layout = Layout;
         if (layout.Glyphs.Count == 0) return;
-        painter.DrawText(layout, _font, Vector2.Zero, color);
+        painter.DrawText(layout, _font, new Vector2(-ScrollOffset, 0), color);
     }
 }

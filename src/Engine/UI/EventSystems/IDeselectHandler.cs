@@ -1,0 +1,6 @@
+namespace Orbisvale.Engine.UI;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect(BaseEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orbisvale.Engine.UI;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orbisvale.Engine.UI;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

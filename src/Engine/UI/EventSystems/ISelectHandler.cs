@@ -1,0 +1,6 @@
+namespace Orbisvale.Engine.UI;
+
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect(BaseEventData eventData);
+}

@@ -1,0 +1,6 @@
+namespace Orbisvale.Engine.UI;
+
+public interface ISubmitHandler : IEventSystemHandler
+{
+    void OnSubmit(BaseEventData eventData);
+}

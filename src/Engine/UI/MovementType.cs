@@ -1,0 +1,3 @@
+namespace Orbisvale.Engine.UI;
+
+public enum MovementType { Unrestricted, Clamped }

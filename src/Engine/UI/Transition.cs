@@ -1,0 +1,3 @@
+namespace Orbisvale.Engine.UI;
+
+public enum Transition { None, ColorTint }
