@@ -4,7 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: pass a name (none registered yet)");
+        if (args.Length > 0 && args[0] == "server") return ServerBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "data") return DataBench.Run(args[1..]);
+        Console.WriteLine("benchmarks: pass a name (server, data)");
         return 0;
     }
 }

@@ -1,10 +1,84 @@
+using System.Net;
+using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Orbisvale.ConversationServer.Hosting;
+
 namespace Orbisvale.ConversationServer;
 
+/// <summary>
+/// The conversation server on its own. Settings come from appsettings.json, then ORBISVALE__* environment
+/// variables, then the command line (--Server:Port=50600). Plain HTTP/2 is served on 127.0.0.1 only; with a
+/// certificate the server listens on every interface over TLS.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("conversation server: not built yet");
-        return 1;
+        var configuration = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("ORBISVALE__")
+            .AddCommandLine(args)
+            .Build();
+
+        ServerSettings settings;
+        try
+        {
+            settings = ServerSettings.From(configuration);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+
+        if (string.IsNullOrEmpty(settings.ApiKey))
+        {
+            Console.Error.WriteLine("error: no API key. Set Server:ApiKey (environment: ORBISVALE__Server__ApiKey); "
+                                    + "the server does not accept calls without one.");
+            return 2;
+        }
+
+        var options = new ConversationServerOptions { ApiKey = settings.ApiKey, PersonaPath = settings.PersonaPath, Seed = settings.Seed };
+        Action<KestrelServerOptions> listen = settings.UsesTls
+            ? k => k.ListenAnyIP(settings.Port, o =>
+            {
+                o.Protocols = HttpProtocols.Http2;
+                o.UseHttps(settings.CertificatePath!, settings.CertificatePassword);
+            })
+            : k => k.Listen(IPAddress.Loopback, settings.Port, o => o.Protocols = HttpProtocols.Http2);
+
+        ConversationServerHost host;
+        try
+        {
+            host = await ConversationServerHost.StartAsync(options, listen,
+                logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(o => o.SingleLine = true),
+                CancellationToken.None);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DirectoryNotFoundException or InvalidOperationException
+                                      or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine("error: the server could not start: " + e.Message);
+            return 1;
+        }
+
+        Console.WriteLine("listening on " + host.Address);
+        Console.Out.Flush();
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await host.StopAsync();
+        return 0;
     }
 }

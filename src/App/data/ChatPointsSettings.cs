@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Orbisvale.Engine.Platform;
 
 /// <summary>
@@ -16,30 +15,31 @@ public sealed class ChatPointsSettings
     public int UnlockAudioCost { get; set; } = 3;
     public int[] DailyRewardPoints { get; set; } = [20, 25, 30, 40, 50, 60, 100];
 
-    /// <summary>Reads the asset; a missing or broken one is logged and the built-in values apply.</summary>
+    /// <summary>Reads the asset; a missing or unfit one is logged and the built-in values apply.</summary>
     public static ChatPointsSettings Load()
     {
-        var path = Path.Combine(Resources.AssetsRoot, "Resources", ResourcePath + ".json");
-        try
+        var loaded = Resources.Load<ChatPointsSettings>(ResourcePath);
+        if (loaded is null)
         {
-            return Parse(File.ReadAllText(path));
-        }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"{ResourcePath} cannot be read ({e.Message}); the built-in costs apply");
+            EngineLog.Warning($"{ResourcePath} is missing; the built-in costs apply");
             return new ChatPointsSettings();
         }
+        if (Problem(loaded) is { } problem)
+        {
+            EngineLog.Warning($"{ResourcePath}: {problem}; the built-in costs apply");
+            return new ChatPointsSettings();
+        }
+        return loaded;
     }
 
-    internal static ChatPointsSettings Parse(string json)
+    /// <summary>What makes these values unfit, or none.</summary>
+    internal static string? Problem(ChatPointsSettings s)
     {
-        var s = JsonSerializer.Deserialize<ChatPointsSettings>(json, new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip })
-            ?? throw new InvalidDataException("empty settings");
-        if (s.DailyRewardPoints.Length != DailyRewardsDataManager.SlotCount)
-            throw new InvalidDataException($"DailyRewardPoints has {s.DailyRewardPoints.Length} values, not {DailyRewardsDataManager.SlotCount}");
+        if (s.DailyRewardPoints is null || s.DailyRewardPoints.Length != DailyRewardsDataManager.SlotCount)
+            return $"DailyRewardPoints must hold {DailyRewardsDataManager.SlotCount} values";
         if (s.InitialInteractionPoints < 0 || s.TextMessageCost < 0 || s.RecordAudioCost < 0 || s.UnlockAudioCost < 0 || s.DailyRewardPoints.Any(p => p < 0))
-            throw new InvalidDataException("points and costs cannot be negative");
-        return s;
+            return "points and costs cannot be negative";
+        return null;
     }
 
     public void ApplyTo(UserDataManager profile) => profile.initialInteractionPoints = InitialInteractionPoints;

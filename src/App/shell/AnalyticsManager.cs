@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.Platform;
@@ -12,6 +13,10 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
 {
     public const string Currency = "chatPoints";
     public const string FileName = "analytics.jsonl";
+    public const string EndpointSetting = "Analytics:Endpoint";
+
+    /// <summary>The setting Analytics:Endpoint, read at start-up by <see cref="Configure"/>.</summary>
+    public static string? ConfiguredEndpoint { get; set; }
 
     private static AnalyticsManager? _instance;
 
@@ -23,7 +28,7 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
 
     public string? internalButtonClick;
 
-    /// <summary>Editor data: the setting Analytics:Endpoint (events are then also posted there).</summary>
+    /// <summary>Editor data: where events are also posted; empty takes the setting Analytics:Endpoint.</summary>
     public string? endpoint;
 
     /// <summary>The platform's tracking request; only used on iOS.</summary>
@@ -54,6 +59,10 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
     }
 
     public AnalyticsClient? Client => _client;
+
+    /// <summary>Reads the analytics settings; called once at start-up, before the first scene.</summary>
+    public static void Configure(IConfiguration configuration) =>
+        ConfiguredEndpoint = configuration[EndpointSetting] is { Length: > 0 } value ? value.Trim() : null;
 
     protected override void Awake()
     {
@@ -109,9 +118,10 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
     {
         var options = clientOptions ?? new AnalyticsClientOptions();
         options.FilePath = Path.Combine(AppPaths.PersistentData, FileName);
-        if (options.Endpoint is null && !string.IsNullOrWhiteSpace(endpoint))
+        var address = string.IsNullOrWhiteSpace(endpoint) ? ConfiguredEndpoint : endpoint;
+        if (options.Endpoint is null && !string.IsNullOrWhiteSpace(address))
         {
-            if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri))
+            if (Uri.TryCreate(address, UriKind.Absolute, out var uri))
                 options.Endpoint = uri;
             else
                 EngineLog.Warning("Analytics:Endpoint is not an absolute address; events stay in the file.");

@@ -1,0 +1,232 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Microsoft.Extensions.Configuration;
+using Orbisvale.Engine.Platform;
+
+namespace Orbisvale.Scripts;
+
+/// <summary>
+/// The one conversation endpoint of the app, from the settings: <c>Conversation:Endpoint</c>
+/// ("embedded" by default, or a URI), <c>Conversation:ApiKey</c> and <c>Conversation:ExtraCaFile</c>.
+/// With "embedded" it starts the conversation server in-process on a free loopback port before any scene
+/// runs. It makes every client's channel and disposes them, and the server, when the app quits.
+/// The key is never logged.
+/// </summary>
+public static class ConversationEndpoint
+{
+    public const string EndpointSetting = "Conversation:Endpoint";
+    public const string ApiKeySetting = "Conversation:ApiKey";
+    public const string ExtraCaFileSetting = "Conversation:ExtraCaFile";
+    public const string Embedded = "embedded";
+
+    private static readonly object Gate = new();
+    private static readonly List<GrpcChannel> Channels = [];
+    private static EndpointChoice? _choice;
+    private static string _apiKey = "";
+    private static X509Certificate2Collection? _extraRoots;
+    private static IEmbeddedServer? _server;
+    private static bool _warnedUninitialised;
+
+    /// <summary>The address the clients call ("" before <see cref="Initialize"/> or when refused).</summary>
+    public static string Address
+    {
+        get
+        {
+            lock (Gate)
+                return _choice?.Address?.ToString().TrimEnd('/') ?? "";
+        }
+    }
+
+    /// <summary>The key the characters send: the configured one, or the embedded server's own.</summary>
+    public static string ApiKey
+    {
+        get
+        {
+            lock (Gate)
+                return _apiKey;
+        }
+    }
+
+    public static EndpointKind Kind
+    {
+        get
+        {
+            lock (Gate)
+                return _choice?.Kind ?? EndpointKind.Refused;
+        }
+    }
+
+    /// <summary>Default TLS credentials for a remote service; insecure only for loopback.</summary>
+    public static ChannelCredentials Credentials
+    {
+        get
+        {
+            lock (Gate)
+                return _choice?.Kind == EndpointKind.Secure ? ChannelCredentials.SecureSsl : ChannelCredentials.Insecure;
+        }
+    }
+
+    /// <summary>Reads the settings and, for the embedded default, starts the server. Call once at start-up.</summary>
+    public static void Initialize(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        Shutdown();
+
+        var choice = EndpointChoice.Parse(configuration[EndpointSetting]);
+        var configuredKey = configuration[ApiKeySetting]?.Trim() ?? "";
+        X509Certificate2Collection? extraRoots = null;
+        var caFile = configuration[ExtraCaFileSetting]?.Trim();
+        if (choice.Kind == EndpointKind.Secure && !string.IsNullOrEmpty(caFile))
+            extraRoots = LoadRoots(caFile);
+
+        string key = configuredKey;
+        IEmbeddedServer? server = null;
+        if (choice.Kind == EndpointKind.Embedded)
+        {
+            if (key.Length == 0)
+                key = ConversationKeyFile.LoadOrCreate(AppPaths.PersistentData);
+            server = EmbeddedConversationServer.Start(key);
+            choice = choice with { Address = server.Address };
+            EngineLog.Info($"Conversation: embedded server listening on {server.Address.ToString().TrimEnd('/')}");
+        }
+        else if (choice.Kind == EndpointKind.Refused)
+        {
+            EngineLog.Error($"Conversation endpoint refused: {choice.RefusalReason}. No message will be sent.");
+        }
+        else
+        {
+            EngineLog.Info($"Conversation: service at {choice.Address!.ToString().TrimEnd('/')}");
+            if (key.Length == 0)
+                EngineLog.Warning($"Conversation: {ApiKeySetting} is not set; the service will refuse the calls.");
+        }
+
+        lock (Gate)
+        {
+            _choice = choice;
+            _apiKey = key;
+            _extraRoots = extraRoots;
+            _server = server;
+            _warnedUninitialised = false;
+        }
+    }
+
+    /// <summary>Disposes every client channel and stops the embedded server. Safe to call more than once.</summary>
+    public static void Shutdown()
+    {
+        GrpcChannel[] channels;
+        IEmbeddedServer? server;
+        X509Certificate2Collection? roots;
+        lock (Gate)
+        {
+            channels = [.. Channels];
+            Channels.Clear();
+            server = _server;
+            roots = _extraRoots;
+            _server = null;
+            _extraRoots = null;
+            _choice = null;
+            _apiKey = "";
+        }
+
+        foreach (var channel in channels)
+            channel.Dispose();
+        server?.Dispose();
+        if (roots is not null)
+            foreach (var root in roots)
+                root.Dispose();
+    }
+
+    /// <summary>A new channel to the endpoint, disposed by <see cref="Shutdown"/>.</summary>
+    public static GrpcChannel CreateChannel()
+    {
+        EndpointChoice? choice;
+        X509Certificate2Collection? roots;
+        lock (Gate)
+        {
+            choice = _choice;
+            roots = _extraRoots;
+        }
+
+        GrpcChannel channel;
+        if (choice?.Address is null)
+        {
+            var reason = choice?.RefusalReason ?? "the conversation endpoint is not initialised";
+            if (choice is null)
+                WarnUninitialisedOnce();
+            channel = GrpcChannel.ForAddress("http://refused.invalid", new GrpcChannelOptions
+            {
+                Credentials = ChannelCredentials.Insecure,
+                HttpHandler = new RefusedEndpointHandler(reason),
+                DisposeHttpClient = true,
+            });
+        }
+        else
+        {
+            var handler = new SocketsHttpHandler { EnableMultipleHttp2Connections = true };
+            if (roots is not null)
+                handler.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) =>
+                    AcceptWithExtraRoots(certificate, chain, errors, roots);
+            channel = GrpcChannel.ForAddress(choice.Address, new GrpcChannelOptions
+            {
+                Credentials = choice.Kind == EndpointKind.Secure ? ChannelCredentials.SecureSsl : ChannelCredentials.Insecure,
+                HttpHandler = handler,
+                DisposeHttpClient = true,
+            });
+        }
+
+        lock (Gate)
+            Channels.Add(channel);
+        return channel;
+    }
+
+    private static void WarnUninitialisedOnce()
+    {
+        lock (Gate)
+        {
+            if (_warnedUninitialised)
+                return;
+            _warnedUninitialised = true;
+        }
+
+        EngineLog.Warning("Conversation endpoint is not initialised; conversation calls will fail.");
+    }
+
+    private static X509Certificate2Collection LoadRoots(string path)
+    {
+        var roots = new X509Certificate2Collection();
+        var text = File.ReadAllText(path);
+        if (text.Contains("-----BEGIN", StringComparison.Ordinal))
+            roots.ImportFromPem(text);
+        else
+            roots.Add(X509CertificateLoader.LoadCertificateFromFile(path));
+        if (roots.Count == 0)
+            throw new InvalidDataException($"{ExtraCaFileSetting} '{path}' holds no certificate.");
+        EngineLog.Info($"Conversation: {roots.Count} extra root certificate(s) from {path}");
+        return roots;
+    }
+
+    /// <summary>
+    /// The system's verdict stands unless the only fault is an untrusted chain that the extra roots
+    /// complete. A wrong host name is never forgiven.
+    /// </summary>
+    private static bool AcceptWithExtraRoots(X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors,
+        X509Certificate2Collection roots)
+    {
+        if (errors == SslPolicyErrors.None)
+            return true;
+        if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is null)
+            return false;
+
+        using var custom = new X509Chain();
+        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        custom.ChainPolicy.CustomTrustStore.AddRange(roots);
+        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain is not null)
+            foreach (var element in chain.ChainElements)
+                custom.ChainPolicy.ExtraStore.Add(element.Certificate);
+        var leaf = certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
+        return custom.Build(leaf);
+    }
+}

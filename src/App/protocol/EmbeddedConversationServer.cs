@@ -1,0 +1,24 @@
+using Orbisvale.ConversationServer.Hosting;
+
+namespace Orbisvale.Scripts;
+
+/// <summary>The conversation server started inside the app, on a free loopback port.</summary>
+internal sealed class EmbeddedConversationServer : IEmbeddedServer
+{
+    private readonly ConversationServerHost _host;
+
+    private EmbeddedConversationServer(ConversationServerHost host) => _host = host;
+
+    public Uri Address => _host.Address;
+
+    /// <summary>Blocks until the server accepts calls. Runs at start-up, before the main-thread context exists.</summary>
+    public static EmbeddedConversationServer Start(string apiKey)
+    {
+        var options = new ConversationServerOptions { ApiKey = apiKey };
+        // Off the caller's context, so a main-thread context (tests start this from one) cannot deadlock it.
+        var host = Task.Run(() => ConversationServerHost.StartAsync(options)).GetAwaiter().GetResult();
+        return new EmbeddedConversationServer(host);
+    }
+
+    public void Dispose() => Task.Run(() => _host.StopAsync()).GetAwaiter().GetResult();
+}

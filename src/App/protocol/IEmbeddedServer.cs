@@ -1,0 +1,7 @@
+namespace Orbisvale.Scripts;
+
+/// <summary>A running in-process conversation server.</summary>
+internal interface IEmbeddedServer : IDisposable
+{
+    Uri Address { get; }
+}

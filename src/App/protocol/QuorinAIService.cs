@@ -1,0 +1,172 @@
+using System.Globalization;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Platform;
+using Service;
+
+namespace Orbisvale.Scripts;
+
+/// <summary>
+/// The text conversation client of one character: one channel for the client's whole life, one
+/// <c>GetResponse</c> call per user message. Replies are handed to the character through
+/// <see cref="IQuorinNpc"/>; the character's response list doubles as the hand-over lock, so appends,
+/// the session id and the end-of-stream flag are published together.
+/// </summary>
+public sealed class QuorinAIService : IAIService
+{
+    private const int WavHeaderBytes = 44;
+    private const float PcmScale = 0.000030517578f; // 1 / 32768
+
+    private readonly string _apiKey;
+
+    /// <summary>The address every conversation client uses; read from the <c>Conversation:Endpoint</c> setting.</summary>
+    public static string GrpcAPIEndpoint => ConversationEndpoint.Address;
+
+    private readonly ChannelCredentials _credentials;
+    private readonly GrpcChannel _channel;
+    private readonly QuorinService.QuorinServiceClient _client;
+    private IQuorinNpc? _quorinNpc;
+
+    public QuorinAIService(IQuorinNpc quorinNpc, string apiKey) : this(apiKey)
+    {
+        _quorinNpc = quorinNpc;
+    }
+
+    public QuorinAIService(string apiKey)
+    {
+        _apiKey = apiKey;
+        _credentials = ConversationEndpoint.Credentials;
+        _channel = ConversationEndpoint.CreateChannel();
+        _client = new QuorinService.QuorinServiceClient(_channel);
+    }
+
+    public void SetNpc(IQuorinNpc quorinNpc) => _quorinNpc = quorinNpc;
+
+    internal GrpcChannel Channel => _channel;
+
+    internal ChannelCredentials Credentials => _credentials;
+
+    public async Task GetResponseForMessage(string message, bool isActionActive, string characterID,
+        ActionConfig actionConfig, int recordingFrequency, string sessionId = "-1")
+    {
+        var npc = _quorinNpc ?? throw new InvalidOperationException("The conversation client has no character.");
+        // Built before the call opens: an absent id, key or session id ends the exchange with nothing
+        // written and no call left open.
+        var configuration = BuildConfiguration(isActionActive, characterID, actionConfig, recordingFrequency, sessionId);
+
+        var call = _client.GetResponse();
+        var lease = new CallLease(call);
+        try
+        {
+            try
+            {
+                await call.RequestStream.WriteAsync(configuration);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.ToString());
+            }
+
+            lease.Acquire();
+            _ = Task.Run(() => ReadResponsesAsync(call, npc, lease));
+
+            try
+            {
+                await call.RequestStream.WriteAsync(new GetResponseRequest
+                {
+                    GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = message },
+                });
+            }
+            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+            {
+                EngineLog.Exception(e);
+            }
+
+            await call.RequestStream.CompleteAsync();
+        }
+        finally
+        {
+            lease.Release();
+        }
+    }
+
+    private GetResponseRequest BuildConfiguration(bool isActionActive, string characterID, ActionConfig actionConfig,
+        int recordingFrequency, string sessionId)
+    {
+        var config = new GetResponseRequest.Types.GetResponseConfig
+        {
+            CharacterId = characterID,
+            ApiKey = _apiKey,
+            SessionId = sessionId,
+            AudioConfig = new AudioConfig { SampleRateHertz = recordingFrequency },
+        };
+        if (isActionActive)
+            config.ActionConfig = actionConfig;
+        return new GetResponseRequest { GetResponseConfig = config };
+    }
+
+    private static async Task ReadResponsesAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        IQuorinNpc npc, CallLease lease)
+    {
+        try
+        {
+            var responses = npc.GetResponseResponses;
+            lock (responses)
+                npc.FinishedResponseStream = false;
+            try
+            {
+                var stream = call.ResponseStream;
+                while (await stream.MoveNext(CancellationToken.None).ConfigureAwait(false))
+                {
+                    var response = stream.Current;
+                    lock (responses)
+                    {
+                        if (response.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.AudioResponse)
+                            responses.Add(response);
+                        npc.SessionID = response.SessionId;
+                    }
+                }
+            }
+            catch (Exception)
+            {
+                // A failed stream ends silently: the flag stays false and what arrived stays in the list.
+                return;
+            }
+
+            lock (responses)
+                npc.FinishedResponseStream = true;
+        }
+        finally
+        {
+            lease.Release();
+        }
+    }
+
+    public AudioClip ProcessByteAudioDataToAudioClip(byte[] byteAudio, string stringSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(byteAudio);
+        int pcmBytes = byteAudio.Length - WavHeaderBytes;
+        if (pcmBytes < 2)
+            throw new ArgumentException($"Audio data of {byteAudio.Length} bytes holds no samples after its {WavHeaderBytes}-byte header.", nameof(byteAudio));
+        if (pcmBytes % 2 != 0)
+            throw new ArgumentException($"Audio data has an odd number of PCM bytes ({pcmBytes}).", nameof(byteAudio));
+        if (!int.TryParse(stringSampleRate, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int frequency))
+            throw new FormatException($"Sample rate '{stringSampleRate}' is not a decimal integer.");
+        if (frequency <= 0)
+            throw new ArgumentOutOfRangeException(nameof(stringSampleRate), frequency, "The sample rate must be positive.");
+
+        int count = pcmBytes / 2;
+        var samples = new float[count];
+        for (int k = 0; k < count; k++)
+        {
+            int at = WavHeaderBytes + 2 * k;
+            short value = (short)(byteAudio[at] | (byteAudio[at + 1] << 8));
+            samples[k] = value * PcmScale;
+        }
+
+        var clip = AudioClip.Create("ClipName", count, 1, frequency, stream: false);
+        clip.SetData(samples, 0);
+        return clip;
+    }
+}

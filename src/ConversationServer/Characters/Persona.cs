@@ -1,0 +1,26 @@
+using Orbisvale.ConversationServer.Speech;
+
+namespace Orbisvale.ConversationServer.Characters;
+
+/// <summary>A character as its persona file describes it.</summary>
+public sealed class Persona
+{
+    public string Id { get; init; } = "";
+    public string Name { get; init; } = "";
+    public string Bio { get; init; } = "";
+    public string Manner { get; init; } = "";
+    public VoiceSpec Voice { get; init; } = new("en-us");
+    public IReadOnlyList<PersonaLike> Likes { get; init; } = [];
+    public IReadOnlyList<PersonaLike> Dislikes { get; init; } = [];
+
+    /// <summary>Questions the character asks to keep the conversation going.</summary>
+    public IReadOnlyList<string> FollowUps { get; init; } = [];
+
+    public IReadOnlyDictionary<string, PersonaIntent> Intents { get; init; } = new Dictionary<string, PersonaIntent>();
+
+    public IReadOnlyList<string> RepliesFor(string intent) =>
+        Intents.TryGetValue(intent, out var i) ? i.Replies : [];
+
+    /// <summary>Every example phrasing of every intent, for the speech grammar.</summary>
+    public IEnumerable<string> ExamplePhrases() => Intents.Values.SelectMany(i => i.Examples);
+}

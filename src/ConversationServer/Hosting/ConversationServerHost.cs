@@ -1,0 +1,103 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orbisvale.ConversationServer.Service;
+
+namespace Orbisvale.ConversationServer.Hosting;
+
+/// <summary>
+/// The conversation server running inside another process: <see cref="StartAsync(ConversationServerOptions, CancellationToken)"/>
+/// binds a free loopback port (plain HTTP/2) and returns once it accepts calls; <see cref="Address"/> is
+/// where to send them.
+/// </summary>
+public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
+{
+    /// <summary>Largest request message accepted: a 35 s recording at 96 kHz with room to spare.</summary>
+    public const int MaxRequestBytes = 8 * 1024 * 1024;
+
+    private readonly WebApplication _app;
+    private readonly ConversationRuntime _runtime;
+    private int _stopped;
+
+    private ConversationServerHost(WebApplication app, ConversationRuntime runtime, Uri address)
+    {
+        _app = app;
+        _runtime = runtime;
+        Address = address;
+    }
+
+    /// <summary>Where the server listens, such as http://127.0.0.1:41234.</summary>
+    public Uri Address { get; }
+
+    internal ConversationRuntime Runtime => _runtime;
+
+    public static Task<ConversationServerHost> StartAsync(ConversationServerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, k => k.Listen(IPAddress.Loopback, 0, o => o.Protocols = HttpProtocols.Http2), null, cancellationToken);
+
+    internal static async Task<ConversationServerHost> StartAsync(ConversationServerOptions options, Action<KestrelServerOptions> listen,
+        Action<ILoggingBuilder>? logging, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(options.ApiKey))
+            throw new InvalidOperationException("The conversation server needs an API key (ConversationServerOptions.ApiKey); it does not run without one.");
+
+        var runtime = new ConversationRuntime(options);
+        try
+        {
+            // An empty builder: the embedding app's own settings and environment must not reconfigure this server.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+            builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration().ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                listen(k);
+            });
+            builder.Logging.ClearProviders();
+            logging?.Invoke(builder.Logging);
+            builder.Services.AddRouting();
+            builder.Services.AddSingleton(runtime);
+            builder.Services.AddGrpc(o =>
+            {
+                o.MaxReceiveMessageSize = MaxRequestBytes;
+                o.EnableDetailedErrors = false;
+            });
+
+            var app = builder.Build();
+            app.UseRouting();
+            app.MapGrpcService<QuorinServiceImpl>();
+            await app.StartAsync(cancellationToken);
+
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                          ?? throw new InvalidOperationException("The server started without an address.");
+            return new ConversationServerHost(app, runtime, new Uri(address));
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops accepting calls, ends those still running and frees the port.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _runtime.Dispose();
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+
+    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+}

@@ -1,0 +1,40 @@
+using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Speech;
+
+namespace Orbisvale.ConversationServer.Hosting;
+
+/// <summary>Everything the server needs to run; the in-process host and the standalone program fill it.</summary>
+public sealed class ConversationServerOptions
+{
+    /// <summary>The key every call must carry. Required: the server refuses to start without one.</summary>
+    public string ApiKey { get; set; } = "";
+
+    /// <summary>Folder with the persona files; defaults to Data/personas beside the server assembly.</summary>
+    public string? PersonaPath { get; set; }
+
+    /// <summary>Fixes every random choice of the reply engine (tests, fixtures). Null: unseeded.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Null: the eSpeak NG synthesiser when it is available.</summary>
+    public ISpeechSynthesizer? Synthesizer { get; set; }
+
+    /// <summary>Null: the PocketSphinx recogniser when it is available.</summary>
+    public ISpeechRecognizer? Recognizer { get; set; }
+
+    /// <summary>Null: the persona reply engine.</summary>
+    public IReplyEngine? ReplyEngine { get; set; }
+
+    public int MaxSessions { get; set; } = 1000;
+
+    public int MaxTurnsPerSession { get; set; } = 50;
+
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>How many replies may be synthesised or waiting for synthesis at once; later calls wait their turn.</summary>
+    public int MaxPendingSyntheses { get; set; } = 4;
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    internal string ResolvePersonaPath() =>
+        PersonaPath ?? Path.Combine(AppContext.BaseDirectory, "Data", "personas");
+}

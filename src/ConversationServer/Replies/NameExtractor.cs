@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Orbisvale.ConversationServer.Replies;
+
+/// <summary>Finds the name in "I'm Sam", "my name is Sam", "call me Sam" and the like.</summary>
+public static class NameExtractor
+{
+    // Words that follow "I'm" without being a name ("I'm tired", "I'm back").
+    private static readonly HashSet<string> NotNames = new(StringComparer.Ordinal)
+    {
+        "a", "an", "the", "not", "so", "very", "really", "just", "quite", "too", "also", "still", "here", "there",
+        "back", "home", "fine", "good", "great", "ok", "okay", "well", "alright", "bad", "sad", "happy", "tired",
+        "bored", "busy", "sorry", "sure", "ready", "done", "hungry", "sleepy", "sick", "ill", "lonely", "stressed",
+        "anxious", "angry", "upset", "excited", "glad", "nervous", "scared", "afraid", "worried", "cold", "hot",
+        "lost", "confused", "curious", "new", "old", "fine", "doing", "going", "feeling", "trying", "thinking",
+        "working", "in", "on", "at", "from", "with", "into", "out", "off", "over", "up", "down", "about", "like",
+        "your", "you", "yours", "me", "my", "mine", "it", "that", "this", "what", "who", "nobody", "someone",
+        "somebody", "human", "person", "man", "woman", "boy", "girl", "student", "amazing", "awesome", "wonderful",
+        "terrible", "awful", "depressed", "exhausted", "free", "alive", "awake", "late", "early", "right", "wrong",
+        "kidding", "joking", "serious", "nice", "cool", "hungry", "thirsty", "fed", "hi", "hello", "hey", "yes",
+        "no", "never", "always", "married", "single", "married", "twenty", "thirty", "almost", "pretty", "kind",
+    };
+
+    /// <summary>The name the user gives, capitalised, or null.</summary>
+    public static string? Find(string text)
+    {
+        foreach (var clause in TextNormalizer.Clauses(text))
+        {
+            var w = clause.Split(' ');
+            for (var i = 0; i < w.Length; i++)
+            {
+                // "my name is X", "my name's X", "name's X"
+                if (w[i] == "name" && i + 2 < w.Length && w[i + 1] == "is" && Accept(w, i + 2, anyLength: true) is { } a) return a;
+                if (w[i] == "name's" && i + 1 < w.Length && Accept(w, i + 1, anyLength: true) is { } b) return b;
+                // "call me X", "you can call me X"
+                if (w[i] == "call" && i + 2 < w.Length && w[i + 1] == "me" && Accept(w, i + 2, anyLength: true) is { } c) return c;
+            }
+            // "I'm X" / "I am X" only as a whole short clause, so "I'm going home" is not a name.
+            var start = 0;
+            while (start < w.Length && w[start] is "hi" or "hello" or "hey" or "well" or "oh" or "yes" or "yeah" or "ok" or "okay") start++;
+            var rest = w[start..];
+            if (rest.Length == 2 && rest[0] is "i'm" or "im" && Accept(rest, 1, anyLength: false) is { } d) return d;
+            if (rest.Length == 3 && rest[0] == "i" && rest[1] == "am" && Accept(rest, 2, anyLength: false) is { } e) return e;
+        }
+        return null;
+    }
+
+    private static string? Accept(string[] words, int index, bool anyLength)
+    {
+        var word = words[index];
+        if (!anyLength && index != words.Length - 1) return null;
+        if (word.Length is < 2 or > 20 || NotNames.Contains(word) || !word.All(char.IsLetter)) return null;
+        return CultureInfo.InvariantCulture.TextInfo.ToTitleCase(word);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Buffers.Binary;
+using Grpc.Core;
+
+namespace Orbisvale.ConversationServer.Service;
+
+/// <summary>The user's recording as it arrives: 16-bit little-endian mono PCM, checked as it grows.</summary>
+public sealed class AudioInput
+{
+    public const int MinRate = 8000;
+    public const int MaxRate = 96000;
+    public const double MaxSeconds = 35;
+
+    private readonly MemoryStream _bytes = new();
+    private readonly int _rate;
+
+    private AudioInput(int rate) => _rate = rate;
+
+    public int SampleRate => _rate;
+
+    public long ByteCount => _bytes.Length;
+
+    public static AudioInput Start(int sampleRate)
+    {
+        if (sampleRate is < MinRate or > MaxRate)
+            throw new RpcException(new Status(StatusCode.InvalidArgument,
+                $"audio_data needs audio_config.sample_rate_hertz between {MinRate} and {MaxRate} Hz; the configuration gives {sampleRate}."));
+        return new AudioInput(sampleRate);
+    }
+
+    public void Append(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length % 2 != 0)
+            throw new RpcException(new Status(StatusCode.InvalidArgument,
+                $"audio_data must be whole 16-bit samples; got an odd number of bytes ({bytes.Length})."));
+        if ((_bytes.Length + bytes.Length) / 2.0 / _rate > MaxSeconds)
+            throw new RpcException(new Status(StatusCode.InvalidArgument,
+                $"The recording is longer than {MaxSeconds:0} s at {_rate} Hz."));
+        _bytes.Write(bytes);
+    }
+
+    public short[] Samples()
+    {
+        var span = _bytes.GetBuffer().AsSpan(0, (int)_bytes.Length);
+        var samples = new short[span.Length / 2];
+        for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(span[(2 * i)..]);
+        return samples;
+    }
+}

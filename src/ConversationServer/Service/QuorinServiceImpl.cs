@@ -1,0 +1,214 @@
+using Google.Protobuf;
+using Grpc.Core;
+using Microsoft.Extensions.Logging;
+using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Sessions;
+using Service;
+
+namespace Orbisvale.ConversationServer.Service;
+
+/// <summary>
+/// The conversation service. One GetResponse call: a configuration, then text or a recording (or nothing),
+/// then the half-close; the reply streams back as sentence chunks with speech and viseme frames, each
+/// reply followed by a message without audio, and the stream ends after the half-close.
+/// </summary>
+public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
+{
+    public const int MaxTextLength = 10_000;
+
+    private readonly ConversationRuntime _runtime;
+    private readonly ILogger<QuorinServiceImpl> _log;
+
+    public QuorinServiceImpl(ConversationRuntime runtime, ILogger<QuorinServiceImpl> log)
+    {
+        _runtime = runtime;
+        _log = log;
+    }
+
+    public override async Task GetResponse(IAsyncStreamReader<GetResponseRequest> requestStream,
+        IServerStreamWriter<GetResponseResponse> responseStream, ServerCallContext context)
+    {
+        var ct = context.CancellationToken;
+        try
+        {
+            await Converse(requestStream, responseStream, ct);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The caller went away: nothing more to do, and nothing to report to anyone.
+        }
+        catch (IOException) when (ct.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task Converse(IAsyncStreamReader<GetResponseRequest> requests, IServerStreamWriter<GetResponseResponse> responses,
+        CancellationToken ct)
+    {
+        if (!await requests.MoveNext(ct))
+            throw Fail(StatusCode.InvalidArgument, "The call carried no request; its first request must set get_response_config.");
+        var first = requests.Current;
+        if (first.RequestTypeCase != GetResponseRequest.RequestTypeOneofCase.GetResponseConfig)
+            throw Fail(StatusCode.InvalidArgument, "The first request must set get_response_config (it set " + Describe(first) + ").");
+        var config = first.GetResponseConfig;
+
+        if (!_runtime.Keys.Matches(config.ApiKey))
+            throw Fail(StatusCode.Unauthenticated, "The api_key is missing or wrong.");
+
+        var persona = _runtime.Personas.Find(config.CharacterId)
+                      ?? throw Fail(StatusCode.NotFound, $"No character has the id '{Shorten(config.CharacterId)}'.");
+
+        var audioConfig = config.AudioConfig ?? new AudioConfig();
+        var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id);
+        var call = new CallContext(persona, session, audioConfig, config.ActionConfig, responses, ct);
+
+        AudioInput? recording = null;
+        var answered = 0;
+        while (await requests.MoveNext(ct))
+        {
+            var request = requests.Current;
+            if (request.RequestTypeCase != GetResponseRequest.RequestTypeOneofCase.GetResponseData)
+                throw Fail(StatusCode.InvalidArgument, "Only the first request may set get_response_config; later ones set get_response_data.");
+            var data = request.GetResponseData;
+            switch (data.InputTypeCase)
+            {
+                case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.TextData:
+                    if (data.TextData.Length > MaxTextLength)
+                        throw Fail(StatusCode.InvalidArgument, $"text_data is longer than {MaxTextLength} characters.");
+                    if (recording is not null) { await AnswerRecording(call, recording); answered++; recording = null; }
+                    if (data.TextData.Trim().Length == 0) break;
+                    await Answer(call, data.TextData, InputKind.Text);
+                    answered++;
+                    break;
+                case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.AudioData:
+                    recording ??= AudioInput.Start(audioConfig.SampleRateHertz);
+                    recording.Append(data.AudioData.Span);
+                    break;
+                default:
+                    // A trigger (or an empty data message) is answered like no input: just the closing message.
+                    break;
+            }
+        }
+
+        if (recording is not null) { await AnswerRecording(call, recording); answered++; }
+        if (answered == 0) await call.Write(new GetResponseResponse { DebugLog = "no input; session " + session.Id });
+    }
+
+    private async Task AnswerRecording(CallContext call, AudioInput recording)
+    {
+        var samples = recording.Samples();
+        var heard = "";
+        if (samples.Length > 0)
+        {
+            if (!_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
+            var grammar = GrammarFor(call.Persona, call.Actions);
+            heard = await _runtime.Recognizer!.RecognizeAsync(samples, recording.SampleRate, grammar, call.Cancellation);
+        }
+        await call.Write(new GetResponseResponse
+        {
+            UserQuery = new GetResponseResponse.Types.UserTranscript { TextData = heard, IsFinal = true, EndOfResponse = true },
+        });
+        await Answer(call, heard, heard.Length == 0 ? InputKind.UnrecognisedSpeech : InputKind.Speech);
+    }
+
+    internal static IReadOnlyList<string> GrammarFor(Persona persona, ActionConfig? actions)
+    {
+        var phrases = persona.ExamplePhrases().Select(TextNormalizer.Normalize);
+        if (actions is not null) phrases = phrases.Concat(ActionRequestMatcher.GrammarPhrases(actions).Select(TextNormalizer.Normalize));
+        return phrases.Where(p => p.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private async Task Answer(CallContext call, string userText, InputKind kind)
+    {
+        var speak = !call.Audio.DisableAudio;
+        if (speak && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
+
+        Reply reply;
+        await call.Session.Gate.WaitAsync(call.Cancellation);
+        try
+        {
+            reply = await _runtime.Engine.RespondAsync(new ReplyRequest(call.Persona, call.Session, userText, kind, call.Actions), call.Cancellation);
+        }
+        finally
+        {
+            call.Session.Gate.Release();
+        }
+
+        if (reply.ActionText is { Length: > 0 } action)
+            await call.Write(new GetResponseResponse { ActionResponse = new GetResponseResponse.Types.ActionResponse { Action = action } });
+
+        var chunks = SentenceChunker.Split(reply.Text);
+        var seconds = 0.0;
+        for (var i = 0; i < chunks.Count; i++)
+        {
+            var last = i == chunks.Count - 1;
+            if (!speak)
+            {
+                await call.Write(new GetResponseResponse
+                {
+                    AudioResponse = new GetResponseResponse.Types.AudioResponse { TextData = chunks[i], EndOfResponse = last },
+                });
+                continue;
+            }
+            seconds += await SpeakChunk(call, chunks[i], last);
+        }
+
+        await call.Write(new GetResponseResponse
+        {
+            DebugLog = $"reply {call.Session.TurnCount}: {reply.Intent}, {chunks.Count} chunk(s)"
+                       + (speak ? $", {seconds:0.00} s of speech" : ", text only"),
+        });
+        _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunks.Count);
+    }
+
+    private Task<double> SpeakChunk(CallContext call, string text, bool last)
+    {
+        // Filled in with the speech layer.
+        _ = call; _ = text; _ = last;
+        throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
+    }
+
+    public override Task<HelloResponse> Hello(HelloRequest request, ServerCallContext context) =>
+        throw Fail(StatusCode.Unimplemented, "Hello is not offered by this server.");
+
+    public override Task HelloStream(IAsyncStreamReader<HelloRequest> requestStream, IServerStreamWriter<HelloResponse> responseStream,
+        ServerCallContext context) => throw Fail(StatusCode.Unimplemented, "HelloStream is not offered by this server.");
+
+    public override Task SpeechToText(IAsyncStreamReader<STTRequest> requestStream, IServerStreamWriter<STTResponse> responseStream,
+        ServerCallContext context) => throw Fail(StatusCode.Unimplemented, "SpeechToText is not offered by this server.");
+
+    public override Task GetResponseSingle(GetResponseRequestSingle request, IServerStreamWriter<GetResponseResponse> responseStream,
+        ServerCallContext context) => throw Fail(StatusCode.Unimplemented, "GetResponseSingle is not offered by this server; use GetResponse.");
+
+    private static RpcException Fail(StatusCode code, string detail) => new(new Status(code, detail));
+
+    private static RpcException MissingPackage(string what, string package) =>
+        Fail(StatusCode.FailedPrecondition, $"{what} needs the Debian package {package}, which is not installed on the server (apt-get install {package}).");
+
+    private static string Describe(GetResponseRequest r) =>
+        r.RequestTypeCase == GetResponseRequest.RequestTypeOneofCase.None ? "nothing" : "get_response_data";
+
+    private static string Shorten(string id)
+    {
+        var clean = new string(id.Where(c => !char.IsControl(c)).Take(64).ToArray());
+        return clean.Length < id.Length ? clean + "…" : clean;
+    }
+
+    /// <summary>One call's fixed facts and its response stream; writes are never concurrent.</summary>
+    private sealed class CallContext(Persona persona, ConversationSession session, AudioConfig audio, ActionConfig? actions,
+        IServerStreamWriter<GetResponseResponse> responses, CancellationToken cancellation)
+    {
+        public Persona Persona { get; } = persona;
+        public ConversationSession Session { get; } = session;
+        public AudioConfig Audio { get; } = audio;
+        public ActionConfig? Actions { get; } = actions;
+        public CancellationToken Cancellation { get; } = cancellation;
+
+        public Task Write(GetResponseResponse message)
+        {
+            message.SessionId = Session.Id;
+            return responses.WriteAsync(message, Cancellation);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Orbisvale.ConversationServer.Sessions;
+
+/// <summary>
+/// What a character remembers of one conversation. Changed only while <see cref="Gate"/> is held, since two
+/// calls may continue the same session at once.
+/// </summary>
+public sealed class ConversationSession
+{
+    private readonly List<ConversationTurn> _turns = new();
+    private readonly List<string> _topics = new();
+    private readonly int _maxTurns;
+
+    internal ConversationSession(string id, string characterId, int maxTurns, Random random, DateTimeOffset now)
+    {
+        Id = id;
+        CharacterId = characterId;
+        _maxTurns = maxTurns;
+        Random = random;
+        LastUsed = now;
+    }
+
+    public string Id { get; }
+
+    public string CharacterId { get; }
+
+    public SemaphoreSlim Gate { get; } = new(1, 1);
+
+    /// <summary>Seeded per session so a conversation replays the same under a fixed seed.</summary>
+    public Random Random { get; }
+
+    public string? UserName { get; set; }
+
+    public string? LastReply { get; private set; }
+
+    /// <summary>Turns answered in this session, including those no longer kept.</summary>
+    public int TurnCount { get; private set; }
+
+    internal DateTimeOffset LastUsed { get; set; }
+
+    /// <summary>The most recent turns, at most the store's cap.</summary>
+    public IReadOnlyList<ConversationTurn> Turns => _turns;
+
+    /// <summary>Things the user brought up, oldest first, without repeats, at most the turn cap.</summary>
+    public IReadOnlyList<string> Topics => _topics;
+
+    /// <summary>Things the user said they like, oldest first, at most the turn cap.</summary>
+    public List<string> UserLikes { get; } = new();
+
+    /// <summary>Per reply kind, the templates already used in this cycle; an engine uses them for variety.</summary>
+    public Dictionary<string, HashSet<int>> UsedTemplates { get; } = new(StringComparer.Ordinal);
+
+    public void AddTurn(ConversationTurn turn)
+    {
+        TurnCount++;
+        _turns.Add(turn);
+        if (_turns.Count > _maxTurns) _turns.RemoveRange(0, _turns.Count - _maxTurns);
+        LastReply = turn.ReplyText;
+    }
+
+    public void AddTopic(string topic)
+    {
+        _topics.RemoveAll(t => string.Equals(t, topic, StringComparison.OrdinalIgnoreCase));
+        _topics.Add(topic);
+        if (_topics.Count > _maxTurns) _topics.RemoveAt(0);
+    }
+
+    public void AddUserLike(string like)
+    {
+        UserLikes.RemoveAll(t => string.Equals(t, like, StringComparison.OrdinalIgnoreCase));
+        UserLikes.Add(like);
+        if (UserLikes.Count > _maxTurns) UserLikes.RemoveAt(0);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Orbisvale.App.Tests.Data;
+using Orbisvale.Engine;
+
+namespace Orbisvale.App.Tests.Content;
+
+public class ObjectPoolerTests : HeadlessTest
+{
+    private const string Created = "se creo un nuevo template";
+    private SceneObject? _parent;
+
+    private ObjectPooler Pooler(int size, Action<SceneObject>? beforeWake = null)
+    {
+        ObjectPooler? pooler = null;
+        LoadScene(() =>
+        {
+            var template = SceneObject.CreateTemplate("Bubble");
+            template.Transform.LocalPosition = new Vector3(3, 4, 0);
+            var go = new SceneObject("Pooler");
+            pooler = go.AddComponent<ObjectPooler>();
+            pooler.Pools.Add(new Pool("ChatBoxMe", template, size));
+            pooler.Pools.Add(new Pool("ChatBoxOther", template, 1));
+            _parent = new SceneObject("Column");
+            beforeWake?.Invoke(go);
+        });
+        return pooler!;
+    }
+
+    private int CreatedLines => Log.Count(l => l == Created);
+
+    [Fact]
+    public void Filling_makes_inactive_copies_under_a_group_named_by_the_tag()
+    {
+        var pooler = Pooler(3);
+        var group = pooler.Transform.Find("ChatBoxMe")!;
+        Assert.Equal(3, group.ChildCount);
+        Assert.All(group.Children, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.Equal(3, pooler.PoolDictionary["ChatBoxMe"].Count);
+        Assert.Same(pooler, ObjectPooler.Instance);
+    }
+
+    [Fact]
+    public void A_pool_of_size_zero_grows_on_its_first_hand_out()
+    {
+        var pooler = Pooler(0);
+        var copy = pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxMe");
+        Assert.NotNull(copy);
+        Assert.Equal(1, CreatedLines);
+        Assert.True(copy!.ActiveSelf);
+        Assert.Same(_parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(3, 4, 0), copy.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Four_hand_outs_from_three_grow_once_at_the_fourth()
+    {
+        var pooler = Pooler(3);
+        var copies = new List<SceneObject?>();
+        for (int i = 0; i < 3; i++)
+            copies.Add(pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxMe"));
+        Assert.Equal(0, CreatedLines);
+        copies.Add(pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxMe"));
+        Assert.Equal(1, CreatedLines);
+        Assert.Equal(4, copies.Distinct().Count());
+        Assert.Equal(4, _parent.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void A_returned_copy_comes_out_after_those_already_waiting()
+    {
+        var pooler = Pooler(2);
+        var first = pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxMe")!;
+        pooler.Enqueue("ChatBoxMe", first);
+        Assert.False(first.ActiveSelf);
+        Assert.Equal("ChatBoxMe", first.Transform.Parent!.SceneObject.Name);
+
+        var second = pooler.SpawnFromPoolToParent(_parent.Transform, "ChatBoxMe")!;
+        var third = pooler.SpawnFromPoolToParent(_parent.Transform, "ChatBoxMe")!;
+        Assert.NotSame(first, second);
+        Assert.Same(first, third);
+        Assert.Equal(0, CreatedLines);
+    }
+
+    [Fact]
+    public void A_group_object_the_scene_already_has_is_reused()
+    {
+        var pooler = Pooler(2, go =>
+        {
+            var existing = new SceneObject("ChatBoxMe");
+            existing.Transform.SetParent(go.Transform);
+        });
+        Assert.Single(pooler.Transform.Children, c => c.SceneObject.Name == "ChatBoxMe");
+        Assert.Equal(2, pooler.Transform.Find("ChatBoxMe")!.ChildCount);
+    }
+
+    [Theory]
+    [InlineData("chatboxme")]
+    [InlineData("ChatBoxMe ")]
+    [InlineData("AudioBoxMe")]
+    public void An_unknown_tag_is_warned_about_and_gives_none(string tag)
+    {
+        var pooler = Pooler(1);
+        Assert.Null(pooler.SpawnFromPoolToParent(_parent!.Transform, tag));
+        Assert.Contains("No existe pool con el tag: " + tag, Log);
+        Assert.Equal(0, CreatedLines);
+    }
+
+    [Fact]
+    public void The_last_pooler_created_wins()
+    {
+        ObjectPooler? first = null, second = null;
+        LoadScene(() =>
+        {
+            first = new SceneObject("Pooler 1").AddComponent<ObjectPooler>();
+            second = new SceneObject("Pooler 2").AddComponent<ObjectPooler>();
+        });
+        Assert.True(EngineObject.IsAlive(first));
+        Assert.Same(second, ObjectPooler.Instance);
+    }
+}

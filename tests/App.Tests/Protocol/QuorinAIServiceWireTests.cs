@@ -1,0 +1,280 @@
+using System.Net;
+using System.Net.Sockets;
+using Grpc.Core;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Scripts;
+using Service;
+
+namespace Orbisvale.App.Tests.Protocol;
+
+/// <summary>The text client against purpose-built servers on loopback: reply shapes and failure rules.</summary>
+public sealed class QuorinAIServiceWireTests : WireTestBase
+{
+    private static GetResponseResponse Audio(string session, string text) =>
+        new() { SessionId = session, AudioResponse = new GetResponseResponse.Types.AudioResponse { TextData = text } };
+
+    private ScriptedQuorinServer Serve(ScriptedQuorinServer.Script script, bool readAll = true)
+    {
+        var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(script, readAll));
+        _servers.Add(server);
+        UseEndpoint(server.Address.ToString());
+        return server;
+    }
+
+    private readonly List<ScriptedQuorinServer> _servers = [];
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        foreach (var server in _servers)
+            Stop(server);
+    }
+
+    private Task Send(QuorinAIService client, string message = "Hello there", bool isActionActive = false,
+        ActionConfig? actionConfig = null, int recordingFrequency = 44100, string sessionId = "-1", string characterId = "mia-7f3a") =>
+        client.GetResponseForMessage(message, isActionActive, characterId, actionConfig ?? new ActionConfig(), recordingFrequency, sessionId);
+
+    [Fact]
+    public void OnlyAudioChunksAreHandedOverInOrderAndTheLastSessionIdWins()
+    {
+        Serve(async (_, stream, _) =>
+        {
+            await stream.WriteAsync(Audio("s1", "First."));
+            await stream.WriteAsync(new GetResponseResponse
+            {
+                SessionId = "s2", UserQuery = new GetResponseResponse.Types.UserTranscript { TextData = "hello there", IsFinal = true },
+            });
+            await stream.WriteAsync(Audio("s3", "Second."));
+            await stream.WriteAsync(Audio("s4", "Third."));
+            await stream.WriteAsync(new GetResponseResponse { SessionId = "s5", DebugLog = "reply done" });
+        });
+        var npc = new RecordingNpc();
+        var client = new QuorinAIService(npc, TestKey);
+
+        var exchange = Send(client);
+        Complete(exchange);
+        Assert.True(RunUntilReal(() => npc.FlagIs(true, 2)));
+
+        Assert.Equal(TaskStatus.RanToCompletion, exchange.Status);
+        Assert.Equal(["First.", "Second.", "Third."], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
+        Assert.Equal(["s1", "s2", "s3", "s4", "s5"], npc.SessionWrites);
+        Assert.Equal("s5", npc.SessionID);
+        // False when reading starts, true only after the three appends.
+        Assert.Equal([(false, 0), (true, 3)], npc.FlagWrites);
+        Assert.DoesNotContain(LogSnapshot(), e => e.Kind != LogKind.Info);
+    }
+
+    [Fact]
+    public void AnEmptyStreamTurnsTheFlagFalseThenTrueAndLeavesTheListAlone()
+    {
+        Serve((_, _, _) => Task.CompletedTask);
+        var npc = new RecordingNpc();
+        var earlier = Audio("old", "left over");
+        npc.GetResponseResponses.Add(earlier);
+        var client = new QuorinAIService(npc, TestKey);
+
+        Complete(Send(client));
+        Assert.True(RunUntilReal(() => npc.FlagIs(true, 2)));
+
+        Assert.Equal([(false, 1), (true, 1)], npc.FlagWrites);
+        Assert.Same(earlier, Assert.Single(npc.GetResponseResponses));
+        Assert.Empty(npc.SessionWrites);
+    }
+
+    [Theory]
+    [InlineData(false, 44100, "Hi, I'm Sam")]
+    [InlineData(true, 44100, "pick up the ball")]
+    [InlineData(false, 0, "Hi")]
+    [InlineData(true, 0, "")]
+    public void TheConfigurationCarriesWhatTheCharacterGaveAndNothingElse(bool isActionActive, int frequency, string message)
+    {
+        var server = Serve((_, _, _) => Task.CompletedTask);
+        var actions = new ActionConfig { Actions = { "Pick Up", "Move To" }, Classification = "multistep" };
+        actions.Objects.Add(new ActionConfig.Types.Object { Name = "Ball", Description = "a red ball" });
+        var client = new QuorinAIService(new RecordingNpc(), TestKey);
+
+        Complete(Send(client, message, isActionActive, actions, frequency, sessionId: "sess-42", characterId: "alex-2b9c"));
+        Assert.True(RunUntilReal(() => server.Calls.Count == 1));
+
+        var requests = Assert.Single(server.Calls);
+        Assert.Equal(2, requests.Count); // configuration, text, then the half-close ended the request stream
+        var config = requests[0].GetResponseConfig;
+        Assert.NotNull(config);
+        Assert.Equal("alex-2b9c", config.CharacterId);
+        Assert.Equal(TestKey, config.ApiKey);
+        Assert.Equal("sess-42", config.SessionId);
+        Assert.NotNull(config.AudioConfig); // present even when the rate is 0, which then is not encoded
+        Assert.Equal(frequency, config.AudioConfig.SampleRateHertz);
+        Assert.Equal(frequency == 0 ? 0 : new AudioConfig { SampleRateHertz = frequency }.CalculateSize(), config.AudioConfig.CalculateSize());
+        Assert.False(config.AudioConfig.DisableAudio);
+        Assert.Equal("", config.Speaker);
+        Assert.Equal("", config.LanguageCode);
+        if (isActionActive)
+            Assert.Equal(actions, config.ActionConfig);
+        else
+            Assert.Null(config.ActionConfig);
+        var data = requests[1].GetResponseData;
+        Assert.NotNull(data);
+        Assert.Equal(GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.TextData, data.InputTypeCase);
+        Assert.Equal(message, data.TextData);
+    }
+
+    [Fact]
+    public void AStreamThatFailsHalfWayKeepsWhatArrivedLeavesTheFlagFalseAndLogsNothing()
+    {
+        Serve(async (_, stream, _) =>
+        {
+            await stream.WriteAsync(Audio("s1", "One."));
+            await stream.WriteAsync(Audio("s2", "Two."));
+            throw new RpcException(new Status(StatusCode.Internal, "synthesis fell over"));
+        });
+        var npc = new RecordingNpc();
+        var client = new QuorinAIService(npc, TestKey);
+
+        Complete(Send(client));
+        RunUntilReal(() => npc.SessionWrites.Count == 2);
+        Host.RunFor(0.3f); // a late true would show here
+
+        Assert.Equal(["One.", "Two."], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
+        Assert.Equal("s2", npc.SessionID);
+        Assert.Equal([(false, 0)], npc.FlagWrites);
+        Assert.DoesNotContain(LogSnapshot(), e => e.Kind != LogKind.Info);
+    }
+
+    [Fact]
+    public void ServerDownLogsTheConfigurationWriteFailureOnceAndTheFlagStaysFalse()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        UseEndpoint($"http://127.0.0.1:{port}");
+        var npc = new RecordingNpc();
+        var client = new QuorinAIService(npc, TestKey);
+        ClearLog();
+
+        var exchange = Send(client);
+        Complete(exchange);
+        RunUntilReal(() => npc.FlagWrites.Count > 0);
+        Host.RunFor(0.2f);
+
+        Assert.True(exchange.IsFaulted);
+        Assert.Equal(StatusCode.Unavailable, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
+        Assert.Equal([(false, 0)], npc.FlagWrites);
+        var problem = Assert.Single(LogSnapshot(), e => e.Kind != LogKind.Info);
+        Assert.Equal(LogKind.Error, problem.Kind);
+        Assert.Contains("Unavailable", problem.Text);
+        Assert.DoesNotContain(TestKey, problem.Text);
+    }
+
+    // The server ends the call while the client is still pushing a text larger than the HTTP/2 window,
+    // so the text write itself fails with the server's status.
+    [Theory]
+    [InlineData(StatusCode.Cancelled, true)]
+    [InlineData(StatusCode.PermissionDenied, false)]
+    public void AFailedTextWriteIsLoggedOnlyWhenCancelledAndOnlyThenDoesTheExchangeGoOn(StatusCode status, bool goesOn)
+    {
+        Serve((_, _, _) => throw new RpcException(new Status(status, "stop")), readAll: false);
+        var npc = new RecordingNpc();
+        var client = new QuorinAIService(npc, TestKey);
+        ClearLog();
+
+        var exchange = Send(client, new string('x', 2_000_000));
+        Complete(exchange);
+        Host.RunFor(0.2f);
+
+        var problems = LogSnapshot().Where(e => e.Kind != LogKind.Info).ToList();
+        if (goesOn)
+        {
+            Assert.Equal(TaskStatus.RanToCompletion, exchange.Status);
+            var logged = Assert.Single(problems);
+            Assert.Equal(LogKind.Exception, logged.Kind);
+            Assert.Contains("Cancelled", logged.Text);
+        }
+        else
+        {
+            Assert.True(exchange.IsFaulted);
+            Assert.Equal(status, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
+            Assert.Empty(problems);
+        }
+
+        Assert.DoesNotContain(npc.FlagWrites, w => w.Value);
+    }
+
+    [Theory]
+    [InlineData(null, "-1", TestKey)]
+    [InlineData("mia-7f3a", null, TestKey)]
+    [InlineData("mia-7f3a", "-1", null)]
+    public void AnAbsentIdOrKeyEndsTheExchangeBeforeAnythingIsSent(string? characterId, string? sessionId, string? apiKey)
+    {
+        var server = Serve((_, _, _) => Task.CompletedTask);
+        var npc = new RecordingNpc();
+        var client = new QuorinAIService(npc, apiKey!);
+        ClearLog();
+
+        var exchange = client.GetResponseForMessage("Hi", false, characterId!, new ActionConfig(), 44100, sessionId!);
+        Complete(exchange);
+        Host.RunFor(0.2f);
+
+        Assert.IsType<ArgumentNullException>(exchange.Exception!.InnerException);
+        Assert.Equal(0, server.CallsStarted);
+        Assert.Empty(npc.FlagWrites);
+        Assert.DoesNotContain(LogSnapshot(), e => e.Kind != LogKind.Info);
+    }
+
+    [Fact]
+    public void AClientWithoutACharacterRefusesUntilOneIsSet()
+    {
+        var server = Serve(async (_, stream, _) => await stream.WriteAsync(Audio("s9", "Hey.")));
+        var client = new QuorinAIService(TestKey);
+
+        var refused = Send(client);
+        Complete(refused);
+        Assert.IsType<InvalidOperationException>(refused.Exception!.InnerException);
+
+        var npc = new RecordingNpc();
+        client.SetNpc(npc);
+        Complete(Send(client));
+        Assert.True(RunUntilReal(() => npc.FlagIs(true, 2)));
+        Assert.Equal("Hey.", Assert.Single(npc.GetResponseResponses).AudioResponse.TextData);
+        Assert.Single(server.Calls);
+    }
+
+    [Fact]
+    public void TwoOverlappingExchangesLandInTheSameListInArrivalOrder()
+    {
+        var releaseFirst = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Serve(async (requests, stream, _) =>
+        {
+            if (requests[1].GetResponseData.TextData == "one")
+            {
+                await stream.WriteAsync(Audio("a", "1a"));
+                await releaseFirst.Task.WaitAsync(TimeSpan.FromSeconds(15));
+                await stream.WriteAsync(Audio("a", "1b"));
+            }
+            else
+            {
+                await stream.WriteAsync(Audio("b", "2a"));
+            }
+        });
+        var npc = new RecordingNpc();
+        var client = new QuorinAIService(npc, TestKey);
+
+        var first = Send(client, "one");
+        Assert.True(RunUntilReal(() => npc.SessionWrites.Count == 1));
+        var second = Send(client, "two");
+        Assert.True(RunUntilReal(() => npc.FlagIs(true, 3)));
+        releaseFirst.SetResult();
+        Complete(first);
+        Complete(second);
+        Assert.True(RunUntilReal(() => npc.FlagIs(true, 4)));
+
+        Assert.Equal(["1a", "2a", "1b"], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
+        // Each stream turns the shared flag false when it starts and true when it ends: the second
+        // stream's end publishes the first stream's chunk too.
+        Assert.Equal([(false, 0), (false, 1), (true, 2), (true, 3)], npc.FlagWrites);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Orbisvale.ConversationServer.Tests.Support;
+
+namespace Orbisvale.ConversationServer.Tests;
+
+/// <summary>
+/// A scripted twenty-turn conversation with each character, over the wire and under a fixed seed, checked
+/// against the committed transcript in Fixtures/. Set ORBISVALE_WRITE_FIXTURES=1 to rewrite them after a
+/// deliberate change of the personas or the engine, then read them before committing.
+/// </summary>
+public class ConversationTranscriptTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    public static TheoryData<string, string, string, string> Characters => new()
+    {
+        { "mia-7f3a", "Mia", "hiking", "I love taking pictures of my cat." },
+        { "alex-2b9c", "Alex", "video games", "I really like cooking." },
+        { "noah-5d1e", "Noah", "cooking", "I love reading old novels." },
+        { "luna-8c4f", "Luna", "the stars", "I love playing the piano." },
+    };
+
+    internal static string[] Script(string characterName, string theirLike, string userLike) =>
+    [
+        "Hi!",
+        "How are you?",
+        "I'm Sam.",
+        "What's your name?",
+        "Tell me about yourself.",
+        "Where are you from?",
+        "What do you do for a living?",
+        "What are your hobbies?",
+        $"Do you like {theirLike}?",
+        userLike,
+        "I'm feeling a bit stressed about work.",
+        "Thanks, that helps.",
+        "Purple monkey dishwasher.",
+        "What do you think about quantum physics?",
+        "Tell me a joke.",
+        $"You're funny, {characterName}.",
+        "Do you remember my name?",
+        "What do you remember about me?",
+        "I'm happy we talked.",
+        "Goodbye!",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public async Task Scripted_conversation_matches_its_transcript(string characterId, string name, string theirLike, string userLike)
+    {
+        var transcript = await Converse(characterId, name, Script(name, theirLike, userLike));
+        var path = FixturePath(characterId);
+
+        if (Environment.GetEnvironmentVariable("ORBISVALE_WRITE_FIXTURES") == "1")
+        {
+            await File.WriteAllTextAsync(path, transcript);
+            return;
+        }
+        Assert.True(File.Exists(path), "missing fixture " + path);
+        Assert.Equal(await File.ReadAllTextAsync(path), transcript);
+    }
+
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public async Task Scripted_conversation_stays_in_character(string characterId, string name, string theirLike, string userLike)
+    {
+        var script = Script(name, theirLike, userLike);
+        var replies = new List<string>();
+        var session = "-1";
+        foreach (var line in script)
+        {
+            var responses = await server.SayAsync(line, characterId, session);
+            session = responses[0].SessionId;
+            replies.Add(Exchange.ReplyText(responses));
+        }
+
+        Assert.All(replies, r => Assert.False(string.IsNullOrWhiteSpace(r)));
+        for (var i = 1; i < replies.Count; i++) Assert.NotEqual(replies[i - 1], replies[i]);
+        Assert.Contains(name, replies[3]);                          // asked its name
+        Assert.Contains("Sam", replies[2]);                         // introduced
+        Assert.Contains("Sam", replies[16]);                        // remembers the name
+        Assert.Contains("stressed", replies[10]);                   // empathy names the feeling
+        Assert.Contains("quantum physics", replies[13], StringComparison.OrdinalIgnoreCase); // echoes the topic
+        Assert.Contains("purple monkey dishwasher", replies[12], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("Sam", replies[17]);                        // recalls what it knows
+        Assert.Contains("work", replies[17]);
+        Assert.True(replies.Count(r => r.Contains('?')) >= 8, "it should ask back often");
+    }
+
+    private async Task<string> Converse(string characterId, string name, string[] script)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# ").Append(name).Append(" (").Append(characterId).Append("), seed ").Append(ServerFixture.Seed).Append('\n');
+        var session = "-1";
+        foreach (var line in script)
+        {
+            var responses = await server.SayAsync(line, characterId, session);
+            session = responses[0].SessionId;
+            sb.Append("You: ").Append(line).Append('\n');
+            sb.Append(name).Append(": ").Append(Exchange.ReplyText(responses)).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    private static string FixturePath(string characterId, [CallerFilePath] string source = "") =>
+        Path.Combine(Path.GetDirectoryName(source)!, "Fixtures", "conversation-" + characterId + ".txt");
+}

@@ -1,0 +1,11 @@
+namespace Orbisvale.ConversationServer.Tests.Support;
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}
