@@ -81,6 +81,7 @@ public sealed class Canvas : UIBehaviour
     {
         base.OnEnable();
         if (!EnabledCanvases.Contains(this)) EnabledCanvases.Add(this);
+        UIRuntime.KeepRendererLast();
         FitToScreen();
     }
 

@@ -1,0 +1,22 @@
+namespace Orbisvale.Engine.UI;
+
+/// <summary>
+/// Layout size of a wrapped label in a bubble: as wide as its text up to <see cref="MaxWidth"/>, and as tall
+/// as the text wrapped at that width.
+/// </summary>
+public sealed class BubbleWidth : UIBehaviour, ILayoutElement
+{
+    public float MaxWidth { get; set; } = 720;
+
+    private Text? Label => GetComponent<Text>();
+
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
+    public float MinWidth => -1;
+    public float PreferredWidth => Label is { } t ? MathF.Min(MathF.Ceiling(t.PreferredWidth) + 1, MaxWidth) : -1;
+    public float FlexibleWidth => -1;
+    public float MinHeight => -1;
+    public float PreferredHeight => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 1;
+}
