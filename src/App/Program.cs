@@ -40,6 +40,13 @@ public static class Program
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AppPaths.EnvironmentVariable)) && !string.IsNullOrWhiteSpace(dataFolder))
             AppPaths.Override(dataFolder);
 
+        RegisterScenes();
+        if (!SceneManager.IsRegistered(options.StartScene!))
+        {
+            Console.Error.WriteLine($"unknown scene '{options.StartScene}'; known: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
+            return 2;
+        }
+
         if (!DesktopHost.HasDisplay)
         {
             Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
@@ -47,12 +54,6 @@ public static class Program
         }
 
         using var host = new DesktopHost(options);
-        RegisterScenes();
-        if (!SceneManager.IsRegistered(options.StartScene!))
-        {
-            Console.Error.WriteLine($"unknown scene '{options.StartScene}'; known: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
-            return 2;
-        }
         EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {AppPaths.PersistentData}");
         return host.Run();
     }

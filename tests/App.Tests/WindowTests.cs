@@ -1,0 +1,76 @@
+using Raylib_cs;
+
+namespace Orbisvale.App.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void The_window_draws_and_the_screenshot_switch_writes_it()
+    {
+        var shot = Path.Combine(_dir, "shots", "window.png");
+        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(image.Width >= 200 && image.Height > image.Width, $"portrait window expected, got {image.Width}x{image.Height}");
+            var background = Raylib.GetImageColor(image, 2, 2);
+            var colours = new HashSet<(byte, byte, byte)>();
+            long differing = 0, total = 0;
+            for (int y = 0; y < image.Height; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    total++;
+                    colours.Add((c.R, c.G, c.B));
+                    if (Math.Abs(c.R - background.R) + Math.Abs(c.G - background.G) + Math.Abs(c.B - background.B) > 60) differing++;
+                }
+            // Drawn: a dark background that is not black, and content (the title) clearly set off from it.
+            Assert.True(background.R + background.G + background.B > 0, "background is pure black: nothing was cleared");
+            Assert.True(differing > total / 200, $"only {differing} of {total} sampled pixels differ from the background");
+            Assert.True(colours.Count >= 3, $"only {colours.Count} colours in the image");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_app_says_so_and_exits_non_zero()
+    {
+        var r = AppProcess.Run(Array.Empty<string>(), withDisplay: false, _dir, TimeSpan.FromSeconds(60));
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Equal("no display: set DISPLAY or run under xvfb-run", r.StdErr.Trim());
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_known_ones()
+    {
+        var r = AppProcess.Run(new[] { "--scene", "Nowhere" }, withDisplay: false, _dir, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown scene 'Nowhere'", r.StdErr);
+        Assert.Contains("Startup", r.StdErr);
+    }
+
+    [Theory]
+    [InlineData("--after", "soon")]
+    [InlineData("--screenshot", "")]
+    public void Bad_switches_are_refused(string name, string value)
+    {
+        var r = AppProcess.Run(new[] { name, value }, withDisplay: false, _dir, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(name, r.StdErr);
+    }
+}
