@@ -3,6 +3,7 @@ using System.Globalization;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Timing;
+using Orbisvale.Scripts.UI;
 using Service;
 
 namespace Orbisvale.Scripts;
@@ -31,7 +32,8 @@ public class QuorinTextNpc : Behaviour, IQuorinNpc
     public event EventHandler? FinishedTyping;
     public string? contactName;
     public int recordingFrequency = AUDIO_SAMPLE_RATE;
-    internal IAIService? _service;
+    // Never copied with a template: each controller talks through its own client and channel.
+    [NonSerialized] internal IAIService? _service;
     public List<ResponseAudio> ResponseAudios = [];
 
     public List<GetResponseResponse> GetResponseResponses => _getResponseResponses;
@@ -74,6 +76,8 @@ public class QuorinTextNpc : Behaviour, IQuorinNpc
             var key = string.IsNullOrEmpty(apiKey) ? ConversationEndpoint.ApiKey : apiKey;
             _service = new QuorinAIService(this, key);
         }
+
+        contactName = DataManager.instance?.GetNameByQuorinID(characterId);
     }
 
     protected override void Update()
@@ -110,6 +114,7 @@ public class QuorinTextNpc : Behaviour, IQuorinNpc
         if (string.IsNullOrEmpty(message))
             return;
 
+        ChatManager.Instance?.AddMyMessage(message, 1.0f);
         StartRoutine(CallActionAfterDelay(1.0f, () =>
         {
             // The values the fields hold when the delay ends, not when the message was typed.
@@ -156,6 +161,8 @@ public class QuorinTextNpc : Behaviour, IQuorinNpc
             // An empty chunk adds no pause and no bubble.
             if (delayMessage.Delay > 0)
                 yield return Wait.Seconds(delayMessage.Delay);
+            if (delayMessage.Message.Length > 0)
+                ChatManager.Instance?.AddOtherMessage(delayMessage.Message, -1);
         }
 
         FinishedTyping?.Invoke(this, EventArgs.Empty);

@@ -1,6 +1,7 @@
 using Orbisvale.Engine;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.UI;
 
 /// <summary>
 /// Keeps a queue of ready, hidden copies per tag and hands them out under a parent; copies come back
@@ -90,7 +91,8 @@ public class ObjectPooler : Behaviour
             if (string.Equals(child.SceneObject.Name, tag, StringComparison.Ordinal))
                 return child;
         }
-        var group = new SceneObject(tag);
+        // Under a UI pooler the group is laid out like its bubbles: give it the same kind of transform.
+        var group = Transform is RectTransform ? SceneObject.Create<RectTransform>(tag) : new SceneObject(tag);
         group.Transform.SetParent(Transform, worldPositionStays: true);
         return group.Transform;
     }

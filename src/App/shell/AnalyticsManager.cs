@@ -21,7 +21,12 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
     private static AnalyticsManager? _instance;
 
     // Each run of the engine (a host) starts without one.
-    static AnalyticsManager() => EngineLoop.EngineReset += () => _instance = null;
+    static AnalyticsManager() => EngineLoop.EngineReset += () =>
+    {
+        // The client of the last run writes what it holds and stops.
+        _instance?._client?.Dispose();
+        _instance = null;
+    };
 
     /// <summary>Raised once, when the first instance comes to life.</summary>
     public static event Action? onAnalyticsManagerInstanceCreated;

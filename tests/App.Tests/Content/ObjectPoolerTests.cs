@@ -117,4 +117,17 @@ public class ObjectPoolerTests : HeadlessTest
         Assert.True(EngineObject.IsAlive(first));
         Assert.Same(second, ObjectPooler.Instance);
     }
+
+    [Fact]
+    public void Under_a_ui_pooler_the_groups_are_ui_objects_too()
+    {
+        ObjectPooler? pooler = null;
+        LoadScene(() =>
+        {
+            var template = SceneObject.CreateTemplate<Orbisvale.Engine.UI.RectTransform>("Bubble");
+            pooler = SceneObject.Create<Orbisvale.Engine.UI.RectTransform>("Pooler").AddComponent<ObjectPooler>();
+            pooler.Pools.Add(new Pool("ChatBoxOther", template, 1));
+        });
+        Assert.IsType<Orbisvale.Engine.UI.RectTransform>(pooler!.Transform.Find("ChatBoxOther"));
+    }
 }
