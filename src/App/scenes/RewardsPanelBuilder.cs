@@ -14,11 +14,11 @@ public static class RewardsPanelBuilder
     public const int SortingOrder = 40;
     public const string PanelName = "Daily Rewards Panel";
 
-    private const float CardWidth = 402f;
-    private const float Padding = 24f;
-    private const float Gap = 12f;
-    private const float TileHeight = 128f;
-    private const float WideTileHeight = 96f;
+    private const float CardWidth = 336f;
+    private const float Padding = 16f;
+    private const float Gap = 8f;
+    private const float TileHeight = 112f;
+    private const float WideTileHeight = 80f;
 
     private static Sprite? _coin;
 
@@ -36,20 +36,20 @@ public static class RewardsPanelBuilder
         ShellWidgets.Panel("Scrim", panel, ShellTheme.Scrim).RectTransform.Stretch();
 
         float tileWidth = (CardWidth - 2 * Padding - 2 * Gap) / 3f;
-        float gridTop = 112f;
+        float gridTop = 104f;
         float cardHeight = gridTop + 2 * TileHeight + Gap + Gap + WideTileHeight + Padding;
 
         var card = ShellWidgets.Panel("Card", panel, ShellTheme.Surface, ShellTheme.Radius);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, cardHeight), Vector2.Zero);
 
         var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 22f, ShellTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
-        title.RectTransform.TopBand(Padding, 32, Padding, 64);
+        title.RectTransform.TopBand(Padding + 4, 32, Padding, 56);
         var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward unlocks on every day you come back.",
             ShellTheme.CaptionSize, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
-        subtitle.RectTransform.TopBand(Padding + 36, 40, Padding, Padding);
+        subtitle.RectTransform.TopBand(Padding + 40, 40, Padding, Padding);
 
         var close = ShellWidgets.TextButton("Close Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
-        close.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-16, -16));
+        close.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-12, -12));
         ui._closeDailyRewardsBtn = close;
 
         for (int day = 0; day < DailyRewardsDataManager.SlotCount; day++)
@@ -118,17 +118,17 @@ public static class RewardsPanelBuilder
 
         if (wide)
         {
-            day.RectTransform.TopBand(16, 20, 20, 20);
-            coin.RectTransform.Place(new Vector2(0, 0), new Vector2(28, 28), new Vector2(20, 16));
-            points.RectTransform.Place(new Vector2(0, 0), new Vector2(160, 28), new Vector2(56, 16));
-            note.RectTransform.Place(new Vector2(1, 0), new Vector2(160, 28), new Vector2(-20, 16));
+            day.RectTransform.TopBand(12, 20, 16, 16);
+            coin.RectTransform.Place(new Vector2(0, 0), new Vector2(28, 28), new Vector2(16, 12));
+            points.RectTransform.Place(new Vector2(0, 0), new Vector2(140, 28), new Vector2(52, 12));
+            note.RectTransform.Place(new Vector2(1, 0), new Vector2(140, 28), new Vector2(-16, 12));
         }
         else
         {
-            day.RectTransform.TopBand(12, 18, 4, 4);
-            coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(28, 28), new Vector2(0, 10));
-            points.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(100, 24), new Vector2(0, 30), new Vector2(0.5f, 0));
-            note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(100, 16), new Vector2(0, 10), new Vector2(0.5f, 0));
+            day.RectTransform.TopBand(10, 18, 4, 4);
+            coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24, 24), new Vector2(0, 10));
+            points.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(90, 24), new Vector2(0, 26), new Vector2(0.5f, 0));
+            note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(90, 16), new Vector2(0, 8), new Vector2(0.5f, 0));
         }
         return (look.SceneObject, day, points);
     }

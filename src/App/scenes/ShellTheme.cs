@@ -1,25 +1,25 @@
 using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
 
 namespace Orbisvale.Scripts.UI;
 
 /// <summary>Colours and measures of the shell's screens: a calm dark theme with one accent, on an 8-unit rhythm.</summary>
 public static class ShellTheme
 {
-    /// <summary>Canvas units of the shell's canvases: one unit is one pixel of the 450x975 default window.</summary>
-    public static readonly System.Numerics.Vector2 ReferenceResolution = new(450, 975);
+    /// <summary>Canvas units of the shell's canvases: one unit is one pixel at 1x, three units of the
+    /// house's 1080x2340 reference canvas, so the shell's screens match the others.</summary>
+    public static readonly System.Numerics.Vector2 ReferenceResolution = new(360, 780);
 
     public const float Unit = 8f;
     public const float Radius = 16f;
     public const float SmallRadius = 10f;
 
-    public static readonly Color Background = Hex(0x12141A);
-    public static readonly Color Surface = Hex(0x1C1F27);
-    public static readonly Color SurfaceRaised = Hex(0x262A35);
-    public static readonly Color Outline = Hex(0x343947);
-    public static readonly Color Accent = Hex(0x6B8CFF);
-    public static readonly Color AccentDark = Hex(0x4C66C7);
-    public static readonly Color TextPrimary = Hex(0xECEEF4);
-    public static readonly Color TextSecondary = Hex(0x9BA1B0);
+    public static Color Background => UITheme.Background;
+    public static Color Surface => UITheme.Surface;
+    public static Color SurfaceRaised => UITheme.SurfaceRaised;
+    public static Color Accent => UITheme.Accent;
+    public static Color TextPrimary => UITheme.TextPrimary;
+    public static Color TextSecondary => UITheme.TextSecondary;
     public static readonly Color TextMuted = Hex(0x636A7A);
     public static readonly Color Gold = Hex(0xF4C55B);
     public static readonly Color Success = Hex(0x4FC38A);

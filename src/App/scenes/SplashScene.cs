@@ -47,12 +47,12 @@ public static class SplashScene
         dots.RectTransform.Stretch(0, 0, 0, 4);
 
         var title = ShellWidgets.Label("Title", root, settings.Title, 34f, ShellTheme.TextPrimary, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 48), new Vector2(0, 32));
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 48), new Vector2(0, 32));
         var tagline = ShellWidgets.Label("Tagline", root, settings.Tagline, ShellTheme.BodySize, ShellTheme.TextSecondary);
-        tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(360, 28), new Vector2(0, -8));
+        tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 28), new Vector2(0, -8));
 
         var spinner = ShellWidgets.Panel("Loading Icon", root, ShellTheme.Accent, raycastTarget: false);
-        spinner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(40, 40), new Vector2(0, 200), new Vector2(0.5f, 0.5f));
+        spinner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(40, 40), new Vector2(0, 184), new Vector2(0.5f, 0.5f));
         spinner.PreserveAspect = true;
         var roll = spinner.SceneObject.AddComponent<RollAnimationUI>();
         roll._image = spinner;
@@ -69,7 +69,7 @@ public static class SplashScene
             spinner.Sprite = roll._sprites[0];
 
         var track = ShellWidgets.Panel("Loading Bar", root, ShellTheme.SurfaceRaised, 3f, raycastTarget: false);
-        track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(224, 6), new Vector2(0, 152), new Vector2(0.5f, 0.5f));
+        track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(200, 6), new Vector2(0, 144), new Vector2(0.5f, 0.5f));
         var fill = ShellWidgets.Panel("Loading Bar Fill", track.Transform, ShellTheme.Accent, 3f, raycastTarget: false);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
@@ -77,7 +77,7 @@ public static class SplashScene
         fill.FillAmount = 0f;
 
         var caption = ShellWidgets.Label("Loading Label", root, settings.LoadingLabel, ShellTheme.CaptionSize, ShellTheme.TextMuted);
-        caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(360, 24), new Vector2(0, 120), new Vector2(0.5f, 0.5f));
+        caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(320, 24), new Vector2(0, 120), new Vector2(0.5f, 0.5f));
 
         var loader = canvas.SceneObject.AddComponent<SceneLoaderUI>();
         loader._loadingBarImage = fill;
