@@ -105,13 +105,14 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     }
 
     /// <summary>
-    /// Surrounds the utterance with 0.3 s of faint, fixed noise: batch normalisation needs some silence to
-    /// measure against (a recording cut tight around the words is decoded poorly), and exact digital zeros
-    /// would give the feature extractor log(0).
+    /// Surrounds the utterance with 0.2 s of faint, fixed noise, so that batch normalisation sees some
+    /// silence even in a recording cut tight around the words (exact zeros would give the feature extractor
+    /// log 0). On synthesised phrases this did slightly better than no padding; half a second or more loses
+    /// short single words.
     /// </summary>
-    internal static short[] Padded(short[] audio)
+    private static short[] Padded(short[] audio)
     {
-        const int pad = DecoderRate * 3 / 10;
+        const int pad = DecoderRate / 5;
         var padded = new short[audio.Length + 2 * pad];
         uint state = 0x9E3779B9;
         for (int i = 0; i < padded.Length; i++)
