@@ -94,7 +94,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 }
                 finally
                 {
-                    _idle.Add(decoder);
+                    Return(decoder);
                 }
             }, cancellationToken).ConfigureAwait(false);
         }
@@ -133,7 +133,28 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (!Available || !_all.IsEmpty)
             return;
         _ = _words.Value;
-        _idle.Add(TakeDecoder());
+        _decoderSlots.Wait();
+        try
+        {
+            Return(TakeDecoder());
+        }
+        finally
+        {
+            _decoderSlots.Release();
+        }
+    }
+
+    private void Return(Decoder decoder)
+    {
+        _idle.Add(decoder);
+        if (_disposed)
+            FreeIdle();
+    }
+
+    private void FreeIdle()
+    {
+        while (_idle.TryTake(out var d))
+            d.Dispose();
     }
 
     private Decoder TakeDecoder()
@@ -171,9 +192,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        // Decoders still in use are freed by nobody; the process is ending anyway when this runs.
-        while (_idle.TryTake(out var d))
-            d.Dispose();
+        // Decoders still busy are freed when their call hands them back.
+        FreeIdle();
     }
 
     /// <summary>One native decoder; not thread-safe, used by one call at a time.</summary>

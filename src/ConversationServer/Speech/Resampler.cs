@@ -81,7 +81,7 @@ public static class Resampler
             var x = new float[input.Length + 2 * _halfTaps + 1];
             for (int i = 0; i < input.Length; i++)
                 x[_halfTaps + i] = input[i];
-            float[]? scratch = _table is null ? new float[_taps] : null;
+            float[] scratch = _table is null ? new float[_taps] : [];
             for (int j = 0; j < output.Length; j++)
             {
                 long pos = (long)j * _down;
