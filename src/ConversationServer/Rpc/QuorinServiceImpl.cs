@@ -99,11 +99,9 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
     private async Task AnswerRecording(ReplyCall call, AudioInput recording)
     {
         var samples = recording.Samples();
+        if (samples.Length > 0 && !_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
+        RequireSpeechIfWanted(call);
         var heard = "";
-        if (samples.Length > 0)
-        {
-            if (!_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
-        }
         if (AudioInput.MayHoldSpeech(samples, recording.SampleRate))
         {
             var grammar = GrammarFor(call.Persona, call.Actions);
@@ -125,8 +123,8 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
     private async Task Answer(ReplyCall call, string userText, InputKind kind)
     {
+        RequireSpeechIfWanted(call);
         var speak = !call.Audio.DisableAudio;
-        if (speak && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
 
         Reply reply;
         await call.Session.Gate.WaitAsync(call.Cancellation);
@@ -164,6 +162,11 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
                        + (speak ? $", {seconds:0.00} s of speech" : ", text only"),
         });
         _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunks.Count);
+    }
+
+    private void RequireSpeechIfWanted(ReplyCall call)
+    {
+        if (!call.Audio.DisableAudio && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
     }
 
     /// <summary>Speaks one chunk, sends it, then its viseme frames when the caller asked for them.</summary>
