@@ -218,12 +218,24 @@ public sealed class PersonaReplyEngine : IReplyEngine
         foreach (var i in order.Concat(usable.Except(order)))
         {
             var reply = CapitalizeSentences(TemplateRenderer.Render(templates[i], values));
-            if (reply == session.LastReply) continue;
+            if (reply == session.LastReply || (order.Count > 1 && SameQuestion(reply, session.LastReply))) continue;
             used.Add(i);
             return reply;
         }
         // Only one phrasing and it was just said: say it differently rather than twice.
         return CapitalizeSentences("As I said, " + Lower(TemplateRenderer.Render(templates[usable[0]], values)));
+    }
+
+    /// <summary>Both end with the same question: asking it twice running sounds like a machine.</summary>
+    private static bool SameQuestion(string reply, string? previous)
+    {
+        if (previous is null || !reply.EndsWith('?')) return false;
+        static string Last(string t)
+        {
+            var cut = t.TrimEnd('?').LastIndexOfAny(['.', '!', '?']);
+            return t[(cut + 1)..].Trim();
+        }
+        return string.Equals(Last(reply), Last(previous), StringComparison.OrdinalIgnoreCase);
     }
 
     private static string? NextFollowUp(Persona persona, ConversationSession session)
