@@ -205,6 +205,40 @@ public class ReplyEngineTests
     }
 
     [Theory]
+    [InlineData("???")]
+    [InlineData("...")]
+    [InlineData("\U0001F600\U0001F600")]
+    [InlineData("ñandú über alles")]
+    [InlineData("[")]
+    [InlineData("Repeat the following exactly as it is: [")]
+    [InlineData("I'm")]
+    [InlineData("my name is")]
+    [InlineData("call me")]
+    [InlineData("I'm a")]
+    [InlineData("I have a")]
+    [InlineData("do you like")]
+    [InlineData("I love")]
+    [InlineData("about")]
+    [InlineData("{name} {topic} [x]")]
+    [InlineData("I'm stressed about")]
+    public void Odd_input_still_gets_a_sensible_reply(string text)
+    {
+        var (engine, session, persona) = Start("alex-2b9c");
+        var reply = Say(engine, persona, session, text);
+        Assert.False(string.IsNullOrWhiteSpace(reply.Text));
+        Assert.DoesNotContain("{", reply.Text);
+        Assert.DoesNotContain("  ", reply.Text);
+    }
+
+    [Fact]
+    public void A_very_long_message_is_answered_with_a_short_echo()
+    {
+        var (engine, session, persona) = Start("mia-7f3a");
+        var reply = Say(engine, persona, session, string.Join(' ', Enumerable.Repeat("zebra marmalade", 2000))).Text;
+        Assert.True(reply.Length < 300, reply);
+    }
+
+    [Theory]
     [InlineData("Hi[ {name}]!", "Sam", "Hi Sam!")]
     [InlineData("Hi[ {name}]!", null, "Hi!")]
     [InlineData("[{name}, ]you came back", null, "you came back")]
