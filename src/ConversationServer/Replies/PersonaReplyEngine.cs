@@ -258,10 +258,16 @@ public sealed class PersonaReplyEngine : IReplyEngine
     }
 
     private static string? Remark(IReadOnlyList<PersonaLike> likes, ConversationSession session) =>
-        likes.Count == 0 ? null : Pick(likes[session.Random.Next(likes.Count)].Remarks, session);
+        Pick(likes.SelectMany(l => l.Remarks).ToList(), session);
 
-    private static string? Pick(IReadOnlyList<string> options, ConversationSession session) =>
-        options.Count == 0 ? null : options[session.Random.Next(options.Count)];
+    /// <summary>One of the options, preferring those not yet told in this session: a story is told once.</summary>
+    private static string? Pick(IReadOnlyList<string> options, ConversationSession session)
+    {
+        if (options.Count == 0) return null;
+        var untold = options.Where(o => !session.Turns.Any(t => t.ReplyText.Contains(o, StringComparison.Ordinal))).ToList();
+        var from = untold.Count > 0 ? untold : options;
+        return from[session.Random.Next(from.Count)];
+    }
 
     internal static string NaturalList(IReadOnlyList<string> items) => items.Count switch
     {
