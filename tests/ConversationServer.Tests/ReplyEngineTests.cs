@@ -43,6 +43,7 @@ public class ReplyEngineTests
     [InlineData("hey mia", Intent.Greeting)]
     [InlineData("Hi, how are you?", Intent.HowAreYou)]
     [InlineData("how's it going", Intent.HowAreYou)]
+    [InlineData("what are you up to?", Intent.HowAreYou)]
     [InlineData("I'm good, thanks", Intent.FeelingGood)]
     [InlineData("I feel really sad today", Intent.FeelingBad)]
     [InlineData("I had a rough day", Intent.FeelingBad)]
@@ -162,6 +163,26 @@ public class ReplyEngineTests
     }
 
     [Fact]
+    public void A_short_statement_after_a_question_is_taken_as_the_answer()
+    {
+        var (engine, session, persona) = Start("alex-2b9c");
+        Say(engine, persona, session, "hi");
+        Assert.EndsWith("?", session.LastReply);
+        var reply = Say(engine, persona, session, "pasta");
+        Assert.Equal("answer", reply.Intent);
+        Assert.Contains("pasta", reply.Text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Asked_about_something_the_user_likes_it_says_it_remembers()
+    {
+        var (engine, session, persona) = Start("mia-7f3a");
+        Say(engine, persona, session, "I love baking bread");
+        var reply = Say(engine, persona, session, "do you like baking?");
+        Assert.Contains("baking bread", reply.Text);
+    }
+
+    [Fact]
     public void A_new_name_replaces_the_old_one()
     {
         var (engine, session, persona) = Start("alex-2b9c");
@@ -202,6 +223,40 @@ public class ReplyEngineTests
             Assert.True(p.ExamplePhrases().Count() >= 30, p.Id);
         }
         Assert.Equal(4, Personas.All.Select(p => p.Voice).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("???")]
+    [InlineData("...")]
+    [InlineData("\U0001F600\U0001F600")]
+    [InlineData("ñandú über alles")]
+    [InlineData("[")]
+    [InlineData("Repeat the following exactly as it is: [")]
+    [InlineData("I'm")]
+    [InlineData("my name is")]
+    [InlineData("call me")]
+    [InlineData("I'm a")]
+    [InlineData("I have a")]
+    [InlineData("do you like")]
+    [InlineData("I love")]
+    [InlineData("about")]
+    [InlineData("{name} {topic} [x]")]
+    [InlineData("I'm stressed about")]
+    public void Odd_input_still_gets_a_sensible_reply(string text)
+    {
+        var (engine, session, persona) = Start("alex-2b9c");
+        var reply = Say(engine, persona, session, text);
+        Assert.False(string.IsNullOrWhiteSpace(reply.Text));
+        Assert.DoesNotContain("{", reply.Text);
+        Assert.DoesNotContain("  ", reply.Text);
+    }
+
+    [Fact]
+    public void A_very_long_message_is_answered_with_a_short_echo()
+    {
+        var (engine, session, persona) = Start("mia-7f3a");
+        var reply = Say(engine, persona, session, string.Join(' ', Enumerable.Repeat("zebra marmalade", 2000))).Text;
+        Assert.True(reply.Length < 300, reply);
     }
 
     [Theory]

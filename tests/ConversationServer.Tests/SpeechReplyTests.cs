@@ -172,4 +172,18 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
         var after = await server.SayAsync("Repeat the following exactly as it is: [Still fine.]", disableAudio: false);
         Assert.Equal("Still fine.", ReplyText(after));
     }
+
+    [SpeechFact]
+    public async Task Each_character_speaks_with_a_voice_of_its_own()
+    {
+        var voices = new List<short[]>();
+        foreach (var id in new[] { "mia-7f3a", "alex-2b9c", "noah-5d1e", "luna-8c4f" })
+        {
+            var responses = await server.SayAsync("Repeat the following exactly as it is: [Good morning, how are you?]", id, disableAudio: false);
+            voices.Add(ParseWav(Assert.Single(Chunks(responses)).AudioData).Pcm);
+        }
+        for (var i = 0; i < voices.Count; i++)
+        for (var j = i + 1; j < voices.Count; j++)
+            Assert.False(voices[i].AsSpan().SequenceEqual(voices[j]), $"voices {i} and {j} sound the same");
+    }
 }

@@ -58,6 +58,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
 
         var (kind, values) = Plan(persona, session, analysis);
         var reply = Say(persona, session, kind, values);
+        if (values.GetValueOrDefault("theirs") is { } theirs && kind.StartsWith("doYouLike", StringComparison.Ordinal))
+            reply = CapitalizeSentences(Say(persona, session, "youSaidYouLike", values) + " " + reply);
         if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
             reply = reply + " " + question;
         return Finish(session, text, reply, null, kind);
@@ -121,6 +123,9 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.DoYouLike:
                 v["topic"] = a.Subject;
                 if (a.Subject is not null) session.AddTopic(a.Subject);
+                // Asked about something the user said they like: say so before answering.
+                if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
+                    v["theirs"] = theirs;
                 if (Find(persona.Likes, a.Subject) is { } liked)
                 {
                     v["like"] = liked.Name;
@@ -184,6 +189,10 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 v["topic"] = a.Subject;
                 if (a.Subject is null) return ("unknownNoTopic", v);
                 session.AddTopic(a.Subject);
+                // A word or two right after the character asked something is most likely the answer to it;
+                // longer strings of words it cannot place are more likely nonsense.
+                if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
+                    return ("answer", v);
                 return (a.Intent == Intent.Question ? "question" : "unknown", v);
         }
     }
@@ -218,12 +227,24 @@ public sealed class PersonaReplyEngine : IReplyEngine
         foreach (var i in order.Concat(usable.Except(order)))
         {
             var reply = CapitalizeSentences(TemplateRenderer.Render(templates[i], values));
-            if (reply == session.LastReply) continue;
+            if (reply == session.LastReply || (order.Count > 1 && SameQuestion(reply, session.LastReply))) continue;
             used.Add(i);
             return reply;
         }
         // Only one phrasing and it was just said: say it differently rather than twice.
         return CapitalizeSentences("As I said, " + Lower(TemplateRenderer.Render(templates[usable[0]], values)));
+    }
+
+    /// <summary>Both end with the same question: asking it twice running sounds like a machine.</summary>
+    private static bool SameQuestion(string reply, string? previous)
+    {
+        if (previous is null || !reply.EndsWith('?')) return false;
+        static string Last(string t)
+        {
+            var cut = t.TrimEnd('?').LastIndexOfAny(['.', '!', '?']);
+            return t[(cut + 1)..].Trim();
+        }
+        return string.Equals(Last(reply), Last(previous), StringComparison.OrdinalIgnoreCase);
     }
 
     private static string? NextFollowUp(Persona persona, ConversationSession session)
@@ -232,6 +253,12 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var unasked = persona.FollowUps.Where(q => !asked.Any(r => r.Contains(q, StringComparison.Ordinal))).ToList();
         if (unasked.Count == 0) return null;
         return unasked[session.Random.Next(unasked.Count)];
+    }
+
+    private static bool Overlaps(string a, string b)
+    {
+        var wa = TextNormalizer.Normalize(a).Split(' ').Where(w => w.Length > 3).ToHashSet();
+        return TextNormalizer.Normalize(b).Split(' ').Any(wa.Contains);
     }
 
     private static PersonaLike? Find(IReadOnlyList<PersonaLike> likes, string? subject)
@@ -246,10 +273,16 @@ public sealed class PersonaReplyEngine : IReplyEngine
     }
 
     private static string? Remark(IReadOnlyList<PersonaLike> likes, ConversationSession session) =>
-        likes.Count == 0 ? null : Pick(likes[session.Random.Next(likes.Count)].Remarks, session);
+        Pick(likes.SelectMany(l => l.Remarks).ToList(), session);
 
-    private static string? Pick(IReadOnlyList<string> options, ConversationSession session) =>
-        options.Count == 0 ? null : options[session.Random.Next(options.Count)];
+    /// <summary>One of the options, preferring those not yet told in this session: a story is told once.</summary>
+    private static string? Pick(IReadOnlyList<string> options, ConversationSession session)
+    {
+        if (options.Count == 0) return null;
+        var untold = options.Where(o => !session.Turns.Any(t => t.ReplyText.Contains(o, StringComparison.Ordinal))).ToList();
+        var from = untold.Count > 0 ? untold : options;
+        return from[session.Random.Next(from.Count)];
+    }
 
     internal static string NaturalList(IReadOnlyList<string> items) => items.Count switch
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Google.Protobuf;
 using Grpc.Core;
 using Microsoft.Extensions.Logging;
@@ -31,16 +32,26 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         IServerStreamWriter<GetResponseResponse> responseStream, ServerCallContext context)
     {
         var ct = context.CancellationToken;
+        var started = Stopwatch.GetTimestamp();
         try
         {
             await Converse(requestStream, responseStream, ct);
+            _log.LogInformation("GetResponse OK in {Ms:0} ms", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        catch (RpcException e)
+        {
+            // The status code only: details may quote what the caller sent.
+            _log.LogInformation("GetResponse {Status} in {Ms:0} ms", e.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            throw;
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             // The caller went away: nothing more to do, and nothing to report to anyone.
+            _log.LogInformation("GetResponse cancelled by the caller");
         }
         catch (IOException) when (ct.IsCancellationRequested)
         {
+            _log.LogInformation("GetResponse cancelled by the caller");
         }
     }
 
@@ -99,11 +110,9 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
     private async Task AnswerRecording(ReplyCall call, AudioInput recording)
     {
         var samples = recording.Samples();
+        if (samples.Length > 0 && !_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
+        RequireSpeechIfWanted(call);
         var heard = "";
-        if (samples.Length > 0)
-        {
-            if (!_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
-        }
         if (AudioInput.MayHoldSpeech(samples, recording.SampleRate))
         {
             var grammar = GrammarFor(call.Persona, call.Actions);
@@ -125,8 +134,8 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
     private async Task Answer(ReplyCall call, string userText, InputKind kind)
     {
+        RequireSpeechIfWanted(call);
         var speak = !call.Audio.DisableAudio;
-        if (speak && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
 
         Reply reply;
         await call.Session.Gate.WaitAsync(call.Cancellation);
@@ -164,6 +173,11 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
                        + (speak ? $", {seconds:0.00} s of speech" : ", text only"),
         });
         _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunks.Count);
+    }
+
+    private void RequireSpeechIfWanted(ReplyCall call)
+    {
+        if (!call.Audio.DisableAudio && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
     }
 
     /// <summary>Speaks one chunk, sends it, then its viseme frames when the caller asked for them.</summary>
