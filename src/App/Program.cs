@@ -62,6 +62,7 @@ public static class Program
     public static void RegisterScenes()
     {
         StartupScene.Register();
+        UiGalleryScene.Register();
     }
 
     private static int ReadInt(IConfiguration config, string key, int fallback) =>
