@@ -1,10 +1,21 @@
 namespace Orbisvale.Bench;
 
+/// <summary>Benchmarks by name: dotnet run -c Release --project bench/Orbisvale.Bench -- NAME</summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["engine"] = EngineBench.Run,
+        ["engine-parts"] = PartsBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: pass a name (none registered yet)");
-        return 0;
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.WriteLine($"benchmarks: pass a name ({string.Join(", ", Benchmarks.Keys.Order())})");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return run(args[1..]);
     }
 }
