@@ -1,0 +1,64 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>Builds the intro panel: a welcome screen over the contacts list with the characters' faces,
+/// a few lines on how chat points work and one button that closes it.</summary>
+public static class IntroPanelBuilder
+{
+    public const int SortingOrder = 50;
+    public const string PanelName = "Intro Panel";
+
+    public static IntroPanelUI Build(IntroSettings settings, IReadOnlyList<Sprite?> portraits)
+    {
+        var canvas = ShellWidgets.OverlayCanvas(PanelName, SortingOrder);
+        var root = canvas.RectTransform;
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+        ShellWidgets.Panel("Backdrop", root, ShellTheme.Background).RectTransform.Stretch();
+
+        const float face = 64f, overlap = 16f;
+        int count = Math.Max(1, portraits.Count);
+        float rowWidth = count * face - (count - 1) * overlap;
+        var faces = ShellWidgets.Rect("Faces", root).Place(new Vector2(0.5f, 0.5f), new Vector2(rowWidth, face), new Vector2(0, 176));
+        for (int i = 0; i < portraits.Count; i++)
+        {
+            // A ring in the backdrop colour separates the overlapping faces.
+            var ring = ShellWidgets.Panel("Face Ring " + (i + 1), faces, ShellTheme.Background, face / 2f + 3f, raycastTarget: false);
+            ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(face + 6, face + 6), new Vector2(i * (face - overlap) - 3, 0), new Vector2(0, 0.5f));
+            var picture = ShellWidgets.Panel("Face " + (i + 1), ring.Transform, ShellTheme.SurfaceRaised, face / 2f, raycastTarget: false);
+            picture.RectTransform.Stretch(3, 3, 3, 3);
+            if (portraits[i] is { } sprite)
+            {
+                picture.Sprite = sprite;
+                picture.Color = Color.White;
+                picture.PreserveAspect = true;
+            }
+        }
+
+        var title = ShellWidgets.Label("Title", root, settings.Title, ShellTheme.TitleSize, ShellTheme.TextPrimary, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 40), new Vector2(0, 96));
+
+        float y = 40f;
+        for (int i = 0; i < settings.Lines.Count; i++)
+        {
+            var row = ShellWidgets.Rect("Line " + (i + 1), root).Place(new Vector2(0.5f, 0.5f), new Vector2(288, 48), new Vector2(0, y));
+            var dot = ShellWidgets.Panel("Dot", row, ShellTheme.Accent, 4f, raycastTarget: false);
+            dot.RectTransform.Place(new Vector2(0, 1), new Vector2(8, 8), new Vector2(0, -8), new Vector2(0, 1));
+            var text = ShellWidgets.Label("Text", row, settings.Lines[i], 16f, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
+            text.RectTransform.Stretch(20, 0, 0, 0);
+            y -= 56f;
+        }
+
+        var close = ShellWidgets.TextButton("Close Intro Button", root, settings.CloseLabel, ShellTheme.Accent, ShellTheme.TextPrimary, 18f, 14f);
+        close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(296, 52), new Vector2(0, 48), new Vector2(0.5f, 0));
+
+        var intro = canvas.SceneObject.AddComponent<IntroPanelUI>();
+        intro._closeButton = close;
+        intro._canvasGroup = group;
+        intro._fadeOutTime = settings.FadeOutTime;
+        return intro;
+    }
+}

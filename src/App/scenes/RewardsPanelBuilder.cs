@@ -1,0 +1,135 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>
+/// Builds the daily rewards panel: a card over a dimmed screen with seven day tiles (two rows of three
+/// and a wide seventh), each tile with its four looks.
+/// </summary>
+public static class RewardsPanelBuilder
+{
+    public const int SortingOrder = 40;
+    public const string PanelName = "Daily Rewards Panel";
+
+    private const float CardWidth = 336f;
+    private const float Padding = 16f;
+    private const float Gap = 8f;
+    private const float TileHeight = 112f;
+    private const float WideTileHeight = 80f;
+
+    private static Sprite? _coin;
+
+    /// <summary>The round coin picture shared by every tile and the points counters.</summary>
+    public static Sprite Coin => _coin ??= Sprite.Create(Texture.Circle(64));
+
+    public static DailyRewardsUI Build(ChatPointsSettings points)
+    {
+        var canvas = ShellWidgets.OverlayCanvas("Daily Rewards", SortingOrder);
+        var ui = canvas.SceneObject.AddComponent<DailyRewardsUI>();
+
+        var panel = ShellWidgets.Rect(PanelName, canvas.Transform).Stretch();
+        ui._rewardsPanel = panel.SceneObject;
+        // The scrim takes every click outside the card, so the contacts underneath do not react.
+        ShellWidgets.Panel("Scrim", panel, ShellTheme.Scrim).RectTransform.Stretch();
+
+        float tileWidth = (CardWidth - 2 * Padding - 2 * Gap) / 3f;
+        float gridTop = 104f;
+        float cardHeight = gridTop + 2 * TileHeight + Gap + Gap + WideTileHeight + Padding;
+
+        var card = ShellWidgets.Panel("Card", panel, ShellTheme.Surface, ShellTheme.Radius);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, cardHeight), Vector2.Zero);
+
+        var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 22f, ShellTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
+        title.RectTransform.TopBand(Padding + 4, 32, Padding, 56);
+        var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward unlocks on every day you come back.",
+            ShellTheme.CaptionSize, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
+        subtitle.RectTransform.TopBand(Padding + 40, 40, Padding, Padding);
+
+        var close = ShellWidgets.TextButton("Close Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
+        close.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-12, -12));
+        ui._closeDailyRewardsBtn = close;
+
+        for (int day = 0; day < DailyRewardsDataManager.SlotCount; day++)
+        {
+            RectTransform tile;
+            if (day < 6)
+            {
+                int row = day / 3, column = day % 3;
+                tile = ShellWidgets.Rect($"Day {day + 1}", card.Transform);
+                tile.Place(new Vector2(0, 1), new Vector2(tileWidth, TileHeight),
+                    new Vector2(Padding + column * (tileWidth + Gap), -(gridTop + row * (TileHeight + Gap))));
+            }
+            else
+            {
+                tile = ShellWidgets.Rect($"Day {day + 1}", card.Transform);
+                tile.Place(new Vector2(0, 1), new Vector2(CardWidth - 2 * Padding, WideTileHeight),
+                    new Vector2(Padding, -(gridTop + 2 * (TileHeight + Gap))));
+            }
+            ui._rewardsSlots.Add(BuildSlot(tile, day, points.RewardPoints(day), wide: day == 6));
+        }
+
+        panel.SceneObject.SetActive(false);
+        return ui;
+    }
+
+    private static DailyRewardSlot BuildSlot(RectTransform tile, int day, int pointsToAdd, bool wide)
+    {
+        var slot = tile.SceneObject.AddComponent<DailyRewardSlot>();
+        slot.daySlot = day;
+        slot.pointsToAdd = pointsToAdd;
+
+        (slot._nextDayOffSlot, slot.dayTextNextOff, slot.pointsTextNextOff) =
+            Look(tile, "Locked", ShellTheme.SurfaceRaised, ShellTheme.TextMuted, ShellTheme.TextMuted, "Locked", ShellTheme.TextMuted, wide, 0.45f);
+        (slot._nextDaySlot, slot.dayTextNext, slot.pointsTextNext) =
+            Look(tile, "Next", ShellTheme.SurfaceRaised, ShellTheme.TextSecondary, ShellTheme.TextPrimary, "Tomorrow", ShellTheme.Accent, wide, 1f);
+        (slot._claimSlot, slot.dayTextClaim, slot.pointsTextClaim) =
+            Look(tile, "Claim", ShellTheme.Accent, ShellTheme.TextPrimary, ShellTheme.TextPrimary, "CLAIM", ShellTheme.TextPrimary, wide, 1f);
+        (slot._alreadyClaimedSlot, slot.dayTextClaimed, slot.pointsTextClaimed) =
+            Look(tile, "Claimed", ShellTheme.Surface, ShellTheme.TextMuted, ShellTheme.TextSecondary, "\u2713 Claimed", ShellTheme.Success, wide, 1f);
+
+        // The whole claim look is the button.
+        var claimImage = slot._claimSlot!.GetComponent<Image>()!;
+        var button = slot._claimSlot.AddComponent<Button>();
+        button.TargetGraphic = claimImage;
+        slot._claimButton = button;
+
+        // Until the calendar says otherwise, a tile is locked.
+        slot._nextDaySlot!.SetActive(false);
+        slot._claimSlot.SetActive(false);
+        slot._alreadyClaimedSlot!.SetActive(false);
+        return slot;
+    }
+
+    private static (SceneObject Look, Text Day, Text Points) Look(RectTransform tile, string name, Color fill, Color dayColour,
+        Color pointsColour, string caption, Color captionColour, bool wide, float coinAlpha)
+    {
+        var look = ShellWidgets.Panel(name, tile, fill, ShellTheme.SmallRadius);
+        look.RectTransform.Stretch();
+        var t = look.Transform;
+
+        var day = ShellWidgets.Label("Day Label", t, "", 13f, dayColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
+        var coin = ShellWidgets.Panel("Coin", t, ShellTheme.Gold.WithAlpha(coinAlpha), raycastTarget: false);
+        coin.Sprite = Coin;
+        var points = ShellWidgets.Label("Points Label", t, "", 20f, pointsColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
+        var note = ShellWidgets.Label("Caption", t, caption, 12f, captionColour, wide ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, bold: true);
+
+        if (wide)
+        {
+            day.RectTransform.TopBand(12, 20, 16, 16);
+            coin.RectTransform.Place(new Vector2(0, 0), new Vector2(28, 28), new Vector2(16, 12));
+            points.RectTransform.Place(new Vector2(0, 0), new Vector2(140, 28), new Vector2(52, 12));
+            note.RectTransform.Place(new Vector2(1, 0), new Vector2(140, 28), new Vector2(-16, 12));
+        }
+        else
+        {
+            day.RectTransform.TopBand(10, 18, 4, 4);
+            coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24, 24), new Vector2(0, 10));
+            points.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(90, 24), new Vector2(0, 26), new Vector2(0.5f, 0));
+            note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(90, 16), new Vector2(0, 8), new Vector2(0.5f, 0));
+        }
+        return (look.SceneObject, day, points);
+    }
+}

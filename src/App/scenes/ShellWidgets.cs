@@ -1,0 +1,106 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>Small builders for the shell's screens: rectangles placed by anchors, panels, labels, buttons.</summary>
+public static class ShellWidgets
+{
+    public static RectTransform Rect(string name, Transform? parent)
+    {
+        var o = SceneObject.Create<RectTransform>(name);
+        var rt = (RectTransform)o.Transform;
+        if (parent != null)
+            rt.SetParent(parent, false);
+        return rt;
+    }
+
+    /// <summary>Stretches to the parent with margins (left, top, right, bottom) in canvas units.</summary>
+    public static RectTransform Stretch(this RectTransform rt, float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.OffsetMin = new Vector2(left, bottom);
+        rt.OffsetMax = new Vector2(-right, -top);
+        return rt;
+    }
+
+    /// <summary>Places a fixed-size rectangle at an anchor point of the parent (0..1 each way, y up), offset in canvas units.</summary>
+    public static RectTransform Place(this RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
+    {
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = offset;
+        return rt;
+    }
+
+    /// <summary>A band across the parent's width at a given distance from its top.</summary>
+    public static RectTransform TopBand(this RectTransform rt, float top, float height, float left = 0, float right = 0)
+    {
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.OffsetMin = new Vector2(left, -top - height);
+        rt.OffsetMax = new Vector2(-right, -top);
+        return rt;
+    }
+
+    public static Canvas OverlayCanvas(string name, int sortingOrder)
+    {
+        var rt = Rect(name, null);
+        var canvas = rt.SceneObject.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.ReferenceResolution = ShellTheme.ReferenceResolution;
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    public static Image Panel(string name, Transform parent, Color color, float radius = 0, bool raycastTarget = true)
+    {
+        var rt = Rect(name, parent);
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = radius;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
+    public static Text Label(string name, Transform parent, string text, float size, Color color,
+        TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var rt = Rect(name, parent);
+        var label = rt.SceneObject.AddComponent<Text>();
+        label.text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A rounded button with a centred label; the tint follows the engine's colour block.</summary>
+    public static Button TextButton(string name, Transform parent, string caption, Color fill, Color captionColor,
+        float captionSize = ShellTheme.BodySize, float radius = ShellTheme.SmallRadius)
+    {
+        var background = Panel(name, parent, fill, radius);
+        var button = background.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        var label = Label("Label", background.Transform, caption, captionSize, captionColor, bold: true);
+        label.RectTransform.Stretch();
+        return button;
+    }
+
+    public static Sprite? LoadSprite(string resourceRelativePath)
+    {
+        var path = Path.Combine(Orbisvale.Engine.Platform.Resources.AssetsRoot, "Resources", resourceRelativePath);
+        var texture = Texture.FromFile(path);
+        return texture == null ? null : Sprite.Create(texture);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using AssetsGraphics.UI;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>
+/// "Splash Scene": the first scene of the app. It holds the analytics component, which survives the
+/// change of scene, and the splash that loads "Demo Scene" beside it, fades out and unloads itself.
+/// </summary>
+public static class SplashScene
+{
+    public const string Name = SceneLoaderUI.SplashSceneName;
+
+    /// <summary>Above every canvas of the main scene while it loads underneath.</summary>
+    public const int SortingOrder = 1000;
+
+    /// <summary>The analytics upload address (setting Analytics:Endpoint); events stay in the file without one.</summary>
+    public static string? AnalyticsEndpoint { get; set; }
+
+    public static void Register() => SceneManager.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var settings = Resources.Load<SplashSettings>(SplashSettings.ResourcePath) ?? new SplashSettings();
+
+        var analytics = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
+        analytics.endpoint = AnalyticsEndpoint;
+
+        var canvas = ShellWidgets.OverlayCanvas("Splash Canvas", SortingOrder);
+        var root = canvas.RectTransform;
+        var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+
+        // The backdrop also catches the pointer so nothing underneath reacts while the splash is up.
+        ShellWidgets.Panel("Backdrop", root, ShellTheme.Background).RectTransform.Stretch();
+
+        var logo = ShellWidgets.Panel("Logo", root, ShellTheme.Accent, 48f, raycastTarget: false);
+        logo.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 120));
+        var mark = ShellWidgets.Label("Logo Mark", logo.Transform, "O", 56f, ShellTheme.TextPrimary, bold: true);
+        mark.RectTransform.Stretch();
+        var bubble = ShellWidgets.Panel("Logo Bubble", logo.Transform, ShellTheme.TextPrimary, 8f, raycastTarget: false);
+        bubble.RectTransform.Place(new Vector2(1, 0), new Vector2(28, 20), new Vector2(-6, 10), new Vector2(1, 0));
+        var dots = ShellWidgets.Label("Logo Dots", bubble.Transform, "···", 16f, ShellTheme.Accent, bold: true);
+        dots.RectTransform.Stretch(0, 0, 0, 4);
+
+        var title = ShellWidgets.Label("Title", root, settings.Title, 34f, ShellTheme.TextPrimary, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 48), new Vector2(0, 32));
+        var tagline = ShellWidgets.Label("Tagline", root, settings.Tagline, ShellTheme.BodySize, ShellTheme.TextSecondary);
+        tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 28), new Vector2(0, -8));
+
+        var spinner = ShellWidgets.Panel("Loading Icon", root, ShellTheme.Accent, raycastTarget: false);
+        spinner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(40, 40), new Vector2(0, 184), new Vector2(0.5f, 0.5f));
+        spinner.PreserveAspect = true;
+        var roll = spinner.SceneObject.AddComponent<RollAnimationUI>();
+        roll._image = spinner;
+        roll._timePerFrame = settings.TimePerFrame;
+        foreach (var frame in settings.Frames)
+        {
+            var sprite = ShellWidgets.LoadSprite(frame);
+            if (sprite != null)
+                roll._sprites.Add(sprite);
+            else
+                EngineLog.Warning($"splash picture {frame} is missing");
+        }
+        if (roll._sprites.Count > 0)
+            spinner.Sprite = roll._sprites[0];
+
+        var track = ShellWidgets.Panel("Loading Bar", root, ShellTheme.SurfaceRaised, 3f, raycastTarget: false);
+        track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(200, 6), new Vector2(0, 144), new Vector2(0.5f, 0.5f));
+        var fill = ShellWidgets.Panel("Loading Bar Fill", track.Transform, ShellTheme.Accent, 3f, raycastTarget: false);
+        fill.RectTransform.Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+
+        var caption = ShellWidgets.Label("Loading Label", root, settings.LoadingLabel, ShellTheme.CaptionSize, ShellTheme.TextMuted);
+        caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(320, 24), new Vector2(0, 120), new Vector2(0.5f, 0.5f));
+
+        var loader = canvas.SceneObject.AddComponent<SceneLoaderUI>();
+        loader._loadingBarImage = fill;
+        loader._canvasGroup = group;
+        loader._minimumShowTime = settings.MinimumShowTime;
+        loader._fadeOutTime = settings.FadeOutTime;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Input;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.UI;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>
+/// Debug aid for driving the app from outside (the desktop user test): while the environment variable
+/// ORBISVALE_UI_PROBE names a file, writes there, a few times a second, every control that can be
+/// clicked or typed into now, with its rectangle in window pixels (origin at the top left). Names and
+/// places only: no text that the user or a character wrote.
+/// </summary>
+public sealed class UiProbe : Behaviour
+{
+    public const string EnvironmentVariable = "ORBISVALE_UI_PROBE";
+
+    internal string? _path;
+    internal float _period = 0.2f;
+
+    /// <summary>Adds the probe to the scene being built when the environment asks for it.</summary>
+    public static void AddIfRequested()
+    {
+        var path = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (string.IsNullOrWhiteSpace(path))
+            return;
+        var probe = new SceneObject("UI Probe").AddComponent<UiProbe>();
+        probe._path = path;
+        DontDestroyOnLoad(probe.SceneObject);
+    }
+
+    protected override void Start()
+    {
+        if (_path != null)
+            Repeat(Write, 0f, _period);
+    }
+
+    private void Write()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\"frame\":").Append(Orbisvale.Engine.Timing.GameTime.FrameCount.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"scenes\":[");
+        bool first = true;
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append('"').Append(Escape(scene.Name)).Append('"');
+        }
+        sb.Append("],\"controls\":[");
+        first = true;
+        var corners = new Vector3[4];
+        foreach (var s in Selectable.AllSelectables)
+        {
+            if (!EngineObject.IsAlive(s) || !s.IsActiveAndEnabled || !s.IsInteractable())
+                continue;
+            if (s.Transform is not RectTransform rt)
+                continue;
+            rt.GetWorldCorners(corners);
+            var canvas = s.GetComponentInParent<Canvas>();
+            if (canvas == null || canvas.RootCanvas.RenderMode != RenderMode.ScreenSpaceOverlay)
+                continue;
+            float minX = corners.Min(c => c.X), maxX = corners.Max(c => c.X);
+            float minY = corners.Min(c => c.Y), maxY = corners.Max(c => c.Y);
+            if (!float.IsFinite(minX) || !float.IsFinite(minY))
+                continue;
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append("{\"name\":\"").Append(Escape(s.SceneObject.Name)).Append('"');
+            sb.Append(",\"path\":\"").Append(Escape(PathOf(s.Transform))).Append('"');
+            sb.Append(",\"kind\":\"").Append(s is InputField ? "input" : s is Button ? "button" : "other").Append('"');
+            sb.Append(",\"focused\":").Append(s is InputField f && f.IsFocused ? "true" : "false");
+            sb.Append(string.Create(CultureInfo.InvariantCulture,
+                $",\"x\":{minX:0.#},\"y\":{Screen.Height - maxY:0.#},\"w\":{maxX - minX:0.#},\"h\":{maxY - minY:0.#}}}"));
+        }
+        sb.Append("]}");
+        try
+        {
+            AtomicFile.WriteAllText(_path!, sb.ToString(), new UTF8Encoding(false));
+        }
+        catch (IOException)
+        {
+            // The reader may hold the file for a moment; the next write comes shortly.
+        }
+    }
+
+    private static string PathOf(Transform t)
+    {
+        var parts = new List<string>();
+        for (var p = t; p != null; p = p.Parent)
+            parts.Add(p.SceneObject.Name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\"", "\\\"");
+}

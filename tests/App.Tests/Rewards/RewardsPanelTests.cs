@@ -1,0 +1,170 @@
+using System.Text.Json;
+using Orbisvale.App.Tests.Data;
+using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
+using Orbisvale.Scripts.UI;
+
+namespace Orbisvale.App.Tests.Rewards;
+
+/// <summary>The built rewards panel with the real calendar, profile and analytics stores.</summary>
+public class RewardsPanelTests : HeadlessTest
+{
+    private readonly FakeClock _clock = new(new DateTime(2026, 12, 20, 10, 0, 0));
+    private static readonly ChatPointsSettings Points = new() { InitialInteractionPoints = 100, DailyRewardPoints = [20, 25, 30, 40, 50, 60, 100] };
+
+    private DailyRewardsUI _ui = null!;
+    private UserDataManager _profile = null!;
+
+    private void StartApp()
+    {
+        LoadScene(() =>
+        {
+            new SceneObject("Analytics").AddComponent<AnalyticsManager>();
+            _profile = new SceneObject("Profile").AddComponent<UserDataManager>();
+            _profile.initialInteractionPoints = Points.InitialInteractionPoints;
+            _ui = RewardsPanelBuilder.Build(Points);
+            var calendar = new SceneObject("Calendar").AddComponent<DailyRewardsDataManager>();
+            calendar.Clock = _clock;
+        });
+        Host.Step();
+    }
+
+    private void StartAgainAt(DateTime now)
+    {
+        Restart();
+        _clock.LocalNow = now;
+        StartApp();
+    }
+
+    private bool PanelShown => _ui._rewardsPanel!.ActiveInHierarchy;
+    private bool CloseShown => _ui._closeDailyRewardsBtn!.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Which look each tile shows: the one active look's name, or several joined if the tile is wrong.</summary>
+    private string[] Looks() => _ui._rewardsSlots.Select(s =>
+        string.Join("+", new[] { s._nextDayOffSlot!, s._nextDaySlot!, s._claimSlot!, s._alreadyClaimedSlot! }
+            .Where(o => o.ActiveSelf).Select(o => o.Name))).ToArray();
+
+    private string[] AnalyticsIds()
+    {
+        Assert.True(AnalyticsManager.instance!.Client!.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        var path = PathOf(AnalyticsManager.FileName);
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(l =>
+            {
+                var e = JsonDocument.Parse(l).RootElement;
+                return e.GetProperty("kind").GetString() == "resource"
+                    ? $"{e.GetProperty("flow").GetString()} {e.GetProperty("amount").GetDouble()} {e.GetProperty("itemId").GetString()}"
+                    : e.GetProperty("id").GetString()!;
+            }).ToArray()
+            : [];
+    }
+
+    [Fact]
+    public void First_start_opens_the_panel_with_day_one_claimable_and_no_way_out()
+    {
+        StartApp();
+        Assert.True(PanelShown);
+        Assert.False(CloseShown);
+        Assert.Equal(["Claim", "Next", "Locked", "Locked", "Locked", "Locked", "Locked"], Looks());
+        Assert.True(_ui._rewardsSlots[0]._claimButton!.Interactable);
+        Assert.Contains("dailyRewardsScreenViewed", AnalyticsIds());
+    }
+
+    [Fact]
+    public void Tiles_show_their_day_and_points_in_every_look()
+    {
+        StartApp();
+        var first = _ui._rewardsSlots[0];
+        var last = _ui._rewardsSlots[6];
+        Assert.All(new[] { first.dayTextNextOff, first.dayTextNext, first.dayTextClaim, first.dayTextClaimed }, l => Assert.Equal("DAY 1", l!.text));
+        Assert.All(new[] { first.pointsTextNextOff, first.pointsTextNext, first.pointsTextClaim, first.pointsTextClaimed }, l => Assert.Equal("20", l!.text));
+        Assert.All(new[] { last.dayTextNextOff, last.dayTextNext, last.dayTextClaim, last.dayTextClaimed }, l => Assert.Equal("DAY 7 REWARD", l!.text));
+        Assert.Equal("100", last.pointsTextClaim!.text);
+        Assert.Equal(Enumerable.Range(0, 7), _ui._rewardsSlots.Select(s => s.daySlot));
+    }
+
+    [Fact]
+    public void Claiming_day_one_adds_its_points_shows_the_close_button_and_reports_in_order()
+    {
+        StartApp();
+        Assert.Equal(100, _profile.currentInteractionPoints);
+        _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
+
+        Assert.Equal(120, _profile.currentInteractionPoints);
+        Assert.True(CloseShown);
+        Assert.Equal(["Claimed", "Next", "Locked", "Locked", "Locked", "Locked", "Locked"], Looks());
+        Assert.False(_ui._rewardsSlots[0]._claimButton!.Interactable);
+        Assert.Contains("\"ClaimedRewards\":[0]", File.ReadAllText(PathOf(DailyRewardsDataManager.FileName)));
+        var ids = AnalyticsIds();
+        Assert.Equal(["source 20 DailyReward", "dailyRewardClaimed:day(1)"], ids.SkipWhile(i => i != "source 20 DailyReward"));
+
+        _ui._closeDailyRewardsBtn!.onClick.Invoke();
+        Assert.False(PanelShown);
+    }
+
+    [Fact]
+    public void A_second_click_on_a_claimed_tile_adds_nothing()
+    {
+        StartApp();
+        var button = _ui._rewardsSlots[0]._claimButton!;
+        button.onClick.Invoke();
+        // A click that reaches the button only through the event system must respect the state.
+        Assert.False(button.IsInteractable());
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        Assert.Equal(120, _profile.currentInteractionPoints);
+    }
+
+    [Fact]
+    public void The_next_day_opens_again_with_day_two_claimable_and_the_close_button()
+    {
+        StartApp();
+        _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
+
+        StartAgainAt(new DateTime(2026, 12, 20, 22, 0, 0));
+        Assert.False(PanelShown);
+
+        StartAgainAt(new DateTime(2026, 12, 23, 9, 0, 0));
+        Assert.True(PanelShown);
+        Assert.True(CloseShown);
+        Assert.Equal(["Claimed", "Claim", "Next", "Locked", "Locked", "Locked", "Locked"], Looks());
+        Assert.Equal(120, _profile.currentInteractionPoints);
+        _ui._rewardsSlots[1]._claimButton!.onClick.Invoke();
+        Assert.Equal(145, _profile.currentInteractionPoints);
+    }
+
+    [Fact]
+    public void Opening_the_panel_by_hand_after_midnight_unlocks_and_shows_the_next_tile()
+    {
+        _clock.LocalNow = new DateTime(2026, 12, 20, 23, 59, 0);
+        StartApp();
+        _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
+        _ui._closeDailyRewardsBtn!.onClick.Invoke();
+        Assert.False(PanelShown);
+
+        _clock.LocalNow = new DateTime(2026, 12, 21, 0, 1, 0);
+        _ui.SetRewardsPanelActive(true);
+        Assert.Equal(["Claimed", "Claim", "Next", "Locked", "Locked", "Locked", "Locked"], Looks());
+    }
+
+    [Fact]
+    public void With_all_seven_claimed_every_tile_shows_claimed_and_nothing_opens_by_itself()
+    {
+        var day = new DateTime(2026, 12, 1, 12, 0, 0);
+        _clock.LocalNow = day;
+        StartApp();
+        for (int i = 0; i < 7; i++)
+        {
+            if (i > 0)
+                StartAgainAt(day.AddDays(i));
+            Assert.True(PanelShown);
+            _ui._rewardsSlots[i]._claimButton!.onClick.Invoke();
+        }
+        Assert.Equal(Enumerable.Repeat("Claimed", 7), Looks());
+        Assert.Equal(100 + Points.DailyRewardPoints.Sum(), _profile.currentInteractionPoints);
+
+        StartAgainAt(day.AddDays(9));
+        Assert.False(PanelShown);
+        _ui.SetRewardsPanelActive(true);
+        Assert.Equal(Enumerable.Repeat("Claimed", 7), Looks());
+    }
+}
