@@ -19,4 +19,11 @@ public static class ChatUiScale
         var reference = canvas.RootCanvas.ReferenceResolution;
         return reference.X > 0 ? reference.X / ReferenceWidthPoints : 1f;
     }
+
+    /// <summary>
+    /// Anchors the rectangle to the parent's edges with insets in the order left, right, top, bottom
+    /// (named apart from the two Stretch helpers, whose argument orders differ).
+    /// </summary>
+    public static RectTransform Fill(this RectTransform r, float left = 0, float right = 0, float top = 0, float bottom = 0) =>
+        UIFactory.Stretch(r, left, right, top, bottom);
 }

@@ -28,18 +28,18 @@ public static class ContactsScreenBuilder
     {
         float s = ChatUiScale.UnitsPerPoint(parent);
         var screenImage = UIFactory.CreateImage("Contacts Screen", parent, UITheme.Background);
-        var screen = screenImage.RectTransform.Stretch();
+        var screen = screenImage.RectTransform.Fill();
 
         var header = UIFactory.CreateImage("Header", screen, UITheme.Surface);
         header.RectTransform.TopBar(HeaderHeight * s);
         var title = UIFactory.CreateText("Title", header.Transform, "Chats", 26f * s, UITheme.TextPrimary, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.Stretch(20f * s, 160f * s, 0, 0);
+        title.RectTransform.Fill(20f * s, 160f * s, 0, 0);
         var slot = UIFactory.CreateRect("Counter Slot", header.Transform)
             .Place(new Vector2(1, 0.5f), new Vector2(120, 40) * s, new Vector2(-16f * s, 0), new Vector2(1, 0.5f));
 
         var scroll = UIFactory.CreateScrollView("Contacts Scroll", screen);
-        scroll.RectTransform.Stretch(0, 0, HeaderHeight * s, 0);
+        scroll.RectTransform.Fill(0, 0, HeaderHeight * s, 0);
         var layout = scroll.Content!.GetComponent<VerticalLayoutGroup>()!;
         layout.Padding = new RectOffset(0, 0, (int)(8f * s), (int)(8f * s));
         layout.Spacing = 0;
@@ -82,7 +82,7 @@ public static class ContactsScreenBuilder
         var avatar = UIFactory.CreateImage("Avatar", avatarBack.Transform, Color.White, AvatarSize * s / 2f);
         avatar.RaycastTarget = false;
         avatar.PreserveAspect = true;
-        avatar.RectTransform.Stretch();
+        avatar.RectTransform.Fill();
 
         float textLeft = (16f + AvatarSize + 14f) * s;
         var name = UIFactory.CreateText("Name", root, "", 17f * s, UITheme.TextPrimary, TextAnchor.LowerLeft);
@@ -115,15 +115,15 @@ public static class ContactsScreenBuilder
         badge.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(30, 22) * s, new Vector2(-16f * s, -14f * s), new Vector2(1, 0.5f));
         var count = UIFactory.CreateText("Count", badge.Transform, "", 12f * s, UITheme.AccentText, TextAnchor.MiddleCenter);
         count.FontStyle = FontStyle.Bold;
-        count.RectTransform.Stretch();
+        count.RectTransform.Fill();
         badge.SceneObject.SetActive(false);
 
         var video = UIFactory.CreateButton("Video Call", root, "\u25B6", UITheme.SurfaceRaised, UITheme.TextPrimary);
         ((Image)video.TargetGraphic!).CornerRadius = 18f * s;
         video.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(36, 36) * s, new Vector2(-96f * s, 0), new Vector2(1, 0.5f));
-        var videoLabel = video.GetComponentInChildren<Text>()!;
+        var videoLabel = video.GetComponentInChildren<Text>(includeInactive: true)!;
         videoLabel.FontSize = 14f * s;
-        videoLabel.RectTransform.Stretch();
+        videoLabel.RectTransform.Fill();
 
         var divider = UIFactory.CreateImage("Divider", root, Divider);
         divider.RaycastTarget = false;

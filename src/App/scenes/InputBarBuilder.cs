@@ -33,13 +33,13 @@ public static class InputBarBuilder
         prompts ??= Resources.Load<SuggestedPromptsData>(SuggestedPromptsData.ResourcePath) ?? new SuggestedPromptsData();
         float s = ChatUiScale.UnitsPerPoint(chatScreen);
 
-        var slideRect = UIFactory.CreateRect("Input Slide Panel", chatScreen).Stretch();
+        var slideRect = UIFactory.CreateRect("Input Slide Panel", chatScreen).Fill();
         var slide = slideRect.SceneObject.AddComponent<InputfieldSlideScreen>();
         slide.canvas = chatScreen.GetComponentInParent<Canvas>(includeInactive: true);
 
         // Tapping the dimmed conversation closes the panel.
         var backdrop = UIFactory.CreateImage("Prompts Backdrop", slideRect, new Color(0.02f, 0.025f, 0.04f, 0.55f));
-        backdrop.RectTransform.Stretch();
+        backdrop.RectTransform.Fill();
         var backdropButton = backdrop.SceneObject.AddComponent<Button>();
         backdropButton.TargetGraphic = backdrop;
         backdropButton.Transition = Transition.None;
@@ -63,7 +63,7 @@ public static class InputBarBuilder
         var closeInside = RoundButton("Close Prompts", panel.Transform, "\u2715", UITheme.SurfaceRaised, UITheme.TextPrimary, 32f, s);
         closeInside.RectTransform.Place(new Vector2(1, 1), new Vector2(32, 32) * s, new Vector2(-12f, -8f) * s, new Vector2(1, 1));
 
-        var list = UIFactory.CreateRect("Prompts", panel.Transform).Stretch(12f * s, 12f * s, PanelHeaderHeight * s, 8f * s);
+        var list = UIFactory.CreateRect("Prompts", panel.Transform).Fill(12f * s, 12f * s, PanelHeaderHeight * s, 8f * s);
         var column = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 8f * s;
         column.ChildControlWidth = true;
@@ -78,10 +78,10 @@ public static class InputBarBuilder
             var size = chip.SceneObject.AddComponent<LayoutElement>();
             size.PreferredHeight = PromptHeight * s;
             size.MinHeight = PromptHeight * s;
-            var label = chip.GetComponentInChildren<Text>()!;
+            var label = chip.GetComponentInChildren<Text>(includeInactive: true)!;
             label.FontSize = 15f * s;
             label.Alignment = TextAnchor.MiddleLeft;
-            label.RectTransform.Stretch(14f * s, 14f * s, 0, 0);
+            label.RectTransform.Fill(14f * s, 14f * s, 0, 0);
             promptButtons.Add(chip);
         }
 
@@ -102,10 +102,10 @@ public static class InputBarBuilder
         foreach (var t in field.GetComponentsInChildren<Text>(includeInactive: true))
         {
             t.FontSize = 16f * s;
-            t.RectTransform.Stretch();
+            t.RectTransform.Fill();
         }
         var area = field.Transform.Find("Text Area") as RectTransform;
-        area?.Stretch(16f * s, 16f * s, 6f * s, 6f * s);
+        area?.Fill(16f * s, 16f * s, 6f * s, 6f * s);
         field.SceneObject.AddComponent<InputFieldFocused>();
 
         var send = RoundButton("Send Button", bar, "\u27A4", UITheme.Accent, UITheme.AccentText, 44f, s);
@@ -147,9 +147,9 @@ public static class InputBarBuilder
         var b = UIFactory.CreateButton(name, parent, glyph, background, glyphColor);
         ((Image)b.TargetGraphic!).CornerRadius = size * s / 2f;
         b.RectTransform.SizeDelta = new Vector2(size, size) * s;
-        var label = b.GetComponentInChildren<Text>()!;
+        var label = b.GetComponentInChildren<Text>(includeInactive: true)!;
         label.FontSize = size * 0.45f * s;
-        label.RectTransform.Stretch();
+        label.RectTransform.Fill();
         return b;
     }
 }
