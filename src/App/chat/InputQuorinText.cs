@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.Tweening;
+using Orbisvale.Engine.UI;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>
+/// The chat screen's input bar: charges the text message cost, hands the text to the open contact's
+/// text character, and slides the suggested-prompts panel up and down. A prompt is sent at once and free.
+/// </summary>
+public class InputQuorinText : Behaviour, IQuorinTextInput
+{
+    public Button? _button;
+    public QuorinTextNpc? _quorinTextNpc;
+    public InputField? _inputField;
+    public Button? _promptsButton;
+    public RectTransform? _promptsPanel;
+    public List<Button> _promptsButtons = new();
+    public Color _usedPromptColor = new(0.17f, 0.19f, 0.25f, 1f);
+    public Button? _closePromptsButton;
+    public Button? _promptsButtonInsidePanel;
+    public float _panelTranslationTime = 0.25f;
+    private bool promptsOpen;
+    private bool promptUsed;
+    private int currentPrompt;
+    private Vector2 originalPos;
+    private RectTransform? inputfieldTransform;
+    private Sequence? promptsSequence;
+
+    public bool PromptsOpen => promptsOpen;
+
+    /// <summary>The text in the field is a prompt that the user has not edited.</summary>
+    public bool PromptUsed => promptUsed;
+
+    public Vector2 OriginalPosition => originalPos;
+
+    QuorinTextNpc? IQuorinTextInput.TargetNpc
+    {
+        get => _quorinTextNpc;
+        set => _quorinTextNpc = value;
+    }
+
+    protected override void Awake()
+    {
+        _button?.onClick.AddListener(SendTyped);
+        _inputField?.onSubmit.AddListener(OnSubmit);
+        _promptsButton?.onClick.AddListener(() => StartRoutine(ShowPrompts()));
+        _closePromptsButton?.onClick.AddListener(PromptsWillClose);
+        _promptsButtonInsidePanel?.onClick.AddListener(PromptsWillClose);
+        for (int i = 0; i < _promptsButtons.Count; i++)
+        {
+            int index = i;
+            var button = _promptsButtons[i];
+            // The label is read at click time: editor data may change it after wiring.
+            button?.onClick.AddListener(() => PromptClicked(LabelOf(button), index));
+        }
+        _inputField?.onValueChanged.AddListener(_ => promptUsed = false);
+
+        inputfieldTransform = Transform as RectTransform;
+        originalPos = inputfieldTransform?.AnchoredPosition ?? Vector2.Zero;
+    }
+
+    public void OnSubmit(string messageSubmitted)
+    {
+        SendTyped();
+        // Enter ends editing; a chat keeps the field ready for the next line.
+        if (EngineObject.IsAlive(_inputField) && _inputField!.IsActiveAndEnabled)
+            StartRoutine(RefocusField());
+    }
+
+    private IEnumerator RefocusField()
+    {
+        yield return Wait.NextFrame;
+        if (EngineObject.IsAlive(_inputField) && !_inputField!.IsFocused)
+            _inputField.ActivateInputField();
+    }
+
+    private void SendTyped()
+    {
+        int cost = InteractionsCostManager.Instance?.TextMessageCost ?? 0;
+        var profile = UserDataManager.Instance;
+        // The refusal animation plays even for an empty field, so the check comes first.
+        if (profile is not null && !profile.CheckEnoughPoints(cost))
+            return;
+        if (!EngineObject.IsAlive(_inputField) || _inputField!.text.Length == 0)
+            return;
+        if (!EngineObject.IsAlive(_quorinTextNpc))
+            return;
+        profile?.ModifyCurrentPoints(-cost);
+        AnalyticsManager.PointsSpentOnSendingText(cost);
+        ProcessInput();
+    }
+
+    public void ProcessInput()
+    {
+        if (!EngineObject.IsAlive(_quorinTextNpc) || !EngineObject.IsAlive(_inputField))
+            return;
+        if (promptUsed)
+        {
+            if (currentPrompt >= 0 && currentPrompt < _promptsButtons.Count
+                && _promptsButtons[currentPrompt]?.GetComponent<Image>() is { } image)
+                image.Color = _usedPromptColor;
+            promptUsed = false;
+        }
+        if (promptsOpen)
+            StartRoutine(ClosePrompts());
+        _quorinTextNpc!.CreateResponse(_inputField!.text);
+        _inputField.text = string.Empty;
+    }
+
+    public void PromptClicked(string message, int index)
+    {
+        if (!EngineObject.IsAlive(_inputField))
+            return;
+        _inputField!.text = message;
+        currentPrompt = index;
+        promptUsed = true;
+        StartRoutine(ClosePrompts());
+        ProcessInput();
+    }
+
+    public IEnumerator ShowPrompts()
+    {
+        if (!EngineObject.IsAlive(_promptsPanel))
+            yield break;
+        var panel = _promptsPanel!;
+        float movement = panel.Rect.Height;
+
+        promptsSequence?.Kill();
+        // Both slide by the panel's height from where they stand in their parents (anchored positions),
+        // so the movement is the same whatever the canvas scale.
+        var sequence = DOTween.Sequence().SetAutoKill(false);
+        sequence.Append(panel.DOAnchorPosY(panel.AnchoredPosition.Y + movement, _panelTranslationTime));
+        if (inputfieldTransform is { } bar)
+            sequence.Join(bar.DOAnchorPosY(bar.AnchoredPosition.Y + movement, _panelTranslationTime));
+        promptsSequence = sequence;
+
+        promptsOpen = true;
+        SetInteractable(_promptsButton, false);
+        ChatManager.Instance?.StartViewportMovement(true, movement, _panelTranslationTime);
+
+        sequence.Play();
+        yield return Wait.Seconds(_panelTranslationTime);
+        SetInteractable(_closePromptsButton, true);
+        SetInteractable(_promptsButtonInsidePanel, true);
+    }
+
+    public IEnumerator ClosePrompts()
+    {
+        ChatManager.Instance?.StartViewportMovement(false, 0, _panelTranslationTime);
+        SetInteractable(_closePromptsButton, false);
+        SetInteractable(_promptsButtonInsidePanel, false);
+        promptsSequence?.PlayBackwards();
+        yield return Wait.Seconds(_panelTranslationTime);
+        SetInteractable(_promptsButton, true);
+        promptsOpen = false;
+    }
+
+    public void PromptsWillClose() => StartRoutine(ClosePrompts());
+
+    public void UpdateCurrentCharacter(QuorinTextNpc currentNPC) => _quorinTextNpc = currentNPC;
+
+    private static string LabelOf(Button? button) =>
+        button?.GetComponentInChildren<Text>(includeInactive: true)?.text ?? string.Empty;
+
+    private static void SetInteractable(Button? button, bool value)
+    {
+        if (EngineObject.IsAlive(button))
+            button!.Interactable = value;
+    }
+}

@@ -1,0 +1,44 @@
+using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
+
+/// <summary>The home screen's list: one row per character of the contacts data asset, in its order.</summary>
+public class ContactsList : Behaviour
+{
+    public ContactButton? _contactButton;
+    public RectTransform? _contactsLayout;
+    public List<ContactButton> contactButtons = new();
+
+    protected override void OnEnable()
+    {
+        // Back from a chat: the row of the contact just left shows its newest message. The rows are
+        // built once on the first frame, so this is a no-op until then.
+        if (contactButtons.Count > 0 && DataManager.instance?.CurrentContact is { } current)
+            UpdateContact(current);
+    }
+
+    protected override void Start()
+    {
+        var store = DataManager.instance;
+        var entries = store?.BASEDATA?.contacts;
+        if (store is null || entries is null || !EngineObject.IsAlive(_contactButton) || !EngineObject.IsAlive(_contactsLayout))
+            return;
+        foreach (var entry in entries)
+        {
+            var row = EngineObject.Instantiate(_contactButton!, _contactsLayout);
+            row.Transform.SetAsLastSibling();
+            contactButtons.Add(row);
+            row.SetContactData(entry.ContactName, entry.ProfilePicture,
+                store.GetCharacterLastMessage(entry.ContactName), store.GetCharacterLastDate(entry.ContactName),
+                entry.auxIndex, store.LastMessageMe(entry.ContactName));
+        }
+    }
+
+    public void UpdateContact(string currentCharacter)
+    {
+        var store = DataManager.instance;
+        if (store is null) return;
+        var row = contactButtons.Find(b => EngineObject.IsAlive(b) && string.Equals(b.AsociatedName, currentCharacter, StringComparison.Ordinal));
+        row?.UpdateData(store.GetCharacterLastMessage(currentCharacter), store.GetCharacterLastDate(currentCharacter),
+            store.LastMessageMe(currentCharacter));
+    }
+}
