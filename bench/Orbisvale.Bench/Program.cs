@@ -9,6 +9,7 @@ public static class Program
         ["engine-parts"] = PartsBench.Run,
         ["server"] = ServerBench.Run,
         ["data"] = DataBench.Run,
+        ["app"] = AppBench.Run,
     };
 
     public static int Main(string[] args)

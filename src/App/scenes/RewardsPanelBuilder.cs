@@ -48,7 +48,7 @@ public static class RewardsPanelBuilder
             ShellTheme.CaptionSize, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
         subtitle.RectTransform.TopBand(Padding + 40, 40, Padding, Padding);
 
-        var close = ShellWidgets.TextButton("Close Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
+        var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-12, -12));
         ui._closeDailyRewardsBtn = close;
 

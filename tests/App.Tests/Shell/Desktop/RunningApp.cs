@@ -31,16 +31,19 @@ internal sealed class RunningApp : IDisposable
         get { lock (_output) return string.Join('\n', _output.TakeLast(80)); }
     }
 
-    /// <param name="appDll">The app's Orbisvale.dll.</param>
+    /// <param name="appDll">The app's Orbisvale.dll; its native launcher beside it is used when present, as ./run does.</param>
     public static RunningApp Start(string appDll, string display, string dataFolder, string probePath, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var launcher = Path.Combine(Path.GetDirectoryName(appDll)!, Path.GetFileNameWithoutExtension(appDll));
+        bool native = File.Exists(launcher);
+        var psi = new ProcessStartInfo(native ? launcher : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(appDll);
+        if (!native)
+            psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
