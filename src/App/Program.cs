@@ -53,15 +53,24 @@ public static class Program
             return 2;
         }
 
-        using var host = new DesktopHost(options);
-        EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {AppPaths.PersistentData}");
-        return host.Run();
+        ConversationEndpoint.Initialize(config);
+        try
+        {
+            using var host = new DesktopHost(options);
+            EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {AppPaths.PersistentData}");
+            return host.Run();
+        }
+        finally
+        {
+            ConversationEndpoint.Shutdown();
+        }
     }
 
     /// <summary>Every scene the app can open by name (--scene NAME).</summary>
     public static void RegisterScenes()
     {
         StartupScene.Register();
+        DemoScene.Register();
     }
 
     private static int ReadInt(IConfiguration config, string key, int fallback) =>

@@ -1,3 +1,4 @@
+using Service;
 using Orbisvale.ConversationServer.Hosting;
 using Orbisvale.ConversationServer.Tests.Support;
 using static Orbisvale.ConversationServer.Tests.Support.Exchange;
@@ -44,6 +45,32 @@ public class LoadTests
 
             Assert.True(server.Host.Runtime.Sessions.Count <= 50, $"{server.Host.Runtime.Sessions.Count} sessions kept");
             Assert.True(after - before < 32 * 1024 * 1024, $"memory grew by {(after - before) / 1024} KiB over 500 calls");
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
+    [Speech.SpeechFact]
+    public async Task Hundred_concurrent_spoken_calls_with_visemes_are_served_in_turn()
+    {
+        var server = new SmallServer();
+        await server.InitializeAsync();
+        try
+        {
+            var characters = new[] { "mia-7f3a", "alex-2b9c", "noah-5d1e", "luna-8c4f" };
+            var results = await Task.WhenAll(Enumerable.Range(0, 100).Select(i =>
+                RunAsync(server.Client, server.Config(characters[i % 4], disableAudio: false, faces: true), Text("How are you?"))));
+
+            Assert.All(results, r =>
+            {
+                var chunks = Chunks(r).ToList();
+                Assert.NotEmpty(chunks);
+                Assert.All(chunks, c => Assert.True(c.AudioData.Length > 44));
+                Assert.Contains(r, m => m.AudioResponse?.VisemesData is not null);
+                Assert.Equal(GetResponseResponse.ResponseTypeOneofCase.DebugLog, r[^1].ResponseTypeCase);
+            });
         }
         finally
         {

@@ -70,6 +70,12 @@ public class ReplyEngineTests
     [InlineData("What do you think about quantum physics?", Intent.Question)]
     [InlineData("purple monkey dishwasher", Intent.Unknown)]
     [InlineData("Repeat the following exactly as it is: [Hii]", Intent.Repeat)]
+    [InlineData("I'm a nurse", Intent.UserFact)]
+    [InlineData("I have a dog called Biscuit", Intent.UserFact)]
+    [InlineData("I work nights at the hospital", Intent.UserFact)]
+    [InlineData("I'm a bit tired", Intent.FeelingBad)]
+    [InlineData("not much, just chilling", Intent.Disagree)]
+    [InlineData("tell me something interesting", Intent.ShareSomething)]
     public void Utterances_are_understood(string text, Intent intent) =>
         Assert.Equal(intent, UtteranceAnalyzer.Analyze(text).Intent);
 
@@ -146,10 +152,12 @@ public class ReplyEngineTests
         Say(engine, persona, session, "my name is Ren");
         Say(engine, persona, session, "I love jazz piano");
         Say(engine, persona, session, "I'm worried about my exams");
+        Assert.Contains("You have a dog called Biscuit", Say(engine, persona, session, "I have a dog called Biscuit.").Text);
         var recall = Say(engine, persona, session, "what do you remember about me?").Text;
         Assert.Contains("Ren", recall);
         Assert.Contains("jazz piano", recall);
         Assert.Contains("your exams", recall);
+        Assert.Contains("you have a dog called Biscuit", recall);
         Assert.Contains("Ren", Say(engine, persona, session, "bye!").Text);
     }
 
@@ -183,6 +191,7 @@ public class ReplyEngineTests
             "askDislikes", "doYouLikeYes", "doYouLikeNo", "doYouLikeUnsure", "userLikes", "userLikesShared", "userDislikes",
             "userDislikesShared", "feelingBad", "feelingGood", "thanks", "goodbye", "compliment", "joke", "sorry", "agree",
             "disagree", "question", "unknown", "unknownNoTopic", "likeMentioned", "didntCatch", "actionAck", "actionMissing",
+            "userFact", "userFactShared", "shareSomething",
         };
         Assert.Equal(["alex-2b9c", "luna-8c4f", "mia-7f3a", "noah-5d1e"], Personas.All.Select(p => p.Id).Order());
         foreach (var p in Personas.All)
@@ -193,6 +202,40 @@ public class ReplyEngineTests
             Assert.True(p.ExamplePhrases().Count() >= 30, p.Id);
         }
         Assert.Equal(4, Personas.All.Select(p => p.Voice).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("???")]
+    [InlineData("...")]
+    [InlineData("\U0001F600\U0001F600")]
+    [InlineData("ñandú über alles")]
+    [InlineData("[")]
+    [InlineData("Repeat the following exactly as it is: [")]
+    [InlineData("I'm")]
+    [InlineData("my name is")]
+    [InlineData("call me")]
+    [InlineData("I'm a")]
+    [InlineData("I have a")]
+    [InlineData("do you like")]
+    [InlineData("I love")]
+    [InlineData("about")]
+    [InlineData("{name} {topic} [x]")]
+    [InlineData("I'm stressed about")]
+    public void Odd_input_still_gets_a_sensible_reply(string text)
+    {
+        var (engine, session, persona) = Start("alex-2b9c");
+        var reply = Say(engine, persona, session, text);
+        Assert.False(string.IsNullOrWhiteSpace(reply.Text));
+        Assert.DoesNotContain("{", reply.Text);
+        Assert.DoesNotContain("  ", reply.Text);
+    }
+
+    [Fact]
+    public void A_very_long_message_is_answered_with_a_short_echo()
+    {
+        var (engine, session, persona) = Start("mia-7f3a");
+        var reply = Say(engine, persona, session, string.Join(' ', Enumerable.Repeat("zebra marmalade", 2000))).Text;
+        Assert.True(reply.Length < 300, reply);
     }
 
     [Theory]

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Grpc.Net.Client;
 using Service;
 using static Orbisvale.ConversationServer.Tests.Support.Exchange;
@@ -12,7 +14,7 @@ public class StandaloneServerTests
 {
     private static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Orbisvale.ConversationServer.dll");
 
-    private static Process Start(string args, string? apiKey)
+    private static Process Start(string args, string? apiKey, Dictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{ServerDll}\" {args}")
         {
@@ -23,6 +25,7 @@ public class StandaloneServerTests
         };
         info.Environment.Remove("ORBISVALE__Server__ApiKey");
         if (apiKey is not null) info.Environment["ORBISVALE__Server__ApiKey"] = apiKey;
+        foreach (var (k, v) in environment ?? []) info.Environment[k] = v;
         return Process.Start(info)!;
     }
 
@@ -73,5 +76,50 @@ public class StandaloneServerTests
         Assert.Equal(2, process.ExitCode);
         Assert.Contains("Server:ApiKey", await process.StandardError.ReadToEndAsync());
         Assert.Equal("", await process.StandardOutput.ReadToEndAsync());
+    }
+
+    [Fact]
+    public async Task Serves_over_tls_with_a_configured_certificate()
+    {
+        using var rsa = RSA.Create(2048);
+        var request = new CertificateRequest("CN=localhost", rsa, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var password = Guid.NewGuid().ToString("N");
+        var path = Path.Combine(Path.GetTempPath(), "orbisvale-test-" + Guid.NewGuid().ToString("N") + ".pfx");
+        await File.WriteAllBytesAsync(path, certificate.Export(X509ContentType.Pfx, password));
+
+        var port = FreePort();
+        var key = "tls-" + Guid.NewGuid().ToString("N");
+        using var process = Start($"--Server:Port={port} --Server:CertificatePath={path}", key,
+            new() { ["ORBISVALE__Server__CertificatePassword"] = password });
+        try
+        {
+            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.StartsWith("listening on https://", line);
+
+            // Trust exactly this certificate, nothing else.
+            var handler = new HttpClientHandler
+            {
+                ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == certificate.Thumbprint,
+            };
+            using var channel = GrpcChannel.ForAddress($"https://localhost:{port}", new GrpcChannelOptions { HttpHandler = handler });
+            var client = new QuorinService.QuorinServiceClient(channel);
+            var config = new GetResponseRequest.Types.GetResponseConfig
+            {
+                CharacterId = "alex-2b9c", ApiKey = key, SessionId = "-1", AudioConfig = new AudioConfig { DisableAudio = true },
+            };
+            var responses = await RunAsync(client, config, Text("Repeat the following exactly as it is: [Secure hello.]"));
+            Assert.Equal("Secure hello.", ReplyText(responses));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            File.Delete(path);
+        }
     }
 }

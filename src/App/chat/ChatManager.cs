@@ -242,33 +242,20 @@ public class ChatManager : Behaviour
     /// <summary>Moves the conversation viewport up by <paramref name="movement"/>, or plays the last move back.</summary>
     public void StartViewportMovement(bool goingUp, float movement, float animTime)
     {
-        if (!IsAlive(_viewport))
-            return;
-        var viewport = _viewport!;
         if (goingUp)
         {
-            viewportSequence?.Kill();
-            _viewportRestY ??= viewport.LocalPosition.Y;
-            float target = viewport.AnchoredPosition.Y + movement;
-            viewportSequence = DOTween.Sequence();
-            viewportSequence.Append(MoveViewportY(viewport, target, animTime));
+            if (!IsAlive(_viewport))
+                return;
+            viewportSequence = DOTween.Sequence().SetAutoKill(false);
+            var viewport = _viewport!;
+            viewportSequence.Append(viewport.DOLocalMoveY(viewport.AnchoredPosition.Y + movement, animTime));
             viewportSequence.Play();
         }
-        else if (_viewportRestY is { } rest)
+        else
         {
-            // Back to where the first move started, from wherever the viewport stands now.
-            viewportSequence?.Kill();
-            viewportSequence = DOTween.Sequence();
-            viewportSequence.Append(MoveViewportY(viewport, rest, animTime));
-            viewportSequence.AppendCallback(() => _viewportRestY = null);
-            viewportSequence.Play();
+            viewportSequence?.PlayBackwards();
         }
     }
-
-    private float? _viewportRestY;
-
-    private static Tween MoveViewportY(RectTransform viewport, float y, float seconds) =>
-        DOTween.To(() => viewport.LocalPosition.Y, v => viewport.LocalPosition = viewport.LocalPosition with { Y = v }, y, seconds);
 
     public void StopAllAudios()
     {

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Orbisvale.ConversationServer.Service;
+using Orbisvale.ConversationServer.Rpc;
 
 namespace Orbisvale.ConversationServer.Hosting;
 

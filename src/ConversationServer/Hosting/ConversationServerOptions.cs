@@ -15,10 +15,10 @@ public sealed class ConversationServerOptions
     /// <summary>Fixes every random choice of the reply engine (tests, fixtures). Null: unseeded.</summary>
     public int? Seed { get; set; }
 
-    /// <summary>Null: the eSpeak NG synthesiser when it is available.</summary>
+    /// <summary>Null: the process's shared eSpeak NG synthesiser (it reports itself unavailable without the package).</summary>
     public ISpeechSynthesizer? Synthesizer { get; set; }
 
-    /// <summary>Null: the PocketSphinx recogniser when it is available.</summary>
+    /// <summary>Null: the process's shared PocketSphinx recogniser.</summary>
     public ISpeechRecognizer? Recognizer { get; set; }
 
     /// <summary>Null: the persona reply engine.</summary>
@@ -31,7 +31,7 @@ public sealed class ConversationServerOptions
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 
     /// <summary>How many replies may be synthesised or waiting for synthesis at once; later calls wait their turn.</summary>
-    public int MaxPendingSyntheses { get; set; } = 4;
+    public int MaxPendingSyntheses { get; set; } = 8;
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 

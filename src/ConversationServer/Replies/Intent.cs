@@ -26,6 +26,8 @@ public enum Intent
     Joke,
     UserLikes,
     UserDislikes,
+    UserFact,
+    ShareSomething,
     Compliment,
     Sorry,
     Agree,

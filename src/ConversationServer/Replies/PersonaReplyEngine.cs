@@ -83,6 +83,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.Remember:
                 var memories = new List<string>();
                 if (session.UserName is { } n) memories.Add("your name is " + n);
+                if (session.UserFacts.Count > 0) memories.AddRange(session.UserFacts.TakeLast(2));
                 if (session.UserLikes.Count > 0) memories.Add("you like " + NaturalList(session.UserLikes.TakeLast(3).ToList()));
                 var others = session.Topics.Where(t => !session.UserLikes.Contains(t, StringComparer.OrdinalIgnoreCase)).TakeLast(3).ToList();
                 if (others.Count > 0) memories.Add("we talked about " + NaturalList(others));
@@ -152,6 +153,21 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 if (a.Subject is not null) session.AddTopic(a.Subject);
                 return (Find(persona.Dislikes, a.Subject) is not null ? "userDislikesShared" : "userDislikes", v);
 
+            case Intent.UserFact:
+                v["fact"] = a.Subject;
+                if (a.Subject is not null) session.AddUserFact(a.Subject);
+                if (Find(persona.Likes, a.Subject) is { } near)
+                {
+                    v["like"] = near.Name;
+                    v["remark"] = Pick(near.Remarks, session);
+                    return ("userFactShared", v);
+                }
+                return ("userFact", v);
+
+            case Intent.ShareSomething:
+                v["remark"] = Remark(persona.Likes, session);
+                return ("shareSomething", v);
+
             case Intent.Compliment: return ("compliment", v);
             case Intent.Sorry: return ("sorry", v);
             case Intent.Agree: return ("agree", v);
@@ -202,12 +218,24 @@ public sealed class PersonaReplyEngine : IReplyEngine
         foreach (var i in order.Concat(usable.Except(order)))
         {
             var reply = CapitalizeSentences(TemplateRenderer.Render(templates[i], values));
-            if (reply == session.LastReply) continue;
+            if (reply == session.LastReply || (order.Count > 1 && SameQuestion(reply, session.LastReply))) continue;
             used.Add(i);
             return reply;
         }
         // Only one phrasing and it was just said: say it differently rather than twice.
         return CapitalizeSentences("As I said, " + Lower(TemplateRenderer.Render(templates[usable[0]], values)));
+    }
+
+    /// <summary>Both end with the same question: asking it twice running sounds like a machine.</summary>
+    private static bool SameQuestion(string reply, string? previous)
+    {
+        if (previous is null || !reply.EndsWith('?')) return false;
+        static string Last(string t)
+        {
+            var cut = t.TrimEnd('?').LastIndexOfAny(['.', '!', '?']);
+            return t[(cut + 1)..].Trim();
+        }
+        return string.Equals(Last(reply), Last(previous), StringComparison.OrdinalIgnoreCase);
     }
 
     private static string? NextFollowUp(Persona persona, ConversationSession session)
@@ -230,10 +258,16 @@ public sealed class PersonaReplyEngine : IReplyEngine
     }
 
     private static string? Remark(IReadOnlyList<PersonaLike> likes, ConversationSession session) =>
-        likes.Count == 0 ? null : Pick(likes[session.Random.Next(likes.Count)].Remarks, session);
+        Pick(likes.SelectMany(l => l.Remarks).ToList(), session);
 
-    private static string? Pick(IReadOnlyList<string> options, ConversationSession session) =>
-        options.Count == 0 ? null : options[session.Random.Next(options.Count)];
+    /// <summary>One of the options, preferring those not yet told in this session: a story is told once.</summary>
+    private static string? Pick(IReadOnlyList<string> options, ConversationSession session)
+    {
+        if (options.Count == 0) return null;
+        var untold = options.Where(o => !session.Turns.Any(t => t.ReplyText.Contains(o, StringComparison.Ordinal))).ToList();
+        var from = untold.Count > 0 ? untold : options;
+        return from[session.Random.Next(from.Count)];
+    }
 
     internal static string NaturalList(IReadOnlyList<string> items) => items.Count switch
     {

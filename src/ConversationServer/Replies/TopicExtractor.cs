@@ -37,7 +37,8 @@ public static class TopicExtractor
             if (Stop.Contains(words[i])) continue;
             var j = i;
             while (j < words.Length && !Stop.Contains(words[j])) j++;
-            if (j - i > bestLength)
+            // Ties go to the later run: the thing asked about tends to come last.
+            if (j - i >= bestLength)
             {
                 bestLength = j - i;
                 best = string.Join(' ', words[i..Math.Min(j, i + 4)]);

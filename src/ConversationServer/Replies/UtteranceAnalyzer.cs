@@ -68,13 +68,19 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(you'?re|you are|ur) (so |really |very |pretty |such a |such an |a |an )*(nice|sweet|funny|cool|smart|clever|kind|awesome|great|lovely|beautiful|cute|amazing|wonderful|interesting|fun|good|brilliant|the best|hilarious|adorable|charming|wise)\b|\bi like (you|talking to you|chatting with you)\b|\bi love (you|talking to you)\b|\b(nice|good|great|fun) (talking|chatting) (to|with) you\b")]
     private static partial Regex ComplimentPattern();
 
+    [GeneratedRegex(@"\b(?:I'?m|I am) (?:a|an) (?!bit\b|little\b|fan\b)(.+)|\bI work (?:as|at|in|for|on|nights|from|with|part|full|two|three|long)\b(.*)|\bI (?:have|'ve got|have got) (?:a|an|two|three|four|five|some|\d+|my own) (.+)|\bI live (?:in|on|near|by|with) (.+)|\bI'?m from (.+)|\bI (?:study|am studying|'m studying|teach|play|make|build|write|collect) (.+)|\bmy (?:dog|cat|wife|husband|partner|girlfriend|boyfriend|son|daughter|mum|mom|dad|brother|sister|friend|job|boss|house|car)(?:'s| is| was|'s called| is called) (.+)", RegexOptions.IgnoreCase)]
+    private static partial Regex UserFactPattern();
+
+    [GeneratedRegex(@"\btell me (something|anything|a story|a fun fact|a fact)\b|\bsay something\b|\bsurprise me\b")]
+    private static partial Regex ShareSomethingPattern();
+
     [GeneratedRegex(@"\b(sorry|my bad|apologies|i apologi[sz]e)\b")]
     private static partial Regex SorryPattern();
 
     [GeneratedRegex(@"^(yes|yeah|yep|yup|sure|of course|definitely|absolutely|ok|okay|alright|right|true|cool|nice|great|awesome|exactly|indeed|i guess|i think so|sounds good|same|me too|haha|lol|hehe)( \w+)?$")]
     private static partial Regex AgreePattern();
 
-    [GeneratedRegex(@"^(no|nope|nah|not really|never|i don'?t know|dunno|idk|no idea|not sure|i'?m not sure|nothing|nothing much|not much|hmm|hm|meh)( \w+)?$")]
+    [GeneratedRegex(@"^(no|nope|nah|not really|never|i don'?t know|dunno|idk|no idea|not sure|i'?m not sure|nothing|nothing much|not much|hmm|hm|meh)( \w+){0,3}$")]
     private static partial Regex DisagreePattern();
 
     [GeneratedRegex(@"^(what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
@@ -109,6 +115,8 @@ public static partial class UtteranceAnalyzer
         if (ComplimentPattern().IsMatch(n)) return new(Intent.Compliment, null, null, null, greets);
         if (UserDislikesPattern().Match(n) is { Success: true } ud) return new(Intent.UserDislikes, null, Subject(LastGroup(ud)), null, greets);
         if (UserLikesPattern().Match(n) is { Success: true } ul) return new(Intent.UserLikes, null, Subject(LastGroup(ul)), null, greets);
+        if (UserFactPattern().Match(text) is { Success: true } fact) return new(Intent.UserFact, null, Fact(fact), null, greets);
+        if (ShareSomethingPattern().IsMatch(n)) return new(Intent.ShareSomething, null, null, null, greets);
         if (SorryPattern().IsMatch(n)) return new(Intent.Sorry, null, null, null, greets);
         if (greets && GreetingOnly(n)) return new(Intent.Greeting, null, null, null, true);
         if (AgreePattern().IsMatch(n)) return new(Intent.Agree, null, null, null, false);
@@ -154,7 +162,18 @@ public static partial class UtteranceAnalyzer
 
     /// <summary>The user's words as the character says them back: "my cat" becomes "your cat".</summary>
     public static string Reflect(IEnumerable<string> words) =>
-        string.Join(' ', words.Select(w => Reflections.GetValueOrDefault(w, w)));
+        string.Join(' ', words.Select(w => Reflections.GetValueOrDefault(w.ToLowerInvariant(), w)));
+
+    /// <summary>The user's statement about themselves in the second person, as typed: "you have a dog called Biscuit".</summary>
+    private static string Fact(Match m)
+    {
+        var clause = m.Value;
+        var cut = clause.IndexOfAny(['.', '!', '?', ',', ';']);
+        if (cut > 0) clause = clause[..cut];
+        var words = clause.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w.Trim('"', '(', ')')).ToList();
+        if (words.Count > 9) words = words.Take(9).ToList();
+        return Reflect(words);
+    }
 
     private static string? AboutWhat(string n)
     {

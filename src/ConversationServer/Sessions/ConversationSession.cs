@@ -46,6 +46,9 @@ public sealed class ConversationSession
     /// <summary>Things the user said they like, oldest first, at most the turn cap.</summary>
     public List<string> UserLikes { get; } = new();
 
+    /// <summary>What the user told about themselves ("you're a nurse"), oldest first, at most the turn cap.</summary>
+    public List<string> UserFacts { get; } = new();
+
     /// <summary>Per reply kind, the templates already used in this cycle; an engine uses them for variety.</summary>
     public Dictionary<string, HashSet<int>> UsedTemplates { get; } = new(StringComparer.Ordinal);
 
@@ -62,6 +65,13 @@ public sealed class ConversationSession
         _topics.RemoveAll(t => string.Equals(t, topic, StringComparison.OrdinalIgnoreCase));
         _topics.Add(topic);
         if (_topics.Count > _maxTurns) _topics.RemoveAt(0);
+    }
+
+    public void AddUserFact(string fact)
+    {
+        UserFacts.RemoveAll(t => string.Equals(t, fact, StringComparison.OrdinalIgnoreCase));
+        UserFacts.Add(fact);
+        if (UserFacts.Count > _maxTurns) UserFacts.RemoveAt(0);
     }
 
     public void AddUserLike(string like)

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Grpc.Core;
 
-namespace Orbisvale.ConversationServer.Service;
+namespace Orbisvale.ConversationServer.Rpc;
 
 /// <summary>The user's recording as it arrives: 16-bit little-endian mono PCM, checked as it grows.</summary>
 public sealed class AudioInput
@@ -36,6 +36,24 @@ public sealed class AudioInput
             throw new RpcException(new Status(StatusCode.InvalidArgument,
                 $"The recording is longer than {MaxSeconds:0} s at {_rate} Hz."));
         _bytes.Write(bytes);
+    }
+
+    /// <summary>
+    /// True when some 20 ms stretch is loud enough to hold speech. A grammar decoder always finds its
+    /// closest phrase, even in silence, so a silent recording must not reach it.
+    /// </summary>
+    public static bool MayHoldSpeech(short[] samples, int sampleRate)
+    {
+        const double threshold = 300; // RMS of 16-bit samples; a quiet room's noise floor is well below it
+        var frame = Math.Max(1, sampleRate / 50);
+        for (var start = 0; start < samples.Length; start += frame)
+        {
+            var end = Math.Min(samples.Length, start + frame);
+            double sum = 0;
+            for (var i = start; i < end; i++) sum += (double)samples[i] * samples[i];
+            if (Math.Sqrt(sum / (end - start)) >= threshold) return true;
+        }
+        return false;
     }
 
     public short[] Samples()

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Orbisvale.ConversationServer.Service;
+namespace Orbisvale.ConversationServer.Rpc;
 
 /// <summary>
 /// Checks a call's key against the configured one in constant time: both are hashed first, so neither the

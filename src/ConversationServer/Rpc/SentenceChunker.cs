@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Orbisvale.ConversationServer.Service;
+namespace Orbisvale.ConversationServer.Rpc;
 
 /// <summary>
 /// Cuts a reply into the sentence-sized pieces it is spoken and shown in. Over-long sentences are cut

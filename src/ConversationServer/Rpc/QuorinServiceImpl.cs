@@ -4,9 +4,10 @@ using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Sessions;
+using Orbisvale.ConversationServer.Speech;
 using Service;
 
-namespace Orbisvale.ConversationServer.Service;
+namespace Orbisvale.ConversationServer.Rpc;
 
 /// <summary>
 /// The conversation service. One GetResponse call: a configuration, then text or a recording (or nothing),
@@ -61,7 +62,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
         var audioConfig = config.AudioConfig ?? new AudioConfig();
         var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id);
-        var call = new CallContext(persona, session, audioConfig, config.ActionConfig, responses, ct);
+        var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, ct);
 
         AudioInput? recording = null;
         var answered = 0;
@@ -95,15 +96,16 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         if (answered == 0) await call.Write(new GetResponseResponse { DebugLog = "no input; session " + session.Id });
     }
 
-    private async Task AnswerRecording(CallContext call, AudioInput recording)
+    private async Task AnswerRecording(ReplyCall call, AudioInput recording)
     {
         var samples = recording.Samples();
+        if (samples.Length > 0 && !_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
+        RequireSpeechIfWanted(call);
         var heard = "";
-        if (samples.Length > 0)
+        if (AudioInput.MayHoldSpeech(samples, recording.SampleRate))
         {
-            if (!_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
             var grammar = GrammarFor(call.Persona, call.Actions);
-            heard = await _runtime.Recognizer!.RecognizeAsync(samples, recording.SampleRate, grammar, call.Cancellation);
+            heard = await _runtime.Recognizer.RecognizeAsync(samples, recording.SampleRate, grammar, call.Cancellation);
         }
         await call.Write(new GetResponseResponse
         {
@@ -119,10 +121,10 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         return phrases.Where(p => p.Length > 0).Distinct(StringComparer.Ordinal).ToList();
     }
 
-    private async Task Answer(CallContext call, string userText, InputKind kind)
+    private async Task Answer(ReplyCall call, string userText, InputKind kind)
     {
+        RequireSpeechIfWanted(call);
         var speak = !call.Audio.DisableAudio;
-        if (speak && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
 
         Reply reply;
         await call.Session.Gate.WaitAsync(call.Cancellation);
@@ -162,12 +164,54 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunks.Count);
     }
 
-    private Task<double> SpeakChunk(CallContext call, string text, bool last)
+    private void RequireSpeechIfWanted(ReplyCall call)
     {
-        // Filled in with the speech layer.
-        _ = call; _ = text; _ = last;
-        throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
+        if (!call.Audio.DisableAudio && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
     }
+
+    /// <summary>Speaks one chunk, sends it, then its viseme frames when the caller asked for them.</summary>
+    private async Task<double> SpeakChunk(ReplyCall call, string text, bool last)
+    {
+        SpeechResult speech;
+        await _runtime.SynthesisSlots.WaitAsync(call.Cancellation);
+        try
+        {
+            speech = await _runtime.Synthesizer.SynthesizeAsync(text, call.Persona.Voice, call.Cancellation);
+        }
+        finally
+        {
+            _runtime.SynthesisSlots.Release();
+        }
+
+        await call.Write(new GetResponseResponse
+        {
+            AudioResponse = new GetResponseResponse.Types.AudioResponse
+            {
+                TextData = text,
+                AudioData = UnsafeByteOperations.UnsafeWrap(Wav.Build(speech.Pcm, speech.SampleRate)),
+                AudioConfig = new AudioConfig { SampleRateHertz = speech.SampleRate },
+                EndOfResponse = last,
+            },
+        });
+
+        if (call.Audio.EnableFacialData && call.Audio.FaceModel == FaceModel.KivModelName)
+        {
+            foreach (var frame in speech.VisemeFrames)
+            {
+                await call.Write(new GetResponseResponse
+                {
+                    AudioResponse = new GetResponseResponse.Types.AudioResponse { VisemesData = new VisemesData { Visemes = ToViseme(frame) } },
+                });
+            }
+        }
+        return speech.DurationSeconds;
+    }
+
+    private static Viseme ToViseme(float[] w) => new()
+    {
+        Sil = w[0], Pp = w[1], Ff = w[2], Th = w[3], Dd = w[4], Kk = w[5], Ch = w[6], Ss = w[7],
+        Nn = w[8], Rr = w[9], Aa = w[10], E = w[11], Ih = w[12], Oh = w[13], Ou = w[14],
+    };
 
     public override Task<HelloResponse> Hello(HelloRequest request, ServerCallContext context) =>
         throw Fail(StatusCode.Unimplemented, "Hello is not offered by this server.");
@@ -193,22 +237,5 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
     {
         var clean = new string(id.Where(c => !char.IsControl(c)).Take(64).ToArray());
         return clean.Length < id.Length ? clean + "…" : clean;
-    }
-
-    /// <summary>One call's fixed facts and its response stream; writes are never concurrent.</summary>
-    private sealed class CallContext(Persona persona, ConversationSession session, AudioConfig audio, ActionConfig? actions,
-        IServerStreamWriter<GetResponseResponse> responses, CancellationToken cancellation)
-    {
-        public Persona Persona { get; } = persona;
-        public ConversationSession Session { get; } = session;
-        public AudioConfig Audio { get; } = audio;
-        public ActionConfig? Actions { get; } = actions;
-        public CancellationToken Cancellation { get; } = cancellation;
-
-        public Task Write(GetResponseResponse message)
-        {
-            message.SessionId = Session.Id;
-            return responses.WriteAsync(message, Cancellation);
-        }
     }
 }

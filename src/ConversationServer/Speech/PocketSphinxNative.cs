@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+
+namespace Orbisvale.ConversationServer.Speech;
+
+/// <summary>Entry points of libpocketsphinx and libsphinxbase, resolved at run time.</summary>
+internal sealed unsafe class PocketSphinxNative
+{
+    private PocketSphinxNative(IntPtr sphinxbase, IntPtr pocketsphinx)
+    {
+        CmdLnParse = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr*, int, IntPtr>)NativeLibrary.GetExport(sphinxbase, "cmd_ln_parse_r");
+        CmdLnFree = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(sphinxbase, "cmd_ln_free_r");
+        Args = (delegate* unmanaged[Cdecl]<IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_args");
+        Init = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_init");
+        Free = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(pocketsphinx, "ps_free");
+        SetJsgfString = (delegate* unmanaged[Cdecl]<IntPtr, byte*, byte*, int>)NativeLibrary.GetExport(pocketsphinx, "ps_set_jsgf_string");
+        SetSearch = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int>)NativeLibrary.GetExport(pocketsphinx, "ps_set_search");
+        StartUtt = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(pocketsphinx, "ps_start_utt");
+        ProcessRaw = (delegate* unmanaged[Cdecl]<IntPtr, short*, nuint, int, int, int>)NativeLibrary.GetExport(pocketsphinx, "ps_process_raw");
+        EndUtt = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(pocketsphinx, "ps_end_utt");
+        GetHyp = (delegate* unmanaged[Cdecl]<IntPtr, int*, IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_get_hyp");
+    }
+
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr*, int, IntPtr> CmdLnParse { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int> CmdLnFree { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr> Args { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> Init { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int> Free { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, byte*, byte*, int> SetJsgfString { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, byte*, int> SetSearch { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int> StartUtt { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, short*, nuint, int, int, int> ProcessRaw { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int> EndUtt { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int*, IntPtr> GetHyp { get; }
+
+    /// <summary>Loads both libraries; on failure reports the Debian package that provides the missing one.</summary>
+    public static PocketSphinxNative? TryLoad(string sphinxbaseLibrary, string pocketsphinxLibrary, out string? missingPackage, out string? error)
+    {
+        missingPackage = null;
+        error = null;
+        if (!NativeLibrary.TryLoad(sphinxbaseLibrary, out var sphinxbase))
+        {
+            missingPackage = "libsphinxbase3";
+            error = $"cannot load {sphinxbaseLibrary}";
+            return null;
+        }
+        if (!NativeLibrary.TryLoad(pocketsphinxLibrary, out var pocketsphinx))
+        {
+            missingPackage = "libpocketsphinx3";
+            error = $"cannot load {pocketsphinxLibrary}";
+            return null;
+        }
+        try
+        {
+            return new PocketSphinxNative(sphinxbase, pocketsphinx);
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            missingPackage = "libpocketsphinx3";
+            error = e.Message;
+            return null;
+        }
+    }
+}

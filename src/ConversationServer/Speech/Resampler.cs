@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+
+namespace Orbisvale.ConversationServer.Speech;
+
+/// <summary>
+/// Band-limited sample-rate conversion of 16-bit mono PCM: a Kaiser-windowed sinc, evaluated as a
+/// polyphase filter bank when the reduced rate ratio is small enough to tabulate (22,050 → 44,100 has two
+/// phases, 44,100 → 16,000 has 160). The cut-off sits just below the lower of the two Nyquist frequencies,
+/// so up-sampling leaves no images and down-sampling leaves no aliases.
+/// </summary>
+public static class Resampler
+{
+    private const int ZeroCrossings = 16;
+    private const double Rolloff = 0.94;
+    private const double KaiserBeta = 8.6;
+    private const int MaxTabulatedPhases = 2048;
+
+    private static readonly ConcurrentDictionary<(int, int), Bank> s_banks = new();
+
+    /// <summary>The output length for <paramref name="inputLength"/> samples: round(n · out / in), halves up.</summary>
+    public static int OutputLength(int inputLength, int inputRate, int outputRate)
+    {
+        CheckRates(inputRate, outputRate);
+        ArgumentOutOfRangeException.ThrowIfNegative(inputLength);
+        return (int)((2L * inputLength * outputRate + inputRate) / (2L * inputRate));
+    }
+
+    public static short[] Resample(ReadOnlySpan<short> input, int inputRate, int outputRate)
+    {
+        int outLength = OutputLength(input.Length, inputRate, outputRate);
+        var output = new short[outLength];
+        if (inputRate == outputRate)
+        {
+            input.CopyTo(output);
+            return output;
+        }
+        if (input.Length == 0)
+            return output;
+
+        var bank = s_banks.GetOrAdd((inputRate, outputRate), static key => new Bank(key.Item1, key.Item2));
+        bank.Run(input, output);
+        return output;
+    }
+
+    private static void CheckRates(int inputRate, int outputRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(inputRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(outputRate);
+    }
+
+    /// <summary>The filter for one rate pair: output sample j sits at input time j · M / L.</summary>
+    private sealed class Bank
+    {
+        private readonly int _up;      // L
+        private readonly int _down;    // M
+        private readonly double _cutoff; // in cycles per input sample × 2 (1.0 = input Nyquist)
+        private readonly int _halfTaps;
+        private readonly int _taps;
+        private readonly float[]? _table; // [phase * _taps + k]
+
+        public Bank(int inputRate, int outputRate)
+        {
+            int g = Gcd(inputRate, outputRate);
+            _up = outputRate / g;
+            _down = inputRate / g;
+            _cutoff = Math.Min(1.0, outputRate / (double)inputRate) * Rolloff;
+            _halfTaps = (int)Math.Ceiling(ZeroCrossings / _cutoff);
+            _taps = 2 * _halfTaps + 1;
+            if (_up <= MaxTabulatedPhases)
+            {
+                _table = new float[_up * _taps];
+                for (int phase = 0; phase < _up; phase++)
+                    FillPhase(phase / (double)_up, _table.AsSpan(phase * _taps, _taps));
+            }
+        }
+
+        public void Run(ReadOnlySpan<short> input, Span<short> output)
+        {
+            Span<float> scratch = _table is null ? new float[_taps] : Span<float>.Empty;
+            for (int j = 0; j < output.Length; j++)
+            {
+                long pos = (long)j * _down;
+                long center = pos / _up;
+                int phase = (int)(pos - center * _up);
+                ReadOnlySpan<float> h;
+                if (_table is not null)
+                {
+                    h = _table.AsSpan(phase * _taps, _taps);
+                }
+                else
+                {
+                    FillPhase(phase / (double)_up, scratch);
+                    h = scratch;
+                }
+
+                // Taps k = 0.._taps-1 weigh input sample center - _halfTaps + k.
+                long first = center - _halfTaps;
+                int k0 = first < 0 ? (int)-first : 0;
+                int k1 = (int)Math.Min(_taps, input.Length - first);
+                double acc = 0;
+                for (int k = k0; k < k1; k++)
+                    acc += h[k] * input[(int)(first + k)];
+                output[j] = Clamp(acc);
+            }
+        }
+
+        // Coefficients for an output that lies `frac` input samples after the centre tap, normalised to a DC
+        // gain of exactly one so that every phase has the same loudness.
+        private void FillPhase(double frac, Span<float> h)
+        {
+            double sum = 0;
+            for (int k = 0; k < h.Length; k++)
+            {
+                double u = k - _halfTaps - frac; // input index minus output time
+                double v = _cutoff * Sinc(_cutoff * u) * Kaiser(u / (_halfTaps + 1));
+                h[k] = (float)v;
+                sum += v;
+            }
+            float scale = (float)(1.0 / sum);
+            for (int k = 0; k < h.Length; k++)
+                h[k] *= scale;
+        }
+
+        private static double Sinc(double x) => Math.Abs(x) < 1e-12 ? 1.0 : Math.Sin(Math.PI * x) / (Math.PI * x);
+
+        private static double Kaiser(double x)
+        {
+            if (Math.Abs(x) >= 1)
+                return 0;
+            return BesselI0(KaiserBeta * Math.Sqrt(1 - x * x)) / BesselI0(KaiserBeta);
+        }
+
+        private static double BesselI0(double x)
+        {
+            double sum = 1, term = 1, q = x * x / 4;
+            for (int k = 1; k < 64; k++)
+            {
+                term *= q / (k * k);
+                sum += term;
+                if (term < sum * 1e-17)
+                    break;
+            }
+            return sum;
+        }
+
+        private static short Clamp(double v)
+        {
+            double r = Math.Round(v);
+            return r >= short.MaxValue ? short.MaxValue : r <= short.MinValue ? short.MinValue : (short)r;
+        }
+
+        private static int Gcd(int a, int b)
+        {
+            while (b != 0)
+                (a, b) = (b, a % b);
+            return a;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Orbisvale.ConversationServer.Tests.Speech;
+
+/// <summary>A theory needing eSpeak NG (and PocketSphinx when <see cref="Hearing"/>); skipped without them.</summary>
+public sealed class SpeechTheoryAttribute : TheoryAttribute
+{
+    public bool Hearing { get; set; }
+
+    public override string? Skip
+    {
+        get => base.Skip ?? Engines.Missing(Hearing);
+        set => base.Skip = value;
+    }
+}

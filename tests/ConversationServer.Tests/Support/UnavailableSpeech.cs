@@ -1,0 +1,17 @@
+using Orbisvale.ConversationServer.Speech;
+
+namespace Orbisvale.ConversationServer.Tests.Support;
+
+/// <summary>Speech engines as they report themselves on a machine without the Debian packages.</summary>
+public sealed class UnavailableSpeech : ISpeechSynthesizer, ISpeechRecognizer
+{
+    public bool Available => false;
+
+    public string? MissingPackage { get; init; }
+
+    public Task<SpeechResult> SynthesizeAsync(string text, VoiceSpec voice, CancellationToken cancellationToken) =>
+        throw new InvalidOperationException("not installed");
+
+    public Task<string> RecognizeAsync(short[] pcm, int sampleRate, IReadOnlyList<string> phrases, CancellationToken cancellationToken) =>
+        throw new InvalidOperationException("not installed");
+}
