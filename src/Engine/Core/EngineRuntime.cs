@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
@@ -82,11 +83,7 @@ internal static class EngineRuntime
             while (GameTime.NextFixedStepDue())
             {
                 GameTime.InFixedStep = true;
-                for (int i = 0; i < FixedUpdaters.Count; i++)
-                {
-                    var b = FixedUpdaters[i];
-                    if (b._enableCalled && !b.IsDestroyed) b.CallFixedUpdate();
-                }
+                RunHook(FixedUpdaters, HookKind.FixedUpdate);
                 GameTime.InFixedStep = false;
             }
 
@@ -94,11 +91,7 @@ internal static class EngineRuntime
             RunStarts();
 
             GameTime.Phase = FramePhase.Update;
-            for (int i = 0; i < Updaters.Count; i++)
-            {
-                var b = Updaters[i];
-                if (b._enableCalled && !b.IsDestroyed) b.CallUpdate();
-            }
+            RunHook(Updaters, HookKind.Update);
 
             GameTime.Phase = FramePhase.Routines;
             RoutineScheduler.RunFramePhase();
@@ -111,11 +104,7 @@ internal static class EngineRuntime
             EngineLoop.RunAnimation();
 
             GameTime.Phase = FramePhase.LateUpdate;
-            for (int i = 0; i < LateUpdaters.Count; i++)
-            {
-                var b = LateUpdaters[i];
-                if (b._enableCalled && !b.IsDestroyed) b.CallLateUpdate();
-            }
+            RunHook(LateUpdaters, HookKind.LateUpdate);
 
             GameTime.Phase = FramePhase.Draw;
             if (draw is not null)
@@ -140,6 +129,52 @@ internal static class EngineRuntime
             GameTime.Phase = FramePhase.Idle;
             GameTime.InFixedStep = false;
             InFrame = false;
+        }
+    }
+
+    private enum HookKind { Update, LateUpdate, FixedUpdate }
+
+    // One try around the loop rather than one per call keeps the per-behaviour cost to the call itself;
+    // a throwing hook is logged and the loop goes on with the next behaviour.
+    private static void RunHook(List<Behaviour> list, HookKind kind)
+    {
+        // The lists change only in the Start and destroy phases, never while a hook list runs.
+        var span = CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                switch (kind)
+                {
+                    case HookKind.Update:
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b._enableCalled && !b.IsDestroyed) b.InvokeUpdate();
+                        }
+                        break;
+                    case HookKind.LateUpdate:
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b._enableCalled && !b.IsDestroyed) b.InvokeLateUpdate();
+                        }
+                        break;
+                    default:
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b._enableCalled && !b.IsDestroyed) b.InvokeFixedUpdate();
+                        }
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                HookFailed(span[i], kind.ToString(), e);
+                i++;
+            }
         }
     }
 
