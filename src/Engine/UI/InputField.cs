@@ -166,6 +166,16 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         if (!IsInteractable() || !IsActiveAndEnabled) { DeactivateInputField(); return; }
         // the frame that activated the field does not also type into it (the click or Tab that focused it)
         if (_activatedFrame == GameTime.FrameCount && Input.Input.GetKeyDown(KeyCodes.Tab)) return;
+        ProcessFrameInput();
+    }
+
+    private int _processedFrame = -1;
+
+    /// <summary>Applies this frame's keys and typed text once (the event system calls it before Tab moves focus away).</summary>
+    internal void ProcessFrameInput()
+    {
+        if (!_focused || _processedFrame == GameTime.FrameCount) return;
+        _processedFrame = GameTime.FrameCount;
         ProcessKeys();
         UpdateScroll();
     }
