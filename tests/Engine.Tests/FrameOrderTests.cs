@@ -135,12 +135,3 @@ public class FrameOrderTests
         }
     }
 }
-
-internal static class TestExtensions
-{
-    public static T Also<T>(this T value, Action<T> act)
-    {
-        act(value);
-        return value;
-    }
-}
