@@ -3,6 +3,7 @@ using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.Scripts;
 
@@ -23,7 +24,7 @@ public static class Program
 
         var options = new DesktopHostOptions
         {
-            StartScene = config["Host:StartScene"] ?? StartupScene.Name,
+            StartScene = config["Host:StartScene"] ?? SplashScene.Name,
             Width = ReadInt(config, "Host:Width", 450),
             Height = ReadInt(config, "Host:Height", 975),
             TargetFps = ReadInt(config, "Host:TargetFps", 60),
@@ -70,6 +71,7 @@ public static class Program
     public static void RegisterScenes()
     {
         StartupScene.Register();
+        SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
     }

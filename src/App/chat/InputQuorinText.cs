@@ -29,11 +29,15 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     private Vector2 originalPos;
     private RectTransform? inputfieldTransform;
     private Sequence? promptsSequence;
+    // The text a prompt put into the field: a field that no longer holds it was edited, even where the
+    // field does not report a change.
+    private string? promptText;
 
     public bool PromptsOpen => promptsOpen;
 
     /// <summary>The text in the field is a prompt that the user has not edited.</summary>
-    public bool PromptUsed => promptUsed;
+    public bool PromptUsed => promptUsed && EngineObject.IsAlive(_inputField)
+        && string.Equals(_inputField!.text, promptText, StringComparison.Ordinal);
 
     public Vector2 OriginalPosition => originalPos;
 
@@ -98,6 +102,8 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         if (!EngineObject.IsAlive(_quorinTextNpc) || !EngineObject.IsAlive(_inputField))
             return;
+        if (promptUsed && !string.Equals(_inputField!.text, promptText, StringComparison.Ordinal))
+            promptUsed = false;
         if (promptUsed)
         {
             if (currentPrompt >= 0 && currentPrompt < _promptsButtons.Count
@@ -118,6 +124,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         _inputField!.text = message;
         currentPrompt = index;
         promptUsed = true;
+        promptText = _inputField.text;
         StartRoutine(ClosePrompts());
         ProcessInput();
     }

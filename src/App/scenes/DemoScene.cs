@@ -61,6 +61,9 @@ public static class DemoScene
         var chat = BuildChatScreen(root);
         var start = BuildStartScreen(root, contacts);
         chat._contactsScreen = start.RectTransform();
+
+        // The shell's part: profile and costs, points counters, daily rewards, intro panel.
+        ShellComposition.AddTo(scene, contacts);
         return start;
     }
 

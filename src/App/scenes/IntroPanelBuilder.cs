@@ -46,7 +46,7 @@ public static class IntroPanelBuilder
         {
             var row = ShellWidgets.Rect("Line " + (i + 1), root).Place(new Vector2(0.5f, 0.5f), new Vector2(288, 48), new Vector2(0, y));
             var dot = ShellWidgets.Panel("Dot", row, ShellTheme.Accent, 4f, raycastTarget: false);
-            dot.RectTransform.Place(new Vector2(0, 1), new Vector2(8, 8), new Vector2(0, -8), new Vector2(0, 1));
+            dot.RectTransform.Place(new Vector2(0, 1), new Vector2(8, 8), new Vector2(0, -6), new Vector2(0, 1));
             var text = ShellWidgets.Label("Text", row, settings.Lines[i], 16f, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
             text.RectTransform.Stretch(20, 0, 0, 0);
             y -= 56f;

@@ -28,7 +28,7 @@ public static class PointsCounterBuilder
         coin.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(22, 22) * s, new Vector2(10, 0) * s, new Vector2(0, 0.5f));
 
         var balance = ShellWidgets.Label("Balance", pill.Transform, "", 17f * s, Color.White, TextAnchor.MiddleLeft, bold: true);
-        balance.RectTransform.Stretch(40 * s, 0, 36 * s, 0);
+        balance.RectTransform.Stretch(left: 40 * s, right: 36 * s);
 
         var plus = ShellWidgets.Panel("More Points", pill.Transform, ShellTheme.Accent, 13f * s, raycastTarget: false);
         plus.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(26, 26) * s, new Vector2(-7, 0) * s, new Vector2(1, 0.5f));

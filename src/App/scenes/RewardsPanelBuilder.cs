@@ -44,11 +44,11 @@ public static class RewardsPanelBuilder
 
         var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 22f, ShellTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
         title.RectTransform.TopBand(Padding + 4, 32, Padding, 56);
-        var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward unlocks on every day you come back.",
+        var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "One more reward unlocks each day you come back.",
             ShellTheme.CaptionSize, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
         subtitle.RectTransform.TopBand(Padding + 40, 40, Padding, Padding);
 
-        var close = ShellWidgets.TextButton("Close Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
+        var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-12, -12));
         ui._closeDailyRewardsBtn = close;
 
@@ -111,7 +111,7 @@ public static class RewardsPanelBuilder
         var t = look.Transform;
 
         var day = ShellWidgets.Label("Day Label", t, "", 13f, dayColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
-        var coin = ShellWidgets.Panel("Coin", t, ShellTheme.Gold.WithAlpha(coinAlpha), raycastTarget: false);
+        var coin = ShellWidgets.Panel("Coin", t, coinAlpha < 1f ? ShellTheme.TextMuted : ShellTheme.Gold, raycastTarget: false);
         coin.Sprite = Coin;
         var points = ShellWidgets.Label("Points Label", t, "", 20f, pointsColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
         var note = ShellWidgets.Label("Caption", t, caption, 12f, captionColour, wide ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, bold: true);

@@ -5,7 +5,7 @@ using Orbisvale.Engine.UI.Typography;
 
 namespace Orbisvale.Scripts.UI;
 
-/// <summary>Small builders for the shell's screens: rectangles placed by anchors, panels, labels, buttons.</summary>
+/// <summary>Small builders for the shell's screens (beside the engine's UIFactory, whose Stretch and Place they use).</summary>
 public static class ShellWidgets
 {
     public static RectTransform Rect(string name, Transform? parent)
@@ -14,28 +14,6 @@ public static class ShellWidgets
         var rt = (RectTransform)o.Transform;
         if (parent != null)
             rt.SetParent(parent, false);
-        return rt;
-    }
-
-    /// <summary>Stretches to the parent with margins (left, top, right, bottom) in canvas units.</summary>
-    public static RectTransform Stretch(this RectTransform rt, float left = 0, float top = 0, float right = 0, float bottom = 0)
-    {
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.OffsetMin = new Vector2(left, bottom);
-        rt.OffsetMax = new Vector2(-right, -top);
-        return rt;
-    }
-
-    /// <summary>Places a fixed-size rectangle at an anchor point of the parent (0..1 each way, y up), offset in canvas units.</summary>
-    public static RectTransform Place(this RectTransform rt, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null)
-    {
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot ?? anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = offset;
         return rt;
     }
 

@@ -18,17 +18,19 @@ public static class SplashScene
     /// <summary>Above every canvas of the main scene while it loads underneath.</summary>
     public const int SortingOrder = 1000;
 
-    /// <summary>The analytics upload address (setting Analytics:Endpoint); events stay in the file without one.</summary>
-    public static string? AnalyticsEndpoint { get; set; }
+    public const string MinimumShowTimeSetting = "Splash:MinimumShowTime";
+    public const string FadeOutTimeSetting = "Splash:FadeOutTime";
+    public const string AnalyticsEndpointSetting = "Analytics:Endpoint";
 
     public static void Register() => SceneManager.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
         var settings = Resources.Load<SplashSettings>(SplashSettings.ResourcePath) ?? new SplashSettings();
+        var config = AppConfiguration.Current;
 
         var analytics = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
-        analytics.endpoint = AnalyticsEndpoint;
+        analytics.endpoint = config[AnalyticsEndpointSetting];
 
         var canvas = ShellWidgets.OverlayCanvas("Splash Canvas", SortingOrder);
         var root = canvas.RectTransform;
@@ -82,7 +84,14 @@ public static class SplashScene
         var loader = canvas.SceneObject.AddComponent<SceneLoaderUI>();
         loader._loadingBarImage = fill;
         loader._canvasGroup = group;
-        loader._minimumShowTime = settings.MinimumShowTime;
-        loader._fadeOutTime = settings.FadeOutTime;
+        // The times are editor data; the settings may override them (the start-up benchmark sets 0).
+        loader._minimumShowTime = Seconds(config[MinimumShowTimeSetting]) ?? settings.MinimumShowTime;
+        loader._fadeOutTime = Seconds(config[FadeOutTimeSetting]) ?? settings.FadeOutTime;
+
+        UiProbe.AddIfRequested();
     }
+
+    private static float? Seconds(string? text) =>
+        float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+        && float.IsFinite(v) && v >= 0 ? v : null;
 }

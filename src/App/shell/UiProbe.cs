@@ -19,7 +19,7 @@ public sealed class UiProbe : Behaviour
     public const string EnvironmentVariable = "ORBISVALE_UI_PROBE";
 
     internal string? _path;
-    internal float _period = 0.2f;
+    internal float _period = 0.05f;
 
     /// <summary>Adds the probe to the scene being built when the environment asks for it.</summary>
     public static void AddIfRequested()

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Orbisvale.App.Tests.Shell.Desktop;
+
+namespace Orbisvale.Bench;
+
+/// <summary>
+/// The whole app, run as a user runs it (the built executable on a private X display, a fresh data folder):
+///   cold: process start to the contacts list taking input, with the splash's minimum show time set to 0
+///         (median of several runs); also split into the time to the first frame and the rest;
+///   memory: resident memory while a scripted user chats for five minutes (a message, the reply, a pause).
+/// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- app [cold RUNS] [memory SECONDS]
+/// </summary>
+public static class AppBench
+{
+    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Orbisvale.dll");
+
+    public static int Run(string[] args)
+    {
+        if (!XvfbSession.ToolsPresent())
+        {
+            Console.WriteLine("app bench needs Xvfb, xdotool and ImageMagick (apt-get install xvfb xdotool imagemagick)");
+            return 2;
+        }
+        int runs = 5;
+        int seconds = 300;
+        bool cold = args.Length == 0, memory = args.Length == 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "cold") { cold = true; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var r)) { runs = Math.Clamp(r, 1, 50); i++; } }
+            else if (args[i] == "memory") { memory = true; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var s)) { seconds = Math.Clamp(s, 10, 1800); i++; } }
+        }
+        using var x = XvfbSession.Start();
+        if (cold) ColdStart(x, runs);
+        if (memory) Memory(x, seconds);
+        return 0;
+    }
+
+    private static void ColdStart(XvfbSession x, int runs)
+    {
+        const float fade = 0.6f;
+        var firstFrame = new List<double>();
+        var interactive = new List<double>();
+        for (int run = 0; run < runs + 1; run++)
+        {
+            var dir = Directory.CreateTempSubdirectory("orbisvale-bench-cold-").FullName;
+            try
+            {
+                var watch = Stopwatch.StartNew();
+                using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"),
+                    "--Splash:MinimumShowTime=0", $"--Splash:FadeOutTime={fade.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+                app.WaitFor(_ => true, TimeSpan.FromSeconds(60), "the first frame");
+                double first = watch.Elapsed.TotalSeconds;
+                app.WaitFor(s => !s.Scenes.Contains("Splash Scene") && s.Scenes.Contains("Demo Scene")
+                    && s.Controls.Any(c => c.Path.Contains("Contact Row", StringComparison.Ordinal)),
+                    TimeSpan.FromSeconds(60), "the contacts list");
+                double ready = watch.Elapsed.TotalSeconds;
+                // The first run warms the disk cache and the JIT's files; it is not counted.
+                if (run > 0)
+                {
+                    firstFrame.Add(first);
+                    interactive.Add(ready);
+                }
+                Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up)" : "")}: first frame {first:0.000} s, contacts list {ready:0.000} s");
+            }
+            finally
+            {
+                TryDelete(dir);
+            }
+        }
+        double median = Median(interactive);
+        Console.WriteLine($"cold start to the contacts list (minimum show time 0): median {median:0.000} s over {runs} runs");
+        Console.WriteLine($"  of which: first frame {Median(firstFrame):0.000} s; the splash's fixed pause {SplashPause:0.0} s and fade {fade:0.0} s; " +
+                          $"the rest (main scene load and its first frame) {median - Median(firstFrame) - SplashPause - fade:0.000} s");
+    }
+
+    private const double SplashPause = 1.5;
+
+    private static void Memory(XvfbSession x, int seconds)
+    {
+        var dir = Directory.CreateTempSubdirectory("orbisvale-bench-memory-").FullName;
+        try
+        {
+            using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"));
+            var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+            ClickWhenThere(x, app, window, "Close Intro Button");
+            ClickWhenThere(x, app, window, "Claim");
+            ClickWhenThere(x, app, window, "Close Rewards Button");
+            var rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2,
+                TimeSpan.FromSeconds(20), "the contact rows");
+            var alex = rows.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ElementAt(1);
+            x.Click(window, alex.CentreX, alex.CentreY);
+            var field = app.WaitFor(s => s.Find("Message Field") != null, TimeSpan.FromSeconds(20), "the message field").Find("Message Field")!;
+
+            long startRss = app.ResidentBytes(), peak = startRss;
+            Console.WriteLine($"resident memory with Alex's chat open: {startRss / 1048576.0:0.0} MiB");
+            var watch = Stopwatch.StartNew();
+            int sent = 0;
+            var topics = new[] { "How was your day?", "Tell me about a place you love.", "What are you reading?", "Any plans for the weekend?", "What makes you laugh?" };
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                x.Click(window, field.CentreX, field.CentreY);
+                x.Type($"{topics[sent % topics.Length]} ({sent + 1})");
+                x.Key("Return");
+                sent++;
+                // The reply is typed out at 0.08 s a character; a person reads it and thinks a little.
+                Thread.Sleep(7000);
+                long rss = app.ResidentBytes();
+                peak = Math.Max(peak, rss);
+                if (sent % 5 == 0)
+                    Console.WriteLine($"  {watch.Elapsed.TotalSeconds:0} s, {sent} messages: {rss / 1048576.0:0.0} MiB");
+                if (app.HasExited)
+                    throw new InvalidOperationException("the app exited during the chat\n" + app.Output);
+            }
+            long endRss = app.ResidentBytes();
+            Console.WriteLine($"resident memory after {seconds} s of chatting ({sent} messages): {endRss / 1048576.0:0.0} MiB " +
+                              $"(start {startRss / 1048576.0:0.0} MiB, peak {peak / 1048576.0:0.0} MiB)");
+        }
+        finally
+        {
+            TryDelete(dir);
+        }
+    }
+
+    private static void ClickWhenThere(XvfbSession x, RunningApp app, string window, string name)
+    {
+        var c = app.WaitFor(s => s.Find(name) != null, TimeSpan.FromSeconds(30), name).Find(name)!;
+        x.Click(window, c.CentreX, c.CentreY);
+        app.WaitFor(s => s.Find(name) is not { } still || still.X != c.X || still.Y != c.Y, TimeSpan.FromSeconds(10), name + " to go");
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,78 @@
+using Orbisvale.Engine;
+using Orbisvale.Engine.Input;
+using Orbisvale.Engine.UI;
+using Orbisvale.Scripts.UI;
+
+/// <summary>
+/// Keyboard use of the text chat. Opening a chat puts the caret in the message field; Esc, when no field
+/// is being edited, first closes an open prompts panel and otherwise leaves the chat exactly as the back
+/// button does, then puts the focus on the row of the contact just left. The Esc that ends an edit (the
+/// field handles it) does not also leave the chat.
+/// </summary>
+public class ChatKeyboardControl : Behaviour
+{
+    public Button? backButton;
+    public RectTransform? contactsScreen;
+    public InputField? messageField;
+    public InputQuorinText? input;
+    public ContactsList? contactsList;
+
+    private bool _editedLastFrame;
+    private bool _chatWasOpen;
+    private bool _focusFieldNextFrame;
+
+    protected override void Start()
+    {
+        var chat = ChatManager.Instance;
+        backButton ??= chat?._backButton;
+        contactsScreen ??= chat?._contactsScreen;
+        contactsList ??= FindFirstObjectByType<ContactsList>(includeInactive: true);
+        _chatWasOpen = ChatOpen;
+    }
+
+    /// <summary>The chat is on screen: the contacts screen that covers it is hidden.</summary>
+    public bool ChatOpen => EngineObject.IsAlive(contactsScreen) && !contactsScreen!.SceneObject.ActiveInHierarchy
+        && EngineObject.IsAlive(backButton) && backButton!.IsActiveAndEnabled;
+
+    protected override void Update()
+    {
+        bool open = ChatOpen;
+        // A frame later: the Enter that opened the chat must not also reach the field.
+        if (_focusFieldNextFrame && open && EngineObject.IsAlive(messageField) && messageField!.IsActiveAndEnabled)
+        {
+            EventSystem.Current?.SetSelectedGameObject(messageField.SceneObject);
+            messageField.ActivateInputField();
+        }
+        _focusFieldNextFrame = open && !_chatWasOpen;
+        _chatWasOpen = open;
+
+        if (!open || !Input.GetKeyDown(KeyCode.Escape) || _editedLastFrame || AnyFieldEditing())
+            return;
+        if (EngineObject.IsAlive(input) && input!.PromptsOpen)
+        {
+            input.PromptsWillClose();
+            return;
+        }
+        backButton!.onClick.Invoke();
+        _chatWasOpen = false;
+        FocusRowOfCurrentContact();
+    }
+
+    protected override void LateUpdate() => _editedLastFrame = AnyFieldEditing();
+
+    private void FocusRowOfCurrentContact()
+    {
+        var name = DataManager.instance?.CurrentContact;
+        var row = contactsList?.contactButtons.Find(b => EngineObject.IsAlive(b) && b.AsociatedName == name);
+        if (row?._contactButton is { } button && EventSystem.Current is { } es)
+            es.SetSelectedGameObject(button.SceneObject);
+    }
+
+    private static bool AnyFieldEditing()
+    {
+        foreach (var s in Selectable.AllSelectables)
+            if (s is InputField { IsFocused: true })
+                return true;
+        return false;
+    }
+}
