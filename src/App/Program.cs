@@ -73,6 +73,7 @@ public static class Program
         StartupScene.Register();
         SplashScene.Register();
         DemoScene.Register();
+        UiGalleryScene.Register();
     }
 
     private static int ReadInt(IConfiguration config, string key, int fallback) =>
