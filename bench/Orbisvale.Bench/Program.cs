@@ -7,6 +7,7 @@ public static class Program
     {
         ["engine"] = EngineBench.Run,
         ["engine-parts"] = PartsBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

@@ -31,11 +31,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     public float FlexibleHeight => _flex[1];
     public int LayoutPriority => 0;
 
+    [NonSerialized] private List<RectTransform>? _kids;
+
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
+        var list = _kids ??= new List<RectTransform>();
+        list.Clear();
         if (RectTransformOrNull is not { } rt) return list;
-        foreach (var c in rt.Children)
+        foreach (var c in rt._children)
             if (c is RectTransform r && r.SceneObject.ActiveInHierarchy && !LayoutUtility.IsIgnored(r)) list.Add(r);
         return list;
     }
