@@ -94,6 +94,7 @@ public static class UiBench
         double buildOnly = Median(() => CanvasRenderList.Build());
         double drawOnly = Median(() => Frame(target, () => renderer.DrawItems(items, ctx)));
         double empty = Median(() => Frame(target, () => { }));
+        double layoutOnly = Median(() => LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform));
 
         // the same visible rectangles and lines, drawn with raw Raylib calls
         var raw = RawScene.From(items, h);
@@ -102,7 +103,7 @@ public static class UiBench
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
 
-        Console.WriteLine($"{w}x{h,-6}  {steady,9:0.000}  {relayout,11:0.000}  {rewrap,9:0.000}  {rawMs,11:0.000}  {steady / rawMs,13:0.00}x  {relayout / rawMs,15:0.00}x  {drawn,5}   (list {buildOnly:0.000}, draw {drawOnly:0.000}, empty frame {empty:0.000})");
+        Console.WriteLine($"{w}x{h,-6}  {steady,9:0.000}  {relayout,11:0.000}  {rewrap,9:0.000}  {rawMs,11:0.000}  {steady / rawMs,13:0.00}x  {relayout / rawMs,15:0.00}x  {drawn,5}   (list {buildOnly:0.000}, draw {drawOnly:0.000}, empty frame {empty:0.000}, layout pass {layoutOnly:0.000})");
     }
 
     private static void Frame(RenderTexture2D target, Action draw)

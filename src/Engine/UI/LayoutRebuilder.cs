@@ -29,7 +29,8 @@ public static class LayoutRebuilder
     /// <summary>Rebuilds every canvas if anything changed since the last rebuild.</summary>
     public static void EnsureUpToDate()
     {
-        if (!_dirty || _rebuilding > 0) return;
+        if (_rebuilding > 0) return;
+        if (!_dirty && !HorizontalOrVerticalLayoutGroup.AnyChildrenChanged()) return;
         _dirty = false;
         foreach (var c in Canvas.All.ToArray())
         {
