@@ -32,6 +32,7 @@ public static class LayoutRebuilder
     public static void EnsureUpToDate()
     {
         if (_rebuilding > 0) return;
+        Canvas.FitAll();
         if (!_dirty && !HorizontalOrVerticalLayoutGroup.AnyChildrenChanged()) return;
         _dirty = false;
         foreach (var c in Canvas.All.ToArray())
