@@ -51,7 +51,18 @@ public class LayoutAndScrollTests
         LayoutRebuilder.ForceRebuildLayoutImmediate(column);
         Assert.Equal(labels[1].RectTransform.Rect.Height, labels[2].RectTransform.Rect.Height, 2);
 
-        // inactive children take no room
+        // inactive children take no room, also when what is switched off is a plain container that tells no one
+        var plain = UIFactory.CreateRect("Plain", column);
+        plain.SetAsFirstSibling();
+        ui.Step();
+        float withPlain = column.Rect.Height;
+        plain.SceneObject.SetActive(false);
+        ui.Step();
+        Assert.Equal(withPlain - 8, column.Rect.Height, 2); // its spacing is gone
+        plain.SceneObject.SetActive(true);
+        ui.Step();
+        Assert.Equal(withPlain, column.Rect.Height, 2);
+        plain.SceneObject.SetActive(false);
         labels[0].SceneObject.SetActive(false);
         ui.Step();
         var first = labels[1].RectTransform;
@@ -114,7 +125,10 @@ public class LayoutAndScrollTests
         var (ui, sv) = Chat(3);
         using var _ = ui;
         Assert.True(sv.Content!.Rect.Height < 1000);
-        Assert.Equal(1f, sv.VerticalNormalizedPosition);
+        Assert.Equal(0f, sv.VerticalNormalizedPosition); // it all fits
+        var topBefore = sv.Content.GetWorldCorners()[1].Y;
+        sv.NormalizedPosition = Vector2.Zero; // asking for the bottom of content that fits moves nothing
+        Assert.Equal(topBefore, sv.Content.GetWorldCorners()[1].Y, 3);
 
         for (int i = 0; i < 12; i++) UIFactory.CreateBubble("More" + i, sv.Content, Long, i % 2 == 0);
         ui.Step();
