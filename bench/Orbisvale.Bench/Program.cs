@@ -1,14 +1,25 @@
 namespace Orbisvale.Bench;
 
+/// <summary>Benchmarks by name: dotnet run -c Release --project bench/Orbisvale.Bench -- NAME</summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["engine"] = EngineBench.Run,
+        ["engine-parts"] = PartsBench.Run,
+        ["server"] = ServerBench.Run,
+        ["data"] = DataBench.Run,
+        ["spine"] = SpineBench.Run,
+        ["chat"] = ChatBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "server") return ServerBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "data") return DataBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "spine") return SpineBench.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "chat") return ChatBench.Run(args[1..]);
-        Console.WriteLine("benchmarks: pass a name (server, data, spine, chat)");
-        return 0;
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
+        {
+            Console.WriteLine($"benchmarks: pass a name ({string.Join(", ", Benchmarks.Keys.Order())})");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return run(args[1..]);
     }
 }

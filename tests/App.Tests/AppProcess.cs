@@ -5,9 +5,7 @@ namespace Orbisvale.App.Tests;
 /// <summary>Runs the built app (Orbisvale.dll beside the tests) as a separate process, under xvfb-run when there is no display.</summary>
 internal static class AppProcess
 {
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
@@ -17,8 +15,9 @@ internal static class AppProcess
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    /// <param name="withDisplay">false: DISPLAY and WAYLAND_DISPLAY are removed. true: the current display, or xvfb-run.</param>
-    public static Result Run(IEnumerable<string> args, bool withDisplay, string dataFolder, TimeSpan timeout)
+    /// <param name="withDisplay">false: DISPLAY and WAYLAND_DISPLAY are removed (or DISPLAY set to <paramref name="display"/>).
+    /// true: the current display, or xvfb-run.</param>
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string dataFolder, TimeSpan timeout, string? display = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withDisplay && !HasDisplay)
@@ -37,6 +36,7 @@ internal static class AppProcess
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) psi.Environment["DISPLAY"] = display;
         }
 
         using var p = Process.Start(psi)!;

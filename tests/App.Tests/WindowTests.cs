@@ -47,12 +47,14 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_app_says_so_and_exits_non_zero()
+    [Theory]
+    [InlineData(null)]       // DISPLAY unset
+    [InlineData(":197")]     // DISPLAY names an X server that is not there
+    public void Without_a_display_the_app_says_so_and_exits_non_zero(string? display)
     {
-        var r = AppProcess.Run(Array.Empty<string>(), withDisplay: false, _dir, TimeSpan.FromSeconds(60));
-        Assert.NotEqual(0, r.ExitCode);
-        Assert.Equal("no display: set DISPLAY or run under xvfb-run", r.StdErr.Trim());
+        var r = AppProcess.Run(Array.Empty<string>(), withDisplay: false, _dir, TimeSpan.FromSeconds(60), display);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("no display: set DISPLAY or run under xvfb-run", r.StdErr.Split('\n').Select(l => l.Trim()));
     }
 
     [Fact]

@@ -157,6 +157,57 @@ public class InstantiateTests
         Assert.Equal(2, EngineObject.FindObjectsByType<Holder>().Length);
     }
 
+    [Serializable]
+    public sealed class Entry
+    {
+        public string Label = "";
+        public Transform? Target;   // inside the template: remapped inside the record too
+        public Entry? Self;
+    }
+
+    public sealed class Collections : Behaviour
+    {
+        public List<Entry> Entries = new();
+        public Dictionary<string, Transform> ByName = new();
+        public HashSet<string> Tags = new(StringComparer.OrdinalIgnoreCase);
+        public Queue<int> Pending = new();
+    }
+
+    [Fact]
+    public void Plain_records_and_collections_are_copied_not_shared()
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("t");
+        var child = new SceneObject("child", template.Transform);
+        var c = template.AddComponent<Collections>();
+        var entry = new Entry { Label = "one", Target = child.Transform };
+        entry.Self = entry;
+        c.Entries.Add(entry);
+        c.ByName["child"] = child.Transform;
+        c.Tags.Add("Bubble");
+        c.Pending.Enqueue(1);
+        c.Pending.Enqueue(2);
+
+        var copy = EngineObject.Instantiate(c);
+        var copyChild = copy.Transform.GetChild(0);
+
+        var e = Assert.Single(copy.Entries);
+        Assert.NotSame(entry, e);
+        Assert.Equal("one", e.Label);
+        Assert.Same(copyChild, e.Target);
+        Assert.Same(e, e.Self); // a cycle stays a cycle
+        Assert.Same(copyChild, copy.ByName["child"]);
+        Assert.True(copy.Tags.Contains("BUBBLE"), "the set keeps its comparer");
+        Assert.Equal(new[] { 1, 2 }, copy.Pending);
+
+        copy.Entries[0].Label = "changed";
+        copy.Tags.Add("x");
+        copy.Pending.Dequeue();
+        Assert.Equal("one", entry.Label);
+        Assert.Single(c.Tags);
+        Assert.Equal(2, c.Pending.Count);
+    }
+
     [Fact]
     public void A_destroyed_template_cannot_be_instantiated()
     {

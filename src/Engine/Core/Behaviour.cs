@@ -168,23 +168,12 @@ public class Behaviour : Component
         catch (Exception e) { EngineRuntime.HookFailed(this, nameof(Start), e); }
     }
 
-    internal void CallUpdate()
-    {
-        try { Update(); }
-        catch (Exception e) { EngineRuntime.HookFailed(this, nameof(Update), e); }
-    }
+    // Per-frame hooks without a try of their own: the frame loop catches around the whole list.
+    internal void InvokeUpdate() => Update();
 
-    internal void CallLateUpdate()
-    {
-        try { LateUpdate(); }
-        catch (Exception e) { EngineRuntime.HookFailed(this, nameof(LateUpdate), e); }
-    }
+    internal void InvokeLateUpdate() => LateUpdate();
 
-    internal void CallFixedUpdate()
-    {
-        try { FixedUpdate(); }
-        catch (Exception e) { EngineRuntime.HookFailed(this, nameof(FixedUpdate), e); }
-    }
+    internal void InvokeFixedUpdate() => FixedUpdate();
 
     internal void CallOnDestroy()
     {

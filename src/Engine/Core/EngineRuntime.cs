@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
@@ -82,11 +83,7 @@ internal static class EngineRuntime
             while (GameTime.NextFixedStepDue())
             {
                 GameTime.InFixedStep = true;
-                for (int i = 0; i < FixedUpdaters.Count; i++)
-                {
-                    var b = FixedUpdaters[i];
-                    if (b._enableCalled && !b.IsDestroyed) b.CallFixedUpdate();
-                }
+                RunHook(FixedUpdaters, HookKind.FixedUpdate);
                 GameTime.InFixedStep = false;
             }
 
@@ -94,11 +91,7 @@ internal static class EngineRuntime
             RunStarts();
 
             GameTime.Phase = FramePhase.Update;
-            for (int i = 0; i < Updaters.Count; i++)
-            {
-                var b = Updaters[i];
-                if (b._enableCalled && !b.IsDestroyed) b.CallUpdate();
-            }
+            RunHook(Updaters, HookKind.Update);
 
             GameTime.Phase = FramePhase.Routines;
             RoutineScheduler.RunFramePhase();
@@ -111,11 +104,7 @@ internal static class EngineRuntime
             EngineLoop.RunAnimation();
 
             GameTime.Phase = FramePhase.LateUpdate;
-            for (int i = 0; i < LateUpdaters.Count; i++)
-            {
-                var b = LateUpdaters[i];
-                if (b._enableCalled && !b.IsDestroyed) b.CallLateUpdate();
-            }
+            RunHook(LateUpdaters, HookKind.LateUpdate);
 
             GameTime.Phase = FramePhase.Draw;
             if (draw is not null)
@@ -141,6 +130,63 @@ internal static class EngineRuntime
             GameTime.InFixedStep = false;
             InFrame = false;
         }
+    }
+
+    private enum HookKind { Update, LateUpdate, FixedUpdate }
+
+    // One try around the loop rather than one per call keeps the per-behaviour cost to the call itself;
+    // a throwing hook is logged and the loop goes on with the next behaviour.
+    private static void RunHook(List<Behaviour> list, HookKind kind)
+    {
+        // The lists change only in the Start and destroy phases, never while a hook list runs.
+        var span = CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                RunHookFrom(span, ref i, kind);
+            }
+            catch (Exception e)
+            {
+                HookFailed(span[i], kind.ToString(), e);
+                i++;
+            }
+        }
+    }
+
+    // Kept apart from the try so that the loop's locals stay in registers.
+    // _enableCalled is false for anything disabled, inactive or destroyed (destroying disables first).
+    private static void RunHookFrom(Span<Behaviour> span, ref int index, HookKind kind)
+    {
+        switch (kind)
+        {
+            case HookKind.Update:
+                for (int i = index; i < span.Length; i++)
+                {
+                    index = i;
+                    var b = span[i];
+                    if (b._enableCalled) b.InvokeUpdate();
+                }
+                break;
+            case HookKind.LateUpdate:
+                for (int i = index; i < span.Length; i++)
+                {
+                    index = i;
+                    var b = span[i];
+                    if (b._enableCalled) b.InvokeLateUpdate();
+                }
+                break;
+            default:
+                for (int i = index; i < span.Length; i++)
+                {
+                    index = i;
+                    var b = span[i];
+                    if (b._enableCalled) b.InvokeFixedUpdate();
+                }
+                break;
+        }
+        index = span.Length;
     }
 
     internal static bool QuitHandled => _quitHandled;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Orbisvale.Engine;
 
@@ -9,7 +10,9 @@ namespace Orbisvale.Engine;
 /// Field rules, applied to every instance field declared below the engine's base classes:
 ///   - engine objects (scene objects, components) inside the copied tree → the matching copy; outside → kept;
 ///   - strings, numbers, enums and other structs → copied by value;
-///   - arrays and List&lt;T&gt; → new containers whose elements follow these rules (so copies never share a list);
+///   - arrays, List, Dictionary, HashSet and Queue → new containers whose elements follow these rules
+///     (so copies never share a collection);
+///   - classes marked [Serializable] (plain records) → copied field by field, following these rules;
 ///   - ITemplateCopyable values → their own copy;
 ///   - delegates and events, and [NonSerialized] fields → not copied (the copy keeps what its constructor made);
 ///   - any other object (data assets, messages, services) → the same reference.
@@ -31,11 +34,15 @@ internal static class TemplateCopier
         };
 
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var records = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Src, Component Dst)>();
         var dstRoot = CloneTree(srcRoot, null, map, pairs);
 
         EngineObject Remap(EngineObject o) => map.TryGetValue(o, out var m) ? m : o;
-        foreach (var (src, dst) in pairs) CopyFields(src, dst, map, Remap);
+        var copier = new Copier(map, records, Remap);
+        foreach (var (src, dst) in pairs)
+            foreach (var f in FieldsOf(src.GetType()))
+                f.SetValue(dst, copier.Copy(f.GetValue(src)));
 
         if (position.HasValue || rotation.HasValue)
         {
@@ -85,45 +92,93 @@ internal static class TemplateCopier
         return dst;
     }
 
-    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map,
+    private sealed class Copier(
+        Dictionary<EngineObject, EngineObject> map,
+        Dictionary<object, object> records,
         Func<EngineObject, EngineObject> remap)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        public object? Copy(object? value)
         {
-            var value = f.GetValue(src);
-            f.SetValue(dst, CopyValue(value, map, remap));
+            switch (value)
+            {
+                case null:
+                    return null;
+                case EngineObject eo:
+                    return map.TryGetValue(eo, out var m) ? m : eo;
+                case string:
+                case ValueType:
+                case Delegate:
+                case Type:
+                    return value;
+                case ITemplateCopyable tc:
+                    return tc.CopyForInstance(remap);
+            }
+            if (records.TryGetValue(value, out var done)) return done;
+            var type = value.GetType();
+            if (value is Array arr)
+            {
+                if (arr.Rank != 1) return arr.Clone();
+                var copy = Array.CreateInstance(type.GetElementType()!, arr.Length);
+                records[value] = copy;
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Copy(arr.GetValue(i)), i);
+                return copy;
+            }
+            if (type.IsGenericType)
+            {
+                var def = type.GetGenericTypeDefinition();
+                if (def == typeof(List<>))
+                {
+                    var list = (IList)value;
+                    var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                    records[value] = copy;
+                    foreach (var item in list) copy.Add(Copy(item));
+                    return copy;
+                }
+                if (def == typeof(Dictionary<,>))
+                {
+                    var dict = (IDictionary)value;
+                    var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                    var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                    records[value] = copy;
+                    foreach (DictionaryEntry e in dict) copy[Copy(e.Key)!] = Copy(e.Value);
+                    return copy;
+                }
+                if (def == typeof(HashSet<>) || def == typeof(Queue<>))
+                {
+                    var items = ((IEnumerable)value).Cast<object?>().Select(Copy).ToArray();
+                    var elem = type.GetGenericArguments()[0];
+                    var typed = Array.CreateInstance(elem, items.Length);
+                    for (int i = 0; i < items.Length; i++) typed.SetValue(items[i], i);
+                    var copy = def == typeof(HashSet<>)
+                        ? Activator.CreateInstance(type, typed, type.GetProperty("Comparer")!.GetValue(value))!
+                        : Activator.CreateInstance(type, typed)!;
+                    records[value] = copy;
+                    return copy;
+                }
+            }
+            if (IsPlainRecord(type))
+            {
+                var copy = RuntimeHelpers.GetUninitializedObject(type);
+                records[value] = copy;
+                for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        f.SetValue(copy, Copy(f.GetValue(value)));
+                return copy;
+            }
+            return value;
         }
     }
 
-    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, Func<EngineObject, EngineObject> remap)
+    // Our own [Serializable] classes; library types (even serializable ones) are shared as they are.
+    private static bool IsPlainRecord(Type type)
     {
-        switch (value)
-        {
-            case null:
-                return null;
-            case EngineObject eo:
-                return map.TryGetValue(eo, out var m) ? m : eo;
-            case string:
-            case ValueType:
-            case Delegate:
-                return value;
-            case ITemplateCopyable tc:
-                return tc.CopyForInstance(remap);
-            case Array arr when arr.Rank == 1:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, remap), i);
-                return copy;
-            }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(CopyValue(item, map, remap));
-                return copy;
-            }
-            default:
-                return value;
-        }
+        if (!type.IsClass || type.IsAbstract) return false;
+#pragma warning disable SYSLIB0050 // [Serializable] marks the plain records that copies take over by value
+        if (!type.IsSerializable) return false;
+#pragma warning restore SYSLIB0050
+        var asm = type.Assembly.GetName().Name ?? "";
+        return !(asm.StartsWith("System", StringComparison.Ordinal) || asm.StartsWith("Microsoft", StringComparison.Ordinal)
+                 || asm is "mscorlib" or "netstandard");
     }
 
     private static FieldInfo[] FieldsOf(Type type)

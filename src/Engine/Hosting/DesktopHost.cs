@@ -31,10 +31,11 @@ public sealed class DesktopHost : IHost
 
     public MainThreadContext Context { get; }
 
-    /// <summary>Without one of these GLFW crashes the process, so the host checks before opening a window.</summary>
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// True when DISPLAY is set. <see cref="Run"/> also checks that its X server answers before opening the
+    /// window: GLFW crashes the process otherwise.
+    /// </summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Set when a screenshot was asked for and written.</summary>
     public string? ScreenshotWritten { get; private set; }
@@ -50,10 +51,19 @@ public sealed class DesktopHost : IHost
             return 2;
         }
         string? shotPath = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
+        EngineLog.StartNewFile();
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(_options.Width, _options.Height, _options.Title);
+        using (var probe = X11Probe.TryOpen(Environment.GetEnvironmentVariable("DISPLAY")!))
+        {
+            if (probe is null)
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return 2;
+            }
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+            InitWindow(_options.Width, _options.Height, _options.Title);
+        }
         if (!IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);

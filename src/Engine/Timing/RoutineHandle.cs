@@ -6,11 +6,13 @@ namespace Orbisvale.Engine.Timing;
 /// <summary>A running (or finished) timed routine. Yield it from another routine to wait for its end.</summary>
 public sealed class RoutineHandle
 {
-    private enum WaitKind { None, Frame, Seconds, RealSeconds, Condition, Routine, Task, EndOfFrame }
+    internal enum WaitKind { None, Frame, Seconds, RealSeconds, Condition, Routine, Task, EndOfFrame, Done }
 
-    private readonly Stack<IEnumerator> _stack = new(2);
-    private WaitKind _kind;
-    private int _notBeforeFrame;
+    // The running iterator; outer ones wait in _outer while a nested routine runs.
+    internal IEnumerator? _current;
+    internal Stack<IEnumerator>? _outer;
+    internal WaitKind _kind;
+    internal int _notBeforeFrame;
     private double _until;
     private WaitCondition? _condition;
     private RoutineHandle? _other;
@@ -20,14 +22,15 @@ public sealed class RoutineHandle
     {
         Owner = owner;
         Name = name;
-        _stack.Push(routine);
+        _current = routine;
     }
 
     internal static RoutineHandle Finished(Behaviour? owner, string? name)
     {
         var h = new RoutineHandle(owner, EmptyRoutine(), name);
-        h._stack.Clear();
+        h._current = null;
         h.IsDone = true;
+        h._kind = WaitKind.Done;
         return h;
     }
 
@@ -77,44 +80,74 @@ public sealed class RoutineHandle
         }
     }
 
-    /// <summary>Runs the routine up to its next wait (nested routines inline).</summary>
+    /// <summary>Runs the routine up to its next wait; a failure is logged and ends the routine.</summary>
     internal void Advance()
+    {
+        try
+        {
+            Step();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    internal void Fail(Exception e)
+    {
+        var where = Owner is null ? $"routine {Name}" : $"routine {Name} of {Owner.GetType().Name} on {SafeName(Owner)}";
+        EngineLog.Exception(e, where);
+        Finish();
+    }
+
+    /// <summary>Runs the routine up to its next wait (nested routines inline). Exceptions of the routine's code pass through.</summary>
+    internal void Step()
     {
         while (!IsDone)
         {
-            var top = _stack.Peek();
-            bool moved;
-            try
-            {
-                moved = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                var where = Owner is null ? $"routine {Name}" : $"routine {Name} of {Owner.GetType().Name} on {SafeName(Owner)}";
-                EngineLog.Exception(e, where);
-                Finish();
-                return;
-            }
+            var top = _current!;
+            bool moved = top.MoveNext();
+            AfterMove(top, moved);
+            return;
+        }
+    }
+
+    /// <summary>Handles what a MoveNext of <paramref name="top"/> gave; continues through nested routines.</summary>
+    internal void AfterMove(IEnumerator top, bool moved)
+    {
+        while (true)
+        {
             if (IsDone) return;
             if (!moved)
             {
-                DisposeQuietly(_stack.Pop());
-                if (_stack.Count == 0)
+                DisposeQuietly(top);
+                if (_outer is null || _outer.Count == 0)
                 {
+                    _current = null;
                     Finish();
                     return;
                 }
+                _current = _outer.Pop();
+                top = _current;
+                moved = top.MoveNext();
                 continue;
             }
             var y = top.Current;
-            switch (y)
+            if (y is null)
             {
-                case IEnumerator nested:
-                    _stack.Push(nested);
-                    continue;
-                case WaitRoutine wr:
-                    _stack.Push(wr.Routine);
-                    continue;
+                // The common case: wait one frame.
+                _kind = WaitKind.Frame;
+                _notBeforeFrame = GameTime.FrameCount + 1;
+                return;
+            }
+            IEnumerator? nested = y as IEnumerator ?? (y as WaitRoutine)?.Routine;
+            if (nested is not null)
+            {
+                (_outer ??= new Stack<IEnumerator>(2)).Push(top);
+                _current = nested;
+                top = nested;
+                moved = top.MoveNext();
+                continue;
             }
             SetWait(y);
             return;
@@ -140,6 +173,7 @@ public sealed class RoutineHandle
                 break;
             case WaitEndOfFrame:
                 _kind = WaitKind.EndOfFrame;
+                RoutineScheduler.NoteEndOfFrameWait();
                 // Yielded before this frame's end-of-frame phase: resume in it; otherwise in the next frame's.
                 bool early = EngineRuntime.InFrame && GameTime.Phase < FramePhase.EndOfFrame;
                 _notBeforeFrame = early ? frame : frame + 1;
@@ -166,8 +200,12 @@ public sealed class RoutineHandle
     {
         if (IsDone) return;
         IsDone = true;
+        _kind = WaitKind.Done;
+        RoutineScheduler.NoteFinished();
         Owner?._routines?.Remove(this);
-        while (_stack.Count > 0) DisposeQuietly(_stack.Pop());
+        if (_current is not null) DisposeQuietly(_current);
+        _current = null;
+        while (_outer is { Count: > 0 }) DisposeQuietly(_outer.Pop());
     }
 
     private static void DisposeQuietly(IEnumerator e)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Orbisvale.Engine.Platform;
 
 namespace Orbisvale.Engine.Timing;
@@ -7,10 +8,22 @@ namespace Orbisvale.Engine.Timing;
 internal static class RoutineScheduler
 {
     private static readonly List<RoutineHandle> All = new();
+    private static bool _anyFinished;
 
     internal static int Count => All.Count;
 
-    internal static void Reset() => All.Clear();
+    internal static void Reset()
+    {
+        All.Clear();
+        _anyFinished = false;
+        _anyEndOfFrameWait = false;
+    }
+
+    internal static void NoteFinished() => _anyFinished = true;
+
+    private static bool _anyEndOfFrameWait;
+
+    internal static void NoteEndOfFrameWait() => _anyEndOfFrameWait = true;
 
     internal static RoutineHandle Start(Behaviour owner, IEnumerator routine, string? name)
     {
@@ -29,17 +42,61 @@ internal static class RoutineScheduler
 
     internal static void RunFramePhase()
     {
-        int n = All.Count;
-        for (int i = 0; i < n; i++)
+        // Routines started during this phase go to the end of the list and wait for the next frame; the span
+        // covers those that were there when it began.
+        var span = CollectionsMarshal.AsSpan(All);
+        int frame = GameTime.FrameCount;
+        int i = 0;
+        // One try around the loop, not one per routine: a failure ends that routine and the loop goes on.
+        while (i < span.Length)
         {
-            var h = All[i];
-            if (!h.WaitsForEndOfFrame && h.IsReady()) h.Advance();
+            try
+            {
+                RunFrom(span, ref i, frame);
+            }
+            catch (Exception e)
+            {
+                span[i].Fail(e);
+                i++;
+            }
         }
         Compact();
     }
 
+    // Kept apart from the try so that the loop's locals stay in registers.
+    private static void RunFrom(Span<RoutineHandle> span, ref int index, int frame)
+    {
+        for (int i = index; i < span.Length; i++)
+        {
+            index = i;
+            var h = span[i];
+            var kind = h._kind;
+            if (kind == RoutineHandle.WaitKind.Frame)
+            {
+                if (h._notBeforeFrame > frame) continue;
+            }
+            else if (kind is RoutineHandle.WaitKind.Done or RoutineHandle.WaitKind.EndOfFrame || !h.IsReady())
+            {
+                continue;
+            }
+            // The common case inline: one step that yields null (next frame).
+            var cur = h._current!;
+            bool moved = cur.MoveNext();
+            if (moved && h._kind != RoutineHandle.WaitKind.Done && cur.Current is null)
+            {
+                h._kind = RoutineHandle.WaitKind.Frame;
+                h._notBeforeFrame = frame + 1;
+                continue;
+            }
+            h.AfterMove(cur, moved);
+        }
+        index = span.Length;
+    }
+
     internal static void RunEndOfFramePhase()
     {
+        if (!_anyEndOfFrameWait) return;
+        _anyEndOfFrameWait = false;
         int n = All.Count;
         for (int i = 0; i < n; i++)
         {
@@ -51,6 +108,8 @@ internal static class RoutineScheduler
 
     private static void Compact()
     {
+        if (!_anyFinished) return;
+        _anyFinished = false;
         int kept = 0;
         for (int i = 0; i < All.Count; i++)
         {
