@@ -11,6 +11,7 @@ public static class Program
         ["data"] = DataBench.Run,
         ["spine"] = SpineBench.Run,
         ["chat"] = ChatBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

@@ -71,6 +71,7 @@ public static class Program
     {
         StartupScene.Register();
         DemoScene.Register();
+        UiGalleryScene.Register();
     }
 
     private static int ReadInt(IConfiguration config, string key, int fallback) =>

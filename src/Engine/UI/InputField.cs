@@ -166,6 +166,16 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         if (!IsInteractable() || !IsActiveAndEnabled) { DeactivateInputField(); return; }
         // the frame that activated the field does not also type into it (the click or Tab that focused it)
         if (_activatedFrame == GameTime.FrameCount && Input.Input.GetKeyDown(KeyCodes.Tab)) return;
+        ProcessFrameInput();
+    }
+
+    private int _processedFrame = -1;
+
+    /// <summary>Applies this frame's keys and typed text once (the event system calls it before Tab moves focus away).</summary>
+    internal void ProcessFrameInput()
+    {
+        if (!_focused || _processedFrame == GameTime.FrameCount) return;
+        _processedFrame = GameTime.FrameCount;
         ProcessKeys();
         UpdateScroll();
     }
@@ -198,16 +208,13 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
             DeactivateInputField();
             return;
         }
-        bool enter = Input.Input.GetKeyDown(KeyCodes.Return) || Input.Input.GetKeyDown(KeyCodes.KeypadEnter);
-        if (enter)
+        // a frame's keys arrive without their order: text typed in it goes in first, Enter is handled last
+        if (!ctrl && !ReadOnly && Input.Input.Codepoints.Count > 0)
         {
-            if (LineType == LineType.MultiLineNewline && !ctrl) Insert("\n");
-            else
-            {
-                onSubmit.Invoke(_text);
-                DeactivateInputField();
-                return;
-            }
+            var sb = new StringBuilder();
+            foreach (var cp in Input.Input.Codepoints)
+                if (cp >= 0x20 && cp != 0x7F && (cp < 0xD800 || cp > 0xDFFF) && cp <= 0x10FFFF) sb.Append(char.ConvertFromUtf32(cp));
+            if (sb.Length > 0) Insert(sb.ToString());
         }
         if (ctrl && Input.Input.GetKeyDown(KeyCodes.A)) { _anchor = 0; _caret = _text.Length; }
         if (ctrl && Input.Input.GetKeyDown(KeyCodes.C) && HasSelectionRange) Clipboard.SetText(SelectedText);
@@ -229,12 +236,16 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         if (Input.Input.GetKeyDown(KeyCodes.RightArrow)) Move(HasSelectionRange && !shift ? Math.Max(_caret, _anchor) : NextIndex(_caret), shift);
         if (Input.Input.GetKeyDown(KeyCodes.Home)) Move(0, shift);
         if (Input.Input.GetKeyDown(KeyCodes.End)) Move(_text.Length, shift);
-        if (!ctrl && !ReadOnly && Input.Input.Codepoints.Count > 0)
+        bool enter = Input.Input.GetKeyDown(KeyCodes.Return) || Input.Input.GetKeyDown(KeyCodes.KeypadEnter);
+        if (enter)
         {
-            var sb = new StringBuilder();
-            foreach (var cp in Input.Input.Codepoints)
-                if (cp >= 0x20 && cp != 0x7F && (cp < 0xD800 || cp > 0xDFFF) && cp <= 0x10FFFF) sb.Append(char.ConvertFromUtf32(cp));
-            if (sb.Length > 0) Insert(sb.ToString());
+            if (LineType == LineType.MultiLineNewline && !ctrl) Insert("\n");
+            else
+            {
+                onSubmit.Invoke(_text);
+                DeactivateInputField();
+                return;
+            }
         }
     }
 

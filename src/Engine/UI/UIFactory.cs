@@ -164,6 +164,7 @@ public static class UIFactory
         var inner = bubble.SceneObject.AddComponent<VerticalLayoutGroup>();
         inner.Padding = new RectOffset((int)(UITheme.Unit * 1.5f), (int)(UITheme.Unit * 1.5f), (int)UITheme.Unit, (int)UITheme.Unit);
         inner.ChildForceExpandHeight = false;
+        inner.ChildForceExpandWidth = false;
         var t = CreateText("Text", bubble.Transform, text, UITheme.BodySize, mine ? UITheme.AccentText : UITheme.TextPrimary);
         var limit = t.SceneObject.AddComponent<BubbleWidth>();
         limit.MaxWidth = 720;

@@ -221,6 +221,8 @@ public sealed class EventSystem : Behaviour
         var editing = selected?.GetComponent<InputField>() is { IsFocused: true };
         if (Input.Input.GetKeyDown(KeyCode.Tab))
         {
+            // what was typed in this frame still belongs to the field being left
+            if (editing) selected!.GetComponent<InputField>()!.ProcessFrameInput();
             MoveFocus(items, backwards: Input.Input.ShiftHeld);
             return;
         }

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Orbisvale.Engine.Input;
+using Orbisvale.Engine.UI;
+
+namespace Orbisvale.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private sealed class FakeKeyboard : IOnScreenKeyboardProvider
+    {
+        public bool Visible { get; private set; }
+        public float HeightPixels => Visible ? 800 : 0;
+        public void Open(InputField field) => Visible = true;
+        public void Close(InputField field) => Visible = false;
+    }
+
+    private static (UiFixture ui, InputField field, List<string> log) Make(int limit = 0)
+    {
+        var ui = new UiFixture();
+        var f = UIFactory.CreateInputField("Field", ui.Root, "Say something");
+        f.RectTransform.Place(Vector2.Zero, new Vector2(900, 140), new Vector2(90, 100), Vector2.Zero);
+        f.CharacterLimit = limit;
+        var log = new List<string>();
+        f.onValueChanged.AddListener(v => log.Add("changed:" + v));
+        f.onSubmit.AddListener(v => log.Add("submit:" + v));
+        f.onEndEdit.AddListener(v => log.Add("end:" + v));
+        ui.Step();
+        return (ui, f, log);
+    }
+
+    private static void Keys(UiFixture ui, params KeyCode[] keys)
+    {
+        foreach (var k in keys) { InputSimulator.KeyTap(k); ui.Step(); }
+    }
+
+    [Fact]
+    public void Typing_editing_keys_and_Enter_submit_then_end_the_edit()
+    {
+        var (ui, f, log) = Make();
+        using var _ = ui;
+        Assert.False(f.IsFocused);
+        Assert.True(f.Placeholder!.SceneObject.ActiveSelf);
+        ui.Click(new Vector2(300, 170));
+        Assert.True(f.IsFocused);
+
+        InputSimulator.Type("helo");
+        ui.Step();
+        Assert.Equal("helo", f.Text);
+        Assert.False(f.Placeholder.SceneObject.ActiveSelf);
+        Keys(ui, KeyCode.LeftArrow);
+        InputSimulator.Type("l");
+        ui.Step();
+        Assert.Equal("hello", f.Text);
+        Keys(ui, KeyCode.Home, KeyCode.Delete);
+        Assert.Equal("ello", f.Text);
+        Keys(ui, KeyCode.End, KeyCode.Backspace);
+        Assert.Equal("ell", f.Text);
+        Assert.Equal(3, f.CaretPosition);
+        InputSimulator.Type(" wörld 👋");
+        ui.Step();
+        Assert.Equal("ell wörld 👋", f.Text);
+        Keys(ui, KeyCode.Backspace); // the emoji is one character of two UTF-16 units
+        Assert.Equal("ell wörld ", f.Text);
+
+        log.Clear();
+        Keys(ui, KeyCode.Return);
+        Assert.Equal(new[] { "submit:ell wörld ", "end:ell wörld " }, log);
+        Assert.False(f.IsFocused);
+        Assert.Equal("ell wörld ", f.Text);
+        Assert.Equal("ell wörld ", f.TextComponent!.text);
+    }
+
+    [Fact]
+    public void Select_all_replaces_paste_inserts_and_shift_arrows_select()
+    {
+        var (ui, f, _) = Make();
+        using var __ = ui;
+        f.ActivateInputField();
+        InputSimulator.Type("abc def");
+        ui.Step();
+        InputSimulator.KeyDown(KeyCode.LeftControl);
+        InputSimulator.KeyTap(KeyCode.A);
+        ui.Step();
+        InputSimulator.KeyUp(KeyCode.LeftControl);
+        ui.Step();
+        Assert.Equal("abc def", f.SelectedText);
+        InputSimulator.Type("x");
+        ui.Step();
+        Assert.Equal("x", f.Text);
+
+        Clipboard.SetText("yz\nq");
+        InputSimulator.KeyDown(KeyCode.LeftControl);
+        InputSimulator.KeyTap(KeyCode.V);
+        ui.Step();
+        InputSimulator.KeyUp(KeyCode.LeftControl);
+        ui.Step();
+        Assert.Equal("xyzq", f.Text); // one line: the line break is dropped
+
+        InputSimulator.KeyDown(KeyCode.LeftShift);
+        InputSimulator.KeyTap(KeyCode.LeftArrow);
+        ui.Step();
+        InputSimulator.KeyTap(KeyCode.LeftArrow);
+        ui.Step();
+        InputSimulator.KeyUp(KeyCode.LeftShift);
+        ui.Step();
+        Assert.Equal("zq", f.SelectedText);
+        Keys(ui, KeyCode.Backspace);
+        Assert.Equal("xy", f.Text);
+    }
+
+    [Fact]
+    public void Character_limit_never_splits_a_character_and_Escape_restores_the_text()
+    {
+        var (ui, f, log) = Make(limit: 5);
+        using var _ = ui;
+        f.ActivateInputField();
+        InputSimulator.Type("abcd😀e");
+        ui.Step();
+        Assert.Equal("abcd", f.Text); // the emoji needs two units, only one is left
+        InputSimulator.Type("e");
+        ui.Step();
+        Assert.Equal("abcde", f.Text);
+        f.Text = "0123456789";
+        Assert.Equal("01234", f.Text);
+
+        f.DeactivateInputField();
+        f.ActivateInputField();
+        InputSimulator.Type("zz");
+        InputSimulator.KeyTap(KeyCode.Backspace); // typed first, then the key: the field is full, so "zz" is refused
+        ui.Step();
+        Keys(ui, KeyCode.Backspace);
+        Assert.Equal("012", f.Text);
+        log.Clear();
+        Keys(ui, KeyCode.Escape);
+        Assert.Equal("01234", f.Text);
+        Assert.False(f.IsFocused);
+        Assert.Equal(new[] { "changed:01234", "end:01234" }, log);
+    }
+
+    [Fact]
+    public void Not_interactable_fields_do_not_start_editing_and_editing_opens_the_on_screen_keyboard()
+    {
+        var (ui, f, _) = Make();
+        using var __ = ui;
+        var kb = new FakeKeyboard();
+        OnScreenKeyboard.Provider = kb;
+        f.ShouldHideMobileInput = true;
+        f.Interactable = false;
+        f.ActivateInputField();
+        Assert.False(f.IsFocused);
+        f.Interactable = true;
+        f.ActivateInputField();
+        Assert.True(f.IsFocused);
+        Assert.True(OnScreenKeyboard.Visible);
+        Assert.Equal(800, OnScreenKeyboard.HeightPixels);
+        Assert.True(OnScreenKeyboard.HideInput);
+        ui.Click(new Vector2(900, 2000)); // clicking elsewhere ends the edit
+        Assert.False(f.IsFocused);
+        Assert.False(OnScreenKeyboard.Visible);
+    }
+
+    [Fact]
+    public void Desktop_keyboard_is_never_visible()
+    {
+        using var ui = new UiFixture();
+        Assert.IsType<DesktopKeyboardProvider>(OnScreenKeyboard.Provider);
+        var f = UIFactory.CreateInputField("F", ui.Root);
+        f.ActivateInputField();
+        Assert.True(f.IsFocused);
+        Assert.False(OnScreenKeyboard.Visible);
+        Assert.Equal(0, OnScreenKeyboard.HeightPixels);
+    }
+}
