@@ -48,7 +48,10 @@ public static class DataBench
             var stjWrite = Median(runs, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
             var stjAtomic = Median(runs, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
 
-            long ourBytes = new FileInfo(Path.Combine(dir, DataManager.FileName)).Length;
+            var fileBytes = File.ReadAllBytes(Path.Combine(dir, DataManager.FileName));
+            var parse = Median(runs, () => ContactsFileFormat.Parse(fileBytes));
+            var stjParse = Median(runs, () => JsonSerializer.Deserialize<JsonDocument>(fileBytes)!.Dispose());
+            long ourBytes = fileBytes.Length;
             long stjBytes = JsonSerializer.SerializeToUtf8Bytes(list, stjOptions).Length;
             Console.WriteLine($"data bench: {messages} messages over {names.Length} contacts, {runs} runs, median ms");
             Console.WriteLine($"  SaveData (our writer + atomic write, flushed to disk) {save,8:F2} ms   file {ourBytes / 1024.0:F0} KiB");
@@ -57,6 +60,8 @@ public static class DataBench
             Console.WriteLine($"  System.Text.Json, serialise only                    {stj,8:F2} ms   {stjBytes / 1024.0:F0} KiB");
             Console.WriteLine($"  System.Text.Json + File.WriteAllBytes (not atomic)  {stjWrite,8:F2} ms");
             Console.WriteLine($"  System.Text.Json + atomic write                     {stjAtomic,8:F2} ms");
+            Console.WriteLine($"  reading the file back (our lenient reader)          {parse,8:F2} ms");
+            Console.WriteLine($"  System.Text.Json, parsing the same file only        {stjParse,8:F2} ms");
             return 0;
         }
         finally

@@ -156,22 +156,43 @@ public sealed class AnalyticsClient : IDisposable
                         file ??= OpenFile();
                         if (file is not null)
                         {
-                            file.Write(ToJsonLine(e));
-                            Interlocked.Increment(ref _written);
+                            try
+                            {
+                                file.Write(ToJsonLine(e));
+                                Interlocked.Increment(ref _written);
+                            }
+                            catch (IOException ex)
+                            {
+                                // A full disk loses this event, not the writer: the file is opened again for the next.
+                                Report("Analytics file cannot be written: " + ex.Message);
+                                file.Dispose();
+                                file = null;
+                            }
                         }
                         if (_uploads is not null)
                             EnqueueUpload(e);
                     }
                     else if (item is TaskCompletionSource flush)
                     {
-                        file?.Flush(flushToDisk: true);
+                        try { file?.Flush(flushToDisk: true); }
+                        catch (IOException ex) { Report("Analytics file cannot be written: " + ex.Message); }
                         if (_uploads is null || !_uploads.Writer.TryWrite(flush))
                             flush.TrySetResult();
                     }
                 }
                 if (file is not null)
                 {
-                    file.Flush();
+                    try
+                    {
+                        file.Flush();
+                    }
+                    catch (IOException ex)
+                    {
+                        Report("Analytics file cannot be written: " + ex.Message);
+                        file.Dispose();
+                        file = null;
+                        continue;
+                    }
                     if (file.Length > _options.MaxFileBytes)
                     {
                         file.Dispose();
@@ -203,9 +224,20 @@ public sealed class AnalyticsClient : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _options.Log?.Invoke("Analytics file cannot be opened: " + ex.Message);
+            Report("Analytics file cannot be opened: " + ex.Message);
             return null;
         }
+    }
+
+    // The same trouble is reported once, not for every event.
+    private string? _lastReport;
+
+    private void Report(string text)
+    {
+        if (text == _lastReport)
+            return;
+        _lastReport = text;
+        _options.Log?.Invoke(text);
     }
 
     private void RollOver()

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.Platform;
@@ -14,9 +13,6 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
     public const string Currency = "chatPoints";
     public const string FileName = "analytics.jsonl";
     public const string EndpointSetting = "Analytics:Endpoint";
-
-    /// <summary>The setting Analytics:Endpoint, read at start-up by <see cref="Configure"/>.</summary>
-    public static string? ConfiguredEndpoint { get; set; }
 
     private static AnalyticsManager? _instance;
 
@@ -64,10 +60,6 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
     }
 
     public AnalyticsClient? Client => _client;
-
-    /// <summary>Reads the analytics settings; called once at start-up, before the first scene.</summary>
-    public static void Configure(IConfiguration configuration) =>
-        ConfiguredEndpoint = configuration[EndpointSetting] is { Length: > 0 } value ? value.Trim() : null;
 
     protected override void Awake()
     {
@@ -123,7 +115,7 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
     {
         var options = clientOptions ?? new AnalyticsClientOptions();
         options.FilePath = Path.Combine(AppPaths.PersistentData, FileName);
-        var address = string.IsNullOrWhiteSpace(endpoint) ? ConfiguredEndpoint : endpoint;
+        var address = string.IsNullOrWhiteSpace(endpoint) ? AppConfiguration.Current[EndpointSetting]?.Trim() : endpoint;
         if (options.Endpoint is null && !string.IsNullOrWhiteSpace(address))
         {
             if (Uri.TryCreate(address, UriKind.Absolute, out var uri))

@@ -116,4 +116,38 @@ public sealed class AnalyticsClientTests : IDisposable
         using var client = new AnalyticsClient(new AnalyticsClientOptions { FilePath = FilePath, Endpoint = new Uri(endpoint) });
         Assert.Equal(allowed, client.IsUploading);
     }
+
+    [Fact]
+    public async Task A_file_that_cannot_be_opened_is_reported_once_and_nothing_breaks()
+    {
+        File.WriteAllText(Path.Combine(_dir, "blocker"), "a file where a folder should be");
+        var log = new List<string>();
+        using var client = new AnalyticsClient(new AnalyticsClientOptions
+        {
+            FilePath = Path.Combine(_dir, "blocker", "analytics.jsonl"),
+            Log = t => { lock (log) log.Add(t); },
+        });
+        client.Initialize();
+        for (int i = 0; i < 5; i++)
+            client.DesignEvent("e" + i);
+        Assert.True(await client.FlushAsync(Wait));
+        Assert.Equal(0, client.Written);
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public async Task A_full_file_is_rolled_over()
+    {
+        using var client = new AnalyticsClient(new AnalyticsClientOptions { FilePath = FilePath, MaxFileBytes = 200 });
+        client.Initialize();
+        for (int i = 0; i < 4; i++)
+        {
+            client.DesignEvent("event-" + i);
+            Assert.True(await client.FlushAsync(Wait));
+        }
+        Assert.True(File.Exists(FilePath + ".1"));
+        var ids = File.ReadAllLines(FilePath + ".1").Concat(File.Exists(FilePath) ? File.ReadAllLines(FilePath) : [])
+            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()!).ToArray();
+        Assert.Equal(["event-0", "event-1", "event-2", "event-3"], ids);
+    }
 }

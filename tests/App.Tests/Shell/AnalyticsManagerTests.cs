@@ -169,20 +169,32 @@ public class AnalyticsManagerTests : HeadlessTest
         Assert.True(manager.Client.IsInitialized);
     }
 
-    [Fact]
-    public void With_an_endpoint_the_events_are_also_posted()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_an_endpoint_the_events_are_also_posted(bool fromTheSetting)
     {
         using var server = new LoopbackCollector();
+        if (fromTheSetting)
+            AppConfiguration.Build(["--Analytics:Endpoint", server.Endpoint.ToString()], Dir);
+        using var restore = new Restore(() => AppConfiguration.Build([], Dir));
         var manager = Manager(m =>
         {
-            m.endpoint = server.Endpoint.ToString();
+            if (!fromTheSetting)
+                m.endpoint = server.Endpoint.ToString();
             m.clientOptions = new AnalyticsClientOptions { BatchInterval = TimeSpan.FromMilliseconds(50) };
         });
+        Assert.True(manager.Client!.IsUploading);
         AnalyticsManager.ChatScreenViewedEvent();
         AnalyticsManager.ClaimedPointsEvent(20);
         Assert.Equal(2, Events(manager).Length);
         var posted = server.Accepted.SelectMany(b => b).ToArray();
         Assert.Equal(["design", "resource"], posted.Select(e => e.GetProperty("kind").GetString()));
         Assert.Equal("chatScreenViewed", posted[0].GetProperty("id").GetString());
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }
