@@ -33,7 +33,7 @@ public static class SpeechBench
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 7;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
         using var synth = new EspeakSynthesizer();
         using var recognizer = new PocketSphinxRecognizer();
         if (!synth.Available)
