@@ -48,4 +48,50 @@ public class GlyphAtlasWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    [DisplayFact]
+    public void A_few_tall_glyphs_at_a_large_size_all_get_their_own_place_in_the_atlas()
+    {
+        // Raylib's own packer sized its image from the font size and dropped glyphs in this case.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "atlas test");
+        try
+        {
+            foreach (var text in new[] { "Chat with Mia", "20:32 ✓✓ Hi, I'm Sam", "Let's chat|Mj({[]})" })
+            foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+            for (int size = 10; size <= 130; size += 3)
+                AssertEveryGlyphHasItsOwnPlace(text, style, size);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void AssertEveryGlyphHasItsOwnPlace(string text, FontStyle style, int size)
+    {
+        {
+            var atlas = new GlyphAtlas(Font.Default, style, size);
+            foreach (var c in text) atlas.TryGet(c, out _);
+            Assert.True(atlas.Flush());
+            var rects = new List<Rectangle>();
+            foreach (var c in text.Distinct())
+            {
+                Assert.True(atlas.TryGet(c, out var e), $"'{text}' at {size} px: no place for '{c}'");
+                if (c != ' ') Assert.True(e.Source.Width > 0 && e.Source.Height > 0, $"'{text}' at {size} px: empty place for '{c}'");
+                Assert.True(e.Source.X >= 0 && e.Source.Y >= 0);
+                Assert.True(e.Source.X + e.Source.Width <= atlas.Texture.Width && e.Source.Y + e.Source.Height <= atlas.Texture.Height, $"'{text}' at {size} px: '{c}' outside the atlas");
+                rects.Add(e.Source);
+            }
+            for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var a = rects[i]; var b = rects[j];
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap && a.Width > 0 && b.Width > 0, $"'{text}' at {size} px: glyph places {i} and {j} overlap");
+            }
+            atlas.Dispose();
+        }
+    }
 }

@@ -72,14 +72,44 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
+    private const int Padding = 2;
+
+    // Our own shelf packer: Raylib's atlas builder guesses its image size from the font size, and with a
+    // handful of tall glyphs the guess is too small, so it drops glyphs ("Failed to package character")
+    // and they draw as garbage.
     private void Repack()
     {
         var arr = _glyphs.ToArray();
-        Rectangle* recs = null;
-        Raylib_cs.Image atlas;
-        fixed (GlyphInfo* g = arr)
-            atlas = Raylib.GenImageFontAtlas(g, &recs, arr.Length, PixelSize, 2, 0);
-        if (atlas.Data == null || recs == null) return;
+        if (arr.Length == 0) return;
+        long area = 0;
+        foreach (var g in arr) area += (long)(g.Image.Width + 2 * Padding) * (g.Image.Height + 2 * Padding);
+        int width = 64;
+        while ((long)width * width < area * 2 && width < 8192) width *= 2;
+        var places = new Rectangle[arr.Length];
+        int height;
+        while (!TryShelfPack(arr, width, places, out height) && width < 8192) width *= 2;
+
+        int size = width * height * 2;
+        byte* pixels = (byte*)Raylib.MemAlloc((uint)size);
+        new Span<byte>(pixels, size).Clear();
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var img = arr[i].Image;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            int x0 = (int)places[i].X, y0 = (int)places[i].Y;
+            for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                int k = ((y0 + y) * width + x0 + x) * 2;
+                pixels[k] = 255;
+                pixels[k + 1] = src[y * img.Width + x];
+            }
+        }
+        var atlas = new Raylib_cs.Image
+        {
+            Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
+        };
         if (_hasTexture)
         {
             // draws queued this frame may still use the old texture
@@ -92,9 +122,31 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Raylib.UnloadImage(atlas);
         _entries.Clear();
         for (int i = 0; i < arr.Length; i++)
-            _entries[arr[i].Value] = new Entry(recs[i], arr[i].OffsetX, arr[i].OffsetY);
-        Raylib.MemFree(recs);
+            _entries[arr[i].Value] = new Entry(places[i], arr[i].OffsetX, arr[i].OffsetY);
         Rebuilds++;
+    }
+
+    /// <summary>Rows left to right, tallest glyphs first; false when the rows do not fit in a square.</summary>
+    internal static bool TryShelfPack(GlyphInfo[] glyphs, int width, Rectangle[] places, out int height)
+    {
+        var order = Enumerable.Range(0, glyphs.Length).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
+        int x = Padding, y = Padding, rowHeight = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (w + 2 * Padding > width) { height = 0; return false; }
+            if (x + w + Padding > width)
+            {
+                x = Padding;
+                y += rowHeight + Padding;
+                rowHeight = 0;
+            }
+            places[i] = new Rectangle(x, y, w, h);
+            x += w + Padding;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        height = y + rowHeight + Padding;
+        return height <= width;
     }
 
     public void Dispose()
