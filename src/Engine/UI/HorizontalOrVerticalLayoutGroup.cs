@@ -33,12 +33,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
 
     [NonSerialized] private List<RectTransform>? _kids;
     [NonSerialized] private int _laidOutChildren = -1;
-    private static readonly List<HorizontalOrVerticalLayoutGroup> Groups = new();
+    // A set: a chat column enables and disables thousands of bubble groups when it is rebuilt.
+    private static readonly HashSet<HorizontalOrVerticalLayoutGroup> Groups = new();
+    private static readonly List<HorizontalOrVerticalLayoutGroup> DeadGroups = new();
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (!Groups.Contains(this)) Groups.Add(this);
+        Groups.Add(this);
     }
 
     protected override void OnDisable()
@@ -59,16 +61,18 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     /// </summary>
     internal static bool AnyChildrenChanged()
     {
-        for (int g = Groups.Count - 1; g >= 0; g--)
+        bool changed = false;
+        foreach (var group in Groups)
         {
-            var group = Groups[g];
-            if (group.IsDestroyed) { Groups.RemoveAt(g); continue; }
+            if (group.IsDestroyed) { DeadGroups.Add(group); continue; }
             if (group.RectTransformOrNull is not { } rt) continue;
             int active = 0;
             foreach (var c in rt._children) if (c.SceneObject.ActiveInHierarchy) active++;
-            if (active != group._laidOutChildren) return true;
+            if (active != group._laidOutChildren) { changed = true; break; }
         }
-        return false;
+        foreach (var dead in DeadGroups) Groups.Remove(dead);
+        DeadGroups.Clear();
+        return changed;
     }
 
     internal static void ResetAll() => Groups.Clear();
