@@ -23,6 +23,9 @@ public class PromptsPanelState : Behaviour
 
     private bool _wasOpen;
     private bool _focusIntoPanel;
+    // Whether the prompts button had the keyboard focus at the end of the last frame: opening the panel
+    // disables the button, which drops its selection before this component sees the change.
+    private bool _buttonHadFocus;
 
     protected override void Start() => Apply(open: false, instant: true);
 
@@ -33,7 +36,7 @@ public class PromptsPanelState : Behaviour
         {
             var es = EventSystem.Current;
             if (open)
-                _focusIntoPanel = es is { FocusVisible: true } && es.CurrentSelectedGameObject == promptsButton?.SceneObject;
+                _focusIntoPanel = _buttonHadFocus;
             else if (es?.CurrentSelectedGameObject is { } selected && panelGroup is not null
                      && selected.Transform.IsChildOf(panelGroup.Transform) && EngineObject.IsAlive(messageField))
                 es.SetSelectedGameObject(messageField!.SceneObject);
@@ -46,6 +49,9 @@ public class PromptsPanelState : Behaviour
             _focusIntoPanel = false;
         }
         Apply(open, instant: false);
+        var events = EventSystem.Current;
+        _buttonHadFocus = events is { FocusVisible: true } && promptsButton is not null
+            && events.CurrentSelectedGameObject == promptsButton.SceneObject;
     }
 
     private void Apply(bool open, bool instant)

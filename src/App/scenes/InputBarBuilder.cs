@@ -141,6 +141,7 @@ public static class InputBarBuilder
         var keys = slideRect.SceneObject.AddComponent<ChatKeyboardControl>();
         keys.messageField = field;
         keys.input = input;
+        keys.chatGroup = chatScreen.GetComponent<CanvasGroup>() ?? chatScreen.SceneObject.AddComponent<CanvasGroup>();
 
         return new Created(input, slide, bar, panel.RectTransform, field, send, promptsButton, promptButtons);
     }

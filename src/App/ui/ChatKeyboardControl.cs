@@ -16,6 +16,8 @@ public class ChatKeyboardControl : Behaviour
     public InputField? messageField;
     public InputQuorinText? input;
     public ContactsList? contactsList;
+    /// <summary>The chat screen's group: while the contacts screen covers the chat, Tab must not reach the chat's controls.</summary>
+    public CanvasGroup? chatGroup;
 
     private bool _editedLastFrame;
     private bool _chatWasOpen;
@@ -37,6 +39,8 @@ public class ChatKeyboardControl : Behaviour
     protected override void Update()
     {
         bool open = ChatOpen;
+        if (chatGroup is not null)
+            chatGroup.Interactable = open;
         // A frame later: the Enter that opened the chat must not also reach the field.
         if (_focusFieldNextFrame && open && EngineObject.IsAlive(messageField) && messageField!.IsActiveAndEnabled)
         {
