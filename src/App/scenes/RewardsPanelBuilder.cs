@@ -44,7 +44,7 @@ public static class RewardsPanelBuilder
 
         var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 22f, ShellTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
         title.RectTransform.TopBand(Padding + 4, 32, Padding, 56);
-        var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "One more reward unlocks each day you come back.",
+        var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward every day you come back.",
             ShellTheme.CaptionSize, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
         subtitle.RectTransform.TopBand(Padding + 40, 40, Padding, Padding);
 
@@ -71,6 +71,10 @@ public static class RewardsPanelBuilder
             ui._rewardsSlots.Add(BuildSlot(tile, day, points.RewardPoints(day), wide: day == 6));
         }
 
+        var focus = panel.SceneObject.AddComponent<ModalFocus>();
+        focus._order = SortingOrder;
+        focus._escapeButton = close;
+
         panel.SceneObject.SetActive(false);
         return ui;
     }
@@ -88,7 +92,7 @@ public static class RewardsPanelBuilder
         (slot._claimSlot, slot.dayTextClaim, slot.pointsTextClaim) =
             Look(tile, "Claim", ShellTheme.Accent, ShellTheme.TextPrimary, ShellTheme.TextPrimary, "CLAIM", ShellTheme.TextPrimary, wide, 1f);
         (slot._alreadyClaimedSlot, slot.dayTextClaimed, slot.pointsTextClaimed) =
-            Look(tile, "Claimed", ShellTheme.Surface, ShellTheme.TextMuted, ShellTheme.TextSecondary, "\u2713 Claimed", ShellTheme.Success, wide, 1f);
+            Look(tile, "Claimed", ShellTheme.Background, ShellTheme.TextMuted, ShellTheme.TextSecondary, "\u2713 Claimed", ShellTheme.Success, wide, 1f);
 
         // The whole claim look is the button.
         var claimImage = slot._claimSlot!.GetComponent<Image>()!;
