@@ -50,7 +50,7 @@ public class ChatKeyboardControl : Behaviour
         _focusFieldNextFrame = open && !_chatWasOpen;
         _chatWasOpen = open;
 
-        if (!open || !Input.GetKeyDown(KeyCode.Escape) || _editedLastFrame || AnyFieldEditing())
+        if (!open || !Input.GetKeyDown(KeyCode.Escape) || _editedLastFrame || AnyFieldEditing() || PanelShownOverChat())
             return;
         if (EngineObject.IsAlive(input) && input!.PromptsOpen)
         {
@@ -70,6 +70,15 @@ public class ChatKeyboardControl : Behaviour
         var row = contactsList?.contactButtons.Find(b => EngineObject.IsAlive(b) && b.AsociatedName == name);
         if (row?._contactButton is { } button && EventSystem.Current is { } es)
             es.SetSelectedGameObject(button.SceneObject);
+    }
+
+    // A covering panel (the daily rewards) takes Esc for its own way out.
+    private static bool PanelShownOverChat()
+    {
+        foreach (var panel in FindObjectsByType<ModalFocus>())
+            if (panel.IsActiveAndEnabled)
+                return true;
+        return false;
     }
 
     private static bool AnyFieldEditing()
