@@ -10,6 +10,7 @@ public static class Program
         ["server"] = ServerBench.Run,
         ["data"] = DataBench.Run,
         ["app"] = AppBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)
