@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orbisvale.App.Tests.Shell.Desktop;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests.Contacts;
 
@@ -57,12 +58,12 @@ public sealed class ContactsDesktopTests : IDisposable
         Assert.True(Dark(contacts.Mean(20, (int)rows[^1].Y + (int)rows[^1].H + 40, contacts.Width - 40, 200)), "the background is not dark");
         foreach (var row in rows)
         {
-            int avatar = (int)(row.H * 52 / 76);
-            int ax = (int)row.X + (int)(row.H * 16 / 76), ay = (int)(row.CentreY - avatar / 2f);
+            int avatar = (int)(row.H * ContactsScreenBuilder.AvatarSize / ContactsScreenBuilder.RowHeight);
+            int ax = (int)row.X + (int)(row.H * ContactsScreenBuilder.AvatarLeft / ContactsScreenBuilder.RowHeight), ay = (int)(row.CentreY - avatar / 2f);
             Assert.True(contacts.DistinctColours(ax + avatar / 4, ay + avatar / 4, avatar / 2, avatar / 2) > 20, $"no picture in the row at y {row.Y}");
             // Round: the corners of the picture's square show the row, not the picture.
             Assert.True(Dark(contacts.Mean(ax, ay, 3, 3)), $"the picture at y {row.Y} is not round");
-            Assert.True(contacts.DistinctColours(ax + avatar + 16, (int)row.Y + 8, 120, (int)(row.H / 2) - 8) > 4, $"no name in the row at y {row.Y}");
+            Assert.True(contacts.DistinctColours(ax + avatar + 16, (int)(row.Y + row.H / 4), 120, (int)(row.H / 2)) > 4, $"no name in the row at y {row.Y}");
         }
 
         // Tab visits the points counter in the header first, then the rows: the third lands on Alex.
