@@ -100,16 +100,20 @@ public class KeyboardUseTests : TextChatRig
         Host.Step();
         Open("Luna");
         Host.Step();
-        Bar.Field.DeactivateInputField();
-        Bar.PromptsButton.onClick.Invoke();
+        Press(KeyCode.Tab, shift: true); // from the field to the prompts button
+        Assert.Equal(Bar.PromptsButton.SceneObject, Focused);
+        Press(KeyCode.Return);
         Host.RunFor(0.3f);
         Assert.True(Input.PromptsOpen);
+
+        Assert.Equal(Bar.PromptButtons[0].SceneObject, Focused); // opened from the keyboard: focus moved in
 
         Press(KeyCode.Escape);
         Host.RunFor(0.3f);
 
         Assert.False(Input.PromptsOpen);
         Assert.False(Contacts.Screen.SceneObject.ActiveSelf);
+        Assert.Equal(Bar.Field.SceneObject, Focused);
     }
 
     [Fact]
