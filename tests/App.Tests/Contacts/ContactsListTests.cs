@@ -240,4 +240,26 @@ public class ContactsListTests : TextChatRig
         Host.RunFor(0.7f);
         Assert.Equal(0f, pop.LocalScale.X, 3);
     }
+
+    [Fact]
+    public void A_hand_placed_contact_button_opens_its_entrys_chat_and_reports_the_choice()
+    {
+        ContactButtonNew placed = null!;
+        BuildApp(() =>
+        {
+            var button = UIFactory.CreateButton("Luna Button", Canvas.Transform, "Luna");
+            placed = button.SceneObject.AddComponent<ContactButtonNew>();
+            placed._textChatButton = button;
+            placed.auxIndex = 3;
+        });
+
+        placed._textChatButton!.onClick.Invoke();
+        AttachService();
+
+        Assert.Equal("Luna", Stores.Contacts.CurrentContact);
+        Assert.False(Contacts.Screen.SceneObject.ActiveSelf);
+        Assert.Equal("Luna", Header.Header._contactName!.text);
+        Assert.Equal("luna-8c4f", NPCTextManager.instance!.CURRENT_NPC!.characterId);
+        Assert.Contains(Events(), e => e.GetProperty("kind").GetString() == "design" && e.GetProperty("id").GetString() == "characterSelect:charLuna");
+    }
 }
