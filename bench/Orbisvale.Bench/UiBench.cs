@@ -40,7 +40,8 @@ public static class UiBench
         {
             Console.WriteLine($"ui bench: {Bubbles} wrapped bubbles in a scroll view, median of {Frames} frames (ms)");
             Console.WriteLine("size        ui steady  ui relayout  ui rewrap   raw raylib  ratio(steady)  ratio(relayout)  drawn");
-            foreach (var (w, h) in new[] { (450, 975), (1080, 2340) }) Measure(w, h);
+            var save = args.Length > 1 && args[0] == "--save" ? args[1] : null;
+            foreach (var (w, h) in new[] { (450, 975), (1080, 2340) }) Measure(w, h, save);
         }
         finally
         {
@@ -49,7 +50,7 @@ public static class UiBench
         return 0;
     }
 
-    private static void Measure(int w, int h)
+    private static void Measure(int w, int h, string? saveDir)
     {
         using var host = new HeadlessHost();
         HostServices.SetHeadlessScreen(w, h);
@@ -99,11 +100,27 @@ public static class UiBench
         // the same visible rectangles and lines, drawn with raw Raylib calls
         var raw = RawScene.From(items, h);
         double rawMs = Median(() => Frame(target, raw.Draw));
+        if (saveDir is not null)
+        {
+            Directory.CreateDirectory(saveDir);
+            Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx));
+            Save(target, Path.Combine(saveDir, $"ui-{w}x{h}.png"));
+            Frame(target, raw.Draw);
+            Save(target, Path.Combine(saveDir, $"raw-{w}x{h}.png"));
+        }
         raw.Dispose();
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
 
         Console.WriteLine($"{w}x{h,-6}  {steady,9:0.000}  {relayout,11:0.000}  {rewrap,9:0.000}  {rawMs,11:0.000}  {steady / rawMs,13:0.00}x  {relayout / rawMs,15:0.00}x  {drawn,5}   (list {buildOnly:0.000}, draw {drawOnly:0.000}, empty frame {empty:0.000}, layout pass {layoutOnly:0.000})");
+    }
+
+    private static void Save(RenderTexture2D target, string path)
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
     }
 
     private static void Frame(RenderTexture2D target, Action draw)
