@@ -10,7 +10,10 @@ public static class Program
         ["server"] = ServerBench.Run,
         ["data"] = DataBench.Run,
         ["app"] = AppBench.Run,
+        ["spine"] = SpineBench.Run,
+        ["chat"] = ChatBench.Run,
         ["ui"] = UiBench.Run,
+        ["speech"] = a => SpeechBench.Run(["speech", .. a]), // it reads its own name first
     };
 
     public static int Main(string[] args)
