@@ -10,6 +10,8 @@ public static class Program
         ["server"] = ServerBench.Run,
         ["data"] = DataBench.Run,
         ["app"] = AppBench.Run,
+        ["spine"] = SpineBench.Run,
+        ["chat"] = ChatBench.Run,
     };
 
     public static int Main(string[] args)

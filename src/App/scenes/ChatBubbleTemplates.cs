@@ -53,7 +53,7 @@ public static class ChatBubbleTemplates
         footerLayout.ChildForceExpandWidth = false;
         footerLayout.ChildForceExpandHeight = false;
         var secondary = mine ? new Color(1, 1, 1, 0.75f) : UITheme.TextSecondary;
-        var time = UIFactory.CreateText("Time", footer, "", 32, secondary, TextAnchor.MiddleRight);
+        var time = UIFactory.CreateText("Time", footer, "", UITheme.SmallSize, secondary, TextAnchor.MiddleRight);
         time.HorizontalOverflow = HorizontalWrapMode.Overflow;
         box._timeText = time;
 
@@ -71,12 +71,12 @@ public static class ChatBubbleTemplates
     {
         var image = UIFactory.CreateImage(name, parent, Color.Clear);
         image.RaycastTarget = false;
-        var label = UIFactory.CreateText("Glyph", image.Transform, glyph, 32, color, TextAnchor.MiddleCenter);
+        var label = UIFactory.CreateText("Glyph", image.Transform, glyph, UITheme.SmallSize, color, TextAnchor.MiddleCenter);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         label.RectTransform.Stretch();
         var size = image.SceneObject.AddComponent<LayoutElement>();
-        size.PreferredWidth = glyph.Length * 26 + 6;
-        size.PreferredHeight = 36;
+        size.PreferredWidth = glyph.Length * 30 + 6;
+        size.PreferredHeight = 44;
         image.SceneObject.SetActive(false);
         return image;
     }

@@ -8,7 +8,7 @@ using Service;
 namespace Orbisvale.App.Tests.Chat;
 
 /// <summary>"Demo Scene" in a headless host: the chat screen, its pool, the store and the registry.</summary>
-public abstract class ChatSceneTestBase : WireTestBase
+public abstract class ChatSceneTestBase(string? dataFolder = null) : WireTestBase(dataFolder)
 {
     protected ChatManager Chat => ChatManager.Instance ?? throw new InvalidOperationException("no chat screen");
 

@@ -84,4 +84,38 @@ public sealed class ConversationEndpointTests : WireTestBase
         Assert.NotEqual("", fresh);
         Assert.Equal(fresh, File.ReadAllText(path));
     }
+
+    [Fact]
+    public void AConfiguredKeyIsGivenToTheEmbeddedServerAndNoKeyFileIsMade()
+    {
+        UseEndpoint("embedded", apiKey: "configured-key-42");
+
+        Assert.Equal(EndpointKind.Embedded, ConversationEndpoint.Kind);
+        Assert.Equal("configured-key-42", ConversationEndpoint.ApiKey);
+        Assert.StartsWith("http://127.0.0.1:", QuorinAIService.GrpcAPIEndpoint);
+        Assert.False(File.Exists(Path.Combine(DataFolder, ConversationKeyFile.FileName)));
+        var npc = new RecordingNpc();
+        var exchange = new QuorinAIService(npc, "configured-key-42")
+            .GetResponseForMessage("Hello", false, "noah-5d1e", new Service.ActionConfig(), 0);
+        Complete(exchange);
+        Assert.True(RunUntilReal(() => npc.FlagIs(true, 2)));
+        Assert.NotEmpty(npc.GetResponseResponses);
+        Assert.DoesNotContain(LogSnapshot(), e => e.Text.Contains("configured-key-42"));
+    }
+
+    [Fact]
+    public void ShutdownDisposesTheClientsChannelsAndStopsTheEmbeddedServer()
+    {
+        UseEndpoint("embedded", apiKey: null);
+        var address = new Uri(QuorinAIService.GrpcAPIEndpoint);
+        var client = new QuorinAIService(new RecordingNpc(), ConversationEndpoint.ApiKey);
+
+        ConversationEndpoint.Shutdown();
+
+        var afterQuit = client.GetResponseForMessage("Hello", false, "mia-7f3a", new Service.ActionConfig(), 44100);
+        Complete(afterQuit);
+        Assert.IsType<ObjectDisposedException>(afterQuit.Exception!.InnerException);
+        using var probe = new System.Net.Sockets.TcpClient();
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => probe.Connect(address.Host, address.Port));
+    }
 }

@@ -13,16 +13,27 @@ public abstract class WireTestBase : IDisposable
 {
     protected const string TestKey = "test-key-7d1c";
 
-    protected WireTestBase()
+    /// <param name="dataFolder">A data folder that outlives the host (for reopening the app on it); null: a fresh one per host.</param>
+    protected WireTestBase(string? dataFolder = null)
     {
         // Finalisers of earlier tests' tasks must not log into this one.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(dataFolder);
         EngineLog.MessageLogged += OnLogged;
     }
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; private set; }
+
+    /// <summary>Quits the app as the window would and starts it again on the same data folder.</summary>
+    protected void Restart()
+    {
+        var folder = Host.DataFolder;
+        Host.Quit();
+        ConversationEndpoint.Shutdown();
+        Host.Dispose();
+        Host = new HeadlessHost(folder);
+    }
 
     protected string DataFolder => Host.DataFolder;
 

@@ -1,0 +1,221 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
+using Orbisvale.Scripts;
+using Orbisvale.Scripts.UI;
+
+namespace Orbisvale.App.Tests.Chat;
+
+public sealed class ChatManagerTests : ChatSceneTestBase
+{
+    private static int BubbleCount() => EngineObject.FindObjectsByType<ChatBox>(includeInactive: true).Length;
+
+    /// <summary>
+    /// Counts the scrolls that reach the bottom: each one is undone at once (back to the top), so a second
+    /// scroll in the same frame would show as a second arrival.
+    /// </summary>
+    private List<int> WatchScrolls()
+    {
+        var arrivals = new List<int>();
+        var scroll = Chat._scrollRect!;
+        bool undoing = false;
+        scroll.onValueChanged.AddListener(p =>
+        {
+            if (undoing || p.Y > 0.001f)
+                return;
+            arrivals.Add(Orbisvale.Engine.Timing.GameTime.FrameCount);
+            undoing = true;
+            scroll.VerticalNormalizedPosition = 1;
+            undoing = false;
+        });
+        return arrivals;
+    }
+
+    private void FillColumn(int messages)
+    {
+        for (int i = 0; i < messages; i++)
+            Chat.AddOtherMessage($"Line {i} of a conversation long enough to scroll", -1);
+        Host.RunFor(0.2f);
+        Chat._scrollRect!.VerticalNormalizedPosition = 1;
+        Host.Step();
+    }
+
+    [Fact]
+    public void TwoMessagesInOneFrameScrollOnceAndInTwoFramesTwice()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        Open();
+        FillColumn(20);
+        var arrivals = WatchScrolls();
+
+        Chat.AddMyMessage("one", -1);
+        Chat.AddOtherMessage("two", -1);
+        Host.RunFor(0.2f);
+        Assert.Single(arrivals);
+
+        arrivals.Clear();
+        Chat.AddMyMessage("three", -1);
+        Host.Step();
+        Chat.AddOtherMessage("four", -1);
+        Host.RunFor(0.2f);
+        Assert.Equal(2, arrivals.Count);
+        Assert.Equal(1, arrivals[1] - arrivals[0]);
+    }
+
+    [Fact]
+    public void AReopenedChatShowsEachStoredMessageOnceWithoutNewSceneObjects()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        Open();
+        Chat.AddMyMessage("Hi Mia", 1);
+        Chat.AddOtherMessage("Hello!", -1);
+        Chat.AddMyMessage("How are you?", 1);
+        Host.Step();
+        int bubbles = BubbleCount();
+
+        for (int round = 0; round < 3; round++)
+        {
+            GoBack();
+            Assert.Empty(ColumnTexts());
+            Assert.True(Chat._contactsScreen!.SceneObject.ActiveSelf);
+            Open();
+            Host.Step();
+
+            Assert.Equal(["Hi Mia", "Hello!", "How are you?"], ColumnTexts());
+            Assert.Equal(["Hi Mia", "How are you?"], MeTexts());
+            Assert.Equal(["Hello!"], OtherTexts());
+            Assert.Equal(bubbles, BubbleCount());
+        }
+
+        Assert.Equal(3, Stored().Count); // rebuilding stores nothing
+        Assert.DoesNotContain(LogSnapshot(), e => e.Text == "se creo un nuevo template");
+    }
+
+    [Fact]
+    public void ClearMessagesReturnsTheCharactersTextsThenTheUsersThenTheVoicesEachLastFirst()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        DemoScene.Register();
+        Host.LoadScene(DemoScene.Name);
+        var pooler = EngineObject.FindFirstObjectByType<ObjectPooler>()!;
+        foreach (var tag in new[] { "AudioBoxMe", "AudioBoxOther" })
+        {
+            var template = SceneObject.CreateTemplate<RectTransform>(tag);
+            template.AddComponent<AudioMessage>();
+            pooler.Pools.Add(new Pool(tag, template, 2));
+        }
+        Host.Step();
+        Open();
+        var journal = new List<string>();
+        void Probe(SceneObject bubble, string label)
+        {
+            var p = bubble.AddComponent<DisableProbe>();
+            p.Journal = journal;
+            p.Label = label;
+        }
+
+        Chat.AddOtherMessage("o1", -1);
+        Chat.AddMyMessage("m1", -1);
+        Chat.AddOtherMessage("o2", -1);
+        Chat.AddMyMessage("m2", -1);
+        Chat.AddMyAudioMessage("Player 18-03 15:00", 2);
+        Chat.AddOtherAudioMessage("Mia 18-03 15:01", 3);
+        Chat.AddMyAudioMessage("Player 18-03 15:02", 4);
+        Host.RunFor(2f);
+        Assert.Equal(2, Chat.audioListMe.Count);
+        foreach (var b in Chat.messagesListOther) Probe(b, TextOf(b));
+        foreach (var b in Chat.messagesListMe) Probe(b, TextOf(b));
+        foreach (var b in Chat.audioListOther.Concat(Chat.audioListMe)) Probe(b, b.GetComponent<AudioMessage>()!.audioID);
+
+        Chat.ClearMessages();
+
+        Assert.Equal(["o2", "o1", "m2", "m1", "Mia 18-03 15:01", "Player 18-03 15:02", "Player 18-03 15:00"], journal);
+        Assert.Empty(Chat.messagesListOther);
+        Assert.Empty(Chat.messagesListMe);
+        Assert.Empty(Chat.audioListOther);
+        Assert.Empty(Chat.audioListMe);
+        Assert.Empty(ColumnTexts());
+        // Each returned bubble waits in its pool again, in the order it came back.
+        var pooled = pooler.PoolDictionary["ChatBoxOther"].ToList();
+        Assert.Equal(["o2", "o1"], pooled.TakeLast(2).Select(TextOf));
+    }
+
+    [Fact]
+    public void VoiceIdsAppearHalfASecondApartAndPlayerIdsAreTheUsers()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        DemoScene.Register();
+        Host.LoadScene(DemoScene.Name);
+        var pooler = EngineObject.FindFirstObjectByType<ObjectPooler>()!;
+        foreach (var tag in new[] { "AudioBoxMe", "AudioBoxOther" })
+        {
+            var template = SceneObject.CreateTemplate<RectTransform>(tag);
+            template.AddComponent<AudioMessage>();
+            pooler.Pools.Add(new Pool(tag, template, 1));
+        }
+        Host.Step();
+        Open();
+        var appeared = new List<double>();
+        double start = Now;
+
+        Chat.AddMyAudioMessage("Player 1", 1);
+        Chat.AddOtherAudioMessage("player 2", 1);
+        Chat.AddOtherAudioMessage("Mia 3", 1);
+        for (int i = 0; i < 100; i++)
+        {
+            int before = Chat.audioListMe.Count + Chat.audioListOther.Count;
+            Host.Step(0.02f);
+            if (Chat.audioListMe.Count + Chat.audioListOther.Count > before)
+                appeared.Add(Now - start);
+        }
+
+        Assert.Equal(3, appeared.Count);
+        for (int k = 0; k < 3; k++)
+            Assert.InRange(appeared[k], 0.5 * (k + 1) - 1e-3, 0.5 * (k + 1) + 0.02 * (k + 1) + 1e-3);
+        var mine = Assert.Single(Chat.audioListMe).GetComponent<AudioMessage>()!;
+        Assert.Equal(("Player 1", false), (mine.audioID, mine.locked));
+        Assert.Equal([("player 2", true), ("Mia 3", true)],
+            Chat.audioListOther.Select(b => b.GetComponent<AudioMessage>()!).Select(a => (a.audioID, a.locked)));
+        Assert.False(Chat.runningTicker);
+    }
+
+    [Fact]
+    public void TheRecordingCounterCountsMinutesAndSecondsAndStopsByName()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        var label = SceneObject.Create<RectTransform>("Counter").AddComponent<Text>();
+        Chat.recordingDuration = label;
+
+        Chat.StopRecordingCount(); // nothing running: nothing happens
+        Chat.StartRecordingCount();
+        Assert.Equal("00:00", label.text);
+        Host.RunFor(75.01f, 0.25f);
+        Assert.Equal("01:15", label.text);
+        Chat.StopRecordingCount();
+        Host.RunFor(3f, 0.25f);
+        Assert.Equal("01:15", label.text);
+        Assert.Equal("00:00", ChatManager.FormatDuration(3600));
+    }
+
+    [Fact]
+    public void TheViewportMovesUpAndPlaysBack()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        Open();
+        var viewport = Chat._viewport!;
+        float rest = viewport.LocalPosition.Y;
+
+        Chat.StartViewportMovement(true, 300, 0.5f);
+        Host.RunFor(0.6f);
+        Assert.Equal(viewport.AnchoredPosition.Y, viewport.LocalPosition.Y, 0.5f);
+        Assert.Equal(rest + 300, viewport.LocalPosition.Y, 0.5f);
+
+        Chat.StartViewportMovement(false, 0, 0.5f);
+        Host.RunFor(0.6f);
+        Assert.Equal(rest, viewport.LocalPosition.Y, 0.5f);
+    }
+}
