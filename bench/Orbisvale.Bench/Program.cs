@@ -12,6 +12,7 @@ public static class Program
         ["app"] = AppBench.Run,
         ["spine"] = SpineBench.Run,
         ["chat"] = ChatBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

@@ -111,22 +111,36 @@ public class FrameOrderTests
         Assert.Equal(expectedPerSecond, steps);
     }
 
-    [Fact]
-    public void A_throwing_hook_is_logged_and_the_others_still_run()
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    [InlineData("FixedUpdate")]
+    public void A_throwing_hook_is_logged_and_each_other_behaviour_runs_exactly_once(string hook)
     {
         using var host = new HeadlessHost();
         var failures = 0;
-        void Count(Platform.LogEntry e) { if (e.Kind == Platform.LogKind.Exception) failures++; }
+        void Count(Platform.LogEntry e) { if (e.Kind == Platform.LogKind.Exception && e.Text.Contains("bad " + hook)) failures++; }
         Platform.EngineLog.MessageLogged += Count;
         try
         {
-            var bad = Probe.Create("bad");
-            bad.OnUpdate = () => throw new InvalidOperationException("bad update");
-            var good = Probe.Create("good");
-            int goodUpdates = 0;
-            good.OnUpdate = () => goodUpdates++;
-            host.RunFor(0.05f, 0.01f);
-            Assert.Equal(5, goodUpdates);
+            var calls = new int[5];
+            for (int k = 0; k < 5; k++)
+            {
+                var p = Probe.Create("p" + k);
+                int index = k;
+                Action act = index == 2 ? () => throw new InvalidOperationException("bad " + hook) : () => calls[index]++;
+                switch (hook)
+                {
+                    case "Update": p.OnUpdate = act; break;
+                    case "LateUpdate": p.OnLateUpdate = act; break;
+                    default: p.OnFixedUpdate = act; break;
+                }
+            }
+            host.Step(0.02f); // starts them
+            Array.Clear(calls);
+            failures = 0;
+            host.RunFor(0.1f, 0.02f);
+            Assert.Equal(new[] { 5, 5, 0, 5, 5 }, calls);
             Assert.Equal(5, failures);
         }
         finally

@@ -151,5 +151,12 @@ public class ThreadingTests
         var lines = File.ReadAllLines(Path.Combine(host.DataFolder, "Logs", "orbisvale.log"));
         Assert.Equal(2000, lines.Count(l => l.Contains("[Info] line ")));
         Assert.Contains(lines, l => l.EndsWith("<color=red>x</color>"));
+
+        EngineLog.StartNewFile();
+        EngineLog.Info("next run");
+        EngineLog.CloseFile();
+        var logs = Path.Combine(host.DataFolder, "Logs");
+        Assert.Equal(new[] { "next run" }, File.ReadAllLines(Path.Combine(logs, "orbisvale.log")).Select(l => l[(l.IndexOf("] ") + 2)..]));
+        Assert.Equal(2000, File.ReadAllLines(Path.Combine(logs, "orbisvale.prev.log")).Count(l => l.Contains("[Info] line ")));
     }
 }

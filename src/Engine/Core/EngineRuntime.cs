@@ -145,30 +145,7 @@ internal static class EngineRuntime
         {
             try
             {
-                switch (kind)
-                {
-                    case HookKind.Update:
-                        for (; i < span.Length; i++)
-                        {
-                            var b = span[i];
-                            if (b._enableCalled && !b.IsDestroyed) b.InvokeUpdate();
-                        }
-                        break;
-                    case HookKind.LateUpdate:
-                        for (; i < span.Length; i++)
-                        {
-                            var b = span[i];
-                            if (b._enableCalled && !b.IsDestroyed) b.InvokeLateUpdate();
-                        }
-                        break;
-                    default:
-                        for (; i < span.Length; i++)
-                        {
-                            var b = span[i];
-                            if (b._enableCalled && !b.IsDestroyed) b.InvokeFixedUpdate();
-                        }
-                        break;
-                }
+                RunHookFrom(span, ref i, kind);
             }
             catch (Exception e)
             {
@@ -176,6 +153,40 @@ internal static class EngineRuntime
                 i++;
             }
         }
+    }
+
+    // Kept apart from the try so that the loop's locals stay in registers.
+    // _enableCalled is false for anything disabled, inactive or destroyed (destroying disables first).
+    private static void RunHookFrom(Span<Behaviour> span, ref int index, HookKind kind)
+    {
+        switch (kind)
+        {
+            case HookKind.Update:
+                for (int i = index; i < span.Length; i++)
+                {
+                    index = i;
+                    var b = span[i];
+                    if (b._enableCalled) b.InvokeUpdate();
+                }
+                break;
+            case HookKind.LateUpdate:
+                for (int i = index; i < span.Length; i++)
+                {
+                    index = i;
+                    var b = span[i];
+                    if (b._enableCalled) b.InvokeLateUpdate();
+                }
+                break;
+            default:
+                for (int i = index; i < span.Length; i++)
+                {
+                    index = i;
+                    var b = span[i];
+                    if (b._enableCalled) b.InvokeFixedUpdate();
+                }
+                break;
+        }
+        index = span.Length;
     }
 
     internal static bool QuitHandled => _quitHandled;

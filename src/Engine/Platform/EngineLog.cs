@@ -107,6 +107,30 @@ public static class EngineLog
         }
     }
 
+    /// <summary>
+    /// Starts this run's log file afresh: the last run's log is kept as orbisvale.prev.log, older ones go.
+    /// The desktop host calls it at start so that the file does not grow without end.
+    /// </summary>
+    public static void StartNewFile()
+    {
+        lock (Gate)
+        {
+            CloseWriter();
+            _writerPath = null;
+            _fileFailed = false;
+            try
+            {
+                var dir = Path.Combine(AppPaths.PersistentData, "Logs");
+                var current = Path.Combine(dir, "orbisvale.log");
+                if (File.Exists(current)) File.Move(current, Path.Combine(dir, "orbisvale.prev.log"), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { Console.Error.WriteLine($"[Warning] could not keep the previous log: {e.Message}"); } catch (IOException) { }
+            }
+        }
+    }
+
     /// <summary>Closes the log file (it reopens on the next line). Hosts call it when the data folder changes.</summary>
     public static void CloseFile()
     {

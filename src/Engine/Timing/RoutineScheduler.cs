@@ -45,45 +45,52 @@ internal static class RoutineScheduler
         // Routines started during this phase go to the end of the list and wait for the next frame; the span
         // covers those that were there when it began.
         var span = CollectionsMarshal.AsSpan(All);
-        int n = span.Length;
         int frame = GameTime.FrameCount;
         int i = 0;
         // One try around the loop, not one per routine: a failure ends that routine and the loop goes on.
-        while (i < n)
+        while (i < span.Length)
         {
             try
             {
-                for (; i < n; i++)
-                {
-                    var h = span[i];
-                    var kind = h._kind;
-                    if (kind == RoutineHandle.WaitKind.Frame)
-                    {
-                        if (h._notBeforeFrame > frame) continue;
-                    }
-                    else if (kind is RoutineHandle.WaitKind.Done or RoutineHandle.WaitKind.EndOfFrame || !h.IsReady())
-                    {
-                        continue;
-                    }
-                    // The common case inline: one step that yields null (next frame).
-                    var cur = h._current!;
-                    bool moved = cur.MoveNext();
-                    if (moved && h._kind != RoutineHandle.WaitKind.Done && cur.Current is null)
-                    {
-                        h._kind = RoutineHandle.WaitKind.Frame;
-                        h._notBeforeFrame = frame + 1;
-                        continue;
-                    }
-                    h.AfterMove(cur, moved);
-                }
+                RunFrom(span, ref i, frame);
             }
             catch (Exception e)
             {
-                All[i].Fail(e);
+                span[i].Fail(e);
                 i++;
             }
         }
         Compact();
+    }
+
+    // Kept apart from the try so that the loop's locals stay in registers.
+    private static void RunFrom(Span<RoutineHandle> span, ref int index, int frame)
+    {
+        for (int i = index; i < span.Length; i++)
+        {
+            index = i;
+            var h = span[i];
+            var kind = h._kind;
+            if (kind == RoutineHandle.WaitKind.Frame)
+            {
+                if (h._notBeforeFrame > frame) continue;
+            }
+            else if (kind is RoutineHandle.WaitKind.Done or RoutineHandle.WaitKind.EndOfFrame || !h.IsReady())
+            {
+                continue;
+            }
+            // The common case inline: one step that yields null (next frame).
+            var cur = h._current!;
+            bool moved = cur.MoveNext();
+            if (moved && h._kind != RoutineHandle.WaitKind.Done && cur.Current is null)
+            {
+                h._kind = RoutineHandle.WaitKind.Frame;
+                h._notBeforeFrame = frame + 1;
+                continue;
+            }
+            h.AfterMove(cur, moved);
+        }
+        index = span.Length;
     }
 
     internal static void RunEndOfFramePhase()

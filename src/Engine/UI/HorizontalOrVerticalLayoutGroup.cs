@@ -31,11 +31,54 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     public float FlexibleHeight => _flex[1];
     public int LayoutPriority => 0;
 
+    [NonSerialized] private List<RectTransform>? _kids;
+    [NonSerialized] private int _laidOutChildren = -1;
+    private static readonly List<HorizontalOrVerticalLayoutGroup> Groups = new();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (!Groups.Contains(this)) Groups.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Groups.Remove(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Groups.Remove(this);
+    }
+
+    /// <summary>
+    /// Whether a child was shown or hidden since the last layout: a plain container being switched on or
+    /// off tells no one, so the groups are asked each frame (a count of active children is enough).
+    /// </summary>
+    internal static bool AnyChildrenChanged()
+    {
+        for (int g = Groups.Count - 1; g >= 0; g--)
+        {
+            var group = Groups[g];
+            if (group.IsDestroyed) { Groups.RemoveAt(g); continue; }
+            if (group.RectTransformOrNull is not { } rt) continue;
+            int active = 0;
+            foreach (var c in rt._children) if (c.SceneObject.ActiveInHierarchy) active++;
+            if (active != group._laidOutChildren) return true;
+        }
+        return false;
+    }
+
+    internal static void ResetAll() => Groups.Clear();
+
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
+        var list = _kids ??= new List<RectTransform>();
+        list.Clear();
         if (RectTransformOrNull is not { } rt) return list;
-        foreach (var c in rt.Children)
+        foreach (var c in rt._children)
             if (c is RectTransform r && r.SceneObject.ActiveInHierarchy && !LayoutUtility.IsIgnored(r)) list.Add(r);
         return list;
     }
@@ -68,6 +111,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     private void Calc(int axis)
     {
         var kids = Children();
+        if (RectTransformOrNull is { } self)
+        {
+            int active = 0;
+            foreach (var c in self._children) if (c.SceneObject.ActiveInHierarchy) active++;
+            _laidOutChildren = active;
+        }
         float pad = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         bool along = IsVertical ? axis == 1 : axis == 0;
         float min = 0, pref = 0, flex = 0;

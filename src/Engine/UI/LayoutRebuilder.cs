@@ -29,7 +29,8 @@ public static class LayoutRebuilder
     /// <summary>Rebuilds every canvas if anything changed since the last rebuild.</summary>
     public static void EnsureUpToDate()
     {
-        if (!_dirty || _rebuilding > 0) return;
+        if (_rebuilding > 0) return;
+        if (!_dirty && !HorizontalOrVerticalLayoutGroup.AnyChildrenChanged()) return;
         _dirty = false;
         foreach (var c in Canvas.All.ToArray())
         {
@@ -69,10 +70,10 @@ public static class LayoutRebuilder
     private static void Calculate(Transform t, bool horizontal)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        foreach (var child in t.Children) Calculate(child, horizontal);
-        foreach (var e in t.GetComponents<ILayoutElement>())
+        foreach (var child in t._children) Calculate(child, horizontal);
+        foreach (var c in t.SceneObject._components)
         {
-            if (e is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (c is not ILayoutElement e || c is Behaviour { IsActiveAndEnabled: false }) continue;
             if (horizontal) e.CalculateLayoutInputHorizontal(); else e.CalculateLayoutInputVertical();
         }
     }
@@ -80,12 +81,12 @@ public static class LayoutRebuilder
     private static void Control(Transform t, bool horizontal)
     {
         if (!t.SceneObject.ActiveInHierarchy) return;
-        var controllers = t.GetComponents<ILayoutController>();
-        foreach (var c in controllers)
-            if (c is ILayoutSelfController) Apply(c, horizontal);
-        foreach (var c in controllers)
-            if (c is not ILayoutSelfController) Apply(c, horizontal);
-        foreach (var child in t.Children) Control(child, horizontal);
+        var components = t.SceneObject._components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutSelfController c) Apply(c, horizontal);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController c and not ILayoutSelfController) Apply(c, horizontal);
+        for (int i = 0; i < t._children.Count; i++) Control(t._children[i], horizontal);
     }
 
     private static void Apply(ILayoutController c, bool horizontal)

@@ -16,8 +16,8 @@ public static class LayoutUtility
 
     public static bool IsIgnored(RectTransform rect)
     {
-        foreach (var i in rect.GetComponents<ILayoutIgnorer>())
-            if (i is Behaviour { IsActiveAndEnabled: true } && i.IgnoreLayout) return true;
+        foreach (var c in rect.SceneObject._components)
+            if (c is ILayoutIgnorer i && c is Behaviour { IsActiveAndEnabled: true } && i.IgnoreLayout) return true;
         return false;
     }
 
@@ -25,9 +25,9 @@ public static class LayoutUtility
     {
         float best = fallback;
         int priority = int.MinValue;
-        foreach (var e in rect.GetComponents<ILayoutElement>())
+        foreach (var c in rect.SceneObject._components)
         {
-            if (e is Behaviour b && !b.IsActiveAndEnabled) continue;
+            if (c is not ILayoutElement e || (c is Behaviour b && !b.IsActiveAndEnabled)) continue;
             float v = pick(e);
             if (!float.IsFinite(v) || v < 0) continue;
             if (e.LayoutPriority > priority) { priority = e.LayoutPriority; best = v; }

@@ -57,13 +57,21 @@ public class RectTransform : Transform
         }
     }
 
+    // Any change of any rectangle's size or anchoring bumps the version; until then rectangles are reused.
+    private static int _dimensionsVersion;
+    [NonSerialized] private int _rectVersion = -1;
+    [NonSerialized] private Rect _rect;
+
     /// <summary>The rectangle in this transform's own space (the pivot is at the origin).</summary>
     public Rect Rect
     {
         get
         {
+            if (_rectVersion == _dimensionsVersion) return _rect;
             var size = ParentSize() * (_anchorMax - _anchorMin) + _sizeDelta;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            _rectVersion = _dimensionsVersion;
+            return _rect;
         }
     }
 
@@ -147,6 +155,7 @@ public class RectTransform : Transform
 
     private void Changed()
     {
+        _dimensionsVersion++;
         OnTransformChanged();
         DimensionsChanged?.Invoke(this);
         LayoutRebuilder.MarkLayoutForRebuild(this);
@@ -156,6 +165,7 @@ public class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
+        _dimensionsVersion++;
         base.OnParentChanged();
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }

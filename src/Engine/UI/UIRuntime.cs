@@ -52,6 +52,7 @@ internal static class UIRuntime
         Selectable.ResetAll();
         EventSystem.ResetAll();
         LayoutRebuilder.Reset();
+        HorizontalOrVerticalLayoutGroup.ResetAll();
         CanvasRenderList.Reset();
         OnScreenKeyboard.Reset();
         KeepRendererLast();

@@ -51,7 +51,18 @@ public class LayoutAndScrollTests
         LayoutRebuilder.ForceRebuildLayoutImmediate(column);
         Assert.Equal(labels[1].RectTransform.Rect.Height, labels[2].RectTransform.Rect.Height, 2);
 
-        // inactive children take no room
+        // inactive children take no room, also when what is switched off is a plain container that tells no one
+        var plain = UIFactory.CreateRect("Plain", column);
+        plain.SetAsFirstSibling();
+        ui.Step();
+        float withPlain = column.Rect.Height;
+        plain.SceneObject.SetActive(false);
+        ui.Step();
+        Assert.Equal(withPlain - 8, column.Rect.Height, 2); // its spacing is gone
+        plain.SceneObject.SetActive(true);
+        ui.Step();
+        Assert.Equal(withPlain, column.Rect.Height, 2);
+        plain.SceneObject.SetActive(false);
         labels[0].SceneObject.SetActive(false);
         ui.Step();
         var first = labels[1].RectTransform;

@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibPainter : IUIPainter, IDisposable
         if (cornerRadius > 0.01f && min > 0)
         {
             float roundness = Math.Clamp(2f * cornerRadius / min, 0f, 1f);
-            int segments = Math.Clamp((int)(cornerRadius * PixelsPerUnit / 2f), 4, 16);
+            int segments = Math.Clamp((int)(cornerRadius * PixelsPerUnit / 3f), 4, 12);
             Raylib.DrawRectangleRounded(rec, roundness, segments, c);
         }
         else Raylib.DrawRectangleRec(rec, c);
