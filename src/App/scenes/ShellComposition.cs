@@ -23,7 +23,7 @@ public static class ShellComposition
     public const string HitDisplaySetting = "Debug:HitDisplay";
 
     public sealed record Created(UserDataManager Profile, InteractionsCostManager Costs, InteractionPointsUI ContactsCounter,
-        InteractionPointsUI ChatCounter, DailyRewardsUI Rewards, IntroPanelUI Intro, DailyRewardsDataManager Calendar);
+        InteractionPointsUI ChatCounter, DailyRewardsUI? Rewards, IntroPanelUI? Intro, DailyRewardsDataManager Calendar);
 
     public static Created AddTo(Scene scene, ContactsDataScriptable contacts)
     {
@@ -40,12 +40,19 @@ public static class ShellComposition
         profile.interactionPointsUIContacts = contactsCounter;
         profile.interactionPointsUIChat = chatCounter;
 
-        var rewards = RewardsPanelBuilder.Build(points);
-        var intro = IntroPanelBuilder.Build(Resources.Load<IntroSettings>(IntroSettings.ResourcePath) ?? new IntroSettings(),
-            contacts.contacts.Select(c => c.ProfilePicture).ToList());
+        // The panels that cover the screen belong to the app's own main scene, not to variants of it
+        // that open a chat by themselves (screenshots); without the panel the calendar opens nothing.
+        DailyRewardsUI? rewards = null;
+        IntroPanelUI? intro = null;
+        if (scene.Name == SceneLoaderUI.MainSceneName)
+        {
+            rewards = RewardsPanelBuilder.Build(points);
+            intro = IntroPanelBuilder.Build(Resources.Load<IntroSettings>(IntroSettings.ResourcePath) ?? new IntroSettings(),
+                contacts.contacts.Select(c => c.ProfilePicture).ToList());
+            AddQuitButton(intro);
+        }
         var calendar = Existing<DailyRewardsDataManager>() ?? new SceneObject("Daily Rewards Data Manager").AddComponent<DailyRewardsDataManager>();
 
-        AddQuitButton(intro);
         if (string.Equals(AppConfiguration.Current[HitDisplaySetting], "true", StringComparison.OrdinalIgnoreCase))
             AddHitDisplay();
 

@@ -1,5 +1,6 @@
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
+using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
 
 namespace Orbisvale.Scripts.UI;
@@ -12,6 +13,9 @@ namespace Orbisvale.Scripts.UI;
 public sealed class ModalFocus : Behaviour
 {
     private static readonly List<ModalFocus> Shown = new();
+
+    // Each run of the engine (a host) starts with no panel shown.
+    static ModalFocus() => EngineLoop.EngineReset += Shown.Clear;
 
     /// <summary>Higher panels take the focus from lower ones (the canvas sorting order).</summary>
     internal int _order;
