@@ -186,6 +186,23 @@ public class ContactsListTests : TextChatRig
     }
 
     [Fact]
+    public void Back_from_a_chat_without_a_new_message_keeps_the_rows_date()
+    {
+        var lastWeek = DateTime.Now.AddDays(-10);
+        SaveHistory(Contact("Mia", ("See you", lastWeek, false, false)));
+        BuildApp();
+        string label = Time(Row("Mia"));
+        Assert.Equal(lastWeek.ToString("dd/MM", CultureInfo.CurrentCulture), label);
+
+        Open("Mia");
+        Header.BackButton.onClick.Invoke();
+        Host.Step();
+
+        Assert.Equal(label, Time(Row("Mia")));
+        Assert.Equal("See you", Preview(Row("Mia")));
+    }
+
+    [Fact]
     public void Set_last_message_puts_the_preview_into_the_chat_as_the_characters_bubble()
     {
         var date = DateTime.Now.AddMinutes(-10);
