@@ -82,6 +82,7 @@ public static class AppBench
         {
             using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"));
             var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+            app.WaitFor(s => s.Scenes.Count > 0 && !s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(60), "the splash to go");
             ClickWhenThere(x, app, window, "Close Intro Button");
             ClickWhenThere(x, app, window, "Claim");
             ClickWhenThere(x, app, window, "Close Rewards Button");

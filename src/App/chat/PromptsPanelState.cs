@@ -23,6 +23,11 @@ public class PromptsPanelState : Behaviour
 
     private bool _wasOpen;
     private bool _focusIntoPanel;
+    // Whether the prompts button had the keyboard focus at the end of the last frame: opening the panel
+    // disables the button, which drops its selection before this component sees the change.
+    private bool _buttonHadFocus;
+    // The focus was last seen inside the open panel (Esc clears the selection before the panel closes).
+    private bool _panelHadFocus;
 
     protected override void Start() => Apply(open: false, instant: true);
 
@@ -33,9 +38,8 @@ public class PromptsPanelState : Behaviour
         {
             var es = EventSystem.Current;
             if (open)
-                _focusIntoPanel = es is { FocusVisible: true } && es.CurrentSelectedGameObject == promptsButton?.SceneObject;
-            else if (es?.CurrentSelectedGameObject is { } selected && panelGroup is not null
-                     && selected.Transform.IsChildOf(panelGroup.Transform) && EngineObject.IsAlive(messageField))
+                _focusIntoPanel = _buttonHadFocus;
+            else if (es is not null && (_panelHadFocus || InPanel(es.CurrentSelectedGameObject)) && EngineObject.IsAlive(messageField))
                 es.SetSelectedGameObject(messageField!.SceneObject);
             _wasOpen = open;
         }
@@ -46,7 +50,20 @@ public class PromptsPanelState : Behaviour
             _focusIntoPanel = false;
         }
         Apply(open, instant: false);
+        var events = EventSystem.Current;
+        var now = events?.CurrentSelectedGameObject;
+        if (!open)
+            _panelHadFocus = false;
+        else if (InPanel(now))
+            _panelHadFocus = true;
+        else if (now is not null)
+            _panelHadFocus = false;
+        _buttonHadFocus = events is { FocusVisible: true } && promptsButton is not null
+            && events.CurrentSelectedGameObject == promptsButton.SceneObject;
     }
+
+    private bool InPanel(SceneObject? selected) =>
+        selected is not null && panelGroup is not null && selected.Transform.IsChildOf(panelGroup.Transform);
 
     private void Apply(bool open, bool instant)
     {

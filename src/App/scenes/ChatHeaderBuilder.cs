@@ -50,9 +50,41 @@ public static class ChatHeaderBuilder
         statusText.RectTransform.OffsetMin = new Vector2(102f * s, 8f * s);
         statusText.RectTransform.OffsetMax = new Vector2(-150f * s, -2f * s);
 
-        var slot = UIFactory.CreateRect("Counter Slot", bar)
+        var slot = UIFactory.CreateRect(ShellComposition.ChatCounterSlot, bar)
             .Place(new Vector2(1, 0.5f), new Vector2(120, 40) * s, new Vector2(-12f * s, 0), new Vector2(1, 0.5f));
 
+        var pop = BuildPopUp(bar, s);
+
+        var header = barImage.SceneObject.AddComponent<ChatHeader>();
+        header._headerProfilePicture = avatar;
+        header._contactName = name;
+        header._popUpNotif = pop;
+
+        if (chat is not null && chat._backButton is null)
+            chat._backButton = back;
+        return new Created(header, bar, back, statusText, slot);
+    }
+
+    /// <summary>
+    /// Puts the header component on a chat screen whose header was built elsewhere: it takes that header's
+    /// picture and name labels and adds the pop-up notification. Returns null when there is no such header.
+    /// </summary>
+    public static ChatHeader? AttachTo(Transform chatScreen)
+    {
+        var opened = chatScreen.GetComponentInChildren<OpenedContactHeader>(includeInactive: true);
+        if (opened is null || opened._name is null)
+            return null;
+        var bar = opened._name.Transform.Parent as RectTransform ?? (RectTransform)opened.Transform;
+        float s = ChatUiScale.UnitsPerPoint(chatScreen);
+        var header = bar.SceneObject.AddComponent<ChatHeader>();
+        header._headerProfilePicture = opened._avatar;
+        header._contactName = opened._name;
+        header._popUpNotif = BuildPopUp(bar, s);
+        return header;
+    }
+
+    private static RectTransform BuildPopUp(RectTransform bar, float s)
+    {
         // Drops down from under the header; its resting scale is zero, PopUpNotification grows it.
         var pop = UIFactory.CreateImage("Pop Up", bar, UITheme.SurfaceRaised, 14f * s);
         pop.RaycastTarget = false;
@@ -60,14 +92,6 @@ public static class ChatHeaderBuilder
         var popText = UIFactory.CreateText("Text", pop.Transform, "New message", 13f * s, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         popText.RectTransform.Fill();
         pop.Transform.LocalScale = Vector3.Zero;
-
-        var header = barImage.SceneObject.AddComponent<ChatHeader>();
-        header._headerProfilePicture = avatar;
-        header._contactName = name;
-        header._popUpNotif = pop.RectTransform;
-
-        if (chat is not null && chat._backButton is null)
-            chat._backButton = back;
-        return new Created(header, bar, back, statusText, slot);
+        return pop.RectTransform;
     }
 }

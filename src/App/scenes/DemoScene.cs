@@ -62,6 +62,11 @@ public static class DemoScene
         var start = BuildStartScreen(root, contacts);
         chat._contactsScreen = start.RectTransform();
 
+        // Message input with prompts, contacts list and chat header (they replace the stand-ins above).
+        InputBarBuilder.Build(chat.Transform);
+        ContactsScreenBuilder.Build(root, chat);
+        ChatHeaderBuilder.AttachTo(chat.Transform);
+
         // The shell's part: profile and costs, points counters, daily rewards, intro panel.
         ShellComposition.AddTo(scene, contacts);
         return start;

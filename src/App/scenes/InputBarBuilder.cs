@@ -24,7 +24,7 @@ public static class InputBarBuilder
         IReadOnlyList<Button> PromptButtons);
 
     /// <summary>Height of the bar in points; the conversation above should leave this much room.</summary>
-    public const float BarHeight = 64f;
+    public const float BarHeight = 60f;
     public const float PromptHeight = 40f;
     private const float PanelHeaderHeight = 48f;
 
@@ -32,6 +32,9 @@ public static class InputBarBuilder
     {
         prompts ??= Resources.Load<SuggestedPromptsData>(SuggestedPromptsData.ResourcePath) ?? new SuggestedPromptsData();
         float s = ChatUiScale.UnitsPerPoint(chatScreen);
+        // This bar takes the place of the plain stand-in bar where a scene still has one.
+        foreach (var plain in chatScreen.GetComponentsInChildren<PlainMessageBar>(includeInactive: true))
+            EngineObject.DestroyImmediate(plain.SceneObject);
 
         var slideRect = UIFactory.CreateRect("Input Slide Panel", chatScreen).Fill();
         var slide = slideRect.SceneObject.AddComponent<InputfieldSlideScreen>();
@@ -138,6 +141,7 @@ public static class InputBarBuilder
         var keys = slideRect.SceneObject.AddComponent<ChatKeyboardControl>();
         keys.messageField = field;
         keys.input = input;
+        keys.chatGroup = chatScreen.GetComponent<CanvasGroup>() ?? chatScreen.SceneObject.AddComponent<CanvasGroup>();
 
         return new Created(input, slide, bar, panel.RectTransform, field, send, promptsButton, promptButtons);
     }

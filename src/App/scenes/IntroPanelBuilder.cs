@@ -55,6 +55,10 @@ public static class IntroPanelBuilder
         var close = ShellWidgets.TextButton("Close Intro Button", root, settings.CloseLabel, ShellTheme.Accent, ShellTheme.TextPrimary, 18f, 14f);
         close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(296, 52), new Vector2(0, 48), new Vector2(0.5f, 0));
 
+        var focus = canvas.SceneObject.AddComponent<ModalFocus>();
+        focus._order = SortingOrder;
+        focus._escapeButton = close;
+
         var intro = canvas.SceneObject.AddComponent<IntroPanelUI>();
         intro._closeButton = close;
         intro._canvasGroup = group;

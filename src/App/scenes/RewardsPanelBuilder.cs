@@ -71,6 +71,10 @@ public static class RewardsPanelBuilder
             ui._rewardsSlots.Add(BuildSlot(tile, day, points.RewardPoints(day), wide: day == 6));
         }
 
+        var focus = panel.SceneObject.AddComponent<ModalFocus>();
+        focus._order = SortingOrder;
+        focus._escapeButton = close;
+
         panel.SceneObject.SetActive(false);
         return ui;
     }

@@ -19,8 +19,11 @@ public static class ShellComposition
     /// <summary>Where the chat screen's header leaves room for its counter (the header's right end without one).</summary>
     public const string ChatCounterSlot = "Chat Counter Slot";
 
+    /// <summary>Setting that shows the debug display naming the elements under a tap.</summary>
+    public const string HitDisplaySetting = "Debug:HitDisplay";
+
     public sealed record Created(UserDataManager Profile, InteractionsCostManager Costs, InteractionPointsUI ContactsCounter,
-        InteractionPointsUI ChatCounter, DailyRewardsUI Rewards, IntroPanelUI Intro, DailyRewardsDataManager Calendar);
+        InteractionPointsUI ChatCounter, DailyRewardsUI? Rewards, IntroPanelUI? Intro, DailyRewardsDataManager Calendar);
 
     public static Created AddTo(Scene scene, ContactsDataScriptable contacts)
     {
@@ -37,13 +40,42 @@ public static class ShellComposition
         profile.interactionPointsUIContacts = contactsCounter;
         profile.interactionPointsUIChat = chatCounter;
 
-        var rewards = RewardsPanelBuilder.Build(points);
-        var intro = IntroPanelBuilder.Build(Resources.Load<IntroSettings>(IntroSettings.ResourcePath) ?? new IntroSettings(),
-            contacts.contacts.Select(c => c.ProfilePicture).ToList());
+        // The panels that cover the screen belong to the app's own main scene, not to variants of it
+        // that open a chat by themselves (screenshots); without the panel the calendar opens nothing.
+        DailyRewardsUI? rewards = null;
+        IntroPanelUI? intro = null;
+        if (scene.Name == SceneLoaderUI.MainSceneName)
+        {
+            rewards = RewardsPanelBuilder.Build(points);
+            intro = IntroPanelBuilder.Build(Resources.Load<IntroSettings>(IntroSettings.ResourcePath) ?? new IntroSettings(),
+                contacts.contacts.Select(c => c.ProfilePicture).ToList());
+            AddQuitButton(intro);
+        }
         var calendar = Existing<DailyRewardsDataManager>() ?? new SceneObject("Daily Rewards Data Manager").AddComponent<DailyRewardsDataManager>();
+
+        if (string.Equals(AppConfiguration.Current[HitDisplaySetting], "true", StringComparison.OrdinalIgnoreCase))
+            AddHitDisplay();
 
         UIFactory.EnsureEventSystem();
         return new Created(profile, costs, contactsCounter, chatCounter, rewards, intro, calendar);
+    }
+
+    /// <summary>The quit button sits in the intro's corner, hidden: nothing in the app shows it yet.</summary>
+    private static void AddQuitButton(IntroPanelUI intro)
+    {
+        var button = ShellWidgets.TextButton("Quit Button", intro.Transform, "Quit", ShellTheme.SurfaceRaised, ShellTheme.TextSecondary, ShellTheme.CaptionSize);
+        button.RectTransform.Place(new Vector2(1, 1), new Vector2(64, 32), new Vector2(-16, -16));
+        var quit = new SceneObject("Quit").AddComponent<QuitButton>();
+        quit._button = button;
+    }
+
+    private static void AddHitDisplay()
+    {
+        var canvas = ShellWidgets.OverlayCanvas("Hit Display", 2000);
+        var label = ShellWidgets.Label("Hits", canvas.Transform, "", ShellTheme.CaptionSize, ShellTheme.Gold, Orbisvale.Engine.UI.Typography.TextAnchor.LowerLeft);
+        label.RectTransform.Stretch(8, 8, 8, 8);
+        var logger = label.SceneObject.AddComponent<LoggerUI>();
+        logger._text = label;
     }
 
     private static T? Existing<T>() where T : Component =>

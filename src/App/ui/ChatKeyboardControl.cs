@@ -16,6 +16,8 @@ public class ChatKeyboardControl : Behaviour
     public InputField? messageField;
     public InputQuorinText? input;
     public ContactsList? contactsList;
+    /// <summary>The chat screen's group: while the contacts screen covers the chat, Tab must not reach the chat's controls.</summary>
+    public CanvasGroup? chatGroup;
 
     private bool _editedLastFrame;
     private bool _chatWasOpen;
@@ -37,6 +39,8 @@ public class ChatKeyboardControl : Behaviour
     protected override void Update()
     {
         bool open = ChatOpen;
+        if (chatGroup is not null)
+            chatGroup.Interactable = open;
         // A frame later: the Enter that opened the chat must not also reach the field.
         if (_focusFieldNextFrame && open && EngineObject.IsAlive(messageField) && messageField!.IsActiveAndEnabled)
         {
@@ -46,7 +50,7 @@ public class ChatKeyboardControl : Behaviour
         _focusFieldNextFrame = open && !_chatWasOpen;
         _chatWasOpen = open;
 
-        if (!open || !Input.GetKeyDown(KeyCode.Escape) || _editedLastFrame || AnyFieldEditing())
+        if (!open || !Input.GetKeyDown(KeyCode.Escape) || _editedLastFrame || AnyFieldEditing() || PanelShownOverChat())
             return;
         if (EngineObject.IsAlive(input) && input!.PromptsOpen)
         {
@@ -66,6 +70,15 @@ public class ChatKeyboardControl : Behaviour
         var row = contactsList?.contactButtons.Find(b => EngineObject.IsAlive(b) && b.AsociatedName == name);
         if (row?._contactButton is { } button && EventSystem.Current is { } es)
             es.SetSelectedGameObject(button.SceneObject);
+    }
+
+    // A covering panel (the daily rewards) takes Esc for its own way out.
+    private static bool PanelShownOverChat()
+    {
+        foreach (var panel in FindObjectsByType<ModalFocus>())
+            if (panel.IsActiveAndEnabled)
+                return true;
+        return false;
     }
 
     private static bool AnyFieldEditing()

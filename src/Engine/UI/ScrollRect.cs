@@ -159,6 +159,16 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         RaiseIfMoved();
     }
 
+    /// <summary>Moves by 80 % of the view: +1 towards the top (earlier messages), -1 towards the bottom.</summary>
+    public void ScrollPage(int direction)
+    {
+        if (ViewRect is not { } view || !IsActiveAndEnabled) return;
+        float page = view.Rect.Height * 0.8f * Math.Sign(direction);
+        _velocity = Vector2.Zero;
+        MoveContent(new Vector2(0, -page));
+        RaiseIfMoved();
+    }
+
     protected override void LateUpdate()
     {
         base.LateUpdate();

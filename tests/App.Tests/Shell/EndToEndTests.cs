@@ -145,4 +145,31 @@ public sealed class EndToEndTests : HeadlessTest
         Assert.Single(chat.messagesListMe);
         Assert.Equal(replyTexts.Count, chat.messagesListOther.Count);
     }
+
+    [Fact]
+    public void The_keyboard_alone_gets_past_the_intro_and_the_rewards()
+    {
+        StartApp();
+        var intro = One<IntroPanelUI>();
+        var rewards = One<DailyRewardsUI>();
+        int balance = UserDataManager.Instance!.currentInteractionPoints;
+
+        // Tab stays on the intro, the panel on top, instead of walking into what it covers.
+        for (int i = 0; i < 3; i++)
+        {
+            Hands.Press(KeyCode.Tab);
+            Assert.True(EventSystem.Current!.CurrentSelectedGameObject!.Transform.IsChildOf(intro.Transform),
+                $"Tab reached {EventSystem.Current.CurrentSelectedGameObject.Name} under the intro");
+        }
+        Hands.Press(KeyCode.Return);
+        Assert.True(Host.RunUntil(() => !intro.SceneObject.ActiveInHierarchy, 5f), "Enter did not close the intro");
+
+        Host.RunFor(0.1f);
+        Assert.True(EventSystem.Current!.CurrentSelectedGameObject!.Transform.IsChildOf(rewards._rewardsPanel!.Transform));
+        Hands.Press(KeyCode.Return);
+        Assert.Equal(balance + ChatPointsSettings.Load().RewardPoints(0), UserDataManager.Instance.currentInteractionPoints);
+
+        Hands.Press(KeyCode.Escape);
+        Assert.False(rewards._rewardsPanel.ActiveInHierarchy, "Escape did not close the rewards panel once day 1 was claimed");
+    }
 }

@@ -100,6 +100,10 @@ public sealed class DesktopUserTests : IDisposable
         var sent = x.Capture(window, Shot("8-sent"));
         int chatTop = (int)(sent.Height * 0.12), chatBottom = (int)field.Y - 8;
         Assert.True(sent.ChangedShare(before, sent.Width / 2, chatTop, sent.Width / 2, chatBottom - chatTop) > 0.01, "no bubble for the sent message");
+        // Nothing else moved: below the one bubble the chat is still empty background (no stray drawing over it).
+        int belowBubble = chatTop + 120;
+        double stray = sent.ChangedShare(before, 0, belowBubble, sent.Width, chatBottom - belowBubble);
+        Assert.True(stray < 0.005, $"{stray:P0} of the empty side of the chat changed after sending: something is drawn over it (see 8-sent.png)");
 
         // 6. The reply is typed out on the left; the store holds it.
         var deadline = DateTime.UtcNow.AddSeconds(60);
