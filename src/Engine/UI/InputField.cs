@@ -285,10 +285,11 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Changed()
     {
+        // Compare before the refresh: it records the shown text as notified.
+        bool changed = _text != _lastNotified;
         ResetBlink();
         RefreshDisplay();
-        if (_text != _lastNotified) onValueChanged.Invoke(_text);
-        _lastNotified = _text;
+        if (changed) onValueChanged.Invoke(_text);
     }
 
     private string Limit(string s) => CharacterLimit > 0 && s.Length > CharacterLimit ? Cut(s, CharacterLimit) : s;

@@ -46,6 +46,7 @@ public class InputFieldTests
         InputSimulator.Type("helo");
         ui.Step();
         Assert.Equal("helo", f.Text);
+        Assert.Equal("changed:helo", log[^1]); // typed edits notify too
         Assert.False(f.Placeholder.SceneObject.ActiveSelf);
         Keys(ui, KeyCode.LeftArrow);
         InputSimulator.Type("l");
@@ -61,6 +62,7 @@ public class InputFieldTests
         Assert.Equal("ell wörld 👋", f.Text);
         Keys(ui, KeyCode.Backspace); // the emoji is one character of two UTF-16 units
         Assert.Equal("ell wörld ", f.Text);
+        Assert.Equal("changed:ell wörld ", log[^1]);
 
         log.Clear();
         Keys(ui, KeyCode.Return);
