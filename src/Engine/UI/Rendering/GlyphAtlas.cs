@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Numerics;
 using Raylib_cs;
 using Orbisvale.Engine.UI.Typography;
 using Font = Orbisvale.Engine.UI.Typography.Font;
@@ -63,7 +63,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             {
                 var g = loaded[i];
                 var copy = g;
-                copy.Image = g.Image.Data != null ? Raylib.ImageCopy(g.Image) : Raylib.GenImageColor(1, 1, new RlColor(0, 0, 0, 0));
+                if (g.Image.Data != null) copy.Image = Raylib.ImageCopy(g.Image);
+                else copy.Image = default;
                 _glyphs.Add(copy);
             }
             Raylib.UnloadFontData(loaded, cps.Length);
@@ -72,44 +73,48 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
-    private const int Padding = 2;
-
-    // Our own shelf packer: Raylib's atlas builder guesses its image size from the font size, and with a
-    // handful of tall glyphs the guess is too small, so it drops glyphs ("Failed to package character")
-    // and they draw as garbage.
+    /// <summary>
+    /// Packs every glyph on shelves into a white RGBA image whose alpha is the glyph coverage, and uploads
+    /// it. (Raylib's own atlas builder guesses the atlas size and drops glyphs that do not fit.)
+    /// </summary>
     private void Repack()
     {
+        const int pad = 2;
         var arr = _glyphs.ToArray();
-        if (arr.Length == 0) return;
-        long area = 0;
-        foreach (var g in arr) area += (long)(g.Image.Width + 2 * Padding) * (g.Image.Height + 2 * Padding);
-        int width = 64;
-        while ((long)width * width < area * 2 && width < 8192) width *= 2;
-        var places = new Rectangle[arr.Length];
-        int height;
-        while (!TryShelfPack(arr, width, places, out height) && width < 8192) width *= 2;
+        int width = 256, height;
+        var places = new (int X, int Y)[arr.Length];
+        while (true)
+        {
+            int x = pad, y = pad, row = 0;
+            bool fits = true;
+            for (int i = 0; i < arr.Length; i++)
+            {
+                int w = Math.Max(0, arr[i].Image.Width), h = Math.Max(0, arr[i].Image.Height);
+                if (w + 2 * pad > width) { fits = false; break; }
+                if (x + w + pad > width) { x = pad; y += row + pad; row = 0; }
+                places[i] = (x, y);
+                x += w + pad;
+                row = Math.Max(row, h);
+            }
+            height = y + row + pad;
+            if (fits && height <= width * 2) break;
+            width *= 2;
+            if (width > 8192) break;
+        }
+        height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(height, 4));
 
-        int size = width * height * 2;
-        byte* pixels = (byte*)Raylib.MemAlloc((uint)size);
-        new Span<byte>(pixels, size).Clear();
+        var atlas = Raylib.GenImageColor(width, height, new RlColor(255, 255, 255, 0));
+        var pixels = (byte*)atlas.Data;
         for (int i = 0; i < arr.Length; i++)
         {
             var img = arr[i].Image;
-            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedGrayscale) continue;
             var src = (byte*)img.Data;
-            int x0 = (int)places[i].X, y0 = (int)places[i].Y;
-            for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-            {
-                int k = ((y0 + y) * width + x0 + x) * 2;
-                pixels[k] = 255;
-                pixels[k + 1] = src[y * img.Width + x];
-            }
+            var (px, py) = places[i];
+            for (int yy = 0; yy < img.Height && py + yy < height; yy++)
+            for (int xx = 0; xx < img.Width && px + xx < width; xx++)
+                pixels[((py + yy) * width + px + xx) * 4 + 3] = src[yy * img.Width + xx];
         }
-        var atlas = new Raylib_cs.Image
-        {
-            Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha,
-        };
         if (_hasTexture)
         {
             // draws queued this frame may still use the old texture
@@ -122,36 +127,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Raylib.UnloadImage(atlas);
         _entries.Clear();
         for (int i = 0; i < arr.Length; i++)
-            _entries[arr[i].Value] = new Entry(places[i], arr[i].OffsetX, arr[i].OffsetY);
-        Rebuilds++;
-    }
-
-    /// <summary>Rows left to right, tallest glyphs first; false when the rows do not fit in a square.</summary>
-    internal static bool TryShelfPack(GlyphInfo[] glyphs, int width, Rectangle[] places, out int height)
-    {
-        var order = Enumerable.Range(0, glyphs.Length).OrderByDescending(i => glyphs[i].Image.Height).ToArray();
-        int x = Padding, y = Padding, rowHeight = 0;
-        foreach (int i in order)
         {
-            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
-            if (w + 2 * Padding > width) { height = 0; return false; }
-            if (x + w + Padding > width)
-            {
-                x = Padding;
-                y += rowHeight + Padding;
-                rowHeight = 0;
-            }
-            places[i] = new Rectangle(x, y, w, h);
-            x += w + Padding;
-            rowHeight = Math.Max(rowHeight, h);
+            var (px, py) = places[i];
+            _entries[arr[i].Value] = new Entry(new Rectangle(px, py, arr[i].Image.Width, arr[i].Image.Height), arr[i].OffsetX, arr[i].OffsetY);
         }
-        height = y + rowHeight + Padding;
-        return height <= width;
+        Rebuilds++;
     }
 
     public void Dispose()
     {
-        foreach (var g in _glyphs) Raylib.UnloadImage(g.Image);
+        foreach (var g in _glyphs) if (g.Image.Data != null) Raylib.UnloadImage(g.Image);
         _glyphs.Clear();
         if (_hasTexture) Raylib.UnloadTexture(_texture);
         _hasTexture = false;
