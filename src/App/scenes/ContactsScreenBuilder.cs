@@ -108,6 +108,7 @@ public static class ContactsScreenBuilder
         // One line: the label wraps at its width and drops what does not fit.
         preview.HorizontalOverflow = HorizontalWrapMode.Wrap;
         preview.VerticalOverflow = VerticalWrapMode.Truncate;
+        preview.Ellipsis = true;
         preview.RectTransform.AnchorMin = new Vector2(0, 0);
         preview.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         preview.RectTransform.OffsetMin = new Vector2(textLeft, 10f * s);

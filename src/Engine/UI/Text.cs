@@ -23,6 +23,7 @@ public class Text : Graphic, ILayoutElement
     private VerticalWrapMode _vOverflow = VerticalWrapMode.Overflow;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    private bool _ellipsis;
 
     private TextLayoutResult? _cached;
     private (string, float, float, int) _cacheKey;
@@ -47,6 +48,9 @@ public class Text : Graphic, ILayoutElement
     public float LineSpacing { get => _lineSpacing; set { if (float.IsFinite(value)) Set(ref _lineSpacing, value); } }
     public bool SupportRichText { get => _richText; set => Set(ref _richText, value); }
 
+    /// <summary>With vertical truncation: a label that had to drop lines ends its last line with "…".</summary>
+    public bool Ellipsis { get => _ellipsis; set => Set(ref _ellipsis, value); }
+
     /// <summary>How far the text is slid to the left (an input field keeps its caret in view with it).</summary>
     internal float ScrollOffset { get; set; }
 
@@ -67,7 +71,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     private TextLayoutSettings Settings(float w, float h, HorizontalWrapMode hw, VerticalWrapMode vw) =>
-        new(_font, _fontSize, w, h, _alignment, hw, vw, _lineSpacing, _fontStyle);
+        new(_font, _fontSize, w, h, _alignment, hw, vw, _lineSpacing, _fontStyle, _ellipsis);
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

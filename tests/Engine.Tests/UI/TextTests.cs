@@ -104,6 +104,22 @@ public class TextTests
         Assert.Equal(60, r.Lines[1].Y, 2);
     }
 
+    [Theory]
+    [InlineData("I'm also the friend who'll make fun of the weird noise first.", true)]
+    [InlineData("Short one", false)]
+    public void An_ellipsis_ends_a_truncated_line_only_when_text_was_dropped(string text, bool dropped)
+    {
+        const float width = 400;
+        var s = new TextLayoutSettings(Font.Default, 30, width, 40, VerticalOverflow: VerticalWrapMode.Truncate, Ellipsis: true);
+        var r = TextLayout.Layout(text, s);
+        var line = Assert.Single(r.Lines);
+        Assert.True(line.Width <= width + 0.01f, $"line of {line.Width} in {width}");
+        Assert.Equal(dropped, r.Glyphs[^1].Codepoint == 0x2026);
+        Assert.DoesNotContain(r.Glyphs.Take(r.Glyphs.Count - 1), g => g.Codepoint == 0x2026);
+        float right = r.Glyphs[^1].X + r.Glyphs[^1].Advance;
+        Assert.True(right <= width + 0.01f, $"last glyph ends at {right}");
+    }
+
     [Fact]
     public void Any_unicode_is_laid_out_and_only_what_the_font_lacks_becomes_the_replacement_glyph()
     {

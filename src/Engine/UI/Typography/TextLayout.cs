@@ -112,6 +112,7 @@ public static class TextLayout
         {
             int fit = 0;
             while (fit < count && fit * lineHeight + size <= height + 0.01f) fit++;
+            if (s.Ellipsis && fit > 0 && fit < count) EndWithEllipsis(items, lines, fit - 1, width, s);
             count = fit;
             total = count == 0 ? 0 : (count - 1) * lineHeight + size;
         }
@@ -147,6 +148,24 @@ public static class TextLayout
         foreach (var r in text.EnumerateRunes())
             if (!Rune.IsControl(r)) w += m.Advance(font.Resolve(r.Value, style), size);
         return w;
+    }
+
+    private const int EllipsisCodepoint = 0x2026;
+
+    /// <summary>Cuts the last shown line so that "…" fits after it, to say that text was left out.</summary>
+    private static void EndWithEllipsis(List<Item> items, List<(int start, int end, float width)> lines, int line, float width, TextLayoutSettings s)
+    {
+        var (start, end, _) = lines[line];
+        var style = end > start ? items[end - 1].Style : s.BaseStyle;
+        int drawn = s.Font.Resolve(EllipsisCodepoint, style);
+        float dots = s.Font.Metrics(style).Advance(drawn, Sane(s.FontSize));
+        while (end > start && (items[end - 1].IsSpace || TrimmedWidth(items, start, end) + dots > width + 0.01f)) end--;
+        int source = end < items.Count ? items[end].Source : (items.Count > 0 ? items[^1].Source : 0);
+        var ellipsis = new Item { Codepoint = drawn, Style = style, Color = end > start ? items[end - 1].Color : null, Source = source, Advance = dots };
+        items.Insert(end, ellipsis);
+        // every later range moves by the inserted item; only the cut line ends at it
+        for (int l = line + 1; l < lines.Count; l++) lines[l] = (lines[l].start + 1, lines[l].end + 1, lines[l].width);
+        lines[line] = (start, end + 1, TrimmedWidth(items, start, end + 1));
     }
 
     private static float TrimmedWidth(List<Item> items, int start, int end)

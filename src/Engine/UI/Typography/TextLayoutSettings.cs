@@ -10,4 +10,5 @@ public readonly record struct TextLayoutSettings(
     HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap,
     VerticalWrapMode VerticalOverflow = VerticalWrapMode.Overflow,
     float LineSpacing = 1f,
-    FontStyle BaseStyle = FontStyle.Normal);
+    FontStyle BaseStyle = FontStyle.Normal,
+    bool Ellipsis = false);
