@@ -28,7 +28,8 @@ public static class UiGalleryScene
         float u = UITheme.Unit;
         var title = UIFactory.CreateText("Title", root, "Interface gallery", UITheme.TitleSize, UITheme.TextPrimary, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.TopBar(160, 40).Stretch(3 * u, 3 * u, 40, 2340 - 200);
+        title.RectTransform.TopBar(160, 40).OffsetMin = new Vector2(3 * u, title.RectTransform.OffsetMin.Y);
+        title.RectTransform.OffsetMax = new Vector2(-3 * u, title.RectTransform.OffsetMax.Y);
 
         // buttons: a live one with a counter, and a disabled one
         var click = UIFactory.CreateButton("Click Button", root, "Click me");

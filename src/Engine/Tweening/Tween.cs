@@ -20,6 +20,11 @@ public abstract class Tween
     public bool AutoKill { get; internal set; } = DOTween.DefaultAutoKill;
     /// <summary>Runs on unscaled time when set; scaled game time otherwise.</summary>
     public bool IgnoreTimeScale { get; internal set; }
+    /// <summary>Passes to play: 1 by default, -1 for ever. A Yoyo loop counts each way as one pass.</summary>
+    public int Loops { get; internal set; } = 1;
+    public LoopType LoopType { get; internal set; } = LoopType.Restart;
+    public int CompletedLoops { get; private set; }
+    private bool _yoyoBack;
     public bool IsPlaying { get; private set; }
     public bool IsBackwards { get; private set; }
     public bool IsActive { get; private set; } = true;
@@ -29,7 +34,7 @@ public abstract class Tween
     internal Sequence? Parent { get; set; }
     internal bool Started { get; set; }
 
-    internal Action? OnCompleteAction, OnUpdateAction, OnKillAction, OnPlayAction, OnRewindAction, OnStartAction;
+    internal Action? OnCompleteAction, OnUpdateAction, OnKillAction, OnPlayAction, OnRewindAction, OnStartAction, OnStepCompleteAction;
 
     protected Tween()
     {
@@ -77,6 +82,8 @@ public abstract class Tween
         IsBackwards = false;
         IsComplete = false;
         _delayElapsed = 0;
+        CompletedLoops = 0;
+        _yoyoBack = false;
         SetPosition(0, forward: false);
         OnRewindAction?.Invoke();
         return this;
@@ -138,14 +145,70 @@ public abstract class Tween
             dt = _delayElapsed - Delay;
         }
         if (!Started) OnStartAction?.Invoke();
-        float p = IsBackwards ? Position - dt : Position + dt;
-        p = Math.Clamp(p, 0, Duration);
-        SetPosition(p, forward: !IsBackwards);
-        if (!IsActive) return;
-        OnUpdateAction?.Invoke();
-        if (!IsBackwards && p >= Duration) FinishForward();
-        else if (IsBackwards && p <= 0) { IsPlaying = false; IsBackwards = false; _delayElapsed = 0; }
+        if (IsBackwards)
+        {
+            float back = Math.Clamp(Position - dt, 0, Duration);
+            SetPosition(back, forward: false);
+            if (!IsActive) return;
+            OnUpdateAction?.Invoke();
+            if (back <= 0) { IsPlaying = false; IsBackwards = false; _delayElapsed = 0; }
+            return;
+        }
+        float remaining = dt;
+        for (int guard = 0; guard < 10000; guard++)
+        {
+            if (!_yoyoBack)
+            {
+                float p = Position + remaining;
+                if (p < Duration || !HasMoreLoops)
+                {
+                    p = Math.Min(p, Duration);
+                    SetPosition(p, forward: true);
+                    if (!IsActive) return;
+                    OnUpdateAction?.Invoke();
+                    if (p >= Duration)
+                    {
+                        CompletedLoops++;
+                        OnStepCompleteAction?.Invoke();
+                        FinishForward();
+                    }
+                    return;
+                }
+                remaining = p - Duration;
+                SetPosition(Duration, forward: true);
+                if (!IsActive) return;
+                CompletedLoops++;
+                OnStepCompleteAction?.Invoke();
+                if (LoopType == LoopType.Yoyo) _yoyoBack = true;
+                else SetPosition(0, forward: false);
+            }
+            else
+            {
+                float p = Position - remaining;
+                if (p > 0)
+                {
+                    SetPosition(p, forward: false);
+                    if (IsActive) OnUpdateAction?.Invoke();
+                    return;
+                }
+                remaining = -p;
+                SetPosition(0, forward: false);
+                if (!IsActive) return;
+                CompletedLoops++;
+                _yoyoBack = false;
+                OnStepCompleteAction?.Invoke();
+                if (Loops >= 0 && CompletedLoops >= Loops)
+                {
+                    OnUpdateAction?.Invoke();
+                    FinishForward();
+                    return;
+                }
+            }
+            if (Duration <= 0) return; // endless zero-length loops: one pass a frame
+        }
     }
+
+    private bool HasMoreLoops => Loops < 0 || CompletedLoops + 1 < Loops;
 
     private void FinishForward()
     {

@@ -18,6 +18,14 @@ public static class TweenExtensions
     public static T SetUpdate<T>(this T t, bool ignoreTimeScale) where T : Tween { t.IgnoreTimeScale = ignoreTimeScale; return t; }
     public static T SetTarget<T>(this T t, object? target) where T : Tween { t.Target = target; return t; }
     public static T SetId<T>(this T t, string id) where T : Tween { t.Id = id; return t; }
+    /// <summary>Plays <paramref name="loops"/> passes (-1: for ever); Yoyo plays every other pass backwards. Loops of tweens inside a sequence are not played.</summary>
+    public static T SetLoops<T>(this T t, int loops, LoopType loopType = LoopType.Restart) where T : Tween
+    {
+        t.Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        t.LoopType = loopType;
+        return t;
+    }
+    public static T OnStepComplete<T>(this T t, Action a) where T : Tween { t.OnStepCompleteAction = a; return t; }
     public static T OnComplete<T>(this T t, Action a) where T : Tween { t.OnCompleteAction = a; return t; }
     public static T OnUpdate<T>(this T t, Action a) where T : Tween { t.OnUpdateAction = a; return t; }
     public static T OnKill<T>(this T t, Action a) where T : Tween { t.OnKillAction = a; return t; }

@@ -8,7 +8,8 @@ public sealed class BubbleWidth : UIBehaviour, ILayoutElement
 {
     public float MaxWidth { get; set; } = 720;
 
-    private Text? Label => GetComponent<Text>();
+    [NonSerialized] private Text? _label;
+    private Text? Label => _label is { IsDestroyed: false } ? _label : _label = GetComponent<Text>();
 
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }

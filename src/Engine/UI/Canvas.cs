@@ -155,8 +155,14 @@ public sealed class Canvas : UIBehaviour
         }
         list.Sort((a, b) => a.EffectiveSortingOrder != b.EffectiveSortingOrder
             ? a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder) : a.Serial.CompareTo(b.Serial));
-        foreach (var c in list) c.FitToScreen();
         return list;
+    }
+
+    /// <summary>Fits every root screen canvas to the current screen (a resize then marks layout dirty).</summary>
+    internal static void FitAll()
+    {
+        foreach (var c in EnabledCanvases)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) c.FitToScreen();
     }
 
     internal int EffectiveSortingOrder => OverrideSorting || IsRootCanvas ? SortingOrder : RootCanvas.SortingOrder;

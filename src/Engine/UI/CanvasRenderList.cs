@@ -25,6 +25,7 @@ internal static class CanvasRenderList
     internal static IReadOnlyList<DrawItem> Build()
     {
         Items.Clear();
+        Canvas.FitAll();
         LayoutRebuilder.EnsureUpToDate();
         foreach (var canvas in Canvas.SortedForDrawing())
         {

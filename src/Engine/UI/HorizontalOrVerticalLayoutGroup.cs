@@ -73,9 +73,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
 
     internal static void ResetAll() => Groups.Clear();
 
+    [NonSerialized] private int _kidsSerial = -1;
+
     protected List<RectTransform> Children()
     {
         var list = _kids ??= new List<RectTransform>();
+        // within one rebuild the set of children does not change
+        if (LayoutRebuilder.IsRebuilding && _kidsSerial == LayoutRebuilder.RebuildSerial) return list;
+        _kidsSerial = LayoutRebuilder.IsRebuilding ? LayoutRebuilder.RebuildSerial : -1;
         list.Clear();
         if (RectTransformOrNull is not { } rt) return list;
         foreach (var c in rt._children)
@@ -96,9 +101,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     {
         if (Controls(axis))
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            pref = LayoutUtility.GetPreferredSize(child, axis);
-            flex = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out pref, out flex);
         }
         else
         {

@@ -14,6 +14,8 @@ public static class LayoutRebuilder
 
     public static bool IsDirty => _dirty;
 
+    internal static bool IsRebuilding => _rebuilding > 0;
+
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         if (_rebuilding == 0) _dirty = true;
@@ -30,6 +32,7 @@ public static class LayoutRebuilder
     public static void EnsureUpToDate()
     {
         if (_rebuilding > 0) return;
+        Canvas.FitAll();
         if (!_dirty && !HorizontalOrVerticalLayoutGroup.AnyChildrenChanged()) return;
         _dirty = false;
         foreach (var c in Canvas.All.ToArray())
@@ -47,8 +50,12 @@ public static class LayoutRebuilder
         _rebuilding = 0;
     }
 
+    /// <summary>Changes with every rebuild; layout groups keep their list of children for one rebuild.</summary>
+    internal static int RebuildSerial { get; private set; }
+
     private static void Rebuild(RectTransform root)
     {
+        RebuildSerial++;
         _rebuilding++;
         try
         {

@@ -14,6 +14,30 @@ public static class LayoutUtility
     public static float GetFlexibleWidth(RectTransform rect) => Get(rect, e => e.FlexibleWidth, 0);
     public static float GetFlexibleHeight(RectTransform rect) => Get(rect, e => e.FlexibleHeight, 0);
 
+    /// <summary>Min, preferred (at least min) and flexible size along an axis, in one look at the components.</summary>
+    public static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = preferred = flexible = 0;
+        int pMin = int.MinValue, pPref = int.MinValue, pFlex = int.MinValue;
+        var components = rect.SceneObject._components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement e || (components[i] is Behaviour b && !b.IsActiveAndEnabled)) continue;
+            int pr = e.LayoutPriority;
+            Take(axis == 0 ? e.MinWidth : e.MinHeight, pr, ref min, ref pMin);
+            Take(axis == 0 ? e.PreferredWidth : e.PreferredHeight, pr, ref preferred, ref pPref);
+            Take(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, pr, ref flexible, ref pFlex);
+        }
+        preferred = Math.Max(min, preferred);
+    }
+
+    private static void Take(float v, int priority, ref float best, ref int bestPriority)
+    {
+        if (!float.IsFinite(v) || v < 0) return;
+        if (priority > bestPriority) { bestPriority = priority; best = v; }
+        else if (priority == bestPriority && v > best) best = v;
+    }
+
     public static bool IsIgnored(RectTransform rect)
     {
         foreach (var c in rect.SceneObject._components)

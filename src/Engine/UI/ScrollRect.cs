@@ -7,7 +7,7 @@ namespace Orbisvale.Engine.UI;
 /// A scroll view: <see cref="Content"/> moves inside <see cref="Viewport"/> (which clips it, with a
 /// <see cref="RectMask2D"/>), by dragging and by the mouse wheel (<see cref="ScrollSensitivity"/> canvas
 /// units a notch), clamped so the content never leaves the view. Normalised position (0, 0) is the bottom
-/// left of the content, (1, 1) the top right; with content smaller than the view it reads 1 (top).
+/// left of the content, (1, 1) the top right; content that fits in the view reads 0 and does not move.
 /// Content anchored at its top keeps its place when it grows at the bottom. Inertia lets a drag coast.
 /// </summary>
 public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -62,7 +62,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (!Bounds(axis, out var cMin, out var cMax, out var vMin, out var vMax)) return 0;
         float hidden = (cMax - cMin) - (vMax - vMin);
-        if (hidden <= 0.0001f) return vMin > cMin + 0.0001f ? 1 : (axis == 1 ? 1 : 0);
+        if (hidden <= 0.0001f) return 0; // it all fits: nothing hidden, and at the bottom as much as anywhere
         return (vMin - cMin) / hidden;
     }
 
@@ -72,6 +72,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         LayoutRebuilder.EnsureUpToDate();
         if (!Bounds(axis, out var cMin, out var cMax, out var vMin, out var vMax) || Content is not { } content) return;
         float hidden = (cMax - cMin) - (vMax - vMin);
+        if (hidden <= 0.0001f) return; // content that fits stays where the clamp keeps it
         float newMin = vMin - value * hidden;
         float delta = newMin - cMin;
         if (MathF.Abs(delta) < 1e-4f) return;
@@ -155,6 +156,16 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         delta.X = -delta.X;
         _velocity = Vector2.Zero;
         MoveContent(delta);
+        RaiseIfMoved();
+    }
+
+    /// <summary>Moves by 80 % of the view: +1 towards the top (earlier messages), -1 towards the bottom.</summary>
+    public void ScrollPage(int direction)
+    {
+        if (ViewRect is not { } view || !IsActiveAndEnabled) return;
+        float page = view.Rect.Height * 0.8f * Math.Sign(direction);
+        _velocity = Vector2.Zero;
+        MoveContent(new Vector2(0, -page));
         RaiseIfMoved();
     }
 

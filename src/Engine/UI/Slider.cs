@@ -64,6 +64,19 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
+    /// <summary>Step of the arrow keys while selected: 5 % of the range, or 1 for whole numbers.</summary>
+    public float KeyboardStep => WholeNumbers ? 1f : (MaxValue - MinValue) * 0.05f;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!IsInteractable() || EventSystem.Current?.CurrentSelectedGameObject != SceneObject) return;
+        if (Input.Input.GetKeyDown(Input.KeyCode.RightArrow) || Input.Input.GetKeyDown(Input.KeyCode.UpArrow)) Value += KeyboardStep;
+        if (Input.Input.GetKeyDown(Input.KeyCode.LeftArrow) || Input.Input.GetKeyDown(Input.KeyCode.DownArrow)) Value -= KeyboardStep;
+        if (Input.Input.GetKeyDown(Input.KeyCode.Home)) Value = MinValue;
+        if (Input.Input.GetKeyDown(Input.KeyCode.End)) Value = MaxValue;
+    }
+
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);

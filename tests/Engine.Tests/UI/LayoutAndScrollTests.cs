@@ -125,7 +125,10 @@ public class LayoutAndScrollTests
         var (ui, sv) = Chat(3);
         using var _ = ui;
         Assert.True(sv.Content!.Rect.Height < 1000);
-        Assert.Equal(1f, sv.VerticalNormalizedPosition);
+        Assert.Equal(0f, sv.VerticalNormalizedPosition); // it all fits
+        var topBefore = sv.Content.GetWorldCorners()[1].Y;
+        sv.NormalizedPosition = Vector2.Zero; // asking for the bottom of content that fits moves nothing
+        Assert.Equal(topBefore, sv.Content.GetWorldCorners()[1].Y, 3);
 
         for (int i = 0; i < 12; i++) UIFactory.CreateBubble("More" + i, sv.Content, Long, i % 2 == 0);
         ui.Step();

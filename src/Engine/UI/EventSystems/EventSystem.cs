@@ -228,11 +228,28 @@ public sealed class EventSystem : Behaviour
         }
         if (selected is not null && !editing && (Input.Input.GetKeyDown(KeyCode.Return) || Input.Input.GetKeyDown(KeyCode.KeypadEnter)))
             ExecuteEvents.Execute<ISubmitHandler>(selected, new BaseEventData(this), (h, d) => h.OnSubmit(d));
+        bool pageUp = Input.Input.GetKeyDown(KeyCode.PageUp), pageDown = Input.Input.GetKeyDown(KeyCode.PageDown);
+        if (pageUp || pageDown) PageScroll(items, pageUp ? 1 : -1);
         if (selected is not null && !editing && Input.Input.GetKeyDown(KeyCode.Escape))
         {
             SetSelectedGameObject(null);
             FocusVisible = false;
         }
+    }
+
+    /// <summary>
+    /// Page Up / Page Down scroll the scroll view under the pointer, else the one holding the selection,
+    /// else the topmost one drawn, by most of its height.
+    /// </summary>
+    private void PageScroll(IReadOnlyList<DrawItem> items, int direction)
+    {
+        ScrollRect? target = null;
+        if (_pointer.PointerEnter is { } over) target = over.GetComponentInParent<ScrollRect>();
+        target ??= CurrentSelectedGameObject?.GetComponentInParent<ScrollRect>();
+        if (target is null)
+            for (int i = items.Count - 1; i >= 0 && target is null; i--)
+                target = items[i].Graphic.GetComponentInParent<ScrollRect>();
+        target?.ScrollPage(direction);
     }
 
     /// <summary>The selectables Tab visits, in drawing order (each once, by its first drawn graphic).</summary>
