@@ -13,6 +13,7 @@ public static class Program
         ["spine"] = SpineBench.Run,
         ["chat"] = ChatBench.Run,
         ["ui"] = UiBench.Run,
+        ["speech"] = a => SpeechBench.Run(["speech", .. a]), // it reads its own name first
     };
 
     public static int Main(string[] args)

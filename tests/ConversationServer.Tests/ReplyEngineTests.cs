@@ -43,6 +43,7 @@ public class ReplyEngineTests
     [InlineData("hey mia", Intent.Greeting)]
     [InlineData("Hi, how are you?", Intent.HowAreYou)]
     [InlineData("how's it going", Intent.HowAreYou)]
+    [InlineData("what are you up to?", Intent.HowAreYou)]
     [InlineData("I'm good, thanks", Intent.FeelingGood)]
     [InlineData("I feel really sad today", Intent.FeelingBad)]
     [InlineData("I had a rough day", Intent.FeelingBad)]
@@ -159,6 +160,26 @@ public class ReplyEngineTests
         Assert.Contains("your exams", recall);
         Assert.Contains("you have a dog called Biscuit", recall);
         Assert.Contains("Ren", Say(engine, persona, session, "bye!").Text);
+    }
+
+    [Fact]
+    public void A_short_statement_after_a_question_is_taken_as_the_answer()
+    {
+        var (engine, session, persona) = Start("alex-2b9c");
+        Say(engine, persona, session, "hi");
+        Assert.EndsWith("?", session.LastReply);
+        var reply = Say(engine, persona, session, "pasta");
+        Assert.Equal("answer", reply.Intent);
+        Assert.Contains("pasta", reply.Text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Asked_about_something_the_user_likes_it_says_it_remembers()
+    {
+        var (engine, session, persona) = Start("mia-7f3a");
+        Say(engine, persona, session, "I love baking bread");
+        var reply = Say(engine, persona, session, "do you like baking?");
+        Assert.Contains("baking bread", reply.Text);
     }
 
     [Fact]

@@ -56,10 +56,13 @@ public class StandaloneServerTests
             var responses = await RunAsync(client, config, Text("Repeat the following exactly as it is: [Hii]"));
             Assert.Equal("Hii", ReplyText(responses));
 
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            var err = await process.StandardError.ReadToEndAsync();
-            Assert.DoesNotContain(key, err);
+            // A polite stop, as a service manager would ask: the server ends cleanly and flushes its log.
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString()])) await term.WaitForExitAsync();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(0, process.ExitCode);
+            var output = await process.StandardOutput.ReadToEndAsync() + await process.StandardError.ReadToEndAsync();
+            Assert.Contains("GetResponse OK", output);
+            Assert.DoesNotContain(key, output);
         }
         finally
         {

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Rpc;
+using Orbisvale.ConversationServer.Speech;
 
 namespace Orbisvale.ConversationServer.Hosting;
 
@@ -70,6 +71,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.UseRouting();
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
+            if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                           ?? throw new InvalidOperationException("The server started without an address.");
@@ -81,6 +83,19 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             throw;
         }
     }
+
+    private static Task WarmUpInBackground(WebApplication app) => Task.Run(() =>
+    {
+        try
+        {
+            SpeechServices.Shared.WarmUp();
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
+        {
+            // Not fatal: the first call that needs speech reports what is missing.
+            app.Logger.LogWarning("Speech warm-up failed: {Message}", e.Message);
+        }
+    });
 
     /// <summary>Stops accepting calls, ends those still running and frees the port.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)

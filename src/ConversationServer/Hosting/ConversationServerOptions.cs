@@ -24,6 +24,9 @@ public sealed class ConversationServerOptions
     /// <summary>Null: the persona reply engine.</summary>
     public IReplyEngine? ReplyEngine { get; set; }
 
+    /// <summary>Load the shared speech engines in the background at start, so the first voice reply does not wait.</summary>
+    public bool WarmUpSpeech { get; set; } = true;
+
     public int MaxSessions { get; set; } = 1000;
 
     public int MaxTurnsPerSession { get; set; } = 50;

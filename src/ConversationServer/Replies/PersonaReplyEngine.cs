@@ -58,6 +58,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
 
         var (kind, values) = Plan(persona, session, analysis);
         var reply = Say(persona, session, kind, values);
+        if (values.GetValueOrDefault("theirs") is { } theirs && kind.StartsWith("doYouLike", StringComparison.Ordinal))
+            reply = CapitalizeSentences(Say(persona, session, "youSaidYouLike", values) + " " + reply);
         if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
             reply = reply + " " + question;
         return Finish(session, text, reply, null, kind);
@@ -121,6 +123,9 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.DoYouLike:
                 v["topic"] = a.Subject;
                 if (a.Subject is not null) session.AddTopic(a.Subject);
+                // Asked about something the user said they like: say so before answering.
+                if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
+                    v["theirs"] = theirs;
                 if (Find(persona.Likes, a.Subject) is { } liked)
                 {
                     v["like"] = liked.Name;
@@ -184,6 +189,10 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 v["topic"] = a.Subject;
                 if (a.Subject is null) return ("unknownNoTopic", v);
                 session.AddTopic(a.Subject);
+                // A word or two right after the character asked something is most likely the answer to it;
+                // longer strings of words it cannot place are more likely nonsense.
+                if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
+                    return ("answer", v);
                 return (a.Intent == Intent.Question ? "question" : "unknown", v);
         }
     }
@@ -244,6 +253,12 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var unasked = persona.FollowUps.Where(q => !asked.Any(r => r.Contains(q, StringComparison.Ordinal))).ToList();
         if (unasked.Count == 0) return null;
         return unasked[session.Random.Next(unasked.Count)];
+    }
+
+    private static bool Overlaps(string a, string b)
+    {
+        var wa = TextNormalizer.Normalize(a).Split(' ').Where(w => w.Length > 3).ToHashSet();
+        return TextNormalizer.Normalize(b).Split(' ').Any(wa.Contains);
     }
 
     private static PersonaLike? Find(IReadOnlyList<PersonaLike> likes, string? subject)

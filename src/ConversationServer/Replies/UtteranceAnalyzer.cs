@@ -26,7 +26,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|cheers|appreciate it|i appreciate|much appreciated)\b")]
     private static partial Regex ThanksPattern();
 
-    [GeneratedRegex(@"\b(how are you|how r u|how are u|how're you|how are things|how's it going|hows it going|how is it going|how have you been|how's your day|how is your day|how was your day|how do you do|what'?s up|wassup|sup|how are you doing|how you doing|are you ok|are you okay|how's life|how is life|how are you feeling|you doing ok|how goes it)\b")]
+    [GeneratedRegex(@"\b(how are you|how r u|how are u|how're you|how are things|how's it going|hows it going|how is it going|how have you been|how's your day|how is your day|how was your day|how do you do|what'?s up|wassup|sup|how are you doing|how you doing|are you ok|are you okay|how's life|how is life|how are you feeling|you doing ok|how goes it|what are you up to|what are you doing|what have you been up to|what have you been doing)\b")]
     private static partial Regex HowAreYouPattern();
 
     [GeneratedRegex(@"^(hi|hello|hey|hiya|howdy|yo|greetings|hey there|hi there|hello there|good morning|good afternoon|good evening|morning|evening|heya|hallo|hola)\b")]
@@ -44,7 +44,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(what do you do for (a living|work)|what'?s your job|what is your job|what do you work|where do you work|do you work|do you have a job|what do you do all day|what is your work)\b")]
     private static partial Regex AskJobPattern();
 
-    [GeneratedRegex(@"\b(tell me about yourself|tell me about you|tell me more about you|about yourself|describe yourself|introduce yourself|who are you really|what are you like|what kind of person are you|what are you|are you (a )?(real|human|robot|bot|ai))\b")]
+    [GeneratedRegex(@"\b(tell me about yourself|tell me about you|tell me more about you|about yourself|describe yourself|introduce yourself|who are you really|what are you like|what kind of person are you|^what are you$|are you (a )?(real|human|robot|bot|ai))\b")]
     private static partial Regex AboutSelfPattern();
 
     [GeneratedRegex(@"\b(what do you like|what do you love|what do you enjoy|what are your hobbies|your hobbies|any hobbies|do you have (any )?hobbies|what do you do for fun|what are you into|your favou?rite|what are your interests|your interests|what makes you happy|what are you passionate about|what do you do in your free time|what do you do in your spare time)\b")]

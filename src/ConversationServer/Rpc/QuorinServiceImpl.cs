@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Google.Protobuf;
 using Grpc.Core;
 using Microsoft.Extensions.Logging;
@@ -31,16 +32,26 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         IServerStreamWriter<GetResponseResponse> responseStream, ServerCallContext context)
     {
         var ct = context.CancellationToken;
+        var started = Stopwatch.GetTimestamp();
         try
         {
             await Converse(requestStream, responseStream, ct);
+            _log.LogInformation("GetResponse OK in {Ms:0} ms", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        catch (RpcException e)
+        {
+            // The status code only: details may quote what the caller sent.
+            _log.LogInformation("GetResponse {Status} in {Ms:0} ms", e.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            throw;
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
             // The caller went away: nothing more to do, and nothing to report to anyone.
+            _log.LogInformation("GetResponse cancelled by the caller");
         }
         catch (IOException) when (ct.IsCancellationRequested)
         {
+            _log.LogInformation("GetResponse cancelled by the caller");
         }
     }
 

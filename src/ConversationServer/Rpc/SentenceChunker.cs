@@ -31,12 +31,14 @@ public static partial class SentenceChunker
         sentence = sentence.Trim();
         while (sentence.Length > MaxChunkLength)
         {
-            var cut = sentence.LastIndexOf(", ", MaxChunkLength, StringComparison.Ordinal);
-            if (cut < MaxChunkLength / 3) cut = sentence.LastIndexOf(' ', MaxChunkLength);
-            if (cut <= 0) cut = MaxChunkLength;
-            var head = sentence[..(cut + (sentence[cut] == ',' ? 1 : 0))].Trim();
-            if (head.Length > 0) chunks.Add(head);
-            sentence = sentence[(cut + 1)..].Trim();
+            string head, rest;
+            var comma = sentence.LastIndexOf(", ", MaxChunkLength - 1, StringComparison.Ordinal);
+            var space = sentence.LastIndexOf(' ', MaxChunkLength);
+            if (comma >= MaxChunkLength / 3) (head, rest) = (sentence[..(comma + 1)], sentence[(comma + 2)..]);
+            else if (space > 0) (head, rest) = (sentence[..space], sentence[(space + 1)..]);
+            else (head, rest) = (sentence[..MaxChunkLength], sentence[MaxChunkLength..]); // one endless word
+            if (head.Trim().Length > 0) chunks.Add(head.Trim());
+            sentence = rest.Trim();
         }
         if (sentence.Length > 0) chunks.Add(sentence);
     }

@@ -16,7 +16,8 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
     public const string DefaultLibrary = "libespeak-ng.so.1";
     public const string Package = "libespeak-ng1";
     public const int DefaultQueueCapacity = 256;
-    public const int MaxTextLength = 20_000;
+    /// <summary>About four minutes of speech; replies are spoken a sentence at a time.</summary>
+    public const int MaxTextLength = 4_000;
 
     // One engine per process whatever the number of instances: the library is loaded once and its callback
     // and voice are global.
@@ -31,6 +32,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
     private readonly LinkedList<Request> _queue = new();
     private readonly object _queueLock = new();
     private readonly Thread? _worker;
+    private readonly CancellationTokenSource _disposing = new();
     private bool _paused;
     private volatile bool _initFailed;
     private string? _loadError;
@@ -111,7 +113,17 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
 
     private async Task<RawSpeech> EnqueueAsync(string text, VoiceSpec voice, CancellationToken cancellationToken)
     {
-        await _slots.WaitAsync(cancellationToken).ConfigureAwait(false);
+        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _disposing.Token))
+        {
+            try
+            {
+                await _slots.WaitAsync(wait.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (_disposing.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+            {
+                throw new ObjectDisposedException(nameof(EspeakSynthesizer));
+            }
+        }
         var request = new Request(text, voice, cancellationToken);
         lock (_queueLock)
         {
@@ -310,6 +322,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
             _disposed = true;
             Monitor.PulseAll(_queueLock);
         }
+        _disposing.Cancel(); // callers still waiting for a place in the queue
         List<Request> pending;
         lock (_queueLock)
         {

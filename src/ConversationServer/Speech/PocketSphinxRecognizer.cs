@@ -94,7 +94,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 }
                 finally
                 {
-                    _idle.Add(decoder);
+                    Return(decoder);
                 }
             }, cancellationToken).ConfigureAwait(false);
         }
@@ -105,13 +105,14 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     }
 
     /// <summary>
-    /// Surrounds the utterance with 0.3 s of faint, fixed noise: batch normalisation needs some silence to
-    /// measure against (a recording cut tight around the words is decoded poorly), and exact digital zeros
-    /// would give the feature extractor log(0).
+    /// Surrounds the utterance with 0.2 s of faint, fixed noise, so that batch normalisation sees some
+    /// silence even in a recording cut tight around the words (exact zeros would give the feature extractor
+    /// log 0). On synthesised phrases this did slightly better than no padding; half a second or more loses
+    /// short single words.
     /// </summary>
-    internal static short[] Padded(short[] audio)
+    private static short[] Padded(short[] audio)
     {
-        const int pad = DecoderRate * 3 / 10;
+        const int pad = DecoderRate / 5;
         var padded = new short[audio.Length + 2 * pad];
         uint state = 0x9E3779B9;
         for (int i = 0; i < padded.Length; i++)
@@ -132,7 +133,28 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (!Available || !_all.IsEmpty)
             return;
         _ = _words.Value;
-        _idle.Add(TakeDecoder());
+        _decoderSlots.Wait();
+        try
+        {
+            Return(TakeDecoder());
+        }
+        finally
+        {
+            _decoderSlots.Release();
+        }
+    }
+
+    private void Return(Decoder decoder)
+    {
+        _idle.Add(decoder);
+        if (_disposed)
+            FreeIdle();
+    }
+
+    private void FreeIdle()
+    {
+        while (_idle.TryTake(out var d))
+            d.Dispose();
     }
 
     private Decoder TakeDecoder()
@@ -170,9 +192,8 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        // Decoders still in use are freed by nobody; the process is ending anyway when this runs.
-        while (_idle.TryTake(out var d))
-            d.Dispose();
+        // Decoders still busy are freed when their call hands them back.
+        FreeIdle();
     }
 
     /// <summary>One native decoder; not thread-safe, used by one call at a time.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 
 namespace Orbisvale.ConversationServer.Speech;
 
@@ -76,7 +77,11 @@ public static class Resampler
 
         public void Run(ReadOnlySpan<short> input, Span<short> output)
         {
-            Span<float> scratch = _table is null ? new float[_taps] : Span<float>.Empty;
+            // Float copy with _halfTaps zeros on each side: every output is then one plain dot product.
+            var x = new float[input.Length + 2 * _halfTaps + 1];
+            for (int i = 0; i < input.Length; i++)
+                x[_halfTaps + i] = input[i];
+            float[] scratch = _table is null ? new float[_taps] : [];
             for (int j = 0; j < output.Length; j++)
             {
                 long pos = (long)j * _down;
@@ -92,16 +97,21 @@ public static class Resampler
                     FillPhase(phase / (double)_up, scratch);
                     h = scratch;
                 }
-
-                // Taps k = 0.._taps-1 weigh input sample center - _halfTaps + k.
-                long first = center - _halfTaps;
-                int k0 = first < 0 ? (int)-first : 0;
-                int k1 = (int)Math.Min(_taps, input.Length - first);
-                double acc = 0;
-                for (int k = k0; k < k1; k++)
-                    acc += h[k] * input[(int)(first + k)];
-                output[j] = Clamp(acc);
+                // Tap k weighs input sample center - _halfTaps + k, which sits at x[center + k].
+                output[j] = Clamp(Dot(h, x.AsSpan((int)center, _taps)));
             }
+        }
+
+        private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+        {
+            var acc = Vector<float>.Zero;
+            int i = 0;
+            for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
+                acc += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+            float sum = Vector.Sum(acc);
+            for (; i < a.Length; i++)
+                sum += a[i] * b[i];
+            return sum;
         }
 
         // Coefficients for an output that lies `frac` input samples after the centre tap, normalised to a DC

@@ -57,7 +57,7 @@ public sealed class ChatScreenshotTests : IDisposable
     public void TheChatShowsTheUsersBubbleRightAndTheRepliesLeftAsStored()
     {
         var shot = Path.Combine(_dir, "chat.png");
-        var r = AppProcess.Run(["--scene", DemoScene.ChatDemoName, "--screenshot", shot, "--after", "12"], withDisplay: true, _dir,
+        var r = AppProcess.Run(["--scene", DemoScene.ChatDemoName, "--screenshot", shot, "--after", "15"], withDisplay: true, _dir,
             TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot written");

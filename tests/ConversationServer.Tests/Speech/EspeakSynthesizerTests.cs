@@ -167,9 +167,9 @@ public class EspeakSynthesizerTests(SpeechFixture fixture)
     }
 
     [SpeechFact]
-    public async Task Cancelling_a_long_utterance_stops_it_early()
+    public async Task Cancelling_while_speaking_ends_the_call_and_leaves_the_engine_usable()
     {
-        var text = string.Concat(Enumerable.Repeat("This sentence goes on and on and on without end. ", 200));
+        var text = string.Concat(Enumerable.Repeat("This sentence goes on and on and on without end. ", 79));
         using var cts = new CancellationTokenSource();
         var task = _synth.SynthesizeAsync(text, Voice, cts.Token);
         cts.CancelAfter(20);
@@ -177,6 +177,30 @@ public class EspeakSynthesizerTests(SpeechFixture fixture)
         // The engine is free again and still works.
         var after = await _synth.SynthesizeAsync("Still here.", Voice, default);
         Assert.True(after.DurationSeconds > 0.3);
+    }
+
+    [SpeechFact]
+    public async Task Disposing_fails_queued_and_waiting_callers_instead_of_leaving_them_hanging()
+    {
+        var synth = new EspeakSynthesizer(queueCapacity: 1);
+        Task<SpeechResult> queued, waiting;
+        using (synth.PauseWorker())
+        {
+            queued = synth.SynthesizeAsync("One.", Voice, default);
+            waiting = synth.SynthesizeAsync("Two.", Voice, default); // no place left in the queue
+            await WaitUntil(() => synth.QueuedCount == 1);
+            synth.Dispose();
+            await Assert.ThrowsAsync<ObjectDisposedException>(() => queued);
+            await Assert.ThrowsAsync<ObjectDisposedException>(() => waiting);
+        }
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => synth.SynthesizeAsync("Three.", Voice, default));
+    }
+
+    [SpeechFact]
+    public async Task Overlong_text_is_refused_before_it_reaches_the_engine()
+    {
+        var text = new string('a', EspeakSynthesizer.MaxTextLength + 1);
+        await Assert.ThrowsAsync<ArgumentException>(() => _synth.SynthesizeAsync(text, Voice, default));
     }
 
     [SpeechFact]

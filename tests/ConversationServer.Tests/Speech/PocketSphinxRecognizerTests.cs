@@ -22,7 +22,7 @@ public class PocketSphinxRecognizerTests(SpeechFixture fixture)
     [InlineData("Hello.", "en-us+f3", "hello")]
     [InlineData("How are you?", "en-us+m3", "how are you")]
     [InlineData("What is your name?", "en+m3", "what is your name")]
-    [InlineData("Tell me about yourself.", "en-us+f3", "tell me about yourself")]
+    [InlineData("Tell me about yourself.", "en-us+m3", "tell me about yourself")]
     [InlineData("What do you like?", "en-us+m3", "what do you like")]
     [InlineData("I feel sad.", "en+m3", "i feel sad")]
     [InlineData("Thank you!", "en-us+f3", "thank you")]

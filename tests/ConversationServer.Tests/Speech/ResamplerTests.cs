@@ -17,6 +17,7 @@ public class ResamplerTests
     [InlineData(16000, 44100, 1, 3)]        // 2.756 → 3
     [InlineData(8000, 16000, 7, 14)]
     [InlineData(11025, 16000, 100, 145)]    // 145.12 → 145
+    [InlineData(44101, 16000, 44101, 16000)]
     public void Output_length_is_the_rounded_rate_ratio(int inRate, int outRate, int inLength, int expected)
     {
         Assert.Equal(expected, Resampler.OutputLength(inLength, inRate, outRate));
@@ -32,6 +33,7 @@ public class ResamplerTests
     [InlineData(48000, 16000, 1000.0)]
     [InlineData(16000, 44100, 2500.0)]
     [InlineData(8000, 16000, 3000.0)]
+    [InlineData(44101, 16000, 1234.0)] // too many phases to tabulate: coefficients computed per sample
     public void A_sine_keeps_its_frequency_and_amplitude(int inRate, int outRate, double frequency)
     {
         const double amplitude = 12000;

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Orbisvale.ConversationServer.Speech;
+
+namespace Orbisvale.Bench;
+
+/// <summary>
+/// Speed of the speech layer: synthesis plus resampling as a multiple of real time (one caller, and many
+/// at once through the serial queue), resampling alone, and recognition speed and accuracy on a phrase
+/// grammar with recordings made by the synthesiser.
+/// </summary>
+public static class SpeechBench
+{
+    private static readonly string[] Sentences =
+    [
+        "Hello there, it's lovely to meet you.",
+        "I went hiking in the hills this morning and took some photographs of the valley.",
+        "Games and gadgets are my favourite things in the whole world!",
+        "Would you like me to recommend a good book?",
+        "The stars are especially bright tonight, don't you think?",
+    ];
+
+    private static readonly string[] Phrases =
+    [
+        "hello", "how are you", "what is your name", "tell me about yourself", "what do you like",
+        "i feel sad", "i am happy", "thank you", "goodbye", "what are your hobbies",
+        "pick up the ball", "go to the chair", "dance for me", "move to the table", "wave at me",
+    ];
+
+    private static readonly VoiceSpec[] Voices =
+    [
+        new("en-us+f3", 165, 60), new("en-us+m3", 175, 45), new("en+m3", 150, 35), new("en-us+f3", 160, 75),
+    ];
+
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 7;
+        using var synth = new EspeakSynthesizer();
+        using var recognizer = new PocketSphinxRecognizer();
+        if (!synth.Available)
+        {
+            Console.WriteLine($"speech: synthesis unavailable, install {synth.MissingPackage}");
+            return 1;
+        }
+
+        // Warm up: JIT, filter tables, first decoder.
+        foreach (var v in Voices)
+            synth.SynthesizeAsync(Sentences[0], v, default).GetAwaiter().GetResult();
+        recognizer.WarmUp();
+
+        Console.WriteLine($"speech bench, {rounds} rounds, median of each");
+
+        // One reply chunk as the server sends it, for listening and for `sox <file> -n stat`.
+        var sample = synth.SynthesizeAsync(Sentences[1], Voices[0], default).GetAwaiter().GetResult();
+        var wavPath = Path.Combine(Path.GetTempPath(), "orbisvale-speech.wav");
+        File.WriteAllBytes(wavPath, Wav.Build(sample.Pcm, sample.SampleRate));
+        Console.WriteLine($"wrote {wavPath}: {sample.DurationSeconds:F3} s, {sample.VisemeFrames.Count} viseme frames");
+
+        // One caller: text → 44,100 Hz PCM and visemes.
+        var times = new List<double>();
+        double audioSeconds = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            double audio = 0;
+            foreach (var s in Sentences)
+                audio += synth.SynthesizeAsync(s, Voices[round % Voices.Length], default).GetAwaiter().GetResult().DurationSeconds;
+            times.Add(sw.Elapsed.TotalSeconds);
+            audioSeconds = audio;
+        }
+        double single = Median(times);
+        Console.WriteLine($"synthesis+resampling+visemes, one caller: {audioSeconds:F2} s of audio in {single * 1000:F1} ms = {audioSeconds / single:F0}x real time");
+
+        // Time to the first chunk: one short sentence.
+        times.Clear();
+        for (int round = 0; round < rounds * 3; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            synth.SynthesizeAsync("Hi, I'm Mia!", Voices[0], default).GetAwaiter().GetResult();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"one short sentence (\"Hi, I'm Mia!\"): {Median(times):F1} ms");
+
+        // Many callers at once: the engine is serial, resampling runs in parallel.
+        times.Clear();
+        for (int round = 0; round < rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            var tasks = Enumerable.Range(0, 100).Select(n => Task.Run(() => synth.SynthesizeAsync(Sentences[n % Sentences.Length], Voices[n % Voices.Length], default))).ToArray();
+            var results = Task.WhenAll(tasks).GetAwaiter().GetResult();
+            times.Add(sw.Elapsed.TotalSeconds);
+            audioSeconds = results.Sum(x => x.DurationSeconds);
+        }
+        double many = Median(times);
+        Console.WriteLine($"100 concurrent callers: {audioSeconds:F1} s of audio in {many * 1000:F0} ms = {audioSeconds / many:F0}x real time");
+
+        // Resampling alone.
+        var raw = synth.SynthesizeRawAsync(string.Join(" ", Sentences), Voices[0], default).GetAwaiter().GetResult();
+        double rawSeconds = raw.Pcm.Length / (double)raw.SampleRate;
+        times.Clear();
+        for (int round = 0; round < rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            Resampler.Resample(raw.Pcm, raw.SampleRate, 44100);
+            times.Add(sw.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine($"resampling 22,050 -> 44,100 Hz alone: {rawSeconds / Median(times):F0}x real time");
+        var at44 = Resampler.Resample(raw.Pcm, raw.SampleRate, 44100);
+        times.Clear();
+        for (int round = 0; round < rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            Resampler.Resample(at44, 44100, 16000);
+            times.Add(sw.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine($"resampling 44,100 -> 16,000 Hz alone: {rawSeconds / Median(times):F0}x real time");
+
+        if (!recognizer.Available)
+        {
+            Console.WriteLine($"recognition unavailable, install {recognizer.MissingPackage}");
+            return 0;
+        }
+
+        // Recognition: every phrase in every voice, recorded by the synthesiser and passed at 44,100 Hz.
+        var recordings = new List<(string Phrase, short[] Pcm)>();
+        foreach (var v in Voices.Take(3))
+            foreach (var p in Phrases)
+                recordings.Add((p, synth.SynthesizeAsync(p, v, default).GetAwaiter().GetResult().Pcm));
+        double recordedSeconds = recordings.Sum(x => x.Pcm.Length / 44100.0);
+        times.Clear();
+        int correct = 0;
+        var misses = new List<string>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            int ok = 0;
+            foreach (var (phrase, pcm) in recordings)
+            {
+                var heard = recognizer.RecognizeAsync(pcm, 44100, Phrases, default).GetAwaiter().GetResult();
+                if (heard == phrase)
+                    ok++;
+                else if (round == 0)
+                    misses.Add($"\"{phrase}\" heard as \"{heard}\"");
+            }
+            times.Add(sw.Elapsed.TotalSeconds);
+            correct = ok;
+        }
+        double rec = Median(times);
+        Console.WriteLine($"recognition (16 kHz decode of 44,100 Hz input, {Phrases.Length}-phrase grammar): {recordedSeconds:F1} s in {rec * 1000:F0} ms = {recordedSeconds / rec:F0}x real time, {rec * 1000 / recordings.Count:F1} ms per phrase");
+        Console.WriteLine($"recognition accuracy: {correct}/{recordings.Count}" + (misses.Count > 0 ? " (" + string.Join("; ", misses) + ")" : ""));
+        return 0;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
