@@ -26,6 +26,8 @@ public class PromptsPanelState : Behaviour
     // Whether the prompts button had the keyboard focus at the end of the last frame: opening the panel
     // disables the button, which drops its selection before this component sees the change.
     private bool _buttonHadFocus;
+    // The focus was last seen inside the open panel (Esc clears the selection before the panel closes).
+    private bool _panelHadFocus;
 
     protected override void Start() => Apply(open: false, instant: true);
 
@@ -37,8 +39,7 @@ public class PromptsPanelState : Behaviour
             var es = EventSystem.Current;
             if (open)
                 _focusIntoPanel = _buttonHadFocus;
-            else if (es?.CurrentSelectedGameObject is { } selected && panelGroup is not null
-                     && selected.Transform.IsChildOf(panelGroup.Transform) && EngineObject.IsAlive(messageField))
+            else if (es is not null && (_panelHadFocus || InPanel(es.CurrentSelectedGameObject)) && EngineObject.IsAlive(messageField))
                 es.SetSelectedGameObject(messageField!.SceneObject);
             _wasOpen = open;
         }
@@ -50,9 +51,19 @@ public class PromptsPanelState : Behaviour
         }
         Apply(open, instant: false);
         var events = EventSystem.Current;
+        var now = events?.CurrentSelectedGameObject;
+        if (!open)
+            _panelHadFocus = false;
+        else if (InPanel(now))
+            _panelHadFocus = true;
+        else if (now is not null)
+            _panelHadFocus = false;
         _buttonHadFocus = events is { FocusVisible: true } && promptsButton is not null
             && events.CurrentSelectedGameObject == promptsButton.SceneObject;
     }
+
+    private bool InPanel(SceneObject? selected) =>
+        selected is not null && panelGroup is not null && selected.Transform.IsChildOf(panelGroup.Transform);
 
     private void Apply(bool open, bool instant)
     {

@@ -16,6 +16,7 @@ public static class ContactsScreenBuilder
     public const float HeaderHeight = 64f;
     public const float RowHeight = 76f;
     public const float AvatarSize = 52f;
+    public const float AvatarLeft = 10f;
 
     private static readonly Color Divider = new(1f, 1f, 1f, 0.06f);
     private static readonly Color RowPressed = new(0.8f, 0.85f, 1f, 1f);
@@ -41,7 +42,7 @@ public static class ContactsScreenBuilder
         var scroll = UIFactory.CreateScrollView("Contacts Scroll", screen);
         scroll.RectTransform.Fill(0, 0, HeaderHeight * s, 0);
         var layout = scroll.Content!.GetComponent<VerticalLayoutGroup>()!;
-        layout.Padding = new RectOffset(0, 0, (int)(8f * s), (int)(8f * s));
+        layout.Padding = new RectOffset((int)(8f * s), (int)(8f * s), (int)(8f * s), (int)(8f * s));
         layout.Spacing = 0;
 
         var list = screen.SceneObject.AddComponent<ContactsList>();
@@ -73,7 +74,7 @@ public static class ContactsScreenBuilder
         // The whole row is the open-chat button: a transparent surface that lights up under the pointer.
         var surface = rootObject.AddComponent<Image>();
         surface.Color = UITheme.Background;
-        surface.CornerRadius = 0;
+        surface.CornerRadius = 14f * s;
         var open = rootObject.AddComponent<Button>();
         open.TargetGraphic = surface;
         var colors = open.Colors;
@@ -84,13 +85,13 @@ public static class ContactsScreenBuilder
 
         var avatarBack = UIFactory.CreateImage("Avatar Ring", root, UITheme.SurfaceRaised, AvatarSize * s / 2f);
         avatarBack.RaycastTarget = false;
-        avatarBack.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(AvatarSize, AvatarSize) * s, new Vector2(16f * s, 0), new Vector2(0, 0.5f));
+        avatarBack.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(AvatarSize, AvatarSize) * s, new Vector2(AvatarLeft * s, 0), new Vector2(0, 0.5f));
         var avatar = UIFactory.CreateImage("Avatar", avatarBack.Transform, Color.White, AvatarSize * s / 2f);
         avatar.RaycastTarget = false;
         avatar.PreserveAspect = true;
         avatar.RectTransform.Fill();
 
-        float textLeft = (16f + AvatarSize + 14f) * s;
+        float textLeft = (AvatarLeft + AvatarSize + 14f) * s;
         var name = UIFactory.CreateText("Name", root, "", 17f * s, UITheme.TextPrimary, TextAnchor.LowerLeft);
         name.FontStyle = FontStyle.Bold;
         name.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -98,6 +99,9 @@ public static class ContactsScreenBuilder
         name.RectTransform.AnchorMin = new Vector2(0, 0.5f);
         name.RectTransform.AnchorMax = new Vector2(1, 1);
         name.RectTransform.OffsetMin = new Vector2(textLeft, 2f * s);
+        var nameLayout = rootObject.AddComponent<ContactRowLayout>();
+        nameLayout.name = name;
+        nameLayout.nameBottomWithPreview = 2f * s;
         name.RectTransform.OffsetMax = new Vector2(-76f * s, -12f * s);
 
         var preview = UIFactory.CreateText("Last Message", root, "", 15f * s, UITheme.TextSecondary, TextAnchor.UpperLeft);
@@ -108,6 +112,8 @@ public static class ContactsScreenBuilder
         preview.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         preview.RectTransform.OffsetMin = new Vector2(textLeft, 10f * s);
         preview.RectTransform.OffsetMax = new Vector2(-48f * s, -4f * s);
+
+        nameLayout.preview = preview;
 
         var time = UIFactory.CreateText("Last Date", root, "", 13f * s, UITheme.TextSecondary, TextAnchor.LowerRight);
         time.RectTransform.AnchorMin = new Vector2(1, 0.5f);

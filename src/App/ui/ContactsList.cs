@@ -10,9 +10,12 @@ public class ContactsList : Behaviour
 
     protected override void OnEnable()
     {
-        // Back from a chat: the row of the contact just left shows its newest message. The rows are
-        // built once on the first frame, so this is a no-op until then.
-        if (contactButtons.Count > 0 && DataManager.instance?.CurrentContact is { } current)
+        // Back from a chat: the row of the contact just left shows its newest message, if a message came
+        // (a row left untouched keeps its weekday or date). The rows are built once, on the first frame.
+        if (contactButtons.Count == 0 || DataManager.instance is not { CurrentContact: { } current } store)
+            return;
+        var row = contactButtons.Find(b => EngineObject.IsAlive(b) && string.Equals(b.AsociatedName, current, StringComparison.Ordinal));
+        if (row is not null && !string.Equals(row.lastDateString, store.GetCharacterLastDate(current) ?? string.Empty, StringComparison.Ordinal))
             UpdateContact(current);
     }
 

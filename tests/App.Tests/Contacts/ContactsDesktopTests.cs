@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orbisvale.App.Tests.Shell.Desktop;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests.Contacts;
 
@@ -57,19 +58,22 @@ public sealed class ContactsDesktopTests : IDisposable
         Assert.True(Dark(contacts.Mean(20, (int)rows[^1].Y + (int)rows[^1].H + 40, contacts.Width - 40, 200)), "the background is not dark");
         foreach (var row in rows)
         {
-            int avatar = (int)(row.H * 52 / 76);
-            int ax = (int)row.X + (int)(row.H * 16 / 76), ay = (int)(row.CentreY - avatar / 2f);
+            int avatar = (int)(row.H * ContactsScreenBuilder.AvatarSize / ContactsScreenBuilder.RowHeight);
+            int ax = (int)row.X + (int)(row.H * ContactsScreenBuilder.AvatarLeft / ContactsScreenBuilder.RowHeight), ay = (int)(row.CentreY - avatar / 2f);
             Assert.True(contacts.DistinctColours(ax + avatar / 4, ay + avatar / 4, avatar / 2, avatar / 2) > 20, $"no picture in the row at y {row.Y}");
             // Round: the corners of the picture's square show the row, not the picture.
             Assert.True(Dark(contacts.Mean(ax, ay, 3, 3)), $"the picture at y {row.Y} is not round");
-            Assert.True(contacts.DistinctColours(ax + avatar + 16, (int)row.Y + 8, 120, (int)(row.H / 2) - 8) > 4, $"no name in the row at y {row.Y}");
+            Assert.True(contacts.DistinctColours(ax + avatar + 16, (int)(row.Y + row.H / 4), 120, (int)(row.H / 2)) > 4, $"no name in the row at y {row.Y}");
         }
 
         // Tab visits the points counter in the header first, then the rows: the third lands on Alex.
-        x.Key("Tab");
-        x.Key("Tab");
-        x.Key("Tab");
-        Thread.Sleep(400);
+        // One key a few frames apart: a frame sees a key go down once, however often it was pressed.
+        for (int i = 0; i < 3; i++)
+        {
+            x.Key("Tab");
+            Thread.Sleep(150);
+        }
+        Thread.Sleep(250);
         var focused = x.Capture(window, Shot("2-focus-on-alex"));
         var alex = rows[1];
         Assert.True(focused.ChangedShare(contacts, (int)alex.X, (int)alex.Y, (int)alex.W, (int)alex.H) > 0.02, "no visible focus on Alex's row");
@@ -77,7 +81,30 @@ public sealed class ContactsDesktopTests : IDisposable
 
         // Enter opens the chat with the caret in the field; the message goes with Enter.
         x.Key("Return");
-        app.WaitFor(s => s.Controls.Any(c => c.Name == "Message Field" && c.Focused), TimeSpan.FromSeconds(10), "the caret in the message field");
+        var chat = app.WaitFor(s => s.Controls.Any(c => c.Name == "Message Field" && c.Focused), TimeSpan.FromSeconds(10), "the caret in the message field");
+        Thread.Sleep(300);
+        var chatShot = x.Capture(window, Shot("3-chat"));
+
+        // Shift+Tab reaches the prompts button; Enter slides the prompts up, Esc slides them away.
+        // Shift held over a few frames, as a hand holds it.
+        x.Run("xdotool", "keydown shift");
+        Thread.Sleep(150);
+        x.Key("Tab");
+        Thread.Sleep(150);
+        x.Run("xdotool", "keyup shift");
+        Thread.Sleep(200);
+        x.Key("Return");
+        Thread.Sleep(800);
+        var prompts = x.Capture(window, Shot("4-prompts"));
+        var bar = chat.Find("Message Field")!;
+        int panelTop = (int)(bar.Y - prompts.Height * 0.3);
+        Assert.True(prompts.ChangedShare(chatShot, 0, panelTop, prompts.Width, (int)(bar.Y - panelTop)) > 0.2, "the prompts panel did not slide up");
+        x.Key("Escape");
+        app.WaitFor(s => s.Controls.Any(c => c.Name == "Message Field" && c.Focused), TimeSpan.FromSeconds(10), "the caret back in the field");
+        Thread.Sleep(500);
+        var closed = x.Capture(window, Shot("5-prompts-closed"));
+        Assert.True(closed.ChangedShare(chatShot, 0, panelTop, closed.Width, (int)(bar.Y - panelTop)) < 0.05, "the prompts panel did not go away");
+
         x.Type(Message);
         Thread.Sleep(300);
         x.Key("Return");
@@ -86,7 +113,7 @@ public sealed class ContactsDesktopTests : IDisposable
             Thread.Sleep(200);
         Assert.Contains(Message, StoredFromUser("Alex"));
         Thread.Sleep(800);
-        x.Capture(window, Shot("3-chat-sent"));
+        x.Capture(window, Shot("6-chat-sent"));
 
         // Esc ends the edit, a second Esc leaves the chat; Alex's row shows the message.
         x.Key("Escape");
@@ -94,7 +121,7 @@ public sealed class ContactsDesktopTests : IDisposable
         x.Key("Escape");
         var back = app.WaitFor(s => Rows(s).Count == 4 && s.Find("Message Field") == null, TimeSpan.FromSeconds(10), "the contacts list again");
         Thread.Sleep(500);
-        var after = x.Capture(window, Shot("4-contacts-after"));
+        var after = x.Capture(window, Shot("7-contacts-after"));
         var alexAfter = Rows(back)[1];
         int previewTop = (int)alexAfter.CentreY;
         Assert.True(after.ChangedShare(contacts, (int)alexAfter.X + (int)alexAfter.H, previewTop, (int)alexAfter.W / 2, (int)alexAfter.H / 2 - 6) > 0.02,

@@ -186,6 +186,23 @@ public class ContactsListTests : TextChatRig
     }
 
     [Fact]
+    public void Back_from_a_chat_without_a_new_message_keeps_the_rows_date()
+    {
+        var lastWeek = DateTime.Now.AddDays(-10);
+        SaveHistory(Contact("Mia", ("See you", lastWeek, false, false)));
+        BuildApp();
+        string label = Time(Row("Mia"));
+        Assert.Equal(lastWeek.ToString("dd/MM", CultureInfo.CurrentCulture), label);
+
+        Open("Mia");
+        Header.BackButton.onClick.Invoke();
+        Host.Step();
+
+        Assert.Equal(label, Time(Row("Mia")));
+        Assert.Equal("See you", Preview(Row("Mia")));
+    }
+
+    [Fact]
     public void Set_last_message_puts_the_preview_into_the_chat_as_the_characters_bubble()
     {
         var date = DateTime.Now.AddMinutes(-10);
@@ -239,5 +256,27 @@ public class ContactsListTests : TextChatRig
         Assert.Equal(1f, pop.LocalScale.X, 3);
         Host.RunFor(0.7f);
         Assert.Equal(0f, pop.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void A_hand_placed_contact_button_opens_its_entrys_chat_and_reports_the_choice()
+    {
+        ContactButtonNew placed = null!;
+        BuildApp(() =>
+        {
+            var button = UIFactory.CreateButton("Luna Button", Canvas.Transform, "Luna");
+            placed = button.SceneObject.AddComponent<ContactButtonNew>();
+            placed._textChatButton = button;
+            placed.auxIndex = 3;
+        });
+
+        placed._textChatButton!.onClick.Invoke();
+        AttachService();
+
+        Assert.Equal("Luna", Stores.Contacts.CurrentContact);
+        Assert.False(Contacts.Screen.SceneObject.ActiveSelf);
+        Assert.Equal("Luna", Header.Header._contactName!.text);
+        Assert.Equal("luna-8c4f", NPCTextManager.instance!.CURRENT_NPC!.characterId);
+        Assert.Contains(Events(), e => e.GetProperty("kind").GetString() == "design" && e.GetProperty("id").GetString() == "characterSelect:charLuna");
     }
 }

@@ -8,9 +8,9 @@ namespace Orbisvale.App.Tests.Contacts;
 /// <summary>The text chat without a mouse: Tab, Shift+Tab, Enter and Esc.</summary>
 public class KeyboardUseTests : TextChatRig
 {
-    private static EventSystem Events => EventSystem.Current!;
+    private static EventSystem Focus => EventSystem.Current!;
 
-    private SceneObject? Focused => Events.CurrentSelectedGameObject;
+    private SceneObject? Focused => Focus.CurrentSelectedGameObject;
 
     private SceneObject RowButton(string name) => Row(name)._contactButton!.SceneObject;
 
@@ -21,7 +21,7 @@ public class KeyboardUseTests : TextChatRig
         Host.Step();
 
         Press(KeyCode.Tab);
-        Assert.True(Events.FocusVisible);
+        Assert.True(Focus.FocusVisible);
         Assert.Equal(RowButton("Mia"), Focused);
         Press(KeyCode.Tab);
         Assert.Equal(RowButton("Alex"), Focused);
@@ -100,16 +100,20 @@ public class KeyboardUseTests : TextChatRig
         Host.Step();
         Open("Luna");
         Host.Step();
-        Bar.Field.DeactivateInputField();
-        Bar.PromptsButton.onClick.Invoke();
+        Press(KeyCode.Tab, shift: true); // from the field to the prompts button
+        Assert.Equal(Bar.PromptsButton.SceneObject, Focused);
+        Press(KeyCode.Return);
         Host.RunFor(0.3f);
         Assert.True(Input.PromptsOpen);
+
+        Assert.Equal(Bar.PromptButtons[0].SceneObject, Focused); // opened from the keyboard: focus moved in
 
         Press(KeyCode.Escape);
         Host.RunFor(0.3f);
 
         Assert.False(Input.PromptsOpen);
         Assert.False(Contacts.Screen.SceneObject.ActiveSelf);
+        Assert.Equal(Bar.Field.SceneObject, Focused);
     }
 
     [Fact]
@@ -120,7 +124,7 @@ public class KeyboardUseTests : TextChatRig
         Open("Mia");
         Host.Step();
         Bar.Field.DeactivateInputField();
-        Events.SetSelectedGameObject(Bar.PromptsButton.SceneObject);
+        Focus.SetSelectedGameObject(Bar.PromptsButton.SceneObject);
         Press(KeyCode.Tab, shift: true);
         Press(KeyCode.Tab); // back on the prompts button, focus shown
 

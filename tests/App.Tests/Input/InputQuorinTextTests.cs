@@ -39,6 +39,7 @@ public class InputQuorinTextTests : TextChatRig
             Assert.Equal(["Hello there"], service.Messages);
             Assert.Equal("", Bar.Field.text);
             Assert.Equal(0, refusals);
+            Assert.Equal([(double)cost], TextSpending());
         }
         else
         {
@@ -46,6 +47,7 @@ public class InputQuorinTextTests : TextChatRig
             Assert.Empty(service.Messages);
             Assert.Equal("Hello there", Bar.Field.text);
             Assert.Equal(1, refusals);
+            Assert.Empty(TextSpending());
         }
     }
 
@@ -124,6 +126,7 @@ public class InputQuorinTextTests : TextChatRig
             if (i != 2) Assert.Equal(before[i], Bar.PromptButtons[i].GetComponent<Image>()!.Color);
         Assert.False(Input.PromptsOpen);
         Assert.Equal("", Bar.Field.text);
+        Assert.Empty(TextSpending());
     }
 
     [Fact]

@@ -21,6 +21,7 @@ public abstract class TextChatRig : HeadlessTest
     protected ChatHeaderBuilder.Created Header = null!;
     protected ContactsScreenBuilder.Created Contacts = null!;
     protected DataStores.Created Stores = null!;
+    protected AnalyticsManager Analytics = null!;
     protected readonly Dictionary<string, RecordingService> Services = new(StringComparer.Ordinal);
 
     protected static readonly ChatPointsSettings Economy = new()
@@ -58,6 +59,7 @@ public abstract class TextChatRig : HeadlessTest
             Bar = InputBarBuilder.Build(chatScreen);
             Contacts = ContactsScreenBuilder.Build(Canvas.Transform, Chat);
             Stores = DataStores.Build(ContactsDataScriptable.Load(), Economy);
+            Analytics = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
             beforeWake?.Invoke();
         });
     }
@@ -99,6 +101,21 @@ public abstract class TextChatRig : HeadlessTest
     protected List<(string Text, bool FromPlayer)> Stored(string name) =>
         Stores.Contacts.ListOfContacts.Contacts.Single(c => c.ContactName == name)
             .AllMessages.Select(m => (m.MessageContent, m.MessageFromPlayer)).ToList();
+
+    /// <summary>The analytics events sent so far, as the service would receive them.</summary>
+    protected List<System.Text.Json.JsonElement> Events()
+    {
+        Assert.True(Analytics.Client!.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        var path = PathOf(AnalyticsManager.FileName);
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList()
+            : [];
+    }
+
+    /// <summary>The resource events that spent points on text messages, by amount.</summary>
+    protected List<double> TextSpending() =>
+        Events().Where(e => e.GetProperty("kind").GetString() == "resource" && e.GetProperty("itemType").GetString() == "TextMessage")
+            .Select(e => e.GetProperty("amount").GetDouble()).ToList();
 
     protected void Type(string text)
     {
