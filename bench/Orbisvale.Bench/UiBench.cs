@@ -159,7 +159,7 @@ public static class UiBench
 
         internal static RawScene From(IReadOnlyList<DrawItem> items, int screenH)
         {
-            var codepoints = new HashSet<int>(Enumerable.Range(32, 95));
+            var codepoints = new HashSet<int> { 32, 63 };
             float pixelSize = 20;
             foreach (var it in items)
                 if (it.Graphic is Text t)

@@ -29,7 +29,16 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
     public UIEvent<string> onEndEdit { get; set; } = new();
 
     /// <summary>The label that shows the text (rich text off while it does).</summary>
-    public Text? TextComponent { get; set; }
+    public Text? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            _textComponent = value;
+            if (!IsDestroyed && _sceneObject is not null && value is not null) { EnsureCaret(); RefreshDisplay(); }
+        }
+    }
+    private Text? _textComponent;
     /// <summary>Shown instead of the text while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
     public int CharacterLimit { get; set; }
@@ -108,6 +117,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         if (EventSystem.Current is { } es && es.CurrentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
         if (_focused) return;
+        EnsureCaret();
         _focused = true;
         _textAtStart = _text;
         _activatedFrame = GameTime.FrameCount;

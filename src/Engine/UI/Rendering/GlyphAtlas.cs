@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Numerics;
 using Raylib_cs;
 using Orbisvale.Engine.UI.Typography;
 using Font = Orbisvale.Engine.UI.Typography.Font;
@@ -63,7 +63,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             {
                 var g = loaded[i];
                 var copy = g;
-                copy.Image = g.Image.Data != null ? Raylib.ImageCopy(g.Image) : Raylib.GenImageColor(1, 1, new RlColor(0, 0, 0, 0));
+                if (g.Image.Data != null) copy.Image = Raylib.ImageCopy(g.Image);
+                else copy.Image = default;
                 _glyphs.Add(copy);
             }
             Raylib.UnloadFontData(loaded, cps.Length);
@@ -72,14 +73,48 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Packs every glyph on shelves into a white RGBA image whose alpha is the glyph coverage, and uploads
+    /// it. (Raylib's own atlas builder guesses the atlas size and drops glyphs that do not fit.)
+    /// </summary>
     private void Repack()
     {
+        const int pad = 2;
         var arr = _glyphs.ToArray();
-        Rectangle* recs = null;
-        Raylib_cs.Image atlas;
-        fixed (GlyphInfo* g = arr)
-            atlas = Raylib.GenImageFontAtlas(g, &recs, arr.Length, PixelSize, 2, 0);
-        if (atlas.Data == null || recs == null) return;
+        int width = 256, height;
+        var places = new (int X, int Y)[arr.Length];
+        while (true)
+        {
+            int x = pad, y = pad, row = 0;
+            bool fits = true;
+            for (int i = 0; i < arr.Length; i++)
+            {
+                int w = Math.Max(0, arr[i].Image.Width), h = Math.Max(0, arr[i].Image.Height);
+                if (w + 2 * pad > width) { fits = false; break; }
+                if (x + w + pad > width) { x = pad; y += row + pad; row = 0; }
+                places[i] = (x, y);
+                x += w + pad;
+                row = Math.Max(row, h);
+            }
+            height = y + row + pad;
+            if (fits && height <= width * 2) break;
+            width *= 2;
+            if (width > 8192) break;
+        }
+        height = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(height, 4));
+
+        var atlas = Raylib.GenImageColor(width, height, new RlColor(255, 255, 255, 0));
+        var pixels = (byte*)atlas.Data;
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var img = arr[i].Image;
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0 || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            var (px, py) = places[i];
+            for (int yy = 0; yy < img.Height && py + yy < height; yy++)
+            for (int xx = 0; xx < img.Width && px + xx < width; xx++)
+                pixels[((py + yy) * width + px + xx) * 4 + 3] = src[yy * img.Width + xx];
+        }
         if (_hasTexture)
         {
             // draws queued this frame may still use the old texture
@@ -92,14 +127,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         Raylib.UnloadImage(atlas);
         _entries.Clear();
         for (int i = 0; i < arr.Length; i++)
-            _entries[arr[i].Value] = new Entry(recs[i], arr[i].OffsetX, arr[i].OffsetY);
-        Raylib.MemFree(recs);
+        {
+            var (px, py) = places[i];
+            _entries[arr[i].Value] = new Entry(new Rectangle(px, py, arr[i].Image.Width, arr[i].Image.Height), arr[i].OffsetX, arr[i].OffsetY);
+        }
         Rebuilds++;
     }
 
     public void Dispose()
     {
-        foreach (var g in _glyphs) Raylib.UnloadImage(g.Image);
+        foreach (var g in _glyphs) if (g.Image.Data != null) Raylib.UnloadImage(g.Image);
         _glyphs.Clear();
         if (_hasTexture) Raylib.UnloadTexture(_texture);
         _hasTexture = false;
