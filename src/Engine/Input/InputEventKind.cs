@@ -1,0 +1,3 @@
+namespace Orbisvale.Engine.Input;
+
+internal enum InputEventKind { KeyDown, KeyUp, KeyRepeat, Char, PointerMove, ButtonDown, ButtonUp, Scroll }
