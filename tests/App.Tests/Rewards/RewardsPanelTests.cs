@@ -167,4 +167,26 @@ public class RewardsPanelTests : HeadlessTest
         _ui.SetRewardsPanelActive(true);
         Assert.Equal(Enumerable.Repeat("Claimed", 7), Looks());
     }
+
+    [Fact]
+    public void Tapping_a_points_counter_opens_the_panel_again()
+    {
+        InteractionPointsUI counter = null!;
+        LoadScene(() =>
+        {
+            new SceneObject("Analytics").AddComponent<AnalyticsManager>();
+            _profile = new SceneObject("Profile").AddComponent<UserDataManager>();
+            _ui = RewardsPanelBuilder.Build(Points);
+            counter = PointsCounterBuilder.Build(ShellWidgets.OverlayCanvas("Contacts", 0).Transform);
+            new SceneObject("Calendar").AddComponent<DailyRewardsDataManager>().Clock = _clock;
+        });
+        _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
+        _ui._closeDailyRewardsBtn!.onClick.Invoke();
+        Assert.False(PanelShown);
+
+        counter.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(PanelShown);
+        Assert.True(CloseShown);
+        Assert.Equal(["Claimed", "Next", "Locked", "Locked", "Locked", "Locked", "Locked"], Looks());
+    }
 }
