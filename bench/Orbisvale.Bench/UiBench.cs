@@ -29,7 +29,7 @@ public static class UiBench
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("ui bench needs a display: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run -c Release --project bench/Orbisvale.Bench -- ui");
+            Console.Error.WriteLine("ui bench needs a display: xvfb-run -a -s \"-screen 0 1280x1024x24 -noreset\" dotnet run -c Release --project bench/Orbisvale.Bench -- ui");
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
