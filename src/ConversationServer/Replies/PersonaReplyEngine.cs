@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Sessions;
 
@@ -56,13 +57,78 @@ public sealed class PersonaReplyEngine : IReplyEngine
             return Finish(session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
         }
 
+        var parts = Parts(text);
+        if (parts.Count <= 1)
+        {
+            var (kind, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis);
+            if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
+                reply = reply + " " + question;
+            return Finish(session, text, reply, null, kind);
+        }
+
+        // Several things said at once: each answered in turn, as one reply. Only the last part may ask
+        // something, so the reply ends with at most one question.
+        var kinds = new List<string>();
+        var replies = new List<string>();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var (kind, reply) = Answer(persona, session, parts[i]);
+            if (i < parts.Count - 1)
+            {
+                reply = WithoutQuestions(reply);
+                if (reply.Length == 0) continue;
+            }
+            kinds.Add(kind);
+            replies.Add(reply);
+        }
+        var combined = string.Join(" ", replies);
+        if (AskBackAfter.Contains(kinds[^1]) && !combined.Contains('?') && NextFollowUp(persona, session) is { } ask)
+            combined = combined + " " + ask;
+        return Finish(session, text, combined, null, string.Join("+", kinds));
+    }
+
+    // More than this and the reply turns into a speech.
+    private const int MaxParts = 3;
+
+    /// <summary>
+    /// The parts of the message worth an answer of their own, in order: a second greeting, a greeting beside an
+    /// introduction (which greets already), the same kind of thing said twice and words it cannot place beside
+    /// something it can are left out.
+    /// </summary>
+    private static List<UtteranceAnalysis> Parts(string text)
+    {
+        var pieces = UtteranceSplitter.Split(text);
+        if (pieces.Count <= 1) return [];
+        var all = pieces.Select(UtteranceAnalyzer.Analyze).ToList();
+        var introduces = all.Any(a => a.Intent == Intent.NameIntro);
+        var kept = new List<UtteranceAnalysis>();
+        for (var i = 0; i < all.Count && kept.Count < MaxParts; i++)
+        {
+            var a = all[i];
+            if (a.Intent == Intent.Repeat) return [];
+            if (a.Intent == Intent.Greeting && (introduces || kept.Count > 0)) continue;
+            if (a.Intent == Intent.Unknown && kept.Any(k => k.Intent != Intent.Greeting)) continue;
+            if (a.Intent != Intent.Question && kept.Any(k => k.Intent == a.Intent)) continue;
+            if (a.Intent == Intent.Question && kept.Any(k => k.Intent == Intent.Question && k.Subject == a.Subject)) continue;
+            kept.Add(a);
+        }
+        return kept;
+    }
+
+    private (string Kind, string Reply) Answer(Persona persona, ConversationSession session, UtteranceAnalysis analysis)
+    {
         var (kind, values) = Plan(persona, session, analysis);
         var reply = Say(persona, session, kind, values);
         if (values.GetValueOrDefault("theirs") is { } theirs && kind.StartsWith("doYouLike", StringComparison.Ordinal))
             reply = CapitalizeSentences(Say(persona, session, "youSaidYouLike", values) + " " + reply);
-        if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
-            reply = reply + " " + question;
-        return Finish(session, text, reply, null, kind);
+        return (kind, reply);
+    }
+
+    /// <summary>The reply without its questions: "Hey! How's your day?" becomes "Hey!".</summary>
+    private static string WithoutQuestions(string reply)
+    {
+        var sentences = Regex.Split(reply, @"(?<=[.!?])\s+");
+        return string.Join(" ", sentences.Where(s => !s.TrimEnd().EndsWith('?'))).Trim();
     }
 
     private (string Kind, Dictionary<string, string?> Values) Plan(Persona persona, ConversationSession session, UtteranceAnalysis a)
