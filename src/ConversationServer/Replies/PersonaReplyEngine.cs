@@ -60,7 +60,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var parts = Parts(text);
         if (parts.Count <= 1)
         {
-            var (kind, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis);
+            var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis);
             if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
                 reply = reply + " " + question;
             return Finish(session, text, reply, null, kind);
@@ -70,19 +70,28 @@ public sealed class PersonaReplyEngine : IReplyEngine
         // something, so the reply ends with at most one question.
         var kinds = new List<string>();
         var replies = new List<string>();
+        var lastValues = new Dictionary<string, string?>();
         for (var i = 0; i < parts.Count; i++)
         {
-            var (kind, reply) = Answer(persona, session, parts[i]);
+            var (kind, values, reply) = Answer(persona, session, parts[i]);
             if (i < parts.Count - 1)
             {
-                reply = WithoutQuestions(reply);
+                reply = WithoutClosingQuestions(reply);
                 if (reply.Length == 0) continue;
             }
             kinds.Add(kind);
             replies.Add(reply);
+            lastValues = values;
         }
         var combined = string.Join(" ", replies);
-        if (AskBackAfter.Contains(kinds[^1]) && !combined.Contains('?') && NextFollowUp(persona, session) is { } ask)
+        if (combined == session.LastReply)
+        {
+            // The same message again: the last part in other words, so the reply is not said twice running.
+            replies[^1] = Say(persona, session, kinds[^1], lastValues);
+            combined = string.Join(" ", replies);
+            if (combined == session.LastReply) combined = "As I said, " + Lower(combined);
+        }
+        if (AskBackAfter.Contains(kinds[^1]) && !replies[^1].Contains('?') && NextFollowUp(persona, session) is { } ask)
             combined = combined + " " + ask;
         return Finish(session, text, combined, null, string.Join("+", kinds));
     }
@@ -110,25 +119,35 @@ public sealed class PersonaReplyEngine : IReplyEngine
             if (a.Intent == Intent.Unknown && kept.Any(k => k.Intent != Intent.Greeting)) continue;
             if (a.Intent != Intent.Question && kept.Any(k => k.Intent == a.Intent)) continue;
             if (a.Intent == Intent.Question && kept.Any(k => k.Intent == Intent.Question && k.Subject == a.Subject)) continue;
+            if (a.Intent is Intent.UserLikes or Intent.UserDislikes or Intent.DoYouLike && a.Subject is null)
+            {
+                // "Do you like jazz? I love it.": "it" is what was just talked about.
+                if (kept.LastOrDefault()?.Subject is not { } earlier) continue;
+                a = a with { Subject = earlier };
+            }
             kept.Add(a);
         }
         return kept;
     }
 
-    private (string Kind, string Reply) Answer(Persona persona, ConversationSession session, UtteranceAnalysis analysis)
+    private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session, UtteranceAnalysis analysis)
     {
         var (kind, values) = Plan(persona, session, analysis);
         var reply = Say(persona, session, kind, values);
         if (values.GetValueOrDefault("theirs") is { } theirs && kind.StartsWith("doYouLike", StringComparison.Ordinal))
             reply = CapitalizeSentences(Say(persona, session, "youSaidYouLike", values) + " " + reply);
-        return (kind, reply);
+        return (kind, values, reply);
     }
 
-    /// <summary>The reply without its questions: "Hey! How's your day?" becomes "Hey!".</summary>
-    private static string WithoutQuestions(string reply)
+    /// <summary>
+    /// The reply without the questions it closes with: "Hey! How's your day?" becomes "Hey!". Questions inside
+    /// stay, or a joke would lose its set-up.
+    /// </summary>
+    private static string WithoutClosingQuestions(string reply)
     {
-        var sentences = Regex.Split(reply, @"(?<=[.!?])\s+");
-        return string.Join(" ", sentences.Where(s => !s.TrimEnd().EndsWith('?'))).Trim();
+        var sentences = Regex.Split(reply.Trim(), @"(?<=[.!?])\s+").ToList();
+        while (sentences.Count > 0 && sentences[^1].EndsWith('?')) sentences.RemoveAt(sentences.Count - 1);
+        return string.Join(" ", sentences);
     }
 
     private (string Kind, Dictionary<string, string?> Values) Plan(Persona persona, ConversationSession session, UtteranceAnalysis a)
