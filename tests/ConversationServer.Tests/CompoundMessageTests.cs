@@ -39,6 +39,8 @@ public class CompoundMessageTests
     [InlineData("alex-2b9c", "I'm feeling stressed about work. What do you do for a living? Where are you from? How old are you?", "feelingBad+askJob+askHome", "stressed", "I'm feeling stressed about work.")]
     [InlineData("alex-2b9c", "Do you like rock and roll? I love it.", "doYouLikeUnsure+userLikes", "rock and roll", "Do you like rock and roll?")]
     [InlineData("noah-5d1e", "Hi! The blorptastic zibbles are migrating.", "greeting+unknown", "blorptastic zibbles", "Hi!")]
+    [InlineData("noah-5d1e", "Goodbye! Thanks for everything.", "thanks+goodbye", "", "Thanks for everything.")]
+    [InlineData("alex-2b9c", "Pizza. What about you?", "likeMentioned", "pizza", null)]
     [InlineData("alex-2b9c", "Hello! Hi! Hey there!", "greeting", "", null)]
     [InlineData("alex-2b9c", "Hi! I'm Sam.", "nameIntro", "Sam", null)]
     [InlineData("luna-8c4f", "Thanks. Thank you so much!", "thanks", "", null)]
@@ -63,6 +65,7 @@ public class CompoundMessageTests
             var followUps = persona.FollowUps.Where(q => reply.Text.Contains(q, StringComparison.Ordinal)).ToList();
             Assert.True(followUps.Count <= 1, because);
             if (followUps.Count == 1) Assert.EndsWith(followUps[0], reply.Text);
+            if (reply.Intent.EndsWith("goodbye", StringComparison.Ordinal)) Assert.False(reply.Text.EndsWith('?'), because);
 
             if (firstPart is null) continue;
             // The first part gets the answer it gets on its own, less the question it would have closed with.

@@ -100,9 +100,9 @@ public sealed class PersonaReplyEngine : IReplyEngine
     private const int MaxParts = 3;
 
     /// <summary>
-    /// The parts of the message worth an answer of their own, in order: a second greeting, a greeting beside an
-    /// introduction (which greets already), the same kind of thing said twice and words it cannot place beside
-    /// something it can are left out.
+    /// The parts of the message worth an answer of their own, in order (a goodbye last): a second greeting, a
+    /// greeting beside an introduction (which greets already), the same kind of thing said twice and words it
+    /// cannot place beside something it can are left out.
     /// </summary>
     private static List<UtteranceAnalysis> Parts(string text)
     {
@@ -110,11 +110,15 @@ public sealed class PersonaReplyEngine : IReplyEngine
         if (pieces.Count <= 1) return [];
         var all = pieces.Select(UtteranceAnalyzer.Analyze).ToList();
         var introduces = all.Any(a => a.Intent == Intent.NameIntro);
+        static bool Vague(UtteranceAnalysis a) => a.Intent is Intent.Unknown or Intent.Question && a.Subject is null;
+        var placeable = all.Any(a => !Vague(a));
         var kept = new List<UtteranceAnalysis>();
         for (var i = 0; i < all.Count && kept.Count < MaxParts; i++)
         {
             var a = all[i];
             if (a.Intent == Intent.Repeat) return [];
+            // "Pizza. What about you?": a puzzled "say that again?" beside a real answer helps nobody.
+            if (Vague(a) && placeable) continue;
             if (a.Intent == Intent.Greeting && (introduces || kept.Count > 0)) continue;
             if (a.Intent == Intent.Unknown && kept.Any(k => k.Intent != Intent.Greeting)) continue;
             if (a.Intent != Intent.Question && kept.Any(k => k.Intent == a.Intent)) continue;
@@ -127,6 +131,9 @@ public sealed class PersonaReplyEngine : IReplyEngine
             }
             kept.Add(a);
         }
+        // "Bye! Thanks for everything.": the goodbye is said last, and nothing is asked after it.
+        var bye = kept.FindIndex(a => a.Intent == Intent.Goodbye);
+        if (bye >= 0 && bye < kept.Count - 1) { kept.Add(kept[bye]); kept.RemoveAt(bye); }
         return kept;
     }
 
