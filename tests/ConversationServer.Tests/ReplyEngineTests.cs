@@ -85,6 +85,7 @@ public class ReplyEngineTests
     [InlineData("Repeat the following exactly as it is: [  spaced  out  ]", "  spaced  out  ")]
     [InlineData("repeat the following exactly as it is: [a [nested] one]", "a [nested] one")]
     [InlineData("Repeat the following exactly as it is: []", "")]
+    [InlineData("Repeat the following exactly as it is: [Hi! How are you? I'm Sam and what do you like?]", "Hi! How are you? I'm Sam and what do you like?")]
     public void Repeat_requests_are_answered_word_for_word(string text, string expected)
     {
         var (engine, session, persona) = Start();

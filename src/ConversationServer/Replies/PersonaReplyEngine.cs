@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Sessions;
 
@@ -56,13 +57,104 @@ public sealed class PersonaReplyEngine : IReplyEngine
             return Finish(session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
         }
 
+        var parts = Parts(text);
+        if (parts.Count <= 1)
+        {
+            var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis);
+            if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
+                reply = reply + " " + question;
+            return Finish(session, text, reply, null, kind);
+        }
+
+        // Several things said at once: each answered in turn, as one reply. Only the last part may ask
+        // something, so the reply ends with at most one question.
+        var kinds = new List<string>();
+        var replies = new List<string>();
+        var lastValues = new Dictionary<string, string?>();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var (kind, values, reply) = Answer(persona, session, parts[i]);
+            if (i < parts.Count - 1)
+            {
+                reply = WithoutClosingQuestions(reply);
+                if (reply.Length == 0) continue;
+            }
+            kinds.Add(kind);
+            replies.Add(reply);
+            lastValues = values;
+        }
+        var combined = string.Join(" ", replies);
+        if (combined == session.LastReply)
+        {
+            // The same message again: the last part in other words, so the reply is not said twice running.
+            replies[^1] = Say(persona, session, kinds[^1], lastValues);
+            combined = string.Join(" ", replies);
+            if (combined == session.LastReply) combined = "As I said, " + Lower(combined);
+        }
+        if (AskBackAfter.Contains(kinds[^1]) && !replies[^1].Contains('?') && NextFollowUp(persona, session) is { } ask)
+            combined = combined + " " + ask;
+        return Finish(session, text, combined, null, string.Join("+", kinds));
+    }
+
+    // More than this and the reply turns into a speech.
+    private const int MaxParts = 3;
+
+    /// <summary>
+    /// The parts of the message worth an answer of their own, in order (a goodbye last): a second greeting, a
+    /// greeting beside an introduction (which greets already), the same kind of thing said twice and words it
+    /// cannot place beside something it can are left out.
+    /// </summary>
+    private static List<UtteranceAnalysis> Parts(string text)
+    {
+        var pieces = UtteranceSplitter.Split(text);
+        if (pieces.Count <= 1) return [];
+        var all = pieces.Select(UtteranceAnalyzer.Analyze).ToList();
+        var introduces = all.Any(a => a.Intent == Intent.NameIntro);
+        static bool Vague(UtteranceAnalysis a) => a.Intent is Intent.Unknown or Intent.Question && a.Subject is null;
+        var placeable = all.Any(a => !Vague(a));
+        var kept = new List<UtteranceAnalysis>();
+        for (var i = 0; i < all.Count && kept.Count < MaxParts; i++)
+        {
+            var a = all[i];
+            if (a.Intent == Intent.Repeat) return [];
+            // "Pizza. What about you?": a puzzled "say that again?" beside a real answer helps nobody.
+            if (Vague(a) && placeable) continue;
+            if (a.Intent == Intent.Greeting && (introduces || kept.Count > 0)) continue;
+            if (a.Intent == Intent.Unknown && kept.Any(k => k.Intent != Intent.Greeting)) continue;
+            if (a.Intent != Intent.Question && kept.Any(k => k.Intent == a.Intent)) continue;
+            if (a.Intent == Intent.Question && kept.Any(k => k.Intent == Intent.Question && k.Subject == a.Subject)) continue;
+            if (a.Intent is Intent.UserLikes or Intent.UserDislikes or Intent.DoYouLike && a.Subject is null)
+            {
+                // "Do you like jazz? I love it.": "it" is what was just talked about.
+                if (kept.LastOrDefault()?.Subject is not { } earlier) continue;
+                a = a with { Subject = earlier };
+            }
+            kept.Add(a);
+        }
+        // "Bye! Thanks for everything.": the goodbye is said last, and nothing is asked after it.
+        var bye = kept.FindIndex(a => a.Intent == Intent.Goodbye);
+        if (bye >= 0 && bye < kept.Count - 1) { kept.Add(kept[bye]); kept.RemoveAt(bye); }
+        return kept;
+    }
+
+    private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session, UtteranceAnalysis analysis)
+    {
         var (kind, values) = Plan(persona, session, analysis);
         var reply = Say(persona, session, kind, values);
         if (values.GetValueOrDefault("theirs") is { } theirs && kind.StartsWith("doYouLike", StringComparison.Ordinal))
             reply = CapitalizeSentences(Say(persona, session, "youSaidYouLike", values) + " " + reply);
-        if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
-            reply = reply + " " + question;
-        return Finish(session, text, reply, null, kind);
+        return (kind, values, reply);
+    }
+
+    /// <summary>
+    /// The reply without the questions it closes with: "Hey! How's your day?" becomes "Hey!". Questions inside
+    /// stay, or a joke would lose its set-up.
+    /// </summary>
+    private static string WithoutClosingQuestions(string reply)
+    {
+        var sentences = Regex.Split(reply.Trim(), @"(?<=[.!?])\s+").ToList();
+        while (sentences.Count > 0 && sentences[^1].EndsWith('?')) sentences.RemoveAt(sentences.Count - 1);
+        return string.Join(" ", sentences);
     }
 
     private (string Kind, Dictionary<string, string?> Values) Plan(Persona persona, ConversationSession session, UtteranceAnalysis a)
