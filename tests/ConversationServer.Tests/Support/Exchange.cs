@@ -18,9 +18,17 @@ public static class Exchange
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var call = client.GetResponse(cancellationToken: timeout.Token);
-        if (config is not null) await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = config });
-        foreach (var input in inputs) await call.RequestStream.WriteAsync(input);
-        await call.RequestStream.CompleteAsync();
+        try
+        {
+            if (config is not null) await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = config });
+            foreach (var input in inputs) await call.RequestStream.WriteAsync(input);
+            await call.RequestStream.CompleteAsync();
+        }
+        catch (Exception e) when (e is RpcException or InvalidOperationException)
+        {
+            // The server may end a bad call while we still write; the write then fails with a status of
+            // its own guessing (often OK). The call's real status comes with the read below.
+        }
         var responses = new List<GetResponseResponse>();
         await foreach (var r in call.ResponseStream.ReadAllAsync(timeout.Token)) responses.Add(r);
         return responses;
