@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Orbisvale.Engine.Audio;
@@ -69,8 +70,9 @@ public sealed class QuorinAIService : IAIService
             }
 
             lease.Acquire();
-            _ = Task.Run(() => ReadResponsesAsync(call, npc, lease));
+            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease));
 
+            RpcException? textFailure = null;
             try
             {
                 await call.RequestStream.WriteAsync(new GetResponseRequest
@@ -78,9 +80,17 @@ public sealed class QuorinAIService : IAIService
                     GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = message },
                 });
             }
-            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+            catch (RpcException e)
             {
-                EngineLog.Exception(e);
+                textFailure = e;
+            }
+
+            if (textFailure is not null)
+            {
+                var ended = await EndedWithAsync(call, reading, textFailure);
+                if (ended.StatusCode != StatusCode.Cancelled)
+                    ExceptionDispatchInfo.Throw(ended);
+                EngineLog.Exception(ended);
             }
 
             await call.RequestStream.CompleteAsync();
@@ -89,6 +99,28 @@ public sealed class QuorinAIService : IAIService
         {
             lease.Release();
         }
+    }
+
+    /// <summary>
+    /// The failure a text write stands for. A write cut off by the end of the call can fail before the
+    /// call's status has arrived, and then reports Cancelled whatever the service said; the call is over
+    /// either way, so once its reply stream has ended the status it ended with is the one that counts.
+    /// </summary>
+    private static async Task<RpcException> EndedWithAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        Task reading, RpcException writeFailure)
+    {
+        await reading;
+        Status status;
+        try
+        {
+            status = call.GetStatus();
+        }
+        catch (InvalidOperationException)
+        {
+            return writeFailure;
+        }
+
+        return status.StatusCode == writeFailure.StatusCode ? writeFailure : new RpcException(status, call.GetTrailers());
     }
 
     private GetResponseRequest BuildConfiguration(bool isActionActive, string characterID, ActionConfig actionConfig,
