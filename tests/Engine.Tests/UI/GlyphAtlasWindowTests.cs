@@ -6,6 +6,7 @@ using Font = Orbisvale.Engine.UI.Typography.Font;
 namespace Orbisvale.Engine.Tests.UI;
 
 /// <summary>The glyph atlas needs a GL context: these open a hidden window on the display, when there is one.</summary>
+[Collection(HiddenWindow.Collection)]
 public class GlyphAtlasWindowTests
 {
     public sealed class DisplayFactAttribute : FactAttribute
@@ -17,57 +18,37 @@ public class GlyphAtlasWindowTests
     }
 
     [DisplayFact]
-    public void Glyphs_are_rasterised_on_demand_and_the_atlas_is_extended_only_for_new_ones()
+    public void Glyphs_are_rasterised_on_demand_and_the_atlas_is_extended_only_for_new_ones() => HiddenWindow.Run(() =>
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "atlas test");
-        try
-        {
-            Assert.True(Raylib.IsWindowReady());
-            var atlas = new GlyphAtlas(Font.Default, FontStyle.Normal, 24);
-            foreach (var c in "Hello") atlas.TryGet(c, out _);
-            Assert.False(atlas.TryGet('H', out _)); // nothing before the first flush
-            Assert.True(atlas.Flush());
-            Assert.Equal(4, atlas.GlyphCount); // H e l o
-            Assert.Equal(1, atlas.Rebuilds);
-            Assert.True(atlas.TryGet('H', out var h) && h.Source.Width > 0);
-            Assert.False(atlas.Flush()); // nothing new
+        Assert.True(Raylib.IsWindowReady());
+        var atlas = new GlyphAtlas(Font.Default, FontStyle.Normal, 24);
+        foreach (var c in "Hello") atlas.TryGet(c, out _);
+        Assert.False(atlas.TryGet('H', out _)); // nothing before the first flush
+        Assert.True(atlas.Flush());
+        Assert.Equal(4, atlas.GlyphCount); // H e l o
+        Assert.Equal(1, atlas.Rebuilds);
+        Assert.True(atlas.TryGet('H', out var h) && h.Source.Width > 0);
+        Assert.False(atlas.Flush()); // nothing new
 
-            Assert.False(atlas.TryGet('ж', out _));
-            Assert.False(atlas.TryGet(Font.ReplacementCodepoint, out _));
-            Assert.True(atlas.Flush());
-            Assert.Equal(6, atlas.GlyphCount);
-            Assert.Equal(2, atlas.Rebuilds);
-            Assert.True(atlas.TryGet('ж', out var zh) && zh.Source.Width > 0 && zh.Source.Height > 0);
-            Assert.True(atlas.TryGet('H', out _)); // earlier glyphs survive the repack
-            atlas.Dispose();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        Assert.False(atlas.TryGet('ж', out _));
+        Assert.False(atlas.TryGet(Font.ReplacementCodepoint, out _));
+        Assert.True(atlas.Flush());
+        Assert.Equal(6, atlas.GlyphCount);
+        Assert.Equal(2, atlas.Rebuilds);
+        Assert.True(atlas.TryGet('ж', out var zh) && zh.Source.Width > 0 && zh.Source.Height > 0);
+        Assert.True(atlas.TryGet('H', out _)); // earlier glyphs survive the repack
+        atlas.Dispose();
+    });
 
     [DisplayFact]
-    public void A_few_tall_glyphs_at_a_large_size_all_get_their_own_place_in_the_atlas()
+    public void A_few_tall_glyphs_at_a_large_size_all_get_their_own_place_in_the_atlas() => HiddenWindow.Run(() =>
     {
         // Raylib's own packer sized its image from the font size and dropped glyphs in this case.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "atlas test");
-        try
-        {
-            foreach (var text in new[] { "Chat with Mia", "20:32 ✓✓ Hi, I'm Sam", "Let's chat|Mj({[]})" })
-            foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
-            for (int size = 10; size <= 130; size += 3)
-                AssertEveryGlyphHasItsOwnPlace(text, style, size);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        foreach (var text in new[] { "Chat with Mia", "20:32 ✓✓ Hi, I'm Sam", "Let's chat|Mj({[]})" })
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+        for (int size = 10; size <= 130; size += 3)
+            AssertEveryGlyphHasItsOwnPlace(text, style, size);
+    });
 
     private static void AssertEveryGlyphHasItsOwnPlace(string text, FontStyle style, int size)
     {
