@@ -18,9 +18,20 @@ public static class Exchange
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         using var call = client.GetResponse(cancellationToken: timeout.Token);
-        if (config is not null) await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = config });
-        foreach (var input in inputs) await call.RequestStream.WriteAsync(input);
-        await call.RequestStream.CompleteAsync();
+        try
+        {
+            if (config is not null) await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = config });
+            foreach (var input in inputs) await call.RequestStream.WriteAsync(input);
+            await call.RequestStream.CompleteAsync();
+        }
+        catch (RpcException)
+        {
+            // The server ended the call before it took every input. A write cut off that way can fail as
+            // Cancelled before the call's own status has arrived: the reply stream tells how the call ended.
+            await foreach (var _ in call.ResponseStream.ReadAllAsync(timeout.Token)) { }
+            throw;
+        }
+
         var responses = new List<GetResponseResponse>();
         await foreach (var r in call.ResponseStream.ReadAllAsync(timeout.Token)) responses.Add(r);
         return responses;
