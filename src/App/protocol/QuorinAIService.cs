@@ -70,7 +70,10 @@ public sealed class QuorinAIService : IAIService
             }
 
             lease.Acquire();
-            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease));
+            // Once the reply stream has ended the call is over, but a text write still waiting for the
+            // service to take more data is not always told so: the reading task stops it then.
+            var callOver = new CancellationTokenSource();
+            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease, callOver));
 
             RpcException? textFailure = null;
             try
@@ -78,11 +81,15 @@ public sealed class QuorinAIService : IAIService
                 await call.RequestStream.WriteAsync(new GetResponseRequest
                 {
                     GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = message },
-                });
+                }, callOver.Token);
             }
             catch (RpcException e)
             {
                 textFailure = e;
+            }
+            catch (OperationCanceledException e) when (callOver.IsCancellationRequested)
+            {
+                textFailure = new RpcException(new Status(StatusCode.Cancelled, "The call ended during the write.", e));
             }
 
             if (textFailure is not null)
@@ -139,7 +146,7 @@ public sealed class QuorinAIService : IAIService
     }
 
     private static async Task ReadResponsesAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        IQuorinNpc npc, CallLease lease)
+        IQuorinNpc npc, CallLease lease, CancellationTokenSource callOver)
     {
         try
         {
@@ -171,6 +178,7 @@ public sealed class QuorinAIService : IAIService
         }
         finally
         {
+            callOver.Cancel();
             lease.Release();
         }
     }
