@@ -110,8 +110,10 @@ public class ThreadingTests
         try
         {
             FireAndForgetFailure();
-            Thread.Sleep(100);
-            for (int i = 0; i < 20; i++)
+            // The task must have run and failed before a collection can find it: on a busy machine the
+            // pool may take a while to get to it.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (waited.Elapsed < TimeSpan.FromSeconds(30))
             {
                 GC.Collect();
                 GC.WaitForPendingFinalizers();

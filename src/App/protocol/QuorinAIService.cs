@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Grpc.Core;
 using Grpc.Net.Client;
 using Orbisvale.Engine.Audio;
@@ -69,18 +70,34 @@ public sealed class QuorinAIService : IAIService
             }
 
             lease.Acquire();
-            _ = Task.Run(() => ReadResponsesAsync(call, npc, lease));
+            // Once the reply stream has ended the call is over, but a text write still waiting for the
+            // service to take more data is not always told so: the reading task stops it then.
+            var callOver = new CancellationTokenSource();
+            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease, callOver));
 
+            RpcException? textFailure = null;
             try
             {
                 await call.RequestStream.WriteAsync(new GetResponseRequest
                 {
                     GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = message },
-                });
+                }, callOver.Token);
             }
-            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+            catch (RpcException e)
             {
-                EngineLog.Exception(e);
+                textFailure = e;
+            }
+            catch (OperationCanceledException e) when (callOver.IsCancellationRequested)
+            {
+                textFailure = new RpcException(new Status(StatusCode.Cancelled, "The call ended during the write.", e));
+            }
+
+            if (textFailure is not null)
+            {
+                var ended = await EndedWithAsync(call, reading, textFailure);
+                if (ended.StatusCode != StatusCode.Cancelled)
+                    ExceptionDispatchInfo.Throw(ended);
+                EngineLog.Exception(ended);
             }
 
             await call.RequestStream.CompleteAsync();
@@ -89,6 +106,28 @@ public sealed class QuorinAIService : IAIService
         {
             lease.Release();
         }
+    }
+
+    /// <summary>
+    /// The failure a text write stands for. A write cut off by the end of the call can fail before the
+    /// call's status has arrived, and then reports Cancelled whatever the service said; the call is over
+    /// either way, so once its reply stream has ended the status it ended with is the one that counts.
+    /// </summary>
+    private static async Task<RpcException> EndedWithAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        Task reading, RpcException writeFailure)
+    {
+        await reading;
+        Status status;
+        try
+        {
+            status = call.GetStatus();
+        }
+        catch (InvalidOperationException)
+        {
+            return writeFailure;
+        }
+
+        return status.StatusCode == writeFailure.StatusCode ? writeFailure : new RpcException(status, call.GetTrailers());
     }
 
     private GetResponseRequest BuildConfiguration(bool isActionActive, string characterID, ActionConfig actionConfig,
@@ -107,7 +146,7 @@ public sealed class QuorinAIService : IAIService
     }
 
     private static async Task ReadResponsesAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        IQuorinNpc npc, CallLease lease)
+        IQuorinNpc npc, CallLease lease, CancellationTokenSource callOver)
     {
         try
         {
@@ -139,6 +178,7 @@ public sealed class QuorinAIService : IAIService
         }
         finally
         {
+            callOver.Cancel();
             lease.Release();
         }
     }

@@ -27,11 +27,16 @@ public sealed class HandOverStressTests : ChatSceneTestBase
         UseEndpoint("http://127.0.0.1:9");
         var npc = new SceneObject("Npc").AddComponent<QuorinTextNpc>();
         IQuorinNpc target = npc; // the client's view of the character
+        // On a busy machine the writer could play every stream before the main thread looks once; half
+        // way it waits for a first take, so the second half always runs against a checking main thread.
+        using var tookOnce = new ManualResetEventSlim();
         var writer = new Thread(() =>
         {
             var list = target.GetResponseResponses;
             for (int s = 0; s < Streams; s++)
             {
+                if (s == Streams / 2)
+                    tookOnce.Wait(TimeSpan.FromSeconds(60));
                 lock (list)
                     target.FinishedResponseStream = false;
                 for (int i = 0; i < ChunksPerStream; i++)
@@ -49,7 +54,10 @@ public sealed class HandOverStressTests : ChatSceneTestBase
         writer.Start();
         while (writer.IsAlive)
             if (npc.TakeFinishedReply() is { } reply)
+            {
                 taken.Add(reply.Select(r => r.AudioResponse.TextData).ToList());
+                tookOnce.Set();
+            }
         writer.Join();
         if (npc.TakeFinishedReply() is { } last)
             taken.Add(last.Select(r => r.AudioResponse.TextData).ToList());

@@ -24,11 +24,14 @@ public static class Exchange
             foreach (var input in inputs) await call.RequestStream.WriteAsync(input);
             await call.RequestStream.CompleteAsync();
         }
-        catch (Exception e) when (e is RpcException or InvalidOperationException)
+        catch (RpcException)
         {
-            // The server may end a bad call while we still write; the write then fails with a status of
-            // its own guessing (often OK). The call's real status comes with the read below.
+            // The server ended the call before it took every input. A write cut off that way can fail as
+            // Cancelled before the call's own status has arrived: the reply stream tells how the call ended.
+            await foreach (var _ in call.ResponseStream.ReadAllAsync(timeout.Token)) { }
+            throw;
         }
+
         var responses = new List<GetResponseResponse>();
         await foreach (var r in call.ResponseStream.ReadAllAsync(timeout.Token)) responses.Add(r);
         return responses;

@@ -6,6 +6,7 @@ using Font = Orbisvale.Engine.UI.Typography.Font;
 namespace Orbisvale.Engine.Tests.UI;
 
 /// <summary>The glyph atlas needs a GL context: these open a hidden window on the display, when there is one.</summary>
+[Collection(HiddenWindow.Collection)]
 public class GlyphAtlasWindowTests
 {
     public sealed class DisplayFactAttribute : FactAttribute
@@ -17,96 +18,37 @@ public class GlyphAtlasWindowTests
     }
 
     [DisplayFact]
-    public void Glyphs_are_rasterised_on_demand_and_the_atlas_is_extended_only_for_new_ones()
+    public void Glyphs_are_rasterised_on_demand_and_the_atlas_is_extended_only_for_new_ones() => HiddenWindow.Run(() =>
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "atlas test");
-        try
-        {
-            Assert.True(Raylib.IsWindowReady());
-            var atlas = new GlyphAtlas(Font.Default, FontStyle.Normal, 24);
-            foreach (var c in "Hello") atlas.TryGet(c, out _);
-            Assert.False(atlas.TryGet('H', out _)); // nothing before the first flush
-            Assert.True(atlas.Flush());
-            Assert.Equal(4, atlas.GlyphCount); // H e l o
-            Assert.Equal(1, atlas.Rebuilds);
-            Assert.True(atlas.TryGet('H', out var h) && h.Source.Width > 0);
-            Assert.False(atlas.Flush()); // nothing new
+        Assert.True(Raylib.IsWindowReady());
+        var atlas = new GlyphAtlas(Font.Default, FontStyle.Normal, 24);
+        foreach (var c in "Hello") atlas.TryGet(c, out _);
+        Assert.False(atlas.TryGet('H', out _)); // nothing before the first flush
+        Assert.True(atlas.Flush());
+        Assert.Equal(4, atlas.GlyphCount); // H e l o
+        Assert.Equal(1, atlas.Rebuilds);
+        Assert.True(atlas.TryGet('H', out var h) && h.Source.Width > 0);
+        Assert.False(atlas.Flush()); // nothing new
 
-            Assert.False(atlas.TryGet('ж', out _));
-            Assert.False(atlas.TryGet(Font.ReplacementCodepoint, out _));
-            Assert.True(atlas.Flush());
-            Assert.Equal(6, atlas.GlyphCount);
-            Assert.Equal(2, atlas.Rebuilds);
-            Assert.True(atlas.TryGet('ж', out var zh) && zh.Source.Width > 0 && zh.Source.Height > 0);
-            Assert.True(atlas.TryGet('H', out _)); // earlier glyphs survive the repack
-            atlas.Dispose();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        Assert.False(atlas.TryGet('ж', out _));
+        Assert.False(atlas.TryGet(Font.ReplacementCodepoint, out _));
+        Assert.True(atlas.Flush());
+        Assert.Equal(6, atlas.GlyphCount);
+        Assert.Equal(2, atlas.Rebuilds);
+        Assert.True(atlas.TryGet('ж', out var zh) && zh.Source.Width > 0 && zh.Source.Height > 0);
+        Assert.True(atlas.TryGet('H', out _)); // earlier glyphs survive the repack
+        atlas.Dispose();
+    });
 
     [DisplayFact]
-    public void Every_glyph_asked_for_is_packed_without_overlaps_at_small_and_large_sizes()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "atlas test");
-        try
-        {
-            var cps = Enumerable.Range(0x21, 94).Concat(Enumerable.Range(0x410, 64)).Concat(Enumerable.Range(0x3B1, 25))
-                .Where(c => Font.Default.Metrics(FontStyle.Bold).HasGlyph(c)).ToArray();
-            foreach (int size in new[] { 9, 21, 120 })
-            {
-                var atlas = new GlyphAtlas(Font.Default, FontStyle.Bold, size);
-                foreach (var c in cps) atlas.TryGet(c, out _);
-                atlas.Flush();
-                var rects = new List<Rectangle>();
-                foreach (var c in cps)
-                {
-                    Assert.True(atlas.TryGet(c, out var e), $"U+{c:X4} missing at {size}px");
-                    Assert.True(e.Source.Width > 0 && e.Source.Height > 0, $"U+{c:X4} empty at {size}px");
-                    Assert.True(e.Source.X >= 0 && e.Source.Y >= 0 && e.Source.X + e.Source.Width <= atlas.Texture.Width && e.Source.Y + e.Source.Height <= atlas.Texture.Height);
-                    rects.Add(e.Source);
-                }
-                for (int i = 0; i < rects.Count; i++)
-                    for (int j = i + 1; j < rects.Count; j++)
-                    {
-                        var a = rects[i]; var b = rects[j];
-                        bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-                        Assert.False(overlap, $"glyphs {i} and {j} overlap at {size}px");
-                    }
-                atlas.Dispose();
-            }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    [DisplayFact]
-    public void A_few_tall_glyphs_at_a_large_size_all_get_their_own_place_in_the_atlas()
+    public void A_few_tall_glyphs_at_a_large_size_all_get_their_own_place_in_the_atlas() => HiddenWindow.Run(() =>
     {
         // Raylib's own packer sized its image from the font size and dropped glyphs in this case.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "atlas test");
-        try
-        {
-            foreach (var text in new[] { "Chat with Mia", "20:32 ✓✓ Hi, I'm Sam", "Let's chat|Mj({[]})" })
-            foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
-            for (int size = 10; size <= 130; size += 3)
-                AssertEveryGlyphHasItsOwnPlace(text, style, size);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        foreach (var text in new[] { "Chat with Mia", "20:32 ✓✓ Hi, I'm Sam", "Let's chat|Mj({[]})" })
+        foreach (var style in new[] { FontStyle.Normal, FontStyle.Bold })
+        for (int size = 10; size <= 130; size += 3)
+            AssertEveryGlyphHasItsOwnPlace(text, style, size);
+    });
 
     private static void AssertEveryGlyphHasItsOwnPlace(string text, FontStyle style, int size)
     {

@@ -8,43 +8,34 @@ using Raylib_cs;
 namespace Orbisvale.Engine.Tests.UI;
 
 /// <summary>Draws canvases into an off-screen target with the real renderer and reads the pixels back (needs a display).</summary>
+[Collection(HiddenWindow.Collection)]
 public class RendererWindowTests
 {
     private const int W = 400, H = 800;
 
-    private static Raylib_cs.Color[,] Render(Action<UiFixture> build)
+    private static Raylib_cs.Color[,] Render(Action<UiFixture> build) => HiddenWindow.Run(() =>
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "renderer test");
-        try
-        {
-            using var ui = new UiFixture(W, H);
-            build(ui);
-            ui.Step();
-            var target = Raylib.LoadRenderTexture(W, H);
-            var renderer = new UIRenderer();
-            Raylib.BeginDrawing();
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            renderer.DrawItems(CanvasRenderList.Build(), new RenderContext(W, H, 1f));
-            Raylib.EndTextureMode();
-            Raylib.EndDrawing();
-            var img = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref img);
-            var px = new Raylib_cs.Color[W, H];
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++) px[x, y] = Raylib.GetImageColor(img, x, y);
-            Raylib.UnloadImage(img);
-            Raylib.UnloadRenderTexture(target);
-            renderer.Dispose();
-            return px;
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
+        using var ui = new UiFixture(W, H);
+        build(ui);
+        ui.Step();
+        var target = Raylib.LoadRenderTexture(W, H);
+        var renderer = new UIRenderer();
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        renderer.DrawItems(CanvasRenderList.Build(), new RenderContext(W, H, 1f));
+        Raylib.EndTextureMode();
+        Raylib.EndDrawing();
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        var px = new Raylib_cs.Color[W, H];
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++) px[x, y] = Raylib.GetImageColor(img, x, y);
+        Raylib.UnloadImage(img);
+        Raylib.UnloadRenderTexture(target);
+        renderer.Dispose();
+        return px;
+    });
 
     /// <summary>A window pixel (origin top-left) for a screen point (origin bottom-left).</summary>
     private static Raylib_cs.Color At(Raylib_cs.Color[,] px, Vector2 screen) => px[(int)screen.X, H - 1 - (int)screen.Y];
