@@ -41,6 +41,35 @@ public class GlyphAtlasWindowTests
     });
 
     [DisplayFact]
+    public void Every_glyph_asked_for_is_packed_without_overlaps_at_small_and_large_sizes() => HiddenWindow.Run(() =>
+    {
+        var cps = Enumerable.Range(0x21, 94).Concat(Enumerable.Range(0x410, 64)).Concat(Enumerable.Range(0x3B1, 25))
+            .Where(c => Font.Default.Metrics(FontStyle.Bold).HasGlyph(c)).ToArray();
+        foreach (int size in new[] { 9, 21, 120 })
+        {
+            var atlas = new GlyphAtlas(Font.Default, FontStyle.Bold, size);
+            foreach (var c in cps) atlas.TryGet(c, out _);
+            atlas.Flush();
+            var rects = new List<Rectangle>();
+            foreach (var c in cps)
+            {
+                Assert.True(atlas.TryGet(c, out var e), $"U+{c:X4} missing at {size}px");
+                Assert.True(e.Source.Width > 0 && e.Source.Height > 0, $"U+{c:X4} empty at {size}px");
+                Assert.True(e.Source.X >= 0 && e.Source.Y >= 0 && e.Source.X + e.Source.Width <= atlas.Texture.Width && e.Source.Y + e.Source.Height <= atlas.Texture.Height);
+                rects.Add(e.Source);
+            }
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    var a = rects[i]; var b = rects[j];
+                    bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                    Assert.False(overlap, $"glyphs {i} and {j} overlap at {size}px");
+                }
+            atlas.Dispose();
+        }
+    });
+
+    [DisplayFact]
     public void A_few_tall_glyphs_at_a_large_size_all_get_their_own_place_in_the_atlas() => HiddenWindow.Run(() =>
     {
         // Raylib's own packer sized its image from the font size and dropped glyphs in this case.
