@@ -8,6 +8,8 @@ namespace Orbisvale.Bench;
 /// <summary>Where an engine frame's time goes: 1,000 objects that are empty, have an Update, or run a routine.</summary>
 public static class PartsBench
 {
+    public const string Name = "engine-parts";
+
     public sealed class U : Behaviour
     {
         public float V;
