@@ -25,12 +25,11 @@ internal sealed class XvfbSession : IDisposable
 
     public static XvfbSession Start(int width = 1280, int height = 1100)
     {
-        for (int attempt = 0; attempt < 20; attempt++)
+        // The server picks a free display itself and writes its number: a guessed number can be taken, and
+        // lock files left by servers that were killed pile up in /tmp over many runs.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            int number = 140 + (Environment.ProcessId + attempt * 7) % 300;
-            if (File.Exists($"/tmp/.X{number}-lock"))
-                continue;
-            var psi = new ProcessStartInfo("Xvfb", $":{number} -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
+            var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -39,9 +38,16 @@ internal sealed class XvfbSession : IDisposable
             var server = Process.Start(psi)!;
             server.ErrorDataReceived += (_, _) => { };
             server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+            {
+                Stop(server);
+                server.Dispose();
+                continue;
+            }
+
             var session = new XvfbSession(server, $":{number}");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline && !server.HasExited)
             {
                 if (session.TryRun("xdotool", "getdisplaygeometry", out _))
@@ -121,18 +127,28 @@ internal sealed class XvfbSession : IDisposable
 
     public void Dispose()
     {
+        Stop(_server);
+        _server.Dispose();
+    }
+
+    /// <summary>Asks the server to end, so it removes its lock file and socket; kills it if it does not.</summary>
+    private static void Stop(Process server)
+    {
         try
         {
-            if (!_server.HasExited)
+            if (server.HasExited)
+                return;
+            using (var term = Process.Start(new ProcessStartInfo("kill", $"-TERM {server.Id}") { UseShellExecute = false }))
+                term?.WaitForExit(5000);
+            if (!server.WaitForExit(5000))
             {
-                _server.Kill();
-                _server.WaitForExit(5000);
+                server.Kill();
+                server.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException)
         {
         }
-        _server.Dispose();
     }
 
     private static bool OnPath(string tool) =>
