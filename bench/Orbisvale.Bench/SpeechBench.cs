@@ -26,7 +26,7 @@ public static class SpeechBench
         "pick up the ball", "go to the chair", "dance for me", "move to the table", "wave at me",
     ];
 
-    private static readonly VoiceSpec[] Voices =
+    private static readonly VoiceProfile[] Voices =
     [
         new("en-us+f3", 165, 60), new("en-us+m3", 175, 45), new("en+m3", 150, 35), new("en-us+f3", 160, 75),
     ];

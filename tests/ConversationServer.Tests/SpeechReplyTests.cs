@@ -100,7 +100,7 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
 
     private async Task<byte[]> Recording(string text, int rate = 44100)
     {
-        var speech = await server.Host.Runtime.Synthesizer!.SynthesizeAsync(text, new VoiceSpec("en-us", 150, 50), CancellationToken.None);
+        var speech = await server.Host.Runtime.Synthesizer!.SynthesizeAsync(text, new VoiceProfile("en-us", 150, 50), CancellationToken.None);
         Assert.Equal(44100, speech.SampleRate);
         var pcm = speech.Pcm;
         if (rate != 44100) pcm = Enumerable.Range(0, (int)(pcm.LongLength * rate / 44100)).Select(i => pcm[(long)i * 44100 / rate]).ToArray();

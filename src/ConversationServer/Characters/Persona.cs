@@ -9,7 +9,7 @@ public sealed class Persona
     public string Name { get; init; } = "";
     public string Bio { get; init; } = "";
     public string Manner { get; init; } = "";
-    public VoiceSpec Voice { get; init; } = new("en-us");
+    public VoiceProfile Voice { get; init; } = new("en-us");
     public IReadOnlyList<PersonaLike> Likes { get; init; } = [];
     public IReadOnlyList<PersonaLike> Dislikes { get; init; } = [];
 

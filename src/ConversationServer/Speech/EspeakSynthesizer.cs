@@ -69,7 +69,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
         get { lock (_queueLock) return _queue.Count; }
     }
 
-    public async Task<SpeechResult> SynthesizeAsync(string text, VoiceSpec voice, CancellationToken cancellationToken)
+    public async Task<SpeechResult> SynthesizeAsync(string text, VoiceProfile voice, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(voice);
@@ -87,7 +87,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
     }
 
     /// <summary>The engine's own output (22,050 Hz) and its phoneme events, without resampling.</summary>
-    internal Task<RawSpeech> SynthesizeRawAsync(string text, VoiceSpec voice, CancellationToken cancellationToken)
+    internal Task<RawSpeech> SynthesizeRawAsync(string text, VoiceProfile voice, CancellationToken cancellationToken)
     {
         if (!Available)
             throw new InvalidOperationException($"install the Debian package {Package}");
@@ -111,7 +111,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
         }
     }
 
-    private async Task<RawSpeech> EnqueueAsync(string text, VoiceSpec voice, CancellationToken cancellationToken)
+    private async Task<RawSpeech> EnqueueAsync(string text, VoiceProfile voice, CancellationToken cancellationToken)
     {
         using (var wait = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _disposing.Token))
         {
@@ -196,7 +196,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
         }
     }
 
-    private unsafe RawSpeech Speak(string text, VoiceSpec voice, CancellationToken token)
+    private unsafe RawSpeech Speak(string text, VoiceProfile voice, CancellationToken token)
     {
         var native = _native!;
         lock (s_nativeGate)
@@ -270,7 +270,7 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
                 yield return dir;
     }
 
-    private static unsafe void SelectVoice(EspeakNative native, VoiceSpec voice)
+    private static unsafe void SelectVoice(EspeakNative native, VoiceProfile voice)
     {
         if (!TrySetVoice(native, voice.Name) && !TrySetVoice(native, "en-us"))
             throw new InvalidOperationException($"eSpeak NG knows neither voice \"{voice.Name}\" nor \"en-us\"");
@@ -333,10 +333,10 @@ public sealed class EspeakSynthesizer : ISpeechSynthesizer, IDisposable
             r.Completion.TrySetException(new ObjectDisposedException(nameof(EspeakSynthesizer)));
     }
 
-    private sealed class Request(string text, VoiceSpec voice, CancellationToken token)
+    private sealed class Request(string text, VoiceProfile voice, CancellationToken token)
     {
         public string Text { get; } = text;
-        public VoiceSpec Voice { get; } = voice;
+        public VoiceProfile Voice { get; } = voice;
         public CancellationToken Token { get; } = token;
         public TaskCompletionSource<RawSpeech> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public LinkedListNode<Request>? Node { get; set; }

@@ -9,5 +9,5 @@ public interface ISpeechSynthesizer
     /// <summary>The Debian package to install when <see cref="Available"/> is false, else null.</summary>
     string? MissingPackage { get; }
 
-    Task<SpeechResult> SynthesizeAsync(string text, VoiceSpec voice, CancellationToken cancellationToken);
+    Task<SpeechResult> SynthesizeAsync(string text, VoiceProfile voice, CancellationToken cancellationToken);
 }

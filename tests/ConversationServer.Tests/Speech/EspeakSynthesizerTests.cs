@@ -5,7 +5,7 @@ namespace Orbisvale.ConversationServer.Tests.Speech;
 [Collection(SpeechCollection.Name)]
 public class EspeakSynthesizerTests(SpeechFixture fixture)
 {
-    private static readonly VoiceSpec Voice = new("en-us+f3", 165, 55);
+    private static readonly VoiceProfile Voice = new("en-us+f3", 165, 55);
     private readonly EspeakSynthesizer _synth = fixture.Synthesizer;
 
     [SpeechTheory]
@@ -104,7 +104,7 @@ public class EspeakSynthesizerTests(SpeechFixture fixture)
         // later clause pauses by ~40 ms. Identical input must still give the identical phoneme sequence and
         // nearly the same timing and length; calls that interfered would mix or cut texts, voices or audio.
         string[] texts = ["Hello, I'm Mia.", "Games and gadgets are my thing!", "Let me tell you about a book.", "The stars are out tonight."];
-        VoiceSpec[] voices = [new("en-us+f3", 160, 60), new("en-us+m3", 180, 45), new("en+m3", 140, 35), new("en-us+f3", 150, 75)];
+        VoiceProfile[] voices = [new("en-us+f3", 160, 60), new("en-us+m3", 180, 45), new("en+m3", 140, 35), new("en-us+f3", 150, 75)];
         var alone = new RawSpeech[texts.Length];
         for (int i = 0; i < texts.Length; i++)
             alone[i] = await _synth.SynthesizeRawAsync(texts[i], voices[i], default);
@@ -206,7 +206,7 @@ public class EspeakSynthesizerTests(SpeechFixture fixture)
     [SpeechFact]
     public async Task Unknown_voice_names_fall_back_to_american_english()
     {
-        var result = await _synth.SynthesizeAsync("Hello.", new VoiceSpec("xx-nonexistent"), default);
+        var result = await _synth.SynthesizeAsync("Hello.", new VoiceProfile("xx-nonexistent"), default);
         Assert.True(SignalMath.Rms(result.Pcm) > 1000);
     }
 

@@ -16,7 +16,7 @@ public class PocketSphinxRecognizerTests(SpeechFixture fixture)
     private readonly PocketSphinxRecognizer _recognizer = fixture.Recognizer;
 
     private async Task<short[]> Say(string text, string voice = "en-us+f3")
-        => (await _synth.SynthesizeAsync(text, new VoiceSpec(voice), default)).Pcm;
+        => (await _synth.SynthesizeAsync(text, new VoiceProfile(voice), default)).Pcm;
 
     [SpeechTheory(Hearing = true)]
     [InlineData("Hello.", "en-us+f3", "hello")]

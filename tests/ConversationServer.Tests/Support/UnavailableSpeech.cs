@@ -9,7 +9,7 @@ public sealed class UnavailableSpeech : ISpeechSynthesizer, ISpeechRecognizer
 
     public string? MissingPackage { get; init; }
 
-    public Task<SpeechResult> SynthesizeAsync(string text, VoiceSpec voice, CancellationToken cancellationToken) =>
+    public Task<SpeechResult> SynthesizeAsync(string text, VoiceProfile voice, CancellationToken cancellationToken) =>
         throw new InvalidOperationException("not installed");
 
     public Task<string> RecognizeAsync(short[] pcm, int sampleRate, IReadOnlyList<string> phrases, CancellationToken cancellationToken) =>
