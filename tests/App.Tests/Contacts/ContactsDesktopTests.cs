@@ -38,6 +38,7 @@ public sealed class ContactsDesktopTests : IDisposable
         using var x = XvfbSession.Start();
         using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"));
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        x.AfterInput = app.WaitForNextFrame;
         string Shot(string name) => Path.Combine(_shots, name + ".png");
 
         app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
@@ -87,11 +88,11 @@ public sealed class ContactsDesktopTests : IDisposable
 
         // Shift+Tab reaches the prompts button; Enter slides the prompts up, Esc slides them away.
         // Shift held over a few frames, as a hand holds it.
-        x.Run("xdotool", "keydown shift");
+        x.KeyDown("shift");
         Thread.Sleep(150);
         x.Key("Tab");
         Thread.Sleep(150);
-        x.Run("xdotool", "keyup shift");
+        x.KeyUp("shift");
         Thread.Sleep(200);
         x.Key("Return");
         Thread.Sleep(800);

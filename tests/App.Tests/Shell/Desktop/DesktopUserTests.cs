@@ -33,6 +33,7 @@ public sealed class DesktopUserTests : IDisposable
         using var x = XvfbSession.Start();
         using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"));
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        x.AfterInput = app.WaitForNextFrame;
         string Shot(string name) => Path.Combine(_shots, name + ".png");
 
         // 1. The splash: the logo in the accent colour, the title under it.

@@ -88,6 +88,31 @@ internal sealed class RunningApp : IDisposable
         throw new TimeoutException($"waited {timeout.TotalSeconds} s for {what}; last probe: {last?.Describe() ?? "none"}\n{Output}");
     }
 
+    /// <summary>
+    /// Returns once the app has begun a frame after this call, so that input sent before it has been read:
+    /// the probe is written every few frames, and the second fresh write comes from a frame that began
+    /// after the first one.
+    /// </summary>
+    public void WaitForNextFrame()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        long seen = Snapshot()?.Frame ?? -1;
+        int fresh = 0;
+        while (DateTime.UtcNow < deadline && !_process.HasExited)
+        {
+            long frame = Snapshot()?.Frame ?? -1;
+            if (frame > seen)
+            {
+                seen = frame;
+                if (++fresh == 2)
+                    return;
+            }
+            Thread.Sleep(10);
+        }
+        if (!_process.HasExited)
+            throw new TimeoutException($"the app began no new frame in 30 s\n{Output}");
+    }
+
     /// <summary>Resident memory of the app's process, in bytes (VmRSS).</summary>
     public long ResidentBytes()
     {

@@ -105,19 +105,49 @@ internal sealed class XvfbSession : IDisposable
         throw new TimeoutException($"no window named {title} appeared");
     }
 
+    /// <summary>
+    /// Called after each step of input, to wait until the app has seen it (see <see cref="RunningApp.WaitForNextFrame"/>):
+    /// on a busy machine a frame can be longer than the pauses below, and a press and release inside
+    /// one frame, or two presses of a key, count once.
+    /// </summary>
+    public Action? AfterInput { get; set; }
+
     /// <summary>Window-relative click: press, a short hold, release (a quick click can fall inside one frame).</summary>
     public void Click(string window, float x, float y)
     {
         Run("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove --window {window} {x:0} {y:0}"));
         Thread.Sleep(120);
+        AfterInput?.Invoke();
         Run("xdotool", "mousedown 1");
         Thread.Sleep(120);
+        AfterInput?.Invoke();
         Run("xdotool", "mouseup 1");
+        AfterInput?.Invoke();
     }
 
-    public void Type(string text) => Run("xdotool", $"type --delay 60 \"{text.Replace("\"", "\\\"")}\"");
+    public void Type(string text)
+    {
+        Run("xdotool", $"type --delay 60 \"{text.Replace("\"", "\\\"")}\"");
+        AfterInput?.Invoke();
+    }
 
-    public void Key(string key) => Run("xdotool", $"key {key}");
+    public void Key(string key)
+    {
+        Run("xdotool", $"key {key}");
+        AfterInput?.Invoke();
+    }
+
+    public void KeyDown(string key)
+    {
+        Run("xdotool", $"keydown {key}");
+        AfterInput?.Invoke();
+    }
+
+    public void KeyUp(string key)
+    {
+        Run("xdotool", $"keyup {key}");
+        AfterInput?.Invoke();
+    }
 
     public ScreenPicture Capture(string window, string file)
     {
