@@ -67,9 +67,7 @@ public partial class DailyRewardsDataManager : Behaviour
             }
             catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error($"{FileName} cannot be read ({e.Message})");
-                var aside = AtomicFile.MoveAside(path, "unreadable");
-                EngineLog.Warning($"{FileName} was moved aside to {aside}; the calendar starts anew");
+                StoreFile.KeepAside(path, FileName, e, "the calendar starts anew");
             }
             if (loaded is not null)
             {
@@ -88,16 +86,7 @@ public partial class DailyRewardsDataManager : Behaviour
 
     public void SaveData()
     {
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, DailyRewardsFileFormat.Serialize(rewardsData));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"DATA NOT SAVED: {FileName} cannot be written ({e.Message})");
-            return;
-        }
-        EngineLog.Info("DATA SAVED");
+        StoreFile.Save(FilePath, FileName, DailyRewardsFileFormat.Serialize(rewardsData));
     }
 
     /// <summary>Unlocks the next slot when the day of the year has changed since the last unlock.</summary>

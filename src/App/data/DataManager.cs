@@ -73,10 +73,7 @@ public partial class DataManager : Behaviour
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            // Overwriting it at the next change would lose the whole history: keep it aside instead.
-            EngineLog.Error($"{FileName} cannot be read ({e.Message})");
-            var aside = AtomicFile.MoveAside(path, "unreadable");
-            EngineLog.Warning($"{FileName} was moved aside to {aside}; the contacts start with empty histories");
+            StoreFile.KeepAside(path, FileName, e, "the contacts start with empty histories");
             return;
         }
 
@@ -92,17 +89,7 @@ public partial class DataManager : Behaviour
 
     public void SaveData()
     {
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, ContactsFileFormat.Serialize(ListOfContacts));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The change is kept in memory and goes out with the next save; the old file stays whole.
-            EngineLog.Error($"DATA NOT SAVED: {FileName} cannot be written ({e.Message})");
-            return;
-        }
-        EngineLog.Info("DATA SAVED");
+        StoreFile.Save(FilePath, FileName, ContactsFileFormat.Serialize(ListOfContacts));
     }
 
     public void ModifyCurrentCharacterData(string lastMessage, DateTime lastDate, bool isAudio, bool isPicture,

@@ -88,16 +88,7 @@ public partial class UserDataManager : Behaviour
     {
         gameData.OwnedPoints = currentInteractionPoints;
         gameData.BuildVersion = buildVersion;
-        try
-        {
-            AtomicFile.WriteAllBytes(FilePath, UserDataFile.Serialize(gameData));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"DATA NOT SAVED: {FileName} cannot be written ({e.Message})");
-            return;
-        }
-        EngineLog.Info("DATA SAVED");
+        StoreFile.Save(FilePath, FileName, UserDataFile.Serialize(gameData));
     }
 
     public void LoadSerializedData()
@@ -113,10 +104,7 @@ public partial class UserDataManager : Behaviour
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                // Not ours to overwrite: the balance it holds may still be recovered by hand.
-                EngineLog.Error($"{FileName} cannot be read ({e.Message})");
-                var aside = AtomicFile.MoveAside(path, "unreadable");
-                EngineLog.Warning($"{FileName} was moved aside to {aside}; starting with the balance of a new user");
+                StoreFile.KeepAside(path, FileName, e, "starting with the balance of a new user");
             }
             if (loaded is not null)
             {
