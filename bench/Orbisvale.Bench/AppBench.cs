@@ -67,10 +67,10 @@ public static class AppBench
                 TryDelete(dir);
             }
         }
-        double median = Median(interactive);
+        double median = Stats.Median(interactive);
         Console.WriteLine($"cold start to the contacts list (minimum show time 0): median {median:0.000} s over {runs} runs");
-        Console.WriteLine($"  of which: first frame {Median(firstFrame):0.000} s; the splash's fixed pause {SplashPause:0.0} s and fade {fade:0.0} s; " +
-                          $"the rest (main scene load and its first frame) {median - Median(firstFrame) - SplashPause - fade:0.000} s");
+        Console.WriteLine($"  of which: first frame {Stats.Median(firstFrame):0.000} s; the splash's fixed pause {SplashPause:0.0} s and fade {fade:0.0} s; " +
+                          $"the rest (main scene load and its first frame) {median - Stats.Median(firstFrame) - SplashPause - fade:0.000} s");
     }
 
     private const double SplashPause = 1.5;
@@ -127,13 +127,6 @@ public static class AppBench
         var c = app.WaitFor(s => s.Find(name) != null, TimeSpan.FromSeconds(30), name).Find(name)!;
         x.Click(window, c.CentreX, c.CentreY);
         app.WaitFor(s => s.Find(name) is not { } still || still.X != c.X || still.Y != c.Y, TimeSpan.FromSeconds(10), name + " to go");
-    }
-
-    private static double Median(List<double> values)
-    {
-        if (values.Count == 0) return double.NaN;
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     private static void TryDelete(string dir)

@@ -70,9 +70,9 @@ public static class ChatBench
             int objectsAfter = EngineObject.FindObjectsByType<ChatBox>(includeInactive: true).Length;
             Console.WriteLine($"chat bench: RecreateConversation of {messages} stored messages, {runs} runs, median ms");
             Console.WriteLine($"  first rebuild (pool grows to the history)   {coldMs,8:F2} ms");
-            Console.WriteLine($"  RecreateConversation, warm pool             {Median(rebuild),8:F2} ms");
-            Console.WriteLine($"  the next frame (layout of the column)       {Median(layout),8:F2} ms");
-            Console.WriteLine($"  ClearMessages                               {Median(clear),8:F2} ms");
+            Console.WriteLine($"  RecreateConversation, warm pool             {Stats.Median(rebuild),8:F2} ms");
+            Console.WriteLine($"  the next frame (layout of the column)       {Stats.Median(layout),8:F2} ms");
+            Console.WriteLine($"  ClearMessages                               {Stats.Median(clear),8:F2} ms");
             Console.WriteLine($"  bubbles in the scene: warm {objectsWarm}, after {runs} rebuilds {objectsAfter} (created: {objectsAfter - objectsWarm})");
             return objectsAfter == objectsWarm ? 0 : 1;
         }
@@ -87,12 +87,5 @@ public static class ChatBench
             {
             }
         }
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

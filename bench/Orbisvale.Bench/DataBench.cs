@@ -40,17 +40,17 @@ public static class DataBench
             var stjOptions = new JsonSerializerOptions { IncludeFields = true };
             var plainPath = Path.Combine(dir, "plain.json");
 
-            var ours = Median(runs, () => ContactsFileFormat.Serialize(list));
-            var stj = Median(runs, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions));
-            var save = Median(runs, store.SaveData);
+            var ours = Stats.MedianMs(runs, 3, () => ContactsFileFormat.Serialize(list));
+            var stj = Stats.MedianMs(runs, 3, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions));
+            var save = Stats.MedianMs(runs, 3, store.SaveData);
             var oursPath = Path.Combine(dir, "ours.json");
-            var oursAtomic = Median(runs, () => AtomicFile.WriteAllBytes(oursPath, ContactsFileFormat.Serialize(list)));
-            var stjWrite = Median(runs, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
-            var stjAtomic = Median(runs, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
+            var oursAtomic = Stats.MedianMs(runs, 3, () => AtomicFile.WriteAllBytes(oursPath, ContactsFileFormat.Serialize(list)));
+            var stjWrite = Stats.MedianMs(runs, 3, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
+            var stjAtomic = Stats.MedianMs(runs, 3, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
 
             var fileBytes = File.ReadAllBytes(Path.Combine(dir, DataManager.FileName));
-            var parse = Median(runs, () => ContactsFileFormat.Parse(fileBytes));
-            var stjParse = Median(runs, () => JsonSerializer.Deserialize<JsonDocument>(fileBytes)!.Dispose());
+            var parse = Stats.MedianMs(runs, 3, () => ContactsFileFormat.Parse(fileBytes));
+            var stjParse = Stats.MedianMs(runs, 3, () => JsonSerializer.Deserialize<JsonDocument>(fileBytes)!.Dispose());
             long ourBytes = fileBytes.Length;
             long stjBytes = JsonSerializer.SerializeToUtf8Bytes(list, stjOptions).Length;
             Console.WriteLine($"data bench: {messages} messages over {names.Length} contacts, {runs} runs, median ms");
@@ -86,19 +86,5 @@ public static class DataBench
             contact.LastMessage = text;
             contact.LastMessageDate = date;
         }
-    }
-
-    private static double Median(int runs, Action action)
-    {
-        for (int i = 0; i < 3; i++) action();
-        var times = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            action();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return times[runs / 2];
     }
 }

@@ -106,13 +106,13 @@ public static class EngineBench
             Console.Error.WriteLine("a routine did not run every frame: the measurement is wrong");
             return 1;
         }
-        double me = Median(engine), ml = Median(loop);
+        double me = Stats.Median(engine), ml = Stats.Median(loop);
         Console.WriteLine($"engine: {Count} behaviours with Update and a running routine, {frames} frames in blocks of {block}");
-        Console.WriteLine($"  engine frame   median {me,8:F1} us   (p90 {Percentile(engine, 0.9),8:F1} us)");
-        Console.WriteLine($"  plain loop     median {ml,8:F1} us   (p90 {Percentile(loop, 0.9),8:F1} us)");
-        Console.WriteLine($"  ratio          {me / ml:F2}x of the medians, {Median(ratios):F2}x median of block ratios (target <= 3x)");
-        Console.WriteLine($"  compact loop   median {Median(packed),8:F1} us   (fresh contiguous objects: {me / Median(packed):F2}x)");
-        Console.WriteLine($"  MoveNext only  median {Median(moveOnly),8:F1} us   (Current not read: {me / Median(moveOnly):F2}x)");
+        Console.WriteLine($"  engine frame   median {me,8:F1} us   (p90 {Stats.Percentile(engine, 0.9),8:F1} us)");
+        Console.WriteLine($"  plain loop     median {ml,8:F1} us   (p90 {Stats.Percentile(loop, 0.9),8:F1} us)");
+        Console.WriteLine($"  ratio          {me / ml:F2}x of the medians, {Stats.Median(ratios):F2}x median of block ratios (target <= 3x)");
+        Console.WriteLine($"  compact loop   median {Stats.Median(packed),8:F1} us   (fresh contiguous objects: {me / Stats.Median(packed):F2}x)");
+        Console.WriteLine($"  MoveNext only  median {Stats.Median(moveOnly),8:F1} us   (Current not read: {me / Stats.Median(moveOnly):F2}x)");
         Console.WriteLine($"  allocated      {allocated / (double)frames:F0} bytes per engine frame");
         return 0;
     }
@@ -135,14 +135,5 @@ public static class EngineBench
     {
         for (int i = 0; i < workers.Length; i++) workers[i].Work();
         for (int i = 0; i < routines.Length; i++) routines[i].MoveNext();
-    }
-
-    private static double Median(double[] xs) => Percentile(xs, 0.5);
-
-    private static double Percentile(double[] xs, double p)
-    {
-        var s = (double[])xs.Clone();
-        Array.Sort(s);
-        return s[(int)Math.Min(s.Length - 1, Math.Round(p * (s.Length - 1)))];
     }
 }

@@ -36,7 +36,7 @@ public static class ServerBench
             for (var i = 0; i < 10; i++) await FirstChunk(client, key, audio); // warm up
             var firsts = new List<double>();
             for (var i = 0; i < 50; i++) firsts.Add(await FirstChunk(client, key, audio));
-            Console.WriteLine($"first chunk of a one-sentence reply ({label}): median {Median(firsts):0.00} ms, p90 {Percentile(firsts, 0.9):0.00} ms");
+            Console.WriteLine($"first chunk of a one-sentence reply ({label}): median {Stats.Median(firsts):0.00} ms, p90 {Stats.Percentile(firsts, 0.9):0.00} ms");
 
             foreach (var calls in new[] { 100 })
             {
@@ -47,7 +47,7 @@ public static class ServerBench
                     await Task.WhenAll(Enumerable.Range(0, calls).Select(_ => Whole(client, key, audio, "Tell me about yourself.")));
                     runs.Add(sw.Elapsed.TotalMilliseconds);
                 }
-                var median = Median(runs);
+                var median = Stats.Median(runs);
                 Console.WriteLine($"{calls} concurrent calls ({label}, 'Tell me about yourself.'): median {median:0} ms, {calls / (median / 1000):0} calls/s");
             }
         }
@@ -65,7 +65,7 @@ public static class ServerBench
                 var result = await synth.SynthesizeAsync(text, persona.Voice, CancellationToken.None);
                 ratios.Add(result.DurationSeconds / sw.Elapsed.TotalSeconds);
             }
-            Console.WriteLine($"synthesis + resampling to 44,100 Hz with visemes: median {Median(ratios):0}x real time");
+            Console.WriteLine($"synthesis + resampling to 44,100 Hz with visemes: median {Stats.Median(ratios):0}x real time");
         }
         return 0;
     }
@@ -103,12 +103,4 @@ public static class ServerBench
         SessionId = "-1",
         AudioConfig = new AudioConfig { DisableAudio = !audio, SampleRateHertz = 44100, EnableFacialData = audio, FaceModel = FaceModel.KivModelName },
     };
-
-    private static double Median(List<double> xs) => Percentile(xs, 0.5);
-
-    private static double Percentile(List<double> xs, double p)
-    {
-        var s = xs.Order().ToList();
-        return s[(int)Math.Min(s.Count - 1, Math.Round(p * (s.Count - 1)))];
-    }
 }

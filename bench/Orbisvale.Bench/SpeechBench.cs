@@ -67,7 +67,7 @@ public static class SpeechBench
             times.Add(sw.Elapsed.TotalSeconds);
             audioSeconds = audio;
         }
-        double single = Median(times);
+        double single = Stats.Median(times);
         Console.WriteLine($"synthesis+resampling+visemes, one caller: {audioSeconds:F2} s of audio in {single * 1000:F1} ms = {audioSeconds / single:F0}x real time");
 
         // Time to the first chunk: one short sentence.
@@ -78,7 +78,7 @@ public static class SpeechBench
             synth.SynthesizeAsync("Hi, I'm Mia!", Voices[0], default).GetAwaiter().GetResult();
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
-        Console.WriteLine($"one short sentence (\"Hi, I'm Mia!\"): {Median(times):F1} ms");
+        Console.WriteLine($"one short sentence (\"Hi, I'm Mia!\"): {Stats.Median(times):F1} ms");
 
         // Many callers at once: the engine is serial, resampling runs in parallel.
         times.Clear();
@@ -90,7 +90,7 @@ public static class SpeechBench
             times.Add(sw.Elapsed.TotalSeconds);
             audioSeconds = results.Sum(x => x.DurationSeconds);
         }
-        double many = Median(times);
+        double many = Stats.Median(times);
         Console.WriteLine($"100 concurrent callers: {audioSeconds:F1} s of audio in {many * 1000:F0} ms = {audioSeconds / many:F0}x real time");
 
         // Resampling alone.
@@ -103,7 +103,7 @@ public static class SpeechBench
             Resampler.Resample(raw.Pcm, raw.SampleRate, 44100);
             times.Add(sw.Elapsed.TotalSeconds);
         }
-        Console.WriteLine($"resampling 22,050 -> 44,100 Hz alone: {rawSeconds / Median(times):F0}x real time");
+        Console.WriteLine($"resampling 22,050 -> 44,100 Hz alone: {rawSeconds / Stats.Median(times):F0}x real time");
         var at44 = Resampler.Resample(raw.Pcm, raw.SampleRate, 44100);
         times.Clear();
         for (int round = 0; round < rounds; round++)
@@ -112,7 +112,7 @@ public static class SpeechBench
             Resampler.Resample(at44, 44100, 16000);
             times.Add(sw.Elapsed.TotalSeconds);
         }
-        Console.WriteLine($"resampling 44,100 -> 16,000 Hz alone: {rawSeconds / Median(times):F0}x real time");
+        Console.WriteLine($"resampling 44,100 -> 16,000 Hz alone: {rawSeconds / Stats.Median(times):F0}x real time");
 
         if (!recognizer.Available)
         {
@@ -144,15 +144,9 @@ public static class SpeechBench
             times.Add(sw.Elapsed.TotalSeconds);
             correct = ok;
         }
-        double rec = Median(times);
+        double rec = Stats.Median(times);
         Console.WriteLine($"recognition (16 kHz decode of 44,100 Hz input, {Phrases.Length}-phrase grammar): {recordedSeconds:F1} s in {rec * 1000:F0} ms = {recordedSeconds / rec:F0}x real time, {rec * 1000 / recordings.Count:F1} ms per phrase");
         Console.WriteLine($"recognition accuracy: {correct}/{recordings.Count}" + (misses.Count > 0 ? " (" + string.Join("; ", misses) + ")" : ""));
         return 0;
-    }
-
-    private static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 }

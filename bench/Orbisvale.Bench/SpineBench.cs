@@ -29,7 +29,7 @@ public static class SpineBench
             host.Step();
 
             const int checks = 1_000_000;
-            double idle = Median(runs, () =>
+            double idle = Stats.MedianMs(runs, 1, () =>
             {
                 for (int i = 0; i < checks; i++)
                     npc.TakeFinishedReply();
@@ -40,7 +40,7 @@ public static class SpineBench
                 npc.FinishedResponseStream = false;
                 npc.GetResponseResponses.Add(Chunk("still arriving"));
             }
-            double open = Median(runs, () =>
+            double open = Stats.MedianMs(runs, 1, () =>
             {
                 for (int i = 0; i < checks; i++)
                     npc.TakeFinishedReply();
@@ -50,14 +50,14 @@ public static class SpineBench
 
             var reply = Enumerable.Range(0, 50).Select(i => Chunk($"Chunk number {i} of a long reply.")).ToList();
             const int replies = 200;
-            double process = Median(runs, () =>
+            double process = Stats.MedianMs(runs, 1, () =>
             {
                 for (int i = 0; i < replies; i++)
                     npc.ProcessResponse(reply);
                 npc.StopAllRoutines();
             }) * 1000 / replies;
 
-            var take = Median(runs, () =>
+            var take = Stats.MedianMs(runs, 1, () =>
             {
                 for (int i = 0; i < replies; i++)
                 {
@@ -116,20 +116,5 @@ public static class SpineBench
 
         times.Sort();
         return times[times.Count / 2];
-    }
-
-    private static double Median(int runs, Action action)
-    {
-        action();
-        var times = new double[runs];
-        for (int i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            action();
-            times[i] = sw.Elapsed.TotalMilliseconds;
-        }
-
-        Array.Sort(times);
-        return times[runs / 2];
     }
 }

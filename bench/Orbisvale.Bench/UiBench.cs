@@ -76,15 +76,15 @@ public static class UiBench
         // one untimed frame rasterises the glyphs
         Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx));
 
-        double steady = Median(() => Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx)));
-        double relayout = Median(() => Frame(target, () =>
+        double steady = Stats.MedianMs(Frames, Warmup, () => Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx)));
+        double relayout = Stats.MedianMs(Frames, Warmup, () => Frame(target, () =>
         {
             LayoutRebuilder.MarkLayoutForRebuild(content);
             renderer.DrawItems(CanvasRenderList.Build(), ctx);
         }));
         int flip = 0;
         var baseOffset = sv.RectTransform.OffsetMax;
-        double rewrap = Median(() => Frame(target, () =>
+        double rewrap = Stats.MedianMs(Frames, Warmup, () => Frame(target, () =>
         {
             sv.RectTransform.OffsetMax = baseOffset - new Vector2((++flip & 1) * 40, 0);
             renderer.DrawItems(CanvasRenderList.Build(), ctx);
@@ -92,14 +92,14 @@ public static class UiBench
         sv.RectTransform.OffsetMax = baseOffset;
         var items = CanvasRenderList.Build();
         int drawn = renderer.LastDrawCount;
-        double buildOnly = Median(() => CanvasRenderList.Build());
-        double drawOnly = Median(() => Frame(target, () => renderer.DrawItems(items, ctx)));
-        double empty = Median(() => Frame(target, () => { }));
-        double layoutOnly = Median(() => LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform));
+        double buildOnly = Stats.MedianMs(Frames, Warmup, () => CanvasRenderList.Build());
+        double drawOnly = Stats.MedianMs(Frames, Warmup, () => Frame(target, () => renderer.DrawItems(items, ctx)));
+        double empty = Stats.MedianMs(Frames, Warmup, () => Frame(target, () => { }));
+        double layoutOnly = Stats.MedianMs(Frames, Warmup, () => LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform));
 
         // the same visible rectangles and lines, drawn with raw Raylib calls
         var raw = RawScene.From(items, h);
-        double rawMs = Median(() => Frame(target, raw.Draw));
+        double rawMs = Stats.MedianMs(Frames, Warmup, () => Frame(target, raw.Draw));
         if (saveDir is not null)
         {
             Directory.CreateDirectory(saveDir);
@@ -131,20 +131,6 @@ public static class UiBench
         draw();
         Raylib.EndTextureMode();
         Raylib.EndDrawing();
-    }
-
-    private static double Median(Action frame)
-    {
-        var times = new List<double>();
-        for (int i = 0; i < Warmup + Frames; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            frame();
-            sw.Stop();
-            if (i >= Warmup) times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        times.Sort();
-        return times[times.Count / 2];
     }
 
     /// <summary>What the interface drew, flattened to plain rectangles and positioned lines for raw Raylib calls.</summary>
