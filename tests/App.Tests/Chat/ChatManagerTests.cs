@@ -96,18 +96,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     [Fact]
     public void ClearMessagesReturnsTheCharactersTextsThenTheUsersThenTheVoicesEachLastFirst()
     {
-        UseEndpoint("http://127.0.0.1:9");
-        DemoScene.Register();
-        Host.LoadScene(DemoScene.Name);
-        var pooler = EngineObject.FindFirstObjectByType<ObjectPooler>()!;
-        foreach (var tag in new[] { "AudioBoxMe", "AudioBoxOther" })
-        {
-            var template = SceneObject.CreateTemplate<RectTransform>(tag);
-            template.AddComponent<AudioMessage>();
-            pooler.Pools.Add(new Pool(tag, template, 2));
-        }
-        Host.Step();
-        Open();
+        var pooler = OpenChatWithVoicePools(2);
         var journal = new List<string>();
         void Probe(SceneObject bubble, string label)
         {
@@ -145,18 +134,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     [Fact]
     public void VoiceIdsAppearHalfASecondApartAndPlayerIdsAreTheUsers()
     {
-        UseEndpoint("http://127.0.0.1:9");
-        DemoScene.Register();
-        Host.LoadScene(DemoScene.Name);
-        var pooler = EngineObject.FindFirstObjectByType<ObjectPooler>()!;
-        foreach (var tag in new[] { "AudioBoxMe", "AudioBoxOther" })
-        {
-            var template = SceneObject.CreateTemplate<RectTransform>(tag);
-            template.AddComponent<AudioMessage>();
-            pooler.Pools.Add(new Pool(tag, template, 1));
-        }
-        Host.Step();
-        Open();
+        var pooler = OpenChatWithVoicePools(1);
         var appeared = new List<double>();
         double start = Now;
 
@@ -217,5 +195,24 @@ public sealed class ChatManagerTests : ChatSceneTestBase
         Chat.StartViewportMovement(false, 0, 0.5f);
         Host.RunFor(0.6f);
         Assert.Equal(rest, viewport.LocalPosition.Y, 0.5f);
+    }
+
+    /// <summary>The main scene with voice-bubble pools of <paramref name="perPool"/> each (they come with
+    /// the voice bubble), and Mia's chat open.</summary>
+    private ObjectPooler OpenChatWithVoicePools(int perPool)
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        DemoScene.Register();
+        Host.LoadScene(DemoScene.Name);
+        var pooler = EngineObject.FindFirstObjectByType<ObjectPooler>()!;
+        foreach (var tag in new[] { "AudioBoxMe", "AudioBoxOther" })
+        {
+            var template = SceneObject.CreateTemplate<RectTransform>(tag);
+            template.AddComponent<AudioMessage>();
+            pooler.Pools.Add(new Pool(tag, template, perPool));
+        }
+        Host.Step();
+        Open();
+        return pooler;
     }
 }
