@@ -28,31 +28,31 @@ internal sealed class RaylibInputReader : IInputBackend
             var key = (KeyboardKey)k;
             var code = Map(key);
             if (code == KeyCode.None) continue;
-            InputSimulator.KeyDown(code);
+            InputQueue.KeyDown(code);
             _down.Add(key);
         }
         foreach (var key in _down.ToArray())
         {
             var code = Map(key);
-            if (!Raylib.IsKeyDown(key)) { InputSimulator.KeyUp(code); _down.Remove(key); }
-            else if (Raylib.IsKeyPressedRepeat(key)) InputSimulator.KeyRepeat(code);
+            if (!Raylib.IsKeyDown(key)) { InputQueue.KeyUp(code); _down.Remove(key); }
+            else if (Raylib.IsKeyPressedRepeat(key)) InputQueue.KeyRepeat(code);
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) InputSimulator.Char(c);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) InputQueue.Char(c);
 
         var screen = HostServices.Screen;
         float dpiX = Raylib.GetScreenWidth() > 0 ? (float)screen.WidthPixels / Raylib.GetScreenWidth() : 1f;
         float dpiY = Raylib.GetScreenHeight() > 0 ? (float)screen.HeightPixels / Raylib.GetScreenHeight() : 1f;
         var m = Raylib.GetMousePosition();
-        InputSimulator.PointerMove(new Vector2(m.X * dpiX, screen.HeightPixels - m.Y * dpiY));
+        InputQueue.PointerMove(new Vector2(m.X * dpiX, screen.HeightPixels - m.Y * dpiY));
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
             bool pressed = Raylib.IsMouseButtonPressed(mb), down = Raylib.IsMouseButtonDown(mb), released = Raylib.IsMouseButtonReleased(mb);
-            if ((pressed || down) && !_buttons[b]) { InputSimulator.ButtonDown(b); _buttons[b] = true; }
-            if ((released || !down) && _buttons[b]) { InputSimulator.ButtonUp(b); _buttons[b] = false; }
+            if ((pressed || down) && !_buttons[b]) { InputQueue.ButtonDown(b); _buttons[b] = true; }
+            if ((released || !down) && _buttons[b]) { InputQueue.ButtonUp(b); _buttons[b] = false; }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) InputSimulator.Scroll(wheel);
+        if (wheel != Vector2.Zero) InputQueue.Scroll(wheel);
         ApplyCursor();
     }
 
