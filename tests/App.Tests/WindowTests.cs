@@ -13,7 +13,7 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [WindowFact]
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void The_window_draws_and_the_screenshot_switch_writes_it()
     {
         var shot = Path.Combine(_dir, "shots", "window.png");

@@ -36,6 +36,7 @@ public static class DemoScene
             auto._startScreen = screen;
             auto._contactName = "Mia";
             auto._message = ChatDemoMessage;
+            UiProbe.AddIfRequested();
         });
     }
 
@@ -105,6 +106,7 @@ public static class DemoScene
         var indicator = typing.SceneObject.AddComponent<TypingInformation>();
         indicator._text = typing;
         indicator._statusText = status;
+        typing.SceneObject.AddComponent<ProbeMark>();
 
         var bar = UIFactory.CreateImage("Input Bar", screen, UITheme.Surface);
         bar.RectTransform.TopBar(InputBarHeight, bottom: true);

@@ -3,13 +3,13 @@ using Orbisvale.Engine;
 using Orbisvale.Engine.Tweening;
 using Orbisvale.Engine.UI;
 using Orbisvale.Engine.UI.Typography;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.Scripts;
 
 /// <summary>
 /// "ui-gallery": every interface control in its states, for people to look at and for window tests to
-/// click, type into and screenshot (with ORBISVALE_UI_MAP set, the places of the named controls are
-/// written there as JSON once the first frames are drawn).
+/// click, type into and screenshot (through the UI probe, which also shows the labels they look at).
 /// </summary>
 public static class UiGalleryScene
 {
@@ -121,14 +121,10 @@ public static class UiGalleryScene
         plain.SceneObject.AddComponent<Button>().onClick.AddListener(() =>
             plain.Transform.DOShakeRotation(0.5f, new Vector3(0, 0, 20), 10, 90));
 
-        var map = Environment.GetEnvironmentVariable("ORBISVALE_UI_MAP");
-        if (!string.IsNullOrWhiteSpace(map))
-        {
-            var writer = new SceneObject("Gallery Map").AddComponent<UiMapWriter>();
-            writer.Path = map;
-            writer.Targets = new List<RectTransform> { click.RectTransform, disabled.RectTransform, field.RectTransform, field.TextComponent!.RectTransform, counter.RectTransform };
-            writer.Canvas = canvas;
-        }
+        // The labels window tests look at besides the controls.
+        field.TextComponent!.SceneObject.AddComponent<ProbeMark>();
+        counter.SceneObject.AddComponent<ProbeMark>();
+        UiProbe.AddIfRequested();
     }
 
     internal static int ClickCount { get; set; }

@@ -29,6 +29,24 @@ public sealed class ChatScreenshotTests : IDisposable
         }
     }
 
+    /// <summary>Mia's stored messages; empty while the file is not written yet (or is being replaced).</summary>
+    private List<JsonElement> StoredMessages()
+    {
+        try
+        {
+            using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "contacts_saved.json")));
+            return saved.RootElement.GetProperty("Contacts").EnumerateArray()
+                .Single(c => c.GetProperty("ContactName").GetString() == "Mia").GetProperty("AllMessages").EnumerateArray()
+                .Select(m => m.Clone()).ToList();
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return [];
+        }
+    }
+
+    private List<JsonElement> StoredReplies() => StoredMessages().Where(m => !m.GetProperty("MessageFromPlayer").GetBoolean()).ToList();
+
     private static bool Near(Color c, Orbisvale.Engine.Color want, int tolerance = 24) =>
         Math.Abs(c.R - want.R * 255) + Math.Abs(c.G - want.G * 255) + Math.Abs(c.B - want.B * 255) <= tolerance;
 
@@ -53,19 +71,31 @@ public sealed class ChatScreenshotTests : IDisposable
         return runs;
     }
 
-    [WindowFact]
-    public void TheChatShowsTheUsersBubbleRightAndTheRepliesLeftAsStored()
+    [DesktopFact]
+    public void The_chat_shows_the_users_bubble_right_and_the_replies_left_as_stored()
     {
         var shot = Path.Combine(_dir, "chat.png");
-        var r = AppProcess.Run(["--scene", DemoScene.ChatDemoName, "--screenshot", shot, "--after", "15"], withDisplay: true, _dir,
-            TimeSpan.FromSeconds(120));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        Assert.True(File.Exists(shot), "no screenshot written");
+        using var xvfb = XvfbSession.Start();
+        using var app = RunningApp.Start(AppProcess.AppDll, xvfb.Display, _dir, Path.Combine(_dir, "probe.json"), "--scene", DemoScene.ChatDemoName);
+        var window = xvfb.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        // Shown in full: Mia has answered, is no longer typing, and nothing new has come for a while.
+        var settled = DateTime.UtcNow;
+        int lastReplies = -1;
+        app.WaitFor(s =>
+        {
+            int n = StoredReplies().Count;
+            bool typing = s.Find("Typing Line") != null;
+            if (n != lastReplies || typing)
+            {
+                lastReplies = n;
+                settled = DateTime.UtcNow;
+            }
+            return n >= 1 && !typing && DateTime.UtcNow - settled > TimeSpan.FromSeconds(1.5);
+        }, TimeSpan.FromSeconds(90), "Mia's whole answer");
+        xvfb.Capture(window, shot);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "orbisvale-chat-screenshot.png"), overwrite: true);
 
-        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "contacts_saved.json")));
-        var messages = saved.RootElement.GetProperty("Contacts").EnumerateArray()
-            .Single(c => c.GetProperty("ContactName").GetString() == "Mia").GetProperty("AllMessages").EnumerateArray().ToList();
+        var messages = StoredMessages();
         Assert.Equal(DemoScene.ChatDemoMessage, messages[0].GetProperty("MessageContent").GetString());
         int replies = messages.Count(m => !m.GetProperty("MessageFromPlayer").GetBoolean());
         Assert.True(replies >= 1, "Mia did not answer");

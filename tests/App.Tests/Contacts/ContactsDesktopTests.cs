@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Orbisvale.App.Tests.Shell.Desktop;
 using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests.Contacts;

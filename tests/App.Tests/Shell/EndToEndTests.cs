@@ -1,11 +1,11 @@
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Shell;
 

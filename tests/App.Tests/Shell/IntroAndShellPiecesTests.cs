@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using AssetsGraphics.UI;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Shell;
 

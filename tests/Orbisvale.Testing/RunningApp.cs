@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Orbisvale.App.Tests.Shell.Desktop;
+namespace Orbisvale.Testing;
 
 /// <summary>
 /// The built app running on a private display, with its data folder and the UI probe file, so that a
 /// test can see where its controls are. Its output is kept for failure messages.
 /// </summary>
-internal sealed class RunningApp : IDisposable
+public sealed class RunningApp : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _output = new();
