@@ -31,7 +31,7 @@ public static class ChatBench
             DemoScene.Register();
             host.LoadScene(DemoScene.Name);
             host.Step();
-            EngineObject.FindFirstObjectByType<StartScreen>(includeInactive: true)!.Open("Mia");
+            EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf("Mia")!._contactButton!.onClick.Invoke();
             host.Step();
 
             var store = DataManager.instance!;

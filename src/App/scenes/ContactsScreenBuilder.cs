@@ -51,13 +51,7 @@ public static class ContactsScreenBuilder
         list._contactsLayout = scroll.Content;
 
         if (chat is not null)
-        {
             chat._contactsScreen = screen;
-            // The plain start screen stood in for this one: it stays in the scene for the demo that
-            // drives it, hidden.
-            foreach (var start in parent.GetComponentsInChildren<StartScreen>(includeInactive: true))
-                start.SceneObject.SetActive(false);
-        }
         return new Created(screen, list, slot, template);
     }
 

@@ -32,10 +32,6 @@ public static class InputBarBuilder
     {
         prompts ??= Resources.Load<SuggestedPromptsData>(SuggestedPromptsData.ResourcePath) ?? new SuggestedPromptsData();
         float s = ChatUiScale.UnitsPerPoint(chatScreen);
-        // This bar takes the place of the plain stand-in bar where a scene still has one.
-        foreach (var plain in chatScreen.GetComponentsInChildren<PlainMessageBar>(includeInactive: true))
-            EngineObject.DestroyImmediate(plain.SceneObject);
-
         var slideRect = UIFactory.CreateRect("Input Slide Panel", chatScreen).Fill();
         var slide = slideRect.SceneObject.AddComponent<InputfieldSlideScreen>();
         slide.canvas = chatScreen.GetComponentInParent<Canvas>(includeInactive: true);

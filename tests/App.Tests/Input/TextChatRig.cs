@@ -45,7 +45,7 @@ public abstract class TextChatRig : HeadlessTest
             var chatObject = new SceneObject("Chat Manager");
             Chat = chatObject.AddComponent<ChatManager>();
             Viewport = UIFactory.CreateRect("Conversation", chatScreen)
-                .Fill(0, 0, ChatHeaderBuilder.HeaderHeight * s, InputBarBuilder.BarHeight * s);
+                .Fill(0, 0, ChatHeaderBuilder.HeaderHeight, InputBarBuilder.BarHeight * s);
             var column = UIFactory.CreateRect("Column", Viewport);
             column.SceneObject.AddComponent<VerticalLayoutGroup>();
             Chat._viewport = Viewport;
