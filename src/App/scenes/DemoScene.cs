@@ -21,6 +21,10 @@ public static class DemoScene
 
     public const string ChatDemoMessage = "Hi, I'm Sam";
 
+    /// <summary>What the scene is made of, for those who drive it (tests, benchmarks).</summary>
+    public sealed record Created(Canvas Canvas, DataStores.Created Stores, AnalyticsManager Analytics, ChatManager Chat,
+        ChatHeaderBuilder.Created Header, InputBarBuilder.Created Bar, ContactsScreenBuilder.Created Contacts, ShellComposition.Created Shell);
+
     public const float HeaderHeight = ChatHeaderBuilder.HeaderHeight;
     public const float InputBarHeight = InputBarBuilder.BarHeight * 3;
     public const float BubbleMaxTextWidth = 690;
@@ -28,10 +32,10 @@ public static class DemoScene
 
     public static void Register()
     {
-        SceneManager.Register(Name, scene => Build(scene, withPanels: true));
-        SceneManager.Register(ChatDemoName, scene =>
+        SceneManager.Register(Name, _ => Build(withPanels: true));
+        SceneManager.Register(ChatDemoName, _ =>
         {
-            Build(scene, withPanels: false);
+            Build(withPanels: false);
             var auto = new SceneObject("Auto Chat").AddComponent<AutoChat>();
             auto._contactName = "Mia";
             auto._message = ChatDemoMessage;
@@ -44,12 +48,12 @@ public static class DemoScene
     /// (daily rewards, intro), which belong to the app's own start, not to variants that open a chat by
     /// themselves.
     /// </summary>
-    public static void Build(Scene scene, bool withPanels)
+    public static Created Build(bool withPanels)
     {
         var contacts = ContactsDataScriptable.Load();
         var points = ChatPointsSettings.Load();
         var stores = DataStores.Build(contacts, points);
-        new SceneObject("Analytics Manager").AddComponent<AnalyticsManager>();
+        var analytics = new SceneObject("Analytics Manager").AddComponent<AnalyticsManager>();
 
         var pooler = new SceneObject("Object Pooler").AddComponent<ObjectPooler>();
         pooler.Pools.Add(new Pool("ChatBoxMe", ChatBubbleTemplates.Create("ChatBoxMe", mine: true), PoolSize));
@@ -61,11 +65,12 @@ public static class DemoScene
         UIFactory.CreateImage("Background", root, UITheme.Background).RectTransform.Stretch();
 
         var chat = BuildChatScreen(root, out var header);
-        InputBarBuilder.Build(chat.Transform);
+        var bar = InputBarBuilder.Build(chat.Transform);
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
-        // The shell's part: profile and costs, points counters, daily rewards, intro panel.
-        ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
+        // The shell's part: points counters, daily rewards, intro panel.
+        var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
+        return new Created(canvas, stores, analytics, chat, header, bar, contactsScreen, shell);
     }
 
     private static ChatManager BuildChatScreen(Transform parent, out ChatHeaderBuilder.Created header)
