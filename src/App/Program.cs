@@ -8,8 +8,12 @@ namespace Orbisvale.Scripts;
 
 public static class Program
 {
+    /// <summary>The app's name: its data folder, log file, window title and ORBISVALE_* environment variables.</summary>
+    public const string AppName = "Orbisvale";
+
     public static int Main(string[] args)
     {
+        AppInfo.ProductName = AppName;
         IConfiguration config;
         try
         {

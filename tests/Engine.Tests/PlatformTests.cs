@@ -88,6 +88,8 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void The_data_folder_comes_from_the_override_then_the_environment_then_the_default()
     {
+        AppInfo.ProductName = "Orbisvale"; // the folder and the variable are named after the app
+        Assert.Equal("ORBISVALE_DATA_DIR", AppPaths.EnvironmentVariable);
         var saved = Environment.GetEnvironmentVariable(AppPaths.EnvironmentVariable);
         var savedOverride = AppPaths.OverridePath;
         try

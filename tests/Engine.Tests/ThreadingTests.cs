@@ -133,6 +133,7 @@ public class ThreadingTests
     [Fact]
     public void The_log_takes_lines_from_many_threads()
     {
+        AppInfo.ProductName = "Orbisvale"; // the log file is named after the app
         using var host = new HeadlessHost();
         int count = 0;
         void Collect(LogEntry e) { if (e.Text.StartsWith("line ", StringComparison.Ordinal)) Interlocked.Increment(ref count); }

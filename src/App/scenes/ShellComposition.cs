@@ -55,7 +55,7 @@ public static class ShellComposition
     /// <summary>The quit button sits in the intro's corner, hidden: nothing in the app shows it yet.</summary>
     private static void AddQuitButton(IntroPanelUI intro)
     {
-        var button = ShellWidgets.TextButton("Quit Button", intro.Transform, "Quit", ShellTheme.SurfaceRaised, ShellTheme.TextSecondary, ShellTheme.CaptionSize);
+        var button = ShellWidgets.TextButton("Quit Button", intro.Transform, "Quit", AppTheme.SurfaceRaised, AppTheme.TextSecondary, AppTheme.CaptionSize);
         button.RectTransform.Place(new Vector2(1, 1), new Vector2(64, 32), new Vector2(-16, -16));
         var quit = new SceneObject("Quit").AddComponent<QuitButton>();
         quit._button = button;
@@ -64,7 +64,7 @@ public static class ShellComposition
     private static void AddHitDisplay()
     {
         var canvas = ShellWidgets.OverlayCanvas("Hit Display", 2000);
-        var label = ShellWidgets.Label("Hits", canvas.Transform, "", ShellTheme.CaptionSize, ShellTheme.Gold, Orbisvale.Engine.UI.Typography.TextAnchor.LowerLeft);
+        var label = ShellWidgets.Label("Hits", canvas.Transform, "", AppTheme.CaptionSize, AppTheme.Gold, Orbisvale.Engine.UI.Typography.TextAnchor.LowerLeft);
         label.RectTransform.Stretch(8, 8, 8, 8);
         var logger = label.SceneObject.AddComponent<LoggerUI>();
         logger._text = label;

@@ -63,7 +63,7 @@ public static class UiGalleryScene
         unicode.RectTransform.Place(new Vector2(0, 1), new Vector2(1080 - 6 * u, 70), new Vector2(3 * u, -930), new Vector2(0, 1));
 
         // images: rounded plain colour, horizontal fill (a progress bar), radial fill (a voice bubble ring)
-        var plain = UIFactory.CreateImage("Rounded Image", root, UITheme.Warning, 40);
+        var plain = UIFactory.CreateImage("Rounded Image", root, AppTheme.Warning, 40);
         plain.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 200), new Vector2(3 * u, -1040), new Vector2(0, 1));
         var barBack = UIFactory.CreateImage("Progress Back", root, UITheme.SurfaceRaised, 24);
         barBack.RectTransform.Place(new Vector2(0, 1), new Vector2(420, 48), new Vector2(3 * u + 240, -1116), new Vector2(0, 1));
@@ -108,13 +108,13 @@ public static class UiGalleryScene
             ("Lovely. Send me a picture when the light is nice?", false),
             ("Tomorrow morning 🌲", true),
         };
-        foreach (var (text, mine) in lines) UIFactory.CreateBubble(mine ? "Mine" : "Other", chat.Content!, text, mine);
+        foreach (var (text, mine) in lines) ChatBubbleTemplates.CreateBubble(mine ? "Mine" : "Other", chat.Content!, text, mine);
 
         click.onClick.AddListener(() =>
         {
             int n = ++ClickCount;
             counter.text = n == 1 ? "Clicked once" : $"Clicked {n} times";
-            var b = UIFactory.CreateBubble("Mine", chat.Content!, $"Button clicked ({n})", true);
+            var b = ChatBubbleTemplates.CreateBubble("Mine", chat.Content!, $"Button clicked ({n})", true);
             b.Transform.Parent!.DOScale(1f, 0.25f);
             chat.Invoke(() => chat.VerticalNormalizedPosition = 0, 0.05f);
         });

@@ -1,16 +1,18 @@
 using System.Globalization;
+using Orbisvale.Engine.Hosting;
 
 namespace Orbisvale.Engine.Desktop;
 
 /// <summary>How the desktop host opens its window and what it does on its own (screenshot, start scene).</summary>
 public sealed class DesktopHostOptions
 {
-    public string Title { get; set; } = "Orbisvale";
+    /// <summary>The window's title; the app's name unless set.</summary>
+    public string Title { get; set; } = Platform.AppInfo.ProductName;
 
     /// <summary>Window size in logical units; portrait by default (a phone's 9:19.5).</summary>
-    public int Width { get; set; } = 450;
+    public int Width { get; set; } = HostServices.DefaultWidth;
 
-    public int Height { get; set; } = 975;
+    public int Height { get; set; } = HostServices.DefaultHeight;
 
     public int TargetFps { get; set; } = 60;
 

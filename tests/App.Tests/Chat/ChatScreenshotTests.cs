@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
+using Orbisvale.Scripts.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
@@ -111,14 +112,14 @@ public sealed class ChatScreenshotTests : IDisposable
 
             int right = image.Width - (int)(60 * scale);
             int left = (int)(60 * scale);
-            var mine = Runs(image, right, UITheme.BubbleMine, top, bottom);
-            var theirs = Runs(image, left, UITheme.BubbleOther, top, bottom);
+            var mine = Runs(image, right, AppTheme.BubbleMine, top, bottom);
+            var theirs = Runs(image, left, AppTheme.BubbleOther, top, bottom);
             Assert.Single(mine);
             Assert.Equal(replies, theirs.Count);
             Assert.True(mine[0].To < theirs[0].From, "the user's bubble comes first");
             // Each bubble keeps to its side: the user's leaves the left edge free, the character's the right one.
-            Assert.False(Near(Raylib.GetImageColor(image, left, (mine[0].From + mine[0].To) / 2), UITheme.BubbleMine));
-            Assert.All(theirs, t => Assert.False(Near(Raylib.GetImageColor(image, right, (t.From + t.To) / 2), UITheme.BubbleOther)));
+            Assert.False(Near(Raylib.GetImageColor(image, left, (mine[0].From + mine[0].To) / 2), AppTheme.BubbleMine));
+            Assert.All(theirs, t => Assert.False(Near(Raylib.GetImageColor(image, right, (t.From + t.To) / 2), AppTheme.BubbleOther)));
             // The text inside the user's bubble is drawn (light pixels on the accent colour).
             int light = 0;
             for (int y = mine[0].From; y <= mine[0].To; y++)

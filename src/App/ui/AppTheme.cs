@@ -3,8 +3,11 @@ using Orbisvale.Engine.UI;
 
 namespace Orbisvale.Scripts.UI;
 
-/// <summary>Colours and measures of the shell's screens: a calm dark theme with one accent, on an 8-unit rhythm.</summary>
-public static class ShellTheme
+/// <summary>
+/// The app's look: the toolkit's calm dark theme with one accent (<see cref="UITheme"/>), and what only the
+/// app needs: the chat's bubble colours, and the measures of the shell's screens on their 360x780 canvases.
+/// </summary>
+public static class AppTheme
 {
     /// <summary>Canvas units of the shell's canvases: one unit is one pixel at 1x, three units of the
     /// house's 1080x2340 reference canvas, so the shell's screens match the others.</summary>
@@ -20,6 +23,9 @@ public static class ShellTheme
     public static Color Accent => UITheme.Accent;
     public static Color TextPrimary => UITheme.TextPrimary;
     public static Color TextSecondary => UITheme.TextSecondary;
+    public static Color BubbleMine => UITheme.Accent;
+    public static readonly Color BubbleOther = new(0.2f, 0.22f, 0.28f, 1f);
+    public static readonly Color Warning = new(0.98f, 0.68f, 0.25f, 1f);
     public static readonly Color TextMuted = Hex(0x636A7A);
     public static readonly Color Gold = Hex(0xF4C55B);
     public static readonly Color Success = Hex(0x4FC38A);
