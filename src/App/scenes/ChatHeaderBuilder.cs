@@ -23,7 +23,6 @@ public static class ChatHeaderBuilder
     /// </summary>
     public static Created Build(Transform chatScreen, ChatManager? chat = null, string status = "online")
     {
-        float s = ChatUiScale.UnitsPerPoint(chatScreen);
         var header = UIFactory.CreateImage("Header", chatScreen, UITheme.Surface);
         var bar = header.RectTransform.TopBar(HeaderHeight);
         var back = UIFactory.CreateButton("Back Button", bar, "‹", UITheme.Surface, UITheme.TextPrimary);
@@ -46,10 +45,10 @@ public static class ChatHeaderBuilder
         indicator._statusText = statusText;
         typing.SceneObject.AddComponent<ProbeMark>();
 
-        var pop = BuildPopUp(bar, s);
+        var pop = BuildPopUp(bar);
 
         // The counter's place: a counter's own size, a little in from the right end.
-        var counterSize = PointsCounterBuilder.Size * s;
+        var counterSize = PointsCounterBuilder.Size;
         var slot = UIFactory.CreateRect(ShellComposition.ChatCounterSlot, bar)
             .Place(new Vector2(1, 0.5f), counterSize, new Vector2(-counterSize.Y * 0.4f, 0));
 
@@ -63,14 +62,14 @@ public static class ChatHeaderBuilder
         return new Created(chatHeader, bar, back, statusText, indicator, slot);
     }
 
-    private static RectTransform BuildPopUp(RectTransform bar, float s)
+    private static RectTransform BuildPopUp(RectTransform bar)
     {
         // Drops down from under the header; its resting scale is zero, PopUpNotification grows it.
-        var pop = UIFactory.CreateImage("Pop Up", bar, UITheme.SurfaceRaised, 14f * s);
+        var pop = UIFactory.CreateImage("Pop Up", bar, UITheme.SurfaceRaised, 42);
         pop.RaycastTarget = false;
-        pop.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(220, 32) * s, new Vector2(0, -8f * s), new Vector2(0.5f, 1));
-        var popText = UIFactory.CreateText("Text", pop.Transform, "New message", 13f * s, UITheme.TextPrimary, TextAnchor.MiddleCenter);
-        popText.RectTransform.Fill();
+        pop.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(660, 96), new Vector2(0, -24), new Vector2(0.5f, 1));
+        var popText = UIFactory.CreateText("Text", pop.Transform, "New message", 39, UITheme.TextPrimary, TextAnchor.MiddleCenter);
+        popText.RectTransform.Stretch();
         pop.Transform.LocalScale = Vector3.Zero;
         return pop.RectTransform;
     }

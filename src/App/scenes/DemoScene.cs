@@ -26,7 +26,7 @@ public static class DemoScene
         ChatHeaderBuilder.Created Header, InputBarBuilder.Created Bar, ContactsScreenBuilder.Created Contacts, ShellComposition.Created Shell);
 
     public const float HeaderHeight = ChatHeaderBuilder.HeaderHeight;
-    public const float InputBarHeight = InputBarBuilder.BarHeight * 3;
+    public const float InputBarHeight = InputBarBuilder.BarHeight;
     public const float BubbleMaxTextWidth = 690;
     public const int PoolSize = 12;
 
