@@ -56,7 +56,7 @@ public static class ShellComposition
     private static void AddQuitButton(IntroPanelUI intro)
     {
         var button = ShellWidgets.TextButton("Quit Button", intro.Transform, "Quit", AppTheme.SurfaceRaised, AppTheme.TextSecondary, AppTheme.CaptionSize);
-        button.RectTransform.Place(new Vector2(1, 1), new Vector2(64, 32), new Vector2(-16, -16));
+        button.RectTransform.Place(new Vector2(1, 1), new Vector2(192, 96), new Vector2(-48, -48));
         var quit = new SceneObject("Quit").AddComponent<QuitButton>();
         quit._button = button;
     }
@@ -65,7 +65,7 @@ public static class ShellComposition
     {
         var canvas = ShellWidgets.OverlayCanvas("Hit Display", 2000);
         var label = ShellWidgets.Label("Hits", canvas.Transform, "", AppTheme.CaptionSize, AppTheme.Gold, Orbisvale.Engine.UI.Typography.TextAnchor.LowerLeft);
-        label.RectTransform.Stretch(8, 8, 8, 8);
+        label.RectTransform.Stretch(24, 24, 24, 24);
         var logger = label.SceneObject.AddComponent<LoggerUI>();
         logger._text = label;
     }

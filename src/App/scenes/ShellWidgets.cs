@@ -22,7 +22,7 @@ public static class ShellWidgets
         var rt = Rect(name, null);
         var canvas = rt.SceneObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.ReferenceResolution = AppTheme.ReferenceResolution;
+        // The app's one reference canvas (the Canvas default, 1080x2340), scaled by width and height alike.
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortingOrder = sortingOrder;
         return canvas;
