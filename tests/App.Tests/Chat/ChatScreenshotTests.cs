@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
 using Orbisvale.Scripts.UI;
@@ -13,40 +12,12 @@ namespace Orbisvale.App.Tests.Chat;
 /// must show the user's bubble on the right in the accent colour above the character's bubbles on the left
 /// in the neutral colour, one for every reply the store holds.
 /// </summary>
-public sealed class ChatScreenshotTests : IDisposable
+public sealed class ChatScreenshotTests : DesktopTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-chat-shot-" + Guid.NewGuid().ToString("N"));
-
-    public ChatScreenshotTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public ChatScreenshotTests()
+        : base("chat-shots")
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
-
-    /// <summary>Mia's stored messages; empty while the file is not written yet (or is being replaced).</summary>
-    private List<JsonElement> StoredMessages()
-    {
-        try
-        {
-            using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "contacts_saved.json")));
-            return saved.RootElement.GetProperty("Contacts").EnumerateArray()
-                .Single(c => c.GetProperty("ContactName").GetString() == "Mia").GetProperty("AllMessages").EnumerateArray()
-                .Select(m => m.Clone()).ToList();
-        }
-        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return [];
-        }
-    }
-
-    private List<JsonElement> StoredReplies() => StoredMessages().Where(m => !m.GetProperty("MessageFromPlayer").GetBoolean()).ToList();
 
     private static bool Near(Color c, Orbisvale.Engine.Color want, int tolerance = 24) =>
         Math.Abs(c.R - want.R * 255) + Math.Abs(c.G - want.G * 255) + Math.Abs(c.B - want.B * 255) <= tolerance;
@@ -75,16 +46,16 @@ public sealed class ChatScreenshotTests : IDisposable
     [DesktopFact]
     public void The_chat_shows_the_users_bubble_right_and_the_replies_left_as_stored()
     {
-        var shot = Path.Combine(_dir, "chat.png");
+        var shot = Shot("chat");
         using var xvfb = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, xvfb.Display, _dir, Path.Combine(_dir, "probe.json"), "--scene", DemoScene.ChatDemoName);
+        using var app = RunningApp.Start(AppProcess.AppDll, xvfb.Display, DataFolder, ProbePath, "--scene", DemoScene.ChatDemoName);
         var window = xvfb.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         // Shown in full: Mia has answered, is no longer typing, and nothing new has come for a while.
         var settled = DateTime.UtcNow;
         int lastReplies = -1;
         app.WaitFor(s =>
         {
-            int n = StoredReplies().Count;
+            int n = StoredMessages("Mia").Count(m => !m.FromUser);
             bool typing = s.Find("Typing Line") != null;
             if (n != lastReplies || typing)
             {
@@ -96,9 +67,9 @@ public sealed class ChatScreenshotTests : IDisposable
         xvfb.Capture(window, shot);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "orbisvale-chat-screenshot.png"), overwrite: true);
 
-        var messages = StoredMessages();
-        Assert.Equal(DemoScene.ChatDemoMessage, messages[0].GetProperty("MessageContent").GetString());
-        int replies = messages.Count(m => !m.GetProperty("MessageFromPlayer").GetBoolean());
+        var messages = StoredMessages("Mia");
+        Assert.Equal(DemoScene.ChatDemoMessage, messages[0].Text);
+        int replies = messages.Count(m => !m.FromUser);
         Assert.True(replies >= 1, "Mia did not answer");
 
         var image = Raylib.LoadImage(shot);
