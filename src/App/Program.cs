@@ -74,6 +74,7 @@ public static class Program
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
+        Gallery3DScene.Register();
     }
 
     private static int ReadInt(IConfiguration config, string key, int fallback) =>
