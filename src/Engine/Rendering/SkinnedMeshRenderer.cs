@@ -78,6 +78,17 @@ public sealed class SkinnedMeshRenderer : Renderer
         result.SubMeshes.AddRange(d.SubMeshes);
     }
 
+    // Moving a body as a whole changes its bones' matrices relative to it by rounding only: that is no change.
+    private static bool SameMatrices(Matrix4x4[] a, Matrix4x4[] b)
+    {
+        if (a.Length != b.Length) return false;
+        var fa = System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, float>(a.AsSpan());
+        var fb = System.Runtime.InteropServices.MemoryMarshal.Cast<Matrix4x4, float>(b.AsSpan());
+        for (int i = 0; i < fa.Length; i++)
+            if (MathF.Abs(fa[i] - fb[i]) > 1e-5f) return false;
+        return true;
+    }
+
     /// <summary>Recomputes the deformed mesh if anything it depends on changed; returns it.</summary>
     internal Mesh? Deform()
     {
@@ -99,7 +110,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                 var bone = Bones[i];
                 _skin[i] = bone is null || bone.IsDestroyed ? Matrix4x4.Identity : bp[i] * bone.LocalToWorld * toLocal;
             }
-            if (_lastSkin is null || !_skin.AsSpan().SequenceEqual(_lastSkin)) changed = true;
+            if (_lastSkin is null || !SameMatrices(_skin, _lastSkin)) changed = true;
         }
         if (morphed && (_lastWeights is null || !_weights.AsSpan().SequenceEqual(_lastWeights))) changed = true;
         if (!changed) return _deformed;
