@@ -12,7 +12,8 @@ namespace Orbisvale.Engine.Rendering;
 /// Reads a glTF 2.0 binary (.glb) into a template: one scene object per node (names kept, unnamed nodes
 /// called "Node N"), a <see cref="MeshRenderer"/> or a <see cref="SkinnedMeshRenderer"/> (bones are the node
 /// objects, blend shapes named by the mesh's extras.targetNames) per mesh node, materials with base colour,
-/// vertex colours and texture, and one <see cref="AnimationClip"/> per animation. glTF is right-handed and
+/// vertex colours and texture, and one <see cref="AnimationClip"/> per animation, with an <see cref="Animator"/>
+/// on the root whose controller has a state per clip. glTF is right-handed and
 /// the engine left-handed: X is mirrored (positions, normals, rotations, bind matrices), which keeps faces
 /// counter-clockwise on screen. Cubic-spline keys are read as linear through their values.
 /// </summary>
@@ -68,6 +69,8 @@ public static class GltfImporter
             foreach (var (node, obj) in _objects.ToArray())
                 if (node.Mesh is not null) AttachMesh(node, obj);
             var clips = _model.LogicalAnimations.Select(MakeClip).ToList();
+            // A body with clips comes ready to play them: one state per clip, starting in "Idle" if it has one.
+            if (clips.Count > 0) _root.AddComponent<Animator>().Controller = AnimatorController.FromClips(clips);
             return new GltfModel(_root, clips, _meshes.Values.Distinct().ToList());
         }
 

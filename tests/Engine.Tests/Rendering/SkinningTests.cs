@@ -119,8 +119,8 @@ public class SkinningTests
         var (body, smr, _, _) = TwoBones(template: true);
         var shape = new Vector3[4]; shape[3] = new Vector3(0.25f, 0, 0);
         smr.SharedMesh!.AddBlendShape("Tip_Out", shape);
-        var clip = new Animation.AnimationClip("Bend", 1.5f);
-        clip.Curves.Add(new Animation.TransformCurve("Root/Tip", Animation.CurveProperty.Rotation, new[] { 0f, 1.5f },
+        var clip = new Orbisvale.Engine.Animation.AnimationClip("Bend", 1.5f);
+        clip.Curves.Add(new Orbisvale.Engine.Animation.TransformCurve("Root/Tip", Orbisvale.Engine.Animation.CurveProperty.Rotation, new[] { 0f, 1.5f },
             new[] { new Vector4(0, 0, 0, 1), new Vector4(0, 0, MathF.Sin(MathF.PI / 4), MathF.Cos(MathF.PI / 4)) }));
 
         var model = GltfImporter.Load(GltfExporter.ToGlb(body, new[] { clip }), "Round Trip");
