@@ -52,7 +52,8 @@ internal static class EngineRuntime
     /// <summary>
     /// One frame. This is the frame order of the engine, in one place:
     ///   1. input poll           (HostServices.InputBackends)
-    ///   2. fixed steps           FixedUpdate once per 0.02 s of game time that has passed (catching up)
+    ///   2. fixed steps           FixedUpdate once per 0.02 s of game time that has passed (catching up),
+    ///                            each followed by the fixed-step systems (the physics step)
     ///   3. Start                 of behaviours that are new since the last frame
     ///   4. Update
     ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules
@@ -86,6 +87,7 @@ internal static class EngineRuntime
             {
                 GameTime.InFixedStep = true;
                 RunHook(FixedUpdaters, HookKind.FixedUpdate);
+                EngineLoop.RunFixedStep();
                 GameTime.InFixedStep = false;
             }
 

@@ -1,0 +1,28 @@
+using System.Runtime.CompilerServices;
+using Orbisvale.Engine.Timing;
+
+namespace Orbisvale.Engine.Physics;
+
+/// <summary>Steps the physics world once per fixed step (after FixedUpdate) and clears it when a host resets.</summary>
+internal static class PhysicsRuntime
+{
+#pragma warning disable CA2255 // the engine plugs its own layers in when it loads
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Install()
+    {
+        EngineLoop.EngineReset += Reset;
+        EngineLoop.AddFixedStepSystem(Step);
+    }
+
+    private static void Step()
+    {
+        if (PhysicsWorld.Bodies.Count > 0) PhysicsWorld.Step(GameTime.FixedDeltaTime);
+    }
+
+    private static void Reset()
+    {
+        PhysicsWorld.Reset();
+        Physics.Reset();
+    }
+}
