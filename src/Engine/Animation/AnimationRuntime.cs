@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
 
@@ -11,9 +10,7 @@ namespace Orbisvale.Engine.Animation;
 /// </summary>
 internal static class AnimationRuntime
 {
-#pragma warning disable CA2255 // the engine plugs its own layers in when it loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
+    /// <summary>Called once by the 3D layer's installer.</summary>
     internal static void Install()
     {
         EngineLoop.EngineReset += Reset;

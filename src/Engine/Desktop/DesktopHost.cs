@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = new();
     private readonly RaylibInputReader _input = new();
     private readonly UIRenderer _canvases = new();
+    private readonly Rendering.WorldRenderer _world = new();
     private bool _windowOpen;
     private bool _screenshotTaken;
     private int _framesDrawn;
@@ -34,6 +35,7 @@ public sealed class DesktopHost : IDisposable
         _options = options ?? new DesktopHostOptions();
         Context = new MainThreadContext();
         UIRuntime.EnsureInstalled();
+        Rendering.RenderingRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
     }
 
@@ -125,6 +127,9 @@ public sealed class DesktopHost : IDisposable
         BeginDrawing();
         var bg = Color32.FromColor(_options.Background);
         ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, bg.A));
+        // The 3D world first; everything else draws over it, the canvases last.
+        try { _world.Draw(ctx); }
+        catch (Exception e) { EngineLog.Exception(e, "drawing the 3D world"); }
         foreach (var renderer in HostServices.Renderers.ToArray())
         {
             try { renderer.Draw(ctx); }
@@ -178,6 +183,7 @@ public sealed class DesktopHost : IDisposable
         if (_windowOpen)
         {
             _canvases.Dispose();
+            _world.Dispose();
             CloseWindow();
             _windowOpen = false;
         }

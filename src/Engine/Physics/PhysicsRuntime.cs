@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Orbisvale.Engine.Timing;
 
 namespace Orbisvale.Engine.Physics;
@@ -6,9 +5,7 @@ namespace Orbisvale.Engine.Physics;
 /// <summary>Steps the physics world once per fixed step (after FixedUpdate) and clears it when a host resets.</summary>
 internal static class PhysicsRuntime
 {
-#pragma warning disable CA2255 // the engine plugs its own layers in when it loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
+    /// <summary>Called once by the 3D layer's installer.</summary>
     internal static void Install()
     {
         EngineLoop.EngineReset += Reset;

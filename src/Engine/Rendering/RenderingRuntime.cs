@@ -1,26 +1,31 @@
-using System.Runtime.CompilerServices;
+using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Timing;
 
 namespace Orbisvale.Engine.Rendering;
 
 /// <summary>
-/// Plugs the 3D world into the frame when the engine loads: the world renderer draws first in the draw
-/// phase (the interface keeps itself last, over it), and every host reset forgets cameras, renderers,
-/// lights and render settings.
+/// Plugs the 3D layer into the frame; every host installs it before its first reset: animators and aim
+/// constraints in the animation phase, the physics step after each fixed step, and on every reset the
+/// cameras, renderers, lights, render settings, animators and the physics world are forgotten. Nothing here
+/// touches a window: the desktop host draws the world itself, before the canvases.
 /// </summary>
 internal static class RenderingRuntime
 {
-    internal static readonly WorldRenderer World = new();
+    private static readonly object Gate = new();
+    private static bool _installed;
 
-#pragma warning disable CA2255 // the engine plugs its own layers in when it loads
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Install()
+    internal static void EnsureInstalled()
     {
+        lock (Gate)
+        {
+            if (_installed) return;
+            _installed = true;
+        }
         EngineLoop.EngineReset += Reset;
-        lock (HostServices.Renderers)
-            if (!HostServices.Renderers.Contains(World)) HostServices.Renderers.Insert(0, World);
+        AnimationRuntime.Install();
+        PhysicsRuntime.Install();
     }
 
     private static void Reset()
