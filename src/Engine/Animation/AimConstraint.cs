@@ -11,6 +11,10 @@ public sealed class AimConstraint : Behaviour
 {
     private static readonly List<AimConstraint> EnabledList = new();
     private float _weight = 1f;
+    // What the object's local rotation was before and after the last aim; unchanged since, it is undone
+    // first, so that a weight below 1 blends with the pose instead of creeping to a full aim.
+    [NonSerialized] private Quaternion _before, _after;
+    [NonSerialized] private bool _wrote;
 
     public Transform? Source { get; set; }
     public Vector3 AimAxis { get; set; } = Vector3.UnitZ;
@@ -25,6 +29,8 @@ public sealed class AimConstraint : Behaviour
 
     internal void Apply()
     {
+        if (_wrote && Transform.LocalRotation == _after) Transform.LocalRotation = _before;
+        _wrote = false;
         if (_weight <= 0 || Source is null || !IsAlive(Source)) return;
         var to = Source.Position - Transform.Position;
         if (to.LengthSquared() < 1e-10f || AimAxis.LengthSquared() < 1e-10f) return;
@@ -34,7 +40,10 @@ public sealed class AimConstraint : Behaviour
         var axis = Vector3.Cross(from, to);
         if (axis.LengthSquared() < 1e-12f) { if (dot > 0) return; axis = Vector3.Transform(Vector3.UnitY, Transform.Rotation); }
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+        _before = Transform.LocalRotation;
         Transform.Rotation = Quaternion.Slerp(Quaternion.Identity, q, _weight) * Transform.Rotation;
+        _after = Transform.LocalRotation;
+        _wrote = true;
     }
 
     protected override void OnEnable() { if (!EnabledList.Contains(this)) EnabledList.Add(this); }

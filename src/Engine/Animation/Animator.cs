@@ -31,6 +31,9 @@ public sealed class Animator : Behaviour
     [NonSerialized] private Dictionary<HumanBone, Transform?>? _bones;
     [NonSerialized] private float _lookWeight, _lookBody, _lookHead, _lookEyes;
     [NonSerialized] private Vector3 _lookPosition;
+    // Per bone the IK turned last frame: its local rotation before and after. A bone no clip or script
+    // has set since is put back first, so the look-at never piles up on itself.
+    [NonSerialized] private Dictionary<Transform, (Quaternion Before, Quaternion After)>? _ikWritten;
 
     public AnimatorController? Controller
     {
@@ -201,6 +204,7 @@ public sealed class Animator : Behaviour
         if (_controller is null) return;
         EnsureStarted();
         if (_current is null) return;
+        UndoLastIK();
         CheckTransitions();
 
         float step = dt * Speed;
@@ -227,6 +231,23 @@ public sealed class Animator : Behaviour
             catch (Exception e) { EngineLog.Exception(e, $"OnAnimatorIK on {Name}"); }
         }
         if (_lookWeight > 0) ApplyLookAt();
+    }
+
+    private void UndoLastIK()
+    {
+        if (_ikWritten is null || _ikWritten.Count == 0) return;
+        foreach (var (bone, (before, after)) in _ikWritten)
+            if (IsAlive(bone) && bone.LocalRotation == after) bone.LocalRotation = before;
+        _ikWritten.Clear();
+    }
+
+    private void Turn(Transform bone, Quaternion worldDelta)
+    {
+        _ikWritten ??= new();
+        var before = bone.LocalRotation;
+        bone.Rotation = worldDelta * bone.Rotation;
+        if (!_ikWritten.ContainsKey(bone)) _ikWritten[bone] = (before, bone.LocalRotation);
+        else _ikWritten[bone] = (_ikWritten[bone].Before, bone.LocalRotation);
     }
 
     private static float Advance(AnimatorState s, float time, float step)
@@ -385,10 +406,10 @@ public sealed class Animator : Behaviour
             if (spine is not null && chest is not null)
             {
                 var half = Quaternion.Slerp(Quaternion.Identity, q, 0.5f);
-                spine.Rotation = half * spine.Rotation;
-                chest.Rotation = half * chest.Rotation;
+                Turn(spine, half);
+                Turn(chest, half);
             }
-            else bodyPivot.Rotation = q * bodyPivot.Rotation;
+            else Turn(bodyPivot, q);
             acc = q * acc;
         }
         if (_lookHead > 0 && head is not null)
@@ -398,19 +419,19 @@ public sealed class Animator : Behaviour
             {
                 // The neck takes 40 % of the turn and the head the rest, about the same axis.
                 var part = Quaternion.Slerp(Quaternion.Identity, q, 0.4f);
-                neck.Rotation = part * neck.Rotation;
-                head.Rotation = Quaternion.Slerp(Quaternion.Identity, q, 0.6f) * head.Rotation;
+                Turn(neck, part);
+                Turn(head, Quaternion.Slerp(Quaternion.Identity, q, 0.6f));
                 acc = q * acc;
             }
             else
             {
-                head.Rotation = q * head.Rotation;
+                Turn(head, q);
                 acc = q * acc;
             }
         }
         if (_lookEyes > 0)
             foreach (var eye in new[] { GetBoneTransform(HumanBone.LeftEye), GetBoneTransform(HumanBone.RightEye) })
-                if (eye is not null) eye.Rotation = Toward(acc, forward, eye.Position, EyeLimit, _lookWeight * _lookEyes) * eye.Rotation;
+                if (eye is not null) Turn(eye, Toward(acc, forward, eye.Position, EyeLimit, _lookWeight * _lookEyes));
     }
 
     /// <summary>The world rotation, at most <paramref name="limit"/> degrees and scaled by weight, that turns the facing (acc × forward) from <paramref name="pivot"/> towards the look-at position.</summary>

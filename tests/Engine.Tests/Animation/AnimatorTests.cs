@@ -143,16 +143,18 @@ public class AnimatorTests
         look.Target = head.Position + Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0, 30, 0)) * 2;
         host.Step(0.1f);
         Assert.Equal(30f, Angle(Vector3.UnitZ, head.Forward), 0);
+        // Frame after frame it stays there: the turn does not pile up on the bones no clip animates.
+        for (int i = 0; i < 5; i++) host.Step(0.1f);
+        Assert.Equal(30f, Angle(Vector3.UnitZ, head.Forward), 0);
         // Straight behind: the head stops at its limit instead of twisting round.
-        neck.LocalRotation = head.LocalRotation = eye.LocalRotation = Quaternion.Identity;
-        look.Target = head.Position - Vector3.UnitZ * 2;
+        look.Target = new Vector3(0, 1.6f, -2);
         host.Step(0.1f);
         Assert.InRange(Angle(Vector3.UnitZ, head.Forward), 69f, 71f);
-        // With no IK call the pose is left as animated (the weight lasts one pass).
-        neck.LocalRotation = head.LocalRotation = Quaternion.Identity;
+        // With no IK call the pose goes back to the animated one (the weight lasts one pass).
         look.Enabled = false;
         host.Step(0.1f);
-        Assert.Equal(Quaternion.Identity, head.LocalRotation);
+        Assert.Equal(0f, Angle(Vector3.UnitZ, head.Forward), 2);
+        Assert.Equal(0f, Angle(Vector3.UnitZ, eye.Forward), 2);
     }
 
     private static float Angle(Vector3 a, Vector3 b) =>
@@ -180,11 +182,10 @@ public class AnimatorTests
         eye.Weight = 1;
         host.Step(0.1f);
         Assert.Equal(45f, Angle(Vector3.UnitZ, eye.Transform.Forward), 1);
-        eye.Transform.Rotation = Quaternion.Identity;
         eye.Weight = 0.5f;
         host.Step(0.1f);
+        host.Step(0.1f);   // half way, every frame: it does not creep on towards a full aim
         Assert.Equal(22.5f, Angle(Vector3.UnitZ, eye.Transform.Forward), 1);
-        eye.Transform.Rotation = Quaternion.Identity;
         eye.Weight = 0;
         host.Step(0.1f);
         Assert.Equal(Quaternion.Identity, eye.Transform.Rotation);
