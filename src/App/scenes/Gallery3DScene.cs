@@ -3,6 +3,7 @@ using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Physics;
+using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.UI;
 using Orbisvale.Engine.UI.Typography;
@@ -11,14 +12,19 @@ using Orbisvale.Scripts.UI;
 namespace Orbisvale.Scripts;
 
 /// <summary>
-/// "3d-gallery": the 3D engine on show. The generated test body stands on a floor with its contact shadow,
-/// lit by the sun; a slider per blend shape bends its face, a button per animation state plays it, its
-/// head and eyes follow the pointer, and a ball can be thrown at it. The interface canvas has no
-/// background, so the world shows through.
+/// "3d-gallery": the 3D engine on show. A body stands on a floor with its contact shadow, lit by the sun;
+/// a slider per blend shape bends its face, a button per animation state plays it, its head and eyes
+/// follow the pointer, and a ball can be thrown at it. The interface canvas has no background, so the
+/// world shows through. The body is the generated test body, or the .glb named by the setting
+/// <see cref="BodySetting"/> (a character's body to look at); a file that cannot be read is named in the
+/// window and the test body stands in.
 /// </summary>
 public static class Gallery3DScene
 {
     public const string Name = "3d-gallery";
+    public const string BodySetting = "Gallery:Body";
+    private const int VisibleShapeRows = 5;
+    private const int ButtonsPerRow = 4;
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -45,9 +51,9 @@ public static class Gallery3DScene
         back.Size = new Vector3(12, 4, 0.2f);
         back.Transform.Position = new Vector3(0, 2, 3);
 
-        var model = TestBody.Create();
+        var (model, problem) = LoadBody(AppConfiguration.Current[BodySetting]);
         var body = EngineObject.Instantiate(model.Template);
-        body.Name = "Test Body";
+        body.Name = "Gallery Body";
         body.Transform.LocalRotation = Rotations.Euler(0, 180, 0);
         body.AddComponent<ContactShadow>();
         var capsule = body.AddComponent<CapsuleCollider>();
@@ -55,10 +61,10 @@ public static class Gallery3DScene
         capsule.Radius = 0.25f;
         capsule.Center = new Vector3(0, 0.875f, 0);
         body.AddComponent<GalleryLookAt>();
-        var animator = body.GetComponent<Animator>()!;
-        var head = body.Transform.Find("TestBody_Head")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        var animator = body.GetComponent<Animator>();
+        var face = body.GetComponentsInChildren<SkinnedMeshRenderer>().OrderByDescending(r => r.SharedMesh?.BlendShapeCount ?? 0).FirstOrDefault();
         var thrower = camObj.AddComponent<GalleryBallThrower>();
-        thrower.Target = animator.GetBoneTransform(HumanBone.Chest);
+        thrower.Target = animator?.GetBoneTransform(HumanBone.Chest) ?? body.Transform;
 
         var canvas = UIFactory.CreateCanvas("Gallery 3D Canvas");
         var root = canvas.RectTransform;
@@ -67,47 +73,80 @@ public static class Gallery3DScene
         title.FontStyle = FontStyle.Bold;
         title.RectTransform.TopBar(140, 30).OffsetMin = new Vector2(3 * u, title.RectTransform.OffsetMin.Y);
 
-        // a button per animation state, and one to throw the ball
-        var states = animator.Controller!.States.Select(st => st.Name).ToList();
-        float bw = (1080 - 4 * u - (states.Count) * u) / (states.Count + 1);
-        var status = UIFactory.CreateText("Animation Status", root, "Playing Idle", UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.MiddleLeft);
-        status.RectTransform.Place(new Vector2(0, 1), new Vector2(900, 60), new Vector2(3 * u, -320), new Vector2(0, 1));
-        for (int i = 0; i <= states.Count; i++)
+        // a button per animation state, and one to throw the ball, four to a row
+        var states = animator?.Controller?.States.Select(st => st.Name).ToList() ?? new List<string>();
+        var labels = states.Append("Throw ball").ToList();
+        float bw = (1080 - 4 * u - (ButtonsPerRow - 1) * u) / ButtonsPerRow;
+        for (int i = 0; i < labels.Count; i++)
         {
             bool isBall = i == states.Count;
-            string label = isBall ? "Throw ball" : states[i];
-            var button = UIFactory.CreateButton(isBall ? "Throw Ball Button" : states[i] + " Button", root, label,
+            var button = UIFactory.CreateButton(isBall ? "Throw Ball Button" : states[i] + " Button", root, labels[i],
                 isBall ? UITheme.Accent : UITheme.SurfaceRaised, UITheme.TextPrimary);
-            button.RectTransform.Place(new Vector2(0, 1), new Vector2(bw, 112), new Vector2(2 * u + i * (bw + u), -180), new Vector2(0, 1));
+            int row = i / ButtonsPerRow, col = i % ButtonsPerRow;
+            button.RectTransform.Place(new Vector2(0, 1), new Vector2(bw, 112), new Vector2(2 * u + col * (bw + u), -180 - row * (112 + u)), new Vector2(0, 1));
             if (isBall) { button.onClick.AddListener(thrower.Throw); continue; }
             string state = states[i];
-            button.onClick.AddListener(() =>
-            {
-                animator.CrossFadeInFixedTime(state, 0.25f);
-                status.text = "Playing " + state;
-            });
+            button.onClick.AddListener(() => animator!.CrossFadeInFixedTime(state, 0.25f));
         }
+        int buttonRows = (labels.Count + ButtonsPerRow - 1) / ButtonsPerRow;
+        var status = UIFactory.CreateText("Animation Status", root, problem ?? "", UITheme.SmallSize,
+            problem is null ? UITheme.TextSecondary : UITheme.Warning, TextAnchor.UpperLeft);
+        status.RectTransform.Place(new Vector2(0, 1), new Vector2(1080 - 6 * u, 120), new Vector2(3 * u, -180 - buttonRows * (112 + u) - u), new Vector2(0, 1));
+        if (animator is not null && problem is null) status.SceneObject.AddComponent<GalleryStateLabel>().Animator = animator;
 
-        var panel = UIFactory.CreateImage("Shape Panel", root, UITheme.Surface.WithAlpha(0.78f), UITheme.CornerRadius);
-        int shapes = head.SharedMesh!.BlendShapeCount;
-        float rowH = 96;
-        panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1080 - 4 * u, shapes * rowH + 2 * u), new Vector2(0, 2 * u), new Vector2(0.5f, 0));
+        int shapes = face?.SharedMesh?.BlendShapeCount ?? 0;
+        if (shapes > 0) ShapePanel(root, face!, shapes, u);
+        UiProbe.AddIfRequested();
+    }
+
+    private static (GltfModel Model, string? Problem) LoadBody(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return (TestBody.Create(), null);
+        try
+        {
+            return (GltfImporter.Load(path), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.Error($"3d-gallery: cannot show {path}: {e.Message}");
+            return (TestBody.Create(), $"Could not read {Path.GetFileName(path)} ({e.Message}); showing the test body.");
+        }
+    }
+
+    private static void ShapePanel(RectTransform root, SkinnedMeshRenderer face, int shapes, float u)
+    {
+        const float rowH = 88;
+        var panel = UIFactory.CreateScrollView("Shape Panel", root);
+        ((Image)panel.GetComponent<Image>()!).Color = UITheme.Surface.WithAlpha(0.78f);
+        ((Image)panel.GetComponent<Image>()!).CornerRadius = UITheme.CornerRadius;
+        int visible = Math.Min(shapes, VisibleShapeRows);
+        panel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1080 - 4 * u, visible * (rowH + u) + u), new Vector2(0, 2 * u), new Vector2(0.5f, 0));
+        var mesh = face.SharedMesh!;
         for (int i = 0; i < shapes; i++)
         {
             int index = i;
-            string shapeName = head.SharedMesh.GetBlendShapeName(i);
-            float y = u + (shapes - 1 - i) * rowH;
-            var label = UIFactory.CreateText(shapeName + " Label", panel.Transform, $"{shapeName}  0", UITheme.SmallSize, UITheme.TextPrimary, TextAnchor.MiddleLeft);
-            label.RectTransform.Place(Vector2.Zero, new Vector2(360, rowH), new Vector2(2 * u, y), Vector2.Zero);
-            var slider = UIFactory.CreateSlider(shapeName + " Slider", panel.Transform);
-            slider.RectTransform.Place(Vector2.Zero, new Vector2(1080 - 4 * u - 420 - 3 * u, 72), new Vector2(400, y + 12), Vector2.Zero);
+            string shapeName = mesh.GetBlendShapeName(i);
+            var row = UIFactory.CreateRect(shapeName + " Row", panel.Content!);
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = rowH;
+            var label = UIFactory.CreateText(shapeName + " Label", row, Label(shapeName, face.GetBlendShapeWeight(i)), UITheme.SmallSize, UITheme.TextPrimary, TextAnchor.MiddleLeft);
+            label.RectTransform.AnchorMin = new Vector2(0, 0);
+            label.RectTransform.AnchorMax = new Vector2(0.36f, 1);
+            label.RectTransform.OffsetMin = new Vector2(u, 0);
+            label.RectTransform.OffsetMax = Vector2.Zero;
+            var slider = UIFactory.CreateSlider(shapeName + " Slider", row);
+            slider.RectTransform.AnchorMin = new Vector2(0.36f, 0.5f);
+            slider.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+            slider.RectTransform.SizeDelta = new Vector2(-2 * u, 72);
+            slider.RectTransform.AnchoredPosition = new Vector2(-u, 0);
             slider.MaxValue = 100;
+            slider.SetValueWithoutNotify(face.GetBlendShapeWeight(i));
             slider.onValueChanged.AddListener(v =>
             {
-                head.SetBlendShapeWeight(index, v);
-                label.text = $"{shapeName}  {v.ToString("0", CultureInfo.InvariantCulture)}";
+                face.SetBlendShapeWeight(index, v);
+                label.text = Label(shapeName, v);
             });
         }
-        UiProbe.AddIfRequested();
     }
+
+    private static string Label(string shape, float weight) => $"{shape}  {weight.ToString("0", CultureInfo.InvariantCulture)}";
 }
