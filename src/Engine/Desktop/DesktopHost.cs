@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInputReader _input = new();
     private readonly UIRenderer _canvases = new();
     private readonly Rendering.WorldRenderer _world = new();
+    private readonly Rendering.FrameKeeper _keeper = new();
     private bool _windowOpen;
     private bool _screenshotTaken;
     private int _framesDrawn;
@@ -137,6 +138,9 @@ public sealed class DesktopHost : IDisposable
         }
         try { _canvases.Draw(ctx); }
         catch (Exception e) { EngineLog.Exception(e, "drawing the canvases"); }
+        // The previous-frame feature: the kept picture over everything, then this frame kept if asked.
+        try { _keeper.AfterCanvases(ctx); }
+        catch (Exception e) { EngineLog.Exception(e, "keeping the frame"); }
         EndDrawing();
         _framesDrawn++;
 
@@ -184,6 +188,7 @@ public sealed class DesktopHost : IDisposable
         {
             _canvases.Dispose();
             _world.Dispose();
+            _keeper.Dispose();
             CloseWindow();
             _windowOpen = false;
         }

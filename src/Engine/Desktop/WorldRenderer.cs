@@ -26,6 +26,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private bool _loaded;
     private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
     private Texture2D _shadowTexture;
+    private RenderTexture2D _lowRes;
     private int _frame;
 
     /// <summary>Meshes whose positions were re-sent in the last frame (for tests and benchmarks).</summary>
@@ -38,17 +39,39 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
 
     public void Draw(RenderContext context)
     {
-        var cameras = Camera.AllCameras;
-        if (cameras.Count == 0 || !Raylib.IsWindowReady()) return;
+        if (Camera.AllCameras.Count == 0 || !Raylib.IsWindowReady()) return;
+        // By depth, lowest first; equal depths in the order they were enabled.
+        var cameras = Camera.AllCameras.OrderBy(c => c.Depth).ToArray();
         EnsureLoaded();
         _frame++;
         LastUploadCount = 0;
         LastDrawCount = 0;
         Rlgl.DrawRenderBatchActive();
-        foreach (var cam in cameras.ToArray())
+        float scale = RenderSettings.ResolutionScale;
+        if (scale < 0.999f)
         {
-            if (!cam.IsActiveAndEnabled) continue;
-            DrawCamera(cam, context);
+            // Fewer pixels to shade: the world into a smaller target, then scaled up over the window.
+            int w = Math.Max(1, (int)(context.WidthPixels * scale)), h = Math.Max(1, (int)(context.HeightPixels * scale));
+            if (_lowRes.Id == 0 || _lowRes.Texture.Width != w || _lowRes.Texture.Height != h)
+            {
+                if (_lowRes.Id != 0) Raylib.UnloadRenderTexture(_lowRes);
+                _lowRes = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_lowRes.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.BeginTextureMode(_lowRes);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            var small = new RenderContext(w, h, context.DpiScale);
+            foreach (var cam in cameras)
+                if (cam.IsActiveAndEnabled) DrawCamera(cam, small);
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_lowRes.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+                Vector2.Zero, 0, new RlColor(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+        }
+        else
+        {
+            foreach (var cam in cameras)
+                if (cam.IsActiveAndEnabled) DrawCamera(cam, context);
         }
         EvictUnused();
     }
@@ -84,7 +107,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         _transparent.Clear();
         foreach (var r in Renderer.All.ToArray())
         {
-            if (!r.IsActiveAndEnabled) continue;
+            if (!r.IsActiveAndEnabled || !cam.Draws(r.SceneObject)) continue;
             var mesh = r.MeshToDraw;
             if (mesh is null || mesh.VertexCount == 0) continue;
             var gpu = Upload(mesh);
@@ -97,7 +120,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
             }
         }
 
-        if (RenderSettings.ContactShadows) DrawContactShadows();
+        if (RenderSettings.ContactShadows) DrawContactShadows(cam);
 
         if (_transparent.Count > 0)
         {
@@ -207,7 +230,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(_shader, _locAmbient, &amb, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawContactShadows()
+    private void DrawContactShadows(Camera cam)
     {
         var shadows = ContactShadow.All;
         if (shadows.Count == 0) return;
@@ -218,7 +241,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         foreach (var s in shadows)
         {
-            if (!s.IsActiveAndEnabled) continue;
+            if (!s.IsActiveAndEnabled || !cam.Draws(s.SceneObject)) continue;
             var p = s.FloorPoint;
             float r = s.Radius;
             Rlgl.Color4ub(0, 0, 0, ToByte(Math.Clamp(s.Opacity, 0f, 1f)));
@@ -291,6 +314,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         foreach (var t in _textures.Values) if (t.Id != 0) Raylib.UnloadTexture(t);
         _textures.Clear();
         _materials.Clear();
+        if (_lowRes.Id != 0) { Raylib.UnloadRenderTexture(_lowRes); _lowRes = default; }
         if (_loaded)
         {
             Raylib.UnloadShader(_shader);

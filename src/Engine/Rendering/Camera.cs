@@ -6,7 +6,8 @@ namespace Orbisvale.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its +Z with Y up, over the whole window. Cameras draw in
-/// <see cref="Depth"/> order (lower first), before every interface canvas. Screen points are pixels with
+/// <see cref="Depth"/> order (lower first), before every interface canvas, each only the layers of its
+/// <see cref="CullingMask"/>. Screen points are pixels with
 /// (0, 0) at the bottom left; viewport points run 0..1 over the same area.
 /// </summary>
 public sealed class Camera : Behaviour, IScreenCamera
@@ -20,6 +21,10 @@ public sealed class Camera : Behaviour, IScreenCamera
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.11f, 0.12f, 0.15f, 1f);
     public float Depth { get; set; }
+    /// <summary>Layers this camera draws (bit n for <see cref="SceneObject.Layer"/> n); all by default.</summary>
+    public int CullingMask { get; set; } = ~0;
+
+    public bool Draws(SceneObject o) => (CullingMask & (1 << (o.Layer & 31))) != 0;
 
     bool IScreenCamera.Orthographic => false;
     float IScreenCamera.OrthographicSize => 0;
@@ -34,6 +39,7 @@ public sealed class Camera : Behaviour, IScreenCamera
         }
     }
 
+    /// <summary>Every enabled camera, in the order they were enabled (the renderer draws them by depth).</summary>
     public static IReadOnlyList<Camera> AllCameras => EnabledList;
 
     public float Aspect => Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f;
@@ -82,10 +88,6 @@ public sealed class Camera : Behaviour, IScreenCamera
     protected override void OnEnable()
     {
         if (!EnabledList.Contains(this)) EnabledList.Add(this);
-        // Stable by depth, then by the order they were enabled.
-        var ordered = EnabledList.OrderBy(c => c.Depth).ToList();
-        EnabledList.Clear();
-        EnabledList.AddRange(ordered);
     }
 
     protected override void OnDisable() => EnabledList.Remove(this);

@@ -24,6 +24,7 @@ internal static class RenderingRuntime
             _installed = true;
         }
         EngineLoop.EngineReset += Reset;
+        EngineLoop.AddAnimationSystem(PreviousFrame.Tick);
         AnimationRuntime.Install();
         PhysicsRuntime.Install();
     }
@@ -36,5 +37,6 @@ internal static class RenderingRuntime
         ContactShadow.ResetAll();
         RenderSettings.Reset();
         FrameRequests.Reset();
+        PreviousFrame.Reset();
     }
 }
