@@ -15,7 +15,9 @@ namespace Orbisvale.Scripts;
 /// "3d-gallery": the 3D engine on show. A body stands on a floor with its contact shadow, lit by the sun;
 /// a slider per blend shape bends its face, a button per animation state plays it, its head and eyes
 /// follow the pointer, and a ball can be thrown at it. The interface canvas has no background, so the
-/// world shows through. The body is the generated test body, or the .glb named by the setting
+/// world shows through. Behind the room a sky camera draws a sky dome; the evening sun shows a lens
+/// flare; the close-up switch fades from the previous frame; the low-power switch swaps the render
+/// settings. The body is the generated test body, or the .glb named by the setting
 /// <see cref="BodySetting"/> (a character's body to look at); a file that cannot be read is named in the
 /// window and the test body stands in.
 /// </summary>
@@ -25,6 +27,12 @@ public static class Gallery3DScene
     public const string BodySetting = "Gallery:Body";
     private const int VisibleShapeRows = 5;
     private const int ButtonsPerRow = 4;
+    private const int SkyLayer = 5, InvisibleLayer = 2;
+    private static readonly Vector3 FullView = new(0, 1.05f, -4.3f), FullTarget = new(0, 0.62f, 0);
+    private static readonly Vector3 CloseView = new(0, 1.5f, -2.4f), CloseTarget = new(0, 1.35f, 0);
+    private static readonly Quaternion DaySun = Rotations.Euler(50, 30, 0);
+    // Low, behind the body and beside its head: in view of the camera, so its flare shows.
+    private static readonly Quaternion EveningSun = Rotations.LookRotation(-Vector3.Normalize(new Vector3(-0.08f, 0.1f, 1)));
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -33,13 +41,25 @@ public static class Gallery3DScene
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
-        cam.BackgroundColor = new Color(0.16f, 0.18f, 0.23f);
-        camObj.Transform.Position = new Vector3(0, 1.05f, -4.3f);
-        camObj.Transform.LookAt(new Vector3(0, 0.62f, 0));
+        cam.ClearFlags = CameraClearFlags.Nothing;   // the sky camera has drawn the background
+        cam.CullingMask = ~(1 << SkyLayer);
+        camObj.Transform.Position = FullView;
+        camObj.Transform.LookAt(FullTarget);
+
+        var skyObj = new SceneObject("Sky Camera");
+        var skyCam = skyObj.AddComponent<Camera>();
+        skyCam.Depth = -1;
+        skyCam.CullingMask = 1 << SkyLayer;
+        skyCam.BackgroundColor = new Color(0.16f, 0.18f, 0.23f);
+        skyObj.AddComponent<SkyCamera>().Target = cam;
+        new SceneObject("Sky Dome") { Layer = SkyLayer }.AddComponent<SkyDome>();
 
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Rotations.Euler(50, 30, 0);
+        sun.Transform.Rotation = DaySun;
         sun.Intensity = 0.95f;
+        var lowPower = new SceneObject("Low Power Settings");
+        lowPower.SetActive(false);
+        lowPower.AddComponent<RenderSettingsSwitch>().ResolutionScale = 0.5f;
 
         var floor = new SceneObject("Floor");
         floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(12, 12, 8);
@@ -47,7 +67,8 @@ public static class Gallery3DScene
         var floorBox = floor.AddComponent<BoxCollider>();
         floorBox.Size = new Vector3(12, 0.2f, 12);
         floorBox.Center = new Vector3(0, -0.1f, 0);
-        var back = new SceneObject("Back Wall").AddComponent<BoxCollider>();
+        // An invisible wall that stops the ball; on a layer of its own, so it does not hide the sun.
+        var back = new SceneObject("Back Wall") { Layer = InvisibleLayer }.AddComponent<BoxCollider>();
         back.Size = new Vector3(12, 4, 0.2f);
         back.Transform.Position = new Vector3(0, 2, 3);
 
@@ -69,28 +90,77 @@ public static class Gallery3DScene
         var canvas = UIFactory.CreateCanvas("Gallery 3D Canvas");
         var root = canvas.RectTransform;
         float u = UITheme.Unit;
+        var flareImage = UIFactory.CreateImage("Sun Flare", root, new Color(1f, 0.86f, 0.6f, 0.8f));
+        flareImage.Sprite = new Sprite(Glow(128));
+        flareImage.RaycastTarget = false;
+        flareImage.RectTransform.SizeDelta = new Vector2(260, 260);
+        var flare = flareImage.SceneObject.AddComponent<LensFlare>();
+        flare.Camera = cam;
+        flare.OccluderLayers = ~(1 << InvisibleLayer);
+        var bar = UIFactory.CreateRect("Top Bar", root);
+        var shade = bar.SceneObject.AddComponent<GradientImage>();
+        shade.From = UITheme.Background.WithAlpha(0.92f);
+        shade.To = UITheme.Background.WithAlpha(0f);
+        shade.RaycastTarget = false;
         var title = UIFactory.CreateText("Title", root, "3D gallery", UITheme.TitleSize, UITheme.TextPrimary, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
         title.RectTransform.TopBar(140, 30).OffsetMin = new Vector2(3 * u, title.RectTransform.OffsetMin.Y);
 
-        // a button per animation state, and one to throw the ball, four to a row
+        // a button per animation state, then the ball, the close-up, the sun and the low-power switch, four to a row
         var states = animator?.Controller?.States.Select(st => st.Name).ToList() ?? new List<string>();
-        var labels = states.Append("Throw ball").ToList();
-        float bw = (1080 - 4 * u - (ButtonsPerRow - 1) * u) / ButtonsPerRow;
-        for (int i = 0; i < labels.Count; i++)
+        var actions = new List<(string Name, string Label, bool Accent, Action<Button> Click)>();
+        foreach (var state in states)
+            actions.Add((state + " Button", state, false, _ => animator!.CrossFadeInFixedTime(state, 0.25f)));
+        actions.Add(("Throw Ball Button", "Throw ball", true, _ => thrower.Throw()));
+        bool close = false, evening = false;
+        var dayAmbient = RenderSettings.AmbientLight;
+        actions.Add(("Close-up Button", "Close-up", false, b =>
         {
-            bool isBall = i == states.Count;
-            var button = UIFactory.CreateButton(isBall ? "Throw Ball Button" : states[i] + " Button", root, labels[i],
-                isBall ? UITheme.Accent : UITheme.SurfaceRaised, UITheme.TextPrimary);
-            int row = i / ButtonsPerRow, col = i % ButtonsPerRow;
-            button.RectTransform.Place(new Vector2(0, 1), new Vector2(bw, 112), new Vector2(2 * u + col * (bw + u), -180 - row * (112 + u)), new Vector2(0, 1));
-            if (isBall) { button.onClick.AddListener(thrower.Throw); continue; }
-            string state = states[i];
-            button.onClick.AddListener(() => animator!.CrossFadeInFixedTime(state, 0.25f));
+            close = !close;
+            PreviousFrame.FadeFrom(0.4f);
+            camObj.Transform.Position = close ? CloseView : FullView;
+            camObj.Transform.LookAt(close ? CloseTarget : FullTarget);
+            SetLabel(b, close ? "Full view" : "Close-up");
+        }));
+        actions.Add(("Sun Button", "Evening sun", false, b =>
+        {
+            evening = !evening;
+            sun.Transform.Rotation = evening ? EveningSun : DaySun;
+            sun.Color = evening ? new Color(1f, 0.78f, 0.55f) : new Color(1f, 0.97f, 0.92f);
+            // Against the light the body would be a silhouette: the evening sky lights it warmly.
+            RenderSettings.AmbientLight = evening ? new Color(0.55f, 0.48f, 0.46f) : dayAmbient;
+            SetLabel(b, evening ? "Day light" : "Evening sun");
+        }));
+        actions.Add(("Low Power Button", "Low power", false, b =>
+        {
+            lowPower.SetActive(!lowPower.ActiveSelf);
+            SetLabel(b, lowPower.ActiveSelf ? "Full quality" : "Low power");
+        }));
+        // Clips and the ball along the top, four to a row; the three switches down the right edge.
+        float bw = (1080 - 4 * u - (ButtonsPerRow - 1) * u) / ButtonsPerRow;
+        int playCount = states.Count + 1;
+        int buttonRows = (playCount + ButtonsPerRow - 1) / ButtonsPerRow;
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var (name, label, accent, click) = actions[i];
+            var button = UIFactory.CreateButton(name, root, label, accent ? UITheme.Accent : UITheme.SurfaceRaised, UITheme.TextPrimary);
+            if (i < playCount)
+            {
+                int row = i / ButtonsPerRow, col = i % ButtonsPerRow;
+                button.RectTransform.Place(new Vector2(0, 1), new Vector2(bw, 112), new Vector2(2 * u + col * (bw + u), -180 - row * (112 + u)), new Vector2(0, 1));
+            }
+            else
+            {
+                int k = i - playCount;
+                button.RectTransform.Place(new Vector2(1, 1), new Vector2(300, 96), new Vector2(-2 * u, -180 - buttonRows * (112 + u) - k * (96 + u)), new Vector2(1, 1));
+            }
+            button.onClick.AddListener(() => click(button));
         }
-        int buttonRows = (labels.Count + ButtonsPerRow - 1) / ButtonsPerRow;
+        bar.Place(new Vector2(0.5f, 1), new Vector2(1080, 180 + buttonRows * (112 + u) + 160), Vector2.Zero, new Vector2(0.5f, 1));
+        bar.SetAsFirstSibling();
+        flareImage.RectTransform.SetAsFirstSibling();
         var status = UIFactory.CreateText("Animation Status", root, problem ?? "", UITheme.SmallSize,
-            problem is null ? UITheme.TextSecondary : UITheme.Warning, TextAnchor.UpperLeft);
+            problem is null ? UITheme.TextPrimary : UITheme.Warning, TextAnchor.UpperLeft);
         status.RectTransform.Place(new Vector2(0, 1), new Vector2(1080 - 6 * u, 120), new Vector2(3 * u, -180 - buttonRows * (112 + u) - u), new Vector2(0, 1));
         if (animator is not null && problem is null) status.SceneObject.AddComponent<GalleryStateLabel>().Animator = animator;
 
@@ -146,6 +216,27 @@ public static class Gallery3DScene
                 label.text = Label(shapeName, v);
             });
         }
+    }
+
+    // A soft round glow: bright in the middle, fading to nothing at the rim.
+    private static Texture Glow(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(255 * (a * a * 0.85f + (a > 0.75f ? 0.15f : 0f)));
+            }
+        return Texture.FromPixels(size, size, px);
+    }
+
+    private static void SetLabel(Button b, string text)
+    {
+        if (b.GetComponentInChildren<Text>() is { } t) t.text = text;
     }
 
     private static string Label(string shape, float weight) => $"{shape}  {weight.ToString("0", CultureInfo.InvariantCulture)}";
