@@ -6,6 +6,7 @@ using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
 using Raylib_cs;
 using EngineCamera = Orbisvale.Engine.Rendering.Camera;
@@ -132,11 +133,91 @@ public static class World3DBench
             Console.WriteLine($"  whole frame 450x975, body idling (no mouth)     {still,8:0.000}");
             Console.WriteLine($"  raw Raylib, same mesh static, 450x975           {rawMs,8:0.000}   ratio {whole / rawMs:0.00}x (changing), {still / rawMs:0.00}x (idling)");
             Console.WriteLine($"  empty frame                                     {empty,8:0.000}");
+            Extras(host, camObj, body, world);
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The scene extras, each on its own, drawn straight into the (hidden) window at 450x975. Each is
+    /// switched on and off on alternate frames, so that both medians see the same machine load.
+    /// </summary>
+    private static void Extras(HeadlessHost host, SceneObject camObj, SceneObject body, WorldRenderer world)
+    {
+        var ctx = new RenderContext(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 1f);
+        var keeper = new FrameKeeper();
+        var canvases = new Orbisvale.Engine.Desktop.UIRenderer();
+        void Draw()
+        {
+            host.Step(1f / 60);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RlColor(40, 44, 56, 255));
+            world.Draw(ctx);
+            canvases.Draw(ctx);
+            keeper.AfterCanvases(ctx);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndDrawing();
+        }
+        void Compare(string what, Action on, Action off)
+        {
+            var a = new List<double>(); var b = new List<double>();
+            for (int i = 0; i < 2 * (Frames + Warmup); i++)
+            {
+                bool isOn = (i & 1) == 1;
+                if (isOn) on(); else off();
+                var t0 = Stopwatch.GetTimestamp();
+                Draw();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (i >= 2 * Warmup) (isOn ? b : a).Add(ms);
+            }
+            off();
+            double ma = Stats.Median(a), mb = Stats.Median(b);
+            Console.WriteLine($"    {what,-46} off {ma,7:0.000}  on {mb,7:0.000}  cost {mb - ma:+0.000;-0.000}");
+        }
+        Console.WriteLine($"  scene extras, whole frame {ctx.WidthPixels}x{ctx.HeightPixels} with the body (ms, medians of alternate frames):");
+
+        var cam = camObj.GetComponent<EngineCamera>()!;
+        var skyObj = new SceneObject("Sky Camera");
+        var sky = skyObj.AddComponent<EngineCamera>();
+        sky.Depth = -1;
+        sky.CullingMask = 1 << 5;
+        skyObj.AddComponent<SkyCamera>().Target = cam;
+        new SceneObject("Sky Dome") { Layer = 5 }.AddComponent<SkyDome>();
+        cam.CullingMask = ~(1 << 5);
+        Compare("sky camera and dome", () => { sky.Enabled = true; cam.ClearFlags = CameraClearFlags.Nothing; },
+            () => { sky.Enabled = false; cam.ClearFlags = CameraClearFlags.SolidColor; });
+
+        var canvas = UIFactory.CreateCanvas("Bench Canvas");
+        var glow = UIFactory.CreateImage("Flare", canvas.RectTransform, new Orbisvale.Engine.Color(1, 0.9f, 0.7f, 0.8f));
+        glow.RectTransform.SizeDelta = new Vector2(260, 260);
+        var flare = glow.SceneObject.AddComponent<LensFlare>();
+        EngineObject.FindFirstObjectByType<Light>()!.Transform.Rotation = Rotations.LookRotation(-Vector3.Normalize(new Vector3(-0.08f, 0.1f, 1)));
+        host.Step(0.5f);
+        double flareCpu = Stats.MedianMs(Frames, Warmup, () => flare.Refresh(1f / 60)) * 1000;
+        Compare($"lens flare (sun in view: {flare.SunVisible})", () => glow.SceneObject.SetActive(true), () => glow.SceneObject.SetActive(false));
+        Console.WriteLine($"      (its placement and ray cast: {flareCpu:0.0} µs a frame)");
+
+        Compare("previous frame kept and laid over, every frame", () => { PreviousFrame.KeepEveryFrame = true; PreviousFrame.Alpha = 0.5f; },
+            () => { PreviousFrame.KeepEveryFrame = false; PreviousFrame.Alpha = 0; });
+        PreviousFrame.Keep();
+        Draw();
+        Compare("previous frame kept once (one frame's copy)", () => PreviousFrame.Keep(), () => { });
+
+        var low = new SceneObject("Low Power");
+        low.AddComponent<RenderSettingsSwitch>().ResolutionScale = 0.5f;
+        Compare("low-power switch (half resolution, no shadow)", () => low.SetActive(true), () => low.SetActive(false));
+
+        var shade = UIFactory.CreateRect("Gradient", canvas.RectTransform).Stretch().SceneObject.AddComponent<GradientImage>();
+        shade.From = new Orbisvale.Engine.Color(0, 0, 0, 0.8f);
+        shade.To = new Orbisvale.Engine.Color(0, 0, 0, 0);
+        var flat = UIFactory.CreateImage("Flat", canvas.RectTransform, new Orbisvale.Engine.Color(0, 0, 0, 0.4f));
+        flat.RectTransform.Stretch();
+        Compare("full-window gradient (against a plain image)", () => { shade.Enabled = true; flat.Enabled = false; }, () => { shade.Enabled = false; flat.Enabled = true; });
+        keeper.Dispose();
+        canvases.Dispose();
     }
 
     private static unsafe Raylib_cs.Mesh ToRaylib(Orbisvale.Engine.Rendering.Mesh mesh)
