@@ -71,5 +71,6 @@ public static class Program
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
+        Gallery3DScene.Register();
     }
 }
