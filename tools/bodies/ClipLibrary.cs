@@ -145,21 +145,21 @@ public sealed class ClipLibrary
     /// the hand is on the floor beside the right foot. <paramref name="bend"/> is the torso's forward bend in degrees.
     /// </summary>
     public static KeyPose Reach(float bend) => new KeyPose()
-        .With("LeftUpperLeg", -84f, -10f, 8f).With("RightUpperLeg", -74f, 10f, -10f)
-        .With("LeftLowerLeg", 116f).With("RightLowerLeg", 108f)
-        .With("LeftFoot", -30f).With("RightFoot", -32f)
+        .With("LeftUpperLeg", -98f, -10f, 10f).With("RightUpperLeg", -90f, 10f, -12f)
+        .With("LeftLowerLeg", 132f).With("RightLowerLeg", 126f)
+        .With("LeftFoot", -32f).With("RightFoot", -34f)
         .With("Spine", 0.4f * bend).With("Chest", 0.35f * bend).With("UpperChest", 0.25f * bend)
         .With("Neck", -0.25f * bend).With("Head", -0.15f * bend)
         .With("RightShoulder", 0, 0, -4f).With("RightUpperArm", -bend - 12f, 0, -8f).With("RightLowerArm", -6f)
         .With("LeftUpperArm", -bend - 22f, 0, 12f).With("LeftLowerArm", -45f);
 
     /// <summary>Height of the right wrist above the floor at the reach: the hand's fingertips are about 0.13 m below it.</summary>
-    public const float ReachWristHeight = 0.15f;
+    public const float ReachWristHeight = 0.17f;
 
     /// <summary>The torso bend at which the right wrist is at <see cref="ReachWristHeight"/>, by bisection.</summary>
     float SolveBend()
     {
-        float lo = 0f, hi = 90f;
+        float lo = 0f, hi = 125f;
         for (int i = 0; i < 30; i++)
         {
             float mid = (lo + hi) / 2f;
