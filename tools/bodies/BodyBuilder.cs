@@ -217,7 +217,7 @@ public sealed class BodyBuilder
             {
                 float ph = 2 * MathF.PI * kx / segs;
                 var p = new Vector3(MathF.Cos(ph) * w, y, MathF.Sin(ph) * d);
-                float share = Chain.Smooth(waist, hem, y) * 0.6f;
+                float share = Chain.Smooth(waist + 0.02f, hem, y) * 0.9f;
                 float side = Chain.Smooth(-0.05f, 0.05f, p.X);
                 var legs = Weights.Blend(rj, lj, side);
                 s.Add(p, Weights.Mix(Weights.One(hipsJ), legs, share));
