@@ -13,6 +13,7 @@ public class RoomTests
     [InlineData("Wall_Back", "box")]
     [InlineData("Wall_Left", "box")]
     [InlineData("Wall_Right", "box")]
+    [InlineData("Ceiling", "box")]
     [InlineData("Window", "box")]
     [InlineData("Chair", "box")]
     [InlineData("Table", "cylinder")]

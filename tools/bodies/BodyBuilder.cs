@@ -198,7 +198,7 @@ public sealed class BodyBuilder
     void Skirt(Surface s)
     {
         float k = _k, b = _b, hip = HipY;
-        float waist = hip + 0.06f * k;
+        float waist = hip + 0.075f * k;
         float hem = hip - 0.06f - _look.SkirtLength * ThighLength;
         int hipsJ = _sk["Hips"], lj = _sk["LeftUpperLeg"], rj = _sk["RightUpperLeg"];
         int segs = _detail.Segments(40);
@@ -209,7 +209,7 @@ public sealed class BodyBuilder
             float t = (float)i / rowsN;
             float y = waist + (hem - waist) * t;
             float flare = MathF.Pow(t, 0.8f);
-            rings.Add((y, (0.152f + 0.07f * flare) * b, 0.104f + 0.075f * flare));
+            rings.Add((y, (0.160f + 0.07f * flare) * b, 0.110f + 0.075f * flare));
         }
         int baseIndex = s.VertexCount, first = s.Triangles.Count;
         foreach (var (y, w, d) in rings)

@@ -76,6 +76,10 @@ public static class RoomBuilder
             Add(name, w, at, yaw, Box(new Vector3(0, WallHeight / 2, -Wall / 2), new Vector3(Size, WallHeight, Wall)));
         }
 
+        var ceiling = new Surface();
+        Solid.Box(ceiling, new Vector3(-half, WallHeight, -half), new Vector3(half, WallHeight + 0.1f, half), WallPaint);
+        Add("Ceiling", ceiling, Vector3.Zero, 0, Box(new Vector3(0, WallHeight + 0.05f, 0), new Vector3(Size, 0.1f, Size)));
+
         // The window: frame, cross bars and a glowing pane; its light shines in and down.
         var win = new Surface();
         float fw = 0.06f, wh = winTop - sill;
