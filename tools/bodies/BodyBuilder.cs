@@ -253,18 +253,12 @@ public sealed class BodyBuilder
             (-0.01f, 0.074f * _b), (0.08f, 0.076f * _b), (0.35f * l1, 0.068f * _b), (0.7f * l1, 0.057f * _b), (l1, 0.049f * _b),
             (l1 + 0.25f * l2, 0.052f * _b), (l1 + 0.6f * l2, 0.042f * _b), (l1 + 0.92f * l2, 0.034f * _b), (l1 + l2 + 0.01f, 0.032f * _b),
         };
-        var rings = new List<Ring>();
-        int sub = _detail.Factor >= 1f ? 2 : 1;
-        for (int i = 0; i < profile.Length; i++)
-            for (int j = 0; j < (i + 1 < profile.Length ? sub : 1); j++)
-            {
-                float t = (float)j / sub;
-                var a = profile[i]; var c = i + 1 < profile.Length ? profile[i + 1] : a;
-                float sv = a.S + (c.S - a.S) * t, r = a.R + (c.R - a.R) * t;
-                var p = sv <= l1 ? Vector3.Lerp(hipJ, knee, sv / l1) : Vector3.Lerp(knee, ankle, (sv - l1) / l2);
-                int m = _look.Skirt ? Materials.Skin : Materials.Bottom;
-                rings.Add(new Ring(p, Vector3.UnitX, Vector3.UnitZ, r, r * 1.02f, chain.At(sv), m));
-            }
+        int m = _look.Skirt ? Materials.Skin : Materials.Bottom;
+        var rings = Along(profile, (sv, r) =>
+        {
+            var p = sv <= l1 ? Vector3.Lerp(hipJ, knee, sv / l1) : Vector3.Lerp(knee, ankle, (sv - l1) / l2);
+            return new Ring(p, Vector3.UnitX, Vector3.UnitZ, r, r * 1.02f, chain.At(sv), m);
+        });
         Shapes.Tube(s, rings, _detail.Segments(22), capStart: 0.7f, capEnd: 0.5f);
 
         // The shoe: heel under the ankle, toe cap forward; the toe part bends with the toes.
@@ -274,6 +268,21 @@ public sealed class BodyBuilder
         Shapes.Ellipsoid(s, centre, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(0.05f * _b, 0.042f, 0.125f * _k), Weights.One(footJ), Materials.Shoes,
             _detail.Segments(20), _detail.Segments(14),
             p => Weights.Blend(footJ, toeJ, Chain.Smooth(toes.Z - 0.05f, toes.Z + 0.01f, p.Z)));
+    }
+
+    /// <summary>Rings along a limb's profile (distance along it, radius), with extra rings between the profile's for the finer body.</summary>
+    List<Ring> Along((float S, float R)[] profile, Func<float, float, Ring> ring)
+    {
+        var rings = new List<Ring>();
+        int sub = _detail.Factor >= 1f ? 2 : 1;
+        for (int i = 0; i < profile.Length; i++)
+            for (int j = 0; j < (i + 1 < profile.Length ? sub : 1); j++)
+            {
+                float t = (float)j / sub;
+                var a = profile[i]; var c = i + 1 < profile.Length ? profile[i + 1] : a;
+                rings.Add(ring(a.S + (c.S - a.S) * t, a.R + (c.R - a.R) * t));
+            }
+        return rings;
     }
 
     void Arm(Surface s, float sx)
@@ -294,18 +303,12 @@ public sealed class BodyBuilder
             (lu + 0.75f * lf, 0.029f * _b), (lu + lf, 0.026f * _b),
         };
         float sleeveEnd = _look.LongSleeves ? lu + 0.86f * lf : 0.48f * lu;
-        var rings = new List<Ring>();
-        int sub = _detail.Factor >= 1f ? 2 : 1;
-        for (int i = 0; i < profile.Length; i++)
-            for (int j = 0; j < (i + 1 < profile.Length ? sub : 1); j++)
-            {
-                float t = (float)j / sub;
-                var a = profile[i]; var c = i + 1 < profile.Length ? profile[i + 1] : a;
-                float sv = a.S + (c.S - a.S) * t, r = a.R + (c.R - a.R) * t;
-                var p = sv <= lu ? shoulder + dir * sv : elbow + Vector3.Normalize(wrist - elbow) * (sv - lu);
-                bool sleeve = sv <= sleeveEnd;
-                rings.Add(new Ring(p, u, v, sleeve ? r * 1.12f : r, sleeve ? r * 1.12f : r, chain.At(sv), sleeve ? Materials.Top : Materials.Skin));
-            }
+        var rings = Along(profile, (sv, r) =>
+        {
+            var p = sv <= lu ? shoulder + dir * sv : elbow + Vector3.Normalize(wrist - elbow) * (sv - lu);
+            bool sleeve = sv <= sleeveEnd;
+            return new Ring(p, u, v, sleeve ? r * 1.12f : r, sleeve ? r * 1.12f : r, chain.At(sv), sleeve ? Materials.Top : Materials.Skin);
+        });
         // A cuff: the sleeve's last ring steps down to the bare arm.
         for (int i = 1; i < rings.Count; i++)
             if (rings[i - 1].Material == Materials.Top && rings[i].Material == Materials.Skin)
