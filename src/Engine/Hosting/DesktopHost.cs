@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
 using Raylib_cs;
@@ -73,6 +75,10 @@ public sealed class DesktopHost : IHost
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
         if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
+
+        // Sound after the window: without a sound device the output is silent and says so once.
+        SdlAudio.TakeHintsFromEnvironment();
+        SdlAudio.Install();
 
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
@@ -163,6 +169,7 @@ public sealed class DesktopHost : IHost
         try { SceneManager.UnloadEverything(); }
         catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }
         StoredSettings.SaveIfChanged();
+        AudioDevices.Use(null, null);
         if (_windowOpen)
         {
             CloseWindow();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
 
@@ -31,7 +32,16 @@ public sealed class HeadlessHost : IHost
         Context = new MainThreadContext();
         EngineRuntime.Reset(Context);
         HostServices.SetHeadlessScreen(450, 975);
+        AudioOutput = new ScriptedAudioOutput();
+        MicrophoneInput = new ScriptedAudioCapture();
+        AudioDevices.Use(AudioOutput, new[] { MicrophoneInput });
     }
+
+    /// <summary>The scripted output: it plays in game time and keeps what it heard.</summary>
+    public ScriptedAudioOutput AudioOutput { get; }
+
+    /// <summary>The scripted microphone: feed it samples and they are "captured" in game time while recording.</summary>
+    public ScriptedAudioCapture MicrophoneInput { get; }
 
     public MainThreadContext Context { get; }
 
@@ -99,6 +109,7 @@ public sealed class HeadlessHost : IHost
         if (_disposed) return;
         _disposed = true;
         StoredSettings.SaveIfChanged();
+        if (ReferenceEquals(AudioDevices.Output, AudioOutput)) AudioDevices.Use(null, null);
         EngineLog.CloseFile();
         EngineLog.ConsoleEnabled = _previousConsole;
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
