@@ -66,11 +66,13 @@ internal sealed class AudioVoice
                     AddCheckpoint(outputFrame + i, 0);
                 }
                 int n = Math.Min(frames - i, len - p);
-                for (int k = 0; k < n; k++)
+                var src = data.AsSpan(p, n);
+                var dst = dest.Slice(2 * i, 2 * n);
+                for (int k = 0; k < src.Length; k++)
                 {
-                    float s = data[p + k] * vol;
-                    dest[2 * (i + k)] += s;
-                    dest[2 * (i + k) + 1] += s;
+                    float s = src[k] * vol;
+                    dst[2 * k] += s;
+                    dst[2 * k + 1] += s;
                 }
                 i += n;
                 p += n;
