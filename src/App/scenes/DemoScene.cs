@@ -52,7 +52,8 @@ public static class DemoScene
         var pooler = new SceneObject("Object Pooler").AddComponent<ObjectPooler>();
         pooler.Pools.Add(new Pool("ChatBoxMe", ChatBubbleTemplates.Create("ChatBoxMe", mine: true), PoolSize));
         pooler.Pools.Add(new Pool("ChatBoxOther", ChatBubbleTemplates.Create("ChatBoxOther", mine: false), PoolSize));
-        // The voice bubbles' pools (AudioBoxMe, AudioBoxOther) join with the voice message bubble.
+        VoiceControlsBuilder.AddPools(pooler, PoolSize);
+        VoiceControlsBuilder.AddServices();
 
         var canvas = UIFactory.CreateCanvas();
         var root = canvas.Transform;
@@ -63,7 +64,8 @@ public static class DemoScene
         chat._contactsScreen = start.RectTransform();
 
         // Message input with prompts, contacts list and chat header (they replace the stand-ins above).
-        InputBarBuilder.Build(chat.Transform);
+        var inputBar = InputBarBuilder.Build(chat.Transform);
+        VoiceControlsBuilder.AttachTo(chat, inputBar);
         ContactsScreenBuilder.Build(root, chat);
         ChatHeaderBuilder.AttachTo(chat.Transform);
 
