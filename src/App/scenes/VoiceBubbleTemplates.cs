@@ -89,6 +89,7 @@ public static class VoiceBubbleTemplates
         price.HorizontalOverflow = HorizontalWrapMode.Overflow;
         price.RectTransform.Stretch();
         message._costMessage = price;
+        message._costBadge = pill.SceneObject;
         pill.SceneObject.SetActive(false);
         return row;
     }

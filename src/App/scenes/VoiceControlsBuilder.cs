@@ -40,16 +40,14 @@ public static class VoiceControlsBuilder
         var overlay = UIFactory.CreateImage("Recording Overlay", bar.Bar, UITheme.Surface);
         overlay.RectTransform.Stretch();
         var dot = UIFactory.CreateText("Recording Dot", overlay.Transform, "\u25CF", 22f * s, new Color(0.94f, 0.27f, 0.3f, 1f), TextAnchor.MiddleCenter);
-        dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28) * s, new Vector2(18f * s, 0), new Vector2(0, 0.5f));
-        var label = UIFactory.CreateText("Recording Label", overlay.Transform, "Recording", 16f * s, UITheme.TextPrimary, TextAnchor.MiddleLeft);
-        label.FontStyle = FontStyle.Bold;
-        label.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 28) * s, new Vector2(50f * s, 0), new Vector2(0, 0.5f));
-        var clock = UIFactory.CreateText("Recording Time", overlay.Transform, "00:00", 16f * s, UITheme.TextPrimary, TextAnchor.MiddleLeft);
+        dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28) * s, new Vector2(14f * s, 0), new Vector2(0, 0.5f));
+        var clock = UIFactory.CreateText("Recording Time", overlay.Transform, "00:00", 17f * s, UITheme.TextPrimary, TextAnchor.MiddleLeft);
+        clock.FontStyle = FontStyle.Bold;
         clock.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        clock.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, 28) * s, new Vector2(146f * s, 0), new Vector2(0, 0.5f));
-        var hint = UIFactory.CreateText("Recording Hint", overlay.Transform, "release to send \u00B7 slide up to cancel", 12f * s, UITheme.TextSecondary, TextAnchor.MiddleRight);
+        clock.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 28) * s, new Vector2(44f * s, 0), new Vector2(0, 0.5f));
+        var hint = UIFactory.CreateText("Recording Hint", overlay.Transform, "slide up to cancel", 13f * s, UITheme.TextSecondary, TextAnchor.MiddleLeft);
         hint.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        hint.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(150, 28) * s, new Vector2(-116f * s, 0), new Vector2(1, 0.5f));
+        hint.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(140, 28) * s, new Vector2(108f * s, 0), new Vector2(0, 0.5f));
         overlay.SceneObject.SetActive(false);
 
         // The cancel mark above the button: drag up to it and let go to drop the message.

@@ -24,6 +24,8 @@ public class AudioMessage : Behaviour
     public Button? _audioButton;
     public Text? _MessageTime;
     public Text? _costMessage;
+    /// <summary>The badge behind the price, shown and hidden with it (optional).</summary>
+    public SceneObject? _costBadge;
     [NonSerialized] public AudioClip? audioMessage;
     public AudioSource? audioSource;
     public bool playing;
@@ -67,7 +69,7 @@ public class AudioMessage : Behaviour
         locked = isLocked;
         messageTime = time;
         lockedAudio = isLocked;
-        _costMessage?.SceneObject.SetActive(isLocked);
+        ShowPrice(isLocked);
         if (_MessageTime is not null) _MessageTime.text = time.ToString("HH:mm", CultureInfo.InvariantCulture);
         audioSource?.Stop();
         playing = false;
@@ -119,7 +121,7 @@ public class AudioMessage : Behaviour
             AnalyticsManager.PointsSpentOnAudioEvent(cost);
             lockedAudio = false;
             locked = false;
-            _costMessage?.SceneObject.SetActive(false);
+            ShowPrice(false);
             DataManager.instance?.UnlockAudioMessage(audioID);
         }
         ChatManager.Instance?.StopAllAudios();
@@ -164,6 +166,12 @@ public class AudioMessage : Behaviour
         if (_audioButton is null) return;
         _audioButton.onClick.RemoveAllListeners();
         _audioButton.onClick.AddListener(action);
+    }
+
+    private void ShowPrice(bool shown)
+    {
+        _costMessage?.SceneObject.SetActive(shown);
+        _costBadge?.SetActive(shown);
     }
 
     private void ShowIcon(Image? icon)
