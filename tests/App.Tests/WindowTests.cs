@@ -48,6 +48,20 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Without_a_sound_device_the_app_starts_plays_silently_and_says_so_in_one_line()
+    {
+        var shot = Path.Combine(_dir, "silent.png");
+        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, _dir, TimeSpan.FromSeconds(90),
+            environment: new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.True(File.Exists(shot));
+        var log = File.ReadAllLines(Path.Combine(_dir, "Logs", "orbisvale.log"));
+        var line = Assert.Single(log, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("[Warning] no sound output device", line);
+        Assert.Contains("playing silently in real time", line);
+    }
+
     [Theory]
     [InlineData(null)]       // DISPLAY unset
     [InlineData(":197")]     // DISPLAY names an X server that is not there

@@ -17,7 +17,9 @@ public static class AppProcess
 
     /// <param name="withDisplay">false: DISPLAY and WAYLAND_DISPLAY are removed (or DISPLAY set to <paramref name="display"/>).
     /// true: the current display, or xvfb-run.</param>
-    public static Result Run(IEnumerable<string> args, bool withDisplay, string dataFolder, TimeSpan timeout, string? display = null)
+    /// <param name="environment">Extra environment variables of the app (for example SDL's audio driver).</param>
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string dataFolder, TimeSpan timeout, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withDisplay && !HasDisplay)
@@ -32,6 +34,7 @@ public static class AppProcess
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ORBISVALE_DATA_DIR"] = dataFolder;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");

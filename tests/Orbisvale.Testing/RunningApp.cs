@@ -33,7 +33,12 @@ public sealed class RunningApp : IDisposable
     }
 
     /// <param name="appDll">The app's Orbisvale.dll; its native launcher beside it is used when present, as ./run does.</param>
-    public static RunningApp Start(string appDll, string display, string dataFolder, string probePath, params string[] args)
+    public static RunningApp Start(string appDll, string display, string dataFolder, string probePath, params string[] args) =>
+        StartWithEnvironment(appDll, display, dataFolder, probePath, new Dictionary<string, string>(), args);
+
+    /// <param name="environment">Extra environment variables (SDL's audio driver and its files, for example).</param>
+    public static RunningApp StartWithEnvironment(string appDll, string display, string dataFolder, string probePath,
+        IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var launcher = Path.Combine(Path.GetDirectoryName(appDll)!, Path.GetFileNameWithoutExtension(appDll));
         bool native = File.Exists(launcher);
@@ -50,6 +55,7 @@ public sealed class RunningApp : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["ORBISVALE_DATA_DIR"] = dataFolder;
         psi.Environment["ORBISVALE_UI_PROBE"] = probePath;
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         return new RunningApp(Process.Start(psi)!, probePath);
     }
 

@@ -303,6 +303,8 @@ public class ChatManager : Behaviour
             {
                 bubble.GetComponent<AudioMessage>()?.SetAudioData(id, !mine, ChatClock.Now);
                 (mine ? audioListMe : audioListOther).Add(bubble);
+                // A new voice message must be seen, like a new text.
+                _forceScroll = true;
             }
 
             queuedAudioIds.RemoveAt(0);

@@ -69,6 +69,8 @@ public class QuorinTextNpc : Behaviour, IQuorinNpc
     protected override void Start()
     {
         thisNpcState = NpcState.Waiting;
+        // The voice side of the same character: in a text chat its replies are saved, not spoken.
+        GetComponent<Quorin.Scripts.QuorinNPC>()?.SetTextChatTrue();
         // The response list exists from construction: it is the hand-over lock, and swapping it here
         // could split the lock between a reading task and the per-frame check.
         if (_service is null)

@@ -75,6 +75,11 @@ public class ContactsDataScriptable
         var template = SceneObject.CreateTemplate(entry.ContactName + " Text NPC");
         var npc = template.AddComponent<QuorinTextNpc>();
         npc.characterId = entry.QuorinID;
+        // Its voice: recordings go out and spoken replies come back through this one.
+        template.AddComponent<Orbisvale.Engine.Audio.AudioSource>();
+        var voice = template.AddComponent<Quorin.Scripts.QuorinNPC>();
+        voice.characterName = entry.ContactName;
+        voice.characterID = entry.QuorinID;
         if (settings.ValueKind == JsonValueKind.Object)
         {
             npc._testMessage = Text(settings, "testMessage") ?? string.Empty;

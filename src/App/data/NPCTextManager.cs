@@ -58,6 +58,9 @@ public class NPCTextManager : Behaviour
         }
         npc.SceneObject.SetActive(true);
         currentNPC = npc;
+        // The open chat's character is the one that hears the record button.
+        if (npc.GetComponent<Quorin.Scripts.QuorinNPC>() is { } voice)
+            Quorin.Scripts.Utils.QuorinNPCManager.Instance?.ChangeActiveNPC(voice);
         if (inputQuorin is not null)
             inputQuorin.TargetNpc = npc;
     }

@@ -110,6 +110,9 @@ public static class ConversationEndpoint
             _server = server;
             _warnedUninitialised = false;
         }
+        // The voice client reads the key as the "QuorinAPIKey" asset; it never lives in a file of the repository.
+        if (key.Length > 0)
+            Resources.Register(Quorin.Scripts.Utils.QuorinAPIKeySetup.AssetName, new Quorin.Scripts.Utils.QuorinAPIKeySetup { APIKey = key });
     }
 
     /// <summary>Disposes every client channel and stops the embedded server. Safe to call more than once.</summary>
@@ -129,6 +132,7 @@ public static class ConversationEndpoint
             _choice = null;
             _apiKey = "";
         }
+        Resources.Unregister(Quorin.Scripts.Utils.QuorinAPIKeySetup.AssetName);
 
         foreach (var channel in channels)
             channel.Dispose();

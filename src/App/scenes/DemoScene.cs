@@ -58,7 +58,8 @@ public static class DemoScene
         var pooler = new SceneObject("Object Pooler").AddComponent<ObjectPooler>();
         pooler.Pools.Add(new Pool("ChatBoxMe", ChatBubbleTemplates.Create("ChatBoxMe", mine: true), PoolSize));
         pooler.Pools.Add(new Pool("ChatBoxOther", ChatBubbleTemplates.Create("ChatBoxOther", mine: false), PoolSize));
-        // The voice bubbles' pools (AudioBoxMe, AudioBoxOther) join with the voice message bubble.
+        VoiceControlsBuilder.AddPools(pooler, PoolSize);
+        VoiceControlsBuilder.AddServices();
 
         var canvas = UIFactory.CreateCanvas();
         var root = canvas.Transform;
@@ -67,6 +68,8 @@ public static class DemoScene
         var chat = BuildChatScreen(root, out var header);
         var bar = InputBarBuilder.Build(chat.Transform);
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
+
+        VoiceControlsBuilder.AttachTo(chat, bar);
 
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);

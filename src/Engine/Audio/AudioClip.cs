@@ -60,5 +60,8 @@ public sealed class AudioClip
         return true;
     }
 
+    /// <summary>The samples themselves, for the mixer and the microphone (no copy).</summary>
+    internal float[] RawData => _data;
+
     public override string ToString() => $"{Name} ({Samples} samples, {Channels} ch, {Frequency} Hz)";
 }

@@ -1,6 +1,6 @@
 namespace Orbisvale.Engine.Audio;
 
-/// <summary>A sound device of the host (output or microphone). The devices themselves come with the voice features.</summary>
+/// <summary>A sound device of the host: an output (<see cref="IAudioOutputDevice"/>) or a microphone (<see cref="IAudioCaptureDevice"/>).</summary>
 public interface IAudioDevice : IDisposable
 {
     string Name { get; }

@@ -43,6 +43,7 @@ internal static class EngineRuntime
         StoredSettings.Reset();
         Resources.Reset();
         Platform.AppPlatform.Reset();
+        Audio.AudioDevices.Reset();
         Context = context;
         MainThread.Install(context);
         UnobservedTaskLogging.EnsureInstalled();
@@ -51,7 +52,8 @@ internal static class EngineRuntime
 
     /// <summary>
     /// One frame. This is the frame order of the engine, in one place:
-    ///   1. input poll           (HostServices.InputBackends)
+    ///   1. input poll           (HostServices.InputBackends); then the audio step: the output device advances,
+    ///                            microphone samples land in their clips
     ///   2. fixed steps           FixedUpdate once per 0.02 s of game time that has passed (catching up),
     ///                            each followed by the fixed-step systems (the physics step)
     ///   3. Start                 of behaviours that are new since the last frame
@@ -81,6 +83,7 @@ internal static class EngineRuntime
                 try { backend.Poll(); }
                 catch (Exception e) { EngineLog.Exception(e, "input poll"); }
             }
+            Audio.AudioDevices.Tick(unscaledDelta);
 
             GameTime.Phase = FramePhase.FixedUpdate;
             while (GameTime.NextFixedStepDue())

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
@@ -85,6 +86,10 @@ public sealed class DesktopHost : IDisposable
         SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
         if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
         lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
+
+        // Sound after the window: without a sound device the output is silent and says so once.
+        SdlAudio.TakeHintsFromEnvironment();
+        SdlAudio.Install();
 
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
@@ -184,6 +189,7 @@ public sealed class DesktopHost : IDisposable
         catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }
         StoredSettings.SaveIfChanged();
         lock (HostServices.InputBackends) HostServices.InputBackends.Remove(_input);
+        AudioDevices.Use(null, null);
         if (_windowOpen)
         {
             _canvases.Dispose();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
 
@@ -33,7 +34,16 @@ public sealed class HeadlessHost : IDisposable
         Rendering.RenderingRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
         HostServices.SetHeadlessScreen(HostServices.DefaultWidth, HostServices.DefaultHeight);
+        AudioOutput = new ScriptedAudioOutput();
+        MicrophoneInput = new ScriptedAudioCapture();
+        AudioDevices.Use(AudioOutput, new[] { MicrophoneInput });
     }
+
+    /// <summary>The scripted output: it plays in game time and keeps what it heard.</summary>
+    public ScriptedAudioOutput AudioOutput { get; }
+
+    /// <summary>The scripted microphone: feed it samples and they are "captured" in game time while recording.</summary>
+    public ScriptedAudioCapture MicrophoneInput { get; }
 
     public MainThreadContext Context { get; }
 
@@ -101,6 +111,7 @@ public sealed class HeadlessHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         StoredSettings.SaveIfChanged();
+        if (ReferenceEquals(AudioDevices.Output, AudioOutput)) AudioDevices.Use(null, null);
         EngineLog.CloseFile();
         EngineLog.ConsoleEnabled = _previousConsole;
         if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);

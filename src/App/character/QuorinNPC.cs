@@ -1,0 +1,310 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using Grpc.Net.Client;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Input;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.UI;
+using Orbisvale.Scripts;
+using Quorin.Scripts.Utils;
+using Service;
+using static Quorin.Scripts.Utils.Logger;
+
+namespace Quorin.Scripts;
+
+/// <summary>
+/// A character that speaks: its own channel and session, push-to-talk, and the reply side. The voice client
+/// queues the service's messages here; one is turned into a clip entry every 10 ms and a routine plays the
+/// entries in order. In text-chat mode nothing is played aloud: a reply to a voice message is collected and
+/// saved as one locked voice message.
+/// </summary>
+public class QuorinNPC : Behaviour
+{
+    public const int RECORDING_FREQUENCY = 44100;
+    public const int RECORDING_LENGTH = 30;
+    public const int AUDIO_SAMPLE_RATE = 44100;
+    public const string Talk = "Talk";
+
+    /// <summary>The service's streaming endpoint: the same setting as the text client's.</summary>
+    public static string GRPC_API_ENDPOINT => ConversationEndpoint.Address;
+
+    public string characterName = "";
+    public string characterID = "";
+    private volatile string? _sessionID = "-1";
+    public bool isCharacterActive;
+    [NonSerialized] private List<ResponseAudio> _responseAudios = new();
+    [NonSerialized] private ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
+    public ActionConfig? _actionConfig;
+    public bool _isActionActive;
+    public bool _isLipSyncActive;
+    public FaceModel _faceModel;
+    private AudioSource? _audioSource;
+    private bool _animationPlaying;
+    private bool _isCharacterTalking;
+    [NonSerialized] private GrpcChannel? _channel;
+    [NonSerialized] private QuorinService.QuorinServiceClient? _client;
+    private QuorinGRPCAPI? _grpcAPI;
+    private InputField? _currentInputField;
+    private bool _playingStopLoop;
+    private bool _started;
+    public bool textChat;
+    [NonSerialized] public List<byte> mergedAudioBytes = new();
+    private volatile bool _canSendAudio;
+
+    /// <summary>Written by the voice client's reading task: one reference assignment.</summary>
+    public string? sessionID
+    {
+        get => _sessionID;
+        set => _sessionID = value;
+    }
+
+    public ConcurrentQueue<GetResponseResponse> GetResponseResponses => _getResponseResponses;
+
+    public IReadOnlyList<ResponseAudio> ResponseAudios => _responseAudios;
+
+    public bool TEXTCHAT => textChat;
+
+    public bool canSendAudio
+    {
+        get => _canSendAudio;
+        set => _canSendAudio = value;
+    }
+
+    /// <summary>True while a reply clip plays aloud (the body's "Talk" animation follows it).</summary>
+    public bool IsTalking => _animationPlaying;
+
+    /// <summary>The task of the recording in progress, for callers that watch it.</summary>
+    public Task? ListeningTask { get; private set; }
+
+    internal QuorinService.QuorinServiceClient? Client => _client;
+
+    protected override void Awake()
+    {
+        Info("Initializing QuorinNPC component for character: " + characterName, LogCategory.Character);
+        _audioSource = GetComponent<AudioSource>();
+        Info("QuorinNPC component initialized", LogCategory.Character);
+    }
+
+    // Deactivation ends routines for good (a text chat closing hides its character): they start again here.
+    protected override void OnEnable()
+    {
+        if (!_started) return;
+        StartRoutine(PlayAudioInOrder());
+        Repeat(ProcessResponse, 0f, 0.01f);
+        StartRoutine(WatchInputFields());
+    }
+
+    protected override async void Start()
+    {
+        _grpcAPI = QuorinGRPCAPI.Instance;
+        _started = true;
+        OnEnable();
+        try
+        {
+            _channel = ConversationEndpoint.CreateChannel();
+            _client = new QuorinService.QuorinServiceClient(_channel);
+            sessionID = await QuorinGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID ?? "-1");
+            var manager = FindFirstObjectByType<QuorinNPCManager>() ?? throw new InvalidOperationException("no QuorinNPCManager in the scene");
+            // A text character whose chat was closed meanwhile does not take the voice over.
+            if (!textChat || SceneObject.ActiveInHierarchy) manager.ChangeActiveNPC(this);
+            canSendAudio = false;
+        }
+        catch (Exception e)
+        {
+            Exception(e, LogCategory.Character);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _channel?.Dispose();
+        _channel = null;
+    }
+
+    protected override void OnApplicationQuit() => _playingStopLoop = true;
+
+    public void SetTextChatTrue() => textChat = true;
+
+    public void StartListening()
+    {
+        if (_grpcAPI is null || _client is null)
+        {
+            Error(characterName + " cannot listen yet: no connection to the conversation service", LogCategory.Character);
+            return;
+        }
+        ListeningTask = Listen();
+    }
+
+    private async Task Listen()
+    {
+        try
+        {
+            await _grpcAPI!.StartRecordAudio(_client!, _isActionActive, _isLipSyncActive, RECORDING_FREQUENCY, RECORDING_LENGTH,
+                characterID, _actionConfig, _faceModel);
+        }
+        catch (Exception e)
+        {
+            Error((object)e.Message, LogCategory.Character);
+            throw;
+        }
+    }
+
+    public void StopListening() => _grpcAPI?.StopRecordAudio();
+
+    protected override void Update()
+    {
+        if (isCharacterActive)
+        {
+            HandleKeyboardText();
+            if (isCharacterActive && (_currentInputField is null || !_currentInputField.IsFocused)) HandlePushToTalk();
+        }
+        HandleSceneKeys();
+        SetTalkingAnimation();
+    }
+
+    private void HandleKeyboardText()
+    {
+        var field = _currentInputField;
+        if (field is null || !IsAlive(field) || !field.IsFocused) return;
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
+        {
+            HandleInputSubmission(field.text);
+            field.text = "";
+            field.DeactivateInputField();
+        }
+        else if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            field.text = "";
+            field.DeactivateInputField();
+        }
+    }
+
+    private void HandlePushToTalk()
+    {
+        if (Input.GetKeyDown(KeyCode.T)) StartListening();
+        else if (Input.GetKeyUp(KeyCode.T)) _grpcAPI?.StopRecordAudio();
+    }
+
+    private static void HandleSceneKeys()
+    {
+        if (Input.GetKey(KeyCode.R) && Input.GetKey(KeyCode.Equals))
+            SceneManager.LoadScene(SceneManager.GetActiveScene().Name, LoadSceneMode.Single);
+        else if (Input.GetKey(KeyCode.Escape) && Input.GetKey(KeyCode.Equals))
+            AppLifetime.Quit();
+    }
+
+    private void SetTalkingAnimation()
+    {
+        if (_isCharacterTalking && !_animationPlaying) _animationPlaying = true;
+        else if (!_isCharacterTalking && _animationPlaying) _animationPlaying = false;
+    }
+
+    public void HandleInputSubmission(string input)
+    {
+        if (textChat) return;
+        DebugLog("Sending user text to the server...", LogCategory.Character);
+        _ = Send(input);
+        if (_currentInputField is not null && IsAlive(_currentInputField)) _currentInputField.text = "";
+    }
+
+    private async Task Send(string input)
+    {
+        try
+        {
+            await QuorinGRPCAPI.Instance!.SendTextData(_client!, input, characterID, _isActionActive, _isLipSyncActive, _actionConfig, _faceModel);
+        }
+        catch (Exception e)
+        {
+            Error((object)e.Message, LogCategory.Character);
+        }
+    }
+
+    private IEnumerator WatchInputFields()
+    {
+        while (true)
+        {
+            InputField? found = null;
+            foreach (var field in FindObjectsByType<InputField>())
+                if (field.SceneObject.ActiveInHierarchy && field.Interactable) { found = field; break; }
+            if (found is not null && found != _currentInputField)
+            {
+                _currentInputField?.onSubmit.RemoveListener(HandleInputSubmission);
+                _currentInputField = found;
+                found.onSubmit.AddListener(HandleInputSubmission);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>One inbound message per call: a clip entry, or the end of a reply.</summary>
+    internal void ProcessResponse()
+    {
+        if (!isCharacterActive || !_getResponseResponses.TryDequeue(out var response)) return;
+        if (response.AudioResponse is { } audio)
+        {
+            if (audio.AudioData.Length < 47) return;
+            Info("Clip Size: " + audio.AudioData.Length, LogCategory.LipSync);
+            var bytes = audio.AudioData.ToByteArray();
+            var clip = _grpcAPI?.ProcessByteAudioDataToAudioClip(bytes,
+                (audio.AudioConfig?.SampleRateHertz ?? 0).ToString(CultureInfo.InvariantCulture));
+            if (textChat)
+            {
+                if (mergedAudioBytes.Count == 0) mergedAudioBytes.AddRange(bytes);
+                else mergedAudioBytes.AddRange(bytes.AsSpan(44).ToArray());
+            }
+            _responseAudios.Add(new ResponseAudio { AudioClip = clip, AudioTranscript = audio.TextData, isFinal = false });
+            return;
+        }
+        if (mergedAudioBytes.Count > 0 && textChat && canSendAudio)
+        {
+            var clip = _grpcAPI?.ProcessByteAudioDataToAudioClip(mergedAudioBytes.ToArray(), AUDIO_SAMPLE_RATE.ToString(CultureInfo.InvariantCulture));
+            SavWav.Save(characterName, clip);
+            mergedAudioBytes.Clear();
+            canSendAudio = false;
+        }
+        _responseAudios.Add(new ResponseAudio { isFinal = true });
+    }
+
+    private IEnumerator PlayAudioInOrder()
+    {
+        while (!_playingStopLoop)
+        {
+            if (_responseAudios.Count == 0)
+            {
+                yield return null;
+                continue;
+            }
+            var entry = _responseAudios[0];
+            if (entry.isFinal || entry.AudioClip is null)
+            {
+                _responseAudios.RemoveAt(0);
+                continue;
+            }
+            if (_audioSource is not null) _audioSource.Clip = entry.AudioClip;
+            if (!textChat)
+            {
+                _audioSource?.Play();
+                _isCharacterTalking = true;
+            }
+            yield return Wait.Seconds(entry.AudioClip.Length);
+            if (_audioSource is not null)
+            {
+                _audioSource.Stop();
+                _audioSource.Clip = null;
+            }
+            _isCharacterTalking = false;
+            if (_responseAudios.Count > 0) _responseAudios.RemoveAt(0);
+        }
+    }
+
+    /// <summary>One playback entry: a reply chunk's clip and text, or the end-of-reply marker.</summary>
+    public sealed class ResponseAudio
+    {
+        public AudioClip? AudioClip;
+        public string? AudioTranscript;
+        public bool isFinal;
+    }
+}

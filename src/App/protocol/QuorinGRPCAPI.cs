@@ -1,0 +1,406 @@
+using System.Globalization;
+using Grpc.Core;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Scripts;
+using Quorin.Scripts;
+using Service;
+using static Quorin.Scripts.Utils.Logger;
+
+namespace Quorin.Scripts.Utils;
+
+/// <summary>
+/// The voice conversation client: session set-up, typed text and microphone recordings sent to the service,
+/// and everything the service answers handed to the active character. Characters own their channels and
+/// pass their client in. The reading tasks run on worker threads and hand over through the character's
+/// thread-safe queue; everything else, the microphone included, stays on the main thread.
+/// </summary>
+public class QuorinGRPCAPI : Behaviour
+{
+    /// <summary>The "source" metadata: names this client.</summary>
+    public const string SourceName = "orbisvale-desktop";
+    public const string ClientVersion = "2.0.0";
+    public const string SessionPrompt = "Repeat the following exactly as it is: [Hii]";
+    private const int WavHeaderBytes = 44;
+    private const float PcmScale = 0.000030517578f;
+
+    private static QuorinGRPCAPI? _instance;
+
+    static QuorinGRPCAPI() => EngineLoop.EngineReset += () => _instance = null;
+
+    public static QuorinGRPCAPI? Instance => IsAlive(_instance) ? _instance : null;
+
+    private QuorinNPC? _activeQuorinNPC;
+    [NonSerialized] private CancellationTokenSource? _cancellationTokenSource;
+    private volatile bool _cancelAudio;
+
+    /// <summary>The service key, from the "QuorinAPIKey" asset. Secret: never logged.</summary>
+    public string? APIKey { get; set; }
+
+    /// <summary>Set by the record buttons to drop the recording in progress.</summary>
+    public bool cancelAudio
+    {
+        get => _cancelAudio;
+        set => _cancelAudio = value;
+    }
+
+    private static Metadata CallMetadata => new() { { "source", SourceName }, { "version", ClientVersion } };
+
+    protected override void Awake()
+    {
+        if (Instance is { } other && other != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+        var key = Resources.Load<QuorinAPIKeySetup>(QuorinAPIKeySetup.AssetName);
+        if (key is not null) APIKey = key.APIKey;
+        else Error("No API Key data found. Please complete the Quorin Setup. In the Menu Bar, click Quorin > Setup.", LogCategory.Character);
+    }
+
+    protected override void Start()
+    {
+        var manager = QuorinNPCManager.Instance;
+        if (manager is not null)
+        {
+            manager.OnActiveNPCChanged += HandleActiveNPCChanged;
+            _activeQuorinNPC = manager.ACTIVE_NPC;
+        }
+        _cancellationTokenSource = new CancellationTokenSource();
+        cancelAudio = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (QuorinNPCManager.Instance is { } manager) manager.OnActiveNPCChanged -= HandleActiveNPCChanged;
+        if (_cancellationTokenSource is not null)
+        {
+            try
+            {
+                _cancellationTokenSource.Cancel();
+                _cancellationTokenSource.Dispose();
+            }
+            catch (ObjectDisposedException e)
+            {
+                Warn("The cancellation source was already disposed at destruction: " + e.Message, LogCategory.Character);
+            }
+            _cancellationTokenSource = null;
+        }
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        try
+        {
+            _cancellationTokenSource?.Cancel();
+            _cancellationTokenSource?.Dispose();
+        }
+        catch (ObjectDisposedException) { }
+        _cancellationTokenSource = null;
+    }
+
+    public void HandleActiveNPCChanged(QuorinNPC? newActiveNPC) => _activeQuorinNPC = newActiveNPC;
+
+    /// <summary>The active character, looked up afresh (the selector's when there is one).</summary>
+    private static QuorinNPC? Active => QuorinNPCManager.Instance?.ACTIVE_NPC ?? (IsAlive(Instance?._activeQuorinNPC) ? Instance!._activeQuorinNPC : null);
+
+    public static async Task<string?> InitializeSessionIDAsync(string characterName, QuorinService.QuorinServiceClient? client, string characterID, string sessionID)
+    {
+        DebugLog("Initializing SessionID for character: " + characterName, LogCategory.Character);
+        if (client is null)
+        {
+            Error("gRPC client is not initialized.", LogCategory.Character);
+            return null;
+        }
+        using var call = client.GetResponse();
+        var key = Instance?.APIKey ?? throw new InvalidOperationException("no API key");
+        var configuration = new GetResponseRequest
+        {
+            GetResponseConfig = new GetResponseRequest.Types.GetResponseConfig
+            {
+                CharacterId = characterID,
+                ApiKey = key,
+                SessionId = sessionID,
+                AudioConfig = new AudioConfig { DisableAudio = true },
+            },
+        };
+        try
+        {
+            await call.RequestStream.WriteAsync(configuration);
+            await call.RequestStream.WriteAsync(new GetResponseRequest
+            {
+                GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = SessionPrompt },
+            });
+            await call.RequestStream.CompleteAsync();
+            while (await call.ResponseStream.MoveNext(CancellationToken.None))
+            {
+                var id = call.ResponseStream.Current.SessionId;
+                if (string.IsNullOrEmpty(id)) continue;
+                DebugLog("SessionID Initialization SUCCESS for: " + characterName, LogCategory.Character);
+                return id;
+            }
+            Exception("SessionID Initialization FAILED for: " + characterName, LogCategory.Character);
+            return null;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+        {
+            Exception(e, LogCategory.Character);
+            return null;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Unknown)
+        {
+            Error("Unknown error from server: " + e.Status.Detail, LogCategory.Character);
+            return null;
+        }
+        catch (Exception e) when (e is not RpcException)
+        {
+            Exception(e, LogCategory.Actions);
+            return null;
+        }
+    }
+
+    /// <summary>One request with the configuration; the session id is always the active character's.</summary>
+    internal GetResponseRequest CreateGetResponseRequest(bool isActionActive, bool isLipSyncActive, int recordingFrequency,
+        string characterID, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var active = Active ?? throw new InvalidOperationException("No active NPC found");
+        var session = active.sessionID ?? throw new InvalidOperationException("the active character has no session id");
+        var config = new GetResponseRequest.Types.GetResponseConfig
+        {
+            CharacterId = characterID,
+            ApiKey = APIKey ?? throw new InvalidOperationException("no API key"),
+            SessionId = session,
+            AudioConfig = new AudioConfig { SampleRateHertz = recordingFrequency, FaceModel = faceModel, EnableFacialData = isLipSyncActive },
+        };
+        if ((isActionActive || IsAlive(active)) && actionConfig is not null) config.ActionConfig = actionConfig;
+        return new GetResponseRequest { GetResponseConfig = config };
+    }
+
+    public async Task SendTextData(QuorinService.QuorinServiceClient client, string userText, string characterID, bool isActionActive,
+        bool isLipSyncActive, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var call = client.GetResponse(CallMetadata);
+        GetResponseRequest request;
+        try
+        {
+            request = CreateGetResponseRequest(isActionActive, isLipSyncActive, 0, characterID, actionConfig, faceModel);
+        }
+        catch
+        {
+            call.Dispose();
+            throw;
+        }
+        try
+        {
+            await call.RequestStream.WriteAsync(request);
+            await call.RequestStream.WriteAsync(new GetResponseRequest
+            {
+                GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = userText },
+            });
+            await call.RequestStream.CompleteAsync();
+            var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
+            await Task.Run(() => ReceiveResultFromServer(call, token));
+        }
+        catch (Exception e)
+        {
+            Error((object)e.ToString(), LogCategory.Character);
+        }
+        finally
+        {
+            call.Dispose();
+        }
+    }
+
+    public async Task StartRecordAudio(QuorinService.QuorinServiceClient client, bool isActionActive, bool isLipSyncActive,
+        int recordingFrequency, int recordingLength, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var call = client.GetResponse(CallMetadata);
+        GetResponseRequest request;
+        try
+        {
+            request = CreateGetResponseRequest(isActionActive, isLipSyncActive, recordingFrequency, characterID, actionConfig, faceModel);
+        }
+        catch
+        {
+            call.Dispose();
+            throw;
+        }
+        var shown = request.Clone();
+        shown.GetResponseConfig.ApiKey = "";
+        DebugLog((object)shown, LogCategory.Character);
+        try
+        {
+            await call.RequestStream.WriteAsync(request);
+        }
+        catch (Exception e)
+        {
+            Error((object)e.ToString(), LogCategory.Character);
+            call.Dispose();
+            return;
+        }
+
+        var clip = Microphone.Start(null, false, recordingLength, recordingFrequency);
+        if (clip is null)
+        {
+            // The service must not wait for audio that will never come.
+            await HalfClose(call);
+            throw new InvalidOperationException(Microphone.LastError ?? "the microphone did not start");
+        }
+        RecordingStarted?.Invoke();
+        Info((Active?.characterName ?? "") + " is now listening", LogCategory.Character);
+        await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip);
+
+        if (QuorinNPCManager.Instance?.ACTIVE_NPC is { textChat: true } npc && !cancelAudio)
+        {
+            SavWav.Save(SavWav.PlayerName, SavWav.TrimSilence(clip, 0.01f));
+            npc.canSendAudio = true;
+        }
+        cancelAudio = false;
+    }
+
+    /// <summary>Raised on the main thread when the microphone has started for a recording.</summary>
+    public event Action? RecordingStarted;
+
+    private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        int recordingFrequency, int recordingLength, AudioClip clip)
+    {
+        var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
+        _ = Task.Run(() => ReceiveResultFromServer(call, token)).ContinueWith(t =>
+        {
+            call.Dispose();
+            return t;
+        }, TaskScheduler.Default).Unwrap();
+        int pos = 0;
+        var buffer = new float[recordingFrequency * recordingLength];
+        while (Microphone.IsRecording(null))
+        {
+            await WaitSeconds(0.2f);
+            int now = Microphone.GetPosition(null);
+            if (now > pos) pos = now;
+        }
+        if (!cancelAudio)
+        {
+            clip.GetData(buffer, 0);
+            try
+            {
+                await ProcessAudioChunk(call, pos, buffer);
+            }
+            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+            {
+                Error((object)e.ToString(), LogCategory.Character);
+            }
+        }
+        await HalfClose(call);
+    }
+
+    private static async Task HalfClose(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
+    {
+        try { await call.RequestStream.CompleteAsync(); }
+        catch (Exception e) when (e is RpcException or InvalidOperationException or ObjectDisposedException)
+        {
+            Warn("The recording's call was already over: " + e.Message, LogCategory.Character);
+        }
+    }
+
+    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, int diff, float[] buffer)
+    {
+        if (diff <= 0) return;
+        var bytes = EncodePcm16(buffer.AsSpan(0, Math.Min(diff, buffer.Length)));
+        await call.RequestStream.WriteAsync(new GetResponseRequest
+        {
+            GetResponseData = new GetResponseRequest.Types.GetResponseData { AudioData = Google.Protobuf.ByteString.CopyFrom(bytes) },
+        });
+    }
+
+    /// <summary>Headerless 16-bit little-endian PCM: each sample × 32,767, truncated toward zero.</summary>
+    public static byte[] EncodePcm16(ReadOnlySpan<float> samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            short v = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767);
+            bytes[2 * i] = (byte)v;
+            bytes[2 * i + 1] = (byte)(v >> 8);
+        }
+        return bytes;
+    }
+
+    /// <summary>Waits in game time on the main thread (the microphone is polled there).</summary>
+    private Task WaitSeconds(float seconds)
+    {
+        var done = new TaskCompletionSource();
+        Invoke(() => done.TrySetResult(), seconds);
+        return done.Task;
+    }
+
+    private async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, CancellationToken token)
+    {
+        while (!token.IsCancellationRequested && await call.ResponseStream.MoveNext(token))
+        {
+            var response = call.ResponseStream.Current;
+            EngineLog.Info(TextForLog(response));
+            var npc = Active;
+            if (npc is null) return;
+            if (response.AudioResponse is { } audio)
+            {
+                if (!string.IsNullOrEmpty(audio.TextData)) Info(audio.TextData, LogCategory.Character);
+                npc.GetResponseResponses.Enqueue(response);
+                Info("Face Data:{0}. Face Data Size: {1}", LogCategory.LipSync, audio.FaceData ?? "", audio.FaceData?.Length ?? 0);
+            }
+            else
+            {
+                npc.GetResponseResponses.Enqueue(response);
+            }
+            npc.sessionID = response.SessionId;
+        }
+        if (token.IsCancellationRequested) await HalfClose(call);
+    }
+
+    /// <summary>A response's text form, its audio shown by size: the base64 of every reply would swamp the log.</summary>
+    internal static string TextForLog(GetResponseResponse response)
+    {
+        if (response.AudioResponse is not { AudioData.Length: > 0 } audio) return response.ToString();
+        var copy = response.Clone();
+        copy.AudioResponse.AudioData = Google.Protobuf.ByteString.Empty;
+        return copy + string.Create(CultureInfo.InvariantCulture, $" (audio: {audio.AudioData.Length} bytes)");
+    }
+
+    public void StopRecordAudio()
+    {
+        Microphone.End(null);
+        var npc = Active;
+        if (npc is not null) Info(npc.characterName + " has stopped listening", LogCategory.Character);
+        else Error("No active NPC found", LogCategory.Character);
+    }
+
+    /// <summary>A reply chunk (44-byte WAV header, then 16-bit mono PCM) as a clip; none for anything that does not convert.</summary>
+    public AudioClip? ProcessByteAudioDataToAudioClip(byte[] byteAudio, string stringSampleRate)
+    {
+        try
+        {
+            if (byteAudio is null || byteAudio.Length < WavHeaderBytes + 1) return null;
+            if ((byteAudio.Length - WavHeaderBytes) % 2 != 0) return null;
+            var samples = Convert16BitByteArrayToFloatAudioClipData(byteAudio.AsSpan(WavHeaderBytes).ToArray());
+            int rate = int.Parse(stringSampleRate, NumberStyles.None, CultureInfo.InvariantCulture);
+            var clip = AudioClip.Create("Audio Response", samples.Length, 1, rate);
+            clip.SetData(samples, 0);
+            return clip;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    public static float[] Convert16BitByteArrayToFloatAudioClipData(byte[] source)
+    {
+        var samples = new float[source.Length / 2];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = (short)(source[2 * i] | (source[2 * i + 1] << 8)) * PcmScale;
+        return samples;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.UI;
+using Quorin.Scripts.Utils;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>
+/// Hold to record a voice message: the press spends the recording cost and starts the active character
+/// listening, with the recording indicator and its running time; dragging up towards the cancel mark and
+/// releasing there drops the message. The button tints itself while held.
+/// </summary>
+public class RecordButton : Button, IDragHandler
+{
+    public const float NORMAL_ALPHA = 1.0f;
+    public const float PRESSED_ALPHA = 0.5f;
+    public const float CancelDistance = 20f;
+
+    public bool recording;
+    public bool allowedToRecord = true;
+    public Vector3 originalPos;
+    public Transform? cancelPosition;
+    public SceneObject? recordingUI;
+    public SceneObject? stopRecordingUI;
+    public QuorinGRPCAPI? quorinGRPCAPI;
+
+    public bool RECORDING => recording;
+
+    protected override void Start()
+    {
+        base.Start();
+        originalPos = Transform.Position;
+        var chat = ChatManager.Instance;
+        cancelPosition = chat?.CANCEL_POSITION;
+        recordingUI = chat?.RECORDING_UI;
+        stopRecordingUI = chat?.STOP_RECORDING_UI;
+        quorinGRPCAPI = FindFirstObjectByType<QuorinGRPCAPI>();
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!IsInteractable()) return;
+        // The layout may have moved the button since its first frame (a resized window).
+        if (!recording) originalPos = Transform.Position;
+        if (!MicrophonePermission.HasAuthorization)
+        {
+            allowedToRecord = false;
+            RecordingNotice.Show(MicrophonePermission.NoMicrophoneMessage);
+            return;
+        }
+        allowedToRecord = true;
+        var cost = InteractionsCostManager.Instance?.RecordAudioCost ?? 0;
+        var user = UserDataManager.Instance;
+        // Not enough points: the counters already show it; a desktop has no permission to ask for.
+        if (user is null || !user.CheckEnoughPoints(cost)) return;
+
+        recordingUI?.SetActive(true);
+        stopRecordingUI?.SetActive(true);
+        ChatManager.Instance?.StartRecordingCount();
+        SetNormalAlpha(PRESSED_ALPHA);
+        var npc = QuorinNPCManager.Instance?.ACTIVE_NPC;
+        if (npc is null)
+        {
+            EngineLog.Error("No active NPC");
+            return;
+        }
+        user.ModifyCurrentPoints(-cost);
+        npc.StartListening();
+        recording = true;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!recording) return;
+        float cancelY = cancelPosition?.Position.Y ?? originalPos.Y;
+        float y = Math.Clamp(eventData.Position.Y, originalPos.Y, Math.Max(originalPos.Y, cancelY));
+        Transform.Position = new Vector3(originalPos.X, y, originalPos.Z);
+        EngineLog.Info("Dedo en: " + eventData.Position.Y + " Original pos: " + originalPos.Y + "Cancel pos: " + cancelY);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        ChatManager.Instance?.StopRecordingCount();
+        recordingUI?.SetActive(false);
+        stopRecordingUI?.SetActive(false);
+        SetNormalAlpha(NORMAL_ALPHA);
+        if (cancelPosition is not null && Math.Abs(Transform.Position.Y - cancelPosition.Position.Y) < CancelDistance && quorinGRPCAPI is not null)
+            quorinGRPCAPI.cancelAudio = true;
+        if (recording)
+        {
+            var npc = QuorinNPCManager.Instance?.ACTIVE_NPC;
+            if (npc is not null) npc.StopListening();
+            else EngineLog.Error("No active NPC");
+        }
+        recording = false;
+        Transform.Position = originalPos;
+    }
+
+    private void SetNormalAlpha(float alpha)
+    {
+        var colors = Colors;
+        colors.NormalColor = new Color(colors.NormalColor.R, colors.NormalColor.G, colors.NormalColor.B, alpha);
+        Colors = colors;
+    }
+}

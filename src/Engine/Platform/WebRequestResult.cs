@@ -1,0 +1,9 @@
+namespace Orbisvale.Engine.Platform;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    DataProcessingError,
+}

@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Orbisvale.App.Tests.Shell.Desktop;
+using Orbisvale.Scripts;
+using Orbisvale.Engine.UI;
+using Orbisvale.Scripts.UI;
+
+namespace Orbisvale.App.Tests.Voice;
+
+/// <summary>
+/// A voice message in the built app on a virtual display, on the embedded server, with SDL's disk driver
+/// as sound card: a file of spoken words is the microphone and what is played lands in a file. The record
+/// button is held for two seconds with the mouse; the locked reply is unlocked and played; the app is
+/// opened again on the same data and plays it again. Pictures are kept in voice-shots/ beside the tests.
+/// </summary>
+public sealed class VoiceDesktopTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-voice-desk-").FullName;
+    private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-voice-sound-").FullName;
+    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "voice-shots");
+
+    public VoiceDesktopTests()
+    {
+        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
+        Directory.CreateDirectory(_shots);
+    }
+
+    public void Dispose()
+    {
+        foreach (var dir in new[] { _data, _sound })
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private Dictionary<string, string> Sound(string output)
+    {
+        var input = Path.Combine(_sound, "microphone.raw");
+        if (!File.Exists(input))
+        {
+            var spoken = SpokenWords.Say("how are you doing", 0.2, 3);
+            var bytes = new byte[spoken.Length * 4];
+            Buffer.BlockCopy(spoken, 0, bytes, 0, bytes.Length);
+            File.WriteAllBytes(input, bytes);
+        }
+        return new()
+        {
+            ["SDL_AUDIO_DRIVER"] = "disk",
+            ["SDL_AUDIO_DISK_INPUT_FILE"] = input,
+            ["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(_sound, output),
+        };
+    }
+
+    private static List<UiSnapshot.Control> VoiceButtons(UiSnapshot s) =>
+        s.Controls.Where(c => c.Name == VoiceBubbleTemplates.PlayButtonName).OrderBy(c => c.X).ToList();
+
+    private static UiSnapshot OpenMia(XvfbSession x, RunningApp app, string window, bool firstStart)
+    {
+        if (firstStart)
+        {
+            app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
+            Thread.Sleep(500);
+            x.Key("Return");
+            app.WaitFor(s => s.Find("Claim") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel");
+            Thread.Sleep(1500);
+            x.Key("Return");
+            app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
+            Thread.Sleep(300);
+            x.Key("Escape");
+        }
+        else
+        {
+            // The intro greets every start; the day's reward was claimed already.
+            app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
+            Thread.Sleep(500);
+            x.Key("Return");
+        }
+        var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Find("Close Intro Button") == null
+            && s.Controls.Count(c => c.Name == "Contact Row") == 4, TimeSpan.FromSeconds(40), "the contacts list");
+        Thread.Sleep(500);
+        var mia = list.Controls.Where(c => c.Name == "Contact Row").OrderBy(c => c.Y).First();
+        x.Click(window, mia.CentreX, mia.CentreY);
+        return app.WaitFor(s => s.Find(VoiceControlsBuilder.RecordButtonName) != null, TimeSpan.FromSeconds(10), "Mia's chat");
+    }
+
+    private int Points()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var f = File.OpenRead(Path.Combine(_data, "user_data"));
+                return UserDataFile.Read(f).OwnedPoints;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    private List<(string Id, bool Mine, bool Locked)> StoredVoice()
+    {
+        try
+        {
+            var root = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "contacts_saved.json"))).RootElement;
+            var mia = root.GetProperty("Contacts").EnumerateArray().First(e => e.GetProperty("ContactName").GetString() == "Mia");
+            return mia.GetProperty("AllMessages").EnumerateArray().Where(m => m.GetProperty("IsAudio").GetBoolean())
+                .Select(m => (m.GetProperty("AudioID").GetString()!, m.GetProperty("MessageFromPlayer").GetBoolean(), m.GetProperty("Locked").GetBoolean()))
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or JsonException or FileNotFoundException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>The loudest sample played from <paramref name="fromSecond"/> on (raw float stereo at 44.1 kHz).</summary>
+    private static float Loudest(string rawFile, double fromSecond)
+    {
+        var bytes = File.ReadAllBytes(rawFile);
+        var samples = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        int from = Math.Min(samples.Length, (int)(fromSecond * 44100) * 2);
+        return samples.Skip(from).Select(Math.Abs).DefaultIfEmpty(0).Max();
+    }
+
+    /// <summary>sox's own verdict on the file: its maximum amplitude.</summary>
+    private static double SoxMaximum(string rawFile)
+    {
+        var psi = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-t", "raw", "-r", "44100", "-e", "floating-point", "-b", "32", "-c", "2", rawFile, "-n", "stat" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var report = p.StandardError.ReadToEnd();
+        p.WaitForExit(30_000);
+        var line = report.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
+        return double.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+    }
+
+    private static int CountNear(ScreenPicture shot, (int R, int G, int B) colour, UiSnapshot.Control inside, int widen)
+    {
+        int n = 0;
+        for (int y = (int)inside.Y - widen; y < inside.Y + inside.H + widen; y++)
+            for (int x = (int)inside.X - widen; x < inside.X + 520; x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+                var p = shot.Pixel(x, y);
+                if (Math.Abs(p.R - colour.R) + Math.Abs(p.G - colour.G) + Math.Abs(p.B - colour.B) < 60) n++;
+            }
+        return n;
+    }
+
+    [DesktopFact]
+    public void Hold_to_record_send_unlock_the_spoken_reply_and_play_it_again_after_a_restart()
+    {
+        string Shot(string name) => Path.Combine(_shots, name + ".png");
+        var warning = ((int)(UITheme.Warning.R * 255), (int)(UITheme.Warning.G * 255), (int)(UITheme.Warning.B * 255));
+        string replyId;
+        using (var x = XvfbSession.Start())
+        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound("played-1.raw")))
+        {
+            var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+            x.AfterInput = app.WaitForNextFrame;
+            var chat = OpenMia(x, app, window, firstStart: true);
+            Thread.Sleep(1500); // Mia's voice finds its session
+            var idle = x.Capture(window, Shot("1-chat"));
+            int before = Points();
+
+            var record = chat.Find(VoiceControlsBuilder.RecordButtonName)!;
+            x.Run("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove --window {window} {record.CentreX:0} {record.CentreY:0}"));
+            Thread.Sleep(150);
+            app.WaitForNextFrame();
+            x.Run("xdotool", "mousedown 1");
+            Thread.Sleep(1500);
+            var recordingShot = x.Capture(window, Shot("2-recording"));
+            Thread.Sleep(500);
+            x.Run("xdotool", "mouseup 1");
+            app.WaitForNextFrame();
+            // The recording state is unmistakable: the bar is replaced by the overlay (its red dot among it).
+            int barTop = (int)record.Y - 4;
+            Assert.True(recordingShot.ChangedShare(idle, 0, barTop, recordingShot.Width / 2, (int)record.H + 8) > 0.1, "the input bar does not show the recording");
+            Assert.True(CountNear(recordingShot, (240, 69, 77), new UiSnapshot.Control("", "", "", false, 0, barTop, 100, record.H + 8), 0) > 20, "no red recording dot");
+
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && StoredVoice().Count < 2) Thread.Sleep(200);
+            var stored = StoredVoice();
+            Assert.Equal(2, stored.Count);
+            Assert.True(stored[0].Mine && !stored[0].Locked && stored[0].Id.StartsWith("Player", StringComparison.Ordinal));
+            Assert.True(!stored[1].Mine && stored[1].Locked && stored[1].Id.StartsWith("Mia", StringComparison.Ordinal));
+            replyId = stored[1].Id;
+            Assert.True(File.Exists(Path.Combine(_data, "SavedAudios", stored[0].Id + ".wav")));
+            Assert.True(new FileInfo(Path.Combine(_data, "SavedAudios", stored[0].Id + ".wav")).Length > 44 + 44100, "the user's recording is shorter than the words");
+            Assert.Equal(before - ChatPointsSettings.Load().RecordAudioCost, Points());
+            var log = File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
+            Assert.Contains("how are you doing", log);
+
+            var bubbles = app.WaitFor(s => VoiceButtons(s).Count == 2, TimeSpan.FromSeconds(15), "two voice bubbles ready to play");
+            Thread.Sleep(800);
+            var lockedShot = x.Capture(window, Shot("3-locked-reply"));
+            var replyButton = VoiceButtons(bubbles)[0]; // the character's, on the left
+            Assert.True(CountNear(lockedShot, warning, replyButton, 10) > 400, "the locked reply does not show its price");
+
+            int beforeUnlock = Points();
+            var playedFrom = new FileInfo(Path.Combine(_sound, "played-1.raw")).Length / 8.0 / 44100;
+            x.Click(window, replyButton.CentreX, replyButton.CentreY);
+            Thread.Sleep(1200);
+            var playingShot = x.Capture(window, Shot("4-playing"));
+            Assert.Equal(beforeUnlock - ChatPointsSettings.Load().UnlockAudioCost, Points());
+            Assert.Contains(StoredVoice(), v => v.Id == replyId && !v.Locked);
+            Assert.True(CountNear(playingShot, warning, replyButton, 10) < 50, "the price is still shown after the unlock");
+            Assert.True(playingShot.ChangedShare(lockedShot, (int)replyButton.X, (int)replyButton.Y, (int)replyButton.W, (int)replyButton.H) > 0.05,
+                "the play button did not turn into a pause button");
+            Thread.Sleep(3000);
+            Assert.False(app.HasExited, app.Output);
+            app.Dispose();
+            Assert.True(Loudest(Path.Combine(_sound, "played-1.raw"), playedFrom) > 0.05, "the reply was not heard");
+            Assert.True(SoxMaximum(Path.Combine(_sound, "played-1.raw")) > 0.05);
+        }
+
+        // Opened again: both bubbles, the reply unlocked, and a tap plays it for nothing.
+        using (var x = XvfbSession.Start())
+        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound("played-2.raw")))
+        {
+            var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+            x.AfterInput = app.WaitForNextFrame;
+            OpenMia(x, app, window, firstStart: false);
+            var bubbles = app.WaitFor(s => VoiceButtons(s).Count == 2, TimeSpan.FromSeconds(15), "both voice bubbles after the restart");
+            Thread.Sleep(500);
+            var reopened = x.Capture(window, Shot("5-reopened"));
+            var replyButton = VoiceButtons(bubbles)[0];
+            Assert.True(CountNear(reopened, warning, replyButton, 10) < 50, "the reply came back locked");
+            int points = Points();
+            var playedFrom = new FileInfo(Path.Combine(_sound, "played-2.raw")).Length / 8.0 / 44100;
+            x.Click(window, replyButton.CentreX, replyButton.CentreY);
+            Thread.Sleep(2500);
+            Assert.Equal(points, Points());
+            app.Dispose();
+            Assert.True(Loudest(Path.Combine(_sound, "played-2.raw"), playedFrom) > 0.05, "the reply did not play after the restart");
+        }
+    }
+}
