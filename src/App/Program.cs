@@ -55,6 +55,7 @@ public static class Program
         }
 
         ConversationEndpoint.Initialize(config);
+        ContentEndpoint.Initialize(config);
         try
         {
             using var host = new DesktopHost(options);

@@ -17,7 +17,7 @@ public class DownloadProgress : Behaviour
     {
         downloadProgress = 0;
         if (percentageCompleted is not null) percentageCompleted.text = "0%";
-        if (downloadBar is not null) downloadBar.fillAmount = 0;
+        if (downloadBar is not null) downloadBar.FillAmount = 0;
         SetBarStatus(false);
     }
 
@@ -28,7 +28,7 @@ public class DownloadProgress : Behaviour
         if (fetchableInstantiator is null) return;
         downloadProgress = fetchableInstantiator.PROGRESS;
         if (percentageCompleted is not null) percentageCompleted.text = downloadProgress + "%";
-        if (downloadBar is not null) downloadBar.fillAmount = downloadProgress / 100f;
+        if (downloadBar is not null) downloadBar.FillAmount = downloadProgress / 100f;
     }
 
     public void SetBarStatus(bool status)

@@ -66,6 +66,7 @@ public static class DemoScene
         InputBarBuilder.Build(chat.Transform);
         ContactsScreenBuilder.Build(root, chat);
         ChatHeaderBuilder.AttachTo(chat.Transform);
+        CharacterContentBuilder.AddTo(root, chat);
 
         // The shell's part: profile and costs, points counters, daily rewards, intro panel.
         ShellComposition.AddTo(scene, contacts);
