@@ -31,6 +31,9 @@ public sealed class ContentTestHost : IAsyncDisposable
 
     public ConcurrentDictionary<string, int> StatusFor { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>File responses stop for this long after this many body bytes (until set back to null).</summary>
+    public (int Bytes, TimeSpan Pause)? PauseAfter { get; set; }
+
     private ContentTestHost(WebApplication app) => _app = app;
 
     public Uri Address { get; private set; } = null!;
@@ -87,6 +90,16 @@ public sealed class ContentTestHost : IAsyncDisposable
         for (long i = from; i < bytes.Length; i += Slice)
         {
             var n = (int)Math.Min(Slice, bytes.Length - i);
+            if (PauseAfter is { } pause && !path.EndsWith(".json", StringComparison.Ordinal) && sent < pause.Bytes && sent + n >= pause.Bytes)
+            {
+                var first = pause.Bytes - (int)sent;
+                await c.Response.Body.WriteAsync(bytes.AsMemory((int)i, first));
+                await c.Response.Body.FlushAsync();
+                await Task.Delay(pause.Pause);
+                await c.Response.Body.WriteAsync(bytes.AsMemory((int)i + first, n - first));
+                sent += n;
+                continue;
+            }
             if (cut >= 0 && sent + n > cut)
             {
                 await c.Response.Body.WriteAsync(bytes.AsMemory((int)i, (int)(cut - sent)));
