@@ -25,11 +25,13 @@ internal sealed class ContentDownloader(HttpClient http, ContentCache cache, Tim
                 have = 0;
             }
             bool resumed = have > 0;
-            if (have < item.Size || item.Size == 0 && !File.Exists(part)) have = await FetchAsync(url, item, part, have, progress, cancellation).ConfigureAwait(false);
+            // The hash runs over the bytes as they arrive; a resumed file's first part is read back once.
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            if (have < item.Size || item.Size == 0 && !File.Exists(part)) have = await FetchAsync(url, item, part, have, progress, sha, cancellation).ConfigureAwait(false);
+            else HashFile(part, have, sha);
             if (have != item.Size)
                 throw new ContentDownloadException($"the download of {item.Key} ended after {have:N0} of {item.Size:N0} bytes");
-            string hash;
-            await using (var check = File.OpenRead(part)) hash = Convert.ToHexStringLower(await SHA256.HashDataAsync(check, cancellation).ConfigureAwait(false));
+            var hash = Convert.ToHexStringLower(sha.GetHashAndReset());
             if (string.Equals(hash, item.Sha256, StringComparison.OrdinalIgnoreCase))
             {
                 File.Move(part, final, overwrite: true);
@@ -42,7 +44,22 @@ internal sealed class ContentDownloader(HttpClient http, ContentCache cache, Tim
         }
     }
 
-    private async Task<long> FetchAsync(Uri url, ContentCatalogItem item, string part, long have, ContentProgress progress, CancellationToken cancellation)
+    private static void HashFile(string path, long length, IncrementalHash sha)
+    {
+        using var stream = File.OpenRead(path);
+        var buffer = new byte[1 << 16];
+        long left = length;
+        while (left > 0)
+        {
+            int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n == 0) break;
+            sha.AppendData(buffer, 0, n);
+            left -= n;
+        }
+    }
+
+    private async Task<long> FetchAsync(Uri url, ContentCatalogItem item, string part, long have, ContentProgress progress, IncrementalHash sha,
+        CancellationToken cancellation)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         idle.CancelAfter(idleTimeout);
@@ -66,9 +83,11 @@ internal sealed class ContentDownloader(HttpClient http, ContentCache cache, Tim
                     : $"the content host answered {(int)response.StatusCode} {response.ReasonPhrase} for {item.Key}");
             bool append = have > 0 && response.StatusCode == HttpStatusCode.PartialContent && response.Content.Headers.ContentRange?.From == have;
             if (!append) have = 0;
+            else HashFile(part, have, sha);
             progress.SetReceived(have);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            // Written synchronously: this runs on a worker, and synchronous file writes are the faster path here.
+            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             var buffer = new byte[1 << 16];
             try
             {
@@ -79,7 +98,8 @@ internal sealed class ContentDownloader(HttpClient http, ContentCache cache, Tim
                     if (n == 0) break;
                     have += n;
                     if (have > item.Size) throw new ContentDownloadException($"the content host sent more bytes for {item.Key} than the catalogue lists");
-                    await file.WriteAsync(buffer.AsMemory(0, n), cancellation).ConfigureAwait(false);
+                    file.Write(buffer, 0, n);
+                    sha.AppendData(buffer, 0, n);
                     progress.SetReceived(have);
                 }
             }
@@ -90,15 +110,14 @@ internal sealed class ContentDownloader(HttpClient http, ContentCache cache, Tim
             catch (IOException e) when (e is not ContentDownloadException)
             {
                 // A cut connection: what arrived stays in the partial file for the next try to resume.
-                await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                file.Flush();
                 throw new ContentDownloadException($"the connection broke during the download of {item.Key} ({e.Message})", e);
             }
             catch (HttpRequestException e)
             {
-                await file.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+                file.Flush();
                 throw new ContentDownloadException($"the connection broke during the download of {item.Key} ({e.Message})", e);
             }
-            await file.FlushAsync(cancellation).ConfigureAwait(false);
             file.Flush(flushToDisk: true);
             return have;
         }
