@@ -75,6 +75,7 @@ public static class Program
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
+        ContentTestScene.Register();
     }
 
     private static int ReadInt(IConfiguration config, string key, int fallback) =>
