@@ -53,6 +53,7 @@ public static class Program
         }
 
         ConversationEndpoint.Initialize(config);
+        ContentEndpoint.Initialize(config);
         try
         {
             using var host = new DesktopHost(options);
@@ -72,5 +73,6 @@ public static class Program
         DemoScene.Register();
         UiGalleryScene.Register();
         Gallery3DScene.Register();
+        ContentTestScene.Register();
     }
 }

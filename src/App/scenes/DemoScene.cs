@@ -70,6 +70,7 @@ public static class DemoScene
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
         VoiceControlsBuilder.AttachTo(chat, bar);
+        CharacterContentBuilder.AddTo(root, chat);
 
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
