@@ -48,7 +48,7 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [WindowFact]
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void Without_a_sound_device_the_app_starts_plays_silently_and_says_so_in_one_line()
     {
         var shot = Path.Combine(_dir, "silent.png");

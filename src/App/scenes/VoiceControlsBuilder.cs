@@ -31,7 +31,8 @@ public static class VoiceControlsBuilder
 
     public static RecordButton AttachTo(ChatManager chat, InputBarBuilder.Created bar)
     {
-        float s = ChatUiScale.UnitsPerPoint(bar.Bar);
+        // Sizes below are in points of a 360-wide phone; the chat canvas is 1080 units wide.
+        const float s = 3f;
         // Room for the record button between the field and the send button.
         bar.Field.RectTransform.SizeDelta = new Vector2(-176f * s, bar.Field.RectTransform.SizeDelta.Y);
         bar.Field.RectTransform.AnchoredPosition = new Vector2(-26f * s, 0);

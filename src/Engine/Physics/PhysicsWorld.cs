@@ -43,7 +43,7 @@ internal static unsafe class PhysicsWorld
         if (_unavailable) return false;
         try
         {
-            if (!_initialised) { Ode.dInitODE2(0); Ode.dAllocateODEDataForThread(~0u); _initialised = true; }
+            if (!_initialised) { Ode.dInitODE2(0); _ = Ode.dAllocateODEDataForThread(~0u); _initialised = true; }
             _world = Ode.dWorldCreate();
             var g = Physics.Gravity;
             Ode.dWorldSetGravity(_world, g.X, g.Y, g.Z);
@@ -87,7 +87,7 @@ internal static unsafe class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             Ode.dSpaceCollide(_space, IntPtr.Zero, &NearStep);
-            Ode.dWorldQuickStep(_world, h);
+            _ = Ode.dWorldQuickStep(_world, h);
             Ode.dJointGroupEmpty(_contacts);
         }
         foreach (var b in Bodies) b.AfterStep();

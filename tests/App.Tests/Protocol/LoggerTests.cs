@@ -146,7 +146,7 @@ public sealed class LoggerTests : HeadlessTest
         Switches("characterResponseInfo");
         Info("hello {0}", LogCategory.Character, "Mia");
         EngineLog.CloseFile();
-        var file = File.ReadAllText(Path.Combine(Dir, "Logs", "orbisvale.log"));
+        var file = File.ReadAllText(Path.Combine(DataFolder, "Logs", "orbisvale.log"));
         Assert.Contains("[Info] <color=grey>[Info][Character]: hello Mia</color>\n[Stack Trace - Method: The_log_file_keeps", file);
     }
 }
