@@ -1,12 +1,19 @@
+using System.Numerics;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Input;
+using Orbisvale.Engine.Physics;
+using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.Timing;
 using Quorin.Scripts;
+using static Quorin.Scripts.Utils.Logger;
 
 namespace Quorin.Scripts.Utils;
 
 /// <summary>
-/// The single source of the active character: the one the voice client delivers replies to and the record
-/// button talks to. Characters make themselves active when their start-up ends, and opening a contact's
+/// The single source of the active character: the one the voice client delivers replies to and the talk
+/// button talks to. On a scene with a camera it sits on the camera and picks the character under the pointer
+/// every frame; a picked character stays active while it is within the cone around the pointer ray and
+/// within reach. Characters also make themselves active when their start-up ends, and opening a contact's
 /// chat makes that contact's character active.
 /// </summary>
 public class QuorinNPCManager : Behaviour
@@ -21,6 +28,11 @@ public class QuorinNPCManager : Behaviour
     public float visionConeAngle = 45f;
     public QuorinNPC? activeQuorinNPC;
     private readonly Dictionary<SceneObject, QuorinNPC> _npcCache = new();
+    public QuorinNPC? _lastHitNpc;
+    public Camera? _mainCamera;
+
+    /// <summary>Where the pick ray goes through, in screen pixels; the pointer when not set (tests and the crosshair set it).</summary>
+    public Func<Vector3>? pointerPosition;
 
     /// <summary>Raised, on the main thread, with the new active character (or none).</summary>
     public event Action<QuorinNPC?>? OnActiveNPCChanged;
@@ -50,6 +62,8 @@ public class QuorinNPCManager : Behaviour
         _instance = this;
     }
 
+    protected override void Start() => _mainCamera = GetComponent<Camera>();
+
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
@@ -67,5 +81,49 @@ public class QuorinNPCManager : Behaviour
         var npc = sceneObject.GetComponent<QuorinNPC>();
         if (npc is not null) _npcCache[sceneObject] = npc;
         return npc;
+    }
+
+    // After every component: the pick follows where the pointer is at the end of the frame.
+    protected override void LateUpdate()
+    {
+        if (!IsAlive(_mainCamera)) return;
+        var ray = _mainCamera.ScreenPointToRay(pointerPosition?.Invoke() ?? Input.MousePosition);
+        Pick(ray);
+    }
+
+    /// <summary>One selection step along <paramref name="ray"/>.</summary>
+    public void Pick(Ray ray)
+    {
+        QuorinNPC? hitNpc = null;
+        if (Physics.Raycast(ray, out var hit, rayLength)) hitNpc = GetQuorinNPC(hit.Collider.SceneObject);
+        if (hitNpc is not null && !IsAlive(hitNpc)) hitNpc = null;
+        if (hitNpc is not null)
+        {
+            if (ReferenceEquals(hitNpc, _lastHitNpc)) return;
+            DebugLog((object)("Player is near " + hitNpc.SceneObject.Name), LogCategory.Character);
+            hitNpc.isCharacterActive = true;
+            if (ACTIVE_NPC is { } previous && !ReferenceEquals(previous, hitNpc)) previous.isCharacterActive = false;
+            ActiveQuorinNPC = hitNpc;
+            _lastHitNpc = hitNpc;
+            return;
+        }
+        if (_lastHitNpc is null) return;
+        if (!IsAlive(_lastHitNpc))
+        {
+            _lastHitNpc = null;
+            ActiveQuorinNPC = null;
+            return;
+        }
+        var v = _lastHitNpc.Transform.Position - ray.Origin;
+        float d = v.Length();
+        var u = d <= 0.00001f ? Vector3.Zero : v / d;
+        float angle = QuorinHeadTracking.AngleDegrees(ray.Direction, u);
+        if (angle > visionConeAngle || d > rayLength * 1.2f)
+        {
+            DebugLog((object)("Player left " + _lastHitNpc.SceneObject.Name), LogCategory.Character);
+            _lastHitNpc.isCharacterActive = false;
+            ActiveQuorinNPC = null;
+            _lastHitNpc = null;
+        }
     }
 }

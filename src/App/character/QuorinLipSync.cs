@@ -1,0 +1,195 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Timing;
+using Service;
+
+namespace Quorin.Scripts.Utils;
+
+/// <summary>
+/// Moves a character's mouth with the viseme frames that come with a spoken reply: 100 frames per second,
+/// the current one written into the face's blend shapes (and, for character-creator bodies, the jaw and
+/// tongue bones). While the reply's audio plays, the frames follow the position the sound device has
+/// really reached, so the mouth cannot drift from the voice over a long reply; otherwise game time counts.
+/// </summary>
+public class QuorinLipSync : Behaviour
+{
+    public const float framerate = 0.01f;
+    private static readonly Regex HeadPattern = new("(.*_Head|CC_Base_Body)", RegexOptions.CultureInvariant);
+    private static readonly Regex TeethPattern = new("(.*_Teeth|CC_Base_Body)", RegexOptions.CultureInvariant);
+    private static readonly Regex TonguePattern = new("(.*_Tongue|CC_Base_Body)", RegexOptions.CultureInvariant);
+
+    public FaceModel faceModelType = FaceModel.KivModelName;
+    public LipSyncBlendshapeType BlendshapeType = LipSyncBlendshapeType.KIV;
+    public SkinnedMeshRenderer? HeadSkinnedMeshRenderer;
+    public SkinnedMeshRenderer? TeethSkinnedMeshRenderer;
+    public SkinnedMeshRenderer? TongueSkinnedMeshRenderer;
+    public SceneObject? jawBone;
+    public SceneObject? tongueBone;
+    public Vector3 tongueBoneOffset = new(-0.01f, 0.015f, 0f);
+    public int firstIndex;
+    public readonly ConcurrentQueue<VisemesData> faceDataList = new();
+    public bool isCharacterTalking;
+    public float notUsedTime;
+
+    /// <summary>The clip's sound; when it plays, its position is the clock the frames follow.</summary>
+    public AudioSource? audioSource;
+
+    private Viseme? _frame;
+    private float _lastTimeCalled;
+    private AudioClip? _clockClip;
+    private float _lastAudioTime;
+
+    /// <summary>The frame shown now (none before the first).</summary>
+    public Viseme? CurrentFrame => _frame;
+
+    /// <summary>Frames taken from the queue since the component started.</summary>
+    public long ConsumedFrames { get; private set; }
+
+    protected override void Start()
+    {
+        audioSource ??= GetComponent<AudioSource>();
+        HeadSkinnedMeshRenderer ??= FindMesh(HeadPattern);
+        TeethSkinnedMeshRenderer ??= FindMesh(TeethPattern);
+        TongueSkinnedMeshRenderer ??= FindMesh(TonguePattern);
+        _lastTimeCalled = GameTime.Time;
+    }
+
+    private SkinnedMeshRenderer? FindMesh(Regex pattern)
+    {
+        foreach (var child in Transform.Children)
+        {
+            if (!pattern.IsMatch(child.SceneObject.Name)) continue;
+            if (child.GetComponent<SkinnedMeshRenderer>() is { } mesh) return mesh;
+        }
+        return null;
+    }
+
+    protected override void Update()
+    {
+        if (IsAlive(tongueBone)) tongueBone.Transform.LocalPosition = tongueBoneOffset;
+    }
+
+    protected override void LateUpdate()
+    {
+        LipSyncCharacter();
+        _lastTimeCalled = GameTime.Time;
+    }
+
+    public void LipSyncCharacter()
+    {
+        if (faceDataList.IsEmpty || !isCharacterTalking)
+        {
+            RestPose();
+            _clockClip = null;
+            return;
+        }
+        int steps = Steps();
+        for (int i = 0; i < steps; i++)
+        {
+            if (!faceDataList.TryDequeue(out var data)) break;
+            _frame = data.Visemes;
+            ConsumedFrames++;
+        }
+        if (_frame is null || _frame.Sil == -2f) return;
+        Apply(_frame);
+    }
+
+    // Time passed since the last step, in whole frames; the rest is carried to the next step.
+    private int Steps()
+    {
+        float elapsed = GameTime.Time - _lastTimeCalled + notUsedTime;
+        if (audioSource is { } source && IsAlive(source) && source.Clip is { } clip && source.IsPlaying)
+        {
+            float now = source.Time;
+            // A new clip (the next chunk of the reply) starts its own clock at zero.
+            if (!ReferenceEquals(clip, _clockClip)) { _clockClip = clip; _lastAudioTime = 0f; }
+            elapsed = now - _lastAudioTime + notUsedTime;
+            _lastAudioTime = now;
+        }
+        else
+        {
+            _clockClip = null;
+        }
+        int steps = (int)MathF.Round(elapsed / framerate, MidpointRounding.ToEven);
+        notUsedTime = elapsed - steps * framerate;
+        return Math.Max(0, steps);
+    }
+
+    private void Apply(Viseme v)
+    {
+        switch (BlendshapeType)
+        {
+            case LipSyncBlendshapeType.KIV:
+                var weights = Weights(v);
+                for (int k = 0; k < weights.Length; k++)
+                {
+                    HeadSkinnedMeshRenderer?.SetBlendShapeWeight(firstIndex + k, weights[k] * 75f);
+                    TeethSkinnedMeshRenderer?.SetBlendShapeWeight(firstIndex + k, weights[k] * 75f);
+                }
+                break;
+            case LipSyncBlendshapeType.ReallusionPlus:
+                ApplyReallusion(v);
+                break;
+        }
+    }
+
+    private void ApplyReallusion(Viseme v)
+    {
+        var head = HeadSkinnedMeshRenderer ?? throw new InvalidOperationException("lip sync: no head mesh");
+        var jaw = jawBone ?? throw new InvalidOperationException("lip sync: no jaw bone");
+        var tongue = tongueBone ?? throw new InvalidOperationException("lip sync: no tongue bone");
+        int f = firstIndex;
+        jaw.Transform.LocalRotation = Rotations.Euler(0, 0, -90);
+        tongue.Transform.LocalRotation = Rotations.Euler(0, 0, -5);
+        head.SetBlendShapeWeight(f + 1, 100 * v.Pp);
+        head.SetBlendShapeWeight(f + 2, 100 * v.Ff);
+        head.SetBlendShapeWeight(f + 3, 100 * (1.2f * v.Oh + v.Ou));
+        head.SetBlendShapeWeight(f + 7, 100 * v.Ch / 2.7f);
+        head.SetBlendShapeWeight(f + 114, 100 * (0.5f * v.Dd / 0.7f + v.Kk / 1.5f + v.Ch / 2.7f + v.Ss / 1.5f + 0.5f * v.Nn
+            + 0.5f * v.Rr / 0.9f + 0.5f * v.Aa + 0.3f * v.E + 0.5f * v.Ih / 1.2f));
+        head.SetBlendShapeWeight(f + 117, 100 * (0.5f * v.Th + 0.2f * v.Dd / 0.7f + 0.5f * v.Kk / 1.5f + 0.7f * v.Ch / 2.7f
+            + 0.5f * v.Ss / 1.5f + 0.25f * v.Nn + 0.7f * v.E + 0.7f * v.Ih / 1.2f));
+        float open = (v.Aa + 0.2f * v.Th + 0.1f * v.Dd + 0.5f * v.Kk + 0.2f * v.Nn + 0.2f * v.Rr + 0.2f * v.E + 0.3f * v.Ih
+            + 0.8f * v.Oh + 0.3f * v.Ou) / -3.8f * 30f - 90f;
+        jaw.Transform.LocalRotation = Rotations.Euler(0, 0, open);
+        float lift = (0.1f * v.Th + 0.2f * v.Nn + 0.15f * v.Rr) / 0.45f * 80f - 5f;
+        tongue.Transform.LocalRotation = Rotations.Euler(0, 0, lift);
+    }
+
+    private void RestPose()
+    {
+        switch (BlendshapeType)
+        {
+            case LipSyncBlendshapeType.KIV:
+                for (int k = 0; k < 15; k++)
+                {
+                    HeadSkinnedMeshRenderer?.SetBlendShapeWeight(firstIndex + k, 0);
+                    TeethSkinnedMeshRenderer?.SetBlendShapeWeight(firstIndex + k, 0);
+                }
+                break;
+            case LipSyncBlendshapeType.ReallusionPlus:
+                var head = HeadSkinnedMeshRenderer ?? throw new InvalidOperationException("lip sync: no head mesh");
+                var jaw = jawBone ?? throw new InvalidOperationException("lip sync: no jaw bone");
+                var tongue = tongueBone ?? throw new InvalidOperationException("lip sync: no tongue bone");
+                int f = firstIndex;
+                jaw.Transform.LocalRotation = Rotations.Euler(0, 0, -90);
+                tongue.Transform.LocalRotation = Rotations.Euler(0, 0, -5);
+                head.SetBlendShapeWeight(f + 1, 0);
+                head.SetBlendShapeWeight(f + 2, 0);
+                head.SetBlendShapeWeight(f + 117, 0);
+                TongueSkinnedMeshRenderer?.SetBlendShapeWeight(f + 2, 0);
+                foreach (var k in new[] { 114, 7, 76, 77, 3 }) head.SetBlendShapeWeight(f + k, 0);
+                jaw.Transform.LocalRotation = Rotations.Euler(0, 0, -90);
+                tongue.Transform.LocalRotation = Rotations.Euler(0, 0, -5);
+                break;
+        }
+    }
+
+    /// <summary>The fifteen weights in wire order.</summary>
+    public static float[] Weights(Viseme v) =>
+        [v.Sil, v.Pp, v.Ff, v.Th, v.Dd, v.Kk, v.Ch, v.Ss, v.Nn, v.Rr, v.Aa, v.E, v.Ih, v.Oh, v.Ou];
+}
