@@ -17,9 +17,37 @@ public static class ContentSet
         return bodies.Append((RoomPath, RoomBuilder.Write())).ToArray();
     }
 
+    public const string CatalogPath = "catalog.json";
+
+    /// <summary>
+    /// The content host's catalogue of the files: key, labels, file, size, SHA-256 and version. Keys are the
+    /// file's name in lower case with dashes ("mia-videocall"; the room is "room"), as the app's content data names them.
+    /// </summary>
+    public static string Catalog(IEnumerable<(string Path, byte[] Bytes)> files)
+    {
+        var items = new System.Text.Json.Nodes.JsonArray();
+        foreach (var (path, bytes) in files)
+        {
+            var name = System.IO.Path.GetFileNameWithoutExtension(path);
+            var key = path == RoomPath ? "room" : name.ToLowerInvariant().Replace('.', '-');
+            items.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["key"] = key,
+                ["labels"] = new System.Text.Json.Nodes.JsonArray(path == RoomPath ? "room" : "characters"),
+                ["file"] = path,
+                ["size"] = bytes.LongLength,
+                ["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)),
+                ["version"] = "1",
+            });
+        }
+        return new System.Text.Json.Nodes.JsonObject { ["items"] = items }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
     public static void WriteAll(string folder, Action<string>? report = null)
     {
-        foreach (var (path, bytes) in Build())
+        var files = Build();
+        var catalog = System.Text.Encoding.UTF8.GetBytes(Catalog(files));
+        foreach (var (path, bytes) in files.Append((CatalogPath, catalog)))
         {
             var full = Path.Combine(folder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);

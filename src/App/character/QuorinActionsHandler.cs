@@ -59,6 +59,19 @@ public class QuorinActionsHandler : Behaviour
     {
         if (_configured) return;
         _configured = true;
+        RebuildActionConfig();
+    }
+
+    /// <summary>
+    /// Fills the configuration again from the action methods and the interactables (a room that arrives
+    /// after the character brings its objects). The message object stays the same one the character sends.
+    /// </summary>
+    public void RebuildActionConfig()
+    {
+        ActionConfig.Actions.Clear();
+        ActionConfig.Characters.Clear();
+        ActionConfig.Objects.Clear();
+        _interactablesData ??= FindFirstObjectByType<QuorinInteractablesData>();
         foreach (var method in actionMethods) ActionConfig.Actions.Add(method.action);
         if (_interactablesData is { } data)
         {

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Grpc.Net.Client;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Platform;
@@ -42,6 +43,11 @@ public class QuorinNPC : Behaviour
     public bool _isLipSyncActive;
     public FaceModel _faceModel;
     private AudioSource? _audioSource;
+    public QuorinActionsHandler? actionsHandler;
+    public QuorinLipSync? lipSyncHandler;
+    private Animator? _characterAnimator;
+    private QuorinChatUIHandler? _chatUIHandler;
+    private QuorinCrosshairHandler? _quorinCrosshairHandler;
     private bool _animationPlaying;
     private bool _isCharacterTalking;
     [NonSerialized] private GrpcChannel? _channel;
@@ -84,7 +90,22 @@ public class QuorinNPC : Behaviour
     protected override void Awake()
     {
         Info("Initializing QuorinNPC component for character: " + characterName, LogCategory.Character);
+        _chatUIHandler = FindFirstObjectByType<QuorinChatUIHandler>(includeInactive: true);
+        _quorinCrosshairHandler = FindFirstObjectByType<QuorinCrosshairHandler>(includeInactive: true);
         _audioSource = GetComponent<AudioSource>();
+        _characterAnimator = GetComponent<Animator>();
+        if (GetComponent<QuorinActionsHandler>() is { } actions)
+        {
+            _isActionActive = true;
+            actionsHandler = actions;
+            _actionConfig = actions.ActionConfig;
+        }
+        if (GetComponent<QuorinLipSync>() is { } lipSync)
+        {
+            _isLipSyncActive = true;
+            lipSyncHandler = lipSync;
+            _faceModel = lipSync.faceModelType;
+        }
         Info("QuorinNPC component initialized", LogCategory.Character);
     }
 
@@ -184,8 +205,19 @@ public class QuorinNPC : Behaviour
 
     private void HandlePushToTalk()
     {
-        if (Input.GetKeyDown(KeyCode.T)) StartListening();
+        if (Input.GetKeyDown(KeyCode.T))
+        {
+            RefreshActionConfig();
+            StartListening();
+        }
         else if (Input.GetKeyUp(KeyCode.T)) _grpcAPI?.StopRecordAudio();
+    }
+
+    /// <summary>What the player looks at goes with the next request.</summary>
+    public void RefreshActionConfig()
+    {
+        if (_actionConfig is not null && IsAlive(_quorinCrosshairHandler))
+            _actionConfig.CurrentAttentionObject = _quorinCrosshairHandler.FindPlayerReferenceObject();
     }
 
     private static void HandleSceneKeys()
@@ -198,14 +230,23 @@ public class QuorinNPC : Behaviour
 
     private void SetTalkingAnimation()
     {
-        if (_isCharacterTalking && !_animationPlaying) _animationPlaying = true;
-        else if (!_isCharacterTalking && _animationPlaying) _animationPlaying = false;
+        if (_isCharacterTalking && !_animationPlaying)
+        {
+            _characterAnimator?.SetBool(Talk, true);
+            _animationPlaying = true;
+        }
+        else if (!_isCharacterTalking && _animationPlaying)
+        {
+            _characterAnimator?.SetBool(Talk, false);
+            _animationPlaying = false;
+        }
     }
 
     public void HandleInputSubmission(string input)
     {
         if (textChat) return;
         DebugLog("Sending user text to the server...", LogCategory.Character);
+        if (IsAlive(_chatUIHandler)) _chatUIHandler.SendPlayerText(input);
         _ = Send(input);
         if (_currentInputField is not null && IsAlive(_currentInputField)) _currentInputField.text = "";
     }
@@ -288,16 +329,29 @@ public class QuorinNPC : Behaviour
             {
                 _audioSource?.Play();
                 _isCharacterTalking = true;
+                // The user waits for the answer: talking over it would cut the reply off.
+                SetTalkButtonInteractable(false);
             }
+            if (IsAlive(lipSyncHandler)) lipSyncHandler.isCharacterTalking = true;
+            if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = true;
+            var transcript = entry.AudioTranscript?.Trim() ?? "";
+            if (transcript.Length > 0 && !textChat && IsAlive(_chatUIHandler)) _chatUIHandler.SendCharacterText(characterName, transcript);
             yield return Wait.Seconds(entry.AudioClip.Length);
             if (_audioSource is not null)
             {
                 _audioSource.Stop();
                 _audioSource.Clip = null;
             }
+            if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = false;
             _isCharacterTalking = false;
+            if (!textChat && !_responseAudios.Skip(1).Any(r => r.AudioClip is not null)) SetTalkButtonInteractable(true);
             if (_responseAudios.Count > 0) _responseAudios.RemoveAt(0);
         }
+    }
+
+    private static void SetTalkButtonInteractable(bool interactable)
+    {
+        if (FindFirstObjectByType<QuorinTalkButtonHandler>() is { } button) button.Interactable = interactable;
     }
 
     /// <summary>One playback entry: a reply chunk's clip and text, or the end-of-reply marker.</summary>

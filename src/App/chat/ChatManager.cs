@@ -253,6 +253,12 @@ public class ChatManager : Behaviour
             quorinUI.SetActive(enterVC);
         if (IsAlive(_contactsScreen))
             _contactsScreen.SceneObject.SetActive(!enterVC);
+        if (Orbisvale.Engine.Rendering.Camera.Main is { } camera)
+        {
+            camera.FieldOfView = enterVC ? 40f : 60f;
+            var p = camera.Transform.Position;
+            camera.Transform.Position = new System.Numerics.Vector3(p.X, enterVC ? 1.75f : 1.6f, p.Z);
+        }
     }
 
     /// <summary>Moves the conversation viewport up by <paramref name="movement"/>, or plays the last move back.</summary>

@@ -33,6 +33,9 @@ public class InstantiateFormFetchable : Behaviour
     /// <summary>Called when the user gives up on a failed load (Back on the loading panel).</summary>
     public event Action? LoadAbandoned;
 
+    /// <summary>Raised once per body, when it has been placed (the video call brings its bodies to life here).</summary>
+    public event Action<ContentReference, SceneObject>? CharacterSpawned;
+
     protected override void Start() => loadingPanel = FindFirstObjectByType<LoadingPanel>(includeInactive: true);
 
     public void SpawnCharacter(int index) => Show(assetReferences, index);
@@ -149,6 +152,7 @@ public class InstantiateFormFetchable : Behaviour
             var delayed = spawned.AddComponent<DelayedDestroy>();
             delayed.Destroyed += Remove;
             delayed.AssetReference = reference;
+            CharacterSpawned?.Invoke(reference, spawned);
             if (IsAlive(loadingPanel?.m_LoadingPanel)) loadingPanel.m_LoadingPanel.SetActive(false);
         };
     }

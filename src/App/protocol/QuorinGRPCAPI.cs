@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Grpc.Core;
 using Orbisvale.Engine;
@@ -33,6 +34,10 @@ public class QuorinGRPCAPI : Behaviour
     public static QuorinGRPCAPI? Instance => IsAlive(_instance) ? _instance : null;
 
     private QuorinNPC? _activeQuorinNPC;
+    private QuorinChatUIHandler? _chatUIHandler;
+    // Read by the reading task instead of touching the component off the main thread.
+    private volatile bool _hasChatUI;
+    private readonly ConcurrentQueue<string> _stringUserText = new();
     [NonSerialized] private CancellationTokenSource? _cancellationTokenSource;
     private volatile bool _cancelAudio;
 
@@ -59,6 +64,21 @@ public class QuorinGRPCAPI : Behaviour
         var key = Resources.Load<QuorinAPIKeySetup>(QuorinAPIKeySetup.AssetName);
         if (key is not null) APIKey = key.APIKey;
         else Error("No API Key data found. Please complete the Quorin Setup. In the Menu Bar, click Quorin > Setup.", LogCategory.Character);
+        FindChatUI();
+    }
+
+    // The subtitles may be built after this component (the video call's panel): looked up again while missing.
+    private QuorinChatUIHandler? FindChatUI()
+    {
+        if (!IsAlive(_chatUIHandler)) _chatUIHandler = FindFirstObjectByType<QuorinChatUIHandler>(includeInactive: true);
+        _hasChatUI = IsAlive(_chatUIHandler);
+        return IsAlive(_chatUIHandler) ? _chatUIHandler : null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var ui = FindChatUI();
+        if (ui is not null && _stringUserText.TryDequeue(out var line)) ui.SendPlayerText(line);
     }
 
     protected override void Start()
@@ -251,6 +271,7 @@ public class QuorinGRPCAPI : Behaviour
             throw new InvalidOperationException(Microphone.LastError ?? "the microphone did not start");
         }
         RecordingStarted?.Invoke();
+        if (FindChatUI() is { } talking) talking.IsPlayerTalking = true;
         Info((Active?.characterName ?? "") + " is now listening", LogCategory.Character);
         await ProcessAudioContinuously(call, recordingFrequency, recordingLength, clip);
 
@@ -260,6 +281,7 @@ public class QuorinGRPCAPI : Behaviour
             npc.canSendAudio = true;
         }
         cancelAudio = false;
+        if (FindChatUI() is { } done) done.IsPlayerTalking = false;
     }
 
     /// <summary>Raised on the main thread when the microphone has started for a recording.</summary>
@@ -342,16 +364,24 @@ public class QuorinGRPCAPI : Behaviour
         while (!token.IsCancellationRequested && await call.ResponseStream.MoveNext(token))
         {
             var response = call.ResponseStream.Current;
+            if (response.UserQuery is { } query && _hasChatUI) _stringUserText.Enqueue(query.TextData);
             EngineLog.Info(TextForLog(response));
             var npc = Active;
             if (npc is null) return;
             if (response.AudioResponse is { } audio)
             {
-                if (!string.IsNullOrEmpty(audio.TextData)) Info(audio.TextData, LogCategory.Character);
+                if (!string.IsNullOrEmpty(audio.TextData)) Info((object)audio.TextData, LogCategory.Character);
                 npc.GetResponseResponses.Enqueue(response);
                 Info("Face Data:{0}. Face Data Size: {1}", LogCategory.LipSync, audio.FaceData ?? "", audio.FaceData?.Length ?? 0);
+                if (audio.VisemesData is { } visemes && npc.lipSyncHandler is { } lipSync)
+                {
+                    Info((object)visemes.ToString(), LogCategory.LipSync);
+                    lipSync.faceDataList.Enqueue(visemes);
+                }
             }
-            else
+            if (response.ActionResponse is { } action && npc.actionsHandler is { } actions)
+                actions.actionResponseList.Enqueue(action.Action);
+            if (response.AudioResponse is null)
             {
                 npc.GetResponseResponses.Enqueue(response);
             }

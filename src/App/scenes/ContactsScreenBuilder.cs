@@ -124,7 +124,7 @@ public static class ContactsScreenBuilder
         count.RectTransform.Stretch();
         badge.SceneObject.SetActive(false);
 
-        var video = UIFactory.CreateButton("Video Call", root, "\u25B6", UITheme.SurfaceRaised, UITheme.TextPrimary);
+        var video = UIFactory.CreateButton("Video Call Button", root, "\u25B6", UITheme.SurfaceRaised, UITheme.TextPrimary);
         ((Image)video.TargetGraphic!).CornerRadius = 54;
         video.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(108, 108), new Vector2(-288, 0), new Vector2(1, 0.5f));
         var videoLabel = video.GetComponentInChildren<Text>(includeInactive: true)!;

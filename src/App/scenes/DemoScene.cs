@@ -70,7 +70,8 @@ public static class DemoScene
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
         VoiceControlsBuilder.AttachTo(chat, bar);
-        CharacterContentBuilder.AddTo(root, chat);
+        var fetchable = CharacterContentBuilder.AddTo(root, chat);
+        VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
 
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);

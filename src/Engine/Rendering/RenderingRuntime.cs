@@ -27,6 +27,8 @@ internal static class RenderingRuntime
         EngineLoop.AddAnimationSystem(PreviousFrame.Tick);
         AnimationRuntime.Install();
         PhysicsRuntime.Install();
+        // Downloaded bodies and rooms are glTF binaries.
+        Content.ContentLoaders.Register(".glb", path => GltfImporter.Load(path).Template);
     }
 
     private static void Reset()

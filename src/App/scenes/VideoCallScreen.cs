@@ -1,0 +1,107 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Content;
+using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Physics;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.UI;
+using Quorin.Scripts;
+using Quorin.Scripts.Utils;
+
+namespace Orbisvale.Scripts;
+
+/// <summary>
+/// The video call's screen while it is shown: the chat's opaque background steps aside so the room shows,
+/// the room is fetched on the first call, the character's name and what is going on ("Connecting",
+/// "Listening", "Mia is speaking", a failure in words) are shown, and the scene asks for frames while the
+/// call is up.
+/// </summary>
+public class VideoCallScreen : Behaviour
+{
+    public SceneObject? _background;
+    public InstantiateFormFetchable? _fetchable;
+    public QuorinInteractablesData? _interactables;
+    public Text? _nameLabel;
+    public Text? _statusLabel;
+    public Camera? _camera;
+    public QuorinTalkButtonHandler? _talkButton;
+    private ContentOperation<SceneObject>? _roomLoad;
+    private SceneObject? _room;
+    private string? _roomProblem;
+
+    /// <summary>The character of the call in progress, once its body is there.</summary>
+    public QuorinNPC? Character { get; private set; }
+
+    public SceneObject? Room => _room;
+
+    protected override void OnEnable()
+    {
+        if (IsAlive(_background)) _background.SetActive(false);
+        if (IsAlive(_room)) _room.SetActive(true);
+        Character = null;
+        if (_nameLabel is not null) _nameLabel.text = _fetchable?.currentCharacter ?? "";
+        LoadRoom();
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsAlive(_background)) _background.SetActive(true);
+        if (IsAlive(_room)) _room.SetActive(false);
+        if (IsAlive(_talkButton) && _talkButton.IsHeld) _talkButton.Release();
+    }
+
+    /// <summary>A video-call body has been placed: it comes alive as the contact of the same name.</summary>
+    public void Attach(SceneObject body, ContactsDataScriptable contacts)
+    {
+        var name = _fetchable?.currentCharacter ?? "";
+        var contact = contacts.contacts.FirstOrDefault(c => c.ContactName == name) ?? contacts.contacts.FirstOrDefault();
+        if (contact is null) return;
+        Character = VideoCallBuilder.Rig(body, contact);
+        // The character is one of the room's interactables for the others' actions.
+        if (IsAlive(_interactables))
+            _interactables.Characters = _interactables.Characters
+                .Select(c => c.Name == contact.ContactName ? c with { SceneObject = body } : c).ToArray();
+        if (IsAlive(Character) && !Character.isCharacterActive && QuorinNPCManager.Instance is { } manager && Character.sessionID != "-1")
+            manager.ChangeActiveNPC(Character);
+    }
+
+    private void LoadRoom()
+    {
+        if (_roomLoad is not null || IsAlive(_room) || !ContentDelivery.IsConfigured) return;
+        _roomLoad = ContentDelivery.InstantiateAsync(new ContentReference(VideoCallBuilder.RoomKey), Vector3.Zero, Quaternion.Identity);
+        _roomLoad.Completed += op =>
+        {
+            if (op.Status != ContentStatus.Succeeded || op.Result is null)
+            {
+                _roomProblem = "The room could not be loaded: " + (op.Error ?? "unknown reason");
+                EngineLog.Warning(_roomProblem);
+                _roomLoad = null;
+                return;
+            }
+            _room = op.Result;
+            _room.Name = "Room";
+            RoomSetup.Prepare(_room, _interactables);
+            if (!SceneObject.ActiveInHierarchy) _room.SetActive(false);
+        };
+    }
+
+    protected override void Update()
+    {
+        // The room and the body move: ask for frames while the call is up.
+        FrameRequests.Request(30f);
+        var who = _fetchable?.currentCharacter ?? "";
+        if (_nameLabel is not null && _nameLabel.text != who) _nameLabel.text = who;
+        if (_statusLabel is null) return;
+        string status;
+        var npc = IsAlive(Character) ? Character : null;
+        if (npc is null) status = "Calling " + who + "\u2026";
+        else if (npc.ListeningTask is { IsFaulted: true } failed && !(_talkButton?.IsHeld ?? false))
+            status = "Could not listen: " + (failed.Exception?.InnerException?.Message ?? "the microphone did not start");
+        else if (!npc.isCharacterActive) status = "Connecting to " + who + "\u2026";
+        else if (npc.IsTalking) status = who + " is speaking";
+        else if ((_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T)) status = "Listening\u2026";
+        else status = _roomProblem ?? "Hold Talk (or T) and speak";
+        if (_statusLabel.text != status) _statusLabel.text = status;
+    }
+}
