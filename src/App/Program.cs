@@ -53,10 +53,11 @@ public static class Program
         }
 
         ConversationEndpoint.Initialize(config);
-        ContentEndpoint.Initialize(config);
         try
         {
             using var host = new DesktopHost(options);
+            // After the host: making it resets the engine, content delivery's settings with it.
+            ContentEndpoint.Initialize(config);
             EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {AppPaths.PersistentData}");
             return host.Run();
         }

@@ -49,6 +49,7 @@ public static class VideoCallBuilder
         var call = screen.SceneObject.AddComponent<VideoCallScreen>();
         call._background = canvasRoot.Find("Background")?.SceneObject;
         call._fetchable = fetchable;
+        call._chatScreen = chat.GetComponent<CanvasGroup>() ?? chat.SceneObject.AddComponent<CanvasGroup>();
         call._interactables = interactables;
 
         var top = UIFactory.CreateRect("Call Top Bar", screen);

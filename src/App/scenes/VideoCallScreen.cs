@@ -20,6 +20,8 @@ namespace Orbisvale.Scripts;
 public class VideoCallScreen : Behaviour
 {
     public SceneObject? _background;
+    /// <summary>The chat screen, under the call: hidden (and deaf to the pointer) while the call is up.</summary>
+    public CanvasGroup? _chatScreen;
     public InstantiateFormFetchable? _fetchable;
     public QuorinInteractablesData? _interactables;
     public Text? _nameLabel;
@@ -38,6 +40,12 @@ public class VideoCallScreen : Behaviour
     protected override void OnEnable()
     {
         if (IsAlive(_background)) _background.SetActive(false);
+        if (IsAlive(_chatScreen))
+        {
+            _chatScreen.Alpha = 0f;
+            _chatScreen.BlocksRaycasts = false;
+            _chatScreen.Interactable = false;
+        }
         if (IsAlive(_room)) _room.SetActive(true);
         Character = null;
         if (_nameLabel is not null) _nameLabel.text = _fetchable?.currentCharacter ?? "";
@@ -47,6 +55,12 @@ public class VideoCallScreen : Behaviour
     protected override void OnDisable()
     {
         if (IsAlive(_background)) _background.SetActive(true);
+        if (IsAlive(_chatScreen))
+        {
+            _chatScreen.Alpha = 1f;
+            _chatScreen.BlocksRaycasts = true;
+            _chatScreen.Interactable = true;
+        }
         if (IsAlive(_room)) _room.SetActive(false);
         if (IsAlive(_talkButton) && _talkButton.IsHeld) _talkButton.Release();
     }

@@ -25,6 +25,9 @@ public sealed class VideoCallDesktopTests : IDisposable
 
     public void Dispose()
     {
+        // The log stays with the pictures, to read after a failure.
+        var log = Path.Combine(_data, "Logs", "orbisvale.log");
+        if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale.log"), overwrite: true);
         foreach (var dir in new[] { _data, _sound })
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
