@@ -31,6 +31,7 @@ public class VideoCallScreen : Behaviour
     private ContentOperation<SceneObject>? _roomLoad;
     private SceneObject? _room;
     private string? _roomProblem;
+    private QuorinAction? _lastAction;
 
     /// <summary>The character of the call in progress, once its body is there.</summary>
     public QuorinNPC? Character { get; private set; }
@@ -113,9 +114,23 @@ public class VideoCallScreen : Behaviour
         else if (npc.ListeningTask is { IsFaulted: true } failed && !(_talkButton?.IsHeld ?? false))
             status = "Could not listen: " + (failed.Exception?.InnerException?.Message ?? "the microphone did not start");
         else if (!npc.isCharacterActive) status = "Connecting to " + who + "\u2026";
+        else if (npc.actionsHandler?.Playing is { } action) status = who + ": " + Describe(action);
         else if (npc.IsTalking) status = who + " is speaking";
         else if ((_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T)) status = "Listening\u2026";
         else status = _roomProblem ?? "Hold Talk (or T) and speak";
         if (_statusLabel.text != status) _statusLabel.text = status;
+        var playing = npc?.actionsHandler?.Playing;
+        if (playing is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} does {playing.Verb} {playing.Target?.Name ?? "(no target)"}");
+        _lastAction = playing;
     }
+
+    private static string Describe(QuorinAction action) => action.Verb switch
+    {
+        ActionChoice.MoveTo => "walking to the " + (action.Target?.Name.ToLowerInvariant() ?? "spot"),
+        ActionChoice.PickUp => "picking up the " + (action.Target?.Name.ToLowerInvariant() ?? "thing"),
+        ActionChoice.Drop => "putting down the " + (action.Target?.Name.ToLowerInvariant() ?? "thing"),
+        ActionChoice.Crouch => "crouching",
+        ActionChoice.Jump => "jumping",
+        _ => action.Animation?.ToLowerInvariant() ?? "moving",
+    };
 }

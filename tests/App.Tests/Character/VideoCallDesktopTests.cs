@@ -77,6 +77,10 @@ public sealed class VideoCallDesktopTests : IDisposable
         app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
         Thread.Sleep(300);
         x.Key("Escape");
+        // The bodies are offered for download on a first start: take them.
+        var offer = app.WaitFor(s => s.Find("Download Button") != null, TimeSpan.FromSeconds(20), "the bodies' download offer").Find("Download Button")!;
+        x.Click(window, offer.CentreX, offer.CentreY);
+        app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies downloaded");
         var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
             TimeSpan.FromSeconds(40), "the contacts list with its video-call buttons");
         Thread.Sleep(500);
@@ -116,11 +120,11 @@ public sealed class VideoCallDesktopTests : IDisposable
         Assert.True(speaking1.ChangedShare(speaking2, w * 3 / 8, h / 6, w / 4, h / 3) > 0.002, "nothing moves on the face while the reply plays");
 
         deadline = DateTime.UtcNow.AddSeconds(40);
-        while (DateTime.UtcNow < deadline && !Log().Contains("Picking up Target: Ball", StringComparison.Ordinal)) Thread.Sleep(250);
+        while (DateTime.UtcNow < deadline && !Log().Contains("Video call: Mia does PickUp Ball", StringComparison.Ordinal)) Thread.Sleep(250);
         Thread.Sleep(2500);
         var picked = x.Capture(window, Shot("4-picked-up"));
         log = Log();
-        Assert.Contains("Picking up Target: Ball", log);
+        Assert.Contains("Video call: Mia does PickUp Ball", log);
         Assert.Matches(@"Face Data:.*|VisemesData|visemes", log);
         Assert.True(new FileInfo(Path.Combine(_sound, "played.raw")).Length > playedBefore, "nothing more was played after the question");
 
