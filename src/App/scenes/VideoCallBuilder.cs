@@ -24,7 +24,7 @@ public static class VideoCallBuilder
     public const string RoomKey = "room";
     /// <summary>Where the camera stands before the call lifts it to eye height; the body stands at the origin facing it.</summary>
     public static readonly Vector3 CameraSpot = new(0, 1.6f, 2.3f);
-    public static readonly Vector3 LookPoint = new(0, 1.42f, 0);
+    public static readonly Vector3 LookPoint = new(0, 1.2f, 0);
 
     public sealed record Created(Camera Camera, SceneObject Screen, QuorinTalkButtonHandler TalkButton, Button EndButton,
         Text Subtitle, Text Status, QuorinChatUIHandler Subtitles, VideoCallScreen Call);
@@ -54,15 +54,16 @@ public static class VideoCallBuilder
 
         var top = UIFactory.CreateRect("Call Top Bar", screen);
         var shade = top.SceneObject.AddComponent<GradientImage>();
-        shade.From = UITheme.Background.WithAlpha(0.85f);
+        shade.From = UITheme.Background.WithAlpha(0.95f);
         shade.To = UITheme.Background.WithAlpha(0f);
         shade.RaycastTarget = false;
-        top.TopBar(300);
+        top.TopBar(420);
         var name = UIFactory.CreateText("Call Name", screen, "", UITheme.TitleSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         name.FontStyle = FontStyle.Bold;
         name.RectTransform.TopBar(100, 60);
-        var status = UIFactory.CreateText("Call Status", screen, "", UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.MiddleCenter);
+        var status = UIFactory.CreateText("Call Status", screen, "", UITheme.SmallSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         status.RectTransform.TopBar(70, 160);
+        call._subtitleBand = null;
         call._nameLabel = name;
         call._statusLabel = status;
 
@@ -78,6 +79,8 @@ public static class VideoCallBuilder
         var marker = UIFactory.CreateText("Listening Marker", screen, "\u25CF Listening", UITheme.SmallSize, new Color(0.94f, 0.3f, 0.32f, 1f), TextAnchor.MiddleCenter);
         marker.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, 780), new Vector2(0.5f, 0));
         marker.SceneObject.SetActive(false);
+        call._subtitleBand = band;
+        call._subtitle = subtitle;
         var subtitles = band.SceneObject.AddComponent<QuorinChatUIHandler>();
         subtitles.uIType = UIType.Subtitle;
         subtitles.playerName = "You";

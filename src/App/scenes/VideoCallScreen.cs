@@ -25,10 +25,13 @@ public class VideoCallScreen : Behaviour
     public InstantiateFormFetchable? _fetchable;
     public QuorinInteractablesData? _interactables;
     public Text? _nameLabel;
+    public Image? _subtitleBand;
+    public Text? _subtitle;
     public Text? _statusLabel;
     public Camera? _camera;
     public QuorinTalkButtonHandler? _talkButton;
-    private ContentOperation<SceneObject>? _roomLoad;
+    private bool _roomLoading;
+    private bool _started;
     private SceneObject? _room;
     private string? _roomProblem;
     private QuorinAction? _lastAction;
@@ -50,6 +53,13 @@ public class VideoCallScreen : Behaviour
         if (IsAlive(_room)) _room.SetActive(true);
         Character = null;
         if (_nameLabel is not null) _nameLabel.text = _fetchable?.currentCharacter ?? "";
+        // Not while the scene is being built (the screen starts hidden): only for a call.
+        if (_started) LoadRoom();
+    }
+
+    protected override void Start()
+    {
+        _started = true;
         LoadRoom();
     }
 
@@ -72,6 +82,7 @@ public class VideoCallScreen : Behaviour
         var name = _fetchable?.currentCharacter ?? "";
         var contact = contacts.contacts.FirstOrDefault(c => c.ContactName == name) ?? contacts.contacts.FirstOrDefault();
         if (contact is null) return;
+        body.Name = contact.ContactName;
         Character = VideoCallBuilder.Rig(body, contact);
         // The character is one of the room's interactables for the others' actions.
         if (IsAlive(_interactables))
@@ -83,19 +94,22 @@ public class VideoCallScreen : Behaviour
 
     private void LoadRoom()
     {
-        if (_roomLoad is not null || IsAlive(_room) || !ContentDelivery.IsConfigured) return;
-        _roomLoad = ContentDelivery.InstantiateAsync(new ContentReference(VideoCallBuilder.RoomKey), Vector3.Zero, Quaternion.Identity);
-        _roomLoad.Completed += op =>
+        if (_roomLoading || IsAlive(_room) || !ContentDelivery.IsConfigured) return;
+        _roomLoading = true;
+        _roomProblem = null;
+        var load = ContentDelivery.InstantiateAsync(new ContentReference(VideoCallBuilder.RoomKey), Vector3.Zero, Quaternion.Identity);
+        load.Completed += op =>
         {
+            _roomLoading = false;
             if (op.Status != ContentStatus.Succeeded || op.Result is null)
             {
                 _roomProblem = "The room could not be loaded: " + (op.Error ?? "unknown reason");
                 EngineLog.Warning(_roomProblem);
-                _roomLoad = null;
                 return;
             }
             _room = op.Result;
             _room.Name = "Room";
+            EngineLog.Info($"Video call: the room is in place ({_room.Transform.ChildCount} pieces)");
             RoomSetup.Prepare(_room, _interactables);
             if (!SceneObject.ActiveInHierarchy) _room.SetActive(false);
         };
@@ -105,6 +119,9 @@ public class VideoCallScreen : Behaviour
     {
         // The room and the body move: ask for frames while the call is up.
         FrameRequests.Request(30f);
+        // No dark band when there is nothing to read.
+        if (_subtitleBand is not null && _subtitle is not null && _subtitleBand.Enabled != (_subtitle.text.Length > 0))
+            _subtitleBand.Enabled = _subtitle.text.Length > 0;
         var who = _fetchable?.currentCharacter ?? "";
         if (_nameLabel is not null && _nameLabel.text != who) _nameLabel.text = who;
         if (_statusLabel is null) return;
