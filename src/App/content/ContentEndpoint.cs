@@ -17,15 +17,20 @@ public static class ContentEndpoint
     /// <summary>Why no catalogue is configured, in words for the user; null when one is.</summary>
     public static string? Problem { get; private set; }
 
+    /// <summary>True when the bodies come from the embedded host on this machine (nothing to ask before fetching them).</summary>
+    public static bool IsEmbedded { get; private set; }
+
     public static void Initialize(IConfiguration configuration)
     {
         Problem = null;
+        IsEmbedded = false;
         var text = configuration[CatalogSetting]?.Trim();
         Uri? catalog;
         if (string.IsNullOrEmpty(text) || string.Equals(text, ConversationEndpoint.Embedded, StringComparison.OrdinalIgnoreCase))
         {
             var served = ConversationEndpoint.EmbeddedContentAddress;
             catalog = served is null ? null : new Uri(served, "catalog.json");
+            IsEmbedded = catalog is not null;
             if (catalog is null)
                 Problem = "no content host: the embedded server is not running or has no content folder; set " + CatalogSetting;
         }

@@ -38,6 +38,12 @@ public class DownloadFetchablesAtStart : Behaviour
             yield break;
         }
         missingMegabytes = size.Result * 9.536743e-7f;
+        // Bodies served from this machine are no download worth asking about (no data plan, no wait): fetched at once.
+        if (missingMegabytes != 0 && Orbisvale.Scripts.ContentEndpoint.IsEmbedded)
+        {
+            StartDownload();
+            yield break;
+        }
         if (screen is null) yield break;
         if (missingMegabytes != 0) screen.InteractableButton(true);
         else screen.DeactivateScreen();

@@ -77,10 +77,8 @@ public sealed class VideoCallDesktopTests : IDisposable
         app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
         Thread.Sleep(300);
         x.Key("Escape");
-        // The bodies are offered for download on a first start: take them.
-        var offer = app.WaitFor(s => s.Find("Download Button") != null, TimeSpan.FromSeconds(20), "the bodies' download offer").Find("Download Button")!;
-        x.Click(window, offer.CentreX, offer.CentreY);
-        app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies downloaded");
+        // The embedded host's bodies are fetched on the first start without asking.
+        app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
         var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
             TimeSpan.FromSeconds(40), "the contacts list with its video-call buttons");
         Thread.Sleep(500);
