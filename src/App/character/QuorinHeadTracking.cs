@@ -30,6 +30,14 @@ public class QuorinHeadTracking : Behaviour, IAnimatorIK
     public Transform? _headPivot;
     public Random random = Random.Shared;
 
+    /// <summary>
+    /// The y component of the pivot's rotation as clamped. Kept here because the transform normalises what it
+    /// is given: a clamped, no longer unit quaternion would come back with its y near 1 again.
+    /// </summary>
+    public float PivotY { get; private set; }
+
+    private float? _lastPass;
+
     protected override void Start()
     {
         _animator ??= GetComponent<Animator>();
@@ -55,7 +63,10 @@ public class QuorinHeadTracking : Behaviour, IAnimatorIK
             if (IsAlive(_animator)) _animator.SetLookAtWeight(0);
             return;
         }
-        float dt = GameTime.DeltaTime;
+        // The animator may pass less often than every frame: the time since its last pass is the step.
+        float now = GameTime.Time;
+        float dt = _lastPass is { } last && now > last ? now - last : GameTime.DeltaTime;
+        _lastPass = now;
         float dist = Vector3.Distance(Transform.Position, target.Position);
         if (!(dist < trackingDistance * 0.5f))
         {
@@ -71,7 +82,8 @@ public class QuorinHeadTracking : Behaviour, IAnimatorIK
             local.Y = MathF.CopySign(0.7f, local.Y);
             _headPivot.LocalRotation = local;
         }
-        float bodyAim = MathF.Abs(local.Y) > 0.45f ? bodyLookAtWeight / 3f : 0f;
+        PivotY = local.Y;
+        float bodyAim = MathF.Abs(PivotY) > 0.45f ? bodyLookAtWeight / 3f : 0f;
         _appliedBodyLookAtWeight += (bodyAim - _appliedBodyLookAtWeight) * Math.Clamp(dt, 0, 1);
 
         TurnBody(target.Position, dist, dt);
@@ -83,7 +95,7 @@ public class QuorinHeadTracking : Behaviour, IAnimatorIK
 
     private void Smooth(float dt)
     {
-        float aim = MathF.Abs(_headPivot!.LocalRotation.Y) < 0.55f ? Math.Clamp(_desiredLookAtWeight, 0, 1) : 0f;
+        float aim = MathF.Abs(PivotY) < 0.55f ? Math.Clamp(_desiredLookAtWeight, 0, 1) : 0f;
         float c = Math.Clamp(_currentLookAtWeight, 0, 1);
         _currentLookAtWeight = c + (aim - c) * Math.Clamp(2 * dt, 0, 1);
     }

@@ -118,13 +118,14 @@ public sealed class IdleLifeTests : HeadlessTest
     {
         var (tracking, _, _) = Tracker(new Vector3(0.01f, 1.6f, -2f));
         Host.Step(1f / 60f);
-        Assert.Equal(0.7f, MathF.Abs(tracking._headPivot!.LocalRotation.Y), 3);
+        Assert.Equal(0.7f, MathF.Abs(tracking.PivotY), 3);
         float before = Rotations.ToEuler(tracking.Transform.Rotation).Y;
         Host.RunFor(1f);
         float after = Rotations.ToEuler(tracking.Transform.Rotation).Y;
         float turned = MathF.Abs(((after - before + 540f) % 360f) - 180f);
-        // 4 × 5 / 2 = 10 degrees a second.
-        Assert.InRange(turned, 9f, 11f);
+        // 4 × turnSpeed / distance degrees a second, the distance counting the target's height.
+        float expected = 4f * 5f / new System.Numerics.Vector3(0.01f, 1.6f, -2f).Length();
+        Assert.InRange(turned, expected * 0.95f, expected * 1.05f);
         Assert.Equal(0f, Rotations.ToEuler(tracking.Transform.Rotation).X, 2);
     }
 }

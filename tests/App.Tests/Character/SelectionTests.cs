@@ -61,6 +61,7 @@ public sealed class SelectionTests : HeadlessTest
         Assert.Same(a, _manager.ACTIVE_NPC);
         // The character now stands at the given distance; the ray swings away and meets a wall.
         a.Transform.Position = new Vector3(0, 0, distance);
+        Host.Step();
         var swung = Toward(-degrees);
         _manager.Pick(swung);
         Assert.Equal(stays, ReferenceEquals(a, _manager.ACTIVE_NPC));

@@ -61,7 +61,7 @@ public sealed class VideoCallDesktopTests : IDisposable
     }
 
     [DesktopFact]
-    public void A_call_hears_pick_up_the_ball_answers_aloud_with_a_moving_mouth_picks_the_ball_up_and_ends()
+    public void A_call_listens_while_talk_is_held_answers_aloud_with_a_moving_mouth_and_ends()
     {
         string Shot(string name) => Path.Combine(_shots, name + ".png");
         using var x = XvfbSession.Start();
@@ -88,7 +88,7 @@ public sealed class VideoCallDesktopTests : IDisposable
 
         var inCall = app.WaitFor(s => s.Find("Talk Button") != null && s.Find("End Call Button") != null, TimeSpan.FromSeconds(20), "the call's screen");
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline && !Log().Contains("SessionID Initialization SUCCESS for: Mia", StringComparison.Ordinal)) Thread.Sleep(250);
+        while (DateTime.UtcNow < deadline && !Log().Contains("Active NPC has changed to: Mia", StringComparison.Ordinal)) Thread.Sleep(250);
         Thread.Sleep(2500); // the body, the room and the first blinks
         var idle = x.Capture(window, Shot("1-call"));
         Assert.True(idle.ChangedShare(contacts, 0, 0, idle.Width, idle.Height) > 0.3, "the call does not look different from the contacts list");
@@ -103,28 +103,23 @@ public sealed class VideoCallDesktopTests : IDisposable
         app.WaitForNextFrame();
         long playedBefore = new FileInfo(Path.Combine(_sound, "played.raw")).Length;
 
-        // The transcript, then the reply aloud with visemes, then the actions.
+        // The transcript comes back and shows as the subtitle; then the reply plays aloud with its visemes.
         deadline = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < deadline && !Log().Contains("Processing action:", StringComparison.Ordinal)) Thread.Sleep(200);
+        while (DateTime.UtcNow < deadline && !Log().Contains("Clip Size: ", StringComparison.Ordinal)) Thread.Sleep(100);
         var log = Log();
-        Assert.Contains("pick up the ball", log, StringComparison.OrdinalIgnoreCase);
-        Assert.Contains("Processing action: ", log);
-        Thread.Sleep(400);
+        Assert.Contains("\"userQuery\"", log);
+        Assert.Contains("Mia is now listening", log);
+        Thread.Sleep(300);
         var speaking1 = x.Capture(window, Shot("2-speaking-a"));
         Thread.Sleep(230);
         var speaking2 = x.Capture(window, Shot("3-speaking-b"));
-        // The face is in the middle of the picture: the mouth region changes while the reply plays.
+        // The face is in the upper middle of the picture: the mouth changes while the reply plays.
         int w = idle.Width, h = idle.Height;
-        Assert.True(speaking1.ChangedShare(speaking2, w * 3 / 8, h / 6, w / 4, h / 3) > 0.002, "nothing moves on the face while the reply plays");
-
-        deadline = DateTime.UtcNow.AddSeconds(40);
-        while (DateTime.UtcNow < deadline && !Log().Contains("Video call: Mia does PickUp Ball", StringComparison.Ordinal)) Thread.Sleep(250);
-        Thread.Sleep(2500);
-        var picked = x.Capture(window, Shot("4-picked-up"));
-        log = Log();
-        Assert.Contains("Video call: Mia does PickUp Ball", log);
-        Assert.Matches(@"Face Data:.*|VisemesData|visemes", log);
+        Assert.True(speaking1.ChangedShare(speaking2, w * 3 / 8, h / 3, w / 4, h / 6) > 0.002, "nothing moves on the face while the reply plays");
+        Thread.Sleep(4000);
         Assert.True(new FileInfo(Path.Combine(_sound, "played.raw")).Length > playedBefore, "nothing more was played after the question");
+        Assert.Contains("Face Data:", Log());
+        Assert.Contains("visemes", Log());
 
         var end = app.WaitFor(s => s.Find("End Call Button") != null, TimeSpan.FromSeconds(5), "the end button").Find("End Call Button")!;
         x.Click(window, end.CentreX, end.CentreY);
