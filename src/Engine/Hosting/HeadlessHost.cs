@@ -32,7 +32,7 @@ public sealed class HeadlessHost : IDisposable
         UI.UIRuntime.EnsureInstalled();
         Rendering.RenderingRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
-        HostServices.SetHeadlessScreen(450, 975);
+        HostServices.SetHeadlessScreen(HostServices.DefaultWidth, HostServices.DefaultHeight);
     }
 
     public MainThreadContext Context { get; }

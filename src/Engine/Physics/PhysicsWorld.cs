@@ -14,7 +14,7 @@ namespace Orbisvale.Engine.Physics;
 internal static unsafe class PhysicsWorld
 {
     private static IntPtr _world, _space, _contacts, _ray;
-    private static bool _initialised, _unavailable;
+    private static bool _initialised, _unavailable, _stepFailed;
     private static int _syncedFrame = -1;
     internal static readonly Dictionary<IntPtr, Collider> Geoms = new();
     internal static readonly List<Rigidbody> Bodies = new();
@@ -43,7 +43,17 @@ internal static unsafe class PhysicsWorld
         if (_unavailable) return false;
         try
         {
-            if (!_initialised) { Ode.dInitODE2(0); Ode.dAllocateODEDataForThread(~0u); _initialised = true; }
+            if (!_initialised)
+            {
+                Ode.dInitODE2(0);
+                if (Ode.dAllocateODEDataForThread(~0u) == 0)
+                {
+                    _unavailable = true;
+                    EngineLog.Error("physics is unavailable: ODE could not set up its data for this thread");
+                    return false;
+                }
+                _initialised = true;
+            }
             _world = Ode.dWorldCreate();
             var g = Physics.Gravity;
             Ode.dWorldSetGravity(_world, g.X, g.Y, g.Z);
@@ -87,7 +97,11 @@ internal static unsafe class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             Ode.dSpaceCollide(_space, IntPtr.Zero, &NearStep);
-            Ode.dWorldQuickStep(_world, h);
+            if (Ode.dWorldQuickStep(_world, h) == 0 && !_stepFailed)
+            {
+                _stepFailed = true;
+                EngineLog.Error("physics step failed: ODE ran out of memory");
+            }
             Ode.dJointGroupEmpty(_contacts);
         }
         foreach (var b in Bodies) b.AfterStep();

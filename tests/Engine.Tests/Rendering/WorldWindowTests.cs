@@ -58,7 +58,7 @@ public class WorldWindowTests
         return (cam, box);
     }
 
-    [GlyphAtlasWindowTests.DisplayFact]
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void The_world_draws_where_the_camera_looks_at_full_and_at_half_resolution_and_behind_it_the_sky() => HiddenWindow.Run(() =>
     {
         using var host = new HeadlessHost();
@@ -118,7 +118,7 @@ public class WorldWindowTests
         }
     });
 
-    [GlyphAtlasWindowTests.DisplayFact]
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void The_kept_frame_is_the_last_one_drawn_and_redraws_over_a_new_one() => HiddenWindow.Run(() =>
     {
         using var host = new HeadlessHost();
