@@ -175,7 +175,8 @@ public sealed class SkinnedMeshRenderer : Renderer
             mp.CopyTo(outPos, 0);
             for (int v = 0; v < mn.Length; v++) { var l = mn[v].Length(); outNrm[v] = l > 1e-12f ? mn[v] / l : Vector3.UnitY; }
         }
-        _lastWeights = (float[])_weights.Clone();
+        if (_lastWeights is null || _lastWeights.Length != _weights.Length) _lastWeights = new float[_weights.Length];
+        _weights.CopyTo(_lastWeights, 0);
         _lastMeshVersion = mesh.Version;
         deformed.MarkChanged();
         DeformCount++;

@@ -119,6 +119,38 @@ public class WorldWindowTests
     });
 
     [DesktopFact(Needs = DesktopNeed.Display)]
+    public void A_textured_material_shows_its_texture_times_its_base_colour() => HiddenWindow.Run(() =>
+    {
+        using var host = new HeadlessHost();
+        HostServices.SetHeadlessScreen(W, H);
+        var cam = new SceneObject("Main").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, 0);
+        cam.Transform.Rotation = Rotations.Euler(90, 0, 0);   // looking straight down, +X to the right
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(8, 8);
+        // Red on the -X half, white on the +X half (64 texels: the view sees the middle few); the base colour
+        // turns the white half green and the red half black.
+        var texels = new byte[64 * 4];
+        for (int i = 0; i < 64; i++) { texels[i * 4] = 255; texels[i * 4 + 1] = texels[i * 4 + 2] = (byte)(i < 32 ? 0 : 255); texels[i * 4 + 3] = 255; }
+        var texture = Orbisvale.Engine.UI.Texture.FromPixels(64, 1, texels);
+        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("Tiles") { MainTexture = texture, BaseColor = new Color(0, 1, 0), Unlit = true };
+        host.Step();
+        var target = Raylib.LoadRenderTexture(W, H);
+        using var world = new WorldRenderer();
+        try
+        {
+            Frame(target, () => world.Draw(new RenderContext(W, H, 1f)));
+            var px = Read(target);
+            Assert.True(Near(px[W / 4, H / 2], 0, 0, 0, 20), $"left {px[W / 4, H / 2]}");        // red × green = black
+            Assert.True(Near(px[3 * W / 4, H / 2], 0, 255, 0, 20), $"right {px[3 * W / 4, H / 2]}");
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    });
+
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void The_kept_frame_is_the_last_one_drawn_and_redraws_over_a_new_one() => HiddenWindow.Run(() =>
     {
         using var host = new HeadlessHost();
