@@ -32,6 +32,7 @@ internal static class AnimationRuntime
             try { a.Tick(dt); }
             catch (Exception e) { EngineLog.Exception(e, $"animator on {a.Name}"); }
         }
+        Rendering.Camera.RequestFramesIfMoved();
         Constraints.Clear();
         Constraints.AddRange(AimConstraint.All);
         foreach (var c in Constraints)

@@ -44,7 +44,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         EnsureWeights();
         if (index < 0 || index >= _weights.Length)
             throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has no blend shape {index} (it has {_weights.Length})");
-        _weights[index] = float.IsFinite(weight) ? weight : 0f;
+        float w = float.IsFinite(weight) ? weight : 0f;
+        // A face that moves (lip sync, a blink) wants every frame drawn.
+        if (_weights[index] != w) Hosting.FrameRequests.Request(60f);
+        _weights[index] = w;
     }
 
     public float GetBlendShapeWeight(int index)
