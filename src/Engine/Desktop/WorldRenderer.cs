@@ -202,14 +202,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private Texture2D TextureFor(UI.Texture t)
     {
         if (_textures.TryGetValue(t, out var tex)) return tex;
-        if (t.Path is not null) tex = Raylib.LoadTexture(t.Path);
-        else if (t.Pixels is { } px)
-        {
-            var img = Raylib.GenImageColor(t.Width, t.Height, new RlColor(0, 0, 0, 0));
-            fixed (byte* src = px) Buffer.MemoryCopy(src, img.Data, (long)t.Width * t.Height * 4, (long)t.Width * t.Height * 4);
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-        }
+        tex = Desktop.TextureUpload.Load(t);
         if (tex.Id != 0)
         {
             Raylib.GenTextureMipmaps(ref tex);
