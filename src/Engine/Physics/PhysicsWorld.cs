@@ -31,6 +31,21 @@ internal static unsafe class PhysicsWorld
 
     internal static bool Available => Ensure();
 
+    // ODE keeps collision scratch data per thread; a host driven from another thread (a test) needs its own.
+    [ThreadStatic] private static bool _threadReady;
+
+    private static bool EnsureThreadData()
+    {
+        if (_threadReady) return true;
+        if (Ode.dAllocateODEDataForThread(~0u) == 0)
+        {
+            EngineLog.Error("physics is unavailable on this thread: ODE could not set up its data");
+            return false;
+        }
+        _threadReady = true;
+        return true;
+    }
+
     /// <summary>Longest ODE step: a fixed step of 0.02 s runs as two.</summary>
     internal const float SubStep = 0.01f;
 
@@ -39,21 +54,12 @@ internal static unsafe class PhysicsWorld
 
     private static bool Ensure()
     {
-        if (_space != IntPtr.Zero) return true;
+        if (_space != IntPtr.Zero) return EnsureThreadData();
         if (_unavailable) return false;
         try
         {
-            if (!_initialised)
-            {
-                Ode.dInitODE2(0);
-                if (Ode.dAllocateODEDataForThread(~0u) == 0)
-                {
-                    _unavailable = true;
-                    EngineLog.Error("physics is unavailable: ODE could not set up its data for this thread");
-                    return false;
-                }
-                _initialised = true;
-            }
+            if (!_initialised) { Ode.dInitODE2(0); _initialised = true; }
+            if (!EnsureThreadData()) return false;
             _world = Ode.dWorldCreate();
             var g = Physics.Gravity;
             Ode.dWorldSetGravity(_world, g.X, g.Y, g.Z);
