@@ -123,11 +123,16 @@ public class SkinningTests
         clip.Curves.Add(new Orbisvale.Engine.Animation.TransformCurve("Root/Tip", Orbisvale.Engine.Animation.CurveProperty.Rotation, new[] { 0f, 1.5f },
             new[] { new Vector4(0, 0, 0, 1), new Vector4(0, 0, MathF.Sin(MathF.PI / 4), MathF.Cos(MathF.PI / 4)) }));
 
+        var texels = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128 };
+        smr.SharedMaterial = new Material("Skin") { BaseColor = new Color(0.5f, 0.25f, 1, 1), MainTexture = Orbisvale.Engine.UI.Texture.FromPixels(2, 2, texels) };
         var model = GltfImporter.Load(GltfExporter.ToGlb(body, new[] { clip }), "Round Trip");
         var copy = EngineObject.Instantiate(model.Template);
         Assert.NotNull(copy.Transform.Find("Root/Tip"));
         var r = copy.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         Assert.Equal("Tip_Out", r.SharedMesh!.GetBlendShapeName(0));
+        var mat = Assert.Single(r.SharedMaterials);
+        Assert.Equal(new Color(0.5f, 0.25f, 1, 1), mat.BaseColor);
+        Assert.Equal(texels, mat.MainTexture!.Pixels);   // the texture went out as PNG and came back the same
         Assert.Equal(new[] { "Root", "Tip" }, r.Bones.Select(b => b.Name));
         var c = Assert.Single(model.Clips);
         Assert.Equal(("Bend", 1.5f), (c.Name, c.Length));
