@@ -313,7 +313,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private readonly Dictionary<(Transform, CurveProperty), (Vector4 A, Vector4 B, bool HasA, bool HasB)> _pose = new();
+    [NonSerialized] private readonly Dictionary<(Transform, CurveProperty), (Vector4 A, Vector4 B, bool HasA, bool HasB)> _pose = new();
 
     private void ApplyPose()
     {

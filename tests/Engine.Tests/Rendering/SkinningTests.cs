@@ -147,4 +147,20 @@ public class SkinningTests
         for (int i = 0; i < 4; i++) Near(expected[i], actual[i]);
         Assert.Throws<InvalidDataException>(() => GltfImporter.Load(new byte[] { 1, 2, 3 }, "junk"));
     }
+
+    [Fact]
+    public void Two_copies_of_a_template_bend_and_morph_on_their_own_with_their_own_bones()
+    {
+        using var host = new HeadlessHost();
+        var (template, _, _, _) = TwoBones(template: true);
+        var a = EngineObject.Instantiate(template);
+        var b = EngineObject.Instantiate(template);
+        var ra = a.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        var rb = b.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(a.Transform.Find("Root/Tip"), ra.Bones[1]);
+        Assert.Same(ra.SharedMesh, rb.SharedMesh);                  // the geometry is shared, the pose is not
+        a.Transform.Find("Root/Tip")!.LocalRotation = Rotations.Euler(0, 0, 90);
+        Near(new Vector3(-1, 1, 0), Baked(ra)[3]);
+        Near(new Vector3(0, 2, 0), Baked(rb)[3]);
+    }
 }
