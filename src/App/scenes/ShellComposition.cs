@@ -53,6 +53,9 @@ public static class ShellComposition
         }
         var calendar = Existing<DailyRewardsDataManager>() ?? new SceneObject("Daily Rewards Data Manager").AddComponent<DailyRewardsDataManager>();
 
+        // What went wrong at start-up (the service, the data folder) shows over every screen.
+        StartupNoticeBuilder.Build();
+
         if (string.Equals(AppConfiguration.Current[HitDisplaySetting], "true", StringComparison.OrdinalIgnoreCase))
             AddHitDisplay();
 

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
+
+namespace Orbisvale.Scripts.UI;
+
+/// <summary>The start-up notice bar: over the screens and their panels, under the splash.</summary>
+public static class StartupNoticeBuilder
+{
+    /// <summary>Above the rewards (40) and intro (50) panels, below the splash (1000).</summary>
+    public const int SortingOrder = 60;
+
+    public const float Height = 176;
+
+    public static StartupNoticeUI Build()
+    {
+        var canvas = ShellWidgets.OverlayCanvas("Startup Notice", SortingOrder);
+        var panel = ShellWidgets.Panel("Notice Panel", canvas.Transform, ShellTheme.Hex(0x3A2A12), ShellTheme.Radius);
+        panel.RectTransform.TopBand(ShellTheme.Unit, Height, ShellTheme.Unit, ShellTheme.Unit);
+        var stripe = ShellWidgets.Panel("Notice Stripe", panel.Transform, ShellTheme.Gold, 3f, raycastTarget: false);
+        stripe.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, Height - 2 * ShellTheme.Unit), new Vector2(ShellTheme.Unit, 0), new Vector2(0, 0.5f));
+
+        var text = ShellWidgets.Label("Notice Text", panel.Transform, "", ShellTheme.CaptionSize, ShellTheme.TextPrimary, TextAnchor.UpperLeft);
+        text.RectTransform.Stretch(3 * ShellTheme.Unit, 6 * ShellTheme.Unit, 1.5f * ShellTheme.Unit, 1.5f * ShellTheme.Unit);
+
+        var dismiss = ShellWidgets.TextButton("Dismiss Notice Button", panel.Transform, "✕", ShellTheme.Hex(0x4A3818), ShellTheme.Gold, ShellTheme.BodySize);
+        ((RectTransform)dismiss.Transform).Place(new Vector2(1, 1), new Vector2(36, 36), new Vector2(-ShellTheme.Unit, -ShellTheme.Unit), new Vector2(1, 1));
+
+        var ui = canvas.SceneObject.AddComponent<StartupNoticeUI>();
+        ui._panel = panel.SceneObject;
+        ui._text = text;
+        ui._dismissButton = dismiss;
+        return ui;
+    }
+}
