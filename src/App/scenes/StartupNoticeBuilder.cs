@@ -11,7 +11,8 @@ public static class StartupNoticeBuilder
     /// <summary>Above the rewards (40) and intro (50) panels, below the splash (1000).</summary>
     public const int SortingOrder = 60;
 
-    public const float Height = 176;
+    /// <summary>The first frame's height; the bar then fits its text.</summary>
+    public const float Height = 120;
 
     public static StartupNoticeUI Build()
     {
@@ -19,7 +20,11 @@ public static class StartupNoticeBuilder
         var panel = ShellWidgets.Panel("Notice Panel", canvas.Transform, ShellTheme.Hex(0x3A2A12), ShellTheme.Radius);
         panel.RectTransform.TopBand(ShellTheme.Unit, Height, ShellTheme.Unit, ShellTheme.Unit);
         var stripe = ShellWidgets.Panel("Notice Stripe", panel.Transform, ShellTheme.Gold, 3f, raycastTarget: false);
-        stripe.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, Height - 2 * ShellTheme.Unit), new Vector2(ShellTheme.Unit, 0), new Vector2(0, 0.5f));
+        var stripeRect = stripe.RectTransform;
+        stripeRect.AnchorMin = new Vector2(0, 0);
+        stripeRect.AnchorMax = new Vector2(0, 1);
+        stripeRect.OffsetMin = new Vector2(ShellTheme.Unit, 1.5f * ShellTheme.Unit);
+        stripeRect.OffsetMax = new Vector2(ShellTheme.Unit + 6, -1.5f * ShellTheme.Unit);
 
         var text = ShellWidgets.Label("Notice Text", panel.Transform, "", ShellTheme.CaptionSize, ShellTheme.TextPrimary, TextAnchor.UpperLeft);
         text.RectTransform.Stretch(3 * ShellTheme.Unit, 6 * ShellTheme.Unit, 1.5f * ShellTheme.Unit, 1.5f * ShellTheme.Unit);

@@ -24,6 +24,18 @@ public sealed class StartupNoticeUI : Behaviour
     {
         if (StartupNotices.Version != _shownVersion)
             Refresh();
+        FitToText();
+    }
+
+    /// <summary>The panel as tall as its text (wrapped at the panel's width), within a third of the screen.</summary>
+    private void FitToText()
+    {
+        if (_panel == null || _text == null || !_panel.ActiveSelf || _panel.Transform is not RectTransform rect)
+            return;
+        float margin = _text.RectTransform.OffsetMin.Y - _text.RectTransform.OffsetMax.Y;
+        float height = Math.Clamp(_text.PreferredHeight + margin, 72f, 260f);
+        if (Math.Abs(rect.Rect.Height - height) > 0.5f)
+            rect.TopBand(8f, height, 8f, 8f);
     }
 
     public void Dismiss()
