@@ -18,9 +18,9 @@ internal static class AppProcess
     /// <param name="withDisplay">false: DISPLAY and WAYLAND_DISPLAY are removed (or DISPLAY set to <paramref name="display"/>).
     /// true: the current display, or xvfb-run.</param>
     public static Result Run(IEnumerable<string> args, bool withDisplay, string dataFolder, TimeSpan timeout, string? display = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? appDll = null)
     {
-        using var p = Start(args, withDisplay, dataFolder, display, environment);
+        using var p = Start(args, withDisplay, dataFolder, display, environment, appDll);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -34,7 +34,7 @@ internal static class AppProcess
 
     /// <summary>Starts the app and returns at once; the caller reads its output and ends it.</summary>
     public static Process Start(IEnumerable<string> args, bool withDisplay, string dataFolder, string? display = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? appDll = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withDisplay && !HasDisplay)
@@ -46,7 +46,7 @@ internal static class AppProcess
         {
             psi.FileName = "dotnet";
         }
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(appDll ?? AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ORBISVALE_DATA_DIR"] = dataFolder;
         if (!withDisplay)

@@ -39,7 +39,7 @@ public sealed class StartupWindowTests : IDisposable
         }
     }
 
-    public static TheoryData<string> Faults => new() { "service", "data folder" };
+    public static TheoryData<string> Faults => new() { "personas", "service key", "data folder" };
 
     [WindowTheory]
     [MemberData(nameof(Faults))]
@@ -47,7 +47,16 @@ public sealed class StartupWindowTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         var args = new List<string> { "--screenshot", Path.Combine(_dir, "shot.png"), "--after", "6" };
-        if (fault == "service")
+        string? appDll = null;
+        if (fault == "personas")
+        {
+            // The app as installed, without the embedded server's persona folder.
+            var copy = Path.Combine(_dir, "app");
+            CopyFolder(AppContext.BaseDirectory, copy);
+            Directory.Delete(Path.Combine(copy, "Data", "personas"), recursive: true);
+            appDll = Path.Combine(copy, Path.GetFileName(AppProcess.AppDll));
+        }
+        else if (fault == "service key")
         {
             args.AddRange(["--Conversation:ApiKey", "too-short-key"]);
         }
@@ -58,7 +67,7 @@ public sealed class StartupWindowTests : IDisposable
             data = Path.Combine(_dir, "not-a-folder", "data");
         }
 
-        var r = AppProcess.Run(args, withDisplay: true, data, TimeSpan.FromSeconds(90), environment: Probe("notice"));
+        var r = AppProcess.Run(args, withDisplay: true, data, TimeSpan.FromSeconds(90), environment: Probe("notice"), appDll: appDll);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var probe = File.ReadAllText(Path.Combine(_dir, "notice.probe.json"));
@@ -67,7 +76,11 @@ public sealed class StartupWindowTests : IDisposable
         // The notice panel's dark amber fills much of the window's top band.
         var share = ShareNear(Path.Combine(_dir, "shot.png"), (0x3A, 0x2A, 0x12), 0.01f, 0.2f);
         Assert.True(share > 0.3, $"only {share:P0} of the top band is the notice's colour");
-        if (fault == "service")
+        if (fault == "personas")
+        {
+            Assert.Contains("The conversation service could not start: Persona folder not found", File.ReadAllText(Path.Combine(data, "Logs", "orbisvale.log")));
+        }
+        else if (fault == "service key")
         {
             var log = File.ReadAllText(Path.Combine(data, "Logs", "orbisvale.log"));
             Assert.Contains("The conversation service could not start: Conversation:ApiKey", log);
@@ -77,6 +90,15 @@ public sealed class StartupWindowTests : IDisposable
         {
             Assert.Contains("cannot be written", r.StdErr + r.StdOut);
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     [WindowFact]
