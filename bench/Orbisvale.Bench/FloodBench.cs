@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Grpc.Core;
@@ -66,7 +67,7 @@ public static class FloodBench
             var open = Enumerable.Range(0, 200).Select(i => new QuorinService.QuorinServiceClient(channels[i % 10]).GetResponse()).ToList();
             await Task.Delay(1000);
             var sw = Stopwatch.StartNew();
-            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString()])) await term.WaitForExitAsync();
+            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
             await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
             Console.WriteLine($"graceful stop with 200 open calls: {sw.Elapsed.TotalSeconds:0.0} s");
             foreach (var c in open) c.Dispose();
@@ -166,7 +167,7 @@ public static class FloodBench
         {
             foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         }
         catch (IOException)
         {
@@ -174,7 +175,7 @@ public static class FloodBench
         return 0;
     }
 
-    private static string Mb(long bytes) => (bytes / (1024.0 * 1024)).ToString("0");
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024)).ToString("0", CultureInfo.InvariantCulture);
 
     private static int FreePort()
     {

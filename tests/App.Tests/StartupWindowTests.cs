@@ -41,7 +41,7 @@ public sealed class StartupWindowTests : IDisposable
 
     public static TheoryData<string> Faults => new() { "personas", "service key", "data folder" };
 
-    [WindowTheory]
+    [DesktopTheory(Needs = DesktopNeed.AppWindow)]
     [MemberData(nameof(Faults))]
     public void A_fault_at_start_is_named_in_a_notice_over_the_app_which_goes_on(string fault)
     {
@@ -101,7 +101,7 @@ public sealed class StartupWindowTests : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    [WindowFact]
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_and_the_first_copy_keeps_its_files()
     {
         var data = Path.Combine(_dir, "data");

@@ -70,6 +70,19 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_file_made_only_once_is_private_from_its_first_byte_and_never_replaced()
+    {
+        var path = Path.Combine(_dir, "secret");
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.True(AtomicFile.TryCreate(path, "first", ownerOnly));
+        Assert.False(AtomicFile.TryCreate(path, "second", ownerOnly));
+        Assert.Equal("first", File.ReadAllText(path));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(path));
+        Assert.Equal(new[] { "secret" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Stale_temporary_files_of_our_own_naming_are_removed_and_nothing_else()
     {
         var sub = Path.Combine(_dir, "Voice");
@@ -149,6 +162,8 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void The_data_folder_comes_from_the_override_then_the_environment_then_the_default()
     {
+        AppInfo.ProductName = "Orbisvale"; // the folder and the variable are named after the app
+        Assert.Equal("ORBISVALE_DATA_DIR", AppPaths.EnvironmentVariable);
         var saved = Environment.GetEnvironmentVariable(AppPaths.EnvironmentVariable);
         var savedOverride = AppPaths.OverridePath;
         try

@@ -21,18 +21,18 @@ public static class AlreadyRunningScene
     {
         var canvas = ShellWidgets.OverlayCanvas("Already Running Canvas", 0);
         var root = canvas.Transform;
-        ShellWidgets.Panel("Backdrop", root, ShellTheme.Background).RectTransform.Stretch();
+        ShellWidgets.Panel("Backdrop", root, AppTheme.Background).RectTransform.Stretch();
 
-        var title = ShellWidgets.Label("Title", root, "Orbisvale is already running", ShellTheme.HeadingSize, ShellTheme.TextPrimary, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 40), new Vector2(0, 96));
-        var message = ShellWidgets.Label("Message", root, Message, ShellTheme.BodySize, ShellTheme.TextSecondary);
-        message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 140), new Vector2(0, 0));
+        var title = ShellWidgets.Label("Title", root, "Orbisvale is already running", AppTheme.HeadingSize, AppTheme.TextPrimary, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 120), new Vector2(0, 288));
+        var message = ShellWidgets.Label("Message", root, Message, AppTheme.BodySize, AppTheme.TextSecondary);
+        message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, 0));
         var hint = ShellWidgets.Label("Hint", root, "Switch to the open window, or close it first and start again.",
-            ShellTheme.CaptionSize, ShellTheme.TextMuted);
-        hint.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 48), new Vector2(0, -88));
+            AppTheme.CaptionSize, AppTheme.TextMuted);
+        hint.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 144), new Vector2(0, -264));
 
-        var close = ShellWidgets.TextButton("Close Button", root, "Close", ShellTheme.Accent, ShellTheme.TextPrimary);
-        ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(160, 44), new Vector2(0, -160));
+        var close = ShellWidgets.TextButton("Close Button", root, "Close", AppTheme.Accent, AppTheme.TextPrimary);
+        ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(480, 132), new Vector2(0, -480));
         close.onClick.AddListener(Orbisvale.Engine.Platform.AppLifetime.Quit);
 
         UIFactory.EnsureEventSystem();

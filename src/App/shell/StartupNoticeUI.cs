@@ -33,9 +33,9 @@ public sealed class StartupNoticeUI : Behaviour
         if (_panel == null || _text == null || !_panel.ActiveSelf || _panel.Transform is not RectTransform rect)
             return;
         float margin = _text.RectTransform.OffsetMin.Y - _text.RectTransform.OffsetMax.Y;
-        float height = Math.Clamp(_text.PreferredHeight + margin, 72f, 260f);
+        float height = Math.Clamp(_text.PreferredHeight + margin, 216f, 780f);
         if (Math.Abs(rect.Rect.Height - height) > 0.5f)
-            rect.TopBand(8f, height, 8f, 8f);
+            rect.TopBar(height, AppTheme.Unit, left: AppTheme.Unit, right: AppTheme.Unit);
     }
 
     public void Dismiss()

@@ -185,7 +185,7 @@ public sealed class StartupFailureTests : WireTestBase
 
     private static void Chown(string path, int uid)
     {
-        using var p = Process.Start("chown", [uid.ToString(), path])!;
+        using var p = Process.Start("chown", [uid.ToString(System.Globalization.CultureInfo.InvariantCulture), path])!;
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
     }
