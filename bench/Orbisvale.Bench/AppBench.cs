@@ -7,8 +7,10 @@ namespace Orbisvale.Bench;
 /// The whole app, run as a user runs it (the built executable on a private X display, a fresh data folder):
 ///   cold: process start to the contacts list taking input, with the splash's minimum show time set to 0
 ///         (median of several runs); also split into the time to the first frame and the rest;
+///   idle: CPU (share of one core, from /proc) and resident memory while nothing moves, on the contacts list
+///         and in an empty chat, over several windows of a few seconds each;
 ///   memory: resident memory while a scripted user chats for five minutes (a message, the reply, a pause).
-/// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- app [cold RUNS] [memory SECONDS]
+/// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- app [cold RUNS] [idle] [memory SECONDS]
 /// </summary>
 public static class AppBench
 {
@@ -23,14 +25,16 @@ public static class AppBench
         }
         int runs = 5;
         int seconds = 300;
-        bool cold = args.Length == 0, memory = args.Length == 0;
+        bool cold = args.Length == 0, memory = args.Length == 0, idle = args.Length == 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "cold") { cold = true; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var r)) { runs = Math.Clamp(r, 1, 50); i++; } }
+            else if (args[i] == "idle") idle = true;
             else if (args[i] == "memory") { memory = true; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var s)) { seconds = Math.Clamp(s, 10, 1800); i++; } }
         }
         using var x = XvfbSession.Start();
         if (cold) ColdStart(x, runs);
+        if (idle) Idle(x);
         if (memory) Memory(x, seconds);
         return 0;
     }
@@ -120,6 +124,52 @@ public static class AppBench
         {
             TryDelete(dir);
         }
+    }
+
+    private static void Idle(XvfbSession x)
+    {
+        var dir = Directory.CreateTempSubdirectory("orbisvale-bench-idle-").FullName;
+        try
+        {
+            using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"));
+            var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+            app.WaitFor(s => s.Scenes.Count > 0 && !s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(60), "the splash to go");
+            ClickWhenThere(x, app, window, "Close Intro Button");
+            ClickWhenThere(x, app, window, "Claim");
+            ClickWhenThere(x, app, window, "Close Rewards Button");
+            var rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2,
+                TimeSpan.FromSeconds(20), "the contact rows");
+            // Away from every control, so that nothing is hovered.
+            x.MoveMouse(window, 2, 2);
+            Thread.Sleep(3000);
+            Report("contacts list", app);
+            var alex = rows.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ElementAt(1);
+            x.Click(window, alex.CentreX, alex.CentreY);
+            app.WaitFor(s => s.Find("Message Field") != null, TimeSpan.FromSeconds(20), "the message field");
+            x.MoveMouse(window, 2, 2);
+            Thread.Sleep(3000);
+            Report("empty chat (Alex)", app);
+        }
+        finally
+        {
+            TryDelete(dir);
+        }
+    }
+
+    private static void Report(string what, RunningApp app)
+    {
+        const int windows = 5;
+        const double seconds = 4;
+        var shares = new List<double>();
+        for (int i = 0; i < windows; i++)
+        {
+            double cpu0 = app.CpuSeconds();
+            var watch = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            shares.Add((app.CpuSeconds() - cpu0) / watch.Elapsed.TotalSeconds * 100);
+        }
+        Console.WriteLine($"idle CPU, {what}: {shares.Min():0}-{shares.Max():0}% of a core (median {Stats.Median(shares):0}%, {windows} windows of {seconds:0} s); " +
+                          $"resident {app.ResidentBytes() / 1048576.0:0.0} MiB");
     }
 
     private static void ClickWhenThere(XvfbSession x, RunningApp app, string window, string name)

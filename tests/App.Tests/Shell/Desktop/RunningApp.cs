@@ -122,6 +122,16 @@ internal sealed class RunningApp : IDisposable
         return 0;
     }
 
+    /// <summary>CPU time the app's process has used so far (user and system), in seconds.</summary>
+    public double CpuSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+        // The fields after the command name, which is in parentheses and may hold spaces.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
+        return ticks / 100.0;
+    }
+
     public void Dispose()
     {
         try
