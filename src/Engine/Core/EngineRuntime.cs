@@ -290,6 +290,7 @@ internal static class EngineRuntime
         if (parent is not null) parent._children.Remove(root.Transform);
         else root._scene?.RemoveRoot(root);
         root.Transform._parent = null;
+        if (parent is not null && !parent.IsDestroyed) parent.OnChildrenChanged();
         foreach (var o in tree)
         {
             o.IsDestroyed = true;
