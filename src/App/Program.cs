@@ -28,6 +28,7 @@ public static class Program
             Width = ReadInt(config, "Host:Width", 450),
             Height = ReadInt(config, "Host:Height", 975),
             TargetFps = ReadInt(config, "Host:TargetFps", 60),
+            Msaa = ReadBool(config, "Host:Msaa", true),
         };
         var error = options.ApplyArguments(args);
         if (error is not null)
@@ -78,4 +79,7 @@ public static class Program
 
     private static int ReadInt(IConfiguration config, string key, int fallback) =>
         int.TryParse(config[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    private static bool ReadBool(IConfiguration config, string key, bool fallback) =>
+        bool.TryParse(config[key], out var v) ? v : fallback;
 }

@@ -39,6 +39,7 @@ internal static class EngineRuntime
         RepeatScheduler.Reset();
         SceneManager.Reset();
         GameTime.Reset();
+        Redraw.Reset();
         AppLifetime.Reset();
         StoredSettings.Reset();
         Resources.Reset();

@@ -10,6 +10,8 @@ namespace Orbisvale.Engine.Hosting;
 /// The desktop host: a Raylib window (resizable, HiDPI-aware), the frame loop on real time, drawing through
 /// <see cref="HostServices.Renderers"/>, quitting by the close button or <see cref="AppLifetime.Quit"/>.
 /// Creating it resets engine state and installs the main-thread context on the calling thread.
+/// Frames run at the target rate, paced by sleeping (Raylib's own wait spins a core); a frame is drawn and
+/// presented only when something changed (<see cref="FramePacer"/>), so a still window costs next to nothing.
 /// </summary>
 public sealed class DesktopHost : IHost
 {
@@ -21,6 +23,11 @@ public sealed class DesktopHost : IHost
     private bool _screenshotTaken;
     private int _framesDrawn;
     private bool _disposed;
+    private readonly FramePacer _pacer = new();
+    private (bool Focused, bool Minimized, RenderContext Screen) _window;
+
+    /// <summary>Frames drawn and presented so far (the rest of the frames only ran the engine).</summary>
+    public int FramesPresented => _pacer.FramesPresented;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -61,7 +68,9 @@ public sealed class DesktopHost : IHost
                 return 2;
             }
             SetTraceLogLevel(TraceLogLevel.Warning);
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            SetConfigFlags(flags);
             InitWindow(_options.Width, _options.Height, _options.Title);
         }
         if (!IsWindowReady())
@@ -72,7 +81,8 @@ public sealed class DesktopHost : IHost
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
-        if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
+        // Raylib's frame cap finishes its wait in a busy loop: the loop below sleeps instead.
+        SetTargetFPS(0);
 
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
@@ -89,8 +99,13 @@ public sealed class DesktopHost : IHost
                 double now = _clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Min(now - last, GameTime.MaximumDeltaTime);
                 last = now;
+                WatchWindow();
 
-                EngineRuntime.RunFrame(dt, () => Draw(shotPath, now));
+                bool presented = false;
+                EngineRuntime.RunFrame(dt, () => presented = Draw(shotPath, now));
+                // Presenting polls the window's events; a frame that presented nothing still has to.
+                if (!presented) PollInputEvents();
+                Pace(now);
 
                 if (_screenshotTaken) AppLifetime.Quit();
                 if (_options.QuitAfterSeconds is { } q && now >= q) AppLifetime.Quit();
@@ -109,10 +124,30 @@ public sealed class DesktopHost : IHost
         return exitCode;
     }
 
-    private void Draw(string? shotPath, double now)
+    /// <summary>A new size, focus or a restore after minimising: the next frame is presented whatever else happens.</summary>
+    private void WatchWindow()
     {
         UpdateScreen();
+        var state = (IsWindowFocused(), IsWindowMinimized(), HostServices.Screen);
+        if (state != _window || IsWindowResized()) _pacer.Force(2);
+        _window = state;
+    }
+
+    /// <summary>Sleeps out the rest of the frame at the target rate (no cap: no sleep).</summary>
+    private void Pace(double frameStart)
+    {
+        if (_options.TargetFps <= 0) return;
+        double left = frameStart + 1.0 / _options.TargetFps - _clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    private bool Draw(string? shotPath, double now)
+    {
         var ctx = HostServices.Screen;
+        bool shotDue = shotPath is not null && !_screenshotTaken && now >= _options.ScreenshotAfterSeconds;
+        if (shotDue) _pacer.Force();
+        if (_window.Minimized) return false;
+        if (!_pacer.ShouldPresent(now, ctx, HostServices.Renderers, Input.Input.HadActivity)) return false;
         BeginDrawing();
         var bg = Color32.FromColor(_options.Background);
         ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, bg.A));
@@ -148,6 +183,7 @@ public sealed class DesktopHost : IHost
             }
             _screenshotTaken = true;
         }
+        return true;
     }
 
     private static void UpdateScreen()

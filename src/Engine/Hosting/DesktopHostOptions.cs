@@ -14,6 +14,13 @@ public sealed class DesktopHostOptions
 
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>
+    /// Four-sample anti-aliasing of the window: rounded shapes are drawn as triangles and look jagged
+    /// without it. On by default (nearly free on a graphics card, and an unchanged window is not drawn
+    /// at all); on software GL it doubles the cost of every frame drawn, so turn it off there.
+    /// </summary>
+    public bool Msaa { get; set; } = true;
+
     /// <summary>The registered scene to load first.</summary>
     public string? StartScene { get; set; }
 

@@ -11,11 +11,18 @@ namespace Orbisvale.Engine.UI.Rendering;
 /// rlgl matrix from its rectangle to the window (so rotation, scale and cameras apply), clipped by
 /// scissor rectangles of the masks above it, and a focus ring around the control reached with Tab.
 /// Everything inside is in physical pixels; Raylib's window coordinates divide them by the DPI scale.
+/// It keeps a summary of what it last drew, so that an unchanged interface is not drawn again.
 /// </summary>
 public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
 {
     private RaylibPainter? _painter;
     private readonly float[] _m = new float[16];
+    private readonly List<Drawn> _presented = new();
+    private (SceneObject? Focus, int Width, int Height, float Dpi) _presentedFrame;
+
+    /// <summary>What an item looked like when it was drawn.</summary>
+    private readonly record struct Drawn(Graphic Graphic, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomLeft, Vector2 Size,
+        Rect Clip, bool HasClip, Color Color, int Key);
 
     public static Color FocusRingColor { get; set; } = new(0.55f, 0.72f, 1f, 1f);
 
@@ -27,8 +34,46 @@ public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
     public void Draw(RenderContext context)
     {
         if (!Raylib.IsWindowReady()) return;
-        var items = CanvasRenderList.Build();
+        var items = CanvasRenderList.ForDrawing();
         DrawItems(items, context);
+    }
+
+    /// <summary>
+    /// Whether the interface now differs from what was drawn last. A host that hears yes presents this
+    /// frame, so the answer is remembered as what was drawn.
+    /// </summary>
+    public bool HasChanges(RenderContext context)
+    {
+        var items = CanvasRenderList.ForDrawing();
+        if (!Same(items, context))
+        {
+            Remember(items, context);
+            return true;
+        }
+        return false;
+    }
+
+    private bool Same(IReadOnlyList<DrawItem> items, RenderContext context)
+    {
+        if (_presentedFrame != FrameOf(context) || items.Count != _presented.Count) return false;
+        for (int i = 0; i < items.Count; i++)
+            if (Summary(items[i]) != _presented[i]) return false;
+        return true;
+    }
+
+    private static (SceneObject?, int, int, float) FrameOf(RenderContext context) =>
+        (EventSystem.Current is { FocusVisible: true } es ? es.CurrentSelectedGameObject : null,
+         context.WidthPixels, context.HeightPixels, context.DpiScale);
+
+    private static Drawn Summary(in DrawItem it) =>
+        new(it.Graphic, it.TopLeft, it.TopRight, it.BottomLeft, it.Size, it.HasClip ? it.Clip : default, it.HasClip,
+            it.Graphic.FinalColor(it.Alpha), it.Graphic.DrawKey);
+
+    private void Remember(IReadOnlyList<DrawItem> items, RenderContext context)
+    {
+        _presented.Clear();
+        for (int i = 0; i < items.Count; i++) _presented.Add(Summary(items[i]));
+        _presentedFrame = FrameOf(context);
     }
 
     internal void DrawItems(IReadOnlyList<DrawItem> items, RenderContext context)
