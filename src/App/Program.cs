@@ -28,7 +28,7 @@ public static class Program
             Width = ReadInt(config, "Host:Width", 450),
             Height = ReadInt(config, "Host:Height", 975),
             TargetFps = ReadInt(config, "Host:TargetFps", 60),
-            Msaa = ReadBool(config, "Host:Msaa", true),
+            Msaa = ReadBool(config, "Host:Msaa", false),
         };
         var error = options.ApplyArguments(args);
         if (error is not null)

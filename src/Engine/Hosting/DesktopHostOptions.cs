@@ -15,11 +15,11 @@ public sealed class DesktopHostOptions
     public int TargetFps { get; set; } = 60;
 
     /// <summary>
-    /// Four-sample anti-aliasing of the window: rounded shapes are drawn as triangles and look jagged
-    /// without it. On by default (nearly free on a graphics card, and an unchanged window is not drawn
-    /// at all); on software GL it doubles the cost of every frame drawn, so turn it off there.
+    /// Four-sample anti-aliasing of the window (smoother rounded corners on a graphics card). Off by
+    /// default: on software GL it doubles the cost of every frame drawn, and there it did not change the
+    /// picture at all.
     /// </summary>
-    public bool Msaa { get; set; } = true;
+    public bool Msaa { get; set; }
 
     /// <summary>The registered scene to load first.</summary>
     public string? StartScene { get; set; }

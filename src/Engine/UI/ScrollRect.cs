@@ -112,6 +112,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (Content is not { } c) return;
         var fix = new Vector2(Horizontal ? Overshoot(0) : 0, Vertical ? Overshoot(1) : 0);
+        // Bounds go through world corners: a remainder this small is rounding, and moving by it would
+        // nudge the content back and forth every frame.
+        if (MathF.Abs(fix.X) < 1e-3f) fix.X = 0;
+        if (MathF.Abs(fix.Y) < 1e-3f) fix.Y = 0;
         if (fix != Vector2.Zero) c.AnchoredPosition += fix;
     }
 
