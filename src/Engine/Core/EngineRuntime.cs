@@ -40,6 +40,7 @@ internal static class EngineRuntime
         SceneManager.Reset();
         GameTime.Reset();
         Redraw.Reset();
+        HostServices.FramesPresented = 0;
         AppLifetime.Reset();
         StoredSettings.Reset();
         Resources.Reset();

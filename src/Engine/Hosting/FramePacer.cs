@@ -35,6 +35,7 @@ internal sealed class FramePacer
         if (_forced > 0) _forced--;
         _lastPresent = now;
         FramesPresented++;
+        HostServices.FramesPresented++;
         return true;
     }
 }

@@ -12,6 +12,9 @@ public static class HostServices
 
     public static List<IInputBackend> InputBackends { get; } = new();
 
+    /// <summary>Frames the window has drawn and presented in this run (a still window presents none).</summary>
+    public static int FramesPresented { get; internal set; }
+
     /// <summary>The size of the window (or of the headless "screen") in pixels, and its DPI scale.</summary>
     public static RenderContext Screen { get; internal set; } = new(450, 975, 1f);
 
