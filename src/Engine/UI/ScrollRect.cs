@@ -119,6 +119,18 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (fix != Vector2.Zero) c.AnchoredPosition += fix;
     }
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> because something was added above what is shown
+    /// (older messages): not a scroll, so a drag in progress carries on from where the finger is.
+    /// </summary>
+    public void ShiftContent(Vector2 delta)
+    {
+        if (Content is not { } c || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || delta == Vector2.Zero) return;
+        c.AnchoredPosition += delta;
+        _dragStartContent += delta;
+        _lastPosition = NormalizedPosition;
+    }
+
     public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
 
     public void OnBeginDrag(PointerEventData eventData)
