@@ -87,12 +87,14 @@ public sealed class DesktopHost : IHost
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
         UpdateScreen();
-        if (_options.StartScene is not null) SceneManager.LoadScene(_options.StartScene, LoadSceneMode.Single);
 
         int exitCode = 0;
         double last = _clock.Elapsed.TotalSeconds;
         try
         {
+            _options.WindowOpened?.Invoke();
+            if (_options.StartScene is not null) SceneManager.LoadScene(_options.StartScene, LoadSceneMode.Single);
+            last = _clock.Elapsed.TotalSeconds;
             while (!EngineRuntime.QuitHandled)
             {
                 if (WindowShouldClose()) AppLifetime.Quit();

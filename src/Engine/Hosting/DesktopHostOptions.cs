@@ -21,6 +21,12 @@ public sealed class DesktopHostOptions
     /// </summary>
     public bool Msaa { get; set; }
 
+    /// <summary>
+    /// Runs once the window is open, before the start scene loads: work started alongside the opening of
+    /// the window (which takes a few hundred milliseconds) joins here. What it throws ends <c>Run</c>.
+    /// </summary>
+    public Action? WindowOpened { get; set; }
+
     /// <summary>The registered scene to load first.</summary>
     public string? StartScene { get; set; }
 
