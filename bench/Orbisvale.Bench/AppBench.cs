@@ -5,8 +5,9 @@ namespace Orbisvale.Bench;
 
 /// <summary>
 /// The whole app, run as a user runs it (the built executable on a private X display, a fresh data folder):
-///   cold: process start to the contacts list taking input, with the splash's minimum show time set to 0
-///         (median of several runs); also split into the time to the first frame and the rest;
+///   cold: process start to the first frame that shows the contacts list (the app's log says when), with the
+///         splash's minimum show time set to 0 and no UI probe, over several runs; also without the splash's
+///         fixed pause and fade;
 ///   idle: CPU (share of one core, from /proc) and resident memory while nothing moves, on the contacts list
 ///         and in an empty chat, over several windows of a few seconds each;
 ///   memory: resident memory while a scripted user chats for five minutes (a message, the reply, a pause).
@@ -42,39 +43,53 @@ public static class AppBench
     private static void ColdStart(XvfbSession x, int runs)
     {
         const float fade = 0.6f;
-        var firstFrame = new List<double>();
         var interactive = new List<double>();
         for (int run = 0; run < runs + 1; run++)
         {
             var dir = Directory.CreateTempSubdirectory("orbisvale-bench-cold-").FullName;
             try
             {
+                // No UI probe: the app's own log says when the list is on screen (the first frame presented
+                // after the splash scene went), and the whole time from starting the process is counted.
                 var watch = Stopwatch.StartNew();
-                using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"),
+                using var app = RunningApp.Start(AppDll, x.Display, dir, "",
                     "--Splash:MinimumShowTime=0", $"--Splash:FadeOutTime={fade.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-                app.WaitFor(_ => true, TimeSpan.FromSeconds(60), "the first frame");
-                double first = watch.Elapsed.TotalSeconds;
-                app.WaitFor(s => !s.Scenes.Contains("Splash Scene") && s.Scenes.Contains("Demo Scene")
-                    && s.Controls.Any(c => c.Path.Contains("Contact Row", StringComparison.Ordinal)),
-                    TimeSpan.FromSeconds(60), "the contacts list");
+                var log = Path.Combine(dir, "Logs", "orbisvale.log");
+                while (!ShownInLog(log, "unloaded 'Splash Scene'"))
+                {
+                    if (app.HasExited) throw new InvalidOperationException("the app exited during start-up\n" + app.Output);
+                    if (watch.Elapsed.TotalSeconds > 60) throw new TimeoutException("no contacts list after 60 s\n" + app.Output);
+                    Thread.Sleep(2);
+                }
                 double ready = watch.Elapsed.TotalSeconds;
                 // The first run warms the disk cache and the JIT's files; it is not counted.
                 if (run > 0)
-                {
-                    firstFrame.Add(first);
                     interactive.Add(ready);
-                }
-                Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up)" : "")}: first frame {first:0.000} s, contacts list {ready:0.000} s");
+                Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up)" : "")}: contacts list on screen {ready:0.000} s after the process started");
             }
             finally
             {
                 TryDelete(dir);
             }
         }
-        double median = Stats.Median(interactive);
-        Console.WriteLine($"cold start to the contacts list (minimum show time 0): median {median:0.000} s over {runs} runs");
-        Console.WriteLine($"  of which: first frame {Stats.Median(firstFrame):0.000} s; the splash's fixed pause {SplashPause:0.0} s and fade {fade:0.0} s; " +
-                          $"the rest (main scene load and its first frame) {median - Stats.Median(firstFrame) - SplashPause - fade:0.000} s");
+        Console.WriteLine($"cold start to the contacts list on screen (minimum show time 0): {interactive.Min():0.000}-{interactive.Max():0.000} s, median {Stats.Median(interactive):0.000} s over {runs} runs");
+        Console.WriteLine($"  without the splash's fixed pause {SplashPause:0.0} s and fade {fade:0.0} s: {interactive.Min() - SplashPause - fade:0.000}-{interactive.Max() - SplashPause - fade:0.000} s, " +
+                          $"median {Stats.Median(interactive) - SplashPause - fade:0.000} s");
+    }
+
+    private static bool ShownInLog(string log, string what)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+                if (line.Contains("on screen: ", StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal)) return true;
+        }
+        catch (IOException)
+        {
+        }
+        return false;
     }
 
     private const double SplashPause = 1.5;

@@ -26,6 +26,9 @@ public sealed class DesktopHost : IHost
     private readonly FramePacer _pacer = new();
     private (bool Focused, bool Minimized, RenderContext Screen) _window;
 
+    // Scene changes not yet on screen: the first frame that shows them logs one line (start-up timing).
+    private readonly List<string> _unseenSceneChanges = new();
+
     /// <summary>Frames drawn and presented so far (the rest of the frames only ran the engine).</summary>
     public int FramesPresented => _pacer.FramesPresented;
 
@@ -90,6 +93,8 @@ public sealed class DesktopHost : IHost
 
         int exitCode = 0;
         double last = _clock.Elapsed.TotalSeconds;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        SceneManager.SceneUnloaded += OnSceneUnloaded;
         try
         {
             _options.WindowOpened?.Invoke();
@@ -160,6 +165,11 @@ public sealed class DesktopHost : IHost
         }
         EndDrawing();
         _framesDrawn++;
+        if (_unseenSceneChanges.Count > 0)
+        {
+            EngineLog.Info($"on screen: {string.Join(", ", _unseenSceneChanges)} ({_clock.Elapsed.TotalSeconds:0.000} s after the window opened)");
+            _unseenSceneChanges.Clear();
+        }
 
         // Two frames at least: the first one after opening can still be empty on some drivers.
         if (shotPath is not null && !_screenshotTaken && _framesDrawn >= 2 && now >= _options.ScreenshotAfterSeconds)
@@ -195,8 +205,14 @@ public sealed class DesktopHost : IHost
         HostServices.Screen = new RenderContext(GetRenderWidth(), GetRenderHeight(), scale);
     }
 
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _unseenSceneChanges.Add($"loaded '{scene.Name}'");
+
+    private void OnSceneUnloaded(Scene scene) => _unseenSceneChanges.Add($"unloaded '{scene.Name}'");
+
     private void Shutdown()
     {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneUnloaded -= OnSceneUnloaded;
         if (!EngineRuntime.QuitHandled) EngineRuntime.HandleQuit();
         try { SceneManager.UnloadEverything(); }
         catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }

@@ -48,7 +48,11 @@ internal sealed class RunningApp : IDisposable
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["ORBISVALE_DATA_DIR"] = dataFolder;
-        psi.Environment["ORBISVALE_UI_PROBE"] = probePath;
+        // Without a probe path the app runs as a user's does, writing no probe file.
+        if (probePath.Length > 0)
+            psi.Environment["ORBISVALE_UI_PROBE"] = probePath;
+        else
+            psi.Environment.Remove("ORBISVALE_UI_PROBE");
         return new RunningApp(Process.Start(psi)!, probePath);
     }
 
