@@ -134,9 +134,13 @@ public static class Input
         HadActivity = Down.Count > 0 || Up.Count > 0 || TypedCodepoints.Count > 0 || _scroll != Vector2.Zero
                       || _pointerDelta != Vector2.Zero || MouseDown.Contains(true) || MouseUp.Contains(true)
                       || Held.Count > 0 || MouseHeld.Contains(true);
-        var sb = new StringBuilder();
-        foreach (var cp in TypedCodepoints) sb.Append(char.ConvertFromUtf32(cp));
-        _inputString = sb.ToString();
+        if (TypedCodepoints.Count == 0) _inputString = "";
+        else
+        {
+            var sb = new StringBuilder();
+            foreach (var cp in TypedCodepoints) sb.Append(char.ConvertFromUtf32(cp));
+            _inputString = sb.ToString();
+        }
 
         _touchDelta = wasTouching || touchBegan ? _pointerDelta : Vector2.Zero;
         if (touchEnded) _touchPhase = TouchPhase.Ended;
