@@ -4,7 +4,7 @@ using Orbisvale.Engine;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.UI;
-using Orbisvale.Engine.UI.Rendering;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Scripts;
 using Orbisvale.Scripts.UI;
 using Raylib_cs;
@@ -99,8 +99,7 @@ internal static class ChatFrames
         var scroll = EngineObject.FindObjectsByType<ScrollRect>(includeInactive: false)
             .First(s => s.Name == "Scroll View").RectTransform;
         var centre = ScreenCentre(scroll);
-        // The window's own mouse is read every frame: put it there.
-        Raylib.SetMousePosition((int)centre.X, (int)(Height - centre.Y));
+        InputQueue.PointerMove(centre);
         Frame();
         int tick = 0;
         var scrollRect = scroll.GetComponent<ScrollRect>()!;
@@ -108,7 +107,7 @@ internal static class ChatFrames
         var scrolling = Frames(600, () =>
         {
             furthest = Math.Max(furthest, scrollRect.VerticalNormalizedPosition);
-            InputSimulator.Scroll(new Vector2(0, (tick++ / 300) % 2 == 0 ? 1 : -1));
+            InputQueue.Scroll(new Vector2(0, (tick++ / 300) % 2 == 0 ? 1 : -1));
         });
 
         Console.WriteLine($"  (the wheel moved the column from {before:0.000} up to {furthest:0.000} and back to {scrollRect.VerticalNormalizedPosition:0.000})");
@@ -118,8 +117,8 @@ internal static class ChatFrames
         int typed = 0;
         var typing = Frames(300, () =>
         {
-            if (typed++ % 60 == 59) InputSimulator.KeyTap(KeyCode.Backspace);
-            else InputSimulator.Char('a' + typed % 26);
+            if (typed++ % 60 == 59) InputQueue.KeyTap(KeyCode.Backspace);
+            else InputQueue.Char('a' + typed % 26);
         });
 
         if (field.Text.Length == 0) throw new InvalidOperationException("the typing frames typed nothing into the message field");

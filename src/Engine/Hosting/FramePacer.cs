@@ -4,14 +4,16 @@ namespace Orbisvale.Engine.Hosting;
 
 /// <summary>
 /// Decides, in each frame's draw phase, whether the window presents a frame: the first frames after it
-/// opens, after a change of the window (size, focus, restore), after input, when a renderer's picture
-/// changed (<see cref="IFrameRenderer.HasChanges"/>), and as often as <see cref="Redraw.Request"/> asks.
+/// opens, after a change of the window (size, focus, restore), after input, when the canvases' picture
+/// or a renderer's changed (<see cref="IFrameRenderer.HasChanges"/>), and as often as
+/// <see cref="Redraw.Request"/> asks.
 /// Otherwise nothing is drawn or presented, and the frame costs only the engine's own work.
 /// </summary>
 internal sealed class FramePacer
 {
     private double _lastPresent = double.NegativeInfinity;
     private int _forced = 2;
+    private readonly UI.CanvasChanges _canvases = new();
 
     /// <summary>Frames presented since the pacer was made.</summary>
     internal int FramesPresented { get; private set; }
@@ -25,7 +27,8 @@ internal sealed class FramePacer
         bool present = _forced > 0 || inputArrived;
         // A requested rate is met a little early rather than a frame late.
         if (!present && rate > 0) present = now - _lastPresent >= 1.0 / rate - 0.004;
-        // Every renderer is asked, so that each keeps its own picture of what was presented.
+        // Everyone is asked, so that each keeps its own picture of what was presented.
+        present |= _canvases.Changed(context);
         foreach (var renderer in renderers)
         {
             try { present |= renderer.HasChanges(context); }

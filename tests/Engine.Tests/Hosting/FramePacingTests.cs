@@ -58,7 +58,7 @@ public class FramePacingTests
     {
         using var s = new Screen1();
         Assert.Equal(0, s.PresentedOver(5));
-        InputSimulator.PointerMove(new Vector2(5, 5));
+        InputQueue.PointerMove(new Vector2(5, 5));
         Assert.Equal(1, s.PresentedOver(0.5f));
         Assert.Equal(0, s.PresentedOver(5));
     }
@@ -100,7 +100,7 @@ public class FramePacingTests
         using var s = new Screen1();
         s.Field.ActivateInputField();
         s.Ui.Step();
-        int typed = s.PresentedOver(1f / 6, () => InputSimulator.Char('a'));
+        int typed = s.PresentedOver(1f / 6, () => InputQueue.Char('a'));
         Assert.Equal(10, typed);
         Assert.Equal(new string('a', 10), s.Field.Text);
         // The caret shows and hides twice per 0.85 s blink: about 14 frames in 6 s, not 360.

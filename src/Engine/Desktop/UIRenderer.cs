@@ -1,28 +1,23 @@
 using System.Numerics;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Input;
+using Orbisvale.Engine.UI;
 using Raylib_cs;
 
-namespace Orbisvale.Engine.UI.Rendering;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
-/// Draws every canvas in the desktop window, after the 3D renderers (it keeps itself last in
+/// Draws every canvas in the desktop window, after the 3D renderers (the desktop host calls it after
 /// <see cref="HostServices.Renderers"/>): graphics in drawing order with alpha blending, each with an
 /// rlgl matrix from its rectangle to the window (so rotation, scale and cameras apply), clipped by
 /// scissor rectangles of the masks above it, and a focus ring around the control reached with Tab.
 /// Everything inside is in physical pixels; Raylib's window coordinates divide them by the DPI scale.
-/// It keeps a summary of what it last drew, so that an unchanged interface is not drawn again.
+/// It draws the list the frame built once (<see cref="CanvasRenderList.ForDrawing"/>).
 /// </summary>
 public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
 {
     private RaylibPainter? _painter;
     private readonly float[] _m = new float[16];
-    private readonly List<Drawn> _presented = new();
-    private (SceneObject? Focus, int Width, int Height, float Dpi) _presentedFrame;
-
-    /// <summary>What an item looked like when it was drawn.</summary>
-    private readonly record struct Drawn(Graphic Graphic, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomLeft, Vector2 Size,
-        Rect Clip, bool HasClip, Color Color, int Key);
 
     public static Color FocusRingColor { get; set; } = new(0.55f, 0.72f, 1f, 1f);
 
@@ -36,44 +31,6 @@ public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
         if (!Raylib.IsWindowReady()) return;
         var items = CanvasRenderList.ForDrawing();
         DrawItems(items, context);
-    }
-
-    /// <summary>
-    /// Whether the interface now differs from what was drawn last. A host that hears yes presents this
-    /// frame, so the answer is remembered as what was drawn.
-    /// </summary>
-    public bool HasChanges(RenderContext context)
-    {
-        var items = CanvasRenderList.ForDrawing();
-        if (!Same(items, context))
-        {
-            Remember(items, context);
-            return true;
-        }
-        return false;
-    }
-
-    private bool Same(IReadOnlyList<DrawItem> items, RenderContext context)
-    {
-        if (_presentedFrame != FrameOf(context) || items.Count != _presented.Count) return false;
-        for (int i = 0; i < items.Count; i++)
-            if (Summary(items[i]) != _presented[i]) return false;
-        return true;
-    }
-
-    private static (SceneObject?, int, int, float) FrameOf(RenderContext context) =>
-        (EventSystem.Current is { FocusVisible: true } es ? es.CurrentSelectedGameObject : null,
-         context.WidthPixels, context.HeightPixels, context.DpiScale);
-
-    private static Drawn Summary(in DrawItem it) =>
-        new(it.Graphic, it.TopLeft, it.TopRight, it.BottomLeft, it.Size, it.HasClip ? it.Clip : default, it.HasClip,
-            it.Graphic.FinalColor(it.Alpha), it.Graphic.DrawKey);
-
-    private void Remember(IReadOnlyList<DrawItem> items, RenderContext context)
-    {
-        _presented.Clear();
-        for (int i = 0; i < items.Count; i++) _presented.Add(Summary(items[i]));
-        _presentedFrame = FrameOf(context);
     }
 
     internal void DrawItems(IReadOnlyList<DrawItem> items, RenderContext context)
@@ -102,7 +59,7 @@ public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
             SetScissor(ref scissor, f, h, dpi);
             if (Begin(f, h, dpi, painter))
             {
-                float radius = f.Graphic is Image img ? img.CornerRadius : 0;
+                float radius = f.Graphic is UI.Image img ? img.CornerRadius : 0;
                 float ring = 3f * dpi / Math.Max(0.01f, painter.PixelsPerUnit) * 1.5f;
                 painter.StrokeRect(new Rect(0, 0, f.Size.X, f.Size.Y), FocusRingColor, radius, ring);
                 Rlgl.PopMatrix();

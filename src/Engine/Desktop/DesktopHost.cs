@@ -1,24 +1,31 @@
 using System.Diagnostics;
+using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Orbisvale.Engine.Hosting;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// The desktop host: a Raylib window (resizable, HiDPI-aware), the frame loop on real time, drawing through
 /// <see cref="HostServices.Renderers"/>, quitting by the close button or <see cref="AppLifetime.Quit"/>.
 /// Creating it resets engine state and installs the main-thread context on the calling thread.
+/// Everything that talks to the window lives beside it and is plugged in here, while the window is open:
+/// the device reader goes first in the input phase, and the canvases draw after every other renderer,
+/// so the interface lies over the 3D world.
 /// Frames run at the target rate, paced by sleeping (Raylib's own wait spins a core); a frame is drawn and
 /// presented only when something changed (<see cref="FramePacer"/>), so a still window costs next to nothing.
 /// </summary>
-public sealed class DesktopHost : IHost
+public sealed class DesktopHost : IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
     private readonly DesktopHostOptions _options;
     private readonly Stopwatch _clock = new();
+    private readonly RaylibInputReader _input = new();
+    private readonly UIRenderer _canvases = new();
     private bool _windowOpen;
     private bool _screenshotTaken;
     private int _framesDrawn;
@@ -36,6 +43,7 @@ public sealed class DesktopHost : IHost
     {
         _options = options ?? new DesktopHostOptions();
         Context = new MainThreadContext();
+        UIRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
     }
 
@@ -86,6 +94,7 @@ public sealed class DesktopHost : IHost
         SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
         // Raylib's frame cap finishes its wait in a busy loop: the loop below sleeps instead.
         SetTargetFPS(0);
+        lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
 
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
@@ -163,6 +172,8 @@ public sealed class DesktopHost : IHost
             try { renderer.Draw(ctx); }
             catch (Exception e) { EngineLog.Exception(e, $"renderer {renderer.GetType().Name}"); }
         }
+        try { _canvases.Draw(ctx); }
+        catch (Exception e) { EngineLog.Exception(e, "drawing the canvases"); }
         EndDrawing();
         _framesDrawn++;
         if (_unseenSceneChanges.Count > 0)
@@ -217,8 +228,10 @@ public sealed class DesktopHost : IHost
         try { SceneManager.UnloadEverything(); }
         catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }
         StoredSettings.SaveIfChanged();
+        lock (HostServices.InputBackends) HostServices.InputBackends.Remove(_input);
         if (_windowOpen)
         {
+            _canvases.Dispose();
             CloseWindow();
             _windowOpen = false;
         }
