@@ -44,13 +44,16 @@ public sealed class SpeechServices : IDisposable
     }
 
     /// <summary>
-    /// Loads the synthesiser now so that the first reply does not wait. The recogniser (tens of MB for its
+    /// Loads the synthesiser and speaks one word with it now, so that the first reply does not wait. The recogniser (tens of MB for its
     /// models and decoder) is left for <see cref="WarmUpRecognizer"/> or its first use: most sessions never
     /// record a voice message.
     /// </summary>
     public void WarmUp()
     {
-        _ = Synthesizer.Available;
+        // One short sentence, thrown away: the first reply then finds eSpeak, the resampler and the
+        // viseme code loaded and compiled.
+        if (Synthesizer.Available)
+            Synthesizer.SynthesizeAsync("Hello.", new VoiceProfile("en-us"), CancellationToken.None).GetAwaiter().GetResult();
     }
 
     /// <summary>Loads the recogniser and one decoder (~0.5 s): when the user starts recording, before the first recognition.</summary>
