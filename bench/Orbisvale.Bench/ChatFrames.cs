@@ -71,7 +71,7 @@ internal static class ChatFrames
         EngineObject.FindFirstObjectByType<IntroPanelUI>(includeInactive: true)?.ClosePanel();
         EngineObject.FindFirstObjectByType<DailyRewardsUI>(includeInactive: true)?.SetRewardsPanelActive(false);
         var chat = ChatManager.Instance!;
-        var start = EngineObject.FindFirstObjectByType<StartScreen>(includeInactive: true)!;
+        var row = EngineObject.FindFirstObjectByType<ContactsList>(includeInactive: true)!.RowOf("Mia")!;
         chat.ClearMessages();
         for (int i = 0; i < 10; i++) Frame();
 
@@ -83,7 +83,7 @@ internal static class ChatFrames
             chat.ClearMessages();
             Frames(5);
             var sw = Stopwatch.StartNew();
-            start.Open("Mia");
+            row._contactButton!.onClick.Invoke();
             Frame();
             double first = sw.Elapsed.TotalMilliseconds;
             double worst = Frames(5).Max();

@@ -15,8 +15,11 @@ public static class HostServices
     /// <summary>Frames the window has drawn and presented in this run (a still window presents none).</summary>
     public static int FramesPresented { get; internal set; }
 
+    /// <summary>The window's size until told otherwise, and the headless "screen": a phone's 9:19.5 portrait.</summary>
+    public const int DefaultWidth = 450, DefaultHeight = 975;
+
     /// <summary>The size of the window (or of the headless "screen") in pixels, and its DPI scale.</summary>
-    public static RenderContext Screen { get; internal set; } = new(450, 975, 1f);
+    public static RenderContext Screen { get; internal set; } = new(DefaultWidth, DefaultHeight, 1f);
 
     /// <summary>Sets the headless screen size (the desktop host sets it from the window every frame).</summary>
     public static void SetHeadlessScreen(int widthPixels, int heightPixels, float dpiScale = 1f) =>

@@ -25,7 +25,7 @@ public sealed class LongHistoryTests : ChatSceneTestBase
                 false, i % 500 == 7, false, "", "", "", i % 2 == 0, false));
     }
 
-    private static int Number(string text) => int.Parse(text["Message ".Length..]);
+    private static int Number(string text) => int.Parse(text["Message ".Length..], System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void Opening_builds_the_newest_page_and_scrolling_up_brings_older_pages_in_order_keeping_the_view()

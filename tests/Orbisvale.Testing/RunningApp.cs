@@ -1,13 +1,14 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Orbisvale.App.Tests.Shell.Desktop;
+namespace Orbisvale.Testing;
 
 /// <summary>
 /// The built app running on a private display, with its data folder and the UI probe file, so that a
 /// test can see where its controls are. Its output is kept for failure messages.
 /// </summary>
-internal sealed class RunningApp : IDisposable
+public sealed class RunningApp : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _output = new();
@@ -122,7 +123,7 @@ internal sealed class RunningApp : IDisposable
     {
         foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         return 0;
     }
 
@@ -132,7 +133,7 @@ internal sealed class RunningApp : IDisposable
         var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
         // The fields after the command name, which is in parentheses and may hold spaces.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        long ticks = long.Parse(fields[11]) + long.Parse(fields[12]);
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
         return ticks / 100.0;
     }
 
