@@ -170,8 +170,11 @@ public class ChatManager : Behaviour
 
     public void AddOtherMessageTest() => AddOtherMessage(_testMessage, -1);
 
-    /// <summary>Bubbles built at once when a conversation opens, and each time the user nears the top.</summary>
+    /// <summary>Bubbles built at once when a conversation opens.</summary>
     internal const int HistoryPageSize = 40;
+
+    /// <summary>Older bubbles built per frame while the user is near the top: a few a frame keep scrolling smooth.</summary>
+    internal const int OlderPerFrame = 10;
 
     // The open conversation's history while older messages still wait above the column: a long history
     // (tens of thousands of messages) would take seconds to build at once, and nobody sees most of it.
@@ -196,18 +199,18 @@ public class ChatManager : Behaviour
         _history = contact.AllMessages;
         _historyWaiting = contact.AllMessages.Count;
         _oldestShown = null;
-        ShowOlderPage(store);
+        ShowOlderPage(store, HistoryPageSize);
         _forceScroll = true;
     }
 
-    /// <summary>Builds the next page of older messages above the oldest one shown.</summary>
-    private void ShowOlderPage(DataManager store)
+    /// <summary>Builds up to <paramref name="count"/> older messages above the oldest one shown.</summary>
+    private void ShowOlderPage(DataManager store, int count)
     {
         var history = _history;
         if (history is null || _historyWaiting <= 0)
             return;
         int end = Math.Min(_historyWaiting, history.Count), start = end, shown = 0;
-        while (start > 0 && shown < HistoryPageSize)
+        while (start > 0 && shown < count)
         {
             var m = history[--start];
             if (m.IsAudio || (!m.IsPicture && !m.IsVideoMessage))
@@ -264,8 +267,8 @@ public class ChatManager : Behaviour
     }
 
     /// <summary>
-    /// Near the top of the column, the next older page is built above it; the view is moved by the height
-    /// that was added, so what the user reads stays where it is.
+    /// Near the top of the column, older messages are built above it, a few each frame; the view is moved
+    /// by the height that was added, so what the user reads stays where it is.
     /// </summary>
     private void ShowOlderWhenNearTop()
     {
@@ -278,7 +281,7 @@ public class ChatManager : Behaviour
             return;
         var anchor = IsAlive(_oldestShown) ? _oldestShown!.Transform as RectTransform : null;
         float before = anchor?.AnchoredPosition.Y ?? 0;
-        ShowOlderPage(store);
+        ShowOlderPage(store, OlderPerFrame);
         if (anchor is null)
             return;
         LayoutRebuilder.ForceRebuildLayoutImmediate(_chatContainer);

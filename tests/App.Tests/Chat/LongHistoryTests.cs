@@ -44,33 +44,34 @@ public sealed class LongHistoryTests : ChatSceneTestBase
         var scroll = Chat._scrollRect!;
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 2);
 
-        // Up to the top: an older page is built above, and the bubble that was oldest stays where it was.
+        // Up to the top: older messages are built above, a few a frame, and the bubble that was oldest stays
+        // where it was.
         var oldest = (RectTransform)Chat._chatContainer!.Children.First(c => c.SceneObject.ActiveSelf);
         scroll.VerticalNormalizedPosition = 1;
-        Host.Step();
         float worldBefore = oldest.Position.Y;
         Host.Step();
+        Assert.Equal(ChatManager.HistoryPageSize + ChatManager.OlderPerFrame, ColumnTexts().Count);
+        Assert.Equal(worldBefore, oldest.Position.Y, 1);
         Host.Step();
-        Assert.Equal(2 * ChatManager.HistoryPageSize, ColumnTexts().Count);
         Assert.Equal(worldBefore, oldest.Position.Y, 1);
 
         // Keep going: every page joins in order; picture messages are skipped as before.
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 40; i++)
         {
             scroll.VerticalNormalizedPosition = 1;
             Host.Step();
-            Host.Step();
         }
         var numbers = ColumnTexts().Select(Number).ToList();
-        Assert.True(numbers.Count >= 10 * ChatManager.HistoryPageSize, $"only {numbers.Count} bubbles after scrolling up 11 times");
+        Assert.True(numbers.Count >= 40 * ChatManager.OlderPerFrame, $"only {numbers.Count} bubbles after 40 frames at the top");
         var expected = Enumerable.Range(numbers[0], Messages - numbers[0]).Where(i => i % 500 != 7).ToList();
         Assert.Equal(expected, numbers);
         Assert.Equal(numbers.Where(n => n % 2 == 0), MeTexts().Select(Number));
         Assert.Equal(numbers.Where(n => n % 2 == 1), OtherTexts().Select(Number));
 
-        // The pool grew in a few bursts, not once per bubble.
+        // The pool grew in bursts (at most one line per tag a frame), not once per bubble.
         int grown = LogSnapshot().Count(e => e.Text == "se creo un nuevo template");
-        Assert.InRange(grown, 1, 2 * 12);
+        Assert.InRange(grown, 1, 2 * 43);
+        Assert.True(grown < numbers.Count / 4, $"{grown} growth lines for {numbers.Count} bubbles");
 
         // Back and in again: the newest page once more, from the same bubbles.
         int copies = EngineObject.FindObjectsByType<ChatBox>(includeInactive: true).Length;
