@@ -165,6 +165,6 @@ public sealed unsafe class Rigidbody : Behaviour
         Transform.Rotation = new Quaternion((float)q[1], (float)q[2], (float)q[3], (float)q[0]);
         _writtenPosition = Transform.Position;
         _writtenRotation = Transform.Rotation;
-        FrameRequests.Request(60f);
+        Redraw.Request();
     }
 }

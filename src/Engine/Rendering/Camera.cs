@@ -98,7 +98,7 @@ public sealed class Camera : Behaviour, IScreenCamera
             if (pose == c._lastPose && c.FieldOfView == c._lastFov) continue;
             c._lastPose = pose;
             c._lastFov = c.FieldOfView;
-            Hosting.FrameRequests.Request(60f);
+            Hosting.Redraw.Request();
         }
     }
 

@@ -36,7 +36,6 @@ internal static class RenderingRuntime
         Light.ResetAll();
         ContactShadow.ResetAll();
         RenderSettings.Reset();
-        FrameRequests.Reset();
         PreviousFrame.Reset();
     }
 }

@@ -46,7 +46,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has no blend shape {index} (it has {_weights.Length})");
         float w = float.IsFinite(weight) ? weight : 0f;
         // A face that moves (lip sync, a blink) wants every frame drawn.
-        if (_weights[index] != w) Hosting.FrameRequests.Request(60f);
+        if (_weights[index] != w) Hosting.Redraw.Request();
         _weights[index] = w;
     }
 
