@@ -19,8 +19,8 @@ public static class ContentBench
 {
     public static int Run(string[] args)
     {
-        int megabytes = args.Length > 0 ? int.Parse(args[0]) : 24;
-        int runs = args.Length > 1 ? int.Parse(args[1]) : 9;
+        int megabytes = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 24;
+        int runs = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9;
         var dir = Directory.CreateTempSubdirectory("orbisvale-bench-content-").FullName;
         var folder = Path.Combine(dir, "content");
         Directory.CreateDirectory(folder);

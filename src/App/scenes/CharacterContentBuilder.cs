@@ -15,7 +15,7 @@ namespace Orbisvale.Scripts;
 /// </summary>
 public static class CharacterContentBuilder
 {
-    public static InstantiateFormFetchable AddTo(Transform canvasRoot, ChatManager chat)
+    public static InstantiateFormFetchable AddTo(Transform canvasRoot, ChatManager chat, bool withDownloadScreen)
     {
         var data = CharacterContentData.Load();
         var container = new SceneObject("Character Container");
@@ -27,7 +27,7 @@ public static class CharacterContentBuilder
         chat.instFromFetchable = fetchable;
         fetchable.LoadAbandoned += () => chat.LeaveAfterFailedLoad();
 
-        BuildDownloadScreen(canvasRoot, data.Label);
+        if (withDownloadScreen) BuildDownloadScreen(canvasRoot, data.Label);
         BuildLoadingPanel(canvasRoot);
         return fetchable;
     }
@@ -66,7 +66,7 @@ public static class CharacterContentBuilder
 
         var failure = UIFactory.CreateRect("Failure Group", card.Transform).Stretch();
         holder._failureGroup = failure.SceneObject;
-        var message = UIFactory.CreateText("Failure Message", failure, "", UITheme.SmallSize, UITheme.Warning, TextAnchor.MiddleCenter);
+        var message = UIFactory.CreateText("Failure Message", failure, "", UITheme.SmallSize, AppTheme.Warning, TextAnchor.MiddleCenter);
         message.RectTransform.Stretch(UITheme.Unit * 2, UITheme.Unit * 2, UITheme.Unit * 2, UITheme.ControlHeight + UITheme.Unit * 3);
         holder._failureText = message;
         var retry = UIFactory.CreateButton("Retry Button", failure, "Retry");
@@ -106,10 +106,10 @@ public static class CharacterContentBuilder
         ui.percentageReadout = percent;
 
         var warning = UIFactory.CreateText("Connection Warning", screen.Transform,
-            "A Wi-Fi connection is best: the bodies are downloaded once and kept on this device.", UITheme.SmallSize, UITheme.Warning, TextAnchor.MiddleCenter);
+            "A Wi-Fi connection is best: the bodies are downloaded once and kept on this device.", UITheme.SmallSize, AppTheme.Warning, TextAnchor.MiddleCenter);
         warning.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 160), new Vector2(0, -260));
         ui.internetConnectionWarning = warning.SceneObject;
-        var failure = UIFactory.CreateText("Download Failure", screen.Transform, "", UITheme.SmallSize, UITheme.Warning, TextAnchor.MiddleCenter);
+        var failure = UIFactory.CreateText("Download Failure", screen.Transform, "", UITheme.SmallSize, AppTheme.Warning, TextAnchor.MiddleCenter);
         failure.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 200), new Vector2(0, -440));
         ui._failureReadout = failure;
 

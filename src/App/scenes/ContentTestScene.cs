@@ -2,6 +2,7 @@ using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.UI;
 using Orbisvale.Engine.UI.Typography;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.Scripts;
 
@@ -43,7 +44,7 @@ public static class ContentTestScene
             load.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(960, UITheme.ControlHeight), new Vector2(0, -620 - 160 * i), new Vector2(0.5f, 1));
             load.onClick.AddListener(() => tool.DownloadBundleByIndex(index));
         }
-        var status = UIFactory.CreateText("Bundle Status", root, "", UITheme.SmallSize, UITheme.Warning, TextAnchor.UpperCenter);
+        var status = UIFactory.CreateText("Bundle Status", root, "", UITheme.SmallSize, AppTheme.Warning, TextAnchor.UpperCenter);
         status.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(960, 300), new Vector2(0, -980), new Vector2(0.5f, 1));
         tool._statusText = status;
     }

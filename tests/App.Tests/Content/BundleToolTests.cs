@@ -10,7 +10,7 @@ public sealed class BundleToolTests : ContentTest
     static BundleToolTests() => ContentLoaders.Register(".bundle", path =>
     {
         var root = SceneObject.CreateTemplate("Bundle");
-        foreach (var name in File.ReadAllLines(path)) new SceneObject(name, root.Transform);
+        foreach (var name in File.ReadAllLines(path)) _ = new SceneObject(name, root.Transform);
         return root;
     });
 

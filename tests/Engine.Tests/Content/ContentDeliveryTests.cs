@@ -157,7 +157,7 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         Assert.Equal(2, ranges.Length);
         Assert.Equal("", ranges[0]);
         Assert.StartsWith("bytes=", ranges[1]);
-        Assert.True(long.Parse(ranges[1]["bytes=".Length..].TrimEnd('-')) > 0);
+        Assert.True(long.Parse(ranges[1]["bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(CacheFolder, _items[0].Sha256 + ".body")));
     }
 
@@ -185,7 +185,7 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         Assert.Equal(ContentStatus.Failed, op.Status);
         Assert.Contains(expected, op.Error);
         Assert.Null(op.Result);
-        Assert.Empty(Directory.Exists(CacheFolder) ? Directory.GetFiles(CacheFolder).Where(f => !f.EndsWith("catalog.json")) : []);
+        Assert.Empty(Directory.Exists(CacheFolder) ? Directory.GetFiles(CacheFolder).Where(f => !f.EndsWith("catalog.json", StringComparison.Ordinal)) : []);
         lock (_log) Assert.Contains(_log, l => l.Contains(expected));
     }
 
