@@ -233,14 +233,17 @@ public class ContactsListTests : TextChatRig
         var fetchable = Chat.instFromFetchable!;
         Host.Step();
 
-        Open("Noah");
+        // Looked at before the next frame: the failure to reach the host takes the request back then.
+        Row("Noah")._contactButton!.onClick.Invoke();
         Assert.Equal([fetchable.assetReferences[2]], fetchable._asyncOperationHandles.Keys);
         Assert.Equal("Noah", fetchable.currentCharacter);
+        AttachService();
 
         Header.BackButton.onClick.Invoke();
         Host.Step();
         var video = Row("Luna")._videoCallButton!;
         Assert.True(video.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(fetchable.videocallAssetReferences[3], fetchable._asyncOperationHandles.Keys);
         video.onClick.Invoke();
         Assert.Contains(fetchable.videocallAssetReferences[3], fetchable._asyncOperationHandles.Keys);
         Assert.Equal("Luna", fetchable.currentCharacter);
