@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
 
 namespace Orbisvale.Scripts;
@@ -23,6 +24,7 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
         {
             ApiKey = apiKey,
             ContentPath = Directory.Exists(ContentFolder) ? ContentFolder : null,
+            Logging = logging => logging.AddProvider(new EngineLogProvider()),
         };
         // Off the caller's context, so a main-thread context (tests start this from one) cannot deadlock it.
         var host = Task.Run(() => ConversationServerHost.StartAsync(options)).GetAwaiter().GetResult();
