@@ -38,6 +38,7 @@ internal static class EngineRuntime
         InFrame = false;
         RoutineScheduler.Reset();
         RepeatScheduler.Reset();
+        EngineDelay.Reset();
         SceneManager.Reset();
         GameTime.Reset();
         Redraw.Reset();
@@ -59,7 +60,7 @@ internal static class EngineRuntime
     ///                            each followed by the fixed-step systems (the physics step)
     ///   3. Start                 of behaviours that are new since the last frame
     ///   4. Update
-    ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules
+    ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules, then due EngineDelay waits
     ///   6. async continuations   work queued on the main-thread context (awaits, MainThread.Post)
     ///   7. animation             systems hooked into EngineLoop, in order: tweens and layout; animators (clips
     ///                            and cross-fades applied to the bones, then each animator's IK pass: its
@@ -107,6 +108,7 @@ internal static class EngineRuntime
             GameTime.Phase = FramePhase.Routines;
             RoutineScheduler.RunFramePhase();
             RepeatScheduler.Run();
+            EngineDelay.Run();
 
             GameTime.Phase = FramePhase.AsyncContinuations;
             Context?.Drain();

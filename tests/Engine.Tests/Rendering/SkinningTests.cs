@@ -163,4 +163,19 @@ public class SkinningTests
         Near(new Vector3(-1, 1, 0), Baked(ra)[3]);
         Near(new Vector3(0, 2, 0), Baked(rb)[3]);
     }
+
+    [Fact]
+    public void Downloaded_glb_files_load_as_templates_through_the_content_loaders()
+    {
+        using var host = new HeadlessHost();
+        var (body, _, _, _) = TwoBones(template: true);
+        var file = Path.Combine(host.DataFolder, "body.glb");
+        Directory.CreateDirectory(host.DataFolder);
+        File.WriteAllBytes(file, GltfExporter.ToGlb(body));
+        var load = Orbisvale.Engine.Content.ContentLoaders.Find(".glb");
+        Assert.NotNull(load);
+        var template = load(file);
+        Assert.True(template.IsTemplate);
+        Assert.NotNull(template.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>());
+    }
 }
