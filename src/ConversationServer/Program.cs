@@ -66,6 +66,7 @@ public static class Program
         }
 
         Console.WriteLine("listening on " + host.Address);
+        Console.WriteLine("memory: " + host.Runtime.Memory.Store.Describe());
         Console.Out.Flush();
 
         using var stop = new CancellationTokenSource();

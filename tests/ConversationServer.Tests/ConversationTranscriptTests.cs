@@ -79,8 +79,9 @@ public class ConversationTranscriptTests(ServerFixture server) : IClassFixture<S
         Assert.Contains("Sam", replies[2]);                         // introduced
         Assert.Contains("Sam", replies[16]);                        // remembers the name
         Assert.Contains("stressed", replies[10]);                   // empathy names the feeling
-        Assert.Contains("quantum physics", replies[13], StringComparison.OrdinalIgnoreCase); // echoes the topic
-        Assert.Contains("purple monkey dishwasher", replies[12], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("quantum physics", replies[13], StringComparison.OrdinalIgnoreCase); // names what it cannot answer
+        // Words it cannot place are not parroted back as if they were understood.
+        Assert.DoesNotContain("purple monkey", replies[12], StringComparison.OrdinalIgnoreCase);
         Assert.Contains("Sam", replies[17]);                        // recalls what it knows
         Assert.Contains("work", replies[17]);
         Assert.True(replies.Count(r => r.Contains('?')) >= 8, "it should ask back often");

@@ -6,6 +6,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Rpc;
 using Orbisvale.ConversationServer.Speech;
 
@@ -47,7 +49,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         if (string.IsNullOrEmpty(options.ApiKey))
             throw new InvalidOperationException("The conversation server needs an API key (ConversationServerOptions.ApiKey); it does not run without one.");
 
-        var runtime = new ConversationRuntime(options);
+        var runtime = new ConversationRuntime(options, await OpenMemory(options, cancellationToken));
         try
         {
             // An empty builder: the embedding app's own settings and environment must not reconfigure this server.
@@ -71,6 +73,13 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.UseRouting();
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
+            runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
+            app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
+            _ = Task.Run(() =>
+            {
+                // Read the word index now rather than during the first reply.
+                if (WordNetLexicon.Shared.Problem is { } problem) app.Logger.LogWarning("{Problem}", problem);
+            });
             if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
@@ -82,6 +91,15 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             runtime.Dispose();
             throw;
         }
+    }
+
+    private static async Task<IMemoryStore> OpenMemory(ConversationServerOptions options, CancellationToken cancellationToken)
+    {
+        if (options.MemoryStore is { } given) return given;
+        if (!string.IsNullOrWhiteSpace(options.MemoryConnectionString))
+            return await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken);
+        if (!string.IsNullOrWhiteSpace(options.DataFolder)) return SqliteMemoryStore.Open(options.DataFolder);
+        return new InMemoryMemoryStore();
     }
 
     private static Task WarmUpInBackground(WebApplication app) => Task.Run(() =>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Replies;
@@ -16,8 +17,25 @@ public sealed class PersonaReplyEngine : IReplyEngine
     private static readonly HashSet<string> AskBackAfter = new(StringComparer.Ordinal)
     {
         "feelingGood", "thanks", "compliment", "agree", "disagree", "sorry", "userDislikes", "nameAgain",
-        "greetingAgain", "askMyName", "remember",
+        "greetingAgain", "askMyName", "remember", "day", "pets", "memory", "story", "memoryFact", "memoryPet",
+        "learnedTrip", "learnedHome", "learnedOrigin", "askAboutTheirs",
     };
+
+    // Knowledge kinds that answer a question about the character; the file's own words are the reply.
+    private static readonly Dictionary<Intent, string> KnowledgeKinds = new()
+    {
+        [Intent.AskDay] = "day", [Intent.AskPlans] = "plans", [Intent.AskPast] = "memory", [Intent.AskPets] = "pets",
+        [Intent.Story] = "story", [Intent.Advice] = "advice", [Intent.Recommend] = "recommendation",
+        [Intent.AskFavourite] = "favourite", [Intent.AskCurrent] = "current", [Intent.AskOpinion] = "opinion",
+    };
+
+    private readonly KnowledgeFinder _knowledge;
+
+    public PersonaReplyEngine() : this(WordNetLexicon.Shared)
+    {
+    }
+
+    public PersonaReplyEngine(WordNetLexicon lexicon) => _knowledge = new KnowledgeFinder(lexicon);
 
     public ValueTask<Reply> RespondAsync(ReplyRequest request, CancellationToken cancellationToken)
     {
@@ -57,13 +75,21 @@ public sealed class PersonaReplyEngine : IReplyEngine
             return Finish(session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
         }
 
+        var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
         var parts = Parts(text);
         if (parts.Count <= 1)
         {
-            var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis);
+            var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
+            // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
+            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal))
+            {
+                var (ackKind, ackValues) = Learned(pending, Values(persona, session));
+                reply = WithoutClosingQuestions(reply) + " " + Say(persona, session, ackKind, ackValues);
+                kind += "+" + ackKind;
+            }
             if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
                 reply = reply + " " + question;
-            return Finish(session, text, reply, null, kind);
+            return Finish(session, text, reply.Trim(), null, kind);
         }
 
         // Several things said at once: each answered in turn, as one reply. Only the last part may ask
@@ -73,7 +99,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var lastValues = new Dictionary<string, string?>();
         for (var i = 0; i < parts.Count; i++)
         {
-            var (kind, values, reply) = Answer(persona, session, parts[i]);
+            var (kind, values, reply) = Answer(persona, session, parts[i], pending);
             if (i < parts.Count - 1)
             {
                 reply = WithoutClosingQuestions(reply);
@@ -117,6 +143,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
         {
             var a = all[i];
             if (a.Intent == Intent.Repeat) return [];
+            // "Pizza. What about you?": the character has just answered about that very thing.
+            if (a.Intent == Intent.FollowYou && kept.Count > 0) continue;
             // "Pizza. What about you?": a puzzled "say that again?" beside a real answer helps nobody.
             if (Vague(a) && placeable) continue;
             if (a.Intent == Intent.Greeting && (introduces || kept.Count > 0)) continue;
@@ -137,10 +165,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
         return kept;
     }
 
-    private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session, UtteranceAnalysis analysis)
+    private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session,
+        UtteranceAnalysis analysis, List<LearnedFact> pending)
     {
-        var (kind, values) = Plan(persona, session, analysis);
-        var reply = Say(persona, session, kind, values);
+        var (kind, values) = Plan(persona, session, analysis, pending);
+        // Knowledge is said in the file's own words, which carry the character's voice already.
+        var reply = kind.StartsWith("k:", StringComparison.Ordinal) ? values["answer"]! : Say(persona, session, kind, values);
+        if (kind.StartsWith("k:", StringComparison.Ordinal) && values.GetValueOrDefault("lead") is { } lead) reply = lead + " " + reply;
         if (values.GetValueOrDefault("theirs") is { } theirs && kind.StartsWith("doYouLike", StringComparison.Ordinal))
             reply = CapitalizeSentences(Say(persona, session, "youSaidYouLike", values) + " " + reply);
         return (kind, values, reply);
@@ -157,12 +188,62 @@ public sealed class PersonaReplyEngine : IReplyEngine
         return string.Join(" ", sentences);
     }
 
-    private (string Kind, Dictionary<string, string?> Values) Plan(Persona persona, ConversationSession session, UtteranceAnalysis a)
+    private (string Kind, Dictionary<string, string?> Values) Plan(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending)
     {
         var v = Values(persona, session);
+        if (pending.Count > 0 && a.Intent is Intent.UserFact or Intent.Unknown or Intent.Agree or Intent.Disagree)
+            return Learned(pending, v, session);
+        if (a.Intent is Intent.Question or Intent.Unknown or Intent.HowAreYou && AskedAboutTheirs(session, a.Text) is { } namedByThem)
+        {
+            v["pet"] = namedByThem;
+            return ("askAboutTheirs", v);
+        }
+        if (KnowledgeKinds.TryGetValue(a.Intent, out var knowledgeKind))
+            return FromKnowledge(persona, session, a, knowledgeKind, v);
         switch (a.Intent)
         {
+            case Intent.AskMemory:
+                return Recall(session.Memory, a.Subject ?? "", v);
+
+            case Intent.FollowWhy:
+                if (session.LastTopic is { Why: { } why })
+                {
+                    v["answer"] = why;
+                    return ("k:why", v);
+                }
+                return ("whyUnknown", v);
+
+            case Intent.FollowMore:
+                if (session.LastTopic is { More: { } more })
+                {
+                    v["answer"] = more;
+                    return ("k:more", v);
+                }
+                if (session.LastUserSubject is { Subject: { } said })
+                {
+                    v["topic"] = said;
+                    return ("moreTheirs", v);
+                }
+                return ("moreUnknown", v);
+
+            case Intent.FollowYou:
+                // "And you?" asks the character the same thing the user just answered.
+                var back = session.LastUserSubject?.Kind switch
+                {
+                    "like" => Intent.DoYouLike,
+                    "mood" => Intent.HowAreYou,
+                    "job" => Intent.AskJob,
+                    "home" or "origin" or "trip" => Intent.AskHome,
+                    "pet" => Intent.AskPets,
+                    "name" => Intent.AskName,
+                    "plan" => Intent.AskPlans,
+                    _ => Intent.AboutSelf,
+                };
+                return Plan(persona, session, new UtteranceAnalysis(back, null, session.LastUserSubject?.Subject, null, false, a.Text), pending);
+
             case Intent.NameIntro:
+                session.LastUserSubject = ("name", a.Name);
                 var known = session.UserName;
                 session.UserName = a.Name;
                 v["name"] = a.Name;
@@ -175,31 +256,35 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 return (session.UserName is null ? "askMyNameUnknown" : "askMyName", v);
 
             case Intent.Remember:
-                var memories = new List<string>();
-                if (session.UserName is { } n) memories.Add("your name is " + n);
-                if (session.UserFacts.Count > 0) memories.AddRange(session.UserFacts.TakeLast(2));
-                if (session.UserLikes.Count > 0) memories.Add("you like " + NaturalList(session.UserLikes.TakeLast(3).ToList()));
-                var others = session.Topics.Where(t => !session.UserLikes.Contains(t, StringComparer.OrdinalIgnoreCase)).TakeLast(3).ToList();
-                if (others.Count > 0) memories.Add("we talked about " + NaturalList(others));
+                var memories = MemoryDigest.Describe(session.Memory, session.Topics);
                 if (memories.Count == 0) return ("rememberNothing", v);
                 v["recall"] = NaturalList(memories);
                 return ("remember", v);
 
             case Intent.FeelingBad:
-                v["feeling"] = a.Feeling;
-                if (a.Subject is { } cause) { v["topic"] = cause; session.AddTopic(cause); }
-                return ("feelingBad", v);
-
             case Intent.FeelingGood:
+                var low = a.Intent == Intent.FeelingBad;
                 v["feeling"] = a.Feeling;
-                if (a.Subject is { } reason) { v["topic"] = reason; session.AddTopic(reason); }
-                return ("feelingGood", v);
+                // "Stressed because my boss…": the person just told about is what the feeling is about.
+                var person = pending.FirstOrDefault(f => f.Slot == "person");
+                var cause = a.Subject ?? (person is not null ? "your " + person.Values["relation"] : null);
+                pending.RemoveAll(f => f.Slot == "person");
+                if (cause is not null) { v["topic"] = cause; session.AddTopic(cause); }
+                if (a.Feeling is { } feeling) session.Memory.Mood = new UserMood(feeling, cause, low, DateTimeOffset.UtcNow);
+                session.LastUserSubject = ("mood", a.Feeling);
+                return (low ? "feelingBad" : "feelingGood", v);
 
             case Intent.Goodbye: return ("goodbye", v);
             case Intent.Thanks: return ("thanks", v);
             case Intent.HowAreYou:
                 return (v["recall"] is not null && session.Random.Next(2) == 0 ? "howAreYouRecall" : "howAreYou", v);
-            case Intent.Greeting: return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
+            case Intent.Greeting:
+                if (session.TurnCount == 0 && session.Memory.Known)
+                {
+                    v["hook"] = MemoryDigest.Hook(session.Memory);
+                    return ("greetingKnown", v);
+                }
+                return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
             case Intent.AskName: return ("askName", v);
             case Intent.AboutSelf: return ("aboutSelf", v);
             case Intent.AskHome: return ("askHome", v);
@@ -222,6 +307,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 {
                     v["like"] = liked.Name;
                     v["remark"] = Pick(liked.Remarks, session);
+                    session.LastTopic = _knowledge.Find(persona, "favourite", liked.Name + " " + a.Subject, session, general: false);
                     return ("doYouLikeYes", v);
                 }
                 if (Find(persona.Dislikes, a.Subject) is { } disliked)
@@ -235,8 +321,10 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.Joke: return ("joke", v);
 
             case Intent.UserLikes:
-                v["topic"] = a.Subject;
-                if (a.Subject is not null) { session.AddUserLike(a.Subject); session.AddTopic(a.Subject); }
+                var likedThing = FirstClause(a.Text, a.Subject);
+                v["topic"] = likedThing;
+                session.LastUserSubject = ("like", likedThing);
+                if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
                 if (Find(persona.Likes, a.Subject) is { } shared)
                 {
                     v["like"] = shared.Name;
@@ -289,6 +377,155 @@ public sealed class PersonaReplyEngine : IReplyEngine
         }
     }
 
+    /// <summary>Acknowledges the first thing the user just told about their life; the rest is remembered quietly.</summary>
+    private static (string Kind, Dictionary<string, string?> Values) Learned(List<LearnedFact> pending, Dictionary<string, string?> v,
+        ConversationSession? session = null)
+    {
+        var fact = pending[0];
+        pending.Clear();
+        foreach (var (key, value) in fact.Values) v[key] = value;
+        if (session is not null) session.LastUserSubject = (fact.Slot, fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("job"));
+        if (session is not null && (fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("pet")) is { } topic) session.AddTopic(topic);
+        var kind = "learned" + char.ToUpperInvariant(fact.Slot[0]) + fact.Slot[1..];
+        if (fact.Slot == "pet" && !fact.Values.ContainsKey("pet")) kind = "learnedPetNoName";
+        return (kind, v);
+    }
+
+    /// <summary>Answers from what it knows of itself; falls back to its likes, then to an honest "I don't know".</summary>
+    private (string Kind, Dictionary<string, string?> Values) FromKnowledge(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        string kind, Dictionary<string, string?> v)
+    {
+        var topic = _knowledge.Find(persona, kind, a.Subject, session, general: false);
+        if (topic is null && kind == "advice")
+        {
+            // "Any advice?" after "I'm stressed about my boss" is advice about that.
+            var context = string.Join(' ', new[] { a.Feeling, session.Memory.Mood?.Feeling, session.Memory.Mood?.Cause }
+                .Concat(session.Topics.TakeLast(2)).Where(t => t is not null));
+            topic = _knowledge.Find(persona, kind, context, session, general: false);
+        }
+        if (topic is null && kind == "current") topic = _knowledge.Find(persona, "favourite", a.Subject, session, general: false);
+        if (topic is null && kind is "favourite" or "opinion" or "current")
+        {
+            var subject = Cleaned(a.Subject);
+            if (Find(persona.Likes, subject) is { } liked)
+            {
+                v["like"] = liked.Name;
+                v["remark"] = Pick(liked.Remarks, session);
+                session.LastTopic = new PersonaTopic("like", liked.Keywords, v["remark"] ?? liked.Name, null, Pick(liked.Remarks.Where(r => r != v["remark"]).ToList(), session));
+                return ("doYouLikeYes", v);
+            }
+            if (Find(persona.Dislikes, subject) is { } disliked)
+            {
+                v["like"] = disliked.Name;
+                v["remark"] = Pick(disliked.Remarks, session);
+                return ("doYouLikeNo", v);
+            }
+            v["topic"] = subject;
+            return (kind == "opinion" ? "opinionUnsure" : "favouriteUnsure", v);
+        }
+        topic ??= _knowledge.Find(persona, kind, null, session);
+        if (topic is null) return ("unknownNoTopic", v);
+        session.LastTopic = topic;
+        v["answer"] = topic.Answer;
+        return ("k:" + kind, v);
+    }
+
+    /// <summary>"the pizza place on main street" → at most four words, no trailing fillers; null for nothing usable.</summary>
+    private static string? Cleaned(string? subject)
+    {
+        if (subject is null) return null;
+        var words = TextNormalizer.Normalize(subject).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .SkipWhile(w => w is "the" or "a" or "an" or "your" or "my").Take(4).ToList();
+        return words.Count == 0 ? null : UtteranceAnalyzer.Reflect(words);
+    }
+
+    /// <summary>What the user remembers asking about: the slot's contents, or an honest "you haven't told me".</summary>
+    private static (string Kind, Dictionary<string, string?> Values) Recall(UserMemory m, string slot, Dictionary<string, string?> v)
+    {
+        var (what, detail) = slot.Contains(':') ? (slot[..slot.IndexOf(':')], slot[(slot.IndexOf(':') + 1)..]) : (slot, "");
+        string? answer = null;
+        switch (what)
+        {
+            case "pet":
+                var pet = m.FindPet(detail) ?? (detail == "pet" ? null : m.Pets.LastOrDefault(p => p.Kind == detail));
+                if (pet is { Name: { } petName })
+                {
+                    v["pet"] = petName;
+                    v["petKind"] = pet.Kind;
+                    return ("memoryPet", v);
+                }
+                if (pet is not null)
+                {
+                    v["petKind"] = pet.Kind;
+                    return ("memoryPetNoName", v);
+                }
+                v["what"] = detail is "pet" or "" ? "your pet's name" : $"your {detail}'s name";
+                return ("memoryUnknown", v);
+            case "job":
+                answer = m.Job is { } job ? "you " + job : null;
+                v["what"] = "what you do for work";
+                break;
+            case "home":
+                answer = m.Home is { } home ? "you live in " + home : m.Origin is { } origin ? "you're from " + origin : null;
+                v["what"] = "where you live";
+                break;
+            case "likes":
+                answer = m.Likes.Count > 0 ? "you love " + NaturalList(m.Likes.TakeLast(3).ToList()) : null;
+                v["what"] = "what you love doing";
+                break;
+            case "plans":
+                answer = m.Plans.LastOrDefault() is { } plan ? "you're " + plan : null;
+                v["what"] = "your plans";
+                break;
+            case "places":
+                answer = m.Places.LastOrDefault() is { } place ? "you've been to " + place : null;
+                v["what"] = "where you went";
+                break;
+            case "mood":
+                answer = m.Mood is { } mood ? $"you were feeling {mood.Feeling}" + (mood.Cause is { } c ? " about " + c : "") : null;
+                v["what"] = "how you've been feeling";
+                break;
+            case "person":
+                var person = detail == "visiting"
+                    ? m.People.LastOrDefault(p => p.Note?.Contains("visit", StringComparison.Ordinal) == true || p.Note?.Contains("coming", StringComparison.Ordinal) == true)
+                    : m.FindPerson(detail);
+                answer = person is null ? null : person.Note ?? $"you have a {person.Relation}{(person.Name is null ? "" : " called " + person.Name)}";
+                v["what"] = detail == "visiting" ? "who's visiting you" : $"about your {detail}";
+                break;
+            default:
+                var word = detail.Split(' ')[^1];
+                answer = m.People.LastOrDefault(p => p.Relation == word || string.Equals(p.Name, word, StringComparison.OrdinalIgnoreCase))?.Note
+                         ?? m.Facts.LastOrDefault(f => f.Contains(word, StringComparison.OrdinalIgnoreCase))
+                         ?? m.Likes.Where(l => l.Contains(word, StringComparison.OrdinalIgnoreCase)).Select(l => "you love " + l).LastOrDefault();
+                v["what"] = "about that";
+                break;
+        }
+        if (answer is null) return ("memoryUnknown", v);
+        v["answer"] = answer;
+        return ("memoryFact", v);
+    }
+
+    /// <summary>The name of one of the user's pets or people, when the question is about them ("How is Biscuit?").</summary>
+    private static string? AskedAboutTheirs(ConversationSession session, string text)
+    {
+        var words = TextNormalizer.Normalize(text).Split(' ');
+        if (words.Length == 0 || words[0] is not ("how" or "hows" or "how's" or "is" or "what" or "do" or "does" or "did")) return null;
+        var names = session.Memory.Pets.Select(p => p.Name).Concat(session.Memory.People.Select(p => p.Name)).OfType<string>();
+        return names.FirstOrDefault(n => words.Contains(n.ToLowerInvariant()));
+    }
+
+    /// <summary>What the user likes, cut at the first comma of what they typed: "gardening, especially tomatoes" → "gardening".</summary>
+    private static string? FirstClause(string typed, string? subject)
+    {
+        if (subject is null) return null;
+        var cut = typed.IndexOfAny([',', ';', '(']);
+        if (cut < 0) return subject;
+        var head = TextNormalizer.Normalize(typed[..cut]).Split(' ');
+        var words = subject.Split(' ').ToList();
+        while (words.Count > 1 && !head.Contains(words[^1].ToLowerInvariant())) words.RemoveAt(words.Count - 1);
+        return string.Join(' ', words);
+    }
+
     private static Dictionary<string, string?> Values(Persona persona, ConversationSession session) => new(StringComparer.Ordinal)
     {
         ["name"] = session.UserName,
@@ -308,7 +545,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var templates = persona.RepliesFor(kind);
         if (templates.Count == 0 && kind != "unknown") templates = persona.RepliesFor("unknownNoTopic");
         var usable = Enumerable.Range(0, templates.Count).Where(i => TemplateRenderer.CanRender(templates[i], values)).ToList();
-        if (usable.Count == 0) return CapitalizeSentences($"Sorry, I lost my train of thought there.");
+        if (usable.Count == 0 && kind != "unknownNoTopic") return Say(persona, session, "unknownNoTopic", values);
+        if (usable.Count == 0) return "Sorry, I lost my train of thought there.";
 
         if (!session.UsedTemplates.TryGetValue(kind, out var used)) session.UsedTemplates[kind] = used = new HashSet<int>();
         var fresh = usable.Where(i => !used.Contains(i)).ToList();

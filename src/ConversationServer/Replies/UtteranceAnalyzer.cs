@@ -17,7 +17,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(i'?m|i am|i feel|i'?ve been|i have been|feeling|feel|i'?m feeling|i am feeling|kind of|a bit|so|really)\s+(not (so |too |very )?(good|great|well|okay|ok|fine|happy)|sad|down|low|blue|tired|exhausted|sleepy|stressed|stressed out|anxious|nervous|worried|lonely|alone|bored|upset|angry|mad|annoyed|frustrated|depressed|miserable|awful|terrible|bad|sick|ill|unwell|overwhelmed|scared|afraid|hurt|heartbroken|rubbish|meh)\b|\b(bad|rough|hard|terrible|awful|long|tough) (day|week|night|time)\b|\bi (hate|can't stand) my (life|job|day)\b")]
     private static partial Regex FeelingBadPattern();
 
-    [GeneratedRegex(@"\b(i'?m|i am|i feel|feeling|i'?m feeling|i've been|i have been)\s+(so |really |very |pretty |quite )?(good|great|fine|well|ok|okay|alright|happy|excited|amazing|awesome|wonderful|fantastic|glad|cheerful|relaxed|calm|proud|lucky|brilliant|not bad)\b|\b(good|great|lovely|wonderful|amazing|fun|nice) (day|week|time)\b|^(good|great|fine|not bad|pretty good|all good|doing (good|great|well|fine))\b")]
+    [GeneratedRegex(@"\b(i'?m|i am|i feel|feeling|i'?m feeling|i've been|i have been)\s+(so |really |very |pretty |quite )?(good|great|fine|well|ok|okay|alright|happy|excited|amazing|awesome|wonderful|fantastic|glad|cheerful|relaxed|calm|proud|lucky|brilliant|not bad)\b|\b(good|great|lovely|wonderful|amazing|fun|nice) (day|week|time)\b|^(good|great|fine|not bad|pretty good|all good|doing (good|great|well|fine))\b(?! (morning|afternoon|evening|day to you))")]
     private static partial Regex FeelingGoodPattern();
 
     [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell|catch you later|later then|until next time|signing off)\b")]
@@ -86,15 +86,22 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"^(what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
     private static partial Regex QuestionStartPattern();
 
-    public static UtteranceAnalysis Analyze(string text)
+    public static UtteranceAnalysis Analyze(string text) => Classify(text) with { Text = text };
+
+    private static UtteranceAnalysis Classify(string text)
     {
         var n = TextNormalizer.Normalize(text);
         var greets = GreetingPattern().IsMatch(n);
 
         if (RepeatPattern().Match(text) is { Success: true } r) return new(Intent.Repeat, null, r.Groups[1].Value, null, false);
         if (NameExtractor.Find(text) is { } name) return new(Intent.NameIntro, name, null, null, greets);
+        if (ConversationCues.MemoryQuestion(n) is { } slot) return new(Intent.AskMemory, null, slot, null, greets);
+        if (ConversationCues.FollowUp(n) is { } follow) return new(follow, null, null, null, false);
         if (AskMyNamePattern().IsMatch(n)) return new(Intent.AskMyName, null, null, null, greets);
         if (RememberPattern().IsMatch(n)) return new(Intent.Remember, null, null, null, greets);
+        var request = ConversationCues.Request(n);
+        // "I'm stressed, any advice?" asks for advice about the feeling; a story or a tip outranks the mood it is asked in.
+        if (request is { } req) return new(req.Intent, null, req.Subject, FeelingBadPattern().Match(n) is { Success: true } low ? FeelingWord(low.Value) : null, greets);
         if (FeelingBadPattern().Match(n) is { Success: true } bad)
             return new(Intent.FeelingBad, null, AboutWhat(n), FeelingWord(bad.Value), greets);
         // "Bye, thanks!" is a goodbye; "I'm good, thanks" is a feeling; "Thanks, bye" a goodbye again.
@@ -102,6 +109,7 @@ public static partial class UtteranceAnalyzer
         if (FeelingGoodPattern().Match(n) is { Success: true } good && !HowAreYouPattern().IsMatch(n[..good.Index]))
             return new(Intent.FeelingGood, null, AboutWhat(n), FeelingWord(good.Value), greets);
         if (ThanksPattern().IsMatch(n)) return new(Intent.Thanks, null, null, null, greets);
+        if (ConversationCues.AboutCharacter(n) is { } about) return new(about.Intent, null, about.Subject, null, greets);
         if (HowAreYouPattern().IsMatch(n)) return new(Intent.HowAreYou, null, null, null, greets);
         if (AskHomePattern().IsMatch(n)) return new(Intent.AskHome, null, null, null, greets);
         if (AskAgePattern().IsMatch(n)) return new(Intent.AskAge, null, null, null, greets);

@@ -3,6 +3,7 @@ using Google.Protobuf;
 using Grpc.Core;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Sessions;
 using Orbisvale.ConversationServer.Speech;
@@ -72,7 +73,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
                       ?? throw Fail(StatusCode.NotFound, $"No character has the id '{Shorten(config.CharacterId)}'.");
 
         var audioConfig = config.AudioConfig ?? new AudioConfig();
-        var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id);
+        var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id, AccountKey.Of(config.ApiKey));
         var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, ct);
 
         AudioInput? recording = null;

@@ -1,3 +1,6 @@
+using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Memory;
+
 namespace Orbisvale.ConversationServer.Sessions;
 
 /// <summary>
@@ -28,7 +31,26 @@ public sealed class ConversationSession
     /// <summary>Seeded per session so a conversation replays the same under a fixed seed.</summary>
     public Random Random { get; }
 
-    public string? UserName { get; set; }
+    /// <summary>Whose conversation this is: the hash of the caller's key, empty when not known.</summary>
+    public string Account { get; internal set; } = "";
+
+    /// <summary>What the character knows about the user; loaded from the long-term store with the first turn.</summary>
+    public UserMemory Memory { get; set; } = new();
+
+    /// <summary>The long-term memory has been read for this session (so it is read once, not every turn).</summary>
+    public bool MemoryLoaded { get; set; }
+
+    /// <summary>The last thing of its own the character talked about, so "why?" and "tell me more" have a subject.</summary>
+    public PersonaTopic? LastTopic { get; set; }
+
+    /// <summary>The last subject the user brought up and what kind of thing it was, so "and you?" has one.</summary>
+    public (string Kind, string? Subject)? LastUserSubject { get; set; }
+
+    public string? UserName
+    {
+        get => Memory.Name;
+        set => Memory.Name = value;
+    }
 
     public string? LastReply { get; private set; }
 
@@ -44,10 +66,10 @@ public sealed class ConversationSession
     public IReadOnlyList<string> Topics => _topics;
 
     /// <summary>Things the user said they like, oldest first, at most the turn cap.</summary>
-    public List<string> UserLikes { get; } = new();
+    public List<string> UserLikes => Memory.Likes;
 
     /// <summary>What the user told about themselves ("you're a nurse"), oldest first, at most the turn cap.</summary>
-    public List<string> UserFacts { get; } = new();
+    public List<string> UserFacts => Memory.Facts;
 
     /// <summary>Per reply kind, the templates already used in this cycle; an engine uses them for variety.</summary>
     public Dictionary<string, HashSet<int>> UsedTemplates { get; } = new(StringComparer.Ordinal);

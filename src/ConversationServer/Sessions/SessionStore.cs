@@ -33,15 +33,18 @@ public sealed class SessionStore
         get { lock (_lock) return _byId.Count; }
     }
 
-    /// <summary>The session with this id for this character, or a new one ("-1", empty, unknown or expired id).</summary>
-    public ConversationSession Resolve(string? sessionId, string characterId)
+    /// <summary>
+    /// The session with this id for this character and account, or a new one ("-1", empty, unknown or expired
+    /// id, or another account's session).
+    /// </summary>
+    public ConversationSession Resolve(string? sessionId, string characterId, string account = "")
     {
         var now = _time.GetUtcNow();
         lock (_lock)
         {
             ExpireIdle(now);
             if (!string.IsNullOrEmpty(sessionId) && _byId.TryGetValue(sessionId, out var node)
-                && node.Value.CharacterId == characterId)
+                && node.Value.CharacterId == characterId && node.Value.Account == account)
             {
                 node.Value.LastUsed = now;
                 _byUse.Remove(node);
@@ -49,7 +52,7 @@ public sealed class SessionStore
                 return node.Value;
             }
 
-            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now);
+            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now) { Account = account };
             _byId[session.Id] = _byUse.AddFirst(session);
             while (_byId.Count > _capacity)
             {

@@ -1,0 +1,29 @@
+using System.Text.Json;
+
+namespace Orbisvale.ConversationServer.Memory;
+
+/// <summary>The stored form of a memory: compact JSON, read leniently so older rows still load.</summary>
+public static class MemoryJson
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        PropertyNameCaseInsensitive = true,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static string Write(UserMemory memory) => JsonSerializer.Serialize(memory, Options);
+
+    /// <summary>Null for a row that cannot be read: the character starts afresh rather than failing the call.</summary>
+    public static UserMemory? Read(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<UserMemory>(json, Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
