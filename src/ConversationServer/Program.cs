@@ -42,7 +42,14 @@ public static class Program
             return 2;
         }
 
-        var options = new ConversationServerOptions { ApiKey = settings.ApiKey, PersonaPath = settings.PersonaPath, Seed = settings.Seed };
+        var options = new ConversationServerOptions
+        {
+            ApiKey = settings.ApiKey,
+            PersonaPath = settings.PersonaPath,
+            Seed = settings.Seed,
+            DataFolder = settings.DataFolder,
+            MemoryConnectionString = settings.MemoryConnectionString,
+        };
         Action<KestrelServerOptions> listen = settings.UsesTls
             ? k => k.ListenAnyIP(settings.Port, o =>
             {
@@ -59,7 +66,8 @@ public static class Program
                 CancellationToken.None);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DirectoryNotFoundException or InvalidOperationException
-                                      or System.Security.Cryptography.CryptographicException)
+                                      or System.Security.Cryptography.CryptographicException or UnauthorizedAccessException
+                                      or Microsoft.Data.Sqlite.SqliteException or ArgumentException)
         {
             Console.Error.WriteLine("error: the server could not start: " + e.Message);
             return 1;

@@ -87,7 +87,7 @@ public static class ConversationEndpoint
         {
             if (key.Length == 0)
                 key = ConversationKeyFile.LoadOrCreate(AppPaths.PersistentData);
-            server = EmbeddedConversationServer.Start(key);
+            server = EmbeddedConversationServer.Start(key, AppPaths.PersistentData);
             choice = choice with { Address = server.Address };
             EngineLog.Info($"Conversation: embedded server listening on {server.Address.ToString().TrimEnd('/')}");
         }

@@ -12,9 +12,10 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
     public Uri Address => _host.Address;
 
     /// <summary>Blocks until the server accepts calls. Runs at start-up, before the main-thread context exists.</summary>
-    public static EmbeddedConversationServer Start(string apiKey)
+    /// <param name="dataFolder">Where the characters' long-term memory of the user is kept.</param>
+    public static EmbeddedConversationServer Start(string apiKey, string dataFolder)
     {
-        var options = new ConversationServerOptions { ApiKey = apiKey };
+        var options = new ConversationServerOptions { ApiKey = apiKey, DataFolder = dataFolder };
         // Off the caller's context, so a main-thread context (tests start this from one) cannot deadlock it.
         var host = Task.Run(() => ConversationServerHost.StartAsync(options)).GetAwaiter().GetResult();
         return new EmbeddedConversationServer(host);

@@ -14,6 +14,22 @@ public sealed class ServerSettings
     public string? PersonaPath { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>Where the server keeps what lasts (the memory database).</summary>
+    public string DataFolder { get; init; } = DefaultDataFolder();
+
+    /// <summary>PostgreSQL for memory shared by several servers; empty keeps it in SQLite in the data folder.</summary>
+    public string? MemoryConnectionString { get; init; }
+
+    /// <summary>$XDG_DATA_HOME/Orbisvale/ConversationServer, or ~/.local/share/Orbisvale/ConversationServer.</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Orbisvale", "ConversationServer");
+    }
+
     public bool UsesTls => !string.IsNullOrWhiteSpace(CertificatePath);
 
     public static ServerSettings From(IConfiguration configuration)
@@ -38,6 +54,8 @@ public sealed class ServerSettings
             CertificatePassword = s["CertificatePassword"],
             PersonaPath = s["PersonaPath"],
             Seed = seed,
+            DataFolder = string.IsNullOrWhiteSpace(s["DataFolder"]) ? DefaultDataFolder() : s["DataFolder"]!,
+            MemoryConnectionString = s["Memory:ConnectionString"],
         };
     }
 }
