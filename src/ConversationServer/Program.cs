@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
+using Orbisvale.ConversationServer.Replies;
 
 namespace Orbisvale.ConversationServer;
 
@@ -50,6 +51,15 @@ public static class Program
             DataFolder = settings.DataFolder,
             MemoryConnectionString = settings.MemoryConnectionString,
         };
+        using var loggers = LoggerFactory.Create(logging =>
+            logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(o => o.SingleLine = true));
+        using var modelClient = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // the engine keeps its own, per reply
+        };
+        if (settings.LanguageModel is { } model)
+            options.ReplyEngine = new OpenAiReplyEngine(model, new PersonaReplyEngine(), modelClient, loggers.CreateLogger("Orbisvale.ConversationServer.Replies"));
+
         Action<KestrelServerOptions> listen = settings.UsesTls
             ? k => k.ListenAnyIP(settings.Port, o =>
             {
@@ -75,6 +85,7 @@ public static class Program
 
         Console.WriteLine("listening on " + host.Address);
         Console.WriteLine("memory: " + host.Runtime.Memory.Store.Describe());
+        Console.WriteLine("replies: " + (settings.LanguageModel is { } m ? $"language model {m.Model} at {m.Where}, offline when it fails" : "offline persona engine"));
         Console.Out.Flush();
 
         using var stop = new CancellationTokenSource();
