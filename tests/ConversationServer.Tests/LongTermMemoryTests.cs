@@ -92,7 +92,7 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
     [MemberData(nameof(StoreKinds))]
     public async Task Stores_keep_each_account_and_character_apart_and_take_any_text_as_data(string kind)
     {
-        if (kind == "postgres" && PostgresServer.Missing is not null) return;
+        if (kind == "postgres" && PostgresCluster.Missing is not null) return;
         var folder = TempFolder();
         await using IMemoryStore store = kind switch
         {

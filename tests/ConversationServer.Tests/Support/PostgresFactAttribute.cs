@@ -5,7 +5,7 @@ public sealed class PostgresFactAttribute : FactAttribute
 {
     public override string? Skip
     {
-        get => base.Skip ?? PostgresServer.Missing;
+        get => base.Skip ?? PostgresCluster.Missing;
         set => base.Skip = value;
     }
 }
