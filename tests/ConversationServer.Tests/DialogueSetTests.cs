@@ -29,12 +29,15 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
             "I work as a nurse at the hospital.",
             "What is my cat called?",
             "Can you recommend a song?",
+            "Why that one?",
             "Thanks, that's lovely.",
             "Bye for now!",
             "--",
             "Hi again!",
             "Do you remember what my cat is called?",
             "What do I do for work?",
+            "What are you doing this weekend?",
+            "Good night, Luna.",
         ],
         ["mia-7f3a"] =
         [
@@ -49,6 +52,7 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
             "I'm feeling a bit lonely lately.",
             "What should I do when I can't sleep?",
             "What was your childhood like?",
+            "Tell me more.",
             "I'm planning to run a marathon next spring.",
             "What's my dog's name?",
             "Good night, Mia!",
@@ -56,6 +60,8 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
             "Hello!",
             "What do you remember about me?",
             "How is Biscuit, do you think?",
+            "Any advice for my first long run?",
+            "Bye Mia!",
         ],
         ["alex-2b9c"] =
         [
@@ -69,6 +75,7 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
             "I'm so tired today.",
             "Any advice for staying motivated?",
             "What kind of music do you like?",
+            "Why?",
             "What are you doing this weekend?",
             "Who is visiting me tomorrow?",
             "Thanks man.",
@@ -77,6 +84,8 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
             "Hey Alex",
             "What's my job?",
             "What's my name?",
+            "Do you have any pets?",
+            "Bye Alex!",
         ],
         ["noah-5d1e"] =
         [
@@ -90,6 +99,7 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
             "What would you do?",
             "Tell me a story.",
             "Can you recommend a book?",
+            "Why that one?",
             "What do you think about rainy days?",
             "Where do I live?",
             "You're very kind.",
@@ -98,6 +108,8 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
             "Hello Noah",
             "Do you remember what I told you about my mum?",
             "What do I love doing?",
+            "She's feeling a bit better now, thank you.",
+            "Goodbye, Noah.",
         ],
     };
 

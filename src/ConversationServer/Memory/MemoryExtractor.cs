@@ -17,7 +17,10 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\b(?:i have|i've got|i have got|i got|we have|we've got|i adopted|i own)(?: a| an| one| my)?(?: little| old| new| young| big| tiny| fluffy| lovely| cute| rescue| black| white| ginger| grey| gray| brown)* (" + Pets + @")(?:,)?(?: (?:called|named|whose name is|by the name of) ([a-z][a-z'-]*))?")]
     private static partial Regex HavePet();
 
-    [GeneratedRegex(@"\bmy (" + Pets + @")(?:'s name is|'s called| is called| is named| s name is|s name is|, | )([a-z][a-z'-]*)")]
+    [GeneratedRegex(@"\bi(?: have| ?'ve got| have got| got)(?: a| an| one| two| three| four| five| \d+)?(?: little| young| grown up| teenage| small)? (kids?|children|child|sons?|daughters?|brothers?|sisters?|twins)(?: (?:called|named))?(?: ([a-z][a-z'-]*))?(?: and ([a-z][a-z'-]*))?")]
+    private static partial Regex HaveFamily();
+
+    [GeneratedRegex(@"\bmy (" + Pets + @")(?:'s name is |'s called | is called | is named | s name is |s name is |, | )([a-z][a-z'-]*)")]
     private static partial Regex MyPetIs();
 
     [GeneratedRegex(@"\bmy (" + Relations + @")(?: ([a-z][a-z'-]*))?\b(.*)$")]
@@ -41,7 +44,7 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\b(?:i just got back from|i got back from|i'?m back from|i came back from|i went to|i visited|i was in|i've been to|i have been to|i flew to)(?: a)?(?: (?:trip|holiday|vacation|weekend|week|visit) (?:to|in))? ([a-z][a-z' ]+)$")]
     private static partial Regex Trip();
 
-    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$")]
+    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$|\b(?:i'?m|i am|we'?re|we are) going (\w+ing\b.*)$")]
     private static partial Regex Plan();
 
     // Words after "I'm a" that are no job: "I'm a bit tired", "I'm a fan of jazz".
@@ -100,6 +103,20 @@ public static partial class MemoryExtractor
                 if (memory.FindPet(kind) is { Name: { } known } && name is null) name = known;
                 memory.AddPet(new UserPet(kind, name));
                 learned.Add(Fact("pet", ("petKind", kind), ("pet", name)));
+                continue;
+            }
+            if (HaveFamily().Match(clause) is { Success: true } family)
+            {
+                var relation = family.Groups[1].Value switch
+                {
+                    "kid" or "kids" or "child" or "children" or "twins" => "kids",
+                    var r => r.TrimEnd('s'),
+                };
+                var names = new[] { family.Groups[2], family.Groups[3] }.Where(g => g.Success)
+                    .Select(g => PersonName(g.Value, sentence)).OfType<string>().ToList();
+                var name = names.Count == 0 ? null : string.Join(" and ", names);
+                memory.AddPerson(new UserPerson(relation, name, Reflect(ClauseOf(sentence, relation))));
+                learned.Add(Fact("person", ("relation", relation), ("person", name)));
                 continue;
             }
             if (MyPetIs().Match(clause) is { Success: true } mp && PersonName(mp.Groups[2].Value, sentence) is { } petName)
@@ -176,9 +193,10 @@ public static partial class MemoryExtractor
                 // "I'm going to bed" or "I'll try" are no plans worth remembering.
                 if (what.Split(' ').Length >= 2 && !Regex.IsMatch(what, @"^(?:go to (?:bed|sleep)|try|be (?:ok|fine|okay)|see|think|sleep|have to go|leave)\b"))
                 {
-                    var planText = Regex.IsMatch(clause, @"\b(?:planning|hoping|training|preparing|getting ready)\b")
+                    var planText = Regex.IsMatch(what, @"^\w+ing\b") ? "going " + what
+                        : Regex.IsMatch(clause, @"\b(?:planning|hoping|training|preparing|getting ready)\b")
                         ? Regex.Match(clause, @"\b(planning|hoping|training|preparing|getting ready)\b").Value + " to " + what : "going to " + what;
-                    planText = planText.Replace("training to for ", "training for ").Replace("preparing to for ", "preparing for ");
+                    planText = Typed(planText.Replace("training to for ", "training for ").Replace("preparing to for ", "preparing for "), sentence);
                     UserMemory.Add(memory.Plans, planText);
                     learned.Add(Fact("plan", ("plan", planText)));
                 }
@@ -245,6 +263,18 @@ public static partial class MemoryExtractor
         var typed = Regex.Match(sentence, string.Join(@"\W+", words.Select(Regex.Escape)), RegexOptions.IgnoreCase);
         var place = typed.Success ? typed.Value : string.Join(' ', words);
         return string.Join(' ', place.Split(' ').Select(w => w.Length > 0 && char.IsLower(w[0]) && w is not ("the" or "of" or "on" or "upon") ? char.ToUpperInvariant(w[0]) + w[1..] : w));
+    }
+
+    /// <summary>The words of a normalised phrase with the capitals they were typed with: "going to japan" → "going to Japan".</summary>
+    private static string Typed(string phrase, string sentence)
+    {
+        var typed = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var w in Regex.Matches(sentence, @"[\p{L}\p{N}']+").Select(m => m.Value))
+            if (w.Length > 1 && char.IsUpper(w[0]) && !w.StartsWith("I'", StringComparison.Ordinal)) typed.TryAdd(w.ToLowerInvariant(), w);
+        // The sentence's first word is capitalised for grammar, not as a name.
+        var first = Regex.Match(sentence, @"[\p{L}']+").Value.ToLowerInvariant();
+        typed.Remove(first);
+        return string.Join(' ', phrase.Split(' ').Select(w => typed.GetValueOrDefault(w, w)));
     }
 
     /// <summary>The sentence as typed, without its closing mark and at most sixteen words.</summary>

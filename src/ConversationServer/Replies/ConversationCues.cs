@@ -11,7 +11,7 @@ public static partial class ConversationCues
 {
     public const string Pets = "cat|dog|pet|puppy|kitten|rabbit|bunny|hamster|parrot|bird|budgie|fish|goldfish|horse|pony|tortoise|turtle|guinea pig|snake|lizard|ferret|gecko";
 
-    public const string Relations = "sister|brother|mum|mom|mother|dad|father|wife|husband|partner|girlfriend|boyfriend|son|daughter|best friend|friend|boss|grandma|grandmother|gran|nan|grandpa|grandfather|aunt|uncle|cousin|colleague|coworker|flatmate|roommate|neighbour|neighbor|niece|nephew|fiance|fiancee|teacher|baby|kids?|children";
+    public const string Relations = "sister|brother|mum|mom|mother|dad|father|wife|husband|partner|girlfriend|boyfriend|son|daughter|best friend|friend|boss|manager|supervisor|landlord|teammate|grandma|grandmother|gran|nan|grandpa|grandfather|aunt|uncle|cousin|colleague|coworker|flatmate|roommate|neighbour|neighbor|niece|nephew|fiance|fiancee|teacher|baby|kids?|children";
 
     [GeneratedRegex(@"^(?:so |and |hey |ok |okay |wait )?(?:what'?s|whats|what is|what was|what are|do you (?:still )?(?:remember|know)|can you remember|remember|tell me|who'?s|who is|how is|what did i|what (?:do|am|did|have) i|where (?:do|am|did|have) i|what i)\b")]
     private static partial Regex RecallStart();
@@ -74,6 +74,35 @@ public static partial class ConversationCues
         return null;
     }
 
+    [GeneratedRegex(@"^(?:honestly |well |um |eh |meh )?(?:not (?:great|good|so good|too good|so great|well|amazing|the best)|(?:pretty |really |kind of |a bit )?(?:bad|awful|terrible|rough|rubbish|crap|horrible|shit|shitty)|could be better|been better|i'?ve been better|not my best day)(?: honestly| tbh| to be honest| really| today| lately)?$")]
+    private static partial Regex NotGreatPattern();
+
+    [GeneratedRegex(@"^(?:my |the |this |today |work |school )?(\w+(?: \w+)?) (?:has been|have been|is|was|are|were|'s been|s been) (?:so |really |very |such |totally |absolutely )?(?:a |an )?(nightmare|awful|terrible|horrible|exhausting|stressful|rough|hard|tough|hectic|brutal|crazy|miserable|draining|a mess|too much|overwhelming|the worst)\b")]
+    private static partial Regex BadStretchPattern();
+
+    [GeneratedRegex(@"\b(?:yelled|shouted|screamed|snapped) at me\b|\b(?:got|was|been|getting) (?:fired|dumped|laid off|sacked|rejected|ghosted)\b|\bbroke up with me\b|\b(?:we|i) broke up\b|\b(?:is|was|has been|'s been|s been) (?:ill|sick|in hospital|in the hospital|unwell)\b|\bfailed (?:my|the|an) (?:exam|test|interview)\b|\blost my (?:job|wallet|phone|keys)\b")]
+    private static partial Regex BadEventPattern();
+
+    [GeneratedRegex(@"^(?:oh |well |good news )?(she|he|they)(?:'s| is| are|'re) (?:feeling |doing |getting |much |a (?:bit|little|lot) |so much |way )*(?:better|well again|on the mend|recovering|out of (?:the )?hospital)\b")]
+    private static partial Regex BetterNewsPattern();
+
+    /// <summary>"She's feeling better now": good news about someone; the pronoun, or null.</summary>
+    public static string? BetterNews(string n) => BetterNewsPattern().Match(n) is { Success: true } m ? m.Groups[1].Value : null;
+
+    /// <summary>A hard time told without a feeling word: "not great honestly", "work has been a nightmare", "my manager yelled at me".</summary>
+    public static (string Feeling, string? Subject)? HardTimes(string n)
+    {
+        if (NotGreatPattern().IsMatch(n)) return ("down", null);
+        if (BadStretchPattern().Match(n) is { Success: true } stretch)
+        {
+            var what = stretch.Groups[1].Value;
+            var feeling = stretch.Groups[2].Value is "exhausting" or "draining" ? "worn out" : "stressed";
+            return (feeling, UtteranceAnalyzer.Reflect((n.StartsWith("my ", StringComparison.Ordinal) ? "my " + what : what).Split(' ')));
+        }
+        if (BadEventPattern().IsMatch(n)) return (Regex.IsMatch(n, @"\b(?:ill|sick|hospital|unwell)\b") ? "worried" : "upset", null);
+        return null;
+    }
+
     [GeneratedRegex(@"^(?:but |and |so |ok |okay |oh )?(?:why|why is that|why's that|whys that|how come|why not|why do you (?:like|love|say|think) (?:it|that|them|so)|what do you (?:like|love) about (?:it|that|them)|what makes (?:it|that|them) (?:so )?(?:special|good|great)|why that one|how so)$")]
     private static partial Regex WhyPattern();
 
@@ -120,27 +149,53 @@ public static partial class ConversationCues
     [GeneratedRegex(@"\b(?:what(?:'s| is| are) your (?:all time |all-time |very )?favou?rite (\w+(?: \w+)?)|do you have (?:a |any )?favou?rite (\w+(?: \w+)?)|(?:which|what) (\w+) do you (?:like|love|enjoy|prefer) (?:best|most|the most)|your favou?rite (\w+(?: \w+)?)|what (?:kind|kinds|sort|type) of (\w+) (?:do|would) you (?:like|love|enjoy|listen to|read|watch|play|eat|cook|drink|prefer)|what (\w+) do you (?:like|love|enjoy|listen to|read|watch|play|eat|cook|drink|prefer)|what do you (?:like|love|enjoy) to (read|eat|watch|play|listen to|cook|drink|bake|do))\b")]
     private static partial Regex FavouritePattern();
 
-    [GeneratedRegex(@"\bwhat (?:are|have) you (?:been )?(reading|listening to|watching|playing|cooking|baking|working on|writing|making|learning|drinking|eating)\b")]
+    [GeneratedRegex(@"\bwhat (?:\w+ )?(?:are|have) you (?:been )?(reading|listening to|watching|playing|cooking|baking|working on|writing|making|learning|drinking|eating)\b")]
     private static partial Regex CurrentPattern();
 
     [GeneratedRegex(@"\b(?:what do you think (?:about|of)|how do you feel about|what'?s your (?:opinion|view|take|stance) (?:on|of|about)|what is your (?:opinion|view|take) (?:on|of|about)|your thoughts on|thoughts on|do you believe in|are you for or against|is it (?:ok|okay|weird|bad) to like)\s+(.+)$")]
     private static partial Regex OpinionPattern();
 
-    [GeneratedRegex(@"\b(?:earliest memory|first memory|favou?rite memory|happiest memory|childhood|when you were (?:a kid|little|young|a child|small|younger|growing up)|growing up|as a (?:kid|child)|your past|your family|your parents|your (?:mum|mom|dad|mother|father|grandmother|grandma|gran|grandfather|grandpa|brother|sister|siblings)|do you have (?:any )?(?:siblings|brothers|sisters|family|kids|children)|were you (?:a )?(?:happy|shy|good|naughty)|what were you like|best day of your life|worst day of your life|ever been in love|first love)\b")]
+    [GeneratedRegex(@"\b(?:earliest memory|first memory|favou?rite memory|happiest memory|childhood|when you were (?:a kid|little|young|a child|small|younger|growing up)|growing up|as a (?:kid|child)|your past|your family|your parents|your (?:mum|mom|dad|mother|father|grandmother|grandma|gran|grandfather|grandpa|brother|sister|siblings)|do you have (?:any )?(?:siblings|brothers|sisters|family|kids|children)|were you (?:a )?(?:happy|shy|good|naughty)|what were you like|best day of your life|worst day of your life|ever been in love|first love|do you have (?:a )?(?:girlfriend|boyfriend|partner|wife|husband|crush)|are you (?:married|single|seeing someone|in a relationship))\b")]
     private static partial Regex PastPattern();
 
     [GeneratedRegex(@"\b(?:do you (?:have|own) (?:any |a |an )?(?:pets?|cats?|dogs?|animals?)|have you got (?:any |a |an )?(?:pets?|cats?|dogs?)|got any pets|any pets|your pets?|your (?:cat|dog))\b")]
     private static partial Regex PetsPattern();
 
+    [GeneratedRegex(@"\bdo you (?:ever )?(?:get|feel|become) (sad|lonely|angry|scared|afraid|tired|bored|nervous|anxious|happy|jealous|down|stressed)\b|\bare you (?:ever )?(sad|lonely|happy|scared|afraid|bored|ok|okay|alright)\b(?! (?:about|with|of))|\bwhat makes you (sad|happy|angry|scared|cry|laugh)\b|\bwhat scares you\b|\bwhat are you (?:afraid|scared) of\b|\bdo you ever cry\b|\b(?:biggest|worst|greatest) fears?\b|\byour fears?\b")]
+    private static partial Regex FeelingsPattern();
+
+    [GeneratedRegex(@"\btell me (?:more )?about (?:your|the) (\w+(?: \w+)?)$|\bwhat'?s your (shop|job|work|home|flat|town|family|day|weekend) like\b")]
+    private static partial Regex AboutYourPattern();
+
+    [GeneratedRegex(@"\bwhat do you (?:usually |normally |like to )?(cook|read|watch|play|listen to|eat|drink|bake)\b")]
+    private static partial Regex WhatDoYouVerbPattern();
+
+    [GeneratedRegex(@"^(?:so |and )?do you (?:ever )?(cook|bake|read|sing|draw|paint|dance|swim|run|hike|play games|game|garden|knit|write|travel|camp)$")]
+    private static partial Regex DoYouDoPattern();
+
+    private static readonly Dictionary<string, string> Gerunds = new(StringComparer.Ordinal)
+    {
+        ["run"] = "running", ["swim"] = "swimming", ["hike"] = "hiking", ["dance"] = "dancing", ["write"] = "writing",
+        ["bake"] = "baking", ["play games"] = "playing games", ["game"] = "gaming", ["camp"] = "camping",
+    };
+
+    /// <summary>"Do you cook?": the activity it is asked about, as a noun ("cooking"), or null.</summary>
+    public static string? DoYouDo(string n) =>
+        DoYouDoPattern().Match(n) is { Success: true } m ? Gerunds.GetValueOrDefault(m.Groups[1].Value, m.Groups[1].Value + "ing") : null;
+
     /// <summary>Questions about the character's own life; the subject names the kind of thing asked about.</summary>
     public static (Intent Intent, string? Subject)? AboutCharacter(string n)
     {
+        if (FeelingsPattern().Match(n) is { Success: true } feel) return (Intent.AskFeelings, feel.Value);
+        if (AboutYourPattern().Match(n) is { Success: true } your)
+            return (Intent.AskAbout, your.Groups[1].Success && your.Groups[1].Length > 0 ? your.Groups[1].Value : your.Groups[2].Value);
         if (PetsPattern().IsMatch(n)) return (Intent.AskPets, "pets");
         if (PlansPattern().IsMatch(n)) return (Intent.AskPlans, null);
         if (DayPattern().IsMatch(n)) return (Intent.AskDay, null);
         if (CurrentPattern().Match(n) is { Success: true } c) return (Intent.AskCurrent, c.Groups[1].Value);
         if (OpinionPattern().Match(n) is { Success: true } o) return (Intent.AskOpinion, o.Groups[1].Value.Trim());
         if (PastPattern().Match(n) is { Success: true } p) return (Intent.AskPast, p.Value);
+        if (WhatDoYouVerbPattern().Match(n) is { Success: true } verb) return (Intent.AskFavourite, verb.Groups[1].Value);
         if (FavouritePattern().Match(n) is { Success: true } f)
         {
             for (var i = 1; i < f.Groups.Count; i++)

@@ -47,4 +47,7 @@ public enum Intent
     AskPets,
     Story,
     Recommend,
+    AskFeelings,
+    AskAbout,
+    TheyAreBetter,
 }

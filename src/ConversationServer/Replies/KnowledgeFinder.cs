@@ -12,18 +12,20 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon)
 {
     public WordNetLexicon Lexicon { get; } = lexicon;
 
-    public PersonaTopic? Find(Persona persona, string kind, string? subject, ConversationSession session, bool general = true)
+    /// <param name="kind">The kind of knowledge, or null for any kind.</param>
+    /// <param name="exact">Only a keyword said outright counts, not one the lexicon relates ("sushi" is food, but no favourite).</param>
+    public PersonaTopic? Find(Persona persona, string? kind, string? subject, ConversationSession session, bool general = true, bool exact = false)
     {
-        var candidates = persona.Knowledge.Where(k => k.Kind == kind).ToList();
+        var candidates = persona.Knowledge.Where(k => kind is null || k.Kind == kind).ToList();
         if (candidates.Count == 0) return null;
         var words = Words(subject);
-        var scored = candidates.Select(c => (Topic: c, Score: Score(c, words, subject))).Where(s => s.Score > 0).ToList();
+        var scored = candidates.Select(c => (Topic: c, Score: Score(c, words, subject))).Where(s => s.Score >= (exact ? 3 : 1)).ToList();
         if (scored.Count > 0)
         {
             var best = scored.Max(s => s.Score);
             return Untold(scored.Where(s => s.Score == best).Select(s => s.Topic).ToList(), session);
         }
-        if (!general) return null;
+        if (!general || kind is null) return null;
         var generalOnes = candidates.Where(c => c.Keywords.Count == 0).ToList();
         return generalOnes.Count > 0 ? Untold(generalOnes, session) : null;
     }
@@ -42,8 +44,11 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon)
         foreach (var raw in keywords)
         {
             var k = raw.ToLowerInvariant();
-            if (k.Contains(' ') ? padded.Contains(" " + k + " ", StringComparison.Ordinal) : words.Contains(k) || lemmas.Contains(Lexicon.Lemma(k)))
-                score = Math.Max(score, 3 + k.Split(' ').Length);
+            // Said outright beats the same word in another form: "kids" is about children before it is about being a kid.
+            if (k.Contains(' ') ? padded.Contains(" " + k + " ", StringComparison.Ordinal) : words.Contains(k))
+                score = Math.Max(score, 5 + k.Split(' ').Length);
+            else if (!k.Contains(' ') && lemmas.Contains(Lexicon.Lemma(k)))
+                score = Math.Max(score, 3);
         }
         if (score > 0) return score;
         // Only content words go through the lexicon: "what" or "you" relate to nothing useful.

@@ -27,6 +27,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
         [Intent.AskDay] = "day", [Intent.AskPlans] = "plans", [Intent.AskPast] = "memory", [Intent.AskPets] = "pets",
         [Intent.Story] = "story", [Intent.Advice] = "advice", [Intent.Recommend] = "recommendation",
         [Intent.AskFavourite] = "favourite", [Intent.AskCurrent] = "current", [Intent.AskOpinion] = "opinion",
+        [Intent.AskFeelings] = "feelings",
     };
 
     private readonly KnowledgeFinder _knowledge;
@@ -206,6 +207,35 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.AskMemory:
                 return Recall(session.Memory, a.Subject ?? "", v);
 
+            case Intent.TheyAreBetter:
+                v["they"] = a.Subject;
+                v["them"] = a.Subject switch { "she" => "her", "he" => "him", _ => "them" };
+                v["theyAre"] = a.Subject switch { "she" => "she's", "he" => "he's", _ => "they're" };
+                // The worry is over: a welcome back should not ask about it again.
+                if (session.Memory.Mood is { Low: true }) session.Memory.Mood = null;
+                return ("theyAreBetter", v);
+
+            case Intent.AskAbout:
+                // "Tell me about your shop": its work, its home, or whatever it knows that the word names.
+                var about = TextNormalizer.Normalize(a.Subject ?? "");
+                if (Regex.IsMatch(about, @"\b(?:job|work|shop|bookshop|planetarium|streams?|streaming|photography|photos|career)\b"))
+                    return Plan(persona, session, a with { Intent = Intent.AskJob }, pending);
+                if (Regex.IsMatch(about, @"\b(?:home|town|flat|house|city|place|room|hometown)\b"))
+                    return Plan(persona, session, a with { Intent = Intent.AskHome }, pending);
+                if (_knowledge.Find(persona, null, about, session, exact: true) is { } aboutTopic)
+                {
+                    session.LastTopic = aboutTopic;
+                    v["answer"] = aboutTopic.Answer;
+                    return ("k:" + aboutTopic.Kind, v);
+                }
+                if (Find(persona.Likes, about) is { } aboutLike)
+                {
+                    v["like"] = aboutLike.Name;
+                    v["remark"] = Pick(aboutLike.Remarks, session);
+                    return ("likeMentioned", v);
+                }
+                return Plan(persona, session, a with { Intent = Intent.AboutSelf }, pending);
+
             case Intent.FollowWhy:
                 if (session.LastTopic is { Why: { } why })
                 {
@@ -228,6 +258,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 return ("moreUnknown", v);
 
             case Intent.FollowYou:
+                // It has just given its own view ("Me too, Contact is my favourite"): "and you?" wants the reason.
+                if (session.LastTopic is { } told && session.LastReply?.Contains(told.Answer, StringComparison.Ordinal) == true
+                    && (told.Why ?? told.More) is { } reason)
+                {
+                    v["answer"] = reason;
+                    return ("k:why", v);
+                }
                 // "And you?" asks the character the same thing the user just answered.
                 var back = session.LastUserSubject?.Kind switch
                 {
@@ -316,6 +353,15 @@ public sealed class PersonaReplyEngine : IReplyEngine
                     v["remark"] = Pick(disliked.Remarks, session);
                     return ("doYouLikeNo", v);
                 }
+                // "Do you like films?": its favourite film says yes better than any template.
+                if ((_knowledge.Find(persona, "favourite", a.Subject, session, general: false, exact: true)
+                     ?? _knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true)) is { } view)
+                {
+                    session.LastTopic = view;
+                    v["like"] = Cleaned(a.Subject);
+                    v["remark"] = view.Answer;
+                    return (view.Kind == "opinion" ? "k:opinion" : "doYouLikeYes", view.Kind == "opinion" ? new(v) { ["answer"] = view.Answer } : v);
+                }
                 return ("doYouLikeUnsure", v);
 
             case Intent.Joke: return ("joke", v);
@@ -325,18 +371,25 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 v["topic"] = likedThing;
                 session.LastUserSubject = ("like", likedThing);
                 if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
-                if (Find(persona.Likes, a.Subject) is { } shared)
+                if (Find(persona.Likes, likedThing) is { } shared)
                 {
                     v["like"] = shared.Name;
                     v["remark"] = Pick(shared.Remarks, session);
                     return ("userLikesShared", v);
                 }
+                if (_knowledge.Find(persona, "favourite", likedThing, session, general: false, exact: true) is { } favourite)
+                {
+                    session.LastTopic = favourite;
+                    v["remark"] = favourite.Answer;
+                    return ("userLikesShared", v);
+                }
                 return ("userLikes", v);
 
             case Intent.UserDislikes:
-                v["topic"] = a.Subject;
-                if (a.Subject is not null) session.AddTopic(a.Subject);
-                return (Find(persona.Dislikes, a.Subject) is not null ? "userDislikesShared" : "userDislikes", v);
+                var dislikedThing = FirstClause(a.Text, a.Subject);
+                v["topic"] = dislikedThing;
+                if (dislikedThing is not null) { session.AddTopic(dislikedThing); UserMemory.Add(session.Memory.Dislikes, dislikedThing); }
+                return (Find(persona.Dislikes, dislikedThing) is not null ? "userDislikesShared" : "userDislikes", v);
 
             case Intent.UserFact:
                 v["fact"] = a.Subject;
@@ -359,6 +412,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.Disagree: return ("disagree", v);
 
             default:
+                // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
+                if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
+                {
+                    session.LastTopic = named;
+                    v["answer"] = named.Answer;
+                    return ("k:" + named.Kind, v);
+                }
                 if (Find(persona.Likes, a.Subject) is { } mentioned)
                 {
                     v["like"] = mentioned.Name;
@@ -368,7 +428,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 }
                 v["topic"] = a.Subject;
                 if (a.Subject is null) return ("unknownNoTopic", v);
-                session.AddTopic(a.Subject);
+                // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
+                if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
                 // A word or two right after the character asked something is most likely the answer to it;
                 // longer strings of words it cannot place are more likely nonsense.
                 if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
@@ -396,7 +457,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
         string kind, Dictionary<string, string?> v)
     {
         var topic = _knowledge.Find(persona, kind, a.Subject, session, general: false);
-        if (topic is null && kind == "advice")
+        // "Any advice?" leans on what was said before; "any tips for a first hike?" names its own subject.
+        if (topic is null && kind == "advice" && !NamesItsOwnSubject(a.Subject))
         {
             // "Any advice?" after "I'm stressed about my boss" is advice about that.
             var context = string.Join(' ', new[] { a.Feeling, session.Memory.Mood?.Feeling, session.Memory.Mood?.Cause }
@@ -421,6 +483,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 return ("doYouLikeNo", v);
             }
             v["topic"] = subject;
+            if (kind == "opinion" && subject is not null) session.AddTopic(subject);
             return (kind == "opinion" ? "opinionUnsure" : "favouriteUnsure", v);
         }
         topic ??= _knowledge.Find(persona, kind, null, session);
@@ -429,6 +492,16 @@ public sealed class PersonaReplyEngine : IReplyEngine
         v["answer"] = topic.Answer;
         return ("k:" + kind, v);
     }
+
+    private static readonly HashSet<string> AdviceWords = new(StringComparer.Ordinal)
+    {
+        "any", "some", "advice", "advise", "tips", "tip", "a", "what", "should", "would", "could", "can", "i", "you", "do", "me", "give",
+        "got", "have", "for", "with", "about", "how", "help", "please", "suggest", "the", "my", "deal", "cope", "handle", "it", "this",
+        "that", "to", "be", "is", "so", "now", "then", "and", "or", "your", "if", "were", "am", "we", "us",
+    };
+
+    private static bool NamesItsOwnSubject(string? request) =>
+        request is not null && TextNormalizer.Normalize(request).Split(' ').Any(w => w.Length > 2 && !AdviceWords.Contains(w));
 
     /// <summary>"the pizza place on main street" → at most four words, no trailing fillers; null for nothing usable.</summary>
     private static string? Cleaned(string? subject)

@@ -20,7 +20,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(i'?m|i am|i feel|feeling|i'?m feeling|i've been|i have been)\s+(so |really |very |pretty |quite )?(good|great|fine|well|ok|okay|alright|happy|excited|amazing|awesome|wonderful|fantastic|glad|cheerful|relaxed|calm|proud|lucky|brilliant|not bad)\b|\b(good|great|lovely|wonderful|amazing|fun|nice) (day|week|time)\b|^(good|great|fine|not bad|pretty good|all good|doing (good|great|well|fine))\b(?! (morning|afternoon|evening|day to you))")]
     private static partial Regex FeelingGoodPattern();
 
-    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell|catch you later|later then|until next time|signing off)\b")]
+    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell|catch you later|later then|until next time|signing off|nighty night|(?:go|going|head|heading|off) to (?:bed|sleep)|time for bed|bedtime)\b|^(?:night|nite|night night|ttyl|cya|later)$")]
     private static partial Regex GoodbyePattern();
 
     [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|cheers|appreciate it|i appreciate|much appreciated)\b")]
@@ -99,11 +99,13 @@ public static partial class UtteranceAnalyzer
         if (ConversationCues.FollowUp(n) is { } follow) return new(follow, null, null, null, false);
         if (AskMyNamePattern().IsMatch(n)) return new(Intent.AskMyName, null, null, null, greets);
         if (RememberPattern().IsMatch(n)) return new(Intent.Remember, null, null, null, greets);
+        if (ConversationCues.BetterNews(n) is { } who) return new(Intent.TheyAreBetter, null, who, null, greets);
         var request = ConversationCues.Request(n);
         // "I'm stressed, any advice?" asks for advice about the feeling; a story or a tip outranks the mood it is asked in.
         if (request is { } req) return new(req.Intent, null, req.Subject, FeelingBadPattern().Match(n) is { Success: true } low ? FeelingWord(low.Value) : null, greets);
         if (FeelingBadPattern().Match(n) is { Success: true } bad)
             return new(Intent.FeelingBad, null, AboutWhat(n), FeelingWord(bad.Value), greets);
+        if (ConversationCues.HardTimes(n) is { } hard) return new(Intent.FeelingBad, null, hard.Subject, hard.Feeling, greets);
         // "Bye, thanks!" is a goodbye; "I'm good, thanks" is a feeling; "Thanks, bye" a goodbye again.
         if (GoodbyePattern().IsMatch(n)) return new(Intent.Goodbye, null, null, null, greets);
         if (FeelingGoodPattern().Match(n) is { Success: true } good && !HowAreYouPattern().IsMatch(n[..good.Index]))
@@ -119,6 +121,7 @@ public static partial class UtteranceAnalyzer
         if (AskDislikesPattern().IsMatch(n)) return new(Intent.AskDislikes, null, null, null, greets);
         if (AskLikesPattern().IsMatch(n)) return new(Intent.AskLikes, null, null, null, greets);
         if (JokePattern().IsMatch(n)) return new(Intent.Joke, null, null, null, greets);
+        if (ConversationCues.DoYouDo(n) is { } activity) return new(Intent.DoYouLike, null, activity, null, greets);
         if (DoYouLikePattern().Match(n) is { Success: true } dyl) return new(Intent.DoYouLike, null, Subject(LastGroup(dyl)), null, greets);
         if (ComplimentPattern().IsMatch(n)) return new(Intent.Compliment, null, null, null, greets);
         if (UserDislikesPattern().Match(n) is { Success: true } ud) return new(Intent.UserDislikes, null, Subject(LastGroup(ud)), null, greets);
