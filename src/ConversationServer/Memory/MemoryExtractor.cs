@@ -44,7 +44,7 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\b(?:i just got back from|i got back from|i'?m back from|i came back from|i went to|i visited|i was in|i've been to|i have been to|i flew to)(?: a)?(?: (?:trip|holiday|vacation|weekend|week|visit) (?:to|in))? ([a-z][a-z' ]+)$")]
     private static partial Regex Trip();
 
-    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$|\b(?:i'?m|i am|we'?re|we are) going (\w+ing\b.*)$")]
+    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$|\b(?:i'?m|i am|we'?re|we are) going (\w+ing\b.*)$|\bi'?m thinking (?:of|about) (\w+ing\b.*)$")]
     private static partial Regex Plan();
 
     // Words after "I'm a" that are no job: "I'm a bit tired", "I'm a fan of jazz".
@@ -191,9 +191,11 @@ public static partial class MemoryExtractor
                 for (var i = 1; i < plan.Groups.Count; i++) if (plan.Groups[i].Success && plan.Groups[i].Length > 0) what = plan.Groups[i].Value;
                 what = Reflect(Trim(what));
                 // "I'm going to bed" or "I'll try" are no plans worth remembering.
-                if (what.Split(' ').Length >= 2 && !Regex.IsMatch(what, @"^(?:go to (?:bed|sleep)|try|be (?:ok|fine|okay)|see|think|sleep|have to go|leave)\b"))
+                if (what.Split(' ').Length >= 2
+                    && !Regex.IsMatch(what, @"^(?:go to (?:bed|sleep)|try|be|see|think|sleep|have to go|leave|miss|never|always|probably|let|have|need|call|text|tell|do it|get back|talk)\b"))
                 {
-                    var planText = Regex.IsMatch(what, @"^\w+ing\b") ? "going " + what
+                    var planText = Regex.IsMatch(clause, @"\bthinking (?:of|about)\b") ? "thinking of " + what
+                        : Regex.IsMatch(what, @"^\w+ing\b") ? "going " + what
                         : Regex.IsMatch(clause, @"\b(?:planning|hoping|training|preparing|getting ready)\b")
                         ? Regex.Match(clause, @"\b(planning|hoping|training|preparing|getting ready)\b").Value + " to " + what : "going to " + what;
                     planText = Typed(planText.Replace("training to for ", "training for ").Replace("preparing to for ", "preparing for "), sentence);

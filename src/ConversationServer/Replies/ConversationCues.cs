@@ -80,11 +80,17 @@ public static partial class ConversationCues
     [GeneratedRegex(@"^(?:my |the |this |today |work |school )?(\w+(?: \w+)?) (?:has been|have been|is|was|are|were|'s been|s been) (?:so |really |very |such |totally |absolutely )?(?:a |an )?(nightmare|awful|terrible|horrible|exhausting|stressful|rough|hard|tough|hectic|brutal|crazy|miserable|draining|a mess|too much|overwhelming|the worst)\b")]
     private static partial Regex BadStretchPattern();
 
-    [GeneratedRegex(@"\b(?:yelled|shouted|screamed|snapped) at me\b|\b(?:got|was|been|getting) (?:fired|dumped|laid off|sacked|rejected|ghosted)\b|\bbroke up with me\b|\b(?:we|i) broke up\b|\b(?:is|was|has been|'s been|s been) (?:ill|sick|in hospital|in the hospital|unwell)\b|\bfailed (?:my|the|an) (?:exam|test|interview)\b|\blost my (?:job|wallet|phone|keys)\b")]
+    [GeneratedRegex(@"\b(?:yelled|shouted|screamed|snapped) at me\b|\b(?:got|was|been|getting) (?:fired|dumped|laid off|sacked|rejected|ghosted)\b|\bbroke up with me\b|\b(?:we|i) broke up\b|\b(?:is|was|has been|'s been|s been) (?:ill|sick|in hospital|in the hospital|unwell)\b|\bfailed (?:my|the|an) (?:exam|test|interview)\b|\blost my (?:job|wallet|phone|keys)\b|\bi'?(?:ll| will|m going to|m gonna)? miss (?:her|him|them|it|you|my \w+)\b|\bi miss (?:her|him|them|my \w+)\b")]
     private static partial Regex BadEventPattern();
 
     [GeneratedRegex(@"^(?:oh |well |good news )?(she|he|they)(?:'s| is| are|'re) (?:feeling |doing |getting |much |a (?:bit|little|lot) |so much |way )*(?:better|well again|on the mend|recovering|out of (?:the )?hospital)\b")]
     private static partial Regex BetterNewsPattern();
+
+    [GeneratedRegex(@"\bi (?:just |finally |actually )?(?:finished my|passed my|passed the|aced my|aced the|graduated|got the job|got a job|got a new job|got promoted|got a promotion|got engaged|got married|got into|won|completed my|got my results)\b|\bit'?s my birthday\b|\bwe'?re (?:engaged|having a baby|expecting)\b")]
+    private static partial Regex GoodNewsPattern();
+
+    /// <summary>"I just finished my exams!": news to congratulate.</summary>
+    public static bool GoodNews(string n) => GoodNewsPattern().IsMatch(n);
 
     /// <summary>"She's feeling better now": good news about someone; the pronoun, or null.</summary>
     public static string? BetterNews(string n) => BetterNewsPattern().Match(n) is { Success: true } m ? m.Groups[1].Value : null;
@@ -99,14 +105,15 @@ public static partial class ConversationCues
             var feeling = stretch.Groups[2].Value is "exhausting" or "draining" ? "worn out" : "stressed";
             return (feeling, UtteranceAnalyzer.Reflect((n.StartsWith("my ", StringComparison.Ordinal) ? "my " + what : what).Split(' ')));
         }
-        if (BadEventPattern().IsMatch(n)) return (Regex.IsMatch(n, @"\b(?:ill|sick|hospital|unwell)\b") ? "worried" : "upset", null);
+        if (BadEventPattern().IsMatch(n))
+            return (Regex.IsMatch(n, @"\b(?:ill|sick|hospital|unwell)\b") ? "worried" : Regex.IsMatch(n, @"\bmiss\b") ? "sad" : "upset", null);
         return null;
     }
 
     [GeneratedRegex(@"^(?:but |and |so |ok |okay |oh )?(?:why|why is that|why's that|whys that|how come|why not|why do you (?:like|love|say|think) (?:it|that|them|so)|what do you (?:like|love) about (?:it|that|them)|what makes (?:it|that|them) (?:so )?(?:special|good|great)|why that one|how so)$")]
     private static partial Regex WhyPattern();
 
-    [GeneratedRegex(@"^(?:oh |ooh |wow |ok |okay |yes |yeah |please )?(?:tell me more|more|go on|and then|and then what|keep going|what else|what happened next|what happened then|say more|more please|please go on|really|oh really|is that so|tell me more about (?:it|that|them))$")]
+    [GeneratedRegex(@"^(?:oh |ooh |wow |ok |okay |yes |yeah |please )?(?:tell me more|more|go on|and then|and then what|keep going|what else|what happened next|what happened then|say more|more please|please go on|really|oh really|is that so|tell me more about (?:it|that|them)|what'?s it about|what is it about|what happens in it|what'?s that about|what is that)$")]
     private static partial Regex MorePattern();
 
     [GeneratedRegex(@"^(?:and |so |what about |how about )?(?:you|yourself|yours|u)$|^(?:what|how) about you(?:rself)?$|^(?:and|what about) (?:you|yours)(?: though)?$|^your turn$|^same question$")]
@@ -121,7 +128,7 @@ public static partial class ConversationCues
         return null;
     }
 
-    [GeneratedRegex(@"\b(?:advice|advise|any tips|some tips|a tip|what should i do|what would you do|what do i do|what can i do|how do i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how can i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how should i|help me (?:with|deal|cope|figure)|what do you suggest(?! (?:i (?:read|watch|play|listen|eat|cook)))|should i)\b")]
+    [GeneratedRegex(@"\b(?:advice|advise|any tips|some tips|a tip|what should i do|what would you do|what would you say|what should i say|what do i say|what do i do|what can i do|how do i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how can i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how should i|help me (?:with|deal|cope|figure)|what do you suggest(?! (?:i (?:read|watch|play|listen|eat|cook)))|should i)\b")]
     private static partial Regex AdvicePattern();
 
     [GeneratedRegex(@"\b(?:tell me a story|tell me another story|a story|story time|tell me a tale|tell me something (?:about you|interesting|from your life|that happened)|got any stories|any stories)\b")]
@@ -146,7 +153,7 @@ public static partial class ConversationCues
     [GeneratedRegex(@"\b(?:(?:what are|what're) you (?:doing|up to) (?:this|on|at|next|for|over|tomorrow|tonight|later)|any plans|your plans|plans for|are you doing anything (?:this|on|at|tonight|tomorrow|later)|what will you do (?:this|tomorrow|tonight|later|next))\b")]
     private static partial Regex PlansPattern();
 
-    [GeneratedRegex(@"\b(?:what(?:'s| is| are) your (?:all time |all-time |very )?favou?rite (\w+(?: \w+)?)|do you have (?:a |any )?favou?rite (\w+(?: \w+)?)|(?:which|what) (\w+) do you (?:like|love|enjoy|prefer) (?:best|most|the most)|your favou?rite (\w+(?: \w+)?)|what (?:kind|kinds|sort|type) of (\w+) (?:do|would) you (?:like|love|enjoy|listen to|read|watch|play|eat|cook|drink|prefer)|what (\w+) do you (?:like|love|enjoy|listen to|read|watch|play|eat|cook|drink|prefer)|what do you (?:like|love|enjoy) to (read|eat|watch|play|listen to|cook|drink|bake|do))\b")]
+    [GeneratedRegex(@"\b(?:what(?:'s| is| are) your (?:all time |all-time |very )?favou?rite (\w+(?: of \w+| \w+)?)|do you have (?:a |any )?favou?rite (\w+(?: \w+)?)|(?:which|what) (\w+) do you (?:like|love|enjoy|prefer) (?:best|most|the most)|your favou?rite (\w+(?: \w+)?)|what (?:kind|kinds|sort|type) of (\w+) (?:do|would) you (?:like|love|enjoy|listen to|read|watch|play|eat|cook|drink|prefer)|what (\w+) do you (?:like|love|enjoy|listen to|read|watch|play|eat|cook|drink|prefer)|what do you (?:like|love|enjoy) to (read|eat|watch|play|listen to|cook|drink|bake|do))\b")]
     private static partial Regex FavouritePattern();
 
     [GeneratedRegex(@"\bwhat (?:\w+ )?(?:are|have) you (?:been )?(reading|listening to|watching|playing|cooking|baking|working on|writing|making|learning|drinking|eating)\b")]
@@ -155,7 +162,7 @@ public static partial class ConversationCues
     [GeneratedRegex(@"\b(?:what do you think (?:about|of)|how do you feel about|what'?s your (?:opinion|view|take|stance) (?:on|of|about)|what is your (?:opinion|view|take) (?:on|of|about)|your thoughts on|thoughts on|do you believe in|are you for or against|is it (?:ok|okay|weird|bad) to like)\s+(.+)$")]
     private static partial Regex OpinionPattern();
 
-    [GeneratedRegex(@"\b(?:earliest memory|first memory|favou?rite memory|happiest memory|childhood|when you were (?:a kid|little|young|a child|small|younger|growing up)|growing up|as a (?:kid|child)|your past|your family|your parents|your (?:mum|mom|dad|mother|father|grandmother|grandma|gran|grandfather|grandpa|brother|sister|siblings)|do you have (?:any )?(?:siblings|brothers|sisters|family|kids|children)|were you (?:a )?(?:happy|shy|good|naughty)|what were you like|best day of your life|worst day of your life|ever been in love|first love|do you have (?:a )?(?:girlfriend|boyfriend|partner|wife|husband|crush)|are you (?:married|single|seeing someone|in a relationship))\b")]
+    [GeneratedRegex(@"\b(?:earliest memory|first memory|favou?rite memory|happiest memory|childhood|when you were (?:a kid|little|young|a child|small|younger|growing up)|growing up|as a (?:kid|child)|your past|your family|your parents|your (?:mum|mom|dad|mother|father|grandmother|grandma|gran|grandfather|grandpa|brother|sister|siblings)|do you have (?:any )?(?:siblings|brothers|sisters|family|kids|children)|were you (?:a )?(?:happy|shy|good|naughty)|what were you like|best day of your life|worst day of your life|most beautiful thing you'?ve (?:ever )?seen|best thing you'?ve ever (?:seen|done)|ever been in love|first love|do you have (?:a )?(?:girlfriend|boyfriend|partner|wife|husband|crush)|are you (?:married|single|seeing someone|in a relationship))\b")]
     private static partial Regex PastPattern();
 
     [GeneratedRegex(@"\b(?:do you (?:have|own) (?:any |a |an )?(?:pets?|cats?|dogs?|animals?)|have you got (?:any |a |an )?(?:pets?|cats?|dogs?)|got any pets|any pets|your pets?|your (?:cat|dog))\b")]
@@ -177,11 +184,15 @@ public static partial class ConversationCues
     {
         ["run"] = "running", ["swim"] = "swimming", ["hike"] = "hiking", ["dance"] = "dancing", ["write"] = "writing",
         ["bake"] = "baking", ["play games"] = "playing games", ["game"] = "gaming", ["camp"] = "camping",
+        ["exercise"] = "exercising", ["drive"] = "driving", ["watch tv"] = "watching TV", ["go out"] = "going out",
     };
 
     /// <summary>"Do you cook?": the activity it is asked about, as a noun ("cooking"), or null.</summary>
-    public static string? DoYouDo(string n) =>
-        DoYouDoPattern().Match(n) is { Success: true } m ? Gerunds.GetValueOrDefault(m.Groups[1].Value, m.Groups[1].Value + "ing") : null;
+    public static string? DoYouDo(string n) => DoYouDoPattern().Match(n) is { Success: true } m ? Gerund(m.Groups[1].Value) : null;
+
+    /// <summary>"cook" → "cooking", "run" → "running"; anything else as it is.</summary>
+    public static string Gerund(string verb) =>
+        Gerunds.TryGetValue(verb, out var g) ? g : Regex.IsMatch(verb, @"^[a-z]+$") && !verb.EndsWith("ing", StringComparison.Ordinal) && !verb.Contains(' ') ? verb + "ing" : verb;
 
     /// <summary>Questions about the character's own life; the subject names the kind of thing asked about.</summary>
     public static (Intent Intent, string? Subject)? AboutCharacter(string n)

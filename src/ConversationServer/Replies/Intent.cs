@@ -50,4 +50,5 @@ public enum Intent
     AskFeelings,
     AskAbout,
     TheyAreBetter,
+    GoodNews,
 }

@@ -207,6 +207,10 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.AskMemory:
                 return Recall(session.Memory, a.Subject ?? "", v);
 
+            case Intent.GoodNews:
+                session.LastUserSubject = ("news", null);
+                return ("goodNews", v);
+
             case Intent.TheyAreBetter:
                 v["they"] = a.Subject;
                 v["them"] = a.Subject switch { "she" => "her", "he" => "him", _ => "them" };
@@ -340,6 +344,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 // Asked about something the user said they like: say so before answering.
                 if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
                     v["theirs"] = theirs;
+                // A view on exactly this ("horror games", "cats") says more than the broad like it falls under.
+                if (_knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true) is { } exactView)
+                {
+                    session.LastTopic = exactView;
+                    v["answer"] = exactView.Answer;
+                    return ("k:opinion", v);
+                }
                 if (Find(persona.Likes, a.Subject) is { } liked)
                 {
                     v["like"] = liked.Name;
@@ -387,6 +398,9 @@ public sealed class PersonaReplyEngine : IReplyEngine
 
             case Intent.UserDislikes:
                 var dislikedThing = FirstClause(a.Text, a.Subject);
+                // "I don't really read much": the activity, not the bare verb.
+                if (dislikedThing is { } d && Regex.IsMatch(a.Text, @"\b(?:don'?t|do not|never) (?:really )?" + Regex.Escape(d) + @"\b", RegexOptions.IgnoreCase))
+                    dislikedThing = ConversationCues.Gerund(d);
                 v["topic"] = dislikedThing;
                 if (dislikedThing is not null) { session.AddTopic(dislikedThing); UserMemory.Add(session.Memory.Dislikes, dislikedThing); }
                 return (Find(persona.Dislikes, dislikedThing) is not null ? "userDislikesShared" : "userDislikes", v);
@@ -448,6 +462,10 @@ public sealed class PersonaReplyEngine : IReplyEngine
         if (session is not null) session.LastUserSubject = (fact.Slot, fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("job"));
         if (session is not null && (fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("pet")) is { } topic) session.AddTopic(topic);
         var kind = "learned" + char.ToUpperInvariant(fact.Slot[0]) + fact.Slot[1..];
+        // "My brother is getting married next week" is news about them, not just their name.
+        if (fact.Slot == "person" && fact.Values.GetValueOrDefault("note") is { } note
+            && Regex.IsMatch(note, @"\b(?:getting married|engaged|moving|visiting|coming|having a baby|pregnant|starting|retiring|graduating|birthday|wedding)\b"))
+            kind = "learnedPersonNews";
         if (fact.Slot == "pet" && !fact.Values.ContainsKey("pet")) kind = "learnedPetNoName";
         return (kind, v);
     }
@@ -497,7 +515,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
     {
         "any", "some", "advice", "advise", "tips", "tip", "a", "what", "should", "would", "could", "can", "i", "you", "do", "me", "give",
         "got", "have", "for", "with", "about", "how", "help", "please", "suggest", "the", "my", "deal", "cope", "handle", "it", "this",
-        "that", "to", "be", "is", "so", "now", "then", "and", "or", "your", "if", "were", "am", "we", "us",
+        "that", "to", "be", "is", "so", "now", "then", "and", "or", "your", "if", "were", "am", "we", "us", "say", "tell", "think",
     };
 
     private static bool NamesItsOwnSubject(string? request) =>
