@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Text;
 using Orbisvale.ConversationServer.Tests.Support;
 
 namespace Orbisvale.ConversationServer.Tests;
@@ -8,7 +6,7 @@ namespace Orbisvale.ConversationServer.Tests;
 /// The conversation set: for each character a first conversation (greetings, questions about the
 /// character, the user's life, feelings, follow-ups, requests, memory checks, a goodbye), then a second
 /// conversation in a new session with the same account. Run under the fixed seed and kept as fixtures in
-/// Fixtures/dialogue-*.txt; ORBISVALE_WRITE_FIXTURES=1 rewrites them (read them before committing).
+/// Fixtures/dialogue-*.txt (see <see cref="TranscriptFixture"/>).
 /// </summary>
 public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
@@ -119,39 +117,8 @@ public class DialogueSetTests(ServerFixture server) : IClassFixture<ServerFixtur
     [MemberData(nameof(CharacterIds))]
     public async Task Conversation_set_matches_its_fixture(string characterId)
     {
-        var transcript = await Converse(characterId);
-        var path = FixturePath(characterId);
-        if (Environment.GetEnvironmentVariable("ORBISVALE_WRITE_FIXTURES") == "1")
-        {
-            await File.WriteAllTextAsync(path, transcript);
-            return;
-        }
-        Assert.True(File.Exists(path), "missing fixture " + path);
-        Assert.Equal(await File.ReadAllTextAsync(path), transcript);
-    }
-
-    private async Task<string> Converse(string characterId)
-    {
         var name = char.ToUpperInvariant(characterId[0]) + characterId[1..characterId.IndexOf('-')];
-        var sb = new StringBuilder();
-        sb.Append("# ").Append(name).Append(" (").Append(characterId).Append("), seed ").Append(ServerFixture.Seed).Append('\n');
-        var session = "-1";
-        foreach (var line in Sets[characterId])
-        {
-            if (line == "--")
-            {
-                session = "-1";
-                sb.Append("-- new session --\n");
-                continue;
-            }
-            var responses = await server.SayAsync(line, characterId, session);
-            session = responses[0].SessionId;
-            sb.Append("You: ").Append(line).Append('\n');
-            sb.Append(name).Append(": ").Append(Exchange.ReplyText(responses)).Append('\n');
-        }
-        return sb.ToString();
+        var transcript = await TranscriptFixture.Converse(server, characterId, name, Sets[characterId]);
+        await TranscriptFixture.MatchOrWrite("dialogue-" + characterId + ".txt", transcript);
     }
-
-    private static string FixturePath(string characterId, [CallerFilePath] string source = "") =>
-        Path.Combine(Path.GetDirectoryName(source)!, "Fixtures", "dialogue-" + characterId + ".txt");
 }
