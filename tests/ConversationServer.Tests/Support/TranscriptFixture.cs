@@ -31,9 +31,9 @@ public static class TranscriptFixture
         return sb.ToString();
     }
 
-    public static async Task MatchOrWrite(string fileName, string transcript, [CallerFilePath] string source = "")
+    public static async Task MatchOrWrite(string fileName, string transcript)
     {
-        var path = Path.Combine(Path.GetDirectoryName(source)!, "..", "Fixtures", fileName);
+        var path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", "Fixtures", fileName));
         if (Environment.GetEnvironmentVariable("ORBISVALE_WRITE_FIXTURES") == "1")
         {
             await File.WriteAllTextAsync(path, transcript);
@@ -42,4 +42,7 @@ public static class TranscriptFixture
         Assert.True(File.Exists(path), "missing fixture " + path);
         Assert.Equal(await File.ReadAllTextAsync(path), transcript);
     }
+
+    // The source tree's Fixtures folder, found from this file's own path at build time.
+    private static string ThisFile([CallerFilePath] string path = "") => path;
 }
