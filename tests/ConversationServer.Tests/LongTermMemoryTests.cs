@@ -34,7 +34,9 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
                 await Say(first.Address, key, "luna-8c4f", "I'm Jo. I have a cat called Pepper.");
                 await Say(first.Address, key, "luna-8c4f", "I work as a nurse at the hospital.");
             }
-            Assert.True(File.Exists(Path.Combine(folder, SqliteMemoryStore.FileName)));
+            var file = Path.Combine(folder, SqliteMemoryStore.FileName);
+            Assert.True(File.Exists(file));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file)); // personal: the user's alone
 
             await using (var again = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = key, DataFolder = folder, Seed = 3 }))
             {

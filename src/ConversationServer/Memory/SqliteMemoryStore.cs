@@ -20,7 +20,12 @@ public sealed class SqliteMemoryStore : IMemoryStore
     public static SqliteMemoryStore Open(string folder)
     {
         Directory.CreateDirectory(folder);
-        var store = new SqliteMemoryStore(Path.Combine(folder, FileName));
+        var path = Path.Combine(folder, FileName);
+        // What characters know of a user is personal: the file (and the journal files SQLite copies its mode to)
+        // is readable by the user alone, like the key file beside it.
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+            using (File.Open(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite })) { }
+        var store = new SqliteMemoryStore(path);
         using var connection = store.Connect();
         using var pragma = connection.CreateCommand();
         pragma.CommandText = "PRAGMA journal_mode=WAL;";
