@@ -36,7 +36,8 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
             }
             var file = Path.Combine(folder, SqliteMemoryStore.FileName);
             Assert.True(File.Exists(file));
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file)); // personal: the user's alone
+            if (!OperatingSystem.IsWindows()) // personal: the user's alone
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
 
             await using (var again = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = key, DataFolder = folder, Seed = 3 }))
             {
