@@ -1,6 +1,7 @@
 using Grpc.Net.Client;
 using Orbisvale.ConversationServer.Hosting;
 using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Sessions;
 using Orbisvale.ConversationServer.Tests.Support;
 using Service;
 
@@ -9,7 +10,10 @@ namespace Orbisvale.ConversationServer.Tests;
 /// <summary>What a character learns about an account outlives the session, the process and the server that heard it.</summary>
 public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<PostgresServer>
 {
-    private static async Task<string> Say(Uri address, string key, string characterId, string text, string session = "-1")
+    private static async Task<string> Say(Uri address, string key, string characterId, string text, string session = "-1") =>
+        (await SayIn(address, key, characterId, text, session)).Reply;
+
+    private static async Task<(string Reply, string Session)> SayIn(Uri address, string key, string characterId, string text, string session = "-1")
     {
         using var channel = GrpcChannel.ForAddress(address);
         var client = new QuorinService.QuorinServiceClient(channel);
@@ -17,7 +21,8 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
         {
             CharacterId = characterId, ApiKey = key, SessionId = session, AudioConfig = new AudioConfig { DisableAudio = true },
         };
-        return Exchange.ReplyText(await Exchange.RunAsync(client, config, Exchange.Text(text)));
+        var responses = await Exchange.RunAsync(client, config, Exchange.Text(text));
+        return (Exchange.ReplyText(responses), responses[0].SessionId);
     }
 
     private static string TempFolder() => Path.Combine(Path.GetTempPath(), "orbisvale-memory-" + Guid.NewGuid().ToString("N"));
@@ -70,6 +75,7 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
             ApiKey = key, MemoryConnectionString = postgres.ConnectionString, Seed = 5,
         });
         await Say(inProcess.Address, key, "mia-7f3a", "My name is Priya. I have a dog named Biscuit.");
+        var (_, sessionId) = await SayIn(inProcess.Address, key, "mia-7f3a", "What's your favourite movie?");
 
         var process = await ServerProcess.StartAsync(key, new()
         {
@@ -80,6 +86,10 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
         {
             Assert.Contains("Priya", await Say(process.Address, key, "mia-7f3a", "Hello!"));
             Assert.Contains("Biscuit", await Say(process.Address, key, "mia-7f3a", "What's my dog's name?"));
+            // The conversation itself continues on the other process: "Tell me more" is about the film.
+            var (more, continued) = await SayIn(process.Address, key, "mia-7f3a", "Tell me more.", sessionId);
+            Assert.Equal(sessionId, continued);
+            Assert.Contains("solo trip", more);
             // And what the second process learns, the first knows.
             await Say(process.Address, key, "mia-7f3a", "I live in Porto.");
         }
@@ -118,6 +128,22 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
             Assert.Equal("Pepper", Assert.Single(luna.Pets).Name);
             Assert.Equal("Other", (await store.LoadAsync(account, "mia-7f3a", default))!.Name);
             Assert.Null(await store.LoadAsync("someone-else", "luna-8c4f", default));
+
+            if (store.SharesSessions)
+            {
+                var snapshot = new SessionSnapshot("s-" + Guid.NewGuid().ToString("N"), account, "luna-8c4f", 3,
+                    [new ConversationTurn("Hi'; --", "Hello", "greeting")], ["the stars"], null, "like", "music", new Dictionary<string, int[]> { ["greeting"] = [1] });
+                await store.SaveSessionAsync(snapshot, default);
+                var hour = TimeSpan.FromHours(1);
+                Assert.Equal("Hi'; --", (await store.LoadSessionAsync(snapshot.Id, account, hour, default))!.Turns[0].UserText);
+                // Another account can neither read it nor overwrite it by reusing its id.
+                Assert.Null(await store.LoadSessionAsync(snapshot.Id, "intruder", hour, default));
+                await store.SaveSessionAsync(snapshot with { Account = "intruder", TurnCount = 99 }, default);
+                Assert.Equal(3, (await store.LoadSessionAsync(snapshot.Id, account, hour, default))!.TurnCount);
+                // Idle longer than allowed: expired for every process.
+                await Task.Delay(50);
+                Assert.Null(await store.LoadSessionAsync(snapshot.Id, account, TimeSpan.FromMilliseconds(10), default));
+            }
         }
         finally
         {

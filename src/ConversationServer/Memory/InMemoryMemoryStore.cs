@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Memory;
 
@@ -15,6 +16,13 @@ public sealed class InMemoryMemoryStore : IMemoryStore
         _rows[(account, characterId)] = MemoryJson.Write(memory);
         return ValueTask.CompletedTask;
     }
+
+    // Sessions live in the process's own session store already; nothing else could read them here.
+    public bool SharesSessions => false;
+
+    public ValueTask<SessionSnapshot?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken) => new((SessionSnapshot?)null);
+
+    public ValueTask SaveSessionAsync(SessionSnapshot session, CancellationToken cancellationToken) => ValueTask.CompletedTask;
 
     public string Describe() => "in memory (forgotten when the server stops)";
 

@@ -14,6 +14,20 @@ public static class MemoryJson
 
     public static string Write(UserMemory memory) => JsonSerializer.Serialize(memory, Options);
 
+    public static string Write(Sessions.SessionSnapshot session) => JsonSerializer.Serialize(session, Options);
+
+    public static Sessions.SessionSnapshot? ReadSession(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Sessions.SessionSnapshot>(json, Options);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Null for a row that cannot be read: the character starts afresh rather than failing the call.</summary>
     public static UserMemory? Read(string json)
     {

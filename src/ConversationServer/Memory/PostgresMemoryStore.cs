@@ -1,4 +1,5 @@
 using Npgsql;
+using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Memory;
 
@@ -28,7 +29,16 @@ public sealed class PostgresMemoryStore : IMemoryStore
                     memory       TEXT NOT NULL,
                     updated_at   TIMESTAMPTZ NOT NULL,
                     PRIMARY KEY (account, character_id)
-                )
+                );
+                CREATE TABLE IF NOT EXISTS conversation_session (
+                    id           TEXT PRIMARY KEY,
+                    account      TEXT NOT NULL,
+                    character_id TEXT NOT NULL,
+                    session      TEXT NOT NULL,
+                    updated_at   TIMESTAMPTZ NOT NULL
+                );
+                CREATE INDEX IF NOT EXISTS conversation_session_updated ON conversation_session (updated_at);
+                DELETE FROM conversation_session WHERE updated_at < now() - interval '2 days';
                 """);
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
@@ -61,6 +71,34 @@ public sealed class PostgresMemoryStore : IMemoryStore
         command.Parameters.Add(new NpgsqlParameter { Value = account });
         command.Parameters.Add(new NpgsqlParameter { Value = characterId });
         command.Parameters.Add(new NpgsqlParameter { Value = MemoryJson.Write(memory) });
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public bool SharesSessions => true;
+
+    public async ValueTask<SessionSnapshot?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken)
+    {
+        // An expired session stays expired, whichever process it lived on.
+        await using var command = _source.CreateCommand(
+            "SELECT session FROM conversation_session WHERE id = $1 AND account = $2 AND updated_at > now() - $3");
+        command.Parameters.Add(new NpgsqlParameter { Value = sessionId });
+        command.Parameters.Add(new NpgsqlParameter { Value = account });
+        command.Parameters.Add(new NpgsqlParameter { Value = maxIdle });
+        return await command.ExecuteScalarAsync(cancellationToken) is string json ? MemoryJson.ReadSession(json) : null;
+    }
+
+    public async ValueTask SaveSessionAsync(SessionSnapshot session, CancellationToken cancellationToken)
+    {
+        // The owner is fixed by the first save: a later save under the same id from another account changes nothing.
+        await using var command = _source.CreateCommand("""
+            INSERT INTO conversation_session (id, account, character_id, session, updated_at) VALUES ($1, $2, $3, $4, now())
+            ON CONFLICT (id) DO UPDATE SET session = excluded.session, updated_at = excluded.updated_at
+            WHERE conversation_session.account = excluded.account
+            """);
+        command.Parameters.Add(new NpgsqlParameter { Value = session.Id });
+        command.Parameters.Add(new NpgsqlParameter { Value = session.Account });
+        command.Parameters.Add(new NpgsqlParameter { Value = session.CharacterId });
+        command.Parameters.Add(new NpgsqlParameter { Value = MemoryJson.Write(session) });
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Memory;
 
@@ -19,6 +20,23 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
 
     /// <summary>Set once the host's logging exists.</summary>
     public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+    /// <summary>
+    /// A session id this process does not hold may be one another server process kept in the shared store:
+    /// take it up, so the conversation continues wherever the call lands.
+    /// </summary>
+    public async ValueTask TakeUpSharedSession(SessionStore sessions, string? sessionId, string account, CancellationToken cancellationToken)
+    {
+        if (!Store.SharesSessions || string.IsNullOrEmpty(sessionId) || sessionId == "-1" || sessionId.Length > 128 || sessions.Holds(sessionId)) return;
+        try
+        {
+            if (await Store.LoadSessionAsync(sessionId, account, sessions.IdleTimeout, cancellationToken) is { } snapshot) sessions.Adopt(snapshot);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Logger.LogWarning("A shared session could not be read ({Store}): {Message}", Store.Describe(), e.Message);
+        }
+    }
 
     public async ValueTask<Reply> RespondAsync(ReplyRequest request, CancellationToken cancellationToken)
     {
@@ -48,6 +66,7 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
             try
             {
                 await Store.SaveAsync(session.Account, session.CharacterId, session.Memory, cancellationToken);
+                if (Store.SharesSessions) await Store.SaveSessionAsync(session.ToSnapshot(), cancellationToken);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Memory;
 
@@ -79,6 +80,13 @@ public sealed class SqliteMemoryStore : IMemoryStore
         command.Parameters.AddWithValue("$updated", DateTimeOffset.UtcNow.ToString("O"));
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
+
+    // One process owns a SQLite file; sessions are not shared through it.
+    public bool SharesSessions => false;
+
+    public ValueTask<SessionSnapshot?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken) => new((SessionSnapshot?)null);
+
+    public ValueTask SaveSessionAsync(SessionSnapshot session, CancellationToken cancellationToken) => ValueTask.CompletedTask;
 
     public string Describe() => "SQLite " + _path;
 

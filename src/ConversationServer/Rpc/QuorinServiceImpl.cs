@@ -73,7 +73,9 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
                       ?? throw Fail(StatusCode.NotFound, $"No character has the id '{Shorten(config.CharacterId)}'.");
 
         var audioConfig = config.AudioConfig ?? new AudioConfig();
-        var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id, AccountKey.Of(config.ApiKey));
+        var account = AccountKey.Of(config.ApiKey);
+        await _runtime.Memory.TakeUpSharedSession(_runtime.Sessions, config.SessionId, account, ct);
+        var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id, account);
         var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, ct);
 
         AudioInput? recording = null;

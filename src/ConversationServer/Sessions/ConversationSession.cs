@@ -82,6 +82,24 @@ public sealed class ConversationSession
         LastReply = turn.ReplyText;
     }
 
+    internal SessionSnapshot ToSnapshot() => new(Id, Account, CharacterId, TurnCount, _turns.ToList(), _topics.ToList(), LastTopic,
+        LastUserSubject?.Kind, LastUserSubject?.Subject, UsedTemplates.ToDictionary(u => u.Key, u => u.Value.Order().ToArray(), StringComparer.Ordinal));
+
+    /// <summary>Takes up a conversation another process kept, within this store's caps.</summary>
+    internal void Restore(SessionSnapshot snapshot)
+    {
+        _turns.Clear();
+        _turns.AddRange(snapshot.Turns.TakeLast(_maxTurns));
+        _topics.Clear();
+        _topics.AddRange(snapshot.Topics.TakeLast(_maxTurns));
+        TurnCount = Math.Max(snapshot.TurnCount, _turns.Count);
+        LastReply = _turns.Count > 0 ? _turns[^1].ReplyText : null;
+        LastTopic = snapshot.LastTopic;
+        LastUserSubject = snapshot.LastUserKind is { } kind ? (kind, snapshot.LastUserSubject) : null;
+        UsedTemplates.Clear();
+        foreach (var (kind2, used) in snapshot.UsedTemplates) UsedTemplates[kind2] = used.ToHashSet();
+    }
+
     public void AddTopic(string topic)
     {
         _topics.RemoveAll(t => string.Equals(t, topic, StringComparison.OrdinalIgnoreCase));

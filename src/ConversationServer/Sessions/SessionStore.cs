@@ -28,6 +28,9 @@ public sealed class SessionStore
         _seed = seed;
     }
 
+    /// <summary>How long a session may sit unused before it is forgotten.</summary>
+    public TimeSpan IdleTimeout => _idleTimeout;
+
     public int Count
     {
         get { lock (_lock) return _byId.Count; }
@@ -61,6 +64,37 @@ public sealed class SessionStore
                 _byId.Remove(oldest.Value.Id);
             }
             return session;
+        }
+    }
+
+    /// <summary>True when this process holds the session (it may still live in a shared store).</summary>
+    public bool Holds(string sessionId)
+    {
+        lock (_lock) return _byId.ContainsKey(sessionId);
+    }
+
+    /// <summary>
+    /// Takes up a session another server process kept, under its own id, so the next <see cref="Resolve"/> with
+    /// that id continues it. A session this process already holds is left as it is.
+    /// </summary>
+    public void Adopt(SessionSnapshot snapshot)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+        {
+            if (_byId.ContainsKey(snapshot.Id)) return;
+            var session = new ConversationSession(snapshot.Id, snapshot.CharacterId, _maxTurns, NewRandom(snapshot.CharacterId), now)
+            {
+                Account = snapshot.Account,
+            };
+            session.Restore(snapshot);
+            _byId[session.Id] = _byUse.AddFirst(session);
+            while (_byId.Count > _capacity)
+            {
+                var oldest = _byUse.Last!;
+                _byUse.RemoveLast();
+                _byId.Remove(oldest.Value.Id);
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Tests.Support;
 
@@ -14,6 +15,20 @@ public sealed class FailingMemoryStore : IMemoryStore
     }
 
     public ValueTask SaveAsync(string account, string characterId, UserMemory memory, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref Calls);
+        throw new IOException("database is down");
+    }
+
+    public bool SharesSessions => true;
+
+    public ValueTask<SessionSnapshot?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref Calls);
+        throw new IOException("database is down");
+    }
+
+    public ValueTask SaveSessionAsync(SessionSnapshot session, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref Calls);
         throw new IOException("database is down");
