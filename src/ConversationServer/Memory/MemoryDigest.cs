@@ -18,10 +18,12 @@ public static class MemoryDigest
         if (memory.People.LastOrDefault(p => p.Note is not null) is { Note: { } note }) items.Add(note);
         if (memory.Likes.Count > 0) items.Add("you like " + PersonaReplyEngine.NaturalList(memory.Likes.TakeLast(2).ToList()));
         if (memory.Plans.LastOrDefault() is { } plan) items.Add("you're " + plan);
-        var earlier = memory.Past.Count > 1 ? memory.Past[^2] : null;
-        var now = sessionTopics.Where(t => !memory.Likes.Contains(t, StringComparer.OrdinalIgnoreCase)).TakeLast(2).ToList();
+        // Topics already said above ("Biscuit", the marathon plan) are not listed twice.
+        bool New(string t) => !memory.Likes.Contains(t, StringComparer.OrdinalIgnoreCase) && !items.Any(i => i.Contains(t, StringComparison.OrdinalIgnoreCase));
+        var earlier = memory.Past.Count > 1 ? memory.Past[^2].Topics.Where(New).TakeLast(2).ToList() : [];
+        var now = sessionTopics.Where(New).TakeLast(2).ToList();
         if (now.Count > 0) items.Add("today we talked about " + PersonaReplyEngine.NaturalList(now));
-        else if (earlier is { Topics.Count: > 0 }) items.Add("last time we talked about " + PersonaReplyEngine.NaturalList(earlier.Topics.TakeLast(2).ToList()));
+        else if (earlier.Count > 0) items.Add("last time we talked about " + PersonaReplyEngine.NaturalList(earlier));
         return items.Take(6).ToList();
     }
 

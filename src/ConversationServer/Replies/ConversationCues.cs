@@ -86,7 +86,7 @@ public static partial class ConversationCues
     [GeneratedRegex(@"^(?:oh |well |good news )?(she|he|they)(?:'s| is| are|'re) (?:feeling |doing |getting |much |a (?:bit|little|lot) |so much |way )*(?:better|well again|on the mend|recovering|out of (?:the )?hospital)\b")]
     private static partial Regex BetterNewsPattern();
 
-    [GeneratedRegex(@"\bi (?:just |finally |actually )?(?:finished my|passed my|passed the|aced my|aced the|graduated|got the job|got a job|got a new job|got promoted|got a promotion|got engaged|got married|got into|won|completed my|got my results)\b|\bit'?s my birthday\b|\bwe'?re (?:engaged|having a baby|expecting)\b")]
+    [GeneratedRegex(@"\bi (?:just |finally |actually )?(?:finished my|passed my|passed the|aced my|aced the|graduated|got the job|got a job|got a new job|got promoted|got a promotion|got engaged|got married|got into|won|completed my|got my results|got (?:a |my )?new (?:job|car|house|flat|puppy|kitten|bike|phone|laptop|console|ps5|xbox|switch)|bought (?:a|my first) (?:house|flat|car))\b|\bit'?s my birthday\b|\bwe'?re (?:engaged|having a baby|expecting)\b")]
     private static partial Regex GoodNewsPattern();
 
     /// <summary>"I just finished my exams!": news to congratulate.</summary>
@@ -128,7 +128,7 @@ public static partial class ConversationCues
         return null;
     }
 
-    [GeneratedRegex(@"\b(?:advice|advise|any tips|some tips|a tip|what should i do|what would you do|what would you say|what should i say|what do i say|what do i do|what can i do|how do i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how can i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how should i|help me (?:with|deal|cope|figure)|what do you suggest(?! (?:i (?:read|watch|play|listen|eat|cook)))|should i)\b")]
+    [GeneratedRegex(@"\b(?:advice|advise|any tips|some tips|a tip|what should i do|what would you do|what would you say|what should i say|what do i say|what am i doing wrong|where am i going wrong|why does it keep|what do i do|what can i do|how do i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how can i (?:deal|cope|handle|stop|get over|fall|get|make|stay|keep|calm)|how should i|help me (?:with|deal|cope|figure)|what do you suggest(?! (?:i (?:read|watch|play|listen|eat|cook)))|should i)\b")]
     private static partial Regex AdvicePattern();
 
     [GeneratedRegex(@"\b(?:tell me a story|tell me another story|a story|story time|tell me a tale|tell me something (?:about you|interesting|from your life|that happened)|got any stories|any stories)\b")]

@@ -82,7 +82,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
         {
             var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
             // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
-            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal))
+            // Nothing is tacked on after a goodbye, nor after the feeling the news came with.
+            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && kind != "goodbye")
             {
                 var (ackKind, ackValues) = Learned(pending, Values(persona, session));
                 reply = WithoutClosingQuestions(reply) + " " + Say(persona, session, ackKind, ackValues);
@@ -460,7 +461,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
         pending.Clear();
         foreach (var (key, value) in fact.Values) v[key] = value;
         if (session is not null) session.LastUserSubject = (fact.Slot, fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("job"));
-        if (session is not null && (fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("pet")) is { } topic) session.AddTopic(topic);
+        if (session is not null && (fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("pet") ?? fact.Values.GetValueOrDefault("plan")) is { } topic)
+            session.AddTopic(topic);
         var kind = "learned" + char.ToUpperInvariant(fact.Slot[0]) + fact.Slot[1..];
         // "My brother is getting married next week" is news about them, not just their name.
         if (fact.Slot == "person" && fact.Values.GetValueOrDefault("note") is { } note
@@ -516,6 +518,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
         "any", "some", "advice", "advise", "tips", "tip", "a", "what", "should", "would", "could", "can", "i", "you", "do", "me", "give",
         "got", "have", "for", "with", "about", "how", "help", "please", "suggest", "the", "my", "deal", "cope", "handle", "it", "this",
         "that", "to", "be", "is", "so", "now", "then", "and", "or", "your", "if", "were", "am", "we", "us", "say", "tell", "think",
+        "doing", "wrong", "going", "keep", "keeps", "where", "why", "does", "did",
     };
 
     private static bool NamesItsOwnSubject(string? request) =>
