@@ -17,8 +17,8 @@ public static class ModelPrompt
     public static List<(string Role, string Content)> Build(Persona persona, ConversationSession session, string userText, ActionConfig? actions)
     {
         var system = new StringBuilder();
-        system.Append($"You are {persona.Name}, a companion the user texts and talks to. {persona.Bio} ");
-        system.Append($"Your manner: {persona.Manner}. ");
+        system.Append("You are ").Append(persona.Name).Append(", a companion the user texts and talks to. ").Append(persona.Bio).Append(' ');
+        system.Append("Your manner: ").Append(persona.Manner).Append(". ");
         if (persona.Likes.Count > 0) system.Append("You love " + PersonaReplyEngine.NaturalList(persona.Likes.Select(l => l.Name).ToList()) + ". ");
         if (persona.Dislikes.Count > 0) system.Append("You dislike " + PersonaReplyEngine.NaturalList(persona.Dislikes.Select(l => l.Name).ToList()) + ". ");
         foreach (var topic in persona.Knowledge.Where(k => k.Kind is "favourite" or "memory" or "pets").Take(8))
@@ -34,7 +34,7 @@ public static class ModelPrompt
             var targets = actions.Objects.Select(o => o.Name).Concat(actions.Characters.Select(c => c.Name)).ToList();
             system.Append("\nYou have a body and can act. Actions: " + string.Join(", ", actions.Actions));
             if (targets.Count > 0) system.Append("; things and people around you: " + string.Join(", ", targets));
-            system.Append($". Only when the user asks you to do one of these, start your reply with one line \"{ActionPrefix} <action> <target>\" ");
+            system.Append(". Only when the user asks you to do one of these, start your reply with one line \"").Append(ActionPrefix).Append(" <action> <target>\" ");
             system.Append("(several separated by commas, using exactly those names), then a new line with what you say.");
         }
 

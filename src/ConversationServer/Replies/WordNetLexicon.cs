@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 
@@ -55,11 +56,11 @@ public sealed class WordNetLexicon
                 if (line.Length == 0 || line[0] == ' ') continue; // the licence header
                 var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 // lemma pos synset_cnt p_cnt [ptr_symbol...] sense_cnt tagsense_cnt synset_offset...
-                if (f.Length < 6 || !int.TryParse(f[2], out var synsets) || !int.TryParse(f[3], out var pointers)) continue;
+                if (f.Length < 6 || !int.TryParse(f[2], CultureInfo.InvariantCulture, out var synsets) || !int.TryParse(f[3], CultureInfo.InvariantCulture, out var pointers)) continue;
                 var first = 4 + pointers + 2;
                 if (first + synsets > f.Length) continue;
                 var offsets = new long[synsets];
-                for (var i = 0; i < synsets; i++) offsets[i] = long.Parse(f[first + i]);
+                for (var i = 0; i < synsets; i++) offsets[i] = long.Parse(f[first + i], CultureInfo.InvariantCulture);
                 index[f[0]] = offsets;
             }
             var exceptions = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -141,12 +142,12 @@ public sealed class WordNetLexicon
             words[i] = w.Replace('_', ' ').ToLowerInvariant();
         }
         var p = 4 + 2 * count;
-        var pointers = p < f.Length && int.TryParse(f[p], out var pc) ? pc : 0;
+        var pointers = p < f.Length && int.TryParse(f[p], CultureInfo.InvariantCulture, out var pc) ? pc : 0;
         var hypernyms = new List<long>();
         for (var i = 0; i < pointers && p + 1 + 4 * i + 2 < f.Length; i++)
         {
             var symbol = f[p + 1 + 4 * i];
-            if (symbol is "@" or "@i" && long.TryParse(f[p + 2 + 4 * i], out var target)) hypernyms.Add(target);
+            if (symbol is "@" or "@i" && long.TryParse(f[p + 2 + 4 * i], CultureInfo.InvariantCulture, out var target)) hypernyms.Add(target);
         }
         return (words, hypernyms.ToArray());
     });

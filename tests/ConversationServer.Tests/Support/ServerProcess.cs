@@ -25,7 +25,7 @@ public sealed class ServerProcess : IAsyncDisposable
         using (var l = new TcpListener(IPAddress.Loopback, 0))
         {
             l.Start();
-            environment["ORBISVALE__Server__Port"] = ((IPEndPoint)l.LocalEndpoint).Port.ToString();
+            environment["ORBISVALE__Server__Port"] = ((IPEndPoint)l.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         var dll = Path.Combine(AppContext.BaseDirectory, "Orbisvale.ConversationServer.dll");
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\"")
@@ -48,7 +48,7 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         if (!_process.HasExited)
         {
-            using (var term = Process.Start("kill", ["-TERM", _process.Id.ToString()])) await term.WaitForExitAsync();
+            using (var term = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
             if (!await Task.Run(() => _process.WaitForExit(20_000))) _process.Kill();
         }
         Output = await _process.StandardOutput.ReadToEndAsync() + await _process.StandardError.ReadToEndAsync();
