@@ -8,11 +8,16 @@ namespace Orbisvale.ConversationServer.Tests.Support;
 public sealed class ServerProcess : IAsyncDisposable
 {
     private readonly Process _process;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
 
     private ServerProcess(Process process, Uri address)
     {
         _process = process;
         Address = address;
+        // Drained all along, so a chatty server never blocks on a full pipe.
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
     }
 
     public Uri Address { get; }
@@ -35,7 +40,11 @@ public sealed class ServerProcess : IAsyncDisposable
         info.Environment["ORBISVALE__Server__ApiKey"] = apiKey;
         foreach (var (k, v) in environment) info.Environment[k] = v;
         var process = Process.Start(info)!;
-        var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        // Log lines may come first, depending on the settings file beside the server (a bench folder holds the app's too).
+        string? line;
+        var lines = 0;
+        do line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        while (line is not null && !line.StartsWith("listening on ", StringComparison.Ordinal) && ++lines < 100);
         if (line is null || !line.StartsWith("listening on ", StringComparison.Ordinal))
         {
             process.Kill();
@@ -51,7 +60,7 @@ public sealed class ServerProcess : IAsyncDisposable
             using (var term = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
             if (!await Task.Run(() => _process.WaitForExit(20_000))) _process.Kill();
         }
-        Output = await _process.StandardOutput.ReadToEndAsync() + await _process.StandardError.ReadToEndAsync();
+        Output = await _stdout + await _stderr;
         _process.Dispose();
     }
 }
