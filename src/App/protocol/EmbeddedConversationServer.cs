@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
 
 namespace Orbisvale.Scripts;
@@ -15,7 +16,12 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
     /// <param name="dataFolder">Where the characters' long-term memory of the user is kept.</param>
     public static EmbeddedConversationServer Start(string apiKey, string dataFolder)
     {
-        var options = new ConversationServerOptions { ApiKey = apiKey, DataFolder = dataFolder };
+        var options = new ConversationServerOptions
+        {
+            ApiKey = apiKey,
+            DataFolder = dataFolder,
+            Logging = logging => logging.AddProvider(new EngineLogProvider()),
+        };
         // Off the caller's context, so a main-thread context (tests start this from one) cannot deadlock it.
         var host = Task.Run(() => ConversationServerHost.StartAsync(options)).GetAwaiter().GetResult();
         return new EmbeddedConversationServer(host);

@@ -12,12 +12,15 @@ public sealed class ConversationSession
     private readonly List<ConversationTurn> _turns = new();
     private readonly List<string> _topics = new();
     private readonly int _maxTurns;
+    private readonly int _maxBytes;
 
-    internal ConversationSession(string id, string characterId, int maxTurns, Random random, DateTimeOffset now)
+    internal ConversationSession(string id, string characterId, int maxTurns, Random random, DateTimeOffset now,
+        int maxHistoryBytes = int.MaxValue)
     {
         Id = id;
         CharacterId = characterId;
         _maxTurns = maxTurns;
+        _maxBytes = maxHistoryBytes;
         Random = random;
         LastUsed = now;
     }
@@ -65,7 +68,7 @@ public sealed class ConversationSession
     /// <summary>Things the user brought up, oldest first, without repeats, at most the turn cap.</summary>
     public IReadOnlyList<string> Topics => _topics;
 
-    /// <summary>Things the user said they like, oldest first, at most the turn cap.</summary>
+    /// <summary>Things the user said they like, oldest first, at most the turn cap (kept in the long-term memory).</summary>
     public List<string> UserLikes => Memory.Likes;
 
     /// <summary>What the user told about themselves ("you're a nurse"), oldest first, at most the turn cap.</summary>
@@ -74,12 +77,28 @@ public sealed class ConversationSession
     /// <summary>Per reply kind, the templates already used in this cycle; an engine uses them for variety.</summary>
     public Dictionary<string, HashSet<int>> UsedTemplates { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>What the history holds in UTF-16 bytes: at most the store's byte bound, however long the turns.</summary>
+    public long HistoryBytes =>
+        _turns.Sum(t => TurnBytes(t)) + _topics.Sum(Bytes) + UserLikes.Sum(Bytes) + UserFacts.Sum(Bytes);
+
     public void AddTurn(ConversationTurn turn)
     {
         TurnCount++;
         _turns.Add(turn);
-        if (_turns.Count > _maxTurns) _turns.RemoveRange(0, _turns.Count - _maxTurns);
+        TrimTurns();
         LastReply = turn.ReplyText;
+    }
+
+    private void TrimTurns()
+    {
+        if (_turns.Count > _maxTurns) _turns.RemoveRange(0, _turns.Count - _maxTurns);
+        // Half the byte bound for the turns, a sixth for each list below; the newest entry always stays.
+        var bytes = _turns.Sum(t => TurnBytes(t));
+        while (_turns.Count > 1 && bytes > _maxBytes / 2)
+        {
+            bytes -= TurnBytes(_turns[0]);
+            _turns.RemoveAt(0);
+        }
     }
 
     internal SessionSnapshot ToSnapshot() => new(Id, Account, CharacterId, TurnCount, _turns.ToList(), _topics.ToList(), LastTopic,
@@ -89,9 +108,10 @@ public sealed class ConversationSession
     internal void Restore(SessionSnapshot snapshot)
     {
         _turns.Clear();
-        _turns.AddRange(snapshot.Turns.TakeLast(_maxTurns));
+        _turns.AddRange(snapshot.Turns);
+        TrimTurns();
         _topics.Clear();
-        _topics.AddRange(snapshot.Topics.TakeLast(_maxTurns));
+        foreach (var topic in snapshot.Topics) AddTopic(topic);
         TurnCount = Math.Max(snapshot.TurnCount, _turns.Count);
         LastReply = _turns.Count > 0 ? _turns[^1].ReplyText : null;
         LastTopic = snapshot.LastTopic;
@@ -100,24 +120,26 @@ public sealed class ConversationSession
         foreach (var (kind2, used) in snapshot.UsedTemplates) UsedTemplates[kind2] = used.ToHashSet();
     }
 
-    public void AddTopic(string topic)
+    public void AddTopic(string topic) => AddBounded(_topics, topic);
+
+    public void AddUserFact(string fact) => AddBounded(UserFacts, fact);
+
+    public void AddUserLike(string like) => AddBounded(UserLikes, like);
+
+    private void AddBounded(List<string> list, string item)
     {
-        _topics.RemoveAll(t => string.Equals(t, topic, StringComparison.OrdinalIgnoreCase));
-        _topics.Add(topic);
-        if (_topics.Count > _maxTurns) _topics.RemoveAt(0);
+        list.RemoveAll(t => string.Equals(t, item, StringComparison.OrdinalIgnoreCase));
+        list.Add(item);
+        if (list.Count > _maxTurns) list.RemoveAt(0);
+        var bytes = list.Sum(Bytes);
+        while (list.Count > 1 && bytes > _maxBytes / 6)
+        {
+            bytes -= Bytes(list[0]);
+            list.RemoveAt(0);
+        }
     }
 
-    public void AddUserFact(string fact)
-    {
-        UserFacts.RemoveAll(t => string.Equals(t, fact, StringComparison.OrdinalIgnoreCase));
-        UserFacts.Add(fact);
-        if (UserFacts.Count > _maxTurns) UserFacts.RemoveAt(0);
-    }
+    private static long Bytes(string? s) => 2L * (s?.Length ?? 0);
 
-    public void AddUserLike(string like)
-    {
-        UserLikes.RemoveAll(t => string.Equals(t, like, StringComparison.OrdinalIgnoreCase));
-        UserLikes.Add(like);
-        if (UserLikes.Count > _maxTurns) UserLikes.RemoveAt(0);
-    }
+    private static long TurnBytes(ConversationTurn t) => Bytes(t.UserText) + Bytes(t.ReplyText) + Bytes(t.Intent);
 }

@@ -16,9 +16,11 @@ public sealed class SessionStore
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _time;
     private readonly int? _seed;
+    private readonly int _maxHistoryBytes;
 
-    public SessionStore(int capacity, int maxTurns, TimeSpan idleTimeout, TimeProvider time, int? seed)
+    public SessionStore(int capacity, int maxTurns, TimeSpan idleTimeout, TimeProvider time, int? seed, int maxHistoryBytes = int.MaxValue)
     {
+        _maxHistoryBytes = maxHistoryBytes;
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
         if (maxTurns < 1) throw new ArgumentOutOfRangeException(nameof(maxTurns));
         _capacity = capacity;
@@ -34,6 +36,14 @@ public sealed class SessionStore
     public int Count
     {
         get { lock (_lock) return _byId.Count; }
+    }
+
+    /// <summary>Whether the session is still kept (not expired, not pushed out).</summary>
+    public bool Holds(string sessionId)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+            return _byId.TryGetValue(sessionId, out var node) && now - node.Value.LastUsed <= _idleTimeout;
     }
 
     /// <summary>
@@ -55,7 +65,7 @@ public sealed class SessionStore
                 return node.Value;
             }
 
-            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now) { Account = account };
+            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now, _maxHistoryBytes) { Account = account };
             _byId[session.Id] = _byUse.AddFirst(session);
             while (_byId.Count > _capacity)
             {
@@ -65,12 +75,6 @@ public sealed class SessionStore
             }
             return session;
         }
-    }
-
-    /// <summary>True when this process holds the session (it may still live in a shared store).</summary>
-    public bool Holds(string sessionId)
-    {
-        lock (_lock) return _byId.ContainsKey(sessionId);
     }
 
     /// <summary>
@@ -83,7 +87,7 @@ public sealed class SessionStore
         lock (_lock)
         {
             if (_byId.ContainsKey(snapshot.Id)) return;
-            var session = new ConversationSession(snapshot.Id, snapshot.CharacterId, _maxTurns, NewRandom(snapshot.CharacterId), now)
+            var session = new ConversationSession(snapshot.Id, snapshot.CharacterId, _maxTurns, NewRandom(snapshot.CharacterId), now, _maxHistoryBytes)
             {
                 Account = snapshot.Account,
             };

@@ -27,6 +27,10 @@ public sealed class DesktopHostOptions
     /// <summary>Quit on its own after this many seconds (for smoke runs); null runs until closed.</summary>
     public float? QuitAfterSeconds { get; set; }
 
+    /// <summary>Start this run's log file when the window opens. False: the caller has started it already, or
+    /// the log file is not this process's to touch.</summary>
+    public bool StartNewLogFile { get; set; } = true;
+
     public Color Background { get; set; } = new(0.07f, 0.08f, 0.10f, 1f);
 
     /// <summary>
