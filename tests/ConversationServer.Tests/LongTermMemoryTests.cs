@@ -152,6 +152,23 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
     }
 
     [Fact]
+    public async Task A_data_folder_that_cannot_hold_the_database_still_starts_the_server()
+    {
+        var file = Path.GetTempFileName(); // a file where the folder should be
+        try
+        {
+            var key = "nofolder-" + Guid.NewGuid().ToString("N");
+            await using var host = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = key, DataFolder = Path.Combine(file, "sub") });
+            Assert.Contains("in memory", host.Runtime.Memory.Store.Describe());
+            Assert.False(string.IsNullOrWhiteSpace(await Say(host.Address, key, "luna-8c4f", "Hi!")));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public async Task A_memory_store_that_fails_costs_the_memory_not_the_reply()
     {
         var key = "failing-" + Guid.NewGuid().ToString("N");

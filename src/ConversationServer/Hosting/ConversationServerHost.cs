@@ -50,7 +50,8 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         if (ApiKeyPolicy.Problem(options.ApiKey) is { } keyProblem)
             throw new InvalidOperationException($"The conversation server cannot start: {keyProblem} (ConversationServerOptions.ApiKey).");
 
-        var runtime = new ConversationRuntime(options, await OpenMemory(options, cancellationToken));
+        var (memory, memoryProblem) = await OpenMemory(options, cancellationToken);
+        var runtime = new ConversationRuntime(options, memory);
         try
         {
             // An empty builder: the embedding app's own settings and environment must not reconfigure this server.
@@ -84,6 +85,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             await app.StartAsync(cancellationToken);
             runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
             app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
+            if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
             _ = Task.Run(() =>
             {
                 // Read the word index now rather than during the first reply.
@@ -102,13 +104,23 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         }
     }
 
-    private static async Task<IMemoryStore> OpenMemory(ConversationServerOptions options, CancellationToken cancellationToken)
+    /// <summary>The memory store, and why it is not the one asked for when the data folder cannot hold it.</summary>
+    private static async Task<(IMemoryStore Store, string? Problem)> OpenMemory(ConversationServerOptions options, CancellationToken cancellationToken)
     {
-        if (options.MemoryStore is { } given) return given;
+        if (options.MemoryStore is { } given) return (given, null);
         if (!string.IsNullOrWhiteSpace(options.MemoryConnectionString))
-            return await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken);
-        if (!string.IsNullOrWhiteSpace(options.DataFolder)) return SqliteMemoryStore.Open(options.DataFolder);
-        return new InMemoryMemoryStore();
+            return (await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken), null);
+        if (string.IsNullOrWhiteSpace(options.DataFolder)) return (new InMemoryMemoryStore(), null);
+        try
+        {
+            return (SqliteMemoryStore.Open(options.DataFolder), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Replies matter more than remembering: the server still starts, and says what it will forget.
+            return (new InMemoryMemoryStore(),
+                $"Long-term memory cannot be kept in {options.DataFolder} ({e.Message}); characters remember only until the server stops");
+        }
     }
 
     private static Task WarmUpInBackground(WebApplication app) => Task.Run(() =>
