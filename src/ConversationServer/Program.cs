@@ -50,6 +50,7 @@ public static class Program
             Seed = settings.Seed,
             DataFolder = settings.DataFolder,
             MemoryConnectionString = settings.MemoryConnectionString,
+            ContentPath = settings.ContentPath,
         };
         using var loggers = LoggerFactory.Create(logging =>
             logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(o => o.SingleLine = true));
@@ -67,13 +68,26 @@ public static class Program
                 o.UseHttps(settings.CertificatePath!, settings.CertificatePassword);
             })
             : k => k.Listen(IPAddress.Loopback, settings.Port, o => o.Protocols = HttpProtocols.Http2);
+        // The content folder on a port of its own, with HTTP/1.1 for plain web clients; TLS like the calls.
+        Action<KestrelServerOptions, Action<ListenOptions>> listenContent = settings.UsesTls
+            ? (k, use) => k.ListenAnyIP(settings.ContentPort, o =>
+            {
+                o.Protocols = HttpProtocols.Http1AndHttp2;
+                o.UseHttps(settings.CertificatePath!, settings.CertificatePassword);
+                use(o);
+            })
+            : (k, use) => k.Listen(IPAddress.Loopback, settings.ContentPort, o =>
+            {
+                o.Protocols = HttpProtocols.Http1AndHttp2;
+                use(o);
+            });
 
         ConversationServerHost host;
         try
         {
             host = await ConversationServerHost.StartAsync(options, listen,
                 logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(o => o.SingleLine = true),
-                CancellationToken.None);
+                CancellationToken.None, listenContent);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DirectoryNotFoundException or InvalidOperationException
                                       or System.Security.Cryptography.CryptographicException or UnauthorizedAccessException
@@ -84,6 +98,7 @@ public static class Program
         }
 
         Console.WriteLine("listening on " + host.Address);
+        if (host.ContentAddress is not null) Console.WriteLine("serving content on " + host.ContentAddress);
         Console.WriteLine("memory: " + host.Runtime.Memory.Store.Describe());
         Console.WriteLine("replies: " + (settings.LanguageModel is { } m ? $"language model {m.Model} at {m.Where}, offline when it fails" : "offline persona engine"));
         Console.Out.Flush();
