@@ -110,30 +110,43 @@ public static class World3DBench
             }
             double upload = Stats.Median(uploads);
             foreach (var g in gpu) g.Dispose();
-            double whole = Stats.MedianMs(Frames, Warmup, () => { Animate(); Frame(() => world.Draw(ctx)); });
-            double still = Stats.MedianMs(Frames, Warmup, () => { host.Step(1f / 60); Frame(() => world.Draw(ctx)); });
-
             // Raw Raylib: the same body mesh, static (bind pose), one upload, drawn with the default material.
             var raw = renderers.Select(r => ToRaylib(r.SharedMesh!)).ToArray();
             var mat = Raylib.LoadMaterialDefault();
             var rcam = new Camera3D(new Vector3(0, 1.05f, -4.3f), new Vector3(0, 0.62f, 0), Vector3.UnitY, 40, CameraProjection.Perspective);
-            double rawMs = Stats.MedianMs(Frames, Warmup, () => Frame(() =>
+            void Raw() => Frame(() =>
             {
                 Raylib.BeginMode3D(rcam);
                 foreach (var m in raw) Raylib.DrawMesh(m, mat, Matrix4x4.Transpose(Matrix4x4.CreateRotationY(MathF.PI)));
                 Raylib.DrawPlane(Vector3.Zero, new Vector2(12, 12), new RlColor(107, 115, 128, 255));
                 Raylib.EndMode3D();
-            }));
+            });
+            // The three on alternate frames, so that all see the same machine load.
+            var whole = new List<double>(); var still = new List<double>(); var rawTimes = new List<double>();
+            for (int f = 0; f < 3 * (Frames + Warmup); f++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                switch (f % 3)
+                {
+                    case 0: Animate(); Frame(() => world.Draw(ctx)); break;
+                    case 1: host.Step(1f / 60); Frame(() => world.Draw(ctx)); break;
+                    default: Raw(); break;
+                }
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (f < 3 * Warmup) continue;
+                (f % 3 == 0 ? whole : f % 3 == 1 ? still : rawTimes).Add(ms);
+            }
+            double wholeMs = Stats.Median(whole), stillMs = Stats.Median(still), rawMs = Stats.Median(rawTimes);
             double empty = Stats.MedianMs(Frames, Warmup, () => Frame(() => { }));
             foreach (var m in raw) Raylib.UnloadMesh(m);
-            world.Dispose();
             Raylib.UnloadRenderTexture(target);
             Console.WriteLine($"  upload of positions and normals                 {upload,8:0.000}");
-            Console.WriteLine($"  whole frame 450x975, body changing every frame  {whole,8:0.000}");
-            Console.WriteLine($"  whole frame 450x975, body idling (no mouth)     {still,8:0.000}");
-            Console.WriteLine($"  raw Raylib, same mesh static, 450x975           {rawMs,8:0.000}   ratio {whole / rawMs:0.00}x (changing), {still / rawMs:0.00}x (idling)");
+            Console.WriteLine($"  whole frame 450x975, body changing every frame  {wholeMs,8:0.000}");
+            Console.WriteLine($"  whole frame 450x975, body idling (no mouth)     {stillMs,8:0.000}");
+            Console.WriteLine($"  raw Raylib, same mesh static, 450x975           {rawMs,8:0.000}   ratio {wholeMs / rawMs:0.00}x (changing), {stillMs / rawMs:0.00}x (idling)");
             Console.WriteLine($"  empty frame                                     {empty,8:0.000}");
             Extras(host, camObj, body, world);
+            world.Dispose();
         }
         finally
         {

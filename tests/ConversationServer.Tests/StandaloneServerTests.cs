@@ -25,6 +25,7 @@ public class StandaloneServerTests
             WorkingDirectory = AppContext.BaseDirectory,
         };
         info.Environment.Remove("ORBISVALE__Server__ApiKey");
+        info.Environment["ORBISVALE__Server__DataFolder"] = Path.Combine(Path.GetTempPath(), "orbisvale-server-" + Guid.NewGuid().ToString("N"));
         if (apiKey is not null) info.Environment["ORBISVALE__Server__ApiKey"] = apiKey;
         foreach (var (k, v) in environment ?? []) info.Environment[k] = v;
         return Process.Start(info)!;
@@ -71,10 +72,13 @@ public class StandaloneServerTests
         }
     }
 
-    [Fact]
-    public async Task Refuses_to_start_without_a_key()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("                        ")]
+    [InlineData("only-12-char")]
+    public async Task Refuses_to_start_without_a_key_of_16_characters(string? key)
     {
-        using var process = Start($"--Server:Port={FreePort()}", null);
+        using var process = Start($"--Server:Port={FreePort()}", key);
         var exited = process.WaitForExitAsync();
         await exited.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(2, process.ExitCode);

@@ -25,6 +25,7 @@ public class InstantiateFormFetchable : Behaviour
 
     // References whose instantiation is under way: a show request then must not make a second body.
     private readonly HashSet<ContentReference> _pendingInstantiations = [];
+    private bool _toldNoCatalogue;
 
     public float CURRENTSIZE => currentDownloadSize;
 
@@ -64,6 +65,13 @@ public class InstantiateFormFetchable : Behaviour
     {
         if (index < 0 || index >= list.Count) return;
         var reference = list[index];
+        // With no content host at all there is nothing to wait for: the chat goes on without a body.
+        if (!ContentDelivery.IsConfigured)
+        {
+            if (!_toldNoCatalogue) EngineLog.Warning("Content: no catalogue is configured; the characters are shown without their bodies");
+            _toldNoCatalogue = true;
+            return;
+        }
         loadingPanel?.SetPanelState(true);
         if (!reference.RuntimeKeyIsValid())
         {

@@ -21,14 +21,15 @@ public sealed class BodyPartBuilder
     /// <summary>
     /// Adds an ellipsoid of <paramref name="slices"/> × <paramref name="stacks"/> quads. With a second bone,
     /// vertices move from the first to the second between heights <paramref name="fromY"/> and <paramref name="toY"/>.
+    /// A <paramref name="capAngle"/> below π keeps only the cap that far (radians) from the top.
     /// </summary>
     public void Ellipsoid(Vector3 center, Vector3 radii, int slices, int stacks, Func<Vector3, Color> color, int bone,
-        int secondBone = -1, float fromY = 0, float toY = 0)
+        int secondBone = -1, float fromY = 0, float toY = 0, float capAngle = MathF.PI)
     {
         int start = _pos.Count;
         for (int i = 0; i <= stacks; i++)
         {
-            float theta = MathF.PI * i / stacks;
+            float theta = capAngle * i / stacks;
             for (int j = 0; j <= slices; j++)
             {
                 float phi = 2 * MathF.PI * j / slices;

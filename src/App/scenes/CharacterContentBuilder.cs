@@ -15,7 +15,7 @@ namespace Orbisvale.Scripts;
 /// </summary>
 public static class CharacterContentBuilder
 {
-    public static InstantiateFormFetchable AddTo(Transform canvasRoot, ChatManager chat)
+    public static InstantiateFormFetchable AddTo(Transform canvasRoot, ChatManager chat, bool withDownloadScreen)
     {
         var data = CharacterContentData.Load();
         var container = new SceneObject("Character Container");
@@ -27,7 +27,7 @@ public static class CharacterContentBuilder
         chat.instFromFetchable = fetchable;
         fetchable.LoadAbandoned += () => chat.LeaveAfterFailedLoad();
 
-        BuildDownloadScreen(canvasRoot, data.Label);
+        if (withDownloadScreen) BuildDownloadScreen(canvasRoot, data.Label);
         BuildLoadingPanel(canvasRoot);
         return fetchable;
     }

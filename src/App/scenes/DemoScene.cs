@@ -70,7 +70,7 @@ public static class DemoScene
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
         VoiceControlsBuilder.AttachTo(chat, bar);
-        var fetchable = CharacterContentBuilder.AddTo(root, chat);
+        var fetchable = CharacterContentBuilder.AddTo(root, chat, withPanels);
         VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
 
         // The shell's part: points counters, daily rewards, intro panel.

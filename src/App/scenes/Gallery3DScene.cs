@@ -160,7 +160,7 @@ public static class Gallery3DScene
         bar.SetAsFirstSibling();
         flareImage.RectTransform.SetAsFirstSibling();
         var status = UIFactory.CreateText("Animation Status", root, problem ?? "", UITheme.SmallSize,
-            problem is null ? UITheme.TextPrimary : AppTheme.Warning, TextAnchor.UpperLeft);
+            problem is null ? UITheme.TextPrimary : Orbisvale.Scripts.UI.AppTheme.Warning, TextAnchor.UpperLeft);
         status.RectTransform.Place(new Vector2(0, 1), new Vector2(1080 - 6 * u, 120), new Vector2(3 * u, -180 - buttonRows * (112 + u) - u), new Vector2(0, 1));
         if (animator is not null && problem is null) status.SceneObject.AddComponent<GalleryStateLabel>().Animator = animator;
 

@@ -96,11 +96,12 @@ public static class TestBody
         }, B("Head"));
         int lidStart = head.Count;
         var lids = new List<(int Start, int End, Vector3 Center)>();
+        // Eyelids: caps just outside each eyeball, over its top (open); a blink turns the cap down over its front.
         foreach (var x in new[] { -1f, 1f })
         {
-            var c = new Vector3(0.034f * x, 1.652f, 0.09f);
+            var c = new Vector3(0.034f * x, 1.64f, 0.088f);
             int s = head.Count;
-            head.Ellipsoid(c, new(0.019f, 0.007f, 0.017f), S(14), S(8), _ => Skin, B("Head"));
+            head.Ellipsoid(c, new(0.0178f, 0.0178f, 0.0178f), S(16), S(8), _ => Skin, B("Head"), capAngle: 1.25f);
             lids.Add((s, head.Count, c));
         }
         var headMesh = head.ToMesh("TestBody_Head");
@@ -118,13 +119,16 @@ public static class TestBody
         foreach (var (shape, lid) in new[] { ("Eye_Blink_L", lids[0]), ("Eye_Blink_R", lids[1]) })
         {
             var d = new Vector3[v.Length];
+            // Closed: the cap turned 100° about the eye's sideways axis, its rim now below the eye's middle.
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 100f * MathF.PI / 180f);
+            var n = new Vector3[v.Length];
+            var normals = headMesh.Normals!;
             for (int i = lid.Start; i < lid.End; i++)
             {
-                var rel = v[i] - lid.Center;
-                var closed = lid.Center + new Vector3(0, -0.013f, 0.002f) + new Vector3(rel.X * 1.05f, rel.Y * 2.6f, rel.Z * 1.15f);
-                d[i] = closed - v[i];
+                d[i] = lid.Center + Vector3.Transform(v[i] - lid.Center, turn) - v[i];
+                n[i] = Vector3.Transform(normals[i], turn) - normals[i];   // so the closed lid is lit as it faces
             }
-            headMesh.AddBlendShape(shape, d);
+            headMesh.AddBlendShape(shape, d, n);
         }
 
         var bindPoses = names.Select(n => Matrix4x4.CreateTranslation(-WorldOf(bones[n]))).ToArray();

@@ -118,7 +118,7 @@ public class VideoCallScreen : Behaviour
     protected override void Update()
     {
         // The room and the body move: ask for frames while the call is up.
-        FrameRequests.Request(30f);
+        Redraw.Request(30f);
         // No dark band when there is nothing to read.
         if (_subtitleBand is not null && _subtitle is not null && _subtitleBand.Enabled != (_subtitle.text.Length > 0))
             _subtitleBand.Enabled = _subtitle.text.Length > 0;

@@ -5,7 +5,10 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Rpc;
 using Orbisvale.ConversationServer.Speech;
 
@@ -51,10 +54,11 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         Action<KestrelServerOptions, Action<ListenOptions>>? listenContent = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrEmpty(options.ApiKey))
-            throw new InvalidOperationException("The conversation server needs an API key (ConversationServerOptions.ApiKey); it does not run without one.");
+        if (ApiKeyPolicy.Problem(options.ApiKey) is { } keyProblem)
+            throw new InvalidOperationException($"The conversation server cannot start: {keyProblem} (ConversationServerOptions.ApiKey).");
 
-        var runtime = new ConversationRuntime(options);
+        var (memory, memoryProblem) = await OpenMemory(options, cancellationToken);
+        var runtime = new ConversationRuntime(options, memory);
         ListenOptions? contentListener = null;
         try
         {
@@ -68,8 +72,16 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             });
             builder.Logging.ClearProviders();
             logging?.Invoke(builder.Logging);
+            options.Logging?.Invoke(builder.Logging);
+            // The framework reports each unreadable request with its stack trace; the service logs a
+            // rate-limited line of its own instead.
+            builder.Logging.AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.Warning);
+            // Calls end at once on a stop (see ConversationRuntime.Stopping); this only bounds a stuck one.
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
             builder.Services.AddRouting();
             builder.Services.AddSingleton(runtime);
+            builder.Services.AddSingleton(sp => new RateLimitedLog(
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Calls"), TimeSpan.FromMinutes(1), options.Time));
             builder.Services.AddGrpc(o =>
             {
                 o.MaxReceiveMessageSize = MaxRequestBytes;
@@ -82,6 +94,14 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.UseRouting();
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
+            runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
+            app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
+            if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
+            _ = Task.Run(() =>
+            {
+                // Read the word index now rather than during the first reply.
+                if (WordNetLexicon.Shared.Problem is { } problem) app.Logger.LogWarning("{Problem}", problem);
+            });
             if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.Select(a => new Uri(a)).ToArray() ?? [];
@@ -97,6 +117,25 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         {
             runtime.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The memory store, and why it is not the one asked for when the data folder cannot hold it.</summary>
+    private static async Task<(IMemoryStore Store, string? Problem)> OpenMemory(ConversationServerOptions options, CancellationToken cancellationToken)
+    {
+        if (options.MemoryStore is { } given) return (given, null);
+        if (!string.IsNullOrWhiteSpace(options.MemoryConnectionString))
+            return (await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken), null);
+        if (string.IsNullOrWhiteSpace(options.DataFolder)) return (new InMemoryMemoryStore(), null);
+        try
+        {
+            return (SqliteMemoryStore.Open(options.DataFolder), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Replies matter more than remembering: the server still starts, and says what it will forget.
+            return (new InMemoryMemoryStore(),
+                $"Long-term memory cannot be kept in {options.DataFolder} ({e.Message}); characters remember only until the server stops");
         }
     }
 
@@ -117,6 +156,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        _runtime.BeginStop();
         try
         {
             await _app.StopAsync(cancellationToken);

@@ -1,5 +1,6 @@
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Hosting;
+using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Sessions;
 using Orbisvale.ConversationServer.Speech;
@@ -12,12 +13,21 @@ public sealed class ConversationRuntime : IDisposable
     public const string SynthesizerPackage = "libespeak-ng1";
     public const string RecognizerPackage = "pocketsphinx-en-us";
 
-    public ConversationRuntime(ConversationServerOptions options)
+    public ConversationRuntime(ConversationServerOptions options) : this(options, options.MemoryStore ?? new InMemoryMemoryStore())
+    {
+    }
+
+    public ConversationRuntime(ConversationServerOptions options, IMemoryStore memory)
     {
         Keys = new ApiKeyVerifier(options.ApiKey);
         Personas = PersonaLibrary.Load(options.ResolvePersonaPath());
-        Sessions = new SessionStore(options.MaxSessions, options.MaxTurnsPerSession, options.SessionIdleTimeout, options.Time, options.Seed);
-        Engine = options.ReplyEngine ?? new PersonaReplyEngine();
+        Limits = options.Limits;
+        Sessions = new SessionStore(options.MaxSessions, options.MaxTurnsPerSession, options.SessionIdleTimeout, options.Time, options.Seed,
+            options.Limits.MaxSessionHistoryBytes);
+        Quota = new KeyQuota(options.Limits, options.SessionIdleTimeout, Sessions.Holds, options.Time);
+        ReplyBuffer = new ReplyBufferBudget(options.Limits.MaxBufferedReplyBytes);
+        Memory = new RememberingReplyEngine(options.ReplyEngine ?? new PersonaReplyEngine(), memory, options.Time);
+        Engine = Memory;
         // The native engines are process-wide, so hosts share them rather than each starting their own.
         Synthesizer = options.Synthesizer ?? SpeechServices.Shared.Synthesizer;
         Recognizer = options.Recognizer ?? SpeechServices.Shared.Recognizer;
@@ -25,9 +35,25 @@ public sealed class ConversationRuntime : IDisposable
     }
 
     public ApiKeyVerifier Keys { get; }
+    public CallLimits Limits { get; }
+    public KeyQuota Quota { get; }
+    public ReplyBufferBudget ReplyBuffer { get; }
+
+    /// <summary>Cancelled when the host stops, so that calls still waiting end at once.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
+    public void BeginStop()
+    {
+        try { _stopping.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private readonly CancellationTokenSource _stopping = new();
     public PersonaLibrary Personas { get; }
     public SessionStore Sessions { get; }
     public IReplyEngine Engine { get; }
+
+    /// <summary>The engine's long-term memory, which wraps the configured reply engine.</summary>
+    public RememberingReplyEngine Memory { get; }
     public ISpeechSynthesizer Synthesizer { get; }
     public ISpeechRecognizer Recognizer { get; }
 
@@ -39,6 +65,11 @@ public sealed class ConversationRuntime : IDisposable
     public string MissingSynthesizerPackage => Synthesizer.MissingPackage ?? SynthesizerPackage;
     public string MissingRecognizerPackage => Recognizer.MissingPackage ?? RecognizerPackage;
 
-    /// <summary>The speech engines are shared or the caller's, so they stay alive.</summary>
-    public void Dispose() => SynthesisSlots.Dispose();
+    /// <summary>The speech engines are shared or the caller's, so they stay alive; the memory store is ours.</summary>
+    public void Dispose()
+    {
+        SynthesisSlots.Dispose();
+        _stopping.Dispose();
+        Memory.Store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }

@@ -1,3 +1,6 @@
+using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Memory;
+
 namespace Orbisvale.ConversationServer.Sessions;
 
 /// <summary>
@@ -9,12 +12,15 @@ public sealed class ConversationSession
     private readonly List<ConversationTurn> _turns = new();
     private readonly List<string> _topics = new();
     private readonly int _maxTurns;
+    private readonly int _maxBytes;
 
-    internal ConversationSession(string id, string characterId, int maxTurns, Random random, DateTimeOffset now)
+    internal ConversationSession(string id, string characterId, int maxTurns, Random random, DateTimeOffset now,
+        int maxHistoryBytes = int.MaxValue)
     {
         Id = id;
         CharacterId = characterId;
         _maxTurns = maxTurns;
+        _maxBytes = maxHistoryBytes;
         Random = random;
         LastUsed = now;
     }
@@ -28,7 +34,26 @@ public sealed class ConversationSession
     /// <summary>Seeded per session so a conversation replays the same under a fixed seed.</summary>
     public Random Random { get; }
 
-    public string? UserName { get; set; }
+    /// <summary>Whose conversation this is: the hash of the caller's key, empty when not known.</summary>
+    public string Account { get; internal set; } = "";
+
+    /// <summary>What the character knows about the user; loaded from the long-term store with the first turn.</summary>
+    public UserMemory Memory { get; set; } = new();
+
+    /// <summary>The long-term memory has been read for this session (so it is read once, not every turn).</summary>
+    public bool MemoryLoaded { get; set; }
+
+    /// <summary>The last thing of its own the character talked about, so "why?" and "tell me more" have a subject.</summary>
+    public PersonaTopic? LastTopic { get; set; }
+
+    /// <summary>The last subject the user brought up and what kind of thing it was, so "and you?" has one.</summary>
+    public (string Kind, string? Subject)? LastUserSubject { get; set; }
+
+    public string? UserName
+    {
+        get => Memory.Name;
+        set => Memory.Name = value;
+    }
 
     public string? LastReply { get; private set; }
 
@@ -43,41 +68,78 @@ public sealed class ConversationSession
     /// <summary>Things the user brought up, oldest first, without repeats, at most the turn cap.</summary>
     public IReadOnlyList<string> Topics => _topics;
 
-    /// <summary>Things the user said they like, oldest first, at most the turn cap.</summary>
-    public List<string> UserLikes { get; } = new();
+    /// <summary>Things the user said they like, oldest first, at most the turn cap (kept in the long-term memory).</summary>
+    public List<string> UserLikes => Memory.Likes;
 
     /// <summary>What the user told about themselves ("you're a nurse"), oldest first, at most the turn cap.</summary>
-    public List<string> UserFacts { get; } = new();
+    public List<string> UserFacts => Memory.Facts;
 
     /// <summary>Per reply kind, the templates already used in this cycle; an engine uses them for variety.</summary>
     public Dictionary<string, HashSet<int>> UsedTemplates { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>What the history holds in UTF-16 bytes: at most the store's byte bound, however long the turns.</summary>
+    public long HistoryBytes =>
+        _turns.Sum(t => TurnBytes(t)) + _topics.Sum(Bytes) + UserLikes.Sum(Bytes) + UserFacts.Sum(Bytes);
 
     public void AddTurn(ConversationTurn turn)
     {
         TurnCount++;
         _turns.Add(turn);
-        if (_turns.Count > _maxTurns) _turns.RemoveRange(0, _turns.Count - _maxTurns);
+        TrimTurns();
         LastReply = turn.ReplyText;
     }
 
-    public void AddTopic(string topic)
+    private void TrimTurns()
     {
-        _topics.RemoveAll(t => string.Equals(t, topic, StringComparison.OrdinalIgnoreCase));
-        _topics.Add(topic);
-        if (_topics.Count > _maxTurns) _topics.RemoveAt(0);
+        if (_turns.Count > _maxTurns) _turns.RemoveRange(0, _turns.Count - _maxTurns);
+        // Half the byte bound for the turns, a sixth for each list below; the newest entry always stays.
+        var bytes = _turns.Sum(t => TurnBytes(t));
+        while (_turns.Count > 1 && bytes > _maxBytes / 2)
+        {
+            bytes -= TurnBytes(_turns[0]);
+            _turns.RemoveAt(0);
+        }
     }
 
-    public void AddUserFact(string fact)
+    internal SessionSnapshot ToSnapshot() => new(Id, Account, CharacterId, TurnCount, _turns.ToList(), _topics.ToList(), LastTopic,
+        LastUserSubject?.Kind, LastUserSubject?.Subject, UsedTemplates.ToDictionary(u => u.Key, u => u.Value.Order().ToArray(), StringComparer.Ordinal));
+
+    /// <summary>Takes up a conversation another process kept, within this store's caps.</summary>
+    internal void Restore(SessionSnapshot snapshot)
     {
-        UserFacts.RemoveAll(t => string.Equals(t, fact, StringComparison.OrdinalIgnoreCase));
-        UserFacts.Add(fact);
-        if (UserFacts.Count > _maxTurns) UserFacts.RemoveAt(0);
+        _turns.Clear();
+        _turns.AddRange(snapshot.Turns);
+        TrimTurns();
+        _topics.Clear();
+        foreach (var topic in snapshot.Topics) AddTopic(topic);
+        TurnCount = Math.Max(snapshot.TurnCount, _turns.Count);
+        LastReply = _turns.Count > 0 ? _turns[^1].ReplyText : null;
+        LastTopic = snapshot.LastTopic;
+        LastUserSubject = snapshot.LastUserKind is { } kind ? (kind, snapshot.LastUserSubject) : null;
+        UsedTemplates.Clear();
+        foreach (var (kind2, used) in snapshot.UsedTemplates) UsedTemplates[kind2] = used.ToHashSet();
     }
 
-    public void AddUserLike(string like)
+    public void AddTopic(string topic) => AddBounded(_topics, topic);
+
+    public void AddUserFact(string fact) => AddBounded(UserFacts, fact);
+
+    public void AddUserLike(string like) => AddBounded(UserLikes, like);
+
+    private void AddBounded(List<string> list, string item)
     {
-        UserLikes.RemoveAll(t => string.Equals(t, like, StringComparison.OrdinalIgnoreCase));
-        UserLikes.Add(like);
-        if (UserLikes.Count > _maxTurns) UserLikes.RemoveAt(0);
+        list.RemoveAll(t => string.Equals(t, item, StringComparison.OrdinalIgnoreCase));
+        list.Add(item);
+        if (list.Count > _maxTurns) list.RemoveAt(0);
+        var bytes = list.Sum(Bytes);
+        while (list.Count > 1 && bytes > _maxBytes / 6)
+        {
+            bytes -= Bytes(list[0]);
+            list.RemoveAt(0);
+        }
     }
+
+    private static long Bytes(string? s) => 2L * (s?.Length ?? 0);
+
+    private static long TurnBytes(ConversationTurn t) => Bytes(t.UserText) + Bytes(t.ReplyText) + Bytes(t.Intent);
 }

@@ -17,16 +17,25 @@ internal static class AnimationRuntime
         EngineLoop.AddAnimationSystem(Tick);
     }
 
+    // Copies, so that a behaviour's IK hook may enable or destroy animators without breaking the loop.
+    private static readonly List<Animator> Animators = new();
+    private static readonly List<AimConstraint> Constraints = new();
+
     private static void Tick()
     {
         float dt = GameTime.DeltaTime;
-        foreach (var a in Animator.All.ToArray())
+        Animators.Clear();
+        Animators.AddRange(Animator.All);
+        foreach (var a in Animators)
         {
             if (!a.IsActiveAndEnabled) continue;
             try { a.Tick(dt); }
             catch (Exception e) { EngineLog.Exception(e, $"animator on {a.Name}"); }
         }
-        foreach (var c in AimConstraint.All.ToArray())
+        Rendering.Camera.RequestFramesIfMoved();
+        Constraints.Clear();
+        Constraints.AddRange(AimConstraint.All);
+        foreach (var c in Constraints)
         {
             if (!c.IsActiveAndEnabled) continue;
             try { c.Apply(); }
@@ -36,6 +45,8 @@ internal static class AnimationRuntime
 
     private static void Reset()
     {
+        Animators.Clear();
+        Constraints.Clear();
         Animator.ResetAll();
         AimConstraint.ResetAll();
     }

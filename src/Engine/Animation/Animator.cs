@@ -49,7 +49,7 @@ public sealed class Animator : Behaviour
     /// <summary>Playback speed of every state (1 = as authored).</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>Frames per second this animator asks of a host that draws only on change (while a clip plays).</summary>
+    /// <summary>Frames per second this animator asks of the window while a clip plays (<see cref="Redraw"/>).</summary>
     public float FrameRate { get; set; } = 30f;
 
     public bool IsInTransition(int layer = 0) => _next is not null;
@@ -221,7 +221,9 @@ public sealed class Animator : Behaviour
             }
         }
         ApplyPose();
-        if (_current.Clip is { Length: > 0 } || _next is not null) FrameRequests.Request(_next is not null ? Math.Max(FrameRate, 60f) : FrameRate);
+        // A playing body asks for its modest rate; a cross-fade for every frame.
+        if (_next is not null) Redraw.Request();
+        else if (_current.Clip is { Length: > 0 }) Redraw.Request(FrameRate);
 
         _lookWeight = 0;
         foreach (var c in SceneObject.GetComponents<IAnimatorIK>())
@@ -313,7 +315,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private readonly Dictionary<(Transform, CurveProperty), (Vector4 A, Vector4 B, bool HasA, bool HasB)> _pose = new();
+    [NonSerialized] private readonly Dictionary<(Transform, CurveProperty), (Vector4 A, Vector4 B, bool HasA, bool HasB)> _pose = new();
 
     private void ApplyPose()
     {

@@ -25,7 +25,9 @@ public static class ContentDelivery
     private static readonly Dictionary<string, LoadedItem> Loaded = new(StringComparer.Ordinal);
     private static readonly Dictionary<SceneObject, string> Instances = new(ReferenceEqualityComparer.Instance);
 
-    static ContentDelivery() => EngineLoop.EngineReset += Reset;
+    // A new run of the engine drops the loads of the old one's world; the configuration stays, like other
+    // process-wide registrations (the app configures it before its host starts).
+    static ContentDelivery() => EngineLoop.EngineReset += ForgetLoads;
 
     public static bool IsConfigured => _options is not null;
 
@@ -293,7 +295,7 @@ public static class ContentDelivery
         return t.Length == 0 ? "app" : t;
     }
 
-    private static void Reset()
+    private static void ForgetLoads()
     {
         _shutdown.Cancel();
         _shutdown.Dispose();
@@ -302,6 +304,14 @@ public static class ContentDelivery
         Loaded.Clear();
         Instances.Clear();
         _catalog = null;
+    }
+
+    /// <summary>Drops the configuration too (tests; the app configures once).</summary>
+    public static void Unconfigure() => Reset();
+
+    private static void Reset()
+    {
+        ForgetLoads();
         _http?.Dispose();
         _http = null;
         _options = null;

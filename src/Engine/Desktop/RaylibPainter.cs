@@ -149,14 +149,7 @@ internal sealed unsafe class RaylibPainter : IUIPainter, IDisposable
     private bool TryTexture(Texture t, out Texture2D tex)
     {
         if (_textures.TryGetValue(t, out tex)) return tex.Id != 0;
-        if (t.Path is not null) tex = Raylib.LoadTexture(t.Path);
-        else if (t.Pixels is { } px)
-        {
-            var img = Raylib.GenImageColor(t.Width, t.Height, new RlColor(0, 0, 0, 0));
-            fixed (byte* src = px) Buffer.MemoryCopy(src, img.Data, (long)t.Width * t.Height * 4, (long)t.Width * t.Height * 4);
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-        }
+        tex = TextureUpload.Load(t);
         if (tex.Id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         _textures[t] = tex;
         return tex.Id != 0;

@@ -22,6 +22,8 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<Material, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<UI.Texture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Renderer R, Mesh M, int Part, Material Mat)> _transparent = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
     private Shader _shader;
     private bool _loaded;
     private int _locLightDir, _locLightColor, _locAmbient, _locUnlit;
@@ -40,8 +42,13 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     public void Draw(RenderContext context)
     {
         if (Camera.AllCameras.Count == 0 || !Raylib.IsWindowReady()) return;
-        // By depth, lowest first; equal depths in the order they were enabled.
-        var cameras = Camera.AllCameras.OrderBy(c => c.Depth).ToArray();
+        // By depth, lowest first; equal depths in the order they were enabled (an insertion sort is stable).
+        _cameras.Clear();
+        _cameras.AddRange(Camera.AllCameras);
+        for (int i = 1; i < _cameras.Count; i++)
+            for (int j = i; j > 0 && _cameras[j - 1].Depth > _cameras[j].Depth; j--)
+                (_cameras[j - 1], _cameras[j]) = (_cameras[j], _cameras[j - 1]);
+        var cameras = _cameras;
         EnsureLoaded();
         _frame++;
         LastUploadCount = 0;
@@ -105,7 +112,10 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
 
         SetLighting();
         _transparent.Clear();
-        foreach (var r in Renderer.All.ToArray())
+        // A copy: drawing may not change the list, but a renderer's code must not break the loop if it does.
+        _renderers.Clear();
+        _renderers.AddRange(Renderer.All);
+        foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !cam.Draws(r.SceneObject)) continue;
             var mesh = r.MeshToDraw;
@@ -192,14 +202,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
     private Texture2D TextureFor(UI.Texture t)
     {
         if (_textures.TryGetValue(t, out var tex)) return tex;
-        if (t.Path is not null) tex = Raylib.LoadTexture(t.Path);
-        else if (t.Pixels is { } px)
-        {
-            var img = Raylib.GenImageColor(t.Width, t.Height, new RlColor(0, 0, 0, 0));
-            fixed (byte* src = px) Buffer.MemoryCopy(src, img.Data, (long)t.Width * t.Height * 4, (long)t.Width * t.Height * 4);
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-        }
+        tex = Desktop.TextureUpload.Load(t);
         if (tex.Id != 0)
         {
             Raylib.GenTextureMipmaps(ref tex);

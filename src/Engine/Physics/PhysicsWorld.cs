@@ -14,7 +14,7 @@ namespace Orbisvale.Engine.Physics;
 internal static unsafe class PhysicsWorld
 {
     private static IntPtr _world, _space, _contacts, _ray;
-    private static bool _initialised, _unavailable;
+    private static bool _initialised, _unavailable, _stepFailed;
     private static int _syncedFrame = -1;
     internal static readonly Dictionary<IntPtr, Collider> Geoms = new();
     internal static readonly List<Rigidbody> Bodies = new();
@@ -31,6 +31,21 @@ internal static unsafe class PhysicsWorld
 
     internal static bool Available => Ensure();
 
+    // ODE keeps collision scratch data per thread; a host driven from another thread (a test) needs its own.
+    [ThreadStatic] private static bool _threadReady;
+
+    private static bool EnsureThreadData()
+    {
+        if (_threadReady) return true;
+        if (Ode.dAllocateODEDataForThread(~0u) == 0)
+        {
+            EngineLog.Error("physics is unavailable on this thread: ODE could not set up its data");
+            return false;
+        }
+        _threadReady = true;
+        return true;
+    }
+
     /// <summary>Longest ODE step: a fixed step of 0.02 s runs as two.</summary>
     internal const float SubStep = 0.01f;
 
@@ -39,11 +54,12 @@ internal static unsafe class PhysicsWorld
 
     private static bool Ensure()
     {
-        if (_space != IntPtr.Zero) return true;
+        if (_space != IntPtr.Zero) return EnsureThreadData();
         if (_unavailable) return false;
         try
         {
-            if (!_initialised) { Ode.dInitODE2(0); _ = Ode.dAllocateODEDataForThread(~0u); _initialised = true; }
+            if (!_initialised) { Ode.dInitODE2(0); _initialised = true; }
+            if (!EnsureThreadData()) return false;
             _world = Ode.dWorldCreate();
             var g = Physics.Gravity;
             Ode.dWorldSetGravity(_world, g.X, g.Y, g.Z);
@@ -87,7 +103,11 @@ internal static unsafe class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             Ode.dSpaceCollide(_space, IntPtr.Zero, &NearStep);
-            _ = Ode.dWorldQuickStep(_world, h);
+            if (Ode.dWorldQuickStep(_world, h) == 0 && !_stepFailed)
+            {
+                _stepFailed = true;
+                EngineLog.Error("physics step failed: ODE ran out of memory");
+            }
             Ode.dJointGroupEmpty(_contacts);
         }
         foreach (var b in Bodies) b.AfterStep();

@@ -67,13 +67,7 @@ public sealed unsafe class Rigidbody : Behaviour
     {
         if (!PhysicsWorld.Available) return;
         _body = Ode.dBodyCreate(PhysicsWorld.World);
-        var p = Transform.Position;
-        Ode.dBodySetPosition(_body, p.X, p.Y, p.Z);
-        var q = stackalloc double[4];
-        PhysicsWorld.ToOde(Transform.Rotation, q);
-        Ode.dBodySetQuaternion(_body, q);
-        _writtenPosition = p;
-        _writtenRotation = Transform.Rotation;
+        Teleport();
         Ode.dBodySetAutoDisableFlag(_body, 1);
         Ode.dBodySetGravityMode(_body, _useGravity ? 1 : 0);
         Ode.dBodySetAngularDamping(_body, 0.05);
@@ -135,11 +129,7 @@ public sealed unsafe class Rigidbody : Behaviour
         if (_body == IntPtr.Zero) return;
         if (_isKinematic)
         {
-            var p = Transform.Position;
-            Ode.dBodySetPosition(_body, p.X, p.Y, p.Z);
-            var q = stackalloc double[4];
-            PhysicsWorld.ToOde(Transform.Rotation, q);
-            Ode.dBodySetQuaternion(_body, q);
+            Teleport();
             return;
         }
         // Moved by a script since the last step (a walk, a pick-up): the body jumps there.
@@ -152,6 +142,7 @@ public sealed unsafe class Rigidbody : Behaviour
         Ode.dBodySetLinearDamping(_body, Math.Clamp(Drag * PhysicsWorld.SubStep, 0f, 1f));
     }
 
+    // The body to the transform's pose (a new body, a kinematic one, or one a script moved).
     private void Teleport()
     {
         var p = Transform.Position;
@@ -174,6 +165,6 @@ public sealed unsafe class Rigidbody : Behaviour
         Transform.Rotation = new Quaternion((float)q[1], (float)q[2], (float)q[3], (float)q[0]);
         _writtenPosition = Transform.Position;
         _writtenRotation = Transform.Rotation;
-        FrameRequests.Request(60f);
+        Redraw.Request();
     }
 }

@@ -85,6 +85,23 @@ public sealed class Camera : Behaviour, IScreenCamera
     public Matrix4x4 WorldToCameraMatrix =>
         Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
 
+    [NonSerialized] private Matrix4x4 _lastPose;
+    [NonSerialized] private float _lastFov;
+
+    /// <summary>A camera that moved, turned or zoomed since the last frame asks for the full frame rate.</summary>
+    internal static void RequestFramesIfMoved()
+    {
+        foreach (var c in EnabledList)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var pose = c.Transform.LocalToWorld;
+            if (pose == c._lastPose && c.FieldOfView == c._lastFov) continue;
+            c._lastPose = pose;
+            c._lastFov = c.FieldOfView;
+            Hosting.Redraw.Request();
+        }
+    }
+
     protected override void OnEnable()
     {
         if (!EnabledList.Contains(this)) EnabledList.Add(this);

@@ -10,8 +10,8 @@ namespace Orbisvale.Engine.Rendering;
 /// <summary>
 /// Writes a body made in code (the children of <paramref name="root"/>, their meshes, skins, blend shapes
 /// and clips) as a glTF 2.0 binary that <see cref="GltfImporter"/> and other tools read. X is mirrored back
-/// to glTF's right-handed space. Every sub-mesh becomes a primitive over the same vertex accessors; textures
-/// are not written (base colours and vertex colours are).
+/// to glTF's right-handed space. Every sub-mesh becomes a primitive over the same vertex accessors;
+/// materials keep their base colour and texture (as PNG).
 /// </summary>
 public static class GltfExporter
 {
@@ -132,12 +132,39 @@ public static class GltfExporter
         if (cache.TryGetValue(mat, out var m)) return m;
         m = model.CreateMaterial(mat.Name);
         m.InitializePBRMetallicRoughness();
-        if (m.FindChannel("BaseColor") is { } ch) ch.Color = new Vector4(mat.BaseColor.R, mat.BaseColor.G, mat.BaseColor.B, mat.BaseColor.A);
+        if (m.FindChannel("BaseColor") is { } ch)
+        {
+            ch.Color = new Vector4(mat.BaseColor.R, mat.BaseColor.G, mat.BaseColor.B, mat.BaseColor.A);
+            if (mat.MainTexture is { } tex && Png(tex) is { } png)
+            {
+                var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(png));
+                ch.SetTexture(0, model.UseTexture(image, model.UseTextureSampler(TextureWrapMode.REPEAT, TextureWrapMode.REPEAT,
+                    TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR)));
+            }
+        }
         if (m.FindChannel("MetallicRoughness") is { } mr) { mr.SetFactor("MetallicFactor", 0f); mr.SetFactor("RoughnessFactor", 0.8f); }
         m.DoubleSided = mat.DoubleSided;
         if (mat.Transparent) m.Alpha = AlphaMode.BLEND;
         cache[mat] = m;
         return m;
+    }
+
+    /// <summary>A texture as PNG bytes: a file's bytes as they are, pixels made in code encoded; null if neither.</summary>
+    private static unsafe byte[]? Png(UI.Texture tex)
+    {
+        if (tex.Path is { } path) return path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? File.ReadAllBytes(path) : null;
+        if (tex.Pixels is not { } px) return null;
+        fixed (byte* data = px)
+        {
+            var img = new Raylib_cs.Image { Data = data, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* bytes = Raylib_cs.Raylib.ExportImageToMemory(img, type, &size);
+            if (bytes == null || size <= 0) return null;
+            var result = new ReadOnlySpan<byte>(bytes, size).ToArray();
+            Raylib_cs.Raylib.MemFree(bytes);
+            return result;
+        }
     }
 
     private static Accessor Vec3(ModelRoot model, Vector3[] data, bool bounds = false)

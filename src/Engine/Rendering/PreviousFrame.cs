@@ -45,7 +45,7 @@ public static class PreviousFrame
         _fadeElapsed += GameTime.UnscaledDeltaTime;
         Alpha = Math.Clamp(1f - _fadeElapsed / _fadeSeconds, 0f, 1f);
         if (_fadeElapsed >= _fadeSeconds) { _fadeSeconds = 0; Alpha = 0; }
-        Hosting.FrameRequests.Request(60f);
+        Hosting.Redraw.Request();
     }
 
     internal static void Reset()

@@ -7,7 +7,8 @@ namespace Orbisvale.Engine.Rendering;
 
 /// <summary>
 /// Plugs the 3D layer into the frame; every host installs it before its first reset: animators and aim
-/// constraints in the animation phase, the physics step after each fixed step, and on every reset the
+/// constraints in the animation phase, the physics step after each fixed step, the .glb content loader,
+/// and on every reset the
 /// cameras, renderers, lights, render settings, animators and the physics world are forgotten. Nothing here
 /// touches a window: the desktop host draws the world itself, before the canvases.
 /// </summary>
@@ -25,10 +26,10 @@ internal static class RenderingRuntime
         }
         EngineLoop.EngineReset += Reset;
         EngineLoop.AddAnimationSystem(PreviousFrame.Tick);
+        // Downloaded bodies (.glb) load as templates through the glTF importer.
+        if (!Content.ContentLoaders.IsRegistered(".glb")) Content.ContentLoaders.Register(".glb", path => GltfImporter.Load(path).Template);
         AnimationRuntime.Install();
         PhysicsRuntime.Install();
-        // Downloaded bodies and rooms are glTF binaries.
-        Content.ContentLoaders.Register(".glb", path => GltfImporter.Load(path).Template);
     }
 
     private static void Reset()
@@ -38,7 +39,6 @@ internal static class RenderingRuntime
         Light.ResetAll();
         ContactShadow.ResetAll();
         RenderSettings.Reset();
-        FrameRequests.Reset();
         PreviousFrame.Reset();
     }
 }

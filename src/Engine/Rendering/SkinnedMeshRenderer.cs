@@ -44,7 +44,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         EnsureWeights();
         if (index < 0 || index >= _weights.Length)
             throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has no blend shape {index} (it has {_weights.Length})");
-        _weights[index] = float.IsFinite(weight) ? weight : 0f;
+        float w = float.IsFinite(weight) ? weight : 0f;
+        // A face that moves (lip sync, a blink) wants every frame drawn.
+        if (_weights[index] != w) Hosting.Redraw.Request();
+        _weights[index] = w;
     }
 
     public float GetBlendShapeWeight(int index)
@@ -175,7 +178,8 @@ public sealed class SkinnedMeshRenderer : Renderer
             mp.CopyTo(outPos, 0);
             for (int v = 0; v < mn.Length; v++) { var l = mn[v].Length(); outNrm[v] = l > 1e-12f ? mn[v] / l : Vector3.UnitY; }
         }
-        _lastWeights = (float[])_weights.Clone();
+        if (_lastWeights is null || _lastWeights.Length != _weights.Length) _lastWeights = new float[_weights.Length];
+        _weights.CopyTo(_lastWeights, 0);
         _lastMeshVersion = mesh.Version;
         deformed.MarkChanged();
         DeformCount++;

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Orbisvale.App.Tests.Data;
+
 using Orbisvale.Engine;
 using Orbisvale.Engine.Content;
-using Orbisvale.Engine.Tests.Content;
+
 
 namespace Orbisvale.App.Tests.Content;
 

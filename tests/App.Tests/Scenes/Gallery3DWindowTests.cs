@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orbisvale.App.Tests.Shell.Desktop;
 
 namespace Orbisvale.App.Tests.Scenes;
 
@@ -8,16 +7,11 @@ namespace Orbisvale.App.Tests.Scenes;
 /// blend-shape slider, its arm up in the middle of the wave, and the thrown ball. Pictures are kept in
 /// gallery-3d-shots/ beside the tests.
 /// </summary>
-public sealed class Gallery3DWindowTests : IDisposable
+public sealed class Gallery3DWindowTests : DesktopTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-3d-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "gallery-3d-shots");
-
-    public Gallery3DWindowTests() => Directory.CreateDirectory(_shots);
-
-    public void Dispose()
+    public Gallery3DWindowTests()
+        : base("gallery-3d-shots")
     {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     private static int Count(ScreenPicture p, double x0, double y0, double x1, double y1, Func<(byte R, byte G, byte B), bool> match)
@@ -37,11 +31,10 @@ public sealed class Gallery3DWindowTests : IDisposable
     public void The_body_stands_opens_its_mouth_waves_and_catches_a_ball()
     {
         using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), "--scene", "3d-gallery");
+        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath, "--scene", "3d-gallery");
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
         var ui = app.WaitFor(s => s.Find("Wave Button") != null && s.Find("Mouth_Open Slider") != null, TimeSpan.FromSeconds(30), "the gallery");
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
         // The body looks at the pointer: keep it on the same spot (its chest) for every picture.
         void Rest()
         {

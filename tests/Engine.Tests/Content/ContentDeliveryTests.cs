@@ -34,6 +34,7 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
     {
         EngineLog.MessageLogged -= Record;
         _host.Dispose();
+        ContentDelivery.Unconfigure();
         await _server.DisposeAsync();
     }
 
@@ -263,5 +264,21 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         Await(blank);
         Assert.Equal(ContentStatus.Failed, blank.Status);
         Assert.Equal(0, _server.RequestsFor("bodies/mia.body"));
+    }
+
+    [Fact]
+    public void The_configuration_outlives_a_new_host_but_the_old_loads_do_not()
+    {
+        Add("mia", 5_000);
+        Configure();
+        var mia = new ContentReference("mia");
+        Await(ContentDelivery.LoadAssetAsync(mia));
+        Assert.Equal(1, ContentDelivery.HoldCount(mia));
+
+        _host.Dispose();
+        _host = new HeadlessHost();
+        Assert.True(ContentDelivery.IsConfigured);
+        Assert.Equal(0, ContentDelivery.HoldCount(mia));
+        Assert.Equal("mia", Await(ContentDelivery.LoadAssetAsync(mia)).Name);
     }
 }

@@ -123,11 +123,16 @@ public class SkinningTests
         clip.Curves.Add(new Orbisvale.Engine.Animation.TransformCurve("Root/Tip", Orbisvale.Engine.Animation.CurveProperty.Rotation, new[] { 0f, 1.5f },
             new[] { new Vector4(0, 0, 0, 1), new Vector4(0, 0, MathF.Sin(MathF.PI / 4), MathF.Cos(MathF.PI / 4)) }));
 
+        var texels = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128 };
+        smr.SharedMaterial = new Material("Skin") { BaseColor = new Color(0.5f, 0.25f, 1, 1), MainTexture = Orbisvale.Engine.UI.Texture.FromPixels(2, 2, texels) };
         var model = GltfImporter.Load(GltfExporter.ToGlb(body, new[] { clip }), "Round Trip");
         var copy = EngineObject.Instantiate(model.Template);
         Assert.NotNull(copy.Transform.Find("Root/Tip"));
         var r = copy.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
         Assert.Equal("Tip_Out", r.SharedMesh!.GetBlendShapeName(0));
+        var mat = Assert.Single(r.SharedMaterials);
+        Assert.Equal(new Color(0.5f, 0.25f, 1, 1), mat.BaseColor);
+        Assert.Equal(texels, mat.MainTexture!.Pixels);   // the texture went out as PNG and came back the same
         Assert.Equal(new[] { "Root", "Tip" }, r.Bones.Select(b => b.Name));
         var c = Assert.Single(model.Clips);
         Assert.Equal(("Bend", 1.5f), (c.Name, c.Length));
@@ -141,5 +146,36 @@ public class SkinningTests
         var actual = Baked(r);
         for (int i = 0; i < 4; i++) Near(expected[i], actual[i]);
         Assert.Throws<InvalidDataException>(() => GltfImporter.Load(new byte[] { 1, 2, 3 }, "junk"));
+    }
+
+    [Fact]
+    public void Two_copies_of_a_template_bend_and_morph_on_their_own_with_their_own_bones()
+    {
+        using var host = new HeadlessHost();
+        var (template, _, _, _) = TwoBones(template: true);
+        var a = EngineObject.Instantiate(template);
+        var b = EngineObject.Instantiate(template);
+        var ra = a.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        var rb = b.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Same(a.Transform.Find("Root/Tip"), ra.Bones[1]);
+        Assert.Same(ra.SharedMesh, rb.SharedMesh);                  // the geometry is shared, the pose is not
+        a.Transform.Find("Root/Tip")!.LocalRotation = Rotations.Euler(0, 0, 90);
+        Near(new Vector3(-1, 1, 0), Baked(ra)[3]);
+        Near(new Vector3(0, 2, 0), Baked(rb)[3]);
+    }
+
+    [Fact]
+    public void Downloaded_glb_files_load_as_templates_through_the_content_loaders()
+    {
+        using var host = new HeadlessHost();
+        var (body, _, _, _) = TwoBones(template: true);
+        var file = Path.Combine(host.DataFolder, "body.glb");
+        Directory.CreateDirectory(host.DataFolder);
+        File.WriteAllBytes(file, GltfExporter.ToGlb(body));
+        var load = Orbisvale.Engine.Content.ContentLoaders.Find(".glb");
+        Assert.NotNull(load);
+        var template = load(file);
+        Assert.True(template.IsTemplate);
+        Assert.NotNull(template.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>());
     }
 }

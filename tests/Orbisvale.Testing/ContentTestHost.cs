@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Orbisvale.Engine.Tests.Content;
+namespace Orbisvale.Testing;
 
 /// <summary>
 /// A small HTTP/1.1 host on loopback that serves files from memory with range requests, and can be told to
