@@ -126,6 +126,8 @@ public static class ContactsScreenBuilder
 
         var video = UIFactory.CreateButton("Video Call Button", root, "\u25B6", UITheme.SurfaceRaised, UITheme.TextPrimary);
         ((Image)video.TargetGraphic!).CornerRadius = 54;
+        // Tab walks the rows (Enter opens the chat); the call button is for the pointer for now.
+        video.Navigable = false;
         video.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(108, 108), new Vector2(-288, 0), new Vector2(1, 0.5f));
         var videoLabel = video.GetComponentInChildren<Text>(includeInactive: true)!;
         videoLabel.FontSize = 42;

@@ -60,6 +60,19 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
         Assert.Equal(chunks.Where(c => c.Length > 0), Stored().Select(m => m.MessageContent));
     }
 
+    /// <summary>
+    /// Opens the chat with the contact's voice character asleep: these tests count the text exchange's calls,
+    /// and the voice character opens a session of its own when it starts.
+    /// </summary>
+    private QuorinTextNpc OpenTextOnly(string contact = "Mia")
+    {
+        EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf(contact)!._contactButton!.onClick.Invoke();
+        var npc = NPCTextManager.instance!.CURRENT_NPC!;
+        if (npc.GetComponent<Quorin.Scripts.QuorinNPC>() is { } voice) voice.Enabled = false;
+        Host.Step();
+        return npc;
+    }
+
     [Fact]
     public void Nothing_of_a_reply_shows_before_its_stream_has_ended()
     {
@@ -90,7 +103,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
         {
             UseEndpoint(server.Address.ToString());
             LoadDemo();
-            var npc = Open();
+            var npc = OpenTextOnly();
 
             npc.CreateResponse("See you");
             Host.Step(Frame);
@@ -120,7 +133,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
         {
             UseEndpoint(server.Address.ToString());
             LoadDemo();
-            var npc = Open();
+            var npc = OpenTextOnly();
 
             npc.CreateResponse("");
             npc.CreateResponse(null!);
@@ -202,7 +215,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
         {
             UseEndpoint(server.Address.ToString());
             LoadDemo();
-            var npc = Open();
+            var npc = OpenTextOnly();
 
             npc.CreateResponse("First");
             Assert.True(RunUntilReal(() => Chat.messagesListOther.Count == 1));

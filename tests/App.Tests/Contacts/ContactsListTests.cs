@@ -220,7 +220,7 @@ public class ContactsListTests : TextChatRig
     [Fact]
     public void Without_a_video_call_screen_the_video_call_button_is_hidden()
     {
-        BuildApp();
+        BuildApp(() => Chat.quorinUI = null);
         Assert.All(Contacts.List.contactButtons, r => Assert.False(r._videoCallButton!.SceneObject.ActiveSelf));
     }
 
