@@ -65,7 +65,7 @@ public partial class DailyRewardsDataManager : Behaviour
             {
                 loaded = DailyRewardsFileFormat.Parse(File.ReadAllBytes(path));
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) // whatever went wrong, the file is kept aside rather than overwritten
             {
                 StoreFile.KeepAside(path, FileName, e, "the calendar starts anew");
             }

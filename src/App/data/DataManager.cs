@@ -71,7 +71,7 @@ public partial class DataManager : Behaviour
         {
             loaded = ContactsFileFormat.Parse(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) // whatever went wrong, the file is kept aside rather than overwritten
         {
             StoreFile.KeepAside(path, FileName, e, "the contacts start with empty histories");
             return;

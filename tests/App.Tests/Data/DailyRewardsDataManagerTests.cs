@@ -129,6 +129,7 @@ public class DailyRewardsDataManagerTests : HeadlessTest
     [InlineData("{\"LastRewardUlockedDate\":5,\"MaxRewardUnlocked\":1,\"ClaimedRewards\":[0]}")]
     [InlineData("{\"LastRewardUlockedDate\":\"x\",\"MaxRewardUnlocked\":1,\"ClaimedRewards\":[\"0\"]}")]
     [InlineData("[]")]
+    [InlineData("{\"LastRewardUlockedDate\":\"a\\ud83d\",\"MaxRewardUnlocked\":1,\"ClaimedRewards\":[0]}")]
     public void An_unreadable_calendar_is_kept_aside_and_the_calendar_starts_anew(string content)
     {
         File.WriteAllText(File_, content);
@@ -138,6 +139,17 @@ public class DailyRewardsDataManagerTests : HeadlessTest
         Assert.Contains(Log, l => l.Contains(Path.GetFileName(aside)));
         Assert.Equal("{\"LastRewardUlockedDate\":\"20-12-2026 03:33:19\",\"MaxRewardUnlocked\":0,\"ClaimedRewards\":[]}", File.ReadAllText(File_));
         Assert.Equal(1, _panel!.Opened);
+    }
+
+    [Fact]
+    public void A_calendar_with_invalid_utf8_is_kept_aside_byte_for_byte()
+    {
+        byte[] content = [.. "{\"LastRewardUlockedDate\":\""u8, 0xC3, 0x28, .. "\",\"MaxRewardUnlocked\":2,\"ClaimedRewards\":[0]}"u8];
+        File.WriteAllBytes(File_, content);
+        Start();
+        var aside = Assert.Single(Directory.GetFiles(Dir, DailyRewardsDataManager.FileName + ".unreadable-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(0, _manager!.DATA.MaxRewardUnlocked);
     }
 
     [Fact]
