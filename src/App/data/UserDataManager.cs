@@ -102,7 +102,7 @@ public partial class UserDataManager : Behaviour
                 using var stream = File.OpenRead(path);
                 loaded = UserDataFile.Read(stream);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) // whatever went wrong, the file is kept aside rather than overwritten
             {
                 StoreFile.KeepAside(path, FileName, e, "starting with the balance of a new user");
             }
