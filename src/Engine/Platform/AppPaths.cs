@@ -21,7 +21,7 @@ public static class AppPaths
                 var path = Resolve();
                 if (_created != path)
                 {
-                    Directory.CreateDirectory(path);
+                    PrivateFiles.CreateFolder(path);
                     _created = path;
                 }
                 return path;

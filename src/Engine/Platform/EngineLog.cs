@@ -88,8 +88,8 @@ public static class EngineLog
                 if (_fileFailed && _writerPath == path) return;
                 CloseWriter();
                 _writerPath = path;
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
+                var stream = new FileStream(path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
                 _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 _fileFailed = false;
             }
