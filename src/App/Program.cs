@@ -40,6 +40,8 @@ public static class Program
         var dataFolder = config["Paths:DataFolder"];
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AppPaths.EnvironmentVariable)) && !string.IsNullOrWhiteSpace(dataFolder))
             AppPaths.Override(dataFolder);
+        // Before anything is logged: this run's first lines belong in this run's file.
+        EngineLog.StartNewFile();
 
         RegisterScenes();
         if (!SceneManager.IsRegistered(options.StartScene!))

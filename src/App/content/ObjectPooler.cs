@@ -61,7 +61,7 @@ public class ObjectPooler : Behaviour
                 if (string.Equals(pool.Tag, tag, StringComparison.Ordinal))
                 {
                     queue.Enqueue(MakeCopy(pool, group));
-                    EngineLog.Info("se creo un nuevo template");
+                    EngineLog.Detail("se creo un nuevo template");
                     break;
                 }
             }

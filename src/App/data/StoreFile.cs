@@ -22,7 +22,7 @@ internal static class StoreFile
             EngineLog.Error($"DATA NOT SAVED: {fileName} cannot be written ({e.Message})");
             return false;
         }
-        EngineLog.Info("DATA SAVED");
+        EngineLog.Detail("DATA SAVED");
         return true;
     }
 

@@ -111,7 +111,7 @@ public partial class UserDataManager : Behaviour
                 gameData = loaded;
                 currentInteractionPoints = Math.Max(0, loaded.OwnedPoints);
                 buildVersion = loaded.BuildVersion;
-                EngineLog.Info(NewVersion(loaded.BuildVersion) ? "Nueva Version!" : "Version Actual");
+                EngineLog.Detail(NewVersion(loaded.BuildVersion) ? "Nueva Version!" : "Version Actual");
                 EngineLog.Info("SAVED DATA LOADED");
                 ShowPoints(0);
                 return;
