@@ -100,18 +100,22 @@ public class ChatManager : Behaviour
         ClearMessages();
     }
 
-    public void AddMyMessage(string message, float delayToMarkAsRead) =>
+    /// <summary>Shows and stores the user's message; returns its bubble, which knows the stored record.</summary>
+    public ChatBox? AddMyMessage(string message, float delayToMarkAsRead) =>
         AddTextMessage(message, delayToMarkAsRead, fromPlayer: true);
 
     public void AddOtherMessage(string message, float delayToMarkAsRead) =>
         AddTextMessage(message, delayToMarkAsRead, fromPlayer: false);
 
-    private void AddTextMessage(string message, float delayToMarkAsRead, bool fromPlayer)
+    private ChatBox? AddTextMessage(string message, float delayToMarkAsRead, bool fromPlayer)
     {
         var bubble = Spawn(fromPlayer ? _chatBoxMeTag : _chatBoxOtherTag);
-        bubble?.GetComponent<ChatBox>()?.SetText(message, delayToMarkAsRead);
-        DataManager.instance?.ModifyCurrentCharacterData(message, ChatClock.Now, false, false, false, null, null, null,
+        var box = bubble?.GetComponent<ChatBox>();
+        box?.SetText(message, delayToMarkAsRead);
+        var stored = DataManager.instance?.ModifyCurrentCharacterData(message, ChatClock.Now, false, false, false, null, null, null,
             fromPlayer, false);
+        if (box is not null)
+            box.Message = stored;
         if (bubble is not null)
             (fromPlayer ? messagesListMe : messagesListOther).Add(bubble);
         _forceScroll = true;
@@ -119,6 +123,7 @@ public class ChatManager : Behaviour
             AnalyticsManager.TextSentEvent();
         else
             AnalyticsManager.TextReceivedEvent();
+        return box;
     }
 
     public void AddLastMessage(string message, DateTime date)
@@ -180,7 +185,17 @@ public class ChatManager : Behaviour
                 var bubble = Spawn(message.MessageFromPlayer ? _chatBoxMeTag : _chatBoxOtherTag);
                 if (bubble is null)
                     continue;
-                bubble.GetComponent<ChatBox>()?.SetLastText(message.MessageContent ?? "", time);
+                if (bubble.GetComponent<ChatBox>() is { } box)
+                {
+                    box.SetLastText(message.MessageContent ?? "", time);
+                    box.Message = message;
+                    if (message.Undelivered && message.MessageFromPlayer)
+                    {
+                        var stored = message;
+                        // The contact's character becomes current only after the rebuild: look it up on the tap.
+                        box.ShowUndelivered(() => NPCTextManager.instance?.CURRENT_NPC?.Retry(stored, box));
+                    }
+                }
                 (message.MessageFromPlayer ? messagesListMe : messagesListOther).Add(bubble);
             }
         }

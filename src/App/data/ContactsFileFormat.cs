@@ -49,6 +49,8 @@ internal static class ContactsFileFormat
                 w.WriteString("VideoID", Clean(m.VideoID));
                 w.WriteBoolean("MessageFromPlayer", m.MessageFromPlayer);
                 w.WriteBoolean("Locked", m.Locked);
+                if (m.Undelivered)
+                    w.WriteBoolean("Undelivered", true);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -81,7 +83,10 @@ internal static class ContactsFileFormat
                     Str(m, "MessageContent"), Str(m, "MessageDate"),
                     Bool(m, "IsAudio"), Bool(m, "IsPicture"), Bool(m, "IsVideoMessage"),
                     Str(m, "AudioID"), Str(m, "PictureID"), Str(m, "VideoID"),
-                    Bool(m, "MessageFromPlayer"), Bool(m, "Locked")));
+                    Bool(m, "MessageFromPlayer"), Bool(m, "Locked"))
+                {
+                    Undelivered = Bool(m, "Undelivered"),
+                });
             }
             result.Contacts.Add(contact);
         }

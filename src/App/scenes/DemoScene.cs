@@ -99,6 +99,8 @@ public static class DemoScene
         name.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 72), new Vector2(UITheme.Unit * 14, 8), new Vector2(0, 0));
         var status = UIFactory.CreateText("Status", header.Transform, "online", UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.UpperLeft);
         status.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(UITheme.Unit * 14, -4), new Vector2(0, 1));
+        status.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        status.SceneObject.AddComponent<ServiceStatusLabel>()._label = status;
         var typing = UIFactory.CreateText("Typing Line", header.Transform, "", UITheme.SmallSize, UITheme.Accent, TextAnchor.UpperLeft);
         typing.FontStyle = FontStyle.Italic;
         typing.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(UITheme.Unit * 14, -4), new Vector2(0, 1));

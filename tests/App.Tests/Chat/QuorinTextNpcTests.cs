@@ -83,7 +83,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void AMessageSentAndTheChatLeftWithinASecondIsShownAndStoredButNeverSent()
+    public void AMessageSentAndTheChatLeftWithinASecondIsStillSent()
     {
         var server = OffMainThread(() => ScriptedQuorinServer.StartAsync((_, _, _) => Task.CompletedTask));
         try
@@ -98,9 +98,8 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
             Host.RunFor(0.9f, Frame);
             GoBack();
             Assert.False(npc.SceneObject.ActiveSelf);
-            RunUntilReal(() => false, 1.0);
-
-            Assert.Equal(0, server.CallsStarted);
+            // Shown and stored as sent: leaving the chat must not silently keep it from the character.
+            Assert.True(RunUntilReal(() => server.CallsStarted == 1, 10));
             var stored = Assert.Single(Stored());
             Assert.Equal("See you", stored.MessageContent);
             Assert.True(stored.MessageFromPlayer);
@@ -137,7 +136,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void LeavingWhileTypingDropsTheRestAndLeavesTheLineShown()
+    public void LeavingWhileTypingStoresTheRestMarksItUnreadAndHidesTheLine()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -151,17 +150,20 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
         GoBack();
         Host.RunFor(3f, Frame);
 
-        Assert.Single(Stored()); // the first chunk only
-        Assert.Equal(0, finished);
-        Assert.True(Indicator.SceneObject.ActiveSelf, "nothing finished the reply, so the line stays");
-
-        // A later reply typed out to its end hides it.
-        Open();
-        Deliver(npc, Chars(2));
-        Host.RunFor(0.5f, Frame);
+        // The whole reply is kept, the line goes with the chat, and Mia's row counts the two unseen chunks.
+        Assert.Equal([Chars(5), Chars(10), Chars(10)], Stored().Select(m => m.MessageContent));
         Assert.Equal(1, finished);
         Assert.False(Indicator.SceneObject.ActiveSelf);
-        Assert.Equal([Chars(5), Chars(2)], Stored().Select(m => m.MessageContent));
+        var row = EngineObject.FindObjectsByType<ContactButton>(includeInactive: true).Single(r => r.AsociatedName == "Mia");
+        Assert.Equal(2, row.unreadMessages);
+        Assert.Equal(Chars(10), DataManager.instance!.GetCharacterLastMessage("Mia"));
+
+        // Back in the chat (through Mia's row) the whole reply is there, once, and nothing types on.
+        row._contactButton!.onClick.Invoke();
+        Host.RunFor(0.5f, Frame);
+        Assert.Equal([Chars(5), Chars(10), Chars(10)], OtherTexts());
+        Assert.Equal(0, row.unreadMessages);
+        Assert.False(Indicator.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -120,7 +120,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void AStreamThatFailsHalfWayKeepsWhatArrivedLeavesTheFlagFalseAndLogsNothing()
+    public void AStreamThatFailsHalfWayLeavesNothingInTheListAndFailsTheExchange()
     {
         Serve(async (_, stream, _) =>
         {
@@ -131,13 +131,17 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         var npc = new RecordingNpc();
         var client = new QuorinAIService(npc, TestKey);
 
-        Complete(Send(client));
+        var exchange = Send(client);
+        Complete(exchange);
         RunUntilReal(() => npc.SessionWrites.Count == 2);
         Host.RunFor(0.3f); // a late true would show here
 
-        Assert.Equal(["One.", "Two."], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
+        // The fragment of the lost reply must not wait in the list to open the next reply.
+        Assert.Empty(npc.GetResponseResponses);
         Assert.Equal("s2", npc.SessionID);
         Assert.Equal([(false, 0)], npc.FlagWrites);
+        Assert.True(exchange.IsFaulted);
+        Assert.Equal(StatusCode.Internal, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
         Assert.DoesNotContain(LogSnapshot(), e => e.Kind != LogKind.Info);
     }
 
@@ -187,16 +191,16 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         Host.RunFor(0.2f);
 
         var problems = LogSnapshot().Where(e => e.Kind != LogKind.Info).ToList();
+        // Either way the call failed, so the exchange does: the character shows the message undelivered.
+        Assert.True(exchange.IsFaulted);
         if (goesOn)
         {
-            Assert.Equal(TaskStatus.RanToCompletion, exchange.Status);
             var logged = Assert.Single(problems);
             Assert.Equal(LogKind.Exception, logged.Kind);
             Assert.Contains("Cancelled", logged.Text);
         }
         else
         {
-            Assert.True(exchange.IsFaulted);
             Assert.Equal(status, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
             Assert.Empty(problems);
         }
@@ -244,7 +248,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void TwoOverlappingExchangesLandInTheSameListInArrivalOrder()
+    public void TwoOverlappingExchangesLandInTheListReplyByReplyAsTheyEnd()
     {
         var releaseFirst = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Serve(async (requests, stream, _) =>
@@ -272,9 +276,8 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         Complete(second);
         Assert.True(RunUntilReal(() => npc.FlagIs(true, 4)));
 
-        Assert.Equal(["1a", "2a", "1b"], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
-        // Each stream turns the shared flag false when it starts and true when it ends: the second
-        // stream's end publishes the first stream's chunk too.
-        Assert.Equal([(false, 0), (false, 1), (true, 2), (true, 3)], npc.FlagWrites);
+        // A reply joins the list whole when its stream ends, so two replies never mix their chunks.
+        Assert.Equal(["2a", "1a", "1b"], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
+        Assert.Equal([(false, 0), (false, 0), (true, 1), (true, 3)], npc.FlagWrites);
     }
 }
