@@ -3,7 +3,7 @@ using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.UI;
-using Orbisvale.Engine.UI.Rendering;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.UI.Typography;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
-using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Scripts.UI;
 

@@ -34,9 +34,9 @@ public class ChatBox : Behaviour
         SendIconSetActive(false);
         ReceivedIconSetActive(false);
         if (IsAlive(_textDisplay))
-            _textDisplay!.text = message;
+            _textDisplay.text = message;
         if (IsAlive(_timeText))
-            _timeText!.text = ChatClock.Now.ToString("HH:mm", CultureInfo.CurrentCulture);
+            _timeText.text = ChatClock.Now.ToString("HH:mm", CultureInfo.CurrentCulture);
         if (markAsReadIn >= 0)
         {
             SendIconSetActive(true);
@@ -52,9 +52,9 @@ public class ChatBox : Behaviour
         SendIconSetActive(false);
         ReceivedIconSetActive(false);
         if (IsAlive(_textDisplay))
-            _textDisplay!.text = message;
+            _textDisplay.text = message;
         if (IsAlive(_timeText))
-            _timeText!.text = TimeLabel(time, ChatClock.Now);
+            _timeText.text = TimeLabel(time, ChatClock.Now);
         SendIconSetActive(true);
     }
 
@@ -102,13 +102,13 @@ public class ChatBox : Behaviour
     public void SendIconSetActive(bool value)
     {
         if (IsAlive(_sendIconImage))
-            _sendIconImage!.SceneObject.SetActive(value);
+            _sendIconImage.SceneObject.SetActive(value);
     }
 
     public void ReceivedIconSetActive(bool value)
     {
         if (IsAlive(_receivedIconImage))
-            _receivedIconImage!.SceneObject.SetActive(value);
+            _receivedIconImage.SceneObject.SetActive(value);
     }
 
     public IEnumerator MarkAsRead(float delaySeconds)

@@ -37,7 +37,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
 
     /// <summary>The text in the field is a prompt that the user has not edited.</summary>
     public bool PromptUsed => promptUsed && EngineObject.IsAlive(_inputField)
-        && string.Equals(_inputField!.text, promptText, StringComparison.Ordinal);
+        && string.Equals(_inputField.text, promptText, StringComparison.Ordinal);
 
     public Vector2 OriginalPosition => originalPos;
 
@@ -71,14 +71,14 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         SendTyped();
         // Enter ends editing; a chat keeps the field ready for the next line.
-        if (EngineObject.IsAlive(_inputField) && _inputField!.IsActiveAndEnabled)
+        if (EngineObject.IsAlive(_inputField) && _inputField.IsActiveAndEnabled)
             StartRoutine(RefocusField());
     }
 
     private IEnumerator RefocusField()
     {
         yield return Wait.NextFrame;
-        if (EngineObject.IsAlive(_inputField) && !_inputField!.IsFocused)
+        if (EngineObject.IsAlive(_inputField) && !_inputField.IsFocused)
             _inputField.ActivateInputField();
     }
 
@@ -90,7 +90,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         if (profile is not null && !profile.CheckEnoughPoints(cost))
             return;
         // Only spaces or line breaks is no message: nothing is sent and nothing charged.
-        if (!EngineObject.IsAlive(_inputField) || string.IsNullOrWhiteSpace(_inputField!.text))
+        if (!EngineObject.IsAlive(_inputField) || string.IsNullOrWhiteSpace(_inputField.text))
             return;
         if (!EngineObject.IsAlive(_quorinTextNpc))
             return;
@@ -114,7 +114,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         if (!EngineObject.IsAlive(_quorinTextNpc) || !EngineObject.IsAlive(_inputField))
             return;
-        if (promptUsed && !string.Equals(_inputField!.text, promptText, StringComparison.Ordinal))
+        if (promptUsed && !string.Equals(_inputField.text, promptText, StringComparison.Ordinal))
             promptUsed = false;
         if (promptUsed)
         {
@@ -125,7 +125,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         }
         if (promptsOpen)
             StartRoutine(ClosePrompts());
-        _quorinTextNpc!.CreateResponse(_inputField!.text.Trim(), _charged);
+        _quorinTextNpc.CreateResponse(_inputField.text.Trim(), _charged);
         _inputField.text = string.Empty;
     }
 
@@ -133,7 +133,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         if (!EngineObject.IsAlive(_inputField))
             return;
-        _inputField!.text = message;
+        _inputField.text = message;
         currentPrompt = index;
         promptUsed = true;
         promptText = _inputField.text;
@@ -188,6 +188,6 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     private static void SetInteractable(Button? button, bool value)
     {
         if (EngineObject.IsAlive(button))
-            button!.Interactable = value;
+            button.Interactable = value;
     }
 }

@@ -12,10 +12,10 @@ public class OpenedContactHeader : Behaviour
     public void Show(ContactScriptable contact)
     {
         if (IsAlive(_name))
-            _name!.text = contact.ContactName;
+            _name.text = contact.ContactName;
         if (IsAlive(_avatar))
         {
-            _avatar!.Sprite = contact.ProfilePicture as Sprite;
+            _avatar.Sprite = contact.ProfilePicture as Sprite;
             _avatar.Color = _avatar.Sprite is null ? UITheme.SurfaceRaised : Color.White;
         }
     }

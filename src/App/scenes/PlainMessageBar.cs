@@ -22,7 +22,7 @@ public class PlainMessageBar : Behaviour
     {
         if (!IsAlive(_field))
             return;
-        var text = _field!.text;
+        var text = _field.text;
         var npc = NPCTextManager.instance?.CURRENT_NPC;
         if (string.IsNullOrEmpty(text) || npc is null)
             return;

@@ -58,7 +58,7 @@ public class KeyboardUseTests : TextChatRig
         Assert.True(Bar.Field.IsFocused);
         Assert.Equal("", Bar.Field.text); // the Enter that opened the chat did not reach the field
 
-        InputSimulator.Type("Hi Alex");
+        InputQueue.Type("Hi Alex");
         Host.Step();
         Press(KeyCode.Return);
         Host.Step();

@@ -120,19 +120,19 @@ public abstract class TextChatRig : HeadlessTest
     protected void Type(string text)
     {
         Bar.Field.ActivateInputField();
-        InputSimulator.Type(text);
+        InputQueue.Type(text);
         Host.Step();
     }
 
     protected void Press(KeyCode key, bool shift = false)
     {
         // Shift stays held through the frame that sees the key, as a person's hand does.
-        if (shift) InputSimulator.KeyDown(KeyCode.LeftShift);
-        InputSimulator.KeyTap(key);
+        if (shift) InputQueue.KeyDown(KeyCode.LeftShift);
+        InputQueue.KeyTap(key);
         Host.Step();
         if (shift)
         {
-            InputSimulator.KeyUp(KeyCode.LeftShift);
+            InputQueue.KeyUp(KeyCode.LeftShift);
             Host.Step();
         }
     }

@@ -151,7 +151,7 @@ public class AnalyticsManagerTests : HeadlessTest
     [MemberData(nameof(Answers))]
     public void On_iOS_every_answer_to_the_tracking_request_starts_the_client(string answer)
     {
-        Platform.Current = RuntimePlatform.IPhone;
+        AppPlatform.Current = RuntimePlatform.IPhone;
         var request = new TrackingRequest();
         var manager = Manager(m => m.trackingAuthorization = request);
         Host.Step();

@@ -205,15 +205,15 @@ public class IntroAndShellPiecesTests : HeadlessTest
     public void Holding_the_mouse_button_lists_what_is_under_the_pointer()
     {
         var logger = HitDisplay();
-        InputSimulator.PointerMove(new Vector2(180, 150));
-        InputSimulator.ButtonDown();
+        InputQueue.PointerMove(new Vector2(180, 150));
+        InputQueue.ButtonDown();
         Host.Step(Frame);
         Assert.Equal("Hitted: Front Card\nHitted: Back Card\n", logger._text!.text);
 
-        InputSimulator.PointerMove(new Vector2(120, 150));
+        InputQueue.PointerMove(new Vector2(120, 150));
         Host.Step(Frame);
         Assert.Equal("Hitted: Back Card\n", logger._text.text);
-        InputSimulator.ButtonUp();
+        InputQueue.ButtonUp();
         Host.Step(Frame);
     }
 }

@@ -19,23 +19,23 @@ public class KeyboardUseTests
         ui.Step(2);
         sv.VerticalNormalizedPosition = 0;
         float hidden = sv.Content!.Rect.Height - sv.Viewport!.Rect.Height;
-        InputSimulator.KeyTap(KeyCode.PageUp);
+        InputQueue.KeyTap(KeyCode.PageUp);
         ui.Step();
         Assert.Equal(0.8f * 1000 / hidden, sv.VerticalNormalizedPosition, 3);
-        InputSimulator.KeyTap(KeyCode.PageDown);
-        InputSimulator.KeyTap(KeyCode.PageUp); // one of each in a frame: up wins, the order is not kept
+        InputQueue.KeyTap(KeyCode.PageDown);
+        InputQueue.KeyTap(KeyCode.PageUp); // one of each in a frame: up wins, the order is not kept
         ui.Step();
-        InputSimulator.KeyTap(KeyCode.PageDown);
+        InputQueue.KeyTap(KeyCode.PageDown);
         ui.Step();
-        InputSimulator.KeyTap(KeyCode.PageDown);
+        InputQueue.KeyTap(KeyCode.PageDown);
         ui.Step();
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
 
         EventSystem.Current!.SetSelectedGameObject(slider.SceneObject);
-        InputSimulator.KeyTap(KeyCode.RightArrow);
+        InputQueue.KeyTap(KeyCode.RightArrow);
         ui.Step();
         Assert.Equal(0.55f, slider.Value, 3);
-        InputSimulator.KeyTap(KeyCode.Home);
+        InputQueue.KeyTap(KeyCode.Home);
         ui.Step();
         Assert.Equal(0f, slider.Value);
     }

@@ -161,33 +161,33 @@ public class LayoutAndScrollTests
     {
         var (ui, sv) = Chat(20);
         using var _ = ui;
-        InputSimulator.PointerMove(new Vector2(540, 700));
+        InputQueue.PointerMove(new Vector2(540, 700));
         ui.Step();
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 3);
-        InputSimulator.Scroll(new Vector2(0, 5)); // up at the top: nothing to show
+        InputQueue.Scroll(new Vector2(0, 5)); // up at the top: nothing to show
         ui.Step();
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 3);
-        InputSimulator.Scroll(new Vector2(0, -3)); // down
+        InputQueue.Scroll(new Vector2(0, -3)); // down
         ui.Step();
         float hidden = sv.Content!.Rect.Height - sv.Viewport!.Rect.Height;
         Assert.Equal(1f - 3 * sv.ScrollSensitivity / hidden, sv.VerticalNormalizedPosition, 3);
-        for (int i = 0; i < 200; i++) InputSimulator.Scroll(new Vector2(0, -5));
+        for (int i = 0; i < 200; i++) InputQueue.Scroll(new Vector2(0, -5));
         ui.Step();
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
 
         // drag the content down (towards the top of the chat) by 300 pixels
         sv.Inertia = false;
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         ui.Step();
-        for (int y = 700; y >= 400; y -= 50) { InputSimulator.PointerMove(new Vector2(540, y)); ui.Step(); }
-        InputSimulator.ButtonUp();
+        for (int y = 700; y >= 400; y -= 50) { InputQueue.PointerMove(new Vector2(540, y)); ui.Step(); }
+        InputQueue.ButtonUp();
         ui.Step();
         Assert.Equal(300f / hidden, sv.VerticalNormalizedPosition, 2);
         // dragging far past the end stays clamped
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         ui.Step();
-        for (int y = 400; y <= 2300; y += 100) { InputSimulator.PointerMove(new Vector2(540, y)); ui.Step(); }
-        InputSimulator.ButtonUp();
+        for (int y = 400; y <= 2300; y += 100) { InputQueue.PointerMove(new Vector2(540, y)); ui.Step(); }
+        InputQueue.ButtonUp();
         ui.Step();
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.UI;
-using Orbisvale.Engine.UI.Rendering;
+using Orbisvale.Engine.Desktop;
 using Raylib_cs;
 
 namespace Orbisvale.Engine.Tests.UI;

@@ -1,10 +1,11 @@
+using Orbisvale.Engine.UI;
 using System.Numerics;
 using Raylib_cs;
 using Orbisvale.Engine.UI.Typography;
 using Font = Orbisvale.Engine.UI.Typography.Font;
 using RlColor = Raylib_cs.Color;
 
-namespace Orbisvale.Engine.UI.Rendering;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// Draws graphics with Raylib. The renderer sets, per graphic, an rlgl matrix from the graphic's

@@ -1,10 +1,11 @@
+using Orbisvale.Engine.UI;
 using System.Numerics;
 using Raylib_cs;
 using Orbisvale.Engine.UI.Typography;
 using Font = Orbisvale.Engine.UI.Typography.Font;
 using RlColor = Raylib_cs.Color;
 
-namespace Orbisvale.Engine.UI.Rendering;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// The glyphs of one font face at one pixel size, on one GPU texture. Raylib only rasterises the

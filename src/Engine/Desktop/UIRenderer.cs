@@ -1,12 +1,13 @@
 using System.Numerics;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Input;
+using Orbisvale.Engine.UI;
 using Raylib_cs;
 
-namespace Orbisvale.Engine.UI.Rendering;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
-/// Draws every canvas in the desktop window, after the 3D renderers (it keeps itself last in
+/// Draws every canvas in the desktop window, after the 3D renderers (the desktop host calls it after
 /// <see cref="HostServices.Renderers"/>): graphics in drawing order with alpha blending, each with an
 /// rlgl matrix from its rectangle to the window (so rotation, scale and cameras apply), clipped by
 /// scissor rectangles of the masks above it, and a focus ring around the control reached with Tab.
@@ -57,7 +58,7 @@ public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
             SetScissor(ref scissor, f, h, dpi);
             if (Begin(f, h, dpi, painter))
             {
-                float radius = f.Graphic is Image img ? img.CornerRadius : 0;
+                float radius = f.Graphic is UI.Image img ? img.CornerRadius : 0;
                 float ring = 3f * dpi / Math.Max(0.01f, painter.PixelsPerUnit) * 1.5f;
                 painter.StrokeRect(new Rect(0, 0, f.Size.X, f.Size.Y), FocusRingColor, radius, ring);
                 Rlgl.PopMatrix();

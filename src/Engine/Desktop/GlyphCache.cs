@@ -1,7 +1,8 @@
+using Orbisvale.Engine.UI;
 using Orbisvale.Engine.UI.Typography;
 using Font = Orbisvale.Engine.UI.Typography.Font;
 
-namespace Orbisvale.Engine.UI.Rendering;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>Atlases by font, style and pixel size (sizes are rounded so that text stays crisp at any scale).</summary>
 internal sealed class GlyphCache : IDisposable

@@ -1,7 +1,7 @@
 namespace Orbisvale.Engine.Platform;
 
-/// <summary>The platform the app believes it runs on. Always Desktop here; tests may pretend otherwise.</summary>
-public static class Platform
+/// <summary>The platform the app behaves as (some rules differ on phones). Always Desktop here; tests may pretend otherwise.</summary>
+public static class AppPlatform
 {
     public static RuntimePlatform Current { get; set; } = RuntimePlatform.Desktop;
 

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Orbisvale.Engine.Input;
 
 /// <summary>
-/// Feeds device events into <see cref="Input"/>. The desktop backend uses it with what Raylib reports, and
-/// tests use it to press keys, type and move the pointer. Events queue up and take effect at the start of
+/// The queue of device events that <see cref="Input"/> reads each frame. The desktop host's reader fills it
+/// with what the window reports, and tests fill it to press keys, type and move the pointer. Events queue up and take effect at the start of
 /// the next frame, in order, so a press and a release in one frame still show as pressed and released.
 /// Pointer positions are screen pixels with (0, 0) at the bottom left.
 /// </summary>
-public static class InputSimulator
+public static class InputQueue
 {
     private static readonly object Gate = new();
     private static readonly List<InputEvent> Pending = new();

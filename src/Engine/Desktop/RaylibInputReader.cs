@@ -1,24 +1,26 @@
+using Orbisvale.Engine.UI;
 using System.Numerics;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Input;
 using Raylib_cs;
 
-namespace Orbisvale.Engine.UI.Rendering;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// Turns what the Raylib window reports into input events each frame. Presses come from Raylib's key
 /// queue (IsKeyPressed misses a press and release inside one frame); a key we saw go down is reported
 /// up once Raylib says it is up. Typed text comes from the character queue. Mouse positions are converted
 /// to physical pixels with (0, 0) at the bottom left. Cursor lock and visibility are applied here.
+/// The desktop host polls it first in the input phase, before the interface reads the queue.
 /// </summary>
-internal static class RaylibInputReader
+internal sealed class RaylibInputReader : IInputBackend
 {
-    private static readonly HashSet<KeyboardKey> Down = new();
-    private static readonly bool[] Buttons = new bool[3];
-    private static CursorLockMode _appliedLock = CursorLockMode.None;
-    private static bool _appliedVisible = true;
+    private readonly HashSet<KeyboardKey> _down = new();
+    private readonly bool[] _buttons = new bool[3];
+    private CursorLockMode _appliedLock = CursorLockMode.None;
+    private bool _appliedVisible = true;
 
-    internal static void Read()
+    public void Poll()
     {
         if (!Raylib.IsWindowReady()) return;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -26,35 +28,35 @@ internal static class RaylibInputReader
             var key = (KeyboardKey)k;
             var code = Map(key);
             if (code == KeyCode.None) continue;
-            InputSimulator.KeyDown(code);
-            Down.Add(key);
+            InputQueue.KeyDown(code);
+            _down.Add(key);
         }
-        foreach (var key in Down.ToArray())
+        foreach (var key in _down.ToArray())
         {
             var code = Map(key);
-            if (!Raylib.IsKeyDown(key)) { InputSimulator.KeyUp(code); Down.Remove(key); }
-            else if (Raylib.IsKeyPressedRepeat(key)) InputSimulator.KeyRepeat(code);
+            if (!Raylib.IsKeyDown(key)) { InputQueue.KeyUp(code); _down.Remove(key); }
+            else if (Raylib.IsKeyPressedRepeat(key)) InputQueue.KeyRepeat(code);
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) InputSimulator.Char(c);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) InputQueue.Char(c);
 
         var screen = HostServices.Screen;
         float dpiX = Raylib.GetScreenWidth() > 0 ? (float)screen.WidthPixels / Raylib.GetScreenWidth() : 1f;
         float dpiY = Raylib.GetScreenHeight() > 0 ? (float)screen.HeightPixels / Raylib.GetScreenHeight() : 1f;
         var m = Raylib.GetMousePosition();
-        InputSimulator.PointerMove(new Vector2(m.X * dpiX, screen.HeightPixels - m.Y * dpiY));
+        InputQueue.PointerMove(new Vector2(m.X * dpiX, screen.HeightPixels - m.Y * dpiY));
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
             bool pressed = Raylib.IsMouseButtonPressed(mb), down = Raylib.IsMouseButtonDown(mb), released = Raylib.IsMouseButtonReleased(mb);
-            if ((pressed || down) && !Buttons[b]) { InputSimulator.ButtonDown(b); Buttons[b] = true; }
-            if ((released || !down) && Buttons[b]) { InputSimulator.ButtonUp(b); Buttons[b] = false; }
+            if ((pressed || down) && !_buttons[b]) { InputQueue.ButtonDown(b); _buttons[b] = true; }
+            if ((released || !down) && _buttons[b]) { InputQueue.ButtonUp(b); _buttons[b] = false; }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) InputSimulator.Scroll(wheel);
+        if (wheel != Vector2.Zero) InputQueue.Scroll(wheel);
         ApplyCursor();
     }
 
-    private static void ApplyCursor()
+    private void ApplyCursor()
     {
         if (Cursor.LockState != _appliedLock)
         {
@@ -67,12 +69,6 @@ internal static class RaylibInputReader
             if (Cursor.Visible) Raylib.ShowCursor(); else Raylib.HideCursor();
             _appliedVisible = Cursor.Visible;
         }
-    }
-
-    internal static void Reset()
-    {
-        Down.Clear();
-        Array.Clear(Buttons);
     }
 
     private static KeyCode Map(KeyboardKey k) => k switch

@@ -1,22 +1,29 @@
 using System.Diagnostics;
+using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Orbisvale.Engine.Hosting;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// The desktop host: a Raylib window (resizable, HiDPI-aware), the frame loop on real time, drawing through
 /// <see cref="HostServices.Renderers"/>, quitting by the close button or <see cref="AppLifetime.Quit"/>.
 /// Creating it resets engine state and installs the main-thread context on the calling thread.
+/// Everything that talks to the window lives beside it and is plugged in here, while the window is open:
+/// the device reader goes first in the input phase, and the canvases draw after every other renderer,
+/// so the interface lies over the 3D world.
 /// </summary>
-public sealed class DesktopHost : IHost
+public sealed class DesktopHost : IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
     private readonly DesktopHostOptions _options;
     private readonly Stopwatch _clock = new();
+    private readonly RaylibInputReader _input = new();
+    private readonly UIRenderer _canvases = new();
     private bool _windowOpen;
     private bool _screenshotTaken;
     private int _framesDrawn;
@@ -26,6 +33,7 @@ public sealed class DesktopHost : IHost
     {
         _options = options ?? new DesktopHostOptions();
         Context = new MainThreadContext();
+        UIRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
     }
 
@@ -73,6 +81,7 @@ public sealed class DesktopHost : IHost
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
         if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
+        lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
 
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
@@ -121,6 +130,8 @@ public sealed class DesktopHost : IHost
             try { renderer.Draw(ctx); }
             catch (Exception e) { EngineLog.Exception(e, $"renderer {renderer.GetType().Name}"); }
         }
+        try { _canvases.Draw(ctx); }
+        catch (Exception e) { EngineLog.Exception(e, "drawing the canvases"); }
         EndDrawing();
         _framesDrawn++;
 
@@ -163,8 +174,10 @@ public sealed class DesktopHost : IHost
         try { SceneManager.UnloadEverything(); }
         catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }
         StoredSettings.SaveIfChanged();
+        lock (HostServices.InputBackends) HostServices.InputBackends.Remove(_input);
         if (_windowOpen)
         {
+            _canvases.Dispose();
             CloseWindow();
             _windowOpen = false;
         }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orbisvale.Engine.Hosting;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>How the desktop host opens its window and what it does on its own (screenshot, start scene).</summary>
 public sealed class DesktopHostOptions

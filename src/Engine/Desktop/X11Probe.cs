@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Orbisvale.Engine.Hosting;
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// Opens a connection to the X server named by DISPLAY. GLFW crashes the process when it cannot open the
