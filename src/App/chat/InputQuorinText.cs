@@ -44,8 +44,22 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     QuorinTextNpc? IQuorinTextInput.TargetNpc
     {
         get => _quorinTextNpc;
-        set => _quorinTextNpc = value;
+        set
+        {
+            // One field serves every chat: what was typed stays with its contact as a draft.
+            if (ReferenceEquals(value, _quorinTextNpc))
+                return;
+            // (Text put in before any chat was opened goes to the first one.)
+            if (EngineObject.IsAlive(_inputField) && _quorinTextNpc is not null)
+            {
+                _drafts[_quorinTextNpc] = _inputField.text;
+                _inputField.text = value is not null && _drafts.Remove(value, out var draft) ? draft : string.Empty;
+            }
+            _quorinTextNpc = value;
+        }
     }
+
+    private readonly Dictionary<QuorinTextNpc, string> _drafts = new(ReferenceEqualityComparer.Instance);
 
     protected override void Awake()
     {

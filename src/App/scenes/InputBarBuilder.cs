@@ -102,6 +102,8 @@ public static class InputBarBuilder
         field.RectTransform.AnchoredPosition = Vector2.Zero;
         ((Image)field.TargetGraphic!).CornerRadius = 22f * s;
         field.CharacterLimit = 500;
+        // Esc leaves the chat; what was typed stays as the contact's draft.
+        field.RevertOnEscape = false;
         foreach (var t in field.GetComponentsInChildren<Text>(includeInactive: true))
         {
             t.FontSize = 16f * s;
