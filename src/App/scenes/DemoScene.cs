@@ -84,6 +84,21 @@ public static class DemoScene
         manager._viewport = scroll.Viewport;
         manager._chatContainer = scroll.Content;
 
+        var hint = UIFactory.CreateRect("Empty Chat Hint", screen).Stretch(UITheme.Unit * 6, UITheme.Unit * 6, HeaderHeight + UITheme.Unit * 8, InputBarHeight);
+        var hintTitle = UIFactory.CreateText("Hint Title", hint, "", UITheme.BodySize, UITheme.TextPrimary, TextAnchor.UpperCenter);
+        hintTitle.FontStyle = FontStyle.Bold;
+        hintTitle.RaycastTarget = false;
+        hintTitle.RectTransform.TopBar(120);
+        var hintLine = UIFactory.CreateText("Hint Line", hint, "", UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.UpperCenter);
+        hintLine.RaycastTarget = false;
+        hintLine.RectTransform.TopBar(200, 130);
+        var emptyHint = screen.SceneObject.AddComponent<EmptyChatHint>();
+        emptyHint._chat = manager;
+        emptyHint._panel = hint.SceneObject;
+        emptyHint._title = hintTitle;
+        emptyHint._line = hintLine;
+        hint.SceneObject.SetActive(false);
+
         var header = UIFactory.CreateImage("Header", screen, UITheme.Surface);
         header.RectTransform.TopBar(HeaderHeight);
         var back = UIFactory.CreateButton("Back Button", header.Transform, "‹", UITheme.Surface, UITheme.TextPrimary);
