@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.Tweening;
 using Orbisvale.Engine.UI;
@@ -44,6 +45,8 @@ public class ChatManager : Behaviour
     public SceneObject? stopRecordingUI;
     public Text? recordingDuration;
     public Sequence? viewportSequence;
+    private Vector2 _lastScreen;
+    private bool _wasAtBottom = true;
 
     public SceneObject? RECORDING_UI => RecordingUI;
 
@@ -79,6 +82,18 @@ public class ChatManager : Behaviour
     // After every component has run: at most one scroll a frame, however many bubbles came.
     protected override void LateUpdate()
     {
+        // A resize re-lays the column; a reader who was at the newest message stays there.
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        if (screen != _lastScreen)
+        {
+            if (_wasAtBottom && _lastScreen != default)
+                _forceScroll = true;
+            _lastScreen = screen;
+        }
+        else if (IsAlive(_scrollRect))
+        {
+            _wasAtBottom = _scrollRect.VerticalNormalizedPosition <= 0.01f;
+        }
         if (!_forceScroll)
             return;
         _forceScroll = false;

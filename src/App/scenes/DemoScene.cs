@@ -55,6 +55,7 @@ public static class DemoScene
         // The voice bubbles' pools (AudioBoxMe, AudioBoxOther) join with the voice message bubble.
 
         var canvas = UIFactory.CreateCanvas();
+        canvas.MaxAspect = ShellTheme.MaxAspect;
         var root = canvas.Transform;
         UIFactory.CreateImage("Background", root, UITheme.Background).RectTransform.Stretch();
 

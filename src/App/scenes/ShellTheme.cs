@@ -10,6 +10,9 @@ public static class ShellTheme
     /// house's 1080x2340 reference canvas, so the shell's screens match the others.</summary>
     public static readonly System.Numerics.Vector2 ReferenceResolution = new(360, 780);
 
+    /// <summary>In a landscape window the app is a phone-shaped column in the middle, not stretched.</summary>
+    public const float MaxAspect = 0.62f;
+
     public const float Unit = 8f;
     public const float Radius = 16f;
     public const float SmallRadius = 10f;

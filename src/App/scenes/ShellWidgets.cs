@@ -35,6 +35,7 @@ public static class ShellWidgets
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         canvas.ReferenceResolution = ShellTheme.ReferenceResolution;
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.MaxAspect = ShellTheme.MaxAspect;
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }

@@ -20,6 +20,8 @@ public sealed class DesktopHost : IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
+    public const int MinWidth = 320, MinHeight = 600;
+
     private readonly DesktopHostOptions _options;
     private readonly Stopwatch _clock = new();
     private readonly RaylibInputReader _input = new();
@@ -79,7 +81,8 @@ public sealed class DesktopHost : IDisposable
         }
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
+        // Below this the phone layout stops being readable.
+        SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
         lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
 

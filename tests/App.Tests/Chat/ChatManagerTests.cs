@@ -41,6 +41,30 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
+    public void AfterAResizeTheNewestMessageIsStillInView()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        Open();
+        for (int i = 0; i < 30; i++)
+            Chat.AddOtherMessage($"Line {i} of a conversation long enough to scroll", -1);
+        Host.RunFor(0.3f);
+        Assert.True(Chat._scrollRect!.VerticalNormalizedPosition <= 0.01f);
+
+        foreach (var (w, h) in new[] { (450, 600), (700, 975), (450, 975) })
+        {
+            Orbisvale.Engine.Input.Screen.SetSize(w, h);
+            Host.RunFor(0.3f);
+            var newest = (RectTransform)Chat.messagesListOther[^1].Transform;
+            var viewport = Chat._scrollRect.Viewport!;
+            var bubble = RectTransformUtility.ScreenBounds(newest, null);
+            var view = RectTransformUtility.ScreenBounds(viewport, null);
+            Assert.True(bubble.Y >= view.Y - 1 && bubble.Y + bubble.Height <= view.Y + view.Height + 1,
+                $"at {w}x{h} the newest bubble {bubble} is outside the view {view}");
+        }
+    }
+
+    [Fact]
     public void TwoMessagesInOneFrameScrollOnceAndInTwoFramesTwice()
     {
         UseEndpoint("http://127.0.0.1:9");
