@@ -115,9 +115,9 @@ public partial class DailyRewardsDataManager : Behaviour
         var panel = FindFirstObjectByType<IDailyRewardsPanel>(includeInactive: true);
         if (panel is null)
             return;
+        // The first panel can be closed before claiming too: a new user who is not ready to claim must
+        // not be trapped in it (it opens again at the next start while day 1 is unclaimed).
         panel.SetRewardsPanelActive(true);
-        if (!firstClaimed)
-            panel.CloseBtnActive(false);
     }
 
     public void ClaimedReward(int rewardClaimed)

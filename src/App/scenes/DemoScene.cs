@@ -134,6 +134,19 @@ public static class DemoScene
         messageBar._field = field;
         messageBar._sendButton = send;
 
+        // Over the bottom of the conversation, just above the input bar.
+        var notice = UIFactory.CreateImage("Out Of Points Notice", screen, UITheme.SurfaceRaised, UITheme.CornerRadius);
+        notice.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 300), new Vector2(0, InputBarHeight + UITheme.Unit * 2), new Vector2(0.5f, 0));
+        var noticeText = UIFactory.CreateText("Notice Text", notice.Transform, "", UITheme.SmallSize, UITheme.TextPrimary, TextAnchor.UpperLeft);
+        noticeText.RaycastTarget = false;
+        noticeText.RectTransform.Stretch(UITheme.Unit * 3, UITheme.Unit * 3, UITheme.Unit * 2, 130);
+        var getPoints = UIFactory.CreateButton("Get Points Button", notice.Transform, "Get points");
+        getPoints.RectTransform.Place(new Vector2(1, 0), new Vector2(360, 100), new Vector2(-UITheme.Unit * 3, UITheme.Unit * 2), new Vector2(1, 0));
+        var noticeBehaviour = screen.SceneObject.AddComponent<OutOfPointsNotice>();
+        noticeBehaviour._panel = notice.SceneObject;
+        noticeBehaviour._text = noticeText;
+        noticeBehaviour._getPointsButton = getPoints;
+
         var opened = screen.SceneObject.AddComponent<OpenedContactHeader>();
         opened._name = name;
         opened._avatar = avatar;

@@ -22,6 +22,9 @@ public static class RewardsPanelBuilder
 
     private static Sprite? _coin;
 
+    // A claimed day is done, not dimmed: a calm green, set apart from the grey locked ones.
+    private static readonly Color ClaimedFill = ShellTheme.Hex(0x24473A);
+
     /// <summary>The round coin picture shared by every tile and the points counters.</summary>
     public static Sprite Coin => _coin ??= Sprite.Create(Texture.Circle(64));
 
@@ -47,6 +50,7 @@ public static class RewardsPanelBuilder
         var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward every day you come back.",
             ShellTheme.CaptionSize, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
         subtitle.RectTransform.TopBand(Padding + 40, 40, Padding, Padding);
+        ui._hint = subtitle;
 
         var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-12, -12));
@@ -92,13 +96,21 @@ public static class RewardsPanelBuilder
         (slot._claimSlot, slot.dayTextClaim, slot.pointsTextClaim) =
             Look(tile, "Claim", ShellTheme.Accent, ShellTheme.TextPrimary, ShellTheme.TextPrimary, "CLAIM", ShellTheme.TextPrimary, wide, 1f);
         (slot._alreadyClaimedSlot, slot.dayTextClaimed, slot.pointsTextClaimed) =
-            Look(tile, "Claimed", ShellTheme.Background, ShellTheme.TextMuted, ShellTheme.TextSecondary, "\u2713 Claimed", ShellTheme.Success, wide, 1f);
+            Look(tile, "Claimed", ClaimedFill, ShellTheme.TextSecondary, ShellTheme.TextPrimary, "\u2713 Claimed", ShellTheme.Success, wide, 1f);
 
         // The whole claim look is the button.
         var claimImage = slot._claimSlot!.GetComponent<Image>()!;
         var button = slot._claimSlot.AddComponent<Button>();
         button.TargetGraphic = claimImage;
         slot._claimButton = button;
+        // Locked days answer a tap with when they unlock.
+        foreach (var (locked, name) in new[] { (slot._nextDayOffSlot!, "Locked"), (slot._nextDaySlot!, "Tomorrow") })
+        {
+            var tap = locked.AddComponent<Button>();
+            tap.TargetGraphic = locked.GetComponent<Image>();
+            tap.onClick.AddListener(slot.ExplainLocked);
+            locked.Name = $"{name} Day {day + 1} Button";
+        }
 
         // Until the calendar says otherwise, a tile is locked.
         slot._nextDaySlot!.SetActive(false);
