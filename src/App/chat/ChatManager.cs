@@ -276,6 +276,7 @@ public class ChatManager : Behaviour
         {
             if (!IsAlive(_viewport))
                 return;
+            movement = NeededLift(movement);
             viewportSequence = DOTween.Sequence().SetAutoKill(false);
             var viewport = _viewport!;
             viewportSequence.Append(viewport.DOLocalMoveY(viewport.AnchoredPosition.Y + movement, animTime));
@@ -285,6 +286,19 @@ public class ChatManager : Behaviour
         {
             viewportSequence?.PlayBackwards();
         }
+    }
+
+    /// <summary>
+    /// How far the conversation must move up for its newest message to clear a panel of
+    /// <paramref name="cover"/> rising from the bottom: a short conversation sits at the top and need not
+    /// move (moving it all the way would push it under the header), a long one moves the whole way.
+    /// </summary>
+    internal float NeededLift(float cover)
+    {
+        if (!IsAlive(_scrollRect) || _scrollRect.Content is not { } content || _scrollRect.Viewport is not { } view)
+            return cover;
+        float viewHeight = view.Rect.Height, used = MathF.Min(content.Rect.Height, viewHeight);
+        return Math.Clamp(used - (viewHeight - cover), 0f, cover);
     }
 
     public void StopAllAudios()

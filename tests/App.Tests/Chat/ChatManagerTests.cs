@@ -64,6 +64,32 @@ public sealed class ChatManagerTests : ChatSceneTestBase
         }
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(40, true)]
+    public void OpeningThePromptsKeepsTheNewestMessageInViewWithoutPushingAShortChatUnderTheHeader(int messages, bool moves)
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        Open();
+        for (int i = 0; i < messages; i++)
+            Chat.AddOtherMessage($"Line {i} of the conversation", -1);
+        Host.RunFor(0.3f);
+        float before = Chat._viewport!.LocalPosition.Y;
+        var bar = EngineObject.FindFirstObjectByType<InputQuorinText>(includeInactive: true)!;
+        bar._promptsButton!.onClick.Invoke();
+        Host.RunFor(0.5f);
+
+        Assert.Equal(moves, Math.Abs(Chat._viewport.LocalPosition.Y - before) > 1);
+        // The newest bubble is between the header and the panel's top edge.
+        var newest = RectTransformUtility.ScreenBounds((RectTransform)Chat.messagesListOther[^1].Transform, null);
+        var panel = RectTransformUtility.ScreenBounds(bar._promptsPanel!, null);
+        var header = RectTransformUtility.ScreenBounds((RectTransform)EngineObject.FindFirstObjectByType<ChatHeader>(includeInactive: true)!.Transform, null);
+        // (Screen bounds count y upwards from the bottom of the window.)
+        Assert.True(newest.Y + newest.Height <= header.Y + 1 && newest.Y >= panel.Y + panel.Height - 1,
+            $"newest {newest}, header {header}, panel {panel}");
+    }
+
     [Fact]
     public void TwoMessagesInOneFrameScrollOnceAndInTwoFramesTwice()
     {

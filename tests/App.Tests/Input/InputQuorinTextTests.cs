@@ -150,6 +150,19 @@ public class InputQuorinTextTests : TextChatRig
     }
 
     [Fact]
+    public void A_used_prompt_looks_clearly_different_from_an_unused_one()
+    {
+        BuildApp();
+        Open("Mia");
+        var unused = Bar.PromptButtons[1].GetComponent<Image>()!.Color;
+        Input.PromptClicked(Bar.PromptButtons[0].GetComponentInChildren<Text>()!.text, 0);
+        Host.Step();
+        var used = Bar.PromptButtons[0].GetComponent<Image>()!.Color;
+        float difference = Math.Abs(used.R - unused.R) + Math.Abs(used.G - unused.G) + Math.Abs(used.B - unused.B);
+        Assert.True(difference > 0.15f, $"used {used} and unused {unused} differ by {difference:0.000} only");
+    }
+
+    [Fact]
     public void Editing_a_prompt_that_was_not_sent_makes_it_an_ordinary_charged_message()
     {
         BuildApp();
