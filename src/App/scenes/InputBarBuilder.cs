@@ -112,6 +112,20 @@ public static class InputBarBuilder
         var area = field.Transform.Find("Text Area") as RectTransform;
         area?.Fill(16f * s, 16f * s, 6f * s, 6f * s);
         field.SceneObject.AddComponent<InputFieldFocused>();
+        // Long messages wrap onto more lines and the field grows with them; Enter still sends.
+        field.LineType = LineType.MultiLineSubmit;
+        field.TextComponent!.HorizontalOverflow = HorizontalWrapMode.Wrap; // a single-line field had set it to run on
+        var growth = field.SceneObject.AddComponent<MessageFieldGrowth>();
+        growth._field = field;
+        growth._bar = bar;
+        growth._minFieldHeight = 44f * s;
+        growth._minBarHeight = BarHeight * s;
+        var counter = UIFactory.CreateText("Length Counter", bar, "", 11f * s, UITheme.TextSecondary, TextAnchor.LowerRight);
+        counter.RaycastTarget = false;
+        counter.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        counter.RectTransform.Place(new Vector2(1, 1), new Vector2(80, 14) * s, new Vector2(-12f * s, -1f * s), new Vector2(1, 1));
+        counter.SceneObject.SetActive(false);
+        growth._counter = counter;
 
         var send = RoundButton("Send Button", bar, "\u27A4", UITheme.Accent, UITheme.AccentText, 44f, s);
         send.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * s, new Vector2(-10f * s, 0), new Vector2(1, 0.5f));

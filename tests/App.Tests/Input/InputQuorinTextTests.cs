@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.UI;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests.Input;
 
@@ -147,6 +148,38 @@ public class InputQuorinTextTests : TextChatRig
         Assert.Equal(balance - Economy.TextMessageCost, Profile.currentInteractionPoints);
         Assert.Equal("My own words", Stored("Alex")[^1].Text);
         Assert.Equal(colours, Bar.PromptButtons.Select(b => b.GetComponent<Image>()!.Color).ToArray());
+    }
+
+    [Fact]
+    public void A_long_message_grows_the_field_to_a_few_lines_and_the_limit_shows_as_it_nears()
+    {
+        BuildApp();
+        Open("Mia");
+        var growth = Bar.Field.GetComponent<MessageFieldGrowth>()!;
+        float fieldHeight = Bar.Field.RectTransform.Rect.Height, barHeight = Bar.Bar.Rect.Height;
+        Type("Hi");
+        Host.Step();
+        Assert.Equal(1, growth.Lines);
+        Assert.False(growth._counter!.SceneObject.ActiveSelf);
+
+        Type(string.Join(" ", Enumerable.Repeat("a few words more", 12)));
+        Host.Step();
+        Assert.InRange(growth.Lines, 2, MessageFieldGrowth.MaxLines);
+        Assert.True(Bar.Field.RectTransform.Rect.Height > fieldHeight * 1.5f);
+        Assert.True(Bar.Bar.Rect.Height > barHeight);
+        Assert.False(growth._counter.SceneObject.ActiveSelf);
+
+        Type(new string('x', 300)); // past 400 of 500 characters
+        Host.Step();
+        Assert.Equal(MessageFieldGrowth.MaxLines, growth.Lines);
+        Assert.True(growth._counter.SceneObject.ActiveSelf);
+        Assert.Equal($"{Bar.Field.text.Length}/500", growth._counter.text);
+
+        Bar.SendButton.onClick.Invoke();
+        Host.RunFor(0.2f);
+        Assert.Equal(1, growth.Lines);
+        Assert.Equal(fieldHeight, Bar.Field.RectTransform.Rect.Height, 1);
+        Assert.False(growth._counter.SceneObject.ActiveSelf);
     }
 
     [Fact]
