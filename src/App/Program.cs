@@ -42,6 +42,8 @@ public static class Program
             AppPaths.Override(dataFolder);
         // Before anything is logged: this run's first lines belong in this run's file.
         EngineLog.StartNewFile();
+        // What the user types in other scripts (and emoji) is drawn from the system's fonts.
+        SystemFonts.AddFallbacks(Orbisvale.Engine.UI.Typography.Font.Default);
 
         RegisterScenes();
         if (!SceneManager.IsRegistered(options.StartScene!))
