@@ -6,7 +6,7 @@ using Orbisvale.Scripts;
 public class ServiceStatusLabel : Behaviour
 {
     public const string Online = "online";
-    public const string Unreachable = "can't reach the service · messages are not delivered";
+    public const string Unreachable = "service unreachable";
 
     internal Text? _label;
     internal Color _onlineColor = UITheme.TextSecondary;
