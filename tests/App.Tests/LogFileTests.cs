@@ -17,7 +17,7 @@ public sealed class LogFileTests : IDisposable
         return r;
     }
 
-    [WindowFact]
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void Each_run_starts_its_own_log_and_the_console_is_spared_the_routine_lines()
     {
         RunOnce();
@@ -35,7 +35,7 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("Conversation:", current[0]);
 
         // The second run found the profile of the first: its version line is in the file, not on the console.
-        Assert.Contains(current, l => l.EndsWith("Version Actual") || l.EndsWith("Nueva Version!"));
+        Assert.Contains(current, l => l.EndsWith("Version Actual", StringComparison.Ordinal) || l.EndsWith("Nueva Version!", StringComparison.Ordinal));
         Assert.DoesNotContain("Version Actual", second.StdOut);
         Assert.DoesNotContain("DATA SAVED", second.StdOut);
         Assert.Contains("starting in scene", second.StdOut);

@@ -62,7 +62,7 @@ public class MessageFieldGrowth : Behaviour
         if (show)
         {
             _counter.text = $"{content.Length.ToString(CultureInfo.InvariantCulture)}/{limit.ToString(CultureInfo.InvariantCulture)}";
-            _counter.Color = content.Length >= limit ? UITheme.Warning : UITheme.TextSecondary;
+            _counter.Color = content.Length >= limit ? AppTheme.Warning : UITheme.TextSecondary;
         }
     }
 }

@@ -1,6 +1,7 @@
 using Orbisvale.Engine;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
+using Orbisvale.Scripts.UI;
 
 /// <summary>The chat header's status line: "online", or that the conversation service cannot be reached.</summary>
 public class ServiceStatusLabel : Behaviour
@@ -10,7 +11,7 @@ public class ServiceStatusLabel : Behaviour
 
     internal Text? _label;
     internal Color _onlineColor = UITheme.TextSecondary;
-    internal Color _unreachableColor = UITheme.Warning;
+    internal Color _unreachableColor = AppTheme.Warning;
 
     protected override void Awake()
     {

@@ -61,7 +61,7 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         string? shotPath = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
-        EngineLog.StartNewFile();
+        if (_options.StartNewLogFile) EngineLog.StartNewFile();
 
         using (var probe = X11Probe.TryOpen(Environment.GetEnvironmentVariable("DISPLAY")!))
         {
