@@ -38,11 +38,6 @@ public static class Program
         var dataFolder = config["Paths:DataFolder"];
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AppPaths.EnvironmentVariable)) && !string.IsNullOrWhiteSpace(dataFolder))
             AppPaths.Override(dataFolder);
-        // Before anything is logged: this run's first lines belong in this run's file.
-        EngineLog.StartNewFile();
-        // What the user types in other scripts (and emoji) is drawn from the system's fonts.
-        SystemFonts.AddFallbacks(Orbisvale.Engine.UI.Typography.Font.Default);
-
         RegisterScenes();
         if (!SceneManager.IsRegistered(options.StartScene!))
         {
@@ -65,6 +60,8 @@ public static class Program
         options.StartNewLogFile = false;
         EngineLog.StartNewFile();
         EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {folder}");
+        // What the user types in other scripts (and emoji) is drawn from the system's fonts.
+        SystemFonts.AddFallbacks(Orbisvale.Engine.UI.Typography.Font.Default);
         CheckDataFolder(folder, folderLock);
 
         ConversationEndpoint.Initialize(config);

@@ -234,6 +234,10 @@ public sealed class ChatManagerTests : ChatSceneTestBase
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
         Open();
+        // Long enough to reach the bar: the whole movement is needed.
+        for (int i = 0; i < 40; i++)
+            Chat.AddOtherMessage($"Line {i} of a long conversation", -1);
+        Host.RunFor(0.3f);
         var viewport = Chat._viewport!;
         float rest = viewport.LocalPosition.Y;
 

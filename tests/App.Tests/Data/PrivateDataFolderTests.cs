@@ -14,6 +14,7 @@ public class PrivateDataFolderTests : IDisposable
     public void A_new_data_folder_and_every_file_the_stores_write_are_for_the_user_only()
     {
         var folder = Path.Combine(_root, "fresh", "Orbisvale");
+        string log;
         using (var host = new HeadlessHost(folder))
         {
             DataStores.Created? stores = null;
@@ -23,12 +24,13 @@ public class PrivateDataFolderTests : IDisposable
             stores!.Contacts.SetCurrentCharacter("Mia");
             stores.Contacts.ModifyCurrentCharacterData("secret", DateTime.Now, false, false, false, null, null, null, true, false);
             EngineLog.Info("a line for the log file");
+            log = EngineLog.LogFilePath!;
         }
         EngineLog.CloseFile();
 
         Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(folder));
         Assert.Equal(PrivateFiles.FolderMode, File.GetUnixFileMode(Path.Combine(folder, "Logs")));
-        string[] files = [DataManager.FileName, UserDataManager.FileName, DailyRewardsDataManager.FileName, Path.Combine("Logs", "orbisvale.log")];
+        string[] files = [DataManager.FileName, UserDataManager.FileName, DailyRewardsDataManager.FileName, Path.GetRelativePath(folder, log)];
         foreach (var name in files)
             Assert.True(PrivateFiles.FileMode == File.GetUnixFileMode(Path.Combine(folder, name)), $"{name} is {File.GetUnixFileMode(Path.Combine(folder, name))}");
     }

@@ -220,6 +220,10 @@ public class InputQuorinTextTests : TextChatRig
     {
         BuildApp();
         Open("Luna");
+        // A conversation long enough to reach the bar: it moves the whole height of the panel.
+        for (int i = 0; i < 40; i++)
+            Chat.AddOtherMessage($"Line {i} of a long conversation", -1);
+        Host.RunFor(0.3f);
         float height = Bar.PromptsPanel.Rect.Height;
         float viewportY = Viewport.LocalPosition.Y;
 

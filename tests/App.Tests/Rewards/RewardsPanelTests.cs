@@ -95,11 +95,8 @@ public class RewardsPanelTests : HeadlessTest
         Assert.Equal(day1, looks[0]);
         Assert.Equal(day2, looks[1]);
         if (day1 == "Claim")
-        {
-            Assert.False(CloseShown);
             _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
-        }
-        // Day 1 claimed: the panel can be closed.
+        // The panel can always be closed.
         Assert.True(CloseShown);
         _ui._closeDailyRewardsBtn!.onClick.Invoke();
         Assert.False(PanelShown);

@@ -91,7 +91,7 @@ public sealed class DesktopUserTests : DesktopTest
         int chatTop = (int)(sent.Height * 0.12), chatBottom = (int)field.Y - 8;
         Assert.True(sent.ChangedShare(before, sent.Width / 2, chatTop, sent.Width / 2, chatBottom - chatTop) > 0.01, "no bubble for the sent message");
         // Nothing else moved: below the one bubble the chat is still empty background (no stray drawing over it).
-        int belowBubble = chatTop + 120;
+        int belowBubble = chatTop + 220; // below the new-chat hint too, which goes with the first message
         double stray = sent.ChangedShare(before, 0, belowBubble, sent.Width, chatBottom - belowBubble);
         Assert.True(stray < 0.005, $"{stray:P0} of the empty side of the chat changed after sending: something is drawn over it (see 8-sent.png)");
 
