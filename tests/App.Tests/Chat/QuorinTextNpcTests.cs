@@ -99,7 +99,10 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
             GoBack();
             Assert.False(npc.SceneObject.ActiveSelf);
             // Shown and stored as sent: leaving the chat must not silently keep it from the character.
-            Assert.True(RunUntilReal(() => server.CallsStarted == 1, 10));
+            // Read to its end (the client half-closed on the main thread), so that the server can stop.
+            Assert.True(RunUntilReal(() => server.Calls.Count == 1 && npc.FinishedResponseStream, 10));
+            Host.RunFor(0.3f); // the exchange's last steps run on the main thread
+            Assert.Equal("See you", server.Calls.Single()[1].GetResponseData.TextData);
             var stored = Assert.Single(Stored());
             Assert.Equal("See you", stored.MessageContent);
             Assert.True(stored.MessageFromPlayer);
