@@ -64,7 +64,14 @@ public static class Program
         SystemFonts.AddFallbacks(Orbisvale.Engine.UI.Typography.Font.Default);
         CheckDataFolder(folder, folderLock);
 
-        ConversationEndpoint.Initialize(config);
+        // The embedded server starts while the window opens; the first scene waits for it (and for the
+        // content catalogue, which the embedded host serves).
+        var endpoint = Task.Run(() =>
+        {
+            ConversationEndpoint.Initialize(config);
+            ContentEndpoint.Initialize(config);
+        });
+        options.WindowOpened = () => endpoint.GetAwaiter().GetResult();
         try
         {
             using var host = new DesktopHost(options);
@@ -72,6 +79,9 @@ public static class Program
         }
         finally
         {
+            // Quitting before the window opened: let the start finish, so that Shutdown stops what it started.
+            if (!endpoint.IsCompleted)
+                try { endpoint.Wait(); } catch (AggregateException) { }
             ConversationEndpoint.Shutdown();
         }
     }
@@ -120,5 +130,7 @@ public static class Program
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
+        Gallery3DScene.Register();
+        ContentTestScene.Register();
     }
 }

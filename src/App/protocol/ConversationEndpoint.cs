@@ -76,6 +76,16 @@ public static class ConversationEndpoint
         }
     }
 
+    /// <summary>Where the embedded host serves the content folder; null when no embedded server runs or it serves none.</summary>
+    public static Uri? EmbeddedContentAddress
+    {
+        get
+        {
+            lock (Gate)
+                return _server?.ContentAddress;
+        }
+    }
+
     /// <summary>Default TLS credentials for a remote service; insecure only for loopback.</summary>
     public static ChannelCredentials Credentials
     {
@@ -126,7 +136,7 @@ public static class ConversationEndpoint
             {
                 if (Orbisvale.ConversationServer.Hosting.ApiKeyPolicy.Problem(key) is { } problem)
                     throw new InvalidOperationException($"{ApiKeySetting}: {problem}.");
-                server = EmbeddedConversationServer.Start(key);
+                server = EmbeddedConversationServer.Start(key, AppPaths.PersistentData);
                 choice = choice with { Address = server.Address };
                 EngineLog.Info($"Conversation: embedded server listening on {server.Address.ToString().TrimEnd('/')}");
             }
