@@ -29,6 +29,20 @@ public abstract class ChatSceneTestBase(string? dataFolder = null) : WireTestBas
         return NPCTextManager.instance!.CURRENT_NPC!;
     }
 
+    /// <summary>
+    /// Opens the chat with the contact's voice character asleep, for tests of the text exchange alone: the
+    /// voice character opens a session of its own when it starts (a call, and a logged failure when the
+    /// service is down).
+    /// </summary>
+    protected QuorinTextNpc OpenTextOnly(string contact = "Mia")
+    {
+        EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf(contact)!._contactButton!.onClick.Invoke();
+        var npc = NPCTextManager.instance!.CURRENT_NPC!;
+        if (npc.GetComponent<Quorin.Scripts.QuorinNPC>() is { } voice) voice.Enabled = false;
+        Host.Step();
+        return npc;
+    }
+
     protected void GoBack()
     {
         Chat._backButton!.onClick.Invoke();

@@ -46,7 +46,7 @@ public sealed class FailedSendTests : ChatSceneTestBase
     {
         UseEndpoint($"http://127.0.0.1:{ClosedPort()}");
         LoadDemo();
-        Open("Mia");
+        OpenTextOnly("Mia");
         int before = Points;
         Assert.True(Cost > 0);
         Assert.Equal(ServiceStatusLabel.Online, Status);
@@ -74,7 +74,7 @@ public sealed class FailedSendTests : ChatSceneTestBase
 
         // The mark survives leaving and coming back.
         GoBack();
-        Open("Mia");
+        OpenTextOnly("Mia");
         Assert.True(Bubble(Assert.Single(Chat.messagesListMe)).ShowsUndelivered);
     }
 
@@ -95,7 +95,7 @@ public sealed class FailedSendTests : ChatSceneTestBase
         {
             UseEndpoint(server.Address.ToString());
             LoadDemo();
-            Open("Mia");
+            OpenTextOnly("Mia");
             int before = Points;
 
             SendTyped("first");
@@ -127,7 +127,7 @@ public sealed class FailedSendTests : ChatSceneTestBase
     {
         UseEndpoint($"http://127.0.0.1:{ClosedPort()}");
         LoadDemo();
-        Open("Mia");
+        OpenTextOnly("Mia");
         int before = Points;
 
         SendTyped(blank);

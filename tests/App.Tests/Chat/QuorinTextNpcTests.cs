@@ -60,19 +60,6 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
         Assert.Equal(chunks.Where(c => c.Length > 0), Stored().Select(m => m.MessageContent));
     }
 
-    /// <summary>
-    /// Opens the chat with the contact's voice character asleep: these tests count the text exchange's calls,
-    /// and the voice character opens a session of its own when it starts.
-    /// </summary>
-    private QuorinTextNpc OpenTextOnly(string contact = "Mia")
-    {
-        EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf(contact)!._contactButton!.onClick.Invoke();
-        var npc = NPCTextManager.instance!.CURRENT_NPC!;
-        if (npc.GetComponent<Quorin.Scripts.QuorinNPC>() is { } voice) voice.Enabled = false;
-        Host.Step();
-        return npc;
-    }
-
     [Fact]
     public void Nothing_of_a_reply_shows_before_its_stream_has_ended()
     {
