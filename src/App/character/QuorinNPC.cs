@@ -97,11 +97,19 @@ public class QuorinNPC : Behaviour
         StartRoutine(WatchInputFields());
     }
 
-    protected override async void Start()
+    protected override void Start()
     {
         _grpcAPI = QuorinGRPCAPI.Instance;
         _started = true;
         OnEnable();
+        StartUpTask = StartUp();
+    }
+
+    /// <summary>The start-up (channel, session, becoming active), for callers that wait for it.</summary>
+    public Task? StartUpTask { get; private set; }
+
+    private async Task StartUp()
+    {
         try
         {
             _channel = ConversationEndpoint.CreateChannel();

@@ -55,7 +55,18 @@ public sealed class HeadlessHost : IHost
     {
         ThrowIfDisposed();
         if (HasQuit) return;
-        EngineRuntime.RunFrame(seconds, null);
+        // A frame runs under the main-thread context whatever the caller's is (a test runner installs its
+        // own around each test): awaits started in the frame must resume in a later frame, nowhere else.
+        var ambient = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            EngineRuntime.RunFrame(seconds, null);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(ambient);
+        }
     }
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until exactly <paramref name="seconds"/> have passed (the last frame may be shorter).</summary>
