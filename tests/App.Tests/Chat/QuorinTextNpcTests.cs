@@ -100,7 +100,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
             Assert.False(npc.SceneObject.ActiveSelf);
             RunUntilReal(() => false, 1.0);
 
-            Assert.Equal(0, server.CallsStarted);
+            Assert.Empty(server.TextCalls);
             var stored = Assert.Single(Stored());
             Assert.Equal("See you", stored.MessageContent);
             Assert.True(stored.MessageFromPlayer);
@@ -128,7 +128,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
 
             Assert.Empty(Chat.messagesListMe);
             Assert.Empty(Stored());
-            Assert.Equal(0, server.CallsStarted);
+            Assert.Empty(server.TextCalls);
         }
         finally
         {
@@ -190,8 +190,13 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     public void TheFirstMessageGoesOutWithSessionMinusOneAndTheNextWithTheReturnedId()
     {
         int call = 0;
-        var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (_, stream, _) =>
+        var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, stream, _) =>
         {
+            if (ScriptedQuorinServer.IsVoiceSessionSetUp(requests))
+            {
+                await stream.WriteAsync(new GetResponseResponse { SessionId = "voice" });
+                return;
+            }
             int n = Interlocked.Increment(ref call);
             await stream.WriteAsync(new GetResponseResponse
             {
@@ -209,11 +214,11 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
             npc.CreateResponse("Second");
             Assert.True(RunUntilReal(() => Chat.messagesListOther.Count == 2));
 
-            var sessions = server.Calls.Select(c => c[0].GetResponseConfig.SessionId).ToList();
+            var sessions = server.TextCalls.Select(c => c[0].GetResponseConfig.SessionId).ToList();
             Assert.Equal(["-1", "session-1"], sessions);
             Assert.Equal("session-2", npc.SessionID);
-            Assert.All(server.Calls, c => Assert.Equal("mia-7f3a", c[0].GetResponseConfig.CharacterId));
-            Assert.All(server.Calls, c => Assert.Equal(TestKey, c[0].GetResponseConfig.ApiKey));
+            Assert.All(server.TextCalls, c => Assert.Equal("mia-7f3a", c[0].GetResponseConfig.CharacterId));
+            Assert.All(server.TextCalls, c => Assert.Equal(TestKey, c[0].GetResponseConfig.ApiKey));
             Assert.Equal(["First", "Reply 1.", "Second", "Reply 2."], ColumnTexts());
         }
         finally

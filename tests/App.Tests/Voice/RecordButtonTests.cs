@@ -1,0 +1,127 @@
+using System.Numerics;
+using Orbisvale.App.Tests.Chat;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.UI;
+using Orbisvale.Scripts;
+using Orbisvale.Scripts.UI;
+using Quorin.Scripts.Utils;
+
+namespace Orbisvale.App.Tests.Voice;
+
+/// <summary>The chat screen's hold-to-record button on the main scene; the service is unreachable, nothing is sent.</summary>
+public sealed class RecordButtonTests : ChatSceneTestBase
+{
+    private readonly RecordButton _button;
+
+    public RecordButtonTests()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        var text = Open("Mia");
+        QuorinNPCManager.Instance!.ChangeActiveNPC(text.GetComponent<Quorin.Scripts.QuorinNPC>()!);
+        _button = EngineObject.FindFirstObjectByType<RecordButton>()!;
+        Host.Step();
+    }
+
+    private static PointerEventData At(float y) => new(null) { Position = new Vector2(300, y) };
+
+    private UserDataManager User => UserDataManager.Instance!;
+
+    private int RecordCost => InteractionsCostManager.Instance!.RecordAudioCost;
+
+    private float CancelY => Chat.CANCEL_POSITION!.Position.Y;
+
+    [Fact]
+    public void A_press_with_exactly_the_cost_records_and_leaves_nothing()
+    {
+        User.ModifyCurrentPoints(RecordCost - User.CurrentPoints);
+        _button.OnPointerDown(At(0));
+        Assert.True(_button.RECORDING);
+        Assert.Equal(0, User.CurrentPoints);
+        Assert.True(Chat.RECORDING_UI!.ActiveSelf && Chat.STOP_RECORDING_UI!.ActiveSelf);
+        Assert.Equal(RecordButton.PRESSED_ALPHA, _button.Colors.NormalColor.A);
+        _button.OnPointerUp(At(0));
+        Assert.False(_button.RECORDING);
+        Assert.False(Chat.RECORDING_UI!.ActiveSelf);
+        Assert.Equal(RecordButton.NORMAL_ALPHA, _button.Colors.NormalColor.A);
+    }
+
+    [Fact]
+    public void Without_enough_points_nothing_is_recorded_or_spent()
+    {
+        User.ModifyCurrentPoints(RecordCost - 1 - User.CurrentPoints);
+        _button.OnPointerDown(At(0));
+        Assert.False(_button.RECORDING);
+        Assert.Equal(RecordCost - 1, User.CurrentPoints);
+        Assert.False(Chat.RECORDING_UI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_button_between_its_rest_and_the_cancel_mark()
+    {
+        _button.OnPointerDown(At(0));
+        var rest = _button.originalPos;
+        _button.OnDrag(At(rest.Y - 50));
+        Assert.Equal(rest.Y, _button.Transform.Position.Y, 3);
+        _button.OnDrag(At(CancelY + 400));
+        Assert.Equal(CancelY, _button.Transform.Position.Y, 3);
+        Assert.Equal(rest.X, _button.Transform.Position.X, 3);
+        _button.OnDrag(At(rest.Y + 30));
+        Assert.Equal(rest.Y + 30, _button.Transform.Position.Y, 3);
+        Assert.Contains(Log, l => l.Text.StartsWith("Dedo en: ", StringComparison.Ordinal) && l.Text.Contains("Cancel pos: "));
+        _button.OnPointerUp(At(rest.Y + 30));
+        Assert.Equal(rest.Y, _button.Transform.Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(19.9f, true)]
+    [InlineData(20f, false)]
+    [InlineData(0f, true)]
+    public void A_release_within_20_units_below_the_cancel_mark_cancels(float below, bool cancels)
+    {
+        var client = QuorinGRPCAPI.Instance!;
+        _button.OnPointerDown(At(0));
+        _button.OnDrag(At(CancelY - below));
+        _button.OnPointerUp(At(CancelY - below));
+        Assert.Equal(cancels, client.cancelAudio);
+    }
+
+    [Fact]
+    public void A_release_without_a_drag_never_cancels()
+    {
+        _button.OnPointerDown(At(0));
+        Host.RunFor(1f);
+        _button.OnPointerUp(At(0));
+        Assert.False(QuorinGRPCAPI.Instance!.cancelAudio);
+        Assert.True(CancelY - _button.originalPos.Y >= RecordButton.CancelDistance);
+    }
+
+    [Fact]
+    public void Without_a_microphone_a_press_says_so_and_charges_nothing()
+    {
+        AudioDevices.Use(Host.AudioOutput, null);
+        int before = User.CurrentPoints;
+        _button.OnPointerDown(At(0));
+        Assert.False(_button.RECORDING);
+        Assert.False(_button.allowedToRecord);
+        Assert.Equal(before, User.CurrentPoints);
+        var notice = EngineObject.FindFirstObjectByType<RecordingNotice>(includeInactive: true)!;
+        Assert.True(notice.SceneObject.ActiveInHierarchy);
+        Assert.Equal("No microphone found", notice._text!.text);
+        Host.RunFor(RecordingNotice.ShowSeconds + 0.1f);
+        Assert.False(notice.SceneObject.ActiveSelf);
+        _button.OnPointerUp(At(0));
+    }
+
+    [Fact]
+    public void The_recording_time_runs_in_minutes_and_seconds_while_held()
+    {
+        _button.OnPointerDown(At(0));
+        Host.RunFor(65.05f, 0.05f);
+        Assert.Equal("01:05", Chat.recordingDuration!.text);
+        _button.OnPointerUp(At(0));
+        Host.RunFor(2f, 0.05f);
+        Assert.Equal("01:05", Chat.recordingDuration!.text);
+    }
+}
