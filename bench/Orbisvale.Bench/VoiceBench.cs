@@ -24,7 +24,7 @@ public static class VoiceBench
 {
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 ? int.Parse(args[0]) : 9;
+        int runs = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 9;
         var dir = Directory.CreateTempSubdirectory("orbisvale-bench-voice-").FullName;
         try
         {
@@ -34,7 +34,7 @@ public static class VoiceBench
             DemoScene.Register();
             host.LoadScene(DemoScene.Name);
             host.Step();
-            EngineObject.FindFirstObjectByType<StartScreen>(includeInactive: true)!.Open("Mia");
+            EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf("Mia")!._contactButton!.onClick.Invoke();
             var clock = Stopwatch.StartNew();
             double last = 0;
             void Frame()

@@ -1,7 +1,6 @@
-using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
-using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Scripts.UI;
 
@@ -9,8 +8,12 @@ namespace Orbisvale.Scripts;
 
 public static class Program
 {
+    /// <summary>The app's name: its data folder, log file, window title and ORBISVALE_* environment variables.</summary>
+    public const string AppName = "Orbisvale";
+
     public static int Main(string[] args)
     {
+        AppInfo.ProductName = AppName;
         IConfiguration config;
         try
         {
@@ -22,14 +25,9 @@ public static class Program
             return 2;
         }
 
-        var options = new DesktopHostOptions
-        {
-            StartScene = config["Host:StartScene"] ?? SplashScene.Name,
-            Width = ReadInt(config, "Host:Width", 450),
-            Height = ReadInt(config, "Host:Height", 975),
-            TargetFps = ReadInt(config, "Host:TargetFps", 60),
-        };
-        var error = options.ApplyArguments(args);
+        // The host's switches arrive as settings (AppConfiguration maps them), so they are read once.
+        var options = new DesktopHostOptions { StartScene = SplashScene.Name };
+        var error = options.ApplySettings(key => config[key]);
         if (error is not null)
         {
             Console.Error.WriteLine(error);
@@ -54,11 +52,21 @@ public static class Program
             return 2;
         }
 
+        var folder = AppPaths.PersistentData;
+        using var folderLock = DataFolderLock.Acquire(folder);
+        if (folderLock.State == LockState.HeldByAnother)
+            return ShowAlreadyRunning(options, folder);
+
+        // This run's log starts here, so that what start-up finds is in it and not in the previous run's.
+        options.StartNewLogFile = false;
+        EngineLog.StartNewFile();
+        EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {folder}");
+        CheckDataFolder(folder, folderLock);
+
         ConversationEndpoint.Initialize(config);
         try
         {
             using var host = new DesktopHost(options);
-            EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {AppPaths.PersistentData}");
             return host.Run();
         }
         finally
@@ -67,15 +75,49 @@ public static class Program
         }
     }
 
+    /// <summary>Exit code of a copy started while another has the data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    /// <summary>
+    /// Another copy has the folder: two would overwrite each other's saves and lose messages. This one
+    /// says so in its window and on stderr, touches nothing in the folder (not even the log) and exits.
+    /// </summary>
+    private static int ShowAlreadyRunning(DesktopHostOptions options, string folder)
+    {
+        var message = $"Orbisvale is already running with the data folder {folder}.";
+        Console.Error.WriteLine(message + $" Close it first (exit code {AlreadyRunningExitCode}).");
+        EngineLog.FileEnabled = false;
+        options.StartNewLogFile = false;
+        options.StartScene = AlreadyRunningScene.Name;
+        AlreadyRunningScene.Message = message;
+        using var host = new DesktopHost(options);
+        var code = host.Run();
+        return code == 0 ? AlreadyRunningExitCode : code;
+    }
+
+    /// <summary>A folder that cannot be written loses everything the user does: say so in the window. Saves
+    /// cut short by a crash leave temporary files behind; with the lock held none of them is being written.</summary>
+    private static void CheckDataFolder(string folder, DataFolderLock folderLock)
+    {
+        if (folderLock.State == LockState.Held)
+        {
+            var (files, bytes) = AtomicFile.RemoveStaleTemporaryFiles(folder);
+            if (files > 0)
+                EngineLog.Info($"Removed {files} temporary file(s) ({bytes:N0} bytes) left by saves that were cut short");
+            return;
+        }
+
+        var problem = AppPaths.CreationError ?? folderLock.Problem ?? "it cannot be written";
+        EngineLog.Error($"The data folder {folder} cannot be written ({problem}); nothing will be saved in this session.");
+        StartupNotices.Add($"Your data folder {folder} cannot be written ({problem}). The app works, but nothing you do now will be kept.");
+    }
+
     /// <summary>Every scene the app can open by name (--scene NAME).</summary>
     public static void RegisterScenes()
     {
-        StartupScene.Register();
+        AlreadyRunningScene.Register();
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
     }
-
-    private static int ReadInt(IConfiguration config, string key, int fallback) =>
-        int.TryParse(config[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 }

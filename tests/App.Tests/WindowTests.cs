@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests;
 
@@ -13,7 +14,7 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [WindowFact]
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void The_window_draws_and_the_screenshot_switch_writes_it()
     {
         var shot = Path.Combine(_dir, "shots", "window.png");
@@ -47,7 +48,7 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    [WindowFact]
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void Without_a_sound_device_the_app_starts_plays_silently_and_says_so_in_one_line()
     {
         var shot = Path.Combine(_dir, "silent.png");
@@ -77,7 +78,7 @@ public sealed class WindowTests : IDisposable
         var r = AppProcess.Run(new[] { "--scene", "Nowhere" }, withDisplay: false, _dir, TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("unknown scene 'Nowhere'", r.StdErr);
-        Assert.Contains("Startup", r.StdErr);
+        Assert.Contains(SplashScene.Name, r.StdErr);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -57,7 +58,7 @@ public class StandaloneServerTests
             Assert.Equal("Hii", ReplyText(responses));
 
             // A polite stop, as a service manager would ask: the server ends cleanly and flushes its log.
-            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString()])) await term.WaitForExitAsync();
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(0, process.ExitCode);
             var output = await process.StandardOutput.ReadToEndAsync() + await process.StandardError.ReadToEndAsync();
@@ -70,10 +71,13 @@ public class StandaloneServerTests
         }
     }
 
-    [Fact]
-    public async Task Refuses_to_start_without_a_key()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("                        ")]
+    [InlineData("only-12-char")]
+    public async Task Refuses_to_start_without_a_key_of_16_characters(string? key)
     {
-        using var process = Start($"--Server:Port={FreePort()}", null);
+        using var process = Start($"--Server:Port={FreePort()}", key);
         var exited = process.WaitForExitAsync();
         await exited.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(2, process.ExitCode);

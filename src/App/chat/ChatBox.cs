@@ -24,9 +24,9 @@ public class ChatBox : Behaviour
         SendIconSetActive(false);
         ReceivedIconSetActive(false);
         if (IsAlive(_textDisplay))
-            _textDisplay!.text = message;
+            _textDisplay.text = message;
         if (IsAlive(_timeText))
-            _timeText!.text = ChatClock.Now.ToString("HH:mm", CultureInfo.CurrentCulture);
+            _timeText.text = ChatClock.Now.ToString("HH:mm", CultureInfo.CurrentCulture);
         if (markAsReadIn >= 0)
         {
             SendIconSetActive(true);
@@ -40,35 +40,22 @@ public class ChatBox : Behaviour
         SendIconSetActive(false);
         ReceivedIconSetActive(false);
         if (IsAlive(_textDisplay))
-            _textDisplay!.text = message;
+            _textDisplay.text = message;
         if (IsAlive(_timeText))
-            _timeText!.text = TimeLabel(time, ChatClock.Now);
+            _timeText.text = ContactTimeLabel.ForStoredMessage(time, ChatClock.Now);
         SendIconSetActive(true);
-    }
-
-    /// <summary>"HH:mm" today (or later), the English weekday within a week, "dd/MM" within a year, then ">1yr".</summary>
-    public static string TimeLabel(DateTime time, DateTime now)
-    {
-        int days = (int)(now - time).TotalDays;
-        if (days <= 0)
-            return time.ToString("HH:mm", CultureInfo.CurrentCulture);
-        if (days <= 6)
-            return time.DayOfWeek.ToString()[..3];
-        if (days <= 364)
-            return time.ToString("dd/MM", CultureInfo.CurrentCulture);
-        return ">1yr";
     }
 
     public void SendIconSetActive(bool value)
     {
         if (IsAlive(_sendIconImage))
-            _sendIconImage!.SceneObject.SetActive(value);
+            _sendIconImage.SceneObject.SetActive(value);
     }
 
     public void ReceivedIconSetActive(bool value)
     {
         if (IsAlive(_receivedIconImage))
-            _receivedIconImage!.SceneObject.SetActive(value);
+            _receivedIconImage.SceneObject.SetActive(value);
     }
 
     public IEnumerator MarkAsRead(float delaySeconds)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
@@ -67,7 +68,7 @@ public class ChatManager : Behaviour
     protected override void Start()
     {
         if (IsAlive(quorinUI))
-            quorinUI!.SetActive(false);
+            quorinUI.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -90,7 +91,7 @@ public class ChatManager : Behaviour
         yield return Wait.NextFrame;
         yield return Wait.EndOfFrame; // the layout has placed the new bubbles by now
         if (IsAlive(_scrollRect))
-            _scrollRect!.NormalizedPosition = Vector2.Zero;
+            _scrollRect.NormalizedPosition = Vector2.Zero;
     }
 
     private void BackToContacts()
@@ -226,7 +227,7 @@ public class ChatManager : Behaviour
     public IEnumerator ScreenChangeAnimation(int direction)
     {
         if (IsAlive(_contactsScreen))
-            _contactsScreen!.SceneObject.SetActive(direction != -1);
+            _contactsScreen.SceneObject.SetActive(direction != -1);
         yield return Wait.Seconds(0.1f);
     }
 
@@ -234,9 +235,9 @@ public class ChatManager : Behaviour
     public void VideoCallUI(bool enterVC)
     {
         if (IsAlive(quorinUI))
-            quorinUI!.SetActive(enterVC);
+            quorinUI.SetActive(enterVC);
         if (IsAlive(_contactsScreen))
-            _contactsScreen!.SceneObject.SetActive(!enterVC);
+            _contactsScreen.SceneObject.SetActive(!enterVC);
     }
 
     /// <summary>Moves the conversation viewport up by <paramref name="movement"/>, or plays the last move back.</summary>
@@ -268,7 +269,7 @@ public class ChatManager : Behaviour
     public void StartRecordingCount()
     {
         if (IsAlive(recordingDuration))
-            recordingDuration!.text = FormatDuration(0);
+            recordingDuration.text = FormatDuration(0);
         StartRoutine(RecordingTime(), nameof(RecordingTime));
     }
 
@@ -282,12 +283,12 @@ public class ChatManager : Behaviour
             yield return Wait.Seconds(1f);
             count++;
             if (IsAlive(recordingDuration))
-                recordingDuration!.text = FormatDuration(count);
+                recordingDuration.text = FormatDuration(count);
         }
     }
 
     /// <summary>Minutes and seconds, two digits each; whole hours are dropped.</summary>
-    internal static string FormatDuration(int seconds) => TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss");
+    internal static string FormatDuration(int seconds) => TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
 
     private IEnumerator DelayedMessageCreation()
     {

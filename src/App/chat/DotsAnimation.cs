@@ -21,7 +21,7 @@ public class DotsAnimation : Behaviour
             yield return Wait.Seconds(0.4f);
             dots = dots % 3 + 1;
             if (IsAlive(_text))
-                _text!.text = _baseText + new string('.', dots);
+                _text.text = _baseText + new string('.', dots);
         }
     }
 }

@@ -23,9 +23,9 @@ public class InputFieldFocused : Behaviour
 
     protected override void Update()
     {
-        if (!EngineObject.IsAlive(slideScreen) || !EngineObject.IsAlive(inputField) || !inputField!.IsFocused)
+        if (!EngineObject.IsAlive(slideScreen) || !EngineObject.IsAlive(inputField) || !inputField.IsFocused)
             return;
-        slideScreen!.InputFieldActive = true;
+        slideScreen.InputFieldActive = true;
         slideScreen.childRectTransform = Transform as RectTransform;
     }
 }

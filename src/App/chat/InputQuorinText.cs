@@ -37,7 +37,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
 
     /// <summary>The text in the field is a prompt that the user has not edited.</summary>
     public bool PromptUsed => promptUsed && EngineObject.IsAlive(_inputField)
-        && string.Equals(_inputField!.text, promptText, StringComparison.Ordinal);
+        && string.Equals(_inputField.text, promptText, StringComparison.Ordinal);
 
     public Vector2 OriginalPosition => originalPos;
 
@@ -71,14 +71,14 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         SendTyped();
         // Enter ends editing; a chat keeps the field ready for the next line.
-        if (EngineObject.IsAlive(_inputField) && _inputField!.IsActiveAndEnabled)
+        if (EngineObject.IsAlive(_inputField) && _inputField.IsActiveAndEnabled)
             StartRoutine(RefocusField());
     }
 
     private IEnumerator RefocusField()
     {
         yield return Wait.NextFrame;
-        if (EngineObject.IsAlive(_inputField) && !_inputField!.IsFocused)
+        if (EngineObject.IsAlive(_inputField) && !_inputField.IsFocused)
             _inputField.ActivateInputField();
     }
 
@@ -89,7 +89,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         // The refusal animation plays even for an empty field, so the check comes first.
         if (profile is not null && !profile.CheckEnoughPoints(cost))
             return;
-        if (!EngineObject.IsAlive(_inputField) || _inputField!.text.Length == 0)
+        if (!EngineObject.IsAlive(_inputField) || _inputField.text.Length == 0)
             return;
         if (!EngineObject.IsAlive(_quorinTextNpc))
             return;
@@ -102,7 +102,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         if (!EngineObject.IsAlive(_quorinTextNpc) || !EngineObject.IsAlive(_inputField))
             return;
-        if (promptUsed && !string.Equals(_inputField!.text, promptText, StringComparison.Ordinal))
+        if (promptUsed && !string.Equals(_inputField.text, promptText, StringComparison.Ordinal))
             promptUsed = false;
         if (promptUsed)
         {
@@ -113,7 +113,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         }
         if (promptsOpen)
             StartRoutine(ClosePrompts());
-        _quorinTextNpc!.CreateResponse(_inputField!.text);
+        _quorinTextNpc.CreateResponse(_inputField.text);
         _inputField.text = string.Empty;
     }
 
@@ -121,7 +121,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         if (!EngineObject.IsAlive(_inputField))
             return;
-        _inputField!.text = message;
+        _inputField.text = message;
         currentPrompt = index;
         promptUsed = true;
         promptText = _inputField.text;
@@ -176,6 +176,6 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     private static void SetInteractable(Button? button, bool value)
     {
         if (EngineObject.IsAlive(button))
-            button!.Interactable = value;
+            button.Interactable = value;
     }
 }

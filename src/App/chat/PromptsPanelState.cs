@@ -33,20 +33,20 @@ public class PromptsPanelState : Behaviour
 
     protected override void LateUpdate()
     {
-        bool open = EngineObject.IsAlive(input) && input!.PromptsOpen;
+        bool open = EngineObject.IsAlive(input) && input.PromptsOpen;
         if (open != _wasOpen)
         {
             var es = EventSystem.Current;
             if (open)
                 _focusIntoPanel = _buttonHadFocus;
             else if (es is not null && (_panelHadFocus || InPanel(es.CurrentSelectedGameObject)) && EngineObject.IsAlive(messageField))
-                es.SetSelectedGameObject(messageField!.SceneObject);
+                es.SetSelectedGameObject(messageField.SceneObject);
             _wasOpen = open;
         }
         // Focus moves in once the slide has ended and the prompts accept clicks.
-        if (_focusIntoPanel && open && EngineObject.IsAlive(backdropButton) && backdropButton!.Interactable && EngineObject.IsAlive(firstPrompt))
+        if (_focusIntoPanel && open && EngineObject.IsAlive(backdropButton) && backdropButton.Interactable && EngineObject.IsAlive(firstPrompt))
         {
-            EventSystem.Current?.SetSelectedGameObject(firstPrompt!.SceneObject);
+            EventSystem.Current?.SetSelectedGameObject(firstPrompt.SceneObject);
             _focusIntoPanel = false;
         }
         Apply(open, instant: false);

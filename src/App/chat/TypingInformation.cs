@@ -59,20 +59,20 @@ public class TypingInformation : Behaviour, ITypingIndicator
     public void SetActiveStatusText(bool value)
     {
         if (IsAlive(_statusText))
-            _statusText!.SceneObject.SetActive(value);
+            _statusText.SceneObject.SetActive(value);
     }
 
     private IEnumerator TypingAnimation()
     {
         if (IsAlive(_text))
-            _text!.text = "";
+            _text.text = "";
         int dots = 0;
         while (true)
         {
             yield return Wait.Seconds(0.4f);
             dots = dots % 3 + 1;
             if (IsAlive(_text))
-                _text!.text = _npcName + " is typing" + new string('.', dots);
+                _text.text = _npcName + " is typing" + new string('.', dots);
         }
     }
 }

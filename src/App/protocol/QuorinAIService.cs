@@ -24,7 +24,6 @@ public sealed class QuorinAIService : IAIService
     /// <summary>The address every conversation client uses; read from the <c>Conversation:Endpoint</c> setting.</summary>
     public static string GrpcAPIEndpoint => ConversationEndpoint.Address;
 
-    private readonly ChannelCredentials _credentials;
     private readonly GrpcChannel _channel;
     private readonly QuorinService.QuorinServiceClient _client;
     private IQuorinNpc? _quorinNpc;
@@ -37,16 +36,11 @@ public sealed class QuorinAIService : IAIService
     public QuorinAIService(string apiKey)
     {
         _apiKey = apiKey;
-        _credentials = ConversationEndpoint.Credentials;
         _channel = ConversationEndpoint.CreateChannel();
         _client = new QuorinService.QuorinServiceClient(_channel);
     }
 
     public void SetNpc(IQuorinNpc quorinNpc) => _quorinNpc = quorinNpc;
-
-    internal GrpcChannel Channel => _channel;
-
-    internal ChannelCredentials Credentials => _credentials;
 
     public async Task GetResponseForMessage(string message, bool isActionActive, string characterID,
         ActionConfig actionConfig, int recordingFrequency, string sessionId = "-1")
@@ -56,7 +50,8 @@ public sealed class QuorinAIService : IAIService
         // written and no call left open.
         var configuration = BuildConfiguration(isActionActive, characterID, actionConfig, recordingFrequency, sessionId);
 
-        var call = _client.GetResponse();
+        // A deadline, so that a service that takes the call and never answers fails it visibly.
+        var call = _client.GetResponse(deadline: DateTime.UtcNow + ConversationEndpoint.CallTimeout);
         var lease = new CallLease(call);
         try
         {
@@ -73,7 +68,7 @@ public sealed class QuorinAIService : IAIService
             // Once the reply stream has ended the call is over, but a text write still waiting for the
             // service to take more data is not always told so: the reading task stops it then.
             var callOver = new CancellationTokenSource();
-            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease, callOver));
+            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease, callOver, _apiKey));
 
             RpcException? textFailure = null;
             try
@@ -146,7 +141,7 @@ public sealed class QuorinAIService : IAIService
     }
 
     private static async Task ReadResponsesAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        IQuorinNpc npc, CallLease lease, CancellationTokenSource callOver)
+        IQuorinNpc npc, CallLease lease, CancellationTokenSource callOver, string apiKey)
     {
         try
         {
@@ -167,9 +162,15 @@ public sealed class QuorinAIService : IAIService
                     }
                 }
             }
-            catch (Exception)
+            catch (RpcException e)
             {
-                // A failed stream ends silently: the flag stays false and what arrived stays in the list.
+                // The flag stays false and what arrived stays in the list; the log says why.
+                EngineLog.Error(CallFailure.Describe(e, apiKey));
+                return;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Conversation: reading the reply failed ({e.GetType().Name}: {e.Message}).");
                 return;
             }
 

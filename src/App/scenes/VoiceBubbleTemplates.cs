@@ -32,7 +32,7 @@ public static class VoiceBubbleTemplates
         var message = row.AddComponent<AudioMessage>();
         message.audioSource = row.AddComponent<AudioSource>();
 
-        var bubbleColor = mine ? UITheme.BubbleMine : UITheme.BubbleOther;
+        var bubbleColor = mine ? AppTheme.BubbleMine : AppTheme.BubbleOther;
         var ink = mine ? UITheme.AccentText : UITheme.TextPrimary;
         var secondary = mine ? new Color(1, 1, 1, 0.75f) : UITheme.TextSecondary;
         var bubble = UIFactory.CreateImage("Bubble", row.Transform, bubbleColor, UITheme.CornerRadius);
@@ -50,7 +50,7 @@ public static class VoiceBubbleTemplates
         message._audioButton = button;
         message._playSprite = Glyph("Play Icon", button.Transform, "\u25B6", ink, 48, new Vector2(4, 0));
         message._pauseSprite = PauseIcon(button.Transform, ink);
-        message._errorSprite = Glyph("Missing Icon", button.Transform, "!", UITheme.Warning, 64, Vector2.Zero);
+        message._errorSprite = Glyph("Missing Icon", button.Transform, "!", AppTheme.Warning, 64, Vector2.Zero);
         message._pauseSprite.SceneObject.SetActive(false);
         message._errorSprite.SceneObject.SetActive(false);
         message._icon = message._playSprite;
@@ -81,7 +81,7 @@ public static class VoiceBubbleTemplates
         message._MessageTime = time;
 
         // The price of a locked reply, plain to see over the bar.
-        var pill = UIFactory.CreateImage("Unlock Price", bubble.Transform, UITheme.Warning, 28);
+        var pill = UIFactory.CreateImage("Unlock Price", bubble.Transform, AppTheme.Warning, 28);
         pill.RaycastTarget = false;
         pill.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(400, 64), new Vector2(172, 26), new Vector2(0, 0.5f));
         var price = UIFactory.CreateText("Price", pill.Transform, "Unlock for 0 C.P", UITheme.SmallSize, new Color(0.1f, 0.08f, 0.05f, 1f), TextAnchor.MiddleCenter);

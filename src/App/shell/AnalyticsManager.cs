@@ -80,7 +80,7 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
     {
         if (_instance != this)
             return;
-        if (Platform.Current == RuntimePlatform.IPhone)
+        if (AppPlatform.Current == RuntimePlatform.IPhone)
         {
             if (trackingAuthorization is not null)
                 trackingAuthorization.RequestTrackingAuthorization(this);

@@ -33,8 +33,8 @@ public class ChatKeyboardControl : Behaviour
     }
 
     /// <summary>The chat is on screen: the contacts screen that covers it is hidden.</summary>
-    public bool ChatOpen => EngineObject.IsAlive(contactsScreen) && !contactsScreen!.SceneObject.ActiveInHierarchy
-        && EngineObject.IsAlive(backButton) && backButton!.IsActiveAndEnabled;
+    public bool ChatOpen => EngineObject.IsAlive(contactsScreen) && !contactsScreen.SceneObject.ActiveInHierarchy
+        && EngineObject.IsAlive(backButton) && backButton.IsActiveAndEnabled;
 
     protected override void Update()
     {
@@ -42,7 +42,7 @@ public class ChatKeyboardControl : Behaviour
         if (chatGroup is not null)
             chatGroup.Interactable = open;
         // A frame later: the Enter that opened the chat must not also reach the field.
-        if (_focusFieldNextFrame && open && EngineObject.IsAlive(messageField) && messageField!.IsActiveAndEnabled)
+        if (_focusFieldNextFrame && open && EngineObject.IsAlive(messageField) && messageField.IsActiveAndEnabled)
         {
             EventSystem.Current?.SetSelectedGameObject(messageField.SceneObject);
             messageField.ActivateInputField();
@@ -52,7 +52,7 @@ public class ChatKeyboardControl : Behaviour
 
         if (!open || !Input.GetKeyDown(KeyCode.Escape) || _editedLastFrame || AnyFieldEditing() || PanelShownOverChat())
             return;
-        if (EngineObject.IsAlive(input) && input!.PromptsOpen)
+        if (EngineObject.IsAlive(input) && input.PromptsOpen)
         {
             input.PromptsWillClose();
             return;
@@ -67,7 +67,7 @@ public class ChatKeyboardControl : Behaviour
     private void FocusRowOfCurrentContact()
     {
         var name = DataManager.instance?.CurrentContact;
-        var row = contactsList?.contactButtons.Find(b => EngineObject.IsAlive(b) && b.AsociatedName == name);
+        var row = contactsList?.RowOf(name);
         if (row?._contactButton is { } button && EventSystem.Current is { } es)
             es.SetSelectedGameObject(button.SceneObject);
     }

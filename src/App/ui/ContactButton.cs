@@ -30,7 +30,7 @@ public class ContactButton : Behaviour
         // A video call needs the character's downloaded body; without the spawning component the button
         // would switch to an empty call screen with no way back, so it stays hidden.
         if (!EngineObject.IsAlive(fromFetchable) && EngineObject.IsAlive(_videoCallButton))
-            _videoCallButton!.SceneObject.SetActive(false);
+            _videoCallButton.SceneObject.SetActive(false);
     }
 
     public void SetContactData(string name, Sprite? picture, string? lastMessage, string? lastDate, int auxIndex, bool lastMessageMe)
@@ -86,13 +86,13 @@ public class ContactButton : Behaviour
     {
         unreadMessages += 1;
         if (_unreadCountReadout is not null) _unreadCountReadout.text = ContactTimeLabel.BadgeText(unreadMessages);
-        if (EngineObject.IsAlive(_unreadNotification)) _unreadNotification!.SetActive(true);
+        if (EngineObject.IsAlive(_unreadNotification)) _unreadNotification.SetActive(true);
     }
 
     public void ClearUnreadMessages()
     {
         unreadMessages = 0;
-        if (EngineObject.IsAlive(_unreadNotification)) _unreadNotification!.SetActive(false);
+        if (EngineObject.IsAlive(_unreadNotification)) _unreadNotification.SetActive(false);
     }
 
     public void SetQuorinNPC(int index)

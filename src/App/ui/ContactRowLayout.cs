@@ -14,10 +14,10 @@ public class ContactRowLayout : Behaviour
     protected override void LateUpdate()
     {
         if (!EngineObject.IsAlive(name) || !EngineObject.IsAlive(preview)) return;
-        bool centre = preview!.text.Length == 0;
+        bool centre = preview.text.Length == 0;
         if (_centred == centre) return;
         _centred = centre;
-        var r = name!.RectTransform;
+        var r = name.RectTransform;
         r.AnchorMin = new Vector2(0, centre ? 0 : 0.5f);
         r.OffsetMin = new Vector2(r.OffsetMin.X, centre ? 0 : nameBottomWithPreview);
         name.Alignment = centre ? Orbisvale.Engine.UI.Typography.TextAnchor.MiddleLeft : Orbisvale.Engine.UI.Typography.TextAnchor.LowerLeft;

@@ -25,7 +25,7 @@ public static class FetchableLink
     private static void Call(Behaviour? fetchable, string method, int index)
     {
         if (!EngineObject.IsAlive(fetchable)) return;
-        var m = fetchable!.GetType().GetMethod(method, [typeof(int)]);
+        var m = fetchable.GetType().GetMethod(method, [typeof(int)]);
         m?.Invoke(fetchable, [index]);
     }
 }

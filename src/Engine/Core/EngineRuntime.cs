@@ -42,7 +42,7 @@ internal static class EngineRuntime
         AppLifetime.Reset();
         StoredSettings.Reset();
         Resources.Reset();
-        Platform.Platform.Reset();
+        Platform.AppPlatform.Reset();
         Audio.AudioDevices.Reset();
         Context = context;
         MainThread.Install(context);

@@ -11,7 +11,7 @@ namespace Orbisvale.Engine.Hosting;
 /// Unless a data folder is given, it uses a fresh temporary one (deleted on Dispose) so that tests never
 /// touch the user's data. Console logging is off; the log still goes to listeners and to the data folder.
 /// </summary>
-public sealed class HeadlessHost : IHost
+public sealed class HeadlessHost : IDisposable
 {
     private readonly SynchronizationContext? _previousContext;
     private readonly string? _ownedDataFolder;
@@ -30,8 +30,9 @@ public sealed class HeadlessHost : IHost
         AppPaths.Override(persistentDataPath);
         EngineLog.ConsoleEnabled = false;
         Context = new MainThreadContext();
+        UI.UIRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
-        HostServices.SetHeadlessScreen(450, 975);
+        HostServices.SetHeadlessScreen(HostServices.DefaultWidth, HostServices.DefaultHeight);
         AudioOutput = new ScriptedAudioOutput();
         MicrophoneInput = new ScriptedAudioCapture();
         AudioDevices.Use(AudioOutput, new[] { MicrophoneInput });

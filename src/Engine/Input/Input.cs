@@ -5,7 +5,7 @@ namespace Orbisvale.Engine.Input;
 
 /// <summary>
 /// Keyboard, pointer, touches, named axes and buttons for the current frame. Updated once at the start of
-/// every frame from the queued device events (<see cref="InputSimulator"/>). Screen positions are pixels
+/// every frame from the queued device events (<see cref="InputQueue"/>). Screen positions are pixels
 /// with (0, 0) at the bottom left. The mouse doubles as a single touch: while its left button is held
 /// there is one touch (Began on the press frame, Ended on the release frame).
 /// Axes: "Horizontal" (A/D, arrows), "Vertical" (W/S, arrows), smoothed towards -1..1 at 3 units a second
@@ -97,7 +97,7 @@ public static class Input
         bool wasTouching = _touchActive;
         bool touchBegan = false, touchEnded = false;
 
-        foreach (var e in InputSimulator.Drain())
+        foreach (var e in InputQueue.Drain())
         {
             switch (e.Kind)
             {
@@ -173,7 +173,7 @@ public static class Input
         _pointer = _pointerDelta = _scroll = _touchDelta = Vector2.Zero;
         _touchActive = false;
         _touchPhase = TouchPhase.Ended;
-        InputSimulator.Clear();
+        InputQueue.Clear();
         Cursor.Reset();
     }
 }

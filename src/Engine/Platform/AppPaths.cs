@@ -2,12 +2,14 @@ namespace Orbisvale.Engine.Platform;
 
 /// <summary>
 /// The app's writable data folder: <see cref="Override"/> if set (a setting, or a test), else the
-/// environment variable ORBISVALE_DATA_DIR, else $XDG_DATA_HOME (or ~/.local/share) + /Orbisvale.
-/// Created on first use.
+/// environment variable <see cref="EnvironmentVariable"/> (NAME_DATA_DIR for the app's
+/// <see cref="AppInfo.ProductName"/>, ORBISVALE_DATA_DIR for Orbisvale), else $XDG_DATA_HOME
+/// (or ~/.local/share) + /ProductName. Created on first use.
 /// </summary>
 public static class AppPaths
 {
-    public const string EnvironmentVariable = "ORBISVALE_DATA_DIR";
+    public static string EnvironmentVariable =>
+        new string(AppInfo.ProductName.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToUpperInvariant(c) : '_').ToArray()) + "_DATA_DIR";
     private static readonly object Gate = new();
     private static string? _override;
     private static string? _created;
@@ -21,7 +23,16 @@ public static class AppPaths
                 var path = Resolve();
                 if (_created != path)
                 {
-                    Directory.CreateDirectory(path);
+                    try
+                    {
+                        Directory.CreateDirectory(path);
+                        CreationError = null;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // The app still starts: every write into the folder then fails and is logged where it happens.
+                        CreationError = e.Message;
+                    }
                     _created = path;
                 }
                 return path;
@@ -35,9 +46,13 @@ public static class AppPaths
         lock (Gate)
         {
             _override = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+            _created = null;
         }
         EngineLog.CloseFile();
     }
+
+    /// <summary>Why the data folder could not be created, or null.</summary>
+    public static string? CreationError { get; private set; }
 
     public static string? OverridePath
     {
@@ -52,7 +67,7 @@ public static class AppPaths
             var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "Orbisvale");
+            return Path.Combine(baseDir, AppInfo.ProductName);
         }
     }
 

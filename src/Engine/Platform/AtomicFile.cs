@@ -12,11 +12,19 @@ public static class AtomicFile
     private static readonly Encoding Utf8NoBom = new UTF8Encoding(false);
 
     public static void WriteAllText(string path, string text, Encoding? encoding = null)
-        => WriteAllBytes(path, (encoding ?? Utf8NoBom).GetBytes(text ?? ""), (encoding ?? Utf8NoBom).GetPreamble());
+        => Write(path, (encoding ?? Utf8NoBom).GetBytes(text ?? ""), (encoding ?? Utf8NoBom).GetPreamble(), null, replace: true);
 
-    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes, Array.Empty<byte>());
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, bytes, Array.Empty<byte>(), null, replace: true);
 
-    private static void WriteAllBytes(string path, byte[] bytes, byte[] preamble)
+    /// <summary>
+    /// Writes a file that must not exist yet, readable only as <paramref name="unixMode"/> allows from its
+    /// first byte (ignored on Windows). False, with nothing changed, when the file exists already (another
+    /// process made it first).
+    /// </summary>
+    public static bool TryCreate(string path, string text, UnixFileMode unixMode)
+        => Write(path, Utf8NoBom.GetBytes(text ?? ""), Array.Empty<byte>(), unixMode, replace: false);
+
+    private static bool Write(string path, byte[] bytes, byte[] preamble, UnixFileMode? unixMode, bool replace)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(bytes);
@@ -24,21 +32,84 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = mode;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, options))
             {
                 if (preamble.Length > 0) fs.Write(preamble);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, full, overwrite: true);
+            File.Move(tmp, full, overwrite: replace);
+            return true;
+        }
+        catch (IOException) when (!replace && File.Exists(full))
+        {
+            TryDelete(tmp);
+            return false;
         }
         catch
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(tmp);
             throw;
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files a write cut short left behind (".name.&lt;32 hex digits&gt;.tmp", and
+    /// ".name.&lt;process id&gt;.tmp"), in the folder and its subfolders. Call it only while nothing else
+    /// writes there (with the data folder's lock held). Returns how many went and their bytes.
+    /// </summary>
+    public static (int Files, long Bytes) RemoveStaleTemporaryFiles(string folder)
+    {
+        int files = 0;
+        long bytes = 0;
+        if (!Directory.Exists(folder)) return (0, 0);
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            MaxRecursionDepth = 3,
+            AttributesToSkip = FileAttributes.ReparsePoint, // never follow a link out of the folder
+            IgnoreInaccessible = true,
+            MatchType = MatchType.Simple,
+        };
+        foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp", options))
+        {
+            if (!IsOwnTemporaryName(Path.GetFileName(path))) continue;
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.LinkTarget is not null) continue;
+                var length = info.Length;
+                info.Delete();
+                files++;
+                bytes += length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"could not remove the stale temporary file {path}: {e.Message}");
+            }
+        }
+        return (files, bytes);
+    }
+
+    internal static bool IsOwnTemporaryName(string name)
+    {
+        // ".<name>.<token>.tmp": a leading dot, a non-empty name, and a token of 32 hex digits or a number.
+        if (name.Length < 8 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var stem = name[1..^4];
+        var dot = stem.LastIndexOf('.');
+        if (dot <= 0) return false;
+        var token = stem[(dot + 1)..];
+        return (token.Length == 32 && token.All(Uri.IsHexDigit)) || (token.Length is > 0 and <= 10 && token.All(char.IsAsciiDigit));
     }
 
     /// <summary>

@@ -81,7 +81,6 @@ public sealed class Canvas : UIBehaviour
     {
         base.OnEnable();
         if (!EnabledCanvases.Contains(this)) EnabledCanvases.Add(this);
-        UIRuntime.KeepRendererLast();
         FitToScreen();
     }
 

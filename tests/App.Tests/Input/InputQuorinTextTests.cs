@@ -92,7 +92,7 @@ public class InputQuorinTextTests : TextChatRig
         Host.Step();
         Assert.True(Bar.Field.IsFocused); // opening a chat puts the caret in the field
 
-        Orbisvale.Engine.Input.InputSimulator.Type("Good morning");
+        Orbisvale.Engine.Input.InputQueue.Type("Good morning");
         Host.Step();
         Press(Orbisvale.Engine.Input.KeyCode.Return);
         Host.RunFor(1.1f);

@@ -145,8 +145,9 @@ public sealed class LoggerTests : HeadlessTest
     {
         Switches("characterResponseInfo");
         Info("hello {0}", LogCategory.Character, "Mia");
+        var path = EngineLog.LogFilePath!;
         EngineLog.CloseFile();
-        var file = File.ReadAllText(Path.Combine(Dir, "Logs", "orbisvale.log"));
+        var file = File.ReadAllText(path);
         Assert.Contains("[Info] <color=grey>[Info][Character]: hello Mia</color>\n[Stack Trace - Method: The_log_file_keeps", file);
     }
 }

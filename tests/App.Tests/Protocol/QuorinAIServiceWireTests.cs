@@ -35,7 +35,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         client.GetResponseForMessage(message, isActionActive, characterId, actionConfig ?? new ActionConfig(), recordingFrequency, sessionId);
 
     [Fact]
-    public void OnlyAudioChunksAreHandedOverInOrderAndTheLastSessionIdWins()
+    public void Only_audio_chunks_are_handed_over_in_order_and_the_last_session_id_wins()
     {
         Serve(async (_, stream, _) =>
         {
@@ -65,7 +65,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void AnEmptyStreamTurnsTheFlagFalseThenTrueAndLeavesTheListAlone()
+    public void An_empty_stream_turns_the_flag_false_then_true_and_leaves_the_list_alone()
     {
         Serve((_, _, _) => Task.CompletedTask);
         var npc = new RecordingNpc();
@@ -86,7 +86,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     [InlineData(true, 44100, "pick up the ball")]
     [InlineData(false, 0, "Hi")]
     [InlineData(true, 0, "")]
-    public void TheConfigurationCarriesWhatTheCharacterGaveAndNothingElse(bool isActionActive, int frequency, string message)
+    public void The_configuration_carries_what_the_character_gave_and_nothing_else(bool isActionActive, int frequency, string message)
     {
         var server = Serve((_, _, _) => Task.CompletedTask);
         var actions = new ActionConfig { Actions = { "Pick Up", "Move To" }, Classification = "multistep" };
@@ -120,7 +120,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void AStreamThatFailsHalfWayKeepsWhatArrivedLeavesTheFlagFalseAndLogsNothing()
+    public void A_stream_that_fails_half_way_keeps_what_arrived_leaves_the_flag_false_and_logs_one_line()
     {
         Serve(async (_, stream, _) =>
         {
@@ -138,11 +138,13 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         Assert.Equal(["One.", "Two."], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
         Assert.Equal("s2", npc.SessionID);
         Assert.Equal([(false, 0)], npc.FlagWrites);
-        Assert.DoesNotContain(LogSnapshot(), e => e.Kind != LogKind.Info);
+        Assert.True(RunUntilReal(() => LogSnapshot().Any(e => e.Kind != LogKind.Info)), "the failure was not logged");
+        var logged = Assert.Single(LogSnapshot(), e => e.Kind != LogKind.Info);
+        Assert.Equal("Conversation: the call failed (Internal: synthesis fell over).", logged.Text);
     }
 
     [Fact]
-    public void ServerDownLogsTheConfigurationWriteFailureOnceAndTheFlagStaysFalse()
+    public void Server_down_logs_the_configuration_write_failure_once_and_the_flag_stays_false()
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -164,10 +166,14 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         Assert.True(exchange.IsFaulted);
         Assert.Equal(StatusCode.Unavailable, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
         Assert.Equal([(false, 0)], npc.FlagWrites);
-        var problem = Assert.Single(LogSnapshot(), e => e.Kind != LogKind.Info);
-        Assert.Equal(LogKind.Error, problem.Kind);
-        Assert.Contains("Unavailable", problem.Text);
-        Assert.DoesNotContain(TestKey, problem.Text);
+        // The configuration write's failure, and the reading task's line saying what it means.
+        RunUntilReal(() => LogSnapshot().Count(e => e.Kind != LogKind.Info) >= 2);
+        var problems = LogSnapshot().Where(e => e.Kind != LogKind.Info).ToList();
+        Assert.Equal(2, problems.Count);
+        Assert.All(problems, p => Assert.Equal(LogKind.Error, p.Kind));
+        Assert.All(problems, p => Assert.Contains("Unavailable", p.Text));
+        Assert.Contains(problems, p => p.Text.StartsWith("Conversation: the service cannot be reached (Unavailable", StringComparison.Ordinal));
+        Assert.All(problems, p => Assert.DoesNotContain(TestKey, p.Text));
     }
 
     // The server ends the call while the client is still pushing a text larger than the HTTP/2 window,
@@ -175,7 +181,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     [Theory]
     [InlineData(StatusCode.Cancelled, true)]
     [InlineData(StatusCode.PermissionDenied, false)]
-    public void AFailedTextWriteIsLoggedOnlyWhenCancelledAndOnlyThenDoesTheExchangeGoOn(StatusCode status, bool goesOn)
+    public void A_failed_text_write_is_logged_only_when_cancelled_and_only_then_does_the_exchange_go_on(StatusCode status, bool goesOn)
     {
         Serve((_, _, _) => throw new RpcException(new Status(status, "stop")), readAll: false);
         var npc = new RecordingNpc();
@@ -185,30 +191,32 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         var exchange = Send(client, new string('x', 2_000_000));
         Complete(exchange);
         Host.RunFor(0.2f);
+        RunUntilReal(() => LogSnapshot().Any(e => e.Kind == LogKind.Error && e.Text.StartsWith("Conversation: the call failed", StringComparison.Ordinal)));
 
         var problems = LogSnapshot().Where(e => e.Kind != LogKind.Info).ToList();
         if (goesOn)
         {
             Assert.Equal(TaskStatus.RanToCompletion, exchange.Status);
-            var logged = Assert.Single(problems);
-            Assert.Equal(LogKind.Exception, logged.Kind);
+            var logged = Assert.Single(problems, p => p.Kind == LogKind.Exception);
             Assert.Contains("Cancelled", logged.Text);
         }
         else
         {
             Assert.True(exchange.IsFaulted);
             Assert.Equal(status, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
-            Assert.Empty(problems);
+            Assert.DoesNotContain(problems, p => p.Kind == LogKind.Exception);
         }
 
         Assert.DoesNotContain(npc.FlagWrites, w => w.Value);
+        // Either way the reading task names the status the call ended with.
+        Assert.Contains(problems, p => p.Kind == LogKind.Error && p.Text == $"Conversation: the call failed ({status}: stop).");
     }
 
     [Theory]
     [InlineData(null, "-1", TestKey)]
     [InlineData("mia-7f3a", null, TestKey)]
     [InlineData("mia-7f3a", "-1", null)]
-    public void AnAbsentIdOrKeyEndsTheExchangeBeforeAnythingIsSent(string? characterId, string? sessionId, string? apiKey)
+    public void An_absent_id_or_key_ends_the_exchange_before_anything_is_sent(string? characterId, string? sessionId, string? apiKey)
     {
         var server = Serve((_, _, _) => Task.CompletedTask);
         var npc = new RecordingNpc();
@@ -226,7 +234,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void AClientWithoutACharacterRefusesUntilOneIsSet()
+    public void A_client_without_a_character_refuses_until_one_is_set()
     {
         var server = Serve(async (_, stream, _) => await stream.WriteAsync(Audio("s9", "Hey.")));
         var client = new QuorinAIService(TestKey);
@@ -244,7 +252,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void TwoOverlappingExchangesLandInTheSameListInArrivalOrder()
+    public void Two_overlapping_exchanges_land_in_the_same_list_in_arrival_order()
     {
         var releaseFirst = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Serve(async (requests, stream, _) =>

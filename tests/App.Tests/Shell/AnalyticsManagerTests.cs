@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Scripts;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Shell;
 
@@ -151,7 +151,7 @@ public class AnalyticsManagerTests : HeadlessTest
     [MemberData(nameof(Answers))]
     public void On_iOS_every_answer_to_the_tracking_request_starts_the_client(string answer)
     {
-        Platform.Current = RuntimePlatform.IPhone;
+        AppPlatform.Current = RuntimePlatform.IPhone;
         var request = new TrackingRequest();
         var manager = Manager(m => m.trackingAuthorization = request);
         Host.Step();
@@ -176,8 +176,8 @@ public class AnalyticsManagerTests : HeadlessTest
     {
         using var server = new LoopbackCollector();
         if (fromTheSetting)
-            AppConfiguration.Build(["--Analytics:Endpoint", server.Endpoint.ToString()], Dir);
-        using var restore = new Restore(() => AppConfiguration.Build([], Dir));
+            AppConfiguration.Build(["--Analytics:Endpoint", server.Endpoint.ToString()], DataFolder);
+        using var restore = new Restore(() => AppConfiguration.Build([], DataFolder));
         var manager = Manager(m =>
         {
             if (!fromTheSetting)

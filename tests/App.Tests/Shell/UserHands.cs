@@ -35,23 +35,23 @@ internal sealed class UserHands(HeadlessHost host)
         var top = TopmostAt(point);
         Assert.True(top != null && (top == control.SceneObject || top.Transform.IsChildOf(control.Transform)),
             $"a tap on {control.SceneObject.Name} reaches {top?.Name ?? "nothing"} instead");
-        InputSimulator.PointerMove(point);
+        InputQueue.PointerMove(point);
         host.Step(Frame);
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         host.Step(Frame);
-        InputSimulator.ButtonUp();
+        InputQueue.ButtonUp();
         host.Step(Frame);
     }
 
     public void Type(string text)
     {
-        InputSimulator.Type(text);
+        InputQueue.Type(text);
         host.Step(Frame);
     }
 
     public void Press(KeyCode key)
     {
-        InputSimulator.KeyTap(key);
+        InputQueue.KeyTap(key);
         host.Step(Frame);
         host.Step(Frame);
     }

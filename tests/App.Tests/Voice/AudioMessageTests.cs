@@ -127,6 +127,6 @@ public sealed class AudioMessageTests : ChatSceneTestBase
         Assert.True(gone._errorSprite!.SceneObject.ActiveSelf);
         Assert.Equal("00:00", gone._audioDuration!.text);
         Assert.False(gone._audioButton!.Interactable);
-        Assert.Contains(Log, l => l.Text == "THE FILE: " + DataFolder + "/SavedAudios/Player2026117.wav DOESN'T EXIST");
+        Assert.Contains(Log, l => l == "THE FILE: " + DataFolder + "/SavedAudios/Player2026117.wav DOESN'T EXIST");
     }
 }

@@ -158,18 +158,18 @@ public sealed class QuorinNPCTests : WireTestBase
         field.ActivateInputField();
         Host.Step();
         Assert.True(field.IsFocused);
-        InputSimulator.KeyDown(KeyCode.T);
+        InputQueue.KeyDown(KeyCode.T);
         Host.Step();
         Assert.Null(rig.Npc.ListeningTask);
-        InputSimulator.KeyUp(KeyCode.T);
+        InputQueue.KeyUp(KeyCode.T);
         Host.Step();
 
         field.DeactivateInputField();
         Host.Step();
-        InputSimulator.KeyDown(KeyCode.T);
+        InputQueue.KeyDown(KeyCode.T);
         Host.Step();
         Assert.NotNull(rig.Npc.ListeningTask);
-        InputSimulator.KeyUp(KeyCode.T);
+        InputQueue.KeyUp(KeyCode.T);
         Host.Step();
     }
 

@@ -69,7 +69,7 @@ public sealed class RecordButtonTests : ChatSceneTestBase
         Assert.Equal(rest.X, _button.Transform.Position.X, 3);
         _button.OnDrag(At(rest.Y + 30));
         Assert.Equal(rest.Y + 30, _button.Transform.Position.Y, 3);
-        Assert.Contains(Log, l => l.Text.StartsWith("Dedo en: ", StringComparison.Ordinal) && l.Text.Contains("Cancel pos: "));
+        Assert.Contains(Log, l => l.StartsWith("Dedo en: ", StringComparison.Ordinal) && l.Contains("Cancel pos: "));
         _button.OnPointerUp(At(rest.Y + 30));
         Assert.Equal(rest.Y, _button.Transform.Position.Y, 3);
     }

@@ -55,7 +55,7 @@ public sealed class SavWavTests : ChatSceneTestBase
         "data"u8.CopyTo(expectedHeader.AsSpan(36));
         BinaryPrimitives.WriteInt32LittleEndian(expectedHeader.AsSpan(40), 88200);
         Assert.Equal(expectedHeader, bytes[..44]);
-        Assert.Contains(Log, l => l.Text == "Saving audio clip too: " + WavPath("Player20263395"));
+        Assert.Contains(Log, l => l == "Saving audio clip too: " + WavPath("Player20263395"));
         Assert.Empty(Directory.GetFiles(SavWav.Folder, "*.tmp"));
     }
 
@@ -147,7 +147,7 @@ public sealed class SavWavTests : ChatSceneTestBase
         Assert.Equal(0.5f, kept[4_410 + 10_000]);
         Assert.Equal(0f, kept[4_410 + 10_001]);
         Assert.Equal(("TempClip", 1, 44100), (clip.Name, clip.Channels, clip.Frequency));
-        Assert.Contains(Log, l => l.Text == "Clip trimmed to: 100000/18820");
+        Assert.Contains(Log, l => l == "Clip trimmed to: 100000/18820");
     }
 
     [Theory]
@@ -159,7 +159,7 @@ public sealed class SavWavTests : ChatSceneTestBase
         if (kept == 0)
         {
             Assert.Null(clip);
-            Assert.Contains(Log, l => l.Text == "Clip trimmed to 0 length");
+            Assert.Contains(Log, l => l == "Clip trimmed to 0 length");
         }
         else
         {

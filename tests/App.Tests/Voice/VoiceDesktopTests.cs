@@ -153,7 +153,7 @@ public sealed class VoiceDesktopTests : IDisposable
     public void Hold_to_record_send_unlock_the_spoken_reply_and_play_it_again_after_a_restart()
     {
         string Shot(string name) => Path.Combine(_shots, name + ".png");
-        var warning = ((int)(UITheme.Warning.R * 255), (int)(UITheme.Warning.G * 255), (int)(UITheme.Warning.B * 255));
+        var warning = ((int)(AppTheme.Warning.R * 255), (int)(AppTheme.Warning.G * 255), (int)(AppTheme.Warning.B * 255));
         string replyId;
         using (var x = XvfbSession.Start())
         using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound("played-1.raw")))

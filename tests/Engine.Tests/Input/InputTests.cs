@@ -11,7 +11,7 @@ public class InputTests
     public void A_press_and_release_inside_one_frame_is_seen_as_pressed_and_released()
     {
         using var host = new HeadlessHost();
-        InputSimulator.KeyTap(KeyCode.T);
+        InputQueue.KeyTap(KeyCode.T);
         host.Step();
         Assert.True(InputState.GetKeyDown(KeyCode.T));
         Assert.True(InputState.GetKeyUp(KeyCode.T));
@@ -30,12 +30,12 @@ public class InputTests
     public void Held_keys_are_down_once_held_while_down_and_up_once(KeyCode key)
     {
         using var host = new HeadlessHost();
-        InputSimulator.KeyDown(key);
+        InputQueue.KeyDown(key);
         host.Step();
         Assert.True(InputState.GetKeyDown(key) && InputState.GetKey(key));
         host.Step();
         Assert.True(!InputState.GetKeyDown(key) && InputState.GetKey(key));
-        InputSimulator.KeyUp(key);
+        InputQueue.KeyUp(key);
         host.Step();
         Assert.True(InputState.GetKeyUp(key) && !InputState.GetKey(key));
     }
@@ -44,10 +44,10 @@ public class InputTests
     public void Typed_codepoints_arrive_in_order_and_control_characters_are_dropped()
     {
         using var host = new HeadlessHost();
-        InputSimulator.Type("aé");
-        InputSimulator.Char(0x1F600);
-        InputSimulator.Char(8);      // backspace as a character
-        InputSimulator.Char(0xD800); // a lone surrogate
+        InputQueue.Type("aé");
+        InputQueue.Char(0x1F600);
+        InputQueue.Char(8);      // backspace as a character
+        InputQueue.Char(0xD800); // a lone surrogate
         host.Step();
         Assert.Equal(new[] { 'a', 'é', 0x1F600 }, InputState.Codepoints);
         Assert.Equal("aé😀", InputState.InputString);
@@ -59,21 +59,21 @@ public class InputTests
     public void Horizontal_and_vertical_axes_are_smoothed_and_snap_through_zero_when_reversed()
     {
         using var host = new HeadlessHost();
-        InputSimulator.KeyDown(KeyCode.D);
+        InputQueue.KeyDown(KeyCode.D);
         host.Step(0.1f);
         Assert.Equal(0.3f, InputState.GetAxis("Horizontal"), 3);
         Assert.Equal(1f, InputState.GetAxisRaw("Horizontal"));
         host.RunFor(0.5f, 0.1f);
         Assert.Equal(1f, InputState.GetAxis("Horizontal"), 3);
-        InputSimulator.KeyUp(KeyCode.D);
+        InputQueue.KeyUp(KeyCode.D);
         host.Step(0.1f);
         Assert.Equal(0.7f, InputState.GetAxis("Horizontal"), 3);
-        InputSimulator.KeyDown(KeyCode.LeftArrow);
+        InputQueue.KeyDown(KeyCode.LeftArrow);
         host.Step(0.1f);
         Assert.Equal(-0.3f, InputState.GetAxis("Horizontal"), 3);
-        InputSimulator.KeyUp(KeyCode.LeftArrow);
-        InputSimulator.KeyDown(KeyCode.UpArrow);
-        InputSimulator.KeyDown(KeyCode.S); // both ways at once cancel out
+        InputQueue.KeyUp(KeyCode.LeftArrow);
+        InputQueue.KeyDown(KeyCode.UpArrow);
+        InputQueue.KeyDown(KeyCode.S); // both ways at once cancel out
         host.Step(0.1f);
         Assert.Equal(0f, InputState.GetAxisRaw("Vertical"));
         Assert.Throws<ArgumentException>(() => InputState.GetAxis("Sideways"));
@@ -83,11 +83,11 @@ public class InputTests
     public void Mouse_axes_buttons_jump_and_the_mouse_as_a_touch()
     {
         using var host = new HeadlessHost();
-        InputSimulator.PointerMove(new Vector2(100, 100));
+        InputQueue.PointerMove(new Vector2(100, 100));
         host.Step();
-        InputSimulator.PointerMove(new Vector2(130, 80));
-        InputSimulator.ButtonDown(0);
-        InputSimulator.KeyDown(KeyCode.Space);
+        InputQueue.PointerMove(new Vector2(130, 80));
+        InputQueue.ButtonDown(0);
+        InputQueue.KeyDown(KeyCode.Space);
         host.Step();
         Assert.Equal(3f, InputState.GetAxis("Mouse X"), 3);
         Assert.Equal(-2f, InputState.GetAxis("Mouse Y"), 3);
@@ -99,11 +99,11 @@ public class InputTests
 
         host.Step();
         Assert.Equal(TouchPhase.Stationary, InputState.GetTouch(0).Phase);
-        InputSimulator.PointerMove(new Vector2(140, 80));
+        InputQueue.PointerMove(new Vector2(140, 80));
         host.Step();
         Assert.Equal(TouchPhase.Moved, InputState.GetTouch(0).Phase);
         Assert.Equal(new Vector2(10, 0), InputState.GetTouch(0).DeltaPosition);
-        InputSimulator.ButtonUp(0);
+        InputQueue.ButtonUp(0);
         host.Step();
         Assert.Equal(1, InputState.TouchCount);
         Assert.Equal(TouchPhase.Ended, InputState.GetTouch(0).Phase);
@@ -112,7 +112,7 @@ public class InputTests
         Assert.Equal(0, InputState.TouchCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => InputState.GetTouch(0));
 
-        InputSimulator.Scroll(new Vector2(0, 2));
+        InputQueue.Scroll(new Vector2(0, 2));
         host.Step();
         Assert.Equal(new Vector2(0, 2), InputState.MouseScrollDelta);
     }

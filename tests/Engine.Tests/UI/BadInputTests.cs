@@ -19,7 +19,7 @@ public class BadInputTests
         {
             var sv = UIFactory.CreateScrollView("Chat", ui.Root);
             sv.RectTransform.Stretch();
-            var bubble = UIFactory.CreateBubble("B", sv.Content!, "\uFFFF\u0000 你好 🙂 \uD83D", true);
+            var bubble = UIFactory.CreateTextCard("B", sv.Content!, "\uFFFF\u0000 你好 🙂 \uD83D", alignRight: true);
             var text = bubble.GetComponentInChildren<Text>()!;
             var field = UIFactory.CreateInputField("F", ui.Root);
             var slider = UIFactory.CreateSlider("S", ui.Root);
@@ -39,11 +39,11 @@ public class BadInputTests
             field.Text = null!;
             var t = bubble.RectTransform.DOAnchorPos(new Vector2(float.NaN, 1), float.NaN);
             bubble.Transform.DOShakePosition(float.NaN, float.NaN, -4, float.NaN);
-            InputSimulator.PointerMove(new Vector2(float.NaN, 3));
-            InputSimulator.Scroll(new Vector2(0, float.NaN));
-            InputSimulator.ButtonDown();
+            InputQueue.PointerMove(new Vector2(float.NaN, 3));
+            InputQueue.Scroll(new Vector2(0, float.NaN));
+            InputQueue.ButtonDown();
             ui.Step(3);
-            InputSimulator.ButtonUp();
+            InputQueue.ButtonUp();
             text.text = new string('x', 20000);
             ui.Step();
             EngineObject.Destroy(bubble.SceneObject);

@@ -135,17 +135,17 @@ public class EventRoutingTests
         img.SceneObject.AddComponent<Recorder>().Log = log;
         ui.Step();
 
-        InputSimulator.PointerMove(new Vector2(200, 200));
+        InputQueue.PointerMove(new Vector2(200, 200));
         ui.Step();
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         ui.Step();
-        InputSimulator.PointerMove(new Vector2(200, 205)); // under the 10 px threshold: no drag yet
+        InputQueue.PointerMove(new Vector2(200, 205)); // under the 10 px threshold: no drag yet
         ui.Step();
-        InputSimulator.PointerMove(new Vector2(200, 260));
+        InputQueue.PointerMove(new Vector2(200, 260));
         ui.Step();
-        InputSimulator.PointerMove(new Vector2(200, 300));
+        InputQueue.PointerMove(new Vector2(200, 300));
         ui.Step();
-        InputSimulator.ButtonUp();
+        InputQueue.ButtonUp();
         ui.Step();
 
         Assert.Equal(new[] { "R.enter", "R.down", "R.begin@260", "R.drag@260", "R.drag@300", "R.up", "R.click", "R.end@300" }, log);
@@ -160,17 +160,17 @@ public class EventRoutingTests
         int clicks = 0;
         b.onClick.AddListener(() => clicks++);
         ui.Step();
-        InputSimulator.PointerMove(new Vector2(200, 200));
-        InputSimulator.ButtonDown();
-        InputSimulator.ButtonUp();
+        InputQueue.PointerMove(new Vector2(200, 200));
+        InputQueue.ButtonDown();
+        InputQueue.ButtonUp();
         ui.Step();
         Assert.Equal(1, clicks);
 
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         ui.Step();
-        InputSimulator.PointerMove(new Vector2(900, 900));
+        InputQueue.PointerMove(new Vector2(900, 900));
         ui.Step();
-        InputSimulator.ButtonUp();
+        InputQueue.ButtonUp();
         ui.Step();
         Assert.Equal(1, clicks);
     }
@@ -183,14 +183,14 @@ public class EventRoutingTests
         img.RectTransform.Place(Vector2.Zero, new Vector2(300, 300), new Vector2(100, 100), Vector2.Zero);
         var b = img.SceneObject.AddComponent<HoldButton>();
         ui.Step();
-        InputSimulator.PointerMove(new Vector2(200, 200));
+        InputQueue.PointerMove(new Vector2(200, 200));
         ui.Step();
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         ui.Step();
         Assert.Equal(0.5f, b.Colors.NormalColor.A);
-        InputSimulator.PointerMove(new Vector2(900, 900));
+        InputQueue.PointerMove(new Vector2(900, 900));
         ui.Step();
-        InputSimulator.ButtonUp();
+        InputQueue.ButtonUp();
         ui.Step();
         Assert.Equal(new[] { "down state=Pressed", "up state=Selected" }, b.Log);
         Assert.Equal(1f, b.Colors.NormalColor.A);
@@ -207,8 +207,8 @@ public class EventRoutingTests
         colors.FadeDuration = 0.5f;
         b.Colors = colors;
         ui.Step();
-        InputSimulator.PointerMove(new Vector2(200, 200));
-        InputSimulator.ButtonDown();
+        InputQueue.PointerMove(new Vector2(200, 200));
+        InputQueue.ButtonDown();
         ui.Step();
         var g = b.TargetGraphic!;
         Assert.Equal(new Color(0.2f, 0.2f, 0.2f, 1), g.TargetTint);
@@ -238,37 +238,37 @@ public class EventRoutingTests
         ui.Step();
         var es = EventSystem.Current!;
 
-        InputSimulator.KeyTap(KeyCode.Tab);
+        InputQueue.KeyTap(KeyCode.Tab);
         ui.Step();
         Assert.Equal("A", es.CurrentSelectedGameObject?.Name);
         Assert.True(es.FocusVisible);
-        InputSimulator.KeyTap(KeyCode.Return);
+        InputQueue.KeyTap(KeyCode.Return);
         ui.Step();
         Assert.Equal(1, aClicks);
 
-        InputSimulator.KeyTap(KeyCode.Tab);
+        InputQueue.KeyTap(KeyCode.Tab);
         ui.Step();
         Assert.True(field.IsFocused);
-        InputSimulator.Type("hi");
-        InputSimulator.KeyTap(KeyCode.Tab);
+        InputQueue.Type("hi");
+        InputQueue.KeyTap(KeyCode.Tab);
         ui.Step();
         Assert.Equal("hi", field.Text);
         Assert.False(field.IsFocused);
         Assert.Equal("C", es.CurrentSelectedGameObject?.Name);
-        InputSimulator.KeyTap(KeyCode.KeypadEnter);
+        InputQueue.KeyTap(KeyCode.KeypadEnter);
         ui.Step();
         Assert.Equal(1, cClicks);
 
         // Shift+Tab goes back; the disabled button is skipped both ways
-        InputSimulator.KeyDown(KeyCode.LeftShift);
-        InputSimulator.KeyTap(KeyCode.Tab);
+        InputQueue.KeyDown(KeyCode.LeftShift);
+        InputQueue.KeyTap(KeyCode.Tab);
         ui.Step();
-        InputSimulator.KeyUp(KeyCode.LeftShift);
+        InputQueue.KeyUp(KeyCode.LeftShift);
         ui.Step();
         Assert.Equal("F", es.CurrentSelectedGameObject?.Name);
-        InputSimulator.KeyTap(KeyCode.Tab);
+        InputQueue.KeyTap(KeyCode.Tab);
         ui.Step();
-        InputSimulator.KeyTap(KeyCode.Tab);
+        InputQueue.KeyTap(KeyCode.Tab);
         ui.Step(); // past the last one it wraps round
         Assert.Equal("A", es.CurrentSelectedGameObject?.Name);
     }

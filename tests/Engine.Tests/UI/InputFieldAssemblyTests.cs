@@ -15,7 +15,7 @@ public class InputFieldAssemblyTests
         var text = UIFactory.CreateText("Text", bg.Transform, "");
         field.TextComponent = text;
         field.ActivateInputField();
-        InputSimulator.Type("abc");
+        InputQueue.Type("abc");
         ui.Step();
         Assert.Equal("abc", text.text);
         var items = CanvasRenderList.Build();

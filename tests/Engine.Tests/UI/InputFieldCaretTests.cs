@@ -14,7 +14,7 @@ public class InputFieldCaretTests
         f.RectTransform.Place(Vector2.Zero, new Vector2(900, 140), new Vector2(90, 100), Vector2.Zero);
         ui.Step();
         f.ActivateInputField();
-        InputSimulator.Type("hello world");
+        InputQueue.Type("hello world");
         ui.Step();
         Assert.Equal(11, f.CaretPosition);
         var text = f.TextComponent!;

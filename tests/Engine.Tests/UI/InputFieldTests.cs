@@ -30,7 +30,7 @@ public class InputFieldTests
 
     private static void Keys(UiFixture ui, params KeyCode[] keys)
     {
-        foreach (var k in keys) { InputSimulator.KeyTap(k); ui.Step(); }
+        foreach (var k in keys) { InputQueue.KeyTap(k); ui.Step(); }
     }
 
     [Fact]
@@ -43,13 +43,13 @@ public class InputFieldTests
         ui.Click(new Vector2(300, 170));
         Assert.True(f.IsFocused);
 
-        InputSimulator.Type("helo");
+        InputQueue.Type("helo");
         ui.Step();
         Assert.Equal("helo", f.Text);
         Assert.Equal("changed:helo", log[^1]); // typed edits notify too
         Assert.False(f.Placeholder.SceneObject.ActiveSelf);
         Keys(ui, KeyCode.LeftArrow);
-        InputSimulator.Type("l");
+        InputQueue.Type("l");
         ui.Step();
         Assert.Equal("hello", f.Text);
         Keys(ui, KeyCode.Home, KeyCode.Delete);
@@ -57,7 +57,7 @@ public class InputFieldTests
         Keys(ui, KeyCode.End, KeyCode.Backspace);
         Assert.Equal("ell", f.Text);
         Assert.Equal(3, f.CaretPosition);
-        InputSimulator.Type(" wörld 👋");
+        InputQueue.Type(" wörld 👋");
         ui.Step();
         Assert.Equal("ell wörld 👋", f.Text);
         Keys(ui, KeyCode.Backspace); // the emoji is one character of two UTF-16 units
@@ -78,32 +78,32 @@ public class InputFieldTests
         var (ui, f, _) = Make();
         using var __ = ui;
         f.ActivateInputField();
-        InputSimulator.Type("abc def");
+        InputQueue.Type("abc def");
         ui.Step();
-        InputSimulator.KeyDown(KeyCode.LeftControl);
-        InputSimulator.KeyTap(KeyCode.A);
+        InputQueue.KeyDown(KeyCode.LeftControl);
+        InputQueue.KeyTap(KeyCode.A);
         ui.Step();
-        InputSimulator.KeyUp(KeyCode.LeftControl);
+        InputQueue.KeyUp(KeyCode.LeftControl);
         ui.Step();
         Assert.Equal("abc def", f.SelectedText);
-        InputSimulator.Type("x");
+        InputQueue.Type("x");
         ui.Step();
         Assert.Equal("x", f.Text);
 
         Clipboard.SetText("yz\nq");
-        InputSimulator.KeyDown(KeyCode.LeftControl);
-        InputSimulator.KeyTap(KeyCode.V);
+        InputQueue.KeyDown(KeyCode.LeftControl);
+        InputQueue.KeyTap(KeyCode.V);
         ui.Step();
-        InputSimulator.KeyUp(KeyCode.LeftControl);
+        InputQueue.KeyUp(KeyCode.LeftControl);
         ui.Step();
         Assert.Equal("xyzq", f.Text); // one line: the line break is dropped
 
-        InputSimulator.KeyDown(KeyCode.LeftShift);
-        InputSimulator.KeyTap(KeyCode.LeftArrow);
+        InputQueue.KeyDown(KeyCode.LeftShift);
+        InputQueue.KeyTap(KeyCode.LeftArrow);
         ui.Step();
-        InputSimulator.KeyTap(KeyCode.LeftArrow);
+        InputQueue.KeyTap(KeyCode.LeftArrow);
         ui.Step();
-        InputSimulator.KeyUp(KeyCode.LeftShift);
+        InputQueue.KeyUp(KeyCode.LeftShift);
         ui.Step();
         Assert.Equal("zq", f.SelectedText);
         Keys(ui, KeyCode.Backspace);
@@ -116,10 +116,10 @@ public class InputFieldTests
         var (ui, f, log) = Make(limit: 5);
         using var _ = ui;
         f.ActivateInputField();
-        InputSimulator.Type("abcd😀e");
+        InputQueue.Type("abcd😀e");
         ui.Step();
         Assert.Equal("abcd", f.Text); // the emoji needs two units, only one is left
-        InputSimulator.Type("e");
+        InputQueue.Type("e");
         ui.Step();
         Assert.Equal("abcde", f.Text);
         f.Text = "0123456789";
@@ -127,8 +127,8 @@ public class InputFieldTests
 
         f.DeactivateInputField();
         f.ActivateInputField();
-        InputSimulator.Type("zz");
-        InputSimulator.KeyTap(KeyCode.Backspace); // typed first, then the key: the field is full, so "zz" is refused
+        InputQueue.Type("zz");
+        InputQueue.KeyTap(KeyCode.Backspace); // typed first, then the key: the field is full, so "zz" is refused
         ui.Step();
         Keys(ui, KeyCode.Backspace);
         Assert.Equal("012", f.Text);

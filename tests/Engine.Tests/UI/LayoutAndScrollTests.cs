@@ -114,7 +114,7 @@ public class LayoutAndScrollTests
         var ui = new UiFixture();
         var sv = UIFactory.CreateScrollView("Chat", ui.Root);
         sv.RectTransform.Place(new Vector2(0, 0), new Vector2(1080, 1000), new Vector2(0, 200), Vector2.Zero);
-        for (int i = 0; i < bubbles; i++) UIFactory.CreateBubble("B" + i, sv.Content!, Long, i % 2 == 0);
+        for (int i = 0; i < bubbles; i++) UIFactory.CreateTextCard("B" + i, sv.Content!, Long, alignRight: i % 2 == 0);
         ui.Step(2);
         return (ui, sv);
     }
@@ -130,7 +130,7 @@ public class LayoutAndScrollTests
         sv.NormalizedPosition = Vector2.Zero; // asking for the bottom of content that fits moves nothing
         Assert.Equal(topBefore, sv.Content.GetWorldCorners()[1].Y, 3);
 
-        for (int i = 0; i < 12; i++) UIFactory.CreateBubble("More" + i, sv.Content, Long, i % 2 == 0);
+        for (int i = 0; i < 12; i++) UIFactory.CreateTextCard("More" + i, sv.Content, Long, alignRight: i % 2 == 0);
         ui.Step();
         float contentH = sv.Content.Rect.Height;
         Assert.True(contentH > 2000, $"content {contentH}");
@@ -140,7 +140,7 @@ public class LayoutAndScrollTests
         // the chat screen's way: wait a frame and the end of the next, then go to (0, 0)
         var scroller = sv.SceneObject.AddComponent<ScrollToBottomOnGrowth>();
         scroller.Scroll = sv;
-        UIFactory.CreateBubble("Last", sv.Content, Long, true);
+        UIFactory.CreateTextCard("Last", sv.Content, Long, alignRight: true);
         scroller.Pending = true;
         ui.Step(3);
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
@@ -161,33 +161,33 @@ public class LayoutAndScrollTests
     {
         var (ui, sv) = Chat(20);
         using var _ = ui;
-        InputSimulator.PointerMove(new Vector2(540, 700));
+        InputQueue.PointerMove(new Vector2(540, 700));
         ui.Step();
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 3);
-        InputSimulator.Scroll(new Vector2(0, 5)); // up at the top: nothing to show
+        InputQueue.Scroll(new Vector2(0, 5)); // up at the top: nothing to show
         ui.Step();
         Assert.Equal(1f, sv.VerticalNormalizedPosition, 3);
-        InputSimulator.Scroll(new Vector2(0, -3)); // down
+        InputQueue.Scroll(new Vector2(0, -3)); // down
         ui.Step();
         float hidden = sv.Content!.Rect.Height - sv.Viewport!.Rect.Height;
         Assert.Equal(1f - 3 * sv.ScrollSensitivity / hidden, sv.VerticalNormalizedPosition, 3);
-        for (int i = 0; i < 200; i++) InputSimulator.Scroll(new Vector2(0, -5));
+        for (int i = 0; i < 200; i++) InputQueue.Scroll(new Vector2(0, -5));
         ui.Step();
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
 
         // drag the content down (towards the top of the chat) by 300 pixels
         sv.Inertia = false;
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         ui.Step();
-        for (int y = 700; y >= 400; y -= 50) { InputSimulator.PointerMove(new Vector2(540, y)); ui.Step(); }
-        InputSimulator.ButtonUp();
+        for (int y = 700; y >= 400; y -= 50) { InputQueue.PointerMove(new Vector2(540, y)); ui.Step(); }
+        InputQueue.ButtonUp();
         ui.Step();
         Assert.Equal(300f / hidden, sv.VerticalNormalizedPosition, 2);
         // dragging far past the end stays clamped
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         ui.Step();
-        for (int y = 400; y <= 2300; y += 100) { InputSimulator.PointerMove(new Vector2(540, y)); ui.Step(); }
-        InputSimulator.ButtonUp();
+        for (int y = 400; y <= 2300; y += 100) { InputQueue.PointerMove(new Vector2(540, y)); ui.Step(); }
+        InputQueue.ButtonUp();
         ui.Step();
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);
     }

@@ -1,4 +1,4 @@
-using Orbisvale.Engine.UI.Rendering;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.UI.Typography;
 using Font = Orbisvale.Engine.UI.Typography.Font;
 

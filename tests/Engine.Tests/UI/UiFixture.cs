@@ -27,11 +27,11 @@ internal sealed class UiFixture : IDisposable
     /// <summary>Moves the pointer there and presses, holding for a frame, then releases.</summary>
     public void Click(Vector2 p)
     {
-        InputSimulator.PointerMove(p);
+        InputQueue.PointerMove(p);
         Step();
-        InputSimulator.ButtonDown();
+        InputQueue.ButtonDown();
         Step();
-        InputSimulator.ButtonUp();
+        InputQueue.ButtonUp();
         Step();
     }
 

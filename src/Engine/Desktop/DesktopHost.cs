@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Orbisvale.Engine.Desktop;
+
+/// <summary>
+/// The desktop host: a Raylib window (resizable, HiDPI-aware), the frame loop on real time, drawing through
+/// <see cref="HostServices.Renderers"/>, quitting by the close button or <see cref="AppLifetime.Quit"/>.
+/// Creating it resets engine state and installs the main-thread context on the calling thread.
+/// Everything that talks to the window lives beside it and is plugged in here, while the window is open:
+/// the device reader goes first in the input phase, and the canvases draw after every other renderer,
+/// so the interface lies over the 3D world.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
+
+    private readonly DesktopHostOptions _options;
+    private readonly Stopwatch _clock = new();
+    private readonly RaylibInputReader _input = new();
+    private readonly UIRenderer _canvases = new();
+    private bool _windowOpen;
+    private bool _screenshotTaken;
+    private int _framesDrawn;
+    private bool _disposed;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        _options = options ?? new DesktopHostOptions();
+        Context = new MainThreadContext();
+        UIRuntime.EnsureInstalled();
+        EngineRuntime.Reset(Context);
+    }
+
+    public MainThreadContext Context { get; }
+
+    /// <summary>
+    /// True when DISPLAY is set. <see cref="Run"/> also checks that its X server answers before opening the
+    /// window: GLFW crashes the process otherwise.
+    /// </summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Set when a screenshot was asked for and written.</summary>
+    public string? ScreenshotWritten { get; private set; }
+
+    public void LoadScene(string name) => SceneManager.LoadScene(name, LoadSceneMode.Single);
+
+    /// <summary>Opens the window and runs frames until quit. Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!HasDisplay)
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        string? shotPath = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
+        if (_options.StartNewLogFile) EngineLog.StartNewFile();
+
+        using (var probe = X11Probe.TryOpen(Environment.GetEnvironmentVariable("DISPLAY")!))
+        {
+            if (probe is null)
+            {
+                Console.Error.WriteLine(NoDisplayMessage);
+                return 2;
+            }
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+            InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 2;
+        }
+        _windowOpen = true;
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
+        if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
+        lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
+
+        // Sound after the window: without a sound device the output is silent and says so once.
+        SdlAudio.TakeHintsFromEnvironment();
+        SdlAudio.Install();
+
+        _clock.Start();
+        GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
+        UpdateScreen();
+        if (_options.StartScene is not null) SceneManager.LoadScene(_options.StartScene, LoadSceneMode.Single);
+
+        int exitCode = 0;
+        double last = _clock.Elapsed.TotalSeconds;
+        try
+        {
+            while (!EngineRuntime.QuitHandled)
+            {
+                if (WindowShouldClose()) AppLifetime.Quit();
+                double now = _clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Min(now - last, GameTime.MaximumDeltaTime);
+                last = now;
+
+                EngineRuntime.RunFrame(dt, () => Draw(shotPath, now));
+
+                if (_screenshotTaken) AppLifetime.Quit();
+                if (_options.QuitAfterSeconds is { } q && now >= q) AppLifetime.Quit();
+                if (AppLifetime.QuitRequested) EngineRuntime.HandleQuit();
+            }
+            if (shotPath is not null && !_screenshotTaken)
+            {
+                Console.Error.WriteLine($"screenshot not written: the app quit before {_options.ScreenshotAfterSeconds} s");
+                exitCode = 1;
+            }
+        }
+        finally
+        {
+            Shutdown();
+        }
+        return exitCode;
+    }
+
+    private void Draw(string? shotPath, double now)
+    {
+        UpdateScreen();
+        var ctx = HostServices.Screen;
+        BeginDrawing();
+        var bg = Color32.FromColor(_options.Background);
+        ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, bg.A));
+        foreach (var renderer in HostServices.Renderers.ToArray())
+        {
+            try { renderer.Draw(ctx); }
+            catch (Exception e) { EngineLog.Exception(e, $"renderer {renderer.GetType().Name}"); }
+        }
+        try { _canvases.Draw(ctx); }
+        catch (Exception e) { EngineLog.Exception(e, "drawing the canvases"); }
+        EndDrawing();
+        _framesDrawn++;
+
+        // Two frames at least: the first one after opening can still be empty on some drivers.
+        if (shotPath is not null && !_screenshotTaken && _framesDrawn >= 2 && now >= _options.ScreenshotAfterSeconds)
+        {
+            var dir = Path.GetDirectoryName(shotPath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = LoadImageFromScreen();
+            try
+            {
+                if (!ExportImage(image, shotPath))
+                {
+                    EngineLog.Error($"could not write the screenshot {shotPath}");
+                }
+                else
+                {
+                    ScreenshotWritten = shotPath;
+                    EngineLog.Info($"screenshot written: {shotPath}");
+                }
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+            _screenshotTaken = true;
+        }
+    }
+
+    private static void UpdateScreen()
+    {
+        var dpi = GetWindowScaleDPI();
+        var scale = dpi.X > 0 ? dpi.X : 1f;
+        HostServices.Screen = new RenderContext(GetRenderWidth(), GetRenderHeight(), scale);
+    }
+
+    private void Shutdown()
+    {
+        if (!EngineRuntime.QuitHandled) EngineRuntime.HandleQuit();
+        try { SceneManager.UnloadEverything(); }
+        catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }
+        StoredSettings.SaveIfChanged();
+        AudioDevices.Use(null, null);
+        lock (HostServices.InputBackends) HostServices.InputBackends.Remove(_input);
+        if (_windowOpen)
+        {
+            _canvases.Dispose();
+            CloseWindow();
+            _windowOpen = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_windowOpen) Shutdown();
+        EngineLog.CloseFile();
+    }
+}

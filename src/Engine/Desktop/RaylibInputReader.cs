@@ -1,0 +1,100 @@
+using Orbisvale.Engine.UI;
+using System.Numerics;
+using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Input;
+using Raylib_cs;
+
+namespace Orbisvale.Engine.Desktop;
+
+/// <summary>
+/// Turns what the Raylib window reports into input events each frame. Presses come from Raylib's key
+/// queue (IsKeyPressed misses a press and release inside one frame); a key we saw go down is reported
+/// up once Raylib says it is up. Typed text comes from the character queue. Mouse positions are converted
+/// to physical pixels with (0, 0) at the bottom left. Cursor lock and visibility are applied here.
+/// The desktop host polls it first in the input phase, before the interface reads the queue.
+/// </summary>
+internal sealed class RaylibInputReader : IInputBackend
+{
+    private readonly HashSet<KeyboardKey> _down = new();
+    private readonly bool[] _buttons = new bool[3];
+    private CursorLockMode _appliedLock = CursorLockMode.None;
+    private bool _appliedVisible = true;
+
+    public void Poll()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            var code = Map(key);
+            if (code == KeyCode.None) continue;
+            InputQueue.KeyDown(code);
+            _down.Add(key);
+        }
+        foreach (var key in _down.ToArray())
+        {
+            var code = Map(key);
+            if (!Raylib.IsKeyDown(key)) { InputQueue.KeyUp(code); _down.Remove(key); }
+            else if (Raylib.IsKeyPressedRepeat(key)) InputQueue.KeyRepeat(code);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) InputQueue.Char(c);
+
+        var screen = HostServices.Screen;
+        float dpiX = Raylib.GetScreenWidth() > 0 ? (float)screen.WidthPixels / Raylib.GetScreenWidth() : 1f;
+        float dpiY = Raylib.GetScreenHeight() > 0 ? (float)screen.HeightPixels / Raylib.GetScreenHeight() : 1f;
+        var m = Raylib.GetMousePosition();
+        InputQueue.PointerMove(new Vector2(m.X * dpiX, screen.HeightPixels - m.Y * dpiY));
+        for (int b = 0; b < 3; b++)
+        {
+            var mb = (MouseButton)b;
+            bool pressed = Raylib.IsMouseButtonPressed(mb), down = Raylib.IsMouseButtonDown(mb), released = Raylib.IsMouseButtonReleased(mb);
+            if ((pressed || down) && !_buttons[b]) { InputQueue.ButtonDown(b); _buttons[b] = true; }
+            if ((released || !down) && _buttons[b]) { InputQueue.ButtonUp(b); _buttons[b] = false; }
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) InputQueue.Scroll(wheel);
+        ApplyCursor();
+    }
+
+    private void ApplyCursor()
+    {
+        if (Cursor.LockState != _appliedLock)
+        {
+            if (Cursor.LockState == CursorLockMode.Locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            _appliedLock = Cursor.LockState;
+            _appliedVisible = Cursor.LockState != CursorLockMode.Locked;
+        }
+        if (Cursor.LockState != CursorLockMode.Locked && Cursor.Visible != _appliedVisible)
+        {
+            if (Cursor.Visible) Raylib.ShowCursor(); else Raylib.HideCursor();
+            _appliedVisible = Cursor.Visible;
+        }
+    }
+
+    private static KeyCode Map(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Backspace => KeyCode.Backspace, KeyboardKey.Tab => KeyCode.Tab, KeyboardKey.Enter => KeyCode.Return,
+        KeyboardKey.Escape => KeyCode.Escape, KeyboardKey.Space => KeyCode.Space, KeyboardKey.Delete => KeyCode.Delete,
+        KeyboardKey.Insert => KeyCode.Insert, KeyboardKey.Up => KeyCode.UpArrow, KeyboardKey.Down => KeyCode.DownArrow,
+        KeyboardKey.Left => KeyCode.LeftArrow, KeyboardKey.Right => KeyCode.RightArrow, KeyboardKey.Home => KeyCode.Home,
+        KeyboardKey.End => KeyCode.End, KeyboardKey.PageUp => KeyCode.PageUp, KeyboardKey.PageDown => KeyCode.PageDown,
+        KeyboardKey.LeftShift => KeyCode.LeftShift, KeyboardKey.RightShift => KeyCode.RightShift,
+        KeyboardKey.LeftControl => KeyCode.LeftControl, KeyboardKey.RightControl => KeyCode.RightControl,
+        KeyboardKey.LeftAlt => KeyCode.LeftAlt, KeyboardKey.RightAlt => KeyCode.RightAlt,
+        KeyboardKey.LeftSuper => KeyCode.LeftSuper, KeyboardKey.RightSuper => KeyCode.RightSuper, KeyboardKey.CapsLock => KeyCode.CapsLock,
+        KeyboardKey.KpEnter => KeyCode.KeypadEnter, KeyboardKey.Kp0 => KeyCode.Keypad0, KeyboardKey.Kp1 => KeyCode.Keypad1,
+        KeyboardKey.Kp2 => KeyCode.Keypad2, KeyboardKey.Kp3 => KeyCode.Keypad3, KeyboardKey.Kp4 => KeyCode.Keypad4,
+        KeyboardKey.Kp5 => KeyCode.Keypad5, KeyboardKey.Kp6 => KeyCode.Keypad6, KeyboardKey.Kp7 => KeyCode.Keypad7,
+        KeyboardKey.Kp8 => KeyCode.Keypad8, KeyboardKey.Kp9 => KeyCode.Keypad9, KeyboardKey.KpAdd => KeyCode.KeypadPlus,
+        KeyboardKey.KpSubtract => KeyCode.KeypadMinus, KeyboardKey.KpMultiply => KeyCode.KeypadMultiply,
+        KeyboardKey.KpDivide => KeyCode.KeypadDivide, KeyboardKey.KpDecimal => KeyCode.KeypadPeriod,
+        KeyboardKey.Equal => KeyCode.Equals, KeyboardKey.Minus => KeyCode.Minus, KeyboardKey.Comma => KeyCode.Comma,
+        KeyboardKey.Period => KeyCode.Period, KeyboardKey.Slash => KeyCode.Slash, KeyboardKey.Backslash => KeyCode.Backslash,
+        KeyboardKey.Semicolon => KeyCode.Semicolon, KeyboardKey.Apostrophe => KeyCode.Quote,
+        KeyboardKey.LeftBracket => KeyCode.LeftBracket, KeyboardKey.RightBracket => KeyCode.RightBracket, KeyboardKey.Grave => KeyCode.BackQuote,
+        >= KeyboardKey.A and <= KeyboardKey.Z => KeyCode.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCode.Alpha0 + (k - KeyboardKey.Zero),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => KeyCode.F1 + (k - KeyboardKey.F1),
+        _ => KeyCode.None,
+    };
+}
