@@ -15,7 +15,6 @@ public class RecordButton : Button, IDragHandler
 {
     public const float NORMAL_ALPHA = 1.0f;
     public const float PRESSED_ALPHA = 0.5f;
-    public const float CancelDistance = 20f;
 
     public bool recording;
     public bool allowedToRecord = true;
@@ -74,10 +73,8 @@ public class RecordButton : Button, IDragHandler
     public void OnDrag(PointerEventData eventData)
     {
         if (!recording) return;
-        float cancelY = cancelPosition?.Position.Y ?? originalPos.Y;
-        float y = Math.Clamp(eventData.Position.Y, originalPos.Y, Math.Max(originalPos.Y, cancelY));
-        Transform.Position = new Vector3(originalPos.X, y, originalPos.Z);
-        EngineLog.Info("Dedo en: " + eventData.Position.Y + " Original pos: " + originalPos.Y + "Cancel pos: " + cancelY);
+        Transform.Position = RecordGesture.DraggedTo(originalPos, cancelPosition, eventData.Position.Y);
+        EngineLog.Info("Dedo en: " + eventData.Position.Y + " Original pos: " + originalPos.Y + "Cancel pos: " + (cancelPosition?.Position.Y ?? originalPos.Y));
     }
 
     public override void OnPointerUp(PointerEventData eventData)
@@ -87,7 +84,7 @@ public class RecordButton : Button, IDragHandler
         recordingUI?.SetActive(false);
         stopRecordingUI?.SetActive(false);
         SetNormalAlpha(NORMAL_ALPHA);
-        if (cancelPosition is not null && Math.Abs(Transform.Position.Y - cancelPosition.Position.Y) < CancelDistance && quorinGRPCAPI is not null)
+        if (RecordGesture.IsOnCancelMark(Transform, cancelPosition) && quorinGRPCAPI is not null)
             quorinGRPCAPI.cancelAudio = true;
         if (recording)
         {

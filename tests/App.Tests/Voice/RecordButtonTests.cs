@@ -94,7 +94,7 @@ public sealed class RecordButtonTests : ChatSceneTestBase
         Host.RunFor(1f);
         _button.OnPointerUp(At(0));
         Assert.False(QuorinGRPCAPI.Instance!.cancelAudio);
-        Assert.True(CancelY - _button.originalPos.Y >= RecordButton.CancelDistance);
+        Assert.True(CancelY - _button.originalPos.Y >= RecordGesture.CancelDistance);
     }
 
     [Fact]
@@ -123,5 +123,29 @@ public sealed class RecordButtonTests : ChatSceneTestBase
         _button.OnPointerUp(At(0));
         Host.RunFor(2f, 0.05f);
         Assert.Equal("01:05", Chat.recordingDuration!.text);
+    }
+
+    [Fact]
+    public void The_plain_button_records_the_same_way_but_without_a_character_shows_nothing()
+    {
+        var plain = UIFactory.CreateRect("Plain Record Button", (RectTransform)_button.Transform.Parent!).SceneObject.AddComponent<NewRecordButton>();
+        Host.Step();
+        int before = User.CurrentPoints;
+        plain.OnPointerDown(At(0));
+        Assert.True(plain.RECORDING);
+        Assert.Equal(before - RecordCost, User.CurrentPoints);
+        Assert.True(Chat.RECORDING_UI!.ActiveSelf);
+        plain.OnDrag(At(CancelY - 5));
+        plain.OnPointerUp(At(CancelY - 5));
+        Assert.True(QuorinGRPCAPI.Instance!.cancelAudio);
+        Assert.False(Chat.RECORDING_UI!.ActiveSelf);
+        Assert.Equal(plain.originalPos.Y, plain.Transform.Position.Y, 3);
+
+        QuorinNPCManager.Instance!.activeQuorinNPC = null;
+        plain.OnPointerDown(At(0));
+        Assert.False(plain.RECORDING);
+        Assert.False(Chat.RECORDING_UI!.ActiveSelf);
+        Assert.Equal(before - RecordCost, User.CurrentPoints);
+        Assert.Contains(Log, l => l == "No active NPC");
     }
 }
