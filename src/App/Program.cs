@@ -63,7 +63,14 @@ public static class Program
         EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {folder}");
         CheckDataFolder(folder, folderLock);
 
-        ConversationEndpoint.Initialize(config);
+        // The embedded server starts while the window opens; the first scene waits for it (and for the
+        // content catalogue, which the embedded host serves).
+        var endpoint = Task.Run(() =>
+        {
+            ConversationEndpoint.Initialize(config);
+            ContentEndpoint.Initialize(config);
+        });
+        options.WindowOpened = () => endpoint.GetAwaiter().GetResult();
         try
         {
             using var host = new DesktopHost(options);
@@ -71,6 +78,9 @@ public static class Program
         }
         finally
         {
+            // Quitting before the window opened: let the start finish, so that Shutdown stops what it started.
+            if (!endpoint.IsCompleted)
+                try { endpoint.Wait(); } catch (AggregateException) { }
             ConversationEndpoint.Shutdown();
         }
     }
@@ -119,5 +129,6 @@ public static class Program
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
+        ContentTestScene.Register();
     }
 }

@@ -17,6 +17,7 @@ internal static class EngineRuntime
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
     private static bool _quitHandled;
+    private static IInputBackend[] BackendCopy = [];
     private static bool _needsCompaction;
 
     internal static bool InFrame { get; private set; }
@@ -37,8 +38,11 @@ internal static class EngineRuntime
         InFrame = false;
         RoutineScheduler.Reset();
         RepeatScheduler.Reset();
+        EngineDelay.Reset();
         SceneManager.Reset();
         GameTime.Reset();
+        Redraw.Reset();
+        HostServices.FramesPresented = 0;
         AppLifetime.Reset();
         StoredSettings.Reset();
         Resources.Reset();
@@ -57,7 +61,7 @@ internal static class EngineRuntime
     ///   2. fixed steps           FixedUpdate once per 0.02 s of game time that has passed (catching up)
     ///   3. Start                 of behaviours that are new since the last frame
     ///   4. Update
-    ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules
+    ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules, then due EngineDelay waits
     ///   6. async continuations   work queued on the main-thread context (awaits, MainThread.Post)
     ///   7. animation             systems hooked into EngineLoop (tweens, animators)
     ///   8. LateUpdate
@@ -75,7 +79,11 @@ internal static class EngineRuntime
             GameTime.BeginFrame(unscaledDelta);
 
             GameTime.Phase = FramePhase.Input;
-            foreach (var backend in HostServices.InputBackends.ToArray())
+            // A copy, in case a backend changes the list; kept from frame to frame (no garbage each frame).
+            var backends = HostServices.InputBackends;
+            if (BackendCopy.Length != backends.Count) BackendCopy = new IInputBackend[backends.Count];
+            backends.CopyTo(BackendCopy);
+            foreach (var backend in BackendCopy)
             {
                 try { backend.Poll(); }
                 catch (Exception e) { EngineLog.Exception(e, "input poll"); }
@@ -99,6 +107,7 @@ internal static class EngineRuntime
             GameTime.Phase = FramePhase.Routines;
             RoutineScheduler.RunFramePhase();
             RepeatScheduler.Run();
+            EngineDelay.Run();
 
             GameTime.Phase = FramePhase.AsyncContinuations;
             Context?.Drain();
@@ -293,6 +302,7 @@ internal static class EngineRuntime
         if (parent is not null) parent._children.Remove(root.Transform);
         else root._scene?.RemoveRoot(root);
         root.Transform._parent = null;
+        if (parent is not null && !parent.IsDestroyed) parent.OnChildrenChanged();
         foreach (var o in tree)
         {
             o.IsDestroyed = true;
