@@ -71,21 +71,10 @@ public sealed class HeadlessHost : IDisposable
     {
         ThrowIfDisposed();
         if (HasQuit) return;
-        // A frame runs under the main-thread context whatever the caller's is (a test runner installs its
-        // own around each test): awaits started in the frame must resume in a later frame, nowhere else.
-        var ambient = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Context);
-        try
-        {
-            if (_pacer is { } pacer)
-                EngineRuntime.RunFrame(seconds, () => pacer.ShouldPresent(GameTime.UnscaledTimeExact, HostServices.Screen, HostServices.Renderers, Input.Input.HadActivity));
-            else
-                EngineRuntime.RunFrame(seconds, null);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(ambient);
-        }
+        if (_pacer is { } pacer)
+            EngineRuntime.RunFrame(seconds, () => pacer.ShouldPresent(GameTime.UnscaledTimeExact, HostServices.Screen, HostServices.Renderers, Input.Input.HadActivity));
+        else
+            EngineRuntime.RunFrame(seconds, null);
     }
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until exactly <paramref name="seconds"/> have passed (the last frame may be shorter).</summary>

@@ -13,11 +13,14 @@ public sealed class AudioMessageTests : ChatSceneTestBase
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
-        Open("Mia");
+        var voice = Open("Mia").GetComponent<Quorin.Scripts.QuorinNPC>()!;
+        Host.Step();
+        Assert.True(RunUntilReal(() => voice.StartUpTask?.IsCompleted == true, 10));
     }
 
     private AudioMessage Bubble(string id, float seconds, bool locked)
     {
+        AsTheMainThread();
         var clip = AudioClip.Create(id, (int)(seconds * 44100), 1, 44100);
         clip.SetData(Enumerable.Repeat(0.25f, clip.Samples).ToArray(), 0);
         Directory.CreateDirectory(SavWav.Folder);
@@ -129,4 +132,10 @@ public sealed class AudioMessageTests : ChatSceneTestBase
         Assert.False(gone._audioButton!.Interactable);
         Assert.Contains(Log, l => l == "THE FILE: " + DataFolder + "/SavedAudios/Player2026117.wav DOESN'T EXIST");
     }
+
+    /// <summary>
+    /// Calls made here stand for the user's input, which the app gets inside a frame on its main thread:
+    /// awaits they start must resume there (not on the test runner's own context, which waits for them).
+    /// </summary>
+    private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
 }

@@ -17,9 +17,12 @@ public sealed class QuorinNPCTests : WireTestBase
 {
     private VoiceRig Rig(bool textChat = false)
     {
+        AsTheMainThread();
         UseEndpoint("http://127.0.0.1:9");
         var rig = new VoiceRig(textChat);
         Host.Step();
+        // The start-up's session call fails against nothing; it is over before the test goes on.
+        Assert.True(RunUntilReal(() => rig.Npc.StartUpTask?.IsCompleted == true, 10));
         rig.Manager.ChangeActiveNPC(rig.Npc);
         return rig;
     }
@@ -181,4 +184,10 @@ public sealed class QuorinNPCTests : WireTestBase
         rig.Npc.HandleInputSubmission("hello");
         Assert.DoesNotContain(LogSnapshot(), l => l.Text.Contains("Sending user text"));
     }
+
+    /// <summary>
+    /// Calls made here stand for the user's input, which the app gets inside a frame on its main thread:
+    /// awaits they start must resume there (not on the test runner's own context, which waits for them).
+    /// </summary>
+    private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
 }

@@ -1,3 +1,4 @@
+using Orbisvale.App.Tests.Protocol;
 using System.Numerics;
 using Orbisvale.App.Tests.Chat;
 using Orbisvale.Engine;
@@ -13,18 +14,37 @@ namespace Orbisvale.App.Tests.Voice;
 public sealed class RecordButtonTests : ChatSceneTestBase
 {
     private readonly RecordButton _button;
+    private ScriptedQuorinServer? _server;
 
     public RecordButtonTests()
     {
-        UseEndpoint("http://127.0.0.1:9");
+        // A service that takes the recordings and answers nothing.
+        _server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, responses, _) =>
+        {
+            if (ScriptedQuorinServer.IsVoiceSessionSetUp(requests))
+                await responses.WriteAsync(new Service.GetResponseResponse { SessionId = "s-1" });
+        }));
+        UseEndpoint(_server.Address.ToString());
         LoadDemo();
-        var text = Open("Mia");
-        QuorinNPCManager.Instance!.ChangeActiveNPC(text.GetComponent<Quorin.Scripts.QuorinNPC>()!);
+        var voice = Open("Mia").GetComponent<Quorin.Scripts.QuorinNPC>()!;
+        Host.Step();
+        Assert.True(RunUntilReal(() => voice.StartUpTask?.IsCompleted == true, 10));
+        QuorinNPCManager.Instance!.ChangeActiveNPC(voice);
         _button = EngineObject.FindFirstObjectByType<RecordButton>()!;
         Host.Step();
     }
 
-    private static PointerEventData At(float y) => new(null) { Position = new Vector2(300, y) };
+    public override void Dispose()
+    {
+        if (_server is not null) Stop(_server);
+        base.Dispose();
+    }
+
+    private PointerEventData At(float y)
+    {
+        AsTheMainThread();
+        return new(null) { Position = new Vector2(300, y) };
+    }
 
     private UserDataManager User => UserDataManager.Instance!;
 
@@ -148,4 +168,27 @@ public sealed class RecordButtonTests : ChatSceneTestBase
         Assert.Equal(before - RecordCost, User.CurrentPoints);
         Assert.Contains(Log, l => l == "No active NPC");
     }
+
+    [Fact]
+    public void A_recording_that_cannot_start_gives_the_points_back_and_says_so()
+    {
+        Stop(_server!);
+        _server = null;
+        int before = User.CurrentPoints;
+        _button.OnPointerDown(At(0));
+        Assert.Equal(before - RecordCost, User.CurrentPoints);
+        Assert.True(RunUntilReal(() => !_button.RECORDING, 10), "the failed recording was not noticed");
+        Assert.Equal(before, User.CurrentPoints);
+        Assert.False(Chat.RECORDING_UI!.ActiveSelf);
+        var notice = EngineObject.FindFirstObjectByType<RecordingNotice>(includeInactive: true)!;
+        Assert.Equal(RecordButton.CouldNotRecordMessage, notice._text!.text);
+        _button.OnPointerUp(At(0));
+        Assert.Equal(before, User.CurrentPoints);
+    }
+
+    /// <summary>
+    /// Calls made here stand for the user's input, which the app gets inside a frame on its main thread:
+    /// awaits they start must resume there (not on the test runner's own context, which waits for them).
+    /// </summary>
+    private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
 }

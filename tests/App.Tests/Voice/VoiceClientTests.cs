@@ -24,6 +24,7 @@ public sealed class VoiceClientTests : WireTestBase
     /// <summary>Starts the service, the scene and Mia; the session call answers with <paramref name="sessionIds"/>.</summary>
     private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false)
     {
+        AsTheMainThread();
         _server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, responses, context) =>
         {
             if (IsSessionInit(requests))
@@ -151,4 +152,10 @@ public sealed class VoiceClientTests : WireTestBase
     [InlineData(2f, 0xFF, 0x7F)]
     public void Microphone_samples_become_16_bit_little_endian(float sample, byte low, byte high) =>
         Assert.Equal(new[] { low, high }, QuorinGRPCAPI.EncodePcm16([sample]));
+
+    /// <summary>
+    /// Calls made here stand for the user's input, which the app gets inside a frame on its main thread:
+    /// awaits they start must resume there (not on the test runner's own context, which waits for them).
+    /// </summary>
+    private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
 }
