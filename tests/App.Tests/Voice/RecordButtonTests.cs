@@ -15,6 +15,7 @@ public sealed class RecordButtonTests : ChatSceneTestBase
 {
     private readonly RecordButton _button;
     private ScriptedQuorinServer? _server;
+    private readonly Quorin.Scripts.QuorinNPC _voice;
 
     public RecordButtonTests()
     {
@@ -26,7 +27,7 @@ public sealed class RecordButtonTests : ChatSceneTestBase
         }));
         UseEndpoint(_server.Address.ToString());
         LoadDemo();
-        var voice = Open("Mia").GetComponent<Quorin.Scripts.QuorinNPC>()!;
+        var voice = _voice = Open("Mia").GetComponent<Quorin.Scripts.QuorinNPC>()!;
         Host.Step();
         Assert.True(RunUntilReal(() => voice.StartUpTask?.IsCompleted == true, 10));
         QuorinNPCManager.Instance!.ChangeActiveNPC(voice);
@@ -36,6 +37,8 @@ public sealed class RecordButtonTests : ChatSceneTestBase
 
     public override void Dispose()
     {
+        // A recording released in the test ends in the next frames: its call closes before the service stops.
+        RunUntilReal(() => _voice.ListeningTask is null || _voice.ListeningTask.IsCompleted, 5);
         if (_server is not null) Stop(_server);
         base.Dispose();
     }
