@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
+    public const int MinWidth = 320, MinHeight = 600;
+
     private readonly DesktopHostOptions _options;
     private readonly Stopwatch _clock = new();
     private readonly RaylibInputReader _input = new();
@@ -95,7 +97,8 @@ public sealed class DesktopHost : IDisposable
         }
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
+        // Below this the phone layout stops being readable.
+        SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         // Raylib's frame cap finishes its wait in a busy loop: the loop below sleeps instead.
         SetTargetFPS(0);
         lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
