@@ -120,6 +120,11 @@ public class QuorinNPC : Behaviour
             if (!textChat || SceneObject.ActiveInHierarchy) manager.ChangeActiveNPC(this);
             canSendAudio = false;
         }
+        catch (Grpc.Core.RpcException e)
+        {
+            // The service down is a state the chat shows, not a fault to dump a stack for.
+            Error(characterName + ": no voice session, the conversation service cannot be reached (" + e.StatusCode + ": " + e.Status.Detail + ")", LogCategory.Character);
+        }
         catch (Exception e)
         {
             Exception(e, LogCategory.Character);
