@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Orbisvale.App.Tests.Shell.Desktop;
+using Orbisvale.Testing;
 
 namespace Orbisvale.Bench;
 

@@ -12,7 +12,7 @@ public static class BodiesBench
 {
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 ? int.Parse(args[0]) : 9;
+        int runs = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 9;
         var mia = Look.All[0];
         byte[] video = [];
         Console.WriteLine($"video-call body (Mia), build + write: {Stats.MedianMs(runs, 2, () => video = GlbWriter.WriteBody(ContentSet.Body(mia, Detail.VideoCall))):F1} ms median, {video.Length:N0} bytes");

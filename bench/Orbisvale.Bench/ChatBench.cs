@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
@@ -17,8 +18,8 @@ public static class ChatBench
 {
     public static int Run(string[] args)
     {
-        int messages = args.Length > 0 ? int.Parse(args[0]) : 2_000;
-        int runs = args.Length > 1 ? int.Parse(args[1]) : 21;
+        int messages = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2_000;
+        int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 21;
         var dir = Directory.CreateTempSubdirectory("orbisvale-bench-chat-").FullName;
         try
         {
@@ -30,7 +31,7 @@ public static class ChatBench
             DemoScene.Register();
             host.LoadScene(DemoScene.Name);
             host.Step();
-            EngineObject.FindFirstObjectByType<StartScreen>(includeInactive: true)!.Open("Mia");
+            EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf("Mia")!._contactButton!.onClick.Invoke();
             host.Step();
 
             var store = DataManager.instance!;

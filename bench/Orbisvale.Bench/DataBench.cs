@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 using Orbisvale.Engine;
@@ -15,8 +16,8 @@ public static class DataBench
 {
     public static int Run(string[] args)
     {
-        int messages = args.Length > 0 ? int.Parse(args[0]) : 10_000;
-        int runs = args.Length > 1 ? int.Parse(args[1]) : 31;
+        int messages = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
+        int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 31;
         var dir = Directory.CreateTempSubdirectory("orbisvale-bench-data-").FullName;
         try
         {

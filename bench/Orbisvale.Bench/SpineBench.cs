@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
@@ -17,7 +18,7 @@ public static class SpineBench
 {
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 ? int.Parse(args[0]) : 31;
+        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 31;
         var dir = Directory.CreateTempSubdirectory("orbisvale-bench-spine-").FullName;
         try
         {

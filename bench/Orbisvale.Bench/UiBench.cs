@@ -5,6 +5,7 @@ using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.UI;
 using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.UI.Typography;
+using Orbisvale.Scripts;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using UiFont = Orbisvale.Engine.UI.Typography.Font;
@@ -62,7 +63,7 @@ public static class UiBench
         {
             int n = 3 + rnd.Next(28);
             var text = string.Join(' ', Enumerable.Range(0, n).Select(_ => Words[rnd.Next(Words.Length)]));
-            UIFactory.CreateBubble(i % 2 == 0 ? "Mine" : "Other", sv.Content!, text, i % 2 == 0);
+            ChatBubbleTemplates.CreateBubble(i % 2 == 0 ? "Mine" : "Other", sv.Content!, text, i % 2 == 0);
         }
         host.Step();
         sv.VerticalNormalizedPosition = 0.5f;

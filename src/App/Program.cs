@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Desktop;
@@ -9,8 +8,12 @@ namespace Orbisvale.Scripts;
 
 public static class Program
 {
+    /// <summary>The app's name: its data folder, log file, window title and ORBISVALE_* environment variables.</summary>
+    public const string AppName = "Orbisvale";
+
     public static int Main(string[] args)
     {
+        AppInfo.ProductName = AppName;
         IConfiguration config;
         try
         {
@@ -22,14 +25,9 @@ public static class Program
             return 2;
         }
 
-        var options = new DesktopHostOptions
-        {
-            StartScene = config["Host:StartScene"] ?? SplashScene.Name,
-            Width = ReadInt(config, "Host:Width", 450),
-            Height = ReadInt(config, "Host:Height", 975),
-            TargetFps = ReadInt(config, "Host:TargetFps", 60),
-        };
-        var error = options.ApplyArguments(args);
+        // The host's switches arrive as settings (AppConfiguration maps them), so they are read once.
+        var options = new DesktopHostOptions { StartScene = SplashScene.Name };
+        var error = options.ApplySettings(key => config[key]);
         if (error is not null)
         {
             Console.Error.WriteLine(error);
@@ -70,12 +68,8 @@ public static class Program
     /// <summary>Every scene the app can open by name (--scene NAME).</summary>
     public static void RegisterScenes()
     {
-        StartupScene.Register();
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
     }
-
-    private static int ReadInt(IConfiguration config, string key, int fallback) =>
-        int.TryParse(config[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests;
 
@@ -13,7 +14,7 @@ public sealed class WindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [WindowFact]
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void The_window_draws_and_the_screenshot_switch_writes_it()
     {
         var shot = Path.Combine(_dir, "shots", "window.png");
@@ -63,7 +64,7 @@ public sealed class WindowTests : IDisposable
         var r = AppProcess.Run(new[] { "--scene", "Nowhere" }, withDisplay: false, _dir, TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("unknown scene 'Nowhere'", r.StdErr);
-        Assert.Contains("Startup", r.StdErr);
+        Assert.Contains(SplashScene.Name, r.StdErr);
     }
 
     [Theory]

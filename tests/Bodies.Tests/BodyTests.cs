@@ -215,7 +215,7 @@ public class BodyTests
             .LogicalNodes.Single(n => n.Name == "Head").WorldMatrix.Translation.Y).ToArray();
         Assert.Equal(heads.Length, heads.Distinct().Count());
         var colours = Look.All.Select(l => Generated.Model(ContentSet.BodyPath(l.Name, Detail.VideoCall))
-            .LogicalMaterials.Where(m => m.Name.EndsWith(" Hair") || m.Name.EndsWith(" Top") || m.Name.EndsWith(" Skin"))
+            .LogicalMaterials.Where(m => m.Name.EndsWith(" Hair", StringComparison.Ordinal) || m.Name.EndsWith(" Top", StringComparison.Ordinal) || m.Name.EndsWith(" Skin", StringComparison.Ordinal))
             .Select(m => m.FindChannel("BaseColor")!.Value.Color.ToString()).Aggregate((a, b) => a + b)).ToArray();
         Assert.Equal(colours.Length, colours.Distinct().Count());
     }

@@ -70,6 +70,19 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_file_made_only_once_is_private_from_its_first_byte_and_never_replaced()
+    {
+        var path = Path.Combine(_dir, "secret");
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.True(AtomicFile.TryCreate(path, "first", ownerOnly));
+        Assert.False(AtomicFile.TryCreate(path, "second", ownerOnly));
+        Assert.Equal("first", File.ReadAllText(path));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(ownerOnly, File.GetUnixFileMode(path));
+        Assert.Equal(new[] { "secret" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Move_aside_keeps_the_unreadable_file_under_a_dated_name()
     {
         var path = Path.Combine(_dir, "contacts_saved.json");
@@ -88,6 +101,8 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void The_data_folder_comes_from_the_override_then_the_environment_then_the_default()
     {
+        AppInfo.ProductName = "Orbisvale"; // the folder and the variable are named after the app
+        Assert.Equal("ORBISVALE_DATA_DIR", AppPaths.EnvironmentVariable);
         var saved = Environment.GetEnvironmentVariable(AppPaths.EnvironmentVariable);
         var savedOverride = AppPaths.OverridePath;
         try

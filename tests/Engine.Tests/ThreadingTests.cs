@@ -133,9 +133,10 @@ public class ThreadingTests
     [Fact]
     public void The_log_takes_lines_from_many_threads()
     {
+        AppInfo.ProductName = "Orbisvale"; // the log file is named after the app
         using var host = new HeadlessHost();
         int count = 0;
-        void Collect(LogEntry e) { if (e.Text.StartsWith("line ")) Interlocked.Increment(ref count); }
+        void Collect(LogEntry e) { if (e.Text.StartsWith("line ", StringComparison.Ordinal)) Interlocked.Increment(ref count); }
         EngineLog.MessageLogged += Collect;
         try
         {
@@ -152,13 +153,13 @@ public class ThreadingTests
         EngineLog.CloseFile();
         var lines = File.ReadAllLines(Path.Combine(host.DataFolder, "Logs", "orbisvale.log"));
         Assert.Equal(2000, lines.Count(l => l.Contains("[Info] line ")));
-        Assert.Contains(lines, l => l.EndsWith("<color=red>x</color>"));
+        Assert.Contains(lines, l => l.EndsWith("<color=red>x</color>", StringComparison.Ordinal));
 
         EngineLog.StartNewFile();
         EngineLog.Info("next run");
         EngineLog.CloseFile();
         var logs = Path.Combine(host.DataFolder, "Logs");
-        Assert.Equal(new[] { "next run" }, File.ReadAllLines(Path.Combine(logs, "orbisvale.log")).Select(l => l[(l.IndexOf("] ") + 2)..]));
+        Assert.Equal(new[] { "next run" }, File.ReadAllLines(Path.Combine(logs, "orbisvale.log")).Select(l => l[(l.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
         Assert.Equal(2000, File.ReadAllLines(Path.Combine(logs, "orbisvale.prev.log")).Count(l => l.Contains("[Info] line ")));
     }
 }

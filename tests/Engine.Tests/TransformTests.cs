@@ -153,7 +153,7 @@ public class TransformTests
         var a = new SceneObject("a", root).Transform;
         var b = new SceneObject("b", root).Transform;
         var c = new SceneObject("c", root).Transform;
-        new SceneObject("leaf", b);
+        _ = new SceneObject("leaf", b);
         Assert.Equal(new[] { a, b, c }, root.Children);
         a.SetAsLastSibling();
         Assert.Equal(new[] { b, c, a }, root.Children);

@@ -42,21 +42,8 @@ public class ChatBox : Behaviour
         if (IsAlive(_textDisplay))
             _textDisplay.text = message;
         if (IsAlive(_timeText))
-            _timeText.text = TimeLabel(time, ChatClock.Now);
+            _timeText.text = ContactTimeLabel.ForStoredMessage(time, ChatClock.Now);
         SendIconSetActive(true);
-    }
-
-    /// <summary>"HH:mm" today (or later), the English weekday within a week, "dd/MM" within a year, then ">1yr".</summary>
-    public static string TimeLabel(DateTime time, DateTime now)
-    {
-        int days = (int)(now - time).TotalDays;
-        if (days <= 0)
-            return time.ToString("HH:mm", CultureInfo.CurrentCulture);
-        if (days <= 6)
-            return time.DayOfWeek.ToString()[..3];
-        if (days <= 364)
-            return time.ToString("dd/MM", CultureInfo.CurrentCulture);
-        return ">1yr";
     }
 
     public void SendIconSetActive(bool value)

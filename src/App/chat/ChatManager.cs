@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
@@ -287,7 +288,7 @@ public class ChatManager : Behaviour
     }
 
     /// <summary>Minutes and seconds, two digits each; whole hours are dropped.</summary>
-    internal static string FormatDuration(int seconds) => TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss");
+    internal static string FormatDuration(int seconds) => TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss", CultureInfo.InvariantCulture);
 
     private IEnumerator DelayedMessageCreation()
     {

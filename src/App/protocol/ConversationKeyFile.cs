@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orbisvale.Engine.Platform;
 
 namespace Orbisvale.Scripts;
 
@@ -24,26 +25,9 @@ internal static class ConversationKeyFile
 
         var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
             .TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        var temp = Path.Combine(folder, $".{FileName}.{Environment.ProcessId}.tmp");
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = OwnerOnly;
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(key);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-
-        try
-        {
-            File.Move(temp, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
+        if (!AtomicFile.TryCreate(path, key, OwnerOnly))
         {
             // Another instance made it first: use theirs.
-            File.Delete(temp);
             return TryRead(path) ?? throw new IOException($"The key file {path} is empty.");
         }
 

@@ -24,7 +24,7 @@ public sealed record EndpointChoice(EndpointKind Kind, Uri? Address, string? Ref
         if (uri.Scheme == Uri.UriSchemeHttps)
             return new EndpointChoice(EndpointKind.Secure, Strip(uri), null);
         if (uri.Scheme == Uri.UriSchemeHttp)
-            return IsLoopback(uri)
+            return IsSecureOrLoopback(uri)
                 ? new EndpointChoice(EndpointKind.Loopback, Strip(uri), null)
                 : Refuse($"'{shown}' is plain http:// to a non-loopback host; use https://");
         return Refuse($"'{shown}' has the scheme '{uri.Scheme}'; use https:// (or http:// on loopback)");
@@ -34,8 +34,18 @@ public sealed record EndpointChoice(EndpointKind Kind, Uri? Address, string? Ref
 
     private static Uri Strip(Uri uri) => new UriBuilder(uri.Scheme, uri.Host, uri.Port).Uri;
 
-    private static bool IsLoopback(Uri uri)
+    /// <summary>
+    /// The rule for every endpoint the app talks to: https anywhere, plain http only to this machine
+    /// (what travels in the clear must not leave it).
+    /// </summary>
+    public static bool IsSecureOrLoopback(Uri uri)
     {
+        if (!uri.IsAbsoluteUri)
+            return false;
+        if (uri.Scheme == Uri.UriSchemeHttps)
+            return true;
+        if (uri.Scheme != Uri.UriSchemeHttp)
+            return false;
         if (uri.IsLoopback)
             return true;
         var host = uri.Host.Trim('[', ']');

@@ -24,7 +24,6 @@ public sealed class QuorinAIService : IAIService
     /// <summary>The address every conversation client uses; read from the <c>Conversation:Endpoint</c> setting.</summary>
     public static string GrpcAPIEndpoint => ConversationEndpoint.Address;
 
-    private readonly ChannelCredentials _credentials;
     private readonly GrpcChannel _channel;
     private readonly QuorinService.QuorinServiceClient _client;
     private IQuorinNpc? _quorinNpc;
@@ -37,16 +36,11 @@ public sealed class QuorinAIService : IAIService
     public QuorinAIService(string apiKey)
     {
         _apiKey = apiKey;
-        _credentials = ConversationEndpoint.Credentials;
         _channel = ConversationEndpoint.CreateChannel();
         _client = new QuorinService.QuorinServiceClient(_channel);
     }
 
     public void SetNpc(IQuorinNpc quorinNpc) => _quorinNpc = quorinNpc;
-
-    internal GrpcChannel Channel => _channel;
-
-    internal ChannelCredentials Credentials => _credentials;
 
     public async Task GetResponseForMessage(string message, bool isActionActive, string characterID,
         ActionConfig actionConfig, int recordingFrequency, string sessionId = "-1")

@@ -9,14 +9,14 @@ public class AutoChat : Behaviour
 {
     internal string _contactName = "";
     internal string _message = "";
-    internal StartScreen? _startScreen;
 
     protected override void Start() => StartRoutine(Run());
 
     private IEnumerator Run()
     {
         yield return Wait.Seconds(0.2f);
-        _startScreen?.Open(_contactName);
+        // Through the contact's row, as a click opens it.
+        FindFirstObjectByType<ContactsList>()?.RowOf(_contactName)?._contactButton?.onClick.Invoke();
         yield return Wait.Seconds(0.3f);
         NPCTextManager.instance?.CURRENT_NPC?.CreateResponse(_message);
     }

@@ -15,6 +15,11 @@ public static class ChatBubbleTemplates
     public const string SentMark = "✓";
     public const string ReadMark = "✓✓";
 
+    /// <summary>A plain bubble holding its text, no time or marks (the gallery's and the benchmarks' chats).</summary>
+    public static Image CreateBubble(string name, Transform parent, string text, bool mine) =>
+        UIFactory.CreateTextCard(name, parent, text, alignRight: mine,
+            mine ? AppTheme.BubbleMine : AppTheme.BubbleOther, mine ? UITheme.AccentText : UITheme.TextPrimary);
+
     public static SceneObject Create(string name, bool mine)
     {
         var row = SceneObject.CreateTemplate<RectTransform>(name);
@@ -28,7 +33,7 @@ public static class ChatBubbleTemplates
         rowLayout.Padding = mine ? new RectOffset(far, near, 0, 0) : new RectOffset(near, far, 0, 0);
         var box = row.AddComponent<ChatBox>();
 
-        var bubble = UIFactory.CreateImage("Bubble", row.Transform, mine ? UITheme.BubbleMine : UITheme.BubbleOther, UITheme.CornerRadius);
+        var bubble = UIFactory.CreateImage("Bubble", row.Transform, mine ? AppTheme.BubbleMine : AppTheme.BubbleOther, UITheme.CornerRadius);
         // Sized by its content, never stretched by the row.
         bubble.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 0;
         var inner = bubble.SceneObject.AddComponent<VerticalLayoutGroup>();
@@ -41,7 +46,7 @@ public static class ChatBubbleTemplates
         inner.ChildForceExpandHeight = false;
 
         var text = UIFactory.CreateText("Text", bubble.Transform, "", UITheme.BodySize, mine ? UITheme.AccentText : UITheme.TextPrimary);
-        text.SceneObject.AddComponent<BubbleWidth>().MaxWidth = DemoScene.BubbleMaxTextWidth;
+        text.SceneObject.AddComponent<TextWidthLimit>().MaxWidth = DemoScene.BubbleMaxTextWidth;
         box._textDisplay = text;
 
         var footer = UIFactory.CreateRect("Footer", bubble.Transform);

@@ -7,13 +7,15 @@ namespace Orbisvale.Scripts.UI;
 
 /// <summary>
 /// Builds the chat screen's header: back button, the open contact's round picture and name, a status
-/// line under the name, and a small pop-up notification that rests shrunk to nothing.
+/// line under the name with the typing line in its place while a reply is typed out, a slot for the
+/// points counter at the right end, and a small pop-up notification that rests shrunk to nothing.
+/// Sizes are canvas units of the 1080x2340 reference (<see cref="UITheme"/>).
 /// </summary>
 public static class ChatHeaderBuilder
 {
-    public sealed record Created(ChatHeader Header, RectTransform Bar, Button BackButton, Text Status, RectTransform CounterSlot);
+    public sealed record Created(ChatHeader Header, RectTransform Bar, Button BackButton, Text Status, TypingInformation Typing, RectTransform CounterSlot);
 
-    public const float HeaderHeight = 64f;
+    public const float HeaderHeight = 210f;
 
     /// <summary>
     /// Builds the header at the top of <paramref name="chatScreen"/>. When <paramref name="chat"/> is
@@ -21,76 +23,53 @@ public static class ChatHeaderBuilder
     /// </summary>
     public static Created Build(Transform chatScreen, ChatManager? chat = null, string status = "online")
     {
-        float s = ChatUiScale.UnitsPerPoint(chatScreen);
-        var barImage = UIFactory.CreateImage("Chat Header", chatScreen, UITheme.Surface);
-        var bar = barImage.RectTransform.TopBar(HeaderHeight * s);
+        var header = UIFactory.CreateImage("Header", chatScreen, UITheme.Surface);
+        var bar = header.RectTransform.TopBar(HeaderHeight);
+        var back = UIFactory.CreateButton("Back Button", bar, "‹", UITheme.Surface, UITheme.TextPrimary);
+        back.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(UITheme.ControlHeight, UITheme.ControlHeight), new Vector2(UITheme.Unit, 0));
+        back.GetComponentInChildren<Text>()!.FontSize = 96;
 
-        var back = UIFactory.CreateButton("Back Button", bar, "\u2039", UITheme.Surface, UITheme.TextPrimary);
-        ((Image)back.TargetGraphic!).CornerRadius = 20f * s;
-        back.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 40) * s, new Vector2(6f * s, 0), new Vector2(0, 0.5f));
-        var backLabel = back.GetComponentInChildren<Text>(includeInactive: true)!;
-        backLabel.FontSize = 30f * s;
-        backLabel.RectTransform.Fill(0, 0, 0, 4f * s);
-
-        var avatar = UIFactory.CreateImage("Header Picture", bar, Color.White, 20f * s);
+        var avatar = UIFactory.CreateImage("Avatar", bar, Color.White);
+        avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(132, 132), new Vector2(UITheme.Unit * 7, 0));
         avatar.RaycastTarget = false;
-        avatar.PreserveAspect = true;
-        avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 40) * s, new Vector2(50f * s, 0), new Vector2(0, 0.5f));
-
-        var name = UIFactory.CreateText("Contact Name", bar, "", 17f * s, UITheme.TextPrimary, TextAnchor.LowerLeft);
+        var name = UIFactory.CreateText("Contact Name", bar, "", 56, UITheme.TextPrimary, TextAnchor.LowerLeft);
         name.FontStyle = FontStyle.Bold;
-        name.RectTransform.AnchorMin = new Vector2(0, 0.5f);
-        name.RectTransform.AnchorMax = new Vector2(1, 1);
-        name.RectTransform.OffsetMin = new Vector2(102f * s, 0);
-        name.RectTransform.OffsetMax = new Vector2(-150f * s, -10f * s);
+        name.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 72), new Vector2(UITheme.Unit * 14, 8), new Vector2(0, 0));
+        var statusText = UIFactory.CreateText("Status", bar, status, UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.UpperLeft);
+        statusText.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(UITheme.Unit * 14, -4), new Vector2(0, 1));
+        var typing = UIFactory.CreateText("Typing Line", bar, "", UITheme.SmallSize, UITheme.Accent, TextAnchor.UpperLeft);
+        typing.FontStyle = FontStyle.Italic;
+        typing.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(UITheme.Unit * 14, -4), new Vector2(0, 1));
+        var indicator = typing.SceneObject.AddComponent<TypingInformation>();
+        indicator._text = typing;
+        indicator._statusText = statusText;
+        typing.SceneObject.AddComponent<ProbeMark>();
 
-        var statusText = UIFactory.CreateText("Status", bar, status, 13f * s, UITheme.TextSecondary, TextAnchor.UpperLeft);
-        statusText.RectTransform.AnchorMin = new Vector2(0, 0);
-        statusText.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-        statusText.RectTransform.OffsetMin = new Vector2(102f * s, 8f * s);
-        statusText.RectTransform.OffsetMax = new Vector2(-150f * s, -2f * s);
+        var pop = BuildPopUp(bar);
 
+        // The counter's place: a counter's own size, a little in from the right end.
+        var counterSize = PointsCounterBuilder.Size;
         var slot = UIFactory.CreateRect(ShellComposition.ChatCounterSlot, bar)
-            .Place(new Vector2(1, 0.5f), new Vector2(120, 40) * s, new Vector2(-12f * s, 0), new Vector2(1, 0.5f));
+            .Place(new Vector2(1, 0.5f), counterSize, new Vector2(-counterSize.Y * 0.4f, 0));
 
-        var pop = BuildPopUp(bar, s);
-
-        var header = barImage.SceneObject.AddComponent<ChatHeader>();
-        header._headerProfilePicture = avatar;
-        header._contactName = name;
-        header._popUpNotif = pop;
+        var chatHeader = header.SceneObject.AddComponent<ChatHeader>();
+        chatHeader._headerProfilePicture = avatar;
+        chatHeader._contactName = name;
+        chatHeader._popUpNotif = pop;
 
         if (chat is not null && chat._backButton is null)
             chat._backButton = back;
-        return new Created(header, bar, back, statusText, slot);
+        return new Created(chatHeader, bar, back, statusText, indicator, slot);
     }
 
-    /// <summary>
-    /// Puts the header component on a chat screen whose header was built elsewhere: it takes that header's
-    /// picture and name labels and adds the pop-up notification. Returns null when there is no such header.
-    /// </summary>
-    public static ChatHeader? AttachTo(Transform chatScreen)
-    {
-        var opened = chatScreen.GetComponentInChildren<OpenedContactHeader>(includeInactive: true);
-        if (opened is null || opened._name is null)
-            return null;
-        var bar = opened._name.Transform.Parent as RectTransform ?? (RectTransform)opened.Transform;
-        float s = ChatUiScale.UnitsPerPoint(chatScreen);
-        var header = bar.SceneObject.AddComponent<ChatHeader>();
-        header._headerProfilePicture = opened._avatar;
-        header._contactName = opened._name;
-        header._popUpNotif = BuildPopUp(bar, s);
-        return header;
-    }
-
-    private static RectTransform BuildPopUp(RectTransform bar, float s)
+    private static RectTransform BuildPopUp(RectTransform bar)
     {
         // Drops down from under the header; its resting scale is zero, PopUpNotification grows it.
-        var pop = UIFactory.CreateImage("Pop Up", bar, UITheme.SurfaceRaised, 14f * s);
+        var pop = UIFactory.CreateImage("Pop Up", bar, UITheme.SurfaceRaised, 42);
         pop.RaycastTarget = false;
-        pop.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(220, 32) * s, new Vector2(0, -8f * s), new Vector2(0.5f, 1));
-        var popText = UIFactory.CreateText("Text", pop.Transform, "New message", 13f * s, UITheme.TextPrimary, TextAnchor.MiddleCenter);
-        popText.RectTransform.Fill();
+        pop.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(660, 96), new Vector2(0, -24), new Vector2(0.5f, 1));
+        var popText = UIFactory.CreateText("Text", pop.Transform, "New message", 39, UITheme.TextPrimary, TextAnchor.MiddleCenter);
+        popText.RectTransform.Stretch();
         pop.Transform.LocalScale = Vector3.Zero;
         return pop.RectTransform;
     }

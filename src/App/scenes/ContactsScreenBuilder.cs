@@ -13,10 +13,10 @@ public static class ContactsScreenBuilder
 {
     public sealed record Created(RectTransform Screen, ContactsList List, RectTransform CounterSlot, ContactButton RowTemplate);
 
-    public const float HeaderHeight = 64f;
-    public const float RowHeight = 76f;
-    public const float AvatarSize = 52f;
-    public const float AvatarLeft = 10f;
+    public const float HeaderHeight = 192f;
+    public const float RowHeight = 228f;
+    public const float AvatarSize = 156f;
+    public const float AvatarLeft = 30f;
 
     private static readonly Color Divider = new(1f, 1f, 1f, 0.06f);
     private static readonly Color RowPressed = new(0.8f, 0.85f, 1f, 1f);
@@ -27,54 +27,47 @@ public static class ContactsScreenBuilder
     /// </summary>
     public static Created Build(Transform parent, ChatManager? chat = null)
     {
-        float s = ChatUiScale.UnitsPerPoint(parent);
         var screenImage = UIFactory.CreateImage("Contacts Screen", parent, UITheme.Background);
-        var screen = screenImage.RectTransform.Fill();
+        var screen = screenImage.RectTransform.Stretch();
 
         var header = UIFactory.CreateImage("Header", screen, UITheme.Surface);
-        header.RectTransform.TopBar(HeaderHeight * s);
-        var title = UIFactory.CreateText("Title", header.Transform, "Chats", 26f * s, UITheme.TextPrimary, TextAnchor.MiddleLeft);
+        header.RectTransform.TopBar(HeaderHeight);
+        var title = UIFactory.CreateText("Title", header.Transform, "Chats", 78, UITheme.TextPrimary, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.Fill(20f * s, 160f * s, 0, 0);
+        title.RectTransform.Stretch(60, 480, 0, 0);
         var slot = UIFactory.CreateRect("Counter Slot", header.Transform)
-            .Place(new Vector2(1, 0.5f), new Vector2(120, 40) * s, new Vector2(-16f * s, 0), new Vector2(1, 0.5f));
+            .Place(new Vector2(1, 0.5f), new Vector2(360, 120), new Vector2(-48, 0), new Vector2(1, 0.5f));
 
         var scroll = UIFactory.CreateScrollView("Contacts Scroll", screen);
-        scroll.RectTransform.Fill(0, 0, HeaderHeight * s, 0);
+        scroll.RectTransform.Stretch(0, 0, HeaderHeight, 0);
         var layout = scroll.Content!.GetComponent<VerticalLayoutGroup>()!;
-        layout.Padding = new RectOffset((int)(8f * s), (int)(8f * s), (int)(8f * s), (int)(8f * s));
+        layout.Padding = new RectOffset(24, 24, 24, 24);
         layout.Spacing = 0;
 
         var list = screen.SceneObject.AddComponent<ContactsList>();
-        var template = BuildRowTemplate(s);
+        var template = BuildRowTemplate();
         list._contactButton = template;
         list._contactsLayout = scroll.Content;
 
         if (chat is not null)
-        {
             chat._contactsScreen = screen;
-            // The plain start screen stood in for this one: it stays in the scene for the demo that
-            // drives it, hidden.
-            foreach (var start in parent.GetComponentsInChildren<StartScreen>(includeInactive: true))
-                start.SceneObject.SetActive(false);
-        }
         return new Created(screen, list, slot, template);
     }
 
     /// <summary>The row template: kept out of the scene, copied once per contact.</summary>
-    public static ContactButton BuildRowTemplate(float s)
+    public static ContactButton BuildRowTemplate()
     {
         var rootObject = SceneObject.CreateTemplate<RectTransform>("Contact Row");
         var root = (RectTransform)rootObject.Transform;
-        root.SizeDelta = new Vector2(0, RowHeight * s);
+        root.SizeDelta = new Vector2(0, RowHeight);
         var size = rootObject.AddComponent<LayoutElement>();
-        size.PreferredHeight = RowHeight * s;
-        size.MinHeight = RowHeight * s;
+        size.PreferredHeight = RowHeight;
+        size.MinHeight = RowHeight;
 
         // The whole row is the open-chat button: a transparent surface that lights up under the pointer.
         var surface = rootObject.AddComponent<Image>();
         surface.Color = UITheme.Background;
-        surface.CornerRadius = 14f * s;
+        surface.CornerRadius = 42;
         var open = rootObject.AddComponent<Button>();
         open.TargetGraphic = surface;
         var colors = open.Colors;
@@ -83,60 +76,60 @@ public static class ContactsScreenBuilder
         colors.PressedColor = RowPressed;
         open.Colors = colors;
 
-        var avatarBack = UIFactory.CreateImage("Avatar Ring", root, UITheme.SurfaceRaised, AvatarSize * s / 2f);
+        var avatarBack = UIFactory.CreateImage("Avatar Ring", root, UITheme.SurfaceRaised, AvatarSize / 2f);
         avatarBack.RaycastTarget = false;
-        avatarBack.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(AvatarSize, AvatarSize) * s, new Vector2(AvatarLeft * s, 0), new Vector2(0, 0.5f));
-        var avatar = UIFactory.CreateImage("Avatar", avatarBack.Transform, Color.White, AvatarSize * s / 2f);
+        avatarBack.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(AvatarSize, AvatarSize), new Vector2(AvatarLeft, 0), new Vector2(0, 0.5f));
+        var avatar = UIFactory.CreateImage("Avatar", avatarBack.Transform, Color.White, AvatarSize / 2f);
         avatar.RaycastTarget = false;
         avatar.PreserveAspect = true;
-        avatar.RectTransform.Fill();
+        avatar.RectTransform.Stretch();
 
-        float textLeft = (AvatarLeft + AvatarSize + 14f) * s;
-        var name = UIFactory.CreateText("Name", root, "", 17f * s, UITheme.TextPrimary, TextAnchor.LowerLeft);
+        float textLeft = AvatarLeft + AvatarSize + 42f;
+        var name = UIFactory.CreateText("Name", root, "", 51, UITheme.TextPrimary, TextAnchor.LowerLeft);
         name.FontStyle = FontStyle.Bold;
         name.HorizontalOverflow = HorizontalWrapMode.Wrap;
         name.VerticalOverflow = VerticalWrapMode.Truncate;
         name.RectTransform.AnchorMin = new Vector2(0, 0.5f);
         name.RectTransform.AnchorMax = new Vector2(1, 1);
-        name.RectTransform.OffsetMin = new Vector2(textLeft, 2f * s);
+        name.RectTransform.OffsetMin = new Vector2(textLeft, 6);
         var nameLayout = rootObject.AddComponent<ContactRowLayout>();
         nameLayout.name = name;
-        nameLayout.nameBottomWithPreview = 2f * s;
-        name.RectTransform.OffsetMax = new Vector2(-76f * s, -12f * s);
+        nameLayout.nameBottomWithPreview = 6;
+        name.RectTransform.OffsetMax = new Vector2(-228, -36);
 
-        var preview = UIFactory.CreateText("Last Message", root, "", 15f * s, UITheme.TextSecondary, TextAnchor.UpperLeft);
+        var preview = UIFactory.CreateText("Last Message", root, "", 45, UITheme.TextSecondary, TextAnchor.UpperLeft);
         // One line: the label wraps at its width and drops what does not fit.
         preview.HorizontalOverflow = HorizontalWrapMode.Wrap;
         preview.VerticalOverflow = VerticalWrapMode.Truncate;
         preview.Ellipsis = true;
         preview.RectTransform.AnchorMin = new Vector2(0, 0);
         preview.RectTransform.AnchorMax = new Vector2(1, 0.5f);
-        preview.RectTransform.OffsetMin = new Vector2(textLeft, 10f * s);
-        preview.RectTransform.OffsetMax = new Vector2(-48f * s, -4f * s);
+        preview.RectTransform.OffsetMin = new Vector2(textLeft, 30);
+        preview.RectTransform.OffsetMax = new Vector2(-144, -12);
 
         nameLayout.preview = preview;
 
-        var time = UIFactory.CreateText("Last Date", root, "", 13f * s, UITheme.TextSecondary, TextAnchor.LowerRight);
+        var time = UIFactory.CreateText("Last Date", root, "", 39, UITheme.TextSecondary, TextAnchor.LowerRight);
         time.RectTransform.AnchorMin = new Vector2(1, 0.5f);
         time.RectTransform.AnchorMax = new Vector2(1, 1);
         time.RectTransform.Pivot = new Vector2(1, 0.5f);
-        time.RectTransform.OffsetMin = new Vector2(-72f * s, 4f * s);
-        time.RectTransform.OffsetMax = new Vector2(-16f * s, -14f * s);
+        time.RectTransform.OffsetMin = new Vector2(-216, 12);
+        time.RectTransform.OffsetMax = new Vector2(-48, -42);
 
-        var badge = UIFactory.CreateImage("Unread Badge", root, UITheme.Accent, 11f * s);
+        var badge = UIFactory.CreateImage("Unread Badge", root, UITheme.Accent, 33);
         badge.RaycastTarget = false;
-        badge.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(30, 22) * s, new Vector2(-16f * s, -14f * s), new Vector2(1, 0.5f));
-        var count = UIFactory.CreateText("Count", badge.Transform, "", 12f * s, UITheme.AccentText, TextAnchor.MiddleCenter);
+        badge.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(90, 66), new Vector2(-48, -42), new Vector2(1, 0.5f));
+        var count = UIFactory.CreateText("Count", badge.Transform, "", 36, UITheme.AccentText, TextAnchor.MiddleCenter);
         count.FontStyle = FontStyle.Bold;
-        count.RectTransform.Fill();
+        count.RectTransform.Stretch();
         badge.SceneObject.SetActive(false);
 
         var video = UIFactory.CreateButton("Video Call", root, "\u25B6", UITheme.SurfaceRaised, UITheme.TextPrimary);
-        ((Image)video.TargetGraphic!).CornerRadius = 18f * s;
-        video.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(36, 36) * s, new Vector2(-96f * s, 0), new Vector2(1, 0.5f));
+        ((Image)video.TargetGraphic!).CornerRadius = 54;
+        video.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(108, 108), new Vector2(-288, 0), new Vector2(1, 0.5f));
         var videoLabel = video.GetComponentInChildren<Text>(includeInactive: true)!;
-        videoLabel.FontSize = 14f * s;
-        videoLabel.RectTransform.Fill();
+        videoLabel.FontSize = 42;
+        videoLabel.RectTransform.Stretch();
 
         var divider = UIFactory.CreateImage("Divider", root, Divider);
         divider.RaycastTarget = false;
@@ -144,7 +137,7 @@ public static class ContactsScreenBuilder
         divider.RectTransform.AnchorMax = new Vector2(1, 0);
         divider.RectTransform.Pivot = new Vector2(0.5f, 0);
         divider.RectTransform.OffsetMin = new Vector2(textLeft, 0);
-        divider.RectTransform.OffsetMax = new Vector2(0, 1f * s);
+        divider.RectTransform.OffsetMax = new Vector2(0, 3);
 
         var row = rootObject.AddComponent<ContactButton>();
         row._contactNameReadout = name;

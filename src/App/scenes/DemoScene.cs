@@ -7,47 +7,53 @@ using Orbisvale.Scripts.UI;
 namespace Orbisvale.Scripts;
 
 /// <summary>
-/// "Demo Scene": the stores, the text character registry, the bubble pool and the chat screen, with a
-/// plain start screen over it (in the contacts screen's place) that opens a contact's chat.
-/// Sizes are canvas units of the 1080x2340 reference (<see cref="UITheme"/>).
+/// "Demo Scene": the stores, the text character registry, the bubble pool, the chat screen (header,
+/// conversation, input bar with prompts), the contacts screen over it, and the shell's counters and
+/// panels. Every screen is built once, here, by its builder; the slots the screens leave for the
+/// counters are handed on directly. Sizes are canvas units of the 1080x2340 reference (<see cref="UITheme"/>).
 /// </summary>
 public static class DemoScene
 {
-    public const string Name = "Demo Scene";
+    public const string Name = SceneLoaderUI.MainSceneName;
 
     /// <summary>The same scene, opening Mia's chat and sending one message by itself (for screenshots).</summary>
     public const string ChatDemoName = "Chat Demo";
 
     public const string ChatDemoMessage = "Hi, I'm Sam";
 
-    public const float HeaderHeight = 210;
-    public const float InputBarHeight = 180;
+    /// <summary>What the scene is made of, for those who drive it (tests, benchmarks).</summary>
+    public sealed record Created(Canvas Canvas, DataStores.Created Stores, AnalyticsManager Analytics, ChatManager Chat,
+        ChatHeaderBuilder.Created Header, InputBarBuilder.Created Bar, ContactsScreenBuilder.Created Contacts, ShellComposition.Created Shell);
+
+    public const float HeaderHeight = ChatHeaderBuilder.HeaderHeight;
+    public const float InputBarHeight = InputBarBuilder.BarHeight;
     public const float BubbleMaxTextWidth = 690;
     public const int PoolSize = 12;
 
     public static void Register()
     {
-        SceneManager.Register(Name, scene => Build(scene));
-        SceneManager.Register(ChatDemoName, scene =>
+        SceneManager.Register(Name, _ => Build(withPanels: true));
+        SceneManager.Register(ChatDemoName, _ =>
         {
-            var screen = Build(scene);
-            // Not on the start screen: opening the chat hides it, which would end the routine.
+            Build(withPanels: false);
             var auto = new SceneObject("Auto Chat").AddComponent<AutoChat>();
-            auto._startScreen = screen;
             auto._contactName = "Mia";
             auto._message = ChatDemoMessage;
+            UiProbe.AddIfRequested();
         });
     }
 
-    /// <summary>Builds every object of the scene; returns the start screen.</summary>
-    public static StartScreen Build(Scene scene)
+    /// <summary>
+    /// Builds every object of the scene. <paramref name="withPanels"/>: the panels that cover the screen
+    /// (daily rewards, intro), which belong to the app's own start, not to variants that open a chat by
+    /// themselves.
+    /// </summary>
+    public static Created Build(bool withPanels)
     {
         var contacts = ContactsDataScriptable.Load();
-
-        var stores = new SceneObject("Data Manager");
-        stores.AddComponent<DataManager>()._baseData = contacts;
-        new SceneObject("Analytics Manager").AddComponent<AnalyticsManager>();
-        new SceneObject("Text Characters").AddComponent<NPCTextManager>();
+        var points = ChatPointsSettings.Load();
+        var stores = DataStores.Build(contacts, points);
+        var analytics = new SceneObject("Analytics Manager").AddComponent<AnalyticsManager>();
 
         var pooler = new SceneObject("Object Pooler").AddComponent<ObjectPooler>();
         pooler.Pools.Add(new Pool("ChatBoxMe", ChatBubbleTemplates.Create("ChatBoxMe", mine: true), PoolSize));
@@ -58,21 +64,16 @@ public static class DemoScene
         var root = canvas.Transform;
         UIFactory.CreateImage("Background", root, UITheme.Background).RectTransform.Stretch();
 
-        var chat = BuildChatScreen(root);
-        var start = BuildStartScreen(root, contacts);
-        chat._contactsScreen = start.RectTransform();
+        var chat = BuildChatScreen(root, out var header);
+        var bar = InputBarBuilder.Build(chat.Transform);
+        var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
-        // Message input with prompts, contacts list and chat header (they replace the stand-ins above).
-        InputBarBuilder.Build(chat.Transform);
-        ContactsScreenBuilder.Build(root, chat);
-        ChatHeaderBuilder.AttachTo(chat.Transform);
-
-        // The shell's part: profile and costs, points counters, daily rewards, intro panel.
-        ShellComposition.AddTo(scene, contacts);
-        return start;
+        // The shell's part: points counters, daily rewards, intro panel.
+        var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
+        return new Created(canvas, stores, analytics, chat, header, bar, contactsScreen, shell);
     }
 
-    private static ChatManager BuildChatScreen(Transform parent)
+    private static ChatManager BuildChatScreen(Transform parent, out ChatHeaderBuilder.Created header)
     {
         var screen = UIFactory.CreateRect("Chat Screen", parent).Stretch();
         var manager = screen.SceneObject.AddComponent<ChatManager>();
@@ -84,76 +85,7 @@ public static class DemoScene
         manager._viewport = scroll.Viewport;
         manager._chatContainer = scroll.Content;
 
-        var header = UIFactory.CreateImage("Header", screen, UITheme.Surface);
-        header.RectTransform.TopBar(HeaderHeight);
-        var back = UIFactory.CreateButton("Back Button", header.Transform, "‹", UITheme.Surface, UITheme.TextPrimary);
-        back.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(UITheme.ControlHeight, UITheme.ControlHeight), new Vector2(UITheme.Unit, 0));
-        back.GetComponentInChildren<Text>()!.FontSize = 96;
-        manager._backButton = back;
-
-        var avatar = UIFactory.CreateImage("Avatar", header.Transform, Color.White);
-        avatar.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(132, 132), new Vector2(UITheme.Unit * 7, 0));
-        avatar.RaycastTarget = false;
-        var name = UIFactory.CreateText("Contact Name", header.Transform, "", 56, UITheme.TextPrimary, TextAnchor.LowerLeft);
-        name.FontStyle = FontStyle.Bold;
-        name.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 72), new Vector2(UITheme.Unit * 14, 8), new Vector2(0, 0));
-        var status = UIFactory.CreateText("Status", header.Transform, "online", UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.UpperLeft);
-        status.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(UITheme.Unit * 14, -4), new Vector2(0, 1));
-        var typing = UIFactory.CreateText("Typing Line", header.Transform, "", UITheme.SmallSize, UITheme.Accent, TextAnchor.UpperLeft);
-        typing.FontStyle = FontStyle.Italic;
-        typing.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(700, 56), new Vector2(UITheme.Unit * 14, -4), new Vector2(0, 1));
-        var indicator = typing.SceneObject.AddComponent<TypingInformation>();
-        indicator._text = typing;
-        indicator._statusText = status;
-
-        var bar = UIFactory.CreateImage("Input Bar", screen, UITheme.Surface);
-        bar.RectTransform.TopBar(InputBarHeight, bottom: true);
-        var field = UIFactory.CreateInputField("Message Field", bar.Transform);
-        field.RectTransform.Stretch(UITheme.Unit, UITheme.ControlHeight + UITheme.Unit * 2, UITheme.Unit, UITheme.Unit);
-        var send = UIFactory.CreateButton("Send Button", bar.Transform, "➤");
-        send.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(UITheme.ControlHeight, UITheme.ControlHeight), new Vector2(-UITheme.Unit, 0));
-        var messageBar = bar.SceneObject.AddComponent<PlainMessageBar>();
-        messageBar._field = field;
-        messageBar._sendButton = send;
-
-        var opened = screen.SceneObject.AddComponent<OpenedContactHeader>();
-        opened._name = name;
-        opened._avatar = avatar;
+        header = ChatHeaderBuilder.Build(screen, manager);
         return manager;
     }
-
-    private static StartScreen BuildStartScreen(Transform parent, ContactsDataScriptable contacts)
-    {
-        var panel = UIFactory.CreateImage("Start Screen", parent, UITheme.Background);
-        panel.RectTransform.Stretch();
-        var start = panel.SceneObject.AddComponent<StartScreen>();
-
-        var title = UIFactory.CreateText("Title", panel.Transform, "Orbisvale", UITheme.TitleSize * 1.5f, UITheme.TextPrimary, TextAnchor.MiddleCenter);
-        title.FontStyle = FontStyle.Bold;
-        title.RectTransform.TopBar(140, 260);
-        var subtitle = UIFactory.CreateText("Subtitle", panel.Transform, "Your companions are waiting", UITheme.BodySize, UITheme.TextSecondary, TextAnchor.MiddleCenter);
-        subtitle.RectTransform.TopBar(80, 410);
-
-        var mia = contacts.contacts.Find(c => c.ContactName == "Mia") ?? contacts.contacts.FirstOrDefault();
-        if (mia is null)
-            return start;
-
-        var card = UIFactory.CreateImage("Contact Card", panel.Transform, UITheme.Surface, UITheme.CornerRadius);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 900), new Vector2(0, -40));
-        var portrait = UIFactory.CreateImage("Portrait", card.Transform, Color.White);
-        portrait.Sprite = mia.ProfilePicture as Sprite;
-        portrait.PreserveAspect = true;
-        portrait.RaycastTarget = false;
-        portrait.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(360, 360), new Vector2(0, -UITheme.Unit * 3));
-        var name = UIFactory.CreateText("Name", card.Transform, mia.ContactName, UITheme.TitleSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
-        name.FontStyle = FontStyle.Bold;
-        name.RectTransform.TopBar(90, 460);
-        var open = UIFactory.CreateButton("Open Chat Button", card.Transform, "Chat with " + mia.ContactName);
-        open.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, UITheme.ControlHeight), new Vector2(0, UITheme.Unit * 4));
-        start._openButton = open;
-        start._contactName = mia.ContactName;
-        return start;
-    }
-
-    private static RectTransform RectTransform(this Behaviour b) => (RectTransform)b.Transform;
 }

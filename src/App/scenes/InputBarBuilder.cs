@@ -23,26 +23,21 @@ public static class InputBarBuilder
         Button PromptsButton,
         IReadOnlyList<Button> PromptButtons);
 
-    /// <summary>Height of the bar in points; the conversation above should leave this much room.</summary>
-    public const float BarHeight = 60f;
-    public const float PromptHeight = 40f;
-    private const float PanelHeaderHeight = 48f;
+    /// <summary>Height of the bar; the conversation above should leave this much room.</summary>
+    public const float BarHeight = 180f;
+    public const float PromptHeight = 120f;
+    private const float PanelHeaderHeight = 144f;
 
     public static Created Build(Transform chatScreen, SuggestedPromptsData? prompts = null)
     {
         prompts ??= Resources.Load<SuggestedPromptsData>(SuggestedPromptsData.ResourcePath) ?? new SuggestedPromptsData();
-        float s = ChatUiScale.UnitsPerPoint(chatScreen);
-        // This bar takes the place of the plain stand-in bar where a scene still has one.
-        foreach (var plain in chatScreen.GetComponentsInChildren<PlainMessageBar>(includeInactive: true))
-            EngineObject.DestroyImmediate(plain.SceneObject);
-
-        var slideRect = UIFactory.CreateRect("Input Slide Panel", chatScreen).Fill();
+        var slideRect = UIFactory.CreateRect("Input Slide Panel", chatScreen).Stretch();
         var slide = slideRect.SceneObject.AddComponent<InputfieldSlideScreen>();
         slide.canvas = chatScreen.GetComponentInParent<Canvas>(includeInactive: true);
 
         // Tapping the dimmed conversation closes the panel.
         var backdrop = UIFactory.CreateImage("Prompts Backdrop", slideRect, new Color(0.02f, 0.025f, 0.04f, 0.55f));
-        backdrop.RectTransform.Fill();
+        backdrop.RectTransform.Stretch();
         var backdropButton = backdrop.SceneObject.AddComponent<Button>();
         backdropButton.TargetGraphic = backdrop;
         backdropButton.Transition = Transition.None;
@@ -51,24 +46,24 @@ public static class InputBarBuilder
 
         // The panel rests just below the bottom edge (its top on the edge) and slides up by its height.
         int count = prompts.Prompts.Count;
-        float panelHeight = PanelHeaderHeight + count * (PromptHeight + 8f) + 16f;
-        var panel = UIFactory.CreateImage("Prompts Panel", slideRect, UITheme.Surface, 16f * s);
+        float panelHeight = PanelHeaderHeight + count * (PromptHeight + 24f) + 48f;
+        var panel = UIFactory.CreateImage("Prompts Panel", slideRect, UITheme.Surface, 48);
         panel.RectTransform.AnchorMin = new Vector2(0, 0);
         panel.RectTransform.AnchorMax = new Vector2(1, 0);
         panel.RectTransform.Pivot = new Vector2(0.5f, 1);
-        panel.RectTransform.SizeDelta = new Vector2(0, panelHeight * s);
+        panel.RectTransform.SizeDelta = new Vector2(0, panelHeight);
         panel.RectTransform.AnchoredPosition = Vector2.Zero;
         var panelGroup = panel.SceneObject.AddComponent<CanvasGroup>();
 
-        var caption = UIFactory.CreateText("Caption", panel.Transform, "Suggested prompts", 14f * s, UITheme.TextSecondary, TextAnchor.MiddleLeft);
-        caption.RectTransform.TopBar(PanelHeaderHeight * s);
-        caption.RectTransform.OffsetMin = new Vector2(16f * s, caption.RectTransform.OffsetMin.Y);
-        var closeInside = RoundButton("Close Prompts", panel.Transform, "\u2715", UITheme.SurfaceRaised, UITheme.TextPrimary, 32f, s);
-        closeInside.RectTransform.Place(new Vector2(1, 1), new Vector2(32, 32) * s, new Vector2(-12f, -8f) * s, new Vector2(1, 1));
+        var caption = UIFactory.CreateText("Caption", panel.Transform, "Suggested prompts", 42, UITheme.TextSecondary, TextAnchor.MiddleLeft);
+        caption.RectTransform.TopBar(PanelHeaderHeight);
+        caption.RectTransform.OffsetMin = new Vector2(48, caption.RectTransform.OffsetMin.Y);
+        var closeInside = RoundButton("Close Prompts", panel.Transform, "\u2715", UITheme.SurfaceRaised, UITheme.TextPrimary, 96f);
+        closeInside.RectTransform.Place(new Vector2(1, 1), new Vector2(96, 96), new Vector2(-36, -24), new Vector2(1, 1));
 
-        var list = UIFactory.CreateRect("Prompts", panel.Transform).Fill(12f * s, 12f * s, PanelHeaderHeight * s, 8f * s);
+        var list = UIFactory.CreateRect("Prompts", panel.Transform).Stretch(36, 36, PanelHeaderHeight, 24);
         var column = list.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8f * s;
+        column.Spacing = 24;
         column.ChildControlWidth = true;
         column.ChildControlHeight = true;
         column.ChildForceExpandWidth = true;
@@ -77,42 +72,42 @@ public static class InputBarBuilder
         for (int i = 0; i < count; i++)
         {
             var chip = UIFactory.CreateButton("Prompt " + (i + 1), list, prompts.Prompts[i], UITheme.SurfaceRaised, UITheme.TextPrimary);
-            ((Image)chip.TargetGraphic!).CornerRadius = 12f * s;
+            ((Image)chip.TargetGraphic!).CornerRadius = 36;
             var size = chip.SceneObject.AddComponent<LayoutElement>();
-            size.PreferredHeight = PromptHeight * s;
-            size.MinHeight = PromptHeight * s;
+            size.PreferredHeight = PromptHeight;
+            size.MinHeight = PromptHeight;
             var label = chip.GetComponentInChildren<Text>(includeInactive: true)!;
-            label.FontSize = 15f * s;
+            label.FontSize = 45;
             label.Alignment = TextAnchor.MiddleLeft;
-            label.RectTransform.Fill(14f * s, 14f * s, 0, 0);
+            label.RectTransform.Stretch(42, 42, 0, 0);
             promptButtons.Add(chip);
         }
 
         var barImage = UIFactory.CreateImage("Input Bar", slideRect, UITheme.Surface);
-        var bar = barImage.RectTransform.TopBar(BarHeight * s, 0, bottom: true);
+        var bar = barImage.RectTransform.TopBar(BarHeight, 0, bottom: true);
 
-        var promptsButton = RoundButton("Prompts Button", bar, "\u2726", UITheme.SurfaceRaised, UITheme.Accent, 44f, s);
-        promptsButton.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 44) * s, new Vector2(10f * s, 0), new Vector2(0, 0.5f));
+        var promptsButton = RoundButton("Prompts Button", bar, "\u2726", UITheme.SurfaceRaised, UITheme.Accent, 132f);
+        promptsButton.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(132, 132), new Vector2(30, 0), new Vector2(0, 0.5f));
 
         var field = UIFactory.CreateInputField("Message Field", bar, "Message");
         field.RectTransform.AnchorMin = new Vector2(0, 0.5f);
         field.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         field.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
-        field.RectTransform.SizeDelta = new Vector2(-124f * s, 44f * s);
+        field.RectTransform.SizeDelta = new Vector2(-372, 132);
         field.RectTransform.AnchoredPosition = Vector2.Zero;
-        ((Image)field.TargetGraphic!).CornerRadius = 22f * s;
+        ((Image)field.TargetGraphic!).CornerRadius = 66;
         field.CharacterLimit = 500;
         foreach (var t in field.GetComponentsInChildren<Text>(includeInactive: true))
         {
-            t.FontSize = 16f * s;
-            t.RectTransform.Fill();
+            t.FontSize = 48;
+            t.RectTransform.Stretch();
         }
         var area = field.Transform.Find("Text Area") as RectTransform;
-        area?.Fill(16f * s, 16f * s, 6f * s, 6f * s);
+        area?.Stretch(48, 48, 18, 18);
         field.SceneObject.AddComponent<InputFieldFocused>();
 
-        var send = RoundButton("Send Button", bar, "\u27A4", UITheme.Accent, UITheme.AccentText, 44f, s);
-        send.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * s, new Vector2(-10f * s, 0), new Vector2(1, 0.5f));
+        var send = RoundButton("Send Button", bar, "\u27A4", UITheme.Accent, UITheme.AccentText, 132f);
+        send.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(132, 132), new Vector2(-30, 0), new Vector2(1, 0.5f));
 
         var input = bar.SceneObject.AddComponent<InputQuorinText>();
         input._button = send;
@@ -146,14 +141,14 @@ public static class InputBarBuilder
         return new Created(input, slide, bar, panel.RectTransform, field, send, promptsButton, promptButtons);
     }
 
-    private static Button RoundButton(string name, Transform parent, string glyph, Color background, Color glyphColor, float size, float s)
+    private static Button RoundButton(string name, Transform parent, string glyph, Color background, Color glyphColor, float size)
     {
         var b = UIFactory.CreateButton(name, parent, glyph, background, glyphColor);
-        ((Image)b.TargetGraphic!).CornerRadius = size * s / 2f;
-        b.RectTransform.SizeDelta = new Vector2(size, size) * s;
+        ((Image)b.TargetGraphic!).CornerRadius = size / 2f;
+        b.RectTransform.SizeDelta = new Vector2(size, size);
         var label = b.GetComponentInChildren<Text>(includeInactive: true)!;
-        label.FontSize = size * 0.45f * s;
-        label.RectTransform.Fill();
+        label.FontSize = size * 0.45f;
+        label.RectTransform.Stretch();
         return b;
     }
 }

@@ -17,19 +17,19 @@ public static class IntroPanelBuilder
         var canvas = ShellWidgets.OverlayCanvas(PanelName, SortingOrder);
         var root = canvas.RectTransform;
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
-        ShellWidgets.Panel("Backdrop", root, ShellTheme.Background).RectTransform.Stretch();
+        ShellWidgets.Panel("Backdrop", root, AppTheme.Background).RectTransform.Stretch();
 
-        const float face = 64f, overlap = 16f;
+        const float face = 192f, overlap = 48f;
         int count = Math.Max(1, portraits.Count);
         float rowWidth = count * face - (count - 1) * overlap;
-        var faces = ShellWidgets.Rect("Faces", root).Place(new Vector2(0.5f, 0.5f), new Vector2(rowWidth, face), new Vector2(0, 176));
+        var faces = ShellWidgets.Rect("Faces", root).Place(new Vector2(0.5f, 0.5f), new Vector2(rowWidth, face), new Vector2(0, 528));
         for (int i = 0; i < portraits.Count; i++)
         {
             // A ring in the backdrop colour separates the overlapping faces.
-            var ring = ShellWidgets.Panel("Face Ring " + (i + 1), faces, ShellTheme.Background, face / 2f + 3f, raycastTarget: false);
-            ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(face + 6, face + 6), new Vector2(i * (face - overlap) - 3, 0), new Vector2(0, 0.5f));
-            var picture = ShellWidgets.Panel("Face " + (i + 1), ring.Transform, ShellTheme.SurfaceRaised, face / 2f, raycastTarget: false);
-            picture.RectTransform.Stretch(3, 3, 3, 3);
+            var ring = ShellWidgets.Panel("Face Ring " + (i + 1), faces, AppTheme.Background, face / 2f + 9f, raycastTarget: false);
+            ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(face + 18, face + 18), new Vector2(i * (face - overlap) - 9, 0), new Vector2(0, 0.5f));
+            var picture = ShellWidgets.Panel("Face " + (i + 1), ring.Transform, AppTheme.SurfaceRaised, face / 2f, raycastTarget: false);
+            picture.RectTransform.Stretch(9, 9, 9, 9);
             if (portraits[i] is { } sprite)
             {
                 picture.Sprite = sprite;
@@ -38,22 +38,22 @@ public static class IntroPanelBuilder
             }
         }
 
-        var title = ShellWidgets.Label("Title", root, settings.Title, ShellTheme.TitleSize, ShellTheme.TextPrimary, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 40), new Vector2(0, 96));
+        var title = ShellWidgets.Label("Title", root, settings.Title, AppTheme.TitleSize, AppTheme.TextPrimary, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 120), new Vector2(0, 288));
 
-        float y = 40f;
+        float y = 120f;
         for (int i = 0; i < settings.Lines.Count; i++)
         {
-            var row = ShellWidgets.Rect("Line " + (i + 1), root).Place(new Vector2(0.5f, 0.5f), new Vector2(288, 48), new Vector2(0, y));
-            var dot = ShellWidgets.Panel("Dot", row, ShellTheme.Accent, 4f, raycastTarget: false);
-            dot.RectTransform.Place(new Vector2(0, 1), new Vector2(8, 8), new Vector2(0, -6), new Vector2(0, 1));
-            var text = ShellWidgets.Label("Text", row, settings.Lines[i], 16f, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
-            text.RectTransform.Stretch(20, 0, 0, 0);
-            y -= 56f;
+            var row = ShellWidgets.Rect("Line " + (i + 1), root).Place(new Vector2(0.5f, 0.5f), new Vector2(864, 144), new Vector2(0, y));
+            var dot = ShellWidgets.Panel("Dot", row, AppTheme.Accent, 12f, raycastTarget: false);
+            dot.RectTransform.Place(new Vector2(0, 1), new Vector2(24, 24), new Vector2(0, -18), new Vector2(0, 1));
+            var text = ShellWidgets.Label("Text", row, settings.Lines[i], 48f, AppTheme.TextSecondary, TextAnchor.UpperLeft);
+            text.RectTransform.Stretch(60, 0, 0, 0);
+            y -= 168f;
         }
 
-        var close = ShellWidgets.TextButton("Close Intro Button", root, settings.CloseLabel, ShellTheme.Accent, ShellTheme.TextPrimary, 18f, 14f);
-        close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(296, 52), new Vector2(0, 48), new Vector2(0.5f, 0));
+        var close = ShellWidgets.TextButton("Close Intro Button", root, settings.CloseLabel, AppTheme.Accent, AppTheme.TextPrimary, 54f, 42f);
+        close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(888, 156), new Vector2(0, 144), new Vector2(0.5f, 0));
 
         var focus = canvas.SceneObject.AddComponent<ModalFocus>();
         focus._order = SortingOrder;

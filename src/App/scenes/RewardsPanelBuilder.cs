@@ -14,11 +14,11 @@ public static class RewardsPanelBuilder
     public const int SortingOrder = 40;
     public const string PanelName = "Daily Rewards Panel";
 
-    private const float CardWidth = 336f;
-    private const float Padding = 16f;
-    private const float Gap = 8f;
-    private const float TileHeight = 112f;
-    private const float WideTileHeight = 80f;
+    private const float CardWidth = 1008f;
+    private const float Padding = 48f;
+    private const float Gap = 24f;
+    private const float TileHeight = 336f;
+    private const float WideTileHeight = 240f;
 
     private static Sprite? _coin;
 
@@ -33,23 +33,23 @@ public static class RewardsPanelBuilder
         var panel = ShellWidgets.Rect(PanelName, canvas.Transform).Stretch();
         ui._rewardsPanel = panel.SceneObject;
         // The scrim takes every click outside the card, so the contacts underneath do not react.
-        ShellWidgets.Panel("Scrim", panel, ShellTheme.Scrim).RectTransform.Stretch();
+        ShellWidgets.Panel("Scrim", panel, AppTheme.Scrim).RectTransform.Stretch();
 
         float tileWidth = (CardWidth - 2 * Padding - 2 * Gap) / 3f;
-        float gridTop = 104f;
+        float gridTop = 312f;
         float cardHeight = gridTop + 2 * TileHeight + Gap + Gap + WideTileHeight + Padding;
 
-        var card = ShellWidgets.Panel("Card", panel, ShellTheme.Surface, ShellTheme.Radius);
+        var card = ShellWidgets.Panel("Card", panel, AppTheme.Surface, AppTheme.Radius);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, cardHeight), Vector2.Zero);
 
-        var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 22f, ShellTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
-        title.RectTransform.TopBand(Padding + 4, 32, Padding, 56);
+        var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 66f, AppTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
+        title.RectTransform.TopBar(96, Padding + 12, left: Padding, right: 168);
         var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward every day you come back.",
-            ShellTheme.CaptionSize, ShellTheme.TextSecondary, TextAnchor.UpperLeft);
-        subtitle.RectTransform.TopBand(Padding + 40, 40, Padding, Padding);
+            AppTheme.CaptionSize, AppTheme.TextSecondary, TextAnchor.UpperLeft);
+        subtitle.RectTransform.TopBar(120, Padding + 120, left: Padding, right: Padding);
 
-        var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", ShellTheme.SurfaceRaised, ShellTheme.TextPrimary, 26f, 20f);
-        close.RectTransform.Place(new Vector2(1, 1), new Vector2(40, 40), new Vector2(-12, -12));
+        var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", AppTheme.SurfaceRaised, AppTheme.TextPrimary, 78f, 60f);
+        close.RectTransform.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-36, -36));
         ui._closeDailyRewardsBtn = close;
 
         for (int day = 0; day < DailyRewardsDataManager.SlotCount; day++)
@@ -86,13 +86,13 @@ public static class RewardsPanelBuilder
         slot.pointsToAdd = pointsToAdd;
 
         (slot._nextDayOffSlot, slot.dayTextNextOff, slot.pointsTextNextOff) =
-            Look(tile, "Locked", ShellTheme.SurfaceRaised, ShellTheme.TextMuted, ShellTheme.TextMuted, "Locked", ShellTheme.TextMuted, wide, 0.45f);
+            Look(tile, "Locked", AppTheme.SurfaceRaised, AppTheme.TextMuted, AppTheme.TextMuted, "Locked", AppTheme.TextMuted, wide, 0.45f);
         (slot._nextDaySlot, slot.dayTextNext, slot.pointsTextNext) =
-            Look(tile, "Next", ShellTheme.SurfaceRaised, ShellTheme.TextSecondary, ShellTheme.TextPrimary, "Tomorrow", ShellTheme.Accent, wide, 1f);
+            Look(tile, "Next", AppTheme.SurfaceRaised, AppTheme.TextSecondary, AppTheme.TextPrimary, "Tomorrow", AppTheme.Accent, wide, 1f);
         (slot._claimSlot, slot.dayTextClaim, slot.pointsTextClaim) =
-            Look(tile, "Claim", ShellTheme.Accent, ShellTheme.TextPrimary, ShellTheme.TextPrimary, "CLAIM", ShellTheme.TextPrimary, wide, 1f);
+            Look(tile, "Claim", AppTheme.Accent, AppTheme.TextPrimary, AppTheme.TextPrimary, "CLAIM", AppTheme.TextPrimary, wide, 1f);
         (slot._alreadyClaimedSlot, slot.dayTextClaimed, slot.pointsTextClaimed) =
-            Look(tile, "Claimed", ShellTheme.Background, ShellTheme.TextMuted, ShellTheme.TextSecondary, "\u2713 Claimed", ShellTheme.Success, wide, 1f);
+            Look(tile, "Claimed", AppTheme.Background, AppTheme.TextMuted, AppTheme.TextSecondary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
 
         // The whole claim look is the button.
         var claimImage = slot._claimSlot!.GetComponent<Image>()!;
@@ -110,29 +110,29 @@ public static class RewardsPanelBuilder
     private static (SceneObject Look, Text Day, Text Points) Look(RectTransform tile, string name, Color fill, Color dayColour,
         Color pointsColour, string caption, Color captionColour, bool wide, float coinAlpha)
     {
-        var look = ShellWidgets.Panel(name, tile, fill, ShellTheme.SmallRadius);
+        var look = ShellWidgets.Panel(name, tile, fill, AppTheme.SmallRadius);
         look.RectTransform.Stretch();
         var t = look.Transform;
 
-        var day = ShellWidgets.Label("Day Label", t, "", 13f, dayColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
-        var coin = ShellWidgets.Panel("Coin", t, coinAlpha < 1f ? ShellTheme.TextMuted : ShellTheme.Gold, raycastTarget: false);
+        var day = ShellWidgets.Label("Day Label", t, "", 39f, dayColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
+        var coin = ShellWidgets.Panel("Coin", t, coinAlpha < 1f ? AppTheme.TextMuted : AppTheme.Gold, raycastTarget: false);
         coin.Sprite = Coin;
-        var points = ShellWidgets.Label("Points Label", t, "", 20f, pointsColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
-        var note = ShellWidgets.Label("Caption", t, caption, 12f, captionColour, wide ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, bold: true);
+        var points = ShellWidgets.Label("Points Label", t, "", 60f, pointsColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
+        var note = ShellWidgets.Label("Caption", t, caption, 36f, captionColour, wide ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, bold: true);
 
         if (wide)
         {
-            day.RectTransform.TopBand(12, 20, 16, 16);
-            coin.RectTransform.Place(new Vector2(0, 0), new Vector2(28, 28), new Vector2(16, 12));
-            points.RectTransform.Place(new Vector2(0, 0), new Vector2(140, 28), new Vector2(52, 12));
-            note.RectTransform.Place(new Vector2(1, 0), new Vector2(140, 28), new Vector2(-16, 12));
+            day.RectTransform.TopBar(60, 36, left: 48, right: 48);
+            coin.RectTransform.Place(new Vector2(0, 0), new Vector2(84, 84), new Vector2(48, 36));
+            points.RectTransform.Place(new Vector2(0, 0), new Vector2(420, 84), new Vector2(156, 36));
+            note.RectTransform.Place(new Vector2(1, 0), new Vector2(420, 84), new Vector2(-48, 36));
         }
         else
         {
-            day.RectTransform.TopBand(10, 18, 4, 4);
-            coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24, 24), new Vector2(0, 10));
-            points.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(90, 24), new Vector2(0, 26), new Vector2(0.5f, 0));
-            note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(90, 16), new Vector2(0, 8), new Vector2(0.5f, 0));
+            day.RectTransform.TopBar(54, 30, left: 12, right: 12);
+            coin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72), new Vector2(0, 30));
+            points.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(270, 72), new Vector2(0, 78), new Vector2(0.5f, 0));
+            note.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(270, 48), new Vector2(0, 24), new Vector2(0.5f, 0));
         }
         return (look.SceneObject, day, points);
     }

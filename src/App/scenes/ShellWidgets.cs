@@ -17,23 +17,12 @@ public static class ShellWidgets
         return rt;
     }
 
-    /// <summary>A band across the parent's width at a given distance from its top.</summary>
-    public static RectTransform TopBand(this RectTransform rt, float top, float height, float left = 0, float right = 0)
-    {
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.OffsetMin = new Vector2(left, -top - height);
-        rt.OffsetMax = new Vector2(-right, -top);
-        return rt;
-    }
-
     public static Canvas OverlayCanvas(string name, int sortingOrder)
     {
         var rt = Rect(name, null);
         var canvas = rt.SceneObject.AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.ReferenceResolution = ShellTheme.ReferenceResolution;
+        // The app's one reference canvas (the Canvas default, 1080x2340), scaled by width and height alike.
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortingOrder = sortingOrder;
         return canvas;
@@ -65,7 +54,7 @@ public static class ShellWidgets
 
     /// <summary>A rounded button with a centred label; the tint follows the engine's colour block.</summary>
     public static Button TextButton(string name, Transform parent, string caption, Color fill, Color captionColor,
-        float captionSize = ShellTheme.BodySize, float radius = ShellTheme.SmallRadius)
+        float captionSize = AppTheme.BodySize, float radius = AppTheme.SmallRadius)
     {
         var background = Panel(name, parent, fill, radius);
         var button = background.SceneObject.AddComponent<Button>();

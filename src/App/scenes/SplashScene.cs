@@ -37,24 +37,24 @@ public static class SplashScene
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
 
         // The backdrop also catches the pointer so nothing underneath reacts while the splash is up.
-        ShellWidgets.Panel("Backdrop", root, ShellTheme.Background).RectTransform.Stretch();
+        ShellWidgets.Panel("Backdrop", root, AppTheme.Background).RectTransform.Stretch();
 
-        var logo = ShellWidgets.Panel("Logo", root, ShellTheme.Accent, 48f, raycastTarget: false);
-        logo.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(0, 120));
-        var mark = ShellWidgets.Label("Logo Mark", logo.Transform, "O", 56f, ShellTheme.TextPrimary, bold: true);
+        var logo = ShellWidgets.Panel("Logo", root, AppTheme.Accent, 144f, raycastTarget: false);
+        logo.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(288, 288), new Vector2(0, 360));
+        var mark = ShellWidgets.Label("Logo Mark", logo.Transform, "O", 168f, AppTheme.TextPrimary, bold: true);
         mark.RectTransform.Stretch();
-        var bubble = ShellWidgets.Panel("Logo Bubble", logo.Transform, ShellTheme.TextPrimary, 8f, raycastTarget: false);
-        bubble.RectTransform.Place(new Vector2(1, 0), new Vector2(28, 20), new Vector2(-6, 10), new Vector2(1, 0));
-        var dots = ShellWidgets.Label("Logo Dots", bubble.Transform, "···", 16f, ShellTheme.Accent, bold: true);
-        dots.RectTransform.Stretch(0, 0, 0, 4);
+        var bubble = ShellWidgets.Panel("Logo Bubble", logo.Transform, AppTheme.TextPrimary, 24f, raycastTarget: false);
+        bubble.RectTransform.Place(new Vector2(1, 0), new Vector2(84, 60), new Vector2(-18, 30), new Vector2(1, 0));
+        var dots = ShellWidgets.Label("Logo Dots", bubble.Transform, "···", 48f, AppTheme.Accent, bold: true);
+        dots.RectTransform.Stretch(0, 0, 0, 12);
 
-        var title = ShellWidgets.Label("Title", root, settings.Title, 34f, ShellTheme.TextPrimary, bold: true);
-        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 48), new Vector2(0, 32));
-        var tagline = ShellWidgets.Label("Tagline", root, settings.Tagline, ShellTheme.BodySize, ShellTheme.TextSecondary);
-        tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 28), new Vector2(0, -8));
+        var title = ShellWidgets.Label("Title", root, settings.Title, 102f, AppTheme.TextPrimary, bold: true);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 144), new Vector2(0, 96));
+        var tagline = ShellWidgets.Label("Tagline", root, settings.Tagline, AppTheme.BodySize, AppTheme.TextSecondary);
+        tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 84), new Vector2(0, -24));
 
-        var spinner = ShellWidgets.Panel("Loading Icon", root, ShellTheme.Accent, raycastTarget: false);
-        spinner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(40, 40), new Vector2(0, 184), new Vector2(0.5f, 0.5f));
+        var spinner = ShellWidgets.Panel("Loading Icon", root, AppTheme.Accent, raycastTarget: false);
+        spinner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(120, 120), new Vector2(0, 552), new Vector2(0.5f, 0.5f));
         spinner.PreserveAspect = true;
         var roll = spinner.SceneObject.AddComponent<RollAnimationUI>();
         roll._image = spinner;
@@ -70,16 +70,16 @@ public static class SplashScene
         if (roll._sprites.Count > 0)
             spinner.Sprite = roll._sprites[0];
 
-        var track = ShellWidgets.Panel("Loading Bar", root, ShellTheme.SurfaceRaised, 3f, raycastTarget: false);
-        track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(200, 6), new Vector2(0, 144), new Vector2(0.5f, 0.5f));
-        var fill = ShellWidgets.Panel("Loading Bar Fill", track.Transform, ShellTheme.Accent, 3f, raycastTarget: false);
+        var track = ShellWidgets.Panel("Loading Bar", root, AppTheme.SurfaceRaised, 9f, raycastTarget: false);
+        track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 18), new Vector2(0, 432), new Vector2(0.5f, 0.5f));
+        var fill = ShellWidgets.Panel("Loading Bar Fill", track.Transform, AppTheme.Accent, 9f, raycastTarget: false);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        var caption = ShellWidgets.Label("Loading Label", root, settings.LoadingLabel, ShellTheme.CaptionSize, ShellTheme.TextMuted);
-        caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(320, 24), new Vector2(0, 120), new Vector2(0.5f, 0.5f));
+        var caption = ShellWidgets.Label("Loading Label", root, settings.LoadingLabel, AppTheme.CaptionSize, AppTheme.TextMuted);
+        caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(960, 72), new Vector2(0, 360), new Vector2(0.5f, 0.5f));
 
         var loader = canvas.SceneObject.AddComponent<SceneLoaderUI>();
         loader._loadingBarImage = fill;

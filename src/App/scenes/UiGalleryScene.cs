@@ -3,13 +3,13 @@ using Orbisvale.Engine;
 using Orbisvale.Engine.Tweening;
 using Orbisvale.Engine.UI;
 using Orbisvale.Engine.UI.Typography;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.Scripts;
 
 /// <summary>
 /// "ui-gallery": every interface control in its states, for people to look at and for window tests to
-/// click, type into and screenshot (with ORBISVALE_UI_MAP set, the places of the named controls are
-/// written there as JSON once the first frames are drawn).
+/// click, type into and screenshot (through the UI probe, which also shows the labels they look at).
 /// </summary>
 public static class UiGalleryScene
 {
@@ -63,7 +63,7 @@ public static class UiGalleryScene
         unicode.RectTransform.Place(new Vector2(0, 1), new Vector2(1080 - 6 * u, 70), new Vector2(3 * u, -930), new Vector2(0, 1));
 
         // images: rounded plain colour, horizontal fill (a progress bar), radial fill (a voice bubble ring)
-        var plain = UIFactory.CreateImage("Rounded Image", root, UITheme.Warning, 40);
+        var plain = UIFactory.CreateImage("Rounded Image", root, AppTheme.Warning, 40);
         plain.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 200), new Vector2(3 * u, -1040), new Vector2(0, 1));
         var barBack = UIFactory.CreateImage("Progress Back", root, UITheme.SurfaceRaised, 24);
         barBack.RectTransform.Place(new Vector2(0, 1), new Vector2(420, 48), new Vector2(3 * u + 240, -1116), new Vector2(0, 1));
@@ -108,27 +108,23 @@ public static class UiGalleryScene
             ("Lovely. Send me a picture when the light is nice?", false),
             ("Tomorrow morning 🌲", true),
         };
-        foreach (var (text, mine) in lines) UIFactory.CreateBubble(mine ? "Mine" : "Other", chat.Content!, text, mine);
+        foreach (var (text, mine) in lines) ChatBubbleTemplates.CreateBubble(mine ? "Mine" : "Other", chat.Content!, text, mine);
 
         click.onClick.AddListener(() =>
         {
             int n = ++ClickCount;
             counter.text = n == 1 ? "Clicked once" : $"Clicked {n} times";
-            var b = UIFactory.CreateBubble("Mine", chat.Content!, $"Button clicked ({n})", true);
+            var b = ChatBubbleTemplates.CreateBubble("Mine", chat.Content!, $"Button clicked ({n})", true);
             b.Transform.Parent!.DOScale(1f, 0.25f);
             chat.Invoke(() => chat.VerticalNormalizedPosition = 0, 0.05f);
         });
         plain.SceneObject.AddComponent<Button>().onClick.AddListener(() =>
             plain.Transform.DOShakeRotation(0.5f, new Vector3(0, 0, 20), 10, 90));
 
-        var map = Environment.GetEnvironmentVariable("ORBISVALE_UI_MAP");
-        if (!string.IsNullOrWhiteSpace(map))
-        {
-            var writer = new SceneObject("Gallery Map").AddComponent<UiMapWriter>();
-            writer.Path = map;
-            writer.Targets = new List<RectTransform> { click.RectTransform, disabled.RectTransform, field.RectTransform, field.TextComponent!.RectTransform, counter.RectTransform };
-            writer.Canvas = canvas;
-        }
+        // The labels window tests look at besides the controls.
+        field.TextComponent!.SceneObject.AddComponent<ProbeMark>();
+        counter.SceneObject.AddComponent<ProbeMark>();
+        UiProbe.AddIfRequested();
     }
 
     internal static int ClickCount { get; set; }

@@ -54,17 +54,8 @@ public sealed class AnalyticsClient : IDisposable
     public long Written => Interlocked.Read(ref _written);
     public long Posted => Interlocked.Read(ref _posted);
 
-    /// <summary>https anywhere; plain http only to this machine.</summary>
-    public static bool IsAllowedEndpoint(Uri endpoint)
-    {
-        if (!endpoint.IsAbsoluteUri)
-            return false;
-        if (endpoint.Scheme == Uri.UriSchemeHttps)
-            return true;
-        if (endpoint.Scheme != Uri.UriSchemeHttp)
-            return false;
-        return endpoint.IsLoopback || (IPAddress.TryParse(endpoint.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
-    }
+    /// <summary>https anywhere; plain http only to this machine (the conversation endpoint's rule).</summary>
+    public static bool IsAllowedEndpoint(Uri endpoint) => EndpointChoice.IsSecureOrLoopback(endpoint);
 
     /// <summary>Starts the workers. Events sent before are kept (within the queue's bound) and written then.</summary>
     public void Initialize()

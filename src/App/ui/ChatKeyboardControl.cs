@@ -67,7 +67,7 @@ public class ChatKeyboardControl : Behaviour
     private void FocusRowOfCurrentContact()
     {
         var name = DataManager.instance?.CurrentContact;
-        var row = contactsList?.contactButtons.Find(b => EngineObject.IsAlive(b) && b.AsociatedName == name);
+        var row = contactsList?.RowOf(name);
         if (row?._contactButton is { } button && EventSystem.Current is { } es)
             es.SetSelectedGameObject(button.SceneObject);
     }

@@ -1,8 +1,8 @@
 using System.Globalization;
 
 /// <summary>
-/// The time shown beside a contact's last message. Same rule as a restored chat bubble: today's
-/// messages by the clock, this week's by weekday, this year's by day and month, older ones as ">1yr".
+/// The time shown beside a contact's last message and on a restored chat bubble (one rule for both):
+/// today's messages by the clock, this week's by weekday, this year's by day and month, older ones as ">1yr".
 /// </summary>
 public static class ContactTimeLabel
 {

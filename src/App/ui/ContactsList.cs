@@ -14,7 +14,7 @@ public class ContactsList : Behaviour
         // (a row left untouched keeps its weekday or date). The rows are built once, on the first frame.
         if (contactButtons.Count == 0 || DataManager.instance is not { CurrentContact: { } current } store)
             return;
-        var row = contactButtons.Find(b => EngineObject.IsAlive(b) && string.Equals(b.AsociatedName, current, StringComparison.Ordinal));
+        var row = RowOf(current);
         if (row is not null && !string.Equals(row.lastDateString, store.GetCharacterLastDate(current) ?? string.Empty, StringComparison.Ordinal))
             UpdateContact(current);
     }
@@ -36,11 +36,15 @@ public class ContactsList : Behaviour
         }
     }
 
+    /// <summary>The row of a contact, by name; null before the rows are built or for an unknown name.</summary>
+    public ContactButton? RowOf(string? contactName) =>
+        contactButtons.Find(b => EngineObject.IsAlive(b) && string.Equals(b.AsociatedName, contactName, StringComparison.Ordinal));
+
     public void UpdateContact(string currentCharacter)
     {
         var store = DataManager.instance;
         if (store is null) return;
-        var row = contactButtons.Find(b => EngineObject.IsAlive(b) && string.Equals(b.AsociatedName, currentCharacter, StringComparison.Ordinal));
+        var row = RowOf(currentCharacter);
         row?.UpdateData(store.GetCharacterLastMessage(currentCharacter), store.GetCharacterLastDate(currentCharacter),
             store.LastMessageMe(currentCharacter));
     }

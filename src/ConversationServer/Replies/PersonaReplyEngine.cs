@@ -384,7 +384,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
         _ => string.Join(", ", items.Take(items.Count - 1)) + " and " + items[^1],
     };
 
-    private static string Lower(string s) => s.Length > 1 && char.IsUpper(s[0]) && !char.IsUpper(s[1]) && !s.StartsWith("I ") ? char.ToLowerInvariant(s[0]) + s[1..] : s;
+    private static string Lower(string s) => s.Length > 1 && char.IsUpper(s[0]) && !char.IsUpper(s[1]) && !s.StartsWith("I ", StringComparison.Ordinal) ? char.ToLowerInvariant(s[0]) + s[1..] : s;
 
     internal static string CapitalizeSentences(string text)
     {

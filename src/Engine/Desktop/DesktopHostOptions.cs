@@ -1,16 +1,18 @@
 using System.Globalization;
+using Orbisvale.Engine.Hosting;
 
 namespace Orbisvale.Engine.Desktop;
 
 /// <summary>How the desktop host opens its window and what it does on its own (screenshot, start scene).</summary>
 public sealed class DesktopHostOptions
 {
-    public string Title { get; set; } = "Orbisvale";
+    /// <summary>The window's title; the app's name unless set.</summary>
+    public string Title { get; set; } = Platform.AppInfo.ProductName;
 
     /// <summary>Window size in logical units; portrait by default (a phone's 9:19.5).</summary>
-    public int Width { get; set; } = 450;
+    public int Width { get; set; } = HostServices.DefaultWidth;
 
-    public int Height { get; set; } = 975;
+    public int Height { get; set; } = HostServices.DefaultHeight;
 
     public int TargetFps { get; set; } = 60;
 
@@ -28,55 +30,44 @@ public sealed class DesktopHostOptions
     public Color Background { get; set; } = new(0.07f, 0.08f, 0.10f, 1f);
 
     /// <summary>
-    /// Reads --screenshot FILE, --after SECONDS, --scene NAME and --quit-after SECONDS (also as --name=value).
-    /// Unknown arguments are left for the caller. Returns an error text, or null.
+    /// Reads the host's settings through <paramref name="setting"/> (a lookup by key): Host:Width,
+    /// Host:Height, Host:TargetFps, Host:StartScene, and the switches the app maps onto them:
+    /// --screenshot FILE (Host:Screenshot), --after SECONDS (Host:ScreenshotAfter), --quit-after SECONDS
+    /// (Host:QuitAfter). Sizes that are missing or not positive keep their defaults. Returns an error
+    /// text naming the switch, or null.
     /// </summary>
-    public string? ApplyArguments(IReadOnlyList<string> args)
+    public string? ApplySettings(Func<string, string?> setting)
     {
-        for (int i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(setting);
+        Width = PositiveInt(setting("Host:Width"), Width);
+        Height = PositiveInt(setting("Host:Height"), Height);
+        TargetFps = PositiveInt(setting("Host:TargetFps"), TargetFps);
+        if (setting("Host:StartScene") is { } scene)
         {
-            var a = args[i];
-            string? inline = null;
-            var eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                inline = a[(eq + 1)..];
-                a = a[..eq];
-            }
-            string? Value()
-            {
-                if (inline is not null) return inline;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--screenshot":
-                    ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(ScreenshotPath)) return "--screenshot needs a file name";
-                    break;
-                case "--after":
-                {
-                    var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        return $"--after needs a number of seconds, not '{v}'";
-                    ScreenshotAfterSeconds = s;
-                    break;
-                }
-                case "--quit-after":
-                {
-                    var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        return $"--quit-after needs a number of seconds, not '{v}'";
-                    QuitAfterSeconds = s;
-                    break;
-                }
-                case "--scene":
-                    StartScene = Value();
-                    if (string.IsNullOrWhiteSpace(StartScene)) return "--scene needs a scene name";
-                    break;
-            }
+            if (string.IsNullOrWhiteSpace(scene)) return "--scene needs a scene name";
+            StartScene = scene;
+        }
+        if (setting("Host:Screenshot") is { } shot)
+        {
+            if (string.IsNullOrWhiteSpace(shot)) return "--screenshot needs a file name";
+            ScreenshotPath = shot;
+        }
+        if (setting("Host:ScreenshotAfter") is { } after)
+        {
+            if (!TrySeconds(after, out var s)) return $"--after needs a number of seconds, not '{after}'";
+            ScreenshotAfterSeconds = s;
+        }
+        if (setting("Host:QuitAfter") is { } quit)
+        {
+            if (!TrySeconds(quit, out var s)) return $"--quit-after needs a number of seconds, not '{quit}'";
+            QuitAfterSeconds = s;
         }
         return null;
     }
+
+    private static int PositiveInt(string? text, int fallback) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+
+    private static bool TrySeconds(string text, out float seconds) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0;
 }

@@ -31,7 +31,7 @@ public sealed class HeadlessHost : IDisposable
         Context = new MainThreadContext();
         UI.UIRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
-        HostServices.SetHeadlessScreen(450, 975);
+        HostServices.SetHeadlessScreen(HostServices.DefaultWidth, HostServices.DefaultHeight);
     }
 
     public MainThreadContext Context { get; }

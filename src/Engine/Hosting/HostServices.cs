@@ -12,8 +12,11 @@ public static class HostServices
 
     public static List<IInputBackend> InputBackends { get; } = new();
 
+    /// <summary>The window's size until told otherwise, and the headless "screen": a phone's 9:19.5 portrait.</summary>
+    public const int DefaultWidth = 450, DefaultHeight = 975;
+
     /// <summary>The size of the window (or of the headless "screen") in pixels, and its DPI scale.</summary>
-    public static RenderContext Screen { get; internal set; } = new(450, 975, 1f);
+    public static RenderContext Screen { get; internal set; } = new(DefaultWidth, DefaultHeight, 1f);
 
     /// <summary>Sets the headless screen size (the desktop host sets it from the window every frame).</summary>
     public static void SetHeadlessScreen(int widthPixels, int heightPixels, float dpiScale = 1f) =>

@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Orbisvale.Engine.Platform;
 
-/// <summary>The running app's version and product name, from the entry assembly.</summary>
+/// <summary>The running app's version and name.</summary>
 public static class AppInfo
 {
     private static readonly Lazy<Assembly> Entry = new(() => Assembly.GetEntryAssembly() ?? typeof(AppInfo).Assembly);
@@ -16,11 +16,15 @@ public static class AppInfo
         set => _version = value;
     }
 
+    /// <summary>
+    /// The app's name, which names its data folder, log file and window; the app sets it when it starts
+    /// (until then, the entry assembly's product name).
+    /// </summary>
     public static string ProductName
     {
         get => _product ??= Entry.Value.GetCustomAttribute<AssemblyProductAttribute>()?.Product
-                            ?? Entry.Value.GetName().Name ?? "Orbisvale";
-        set => _product = value;
+                            ?? Entry.Value.GetName().Name ?? "App";
+        set => _product = string.IsNullOrWhiteSpace(value) ? null : value;
     }
 
     internal static string ReadVersion(Assembly assembly)

@@ -2,12 +2,14 @@ namespace Orbisvale.Engine.Platform;
 
 /// <summary>
 /// The app's writable data folder: <see cref="Override"/> if set (a setting, or a test), else the
-/// environment variable ORBISVALE_DATA_DIR, else $XDG_DATA_HOME (or ~/.local/share) + /Orbisvale.
-/// Created on first use.
+/// environment variable <see cref="EnvironmentVariable"/> (NAME_DATA_DIR for the app's
+/// <see cref="AppInfo.ProductName"/>, ORBISVALE_DATA_DIR for Orbisvale), else $XDG_DATA_HOME
+/// (or ~/.local/share) + /ProductName. Created on first use.
 /// </summary>
 public static class AppPaths
 {
-    public const string EnvironmentVariable = "ORBISVALE_DATA_DIR";
+    public static string EnvironmentVariable =>
+        new string(AppInfo.ProductName.Select(c => char.IsAsciiLetterOrDigit(c) ? char.ToUpperInvariant(c) : '_').ToArray()) + "_DATA_DIR";
     private static readonly object Gate = new();
     private static string? _override;
     private static string? _created;
@@ -52,7 +54,7 @@ public static class AppPaths
             var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "Orbisvale");
+            return Path.Combine(baseDir, AppInfo.ProductName);
         }
     }
 

@@ -12,11 +12,19 @@ public static class AtomicFile
     private static readonly Encoding Utf8NoBom = new UTF8Encoding(false);
 
     public static void WriteAllText(string path, string text, Encoding? encoding = null)
-        => WriteAllBytes(path, (encoding ?? Utf8NoBom).GetBytes(text ?? ""), (encoding ?? Utf8NoBom).GetPreamble());
+        => Write(path, (encoding ?? Utf8NoBom).GetBytes(text ?? ""), (encoding ?? Utf8NoBom).GetPreamble(), null, replace: true);
 
-    public static void WriteAllBytes(string path, byte[] bytes) => WriteAllBytes(path, bytes, Array.Empty<byte>());
+    public static void WriteAllBytes(string path, byte[] bytes) => Write(path, bytes, Array.Empty<byte>(), null, replace: true);
 
-    private static void WriteAllBytes(string path, byte[] bytes, byte[] preamble)
+    /// <summary>
+    /// Writes a file that must not exist yet, readable only as <paramref name="unixMode"/> allows from its
+    /// first byte (ignored on Windows). False, with nothing changed, when the file exists already (another
+    /// process made it first).
+    /// </summary>
+    public static bool TryCreate(string path, string text, UnixFileMode unixMode)
+        => Write(path, Utf8NoBom.GetBytes(text ?? ""), Array.Empty<byte>(), unixMode, replace: false);
+
+    private static bool Write(string path, byte[] bytes, byte[] preamble, UnixFileMode? unixMode, bool replace)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(bytes);
@@ -24,21 +32,35 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (unixMode is { } mode && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = mode;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, options))
             {
                 if (preamble.Length > 0) fs.Write(preamble);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, full, overwrite: true);
+            File.Move(tmp, full, overwrite: replace);
+            return true;
+        }
+        catch (IOException) when (!replace && File.Exists(full))
+        {
+            TryDelete(tmp);
+            return false;
         }
         catch
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(tmp);
             throw;
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using System.Text;
 namespace Orbisvale.Engine.Platform;
 
 /// <summary>
-/// The engine log: thread-safe, mirrored to the console and to &lt;data&gt;/Logs/orbisvale.log, and
+/// The engine log: thread-safe, mirrored to the console and to &lt;data&gt;/Logs/&lt;app&gt;.log (orbisvale.log), and
 /// handed to listeners. Texts are kept as they are, rich-text colour markup included.
 /// </summary>
 public static class EngineLog
@@ -78,11 +78,14 @@ public static class EngineLog
         }
     }
 
+    /// <summary>The log's file name without extension: the app's name in lower case (orbisvale.log).</summary>
+    private static string FileStem => AppInfo.ProductName.ToLowerInvariant();
+
     private static void WriteFile(LogEntry entry)
     {
         try
         {
-            var path = Path.Combine(AppPaths.PersistentData, "Logs", "orbisvale.log");
+            var path = Path.Combine(AppPaths.PersistentData, "Logs", FileStem + ".log");
             if (_writer is null || _writerPath != path)
             {
                 if (_fileFailed && _writerPath == path) return;
@@ -121,8 +124,8 @@ public static class EngineLog
             try
             {
                 var dir = Path.Combine(AppPaths.PersistentData, "Logs");
-                var current = Path.Combine(dir, "orbisvale.log");
-                if (File.Exists(current)) File.Move(current, Path.Combine(dir, "orbisvale.prev.log"), overwrite: true);
+                var current = Path.Combine(dir, FileStem + ".log");
+                if (File.Exists(current)) File.Move(current, Path.Combine(dir, FileStem + ".prev.log"), overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

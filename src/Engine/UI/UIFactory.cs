@@ -55,15 +55,18 @@ public static class UIFactory
         return r;
     }
 
-    /// <summary>Spans the parent's width at its top (or bottom), with a height.</summary>
-    public static RectTransform TopBar(this RectTransform r, float height, float offset = 0, bool bottom = false)
+    /// <summary>
+    /// Spans the parent's width at its top (or bottom), with a height, <paramref name="offset"/> in from
+    /// that edge and <paramref name="left"/>/<paramref name="right"/> in from the sides.
+    /// </summary>
+    public static RectTransform TopBar(this RectTransform r, float height, float offset = 0, bool bottom = false, float left = 0, float right = 0)
     {
         float y = bottom ? 0 : 1;
         r.AnchorMin = new Vector2(0, y);
         r.AnchorMax = new Vector2(1, y);
         r.Pivot = new Vector2(0.5f, y);
-        r.SizeDelta = new Vector2(0, height);
-        r.AnchoredPosition = new Vector2(0, bottom ? offset : -offset);
+        r.SizeDelta = new Vector2(-(left + right), height);
+        r.AnchoredPosition = new Vector2((left - right) / 2f, bottom ? offset : -offset);
         return r;
     }
 
@@ -100,7 +103,7 @@ public static class UIFactory
     }
 
     /// <summary>A rounded field: "Text Area" (clipped) holding "Placeholder" and "Text".</summary>
-    public static InputField CreateInputField(string name, Transform parent, string placeholder = "Type a message…")
+    public static InputField CreateInputField(string name, Transform parent, string placeholder = "")
     {
         var bg = CreateImage(name, parent, UITheme.SurfaceRaised, UITheme.CornerRadius);
         bg.RectTransform.SizeDelta = new Vector2(720, UITheme.ControlHeight);
@@ -150,25 +153,28 @@ public static class UIFactory
         return sv;
     }
 
-    /// <summary>A chat bubble: a rounded image sized to its wrapped text (child "Text"), on the right for the user.</summary>
-    public static Image CreateBubble(string name, Transform parent, string text, bool mine)
+    /// <summary>
+    /// A card sized to its wrapped text (child "Text"): a rounded image in a row of its own, at the row's
+    /// right end when <paramref name="alignRight"/>.
+    /// </summary>
+    public static Image CreateTextCard(string name, Transform parent, string text, bool alignRight, Color? background = null, Color? textColor = null)
     {
         var row = CreateRect(name, parent);
         var rowLayout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        rowLayout.ChildAlignment = mine ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
+        rowLayout.ChildAlignment = alignRight ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
         rowLayout.ChildControlWidth = true;
         rowLayout.ChildControlHeight = true;
         rowLayout.ChildForceExpandWidth = false;
         rowLayout.ChildForceExpandHeight = false;
-        var bubble = CreateImage("Bubble", row, mine ? UITheme.BubbleMine : UITheme.BubbleOther, UITheme.CornerRadius);
-        var inner = bubble.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var card = CreateImage("Bubble", row, background ?? UITheme.SurfaceRaised, UITheme.CornerRadius);
+        var inner = card.SceneObject.AddComponent<VerticalLayoutGroup>();
         inner.Padding = new RectOffset((int)(UITheme.Unit * 1.5f), (int)(UITheme.Unit * 1.5f), (int)UITheme.Unit, (int)UITheme.Unit);
         inner.ChildForceExpandHeight = false;
         inner.ChildForceExpandWidth = false;
-        var t = CreateText("Text", bubble.Transform, text, UITheme.BodySize, mine ? UITheme.AccentText : UITheme.TextPrimary);
-        var limit = t.SceneObject.AddComponent<BubbleWidth>();
+        var t = CreateText("Text", card.Transform, text, UITheme.BodySize, textColor ?? UITheme.TextPrimary);
+        var limit = t.SceneObject.AddComponent<TextWidthLimit>();
         limit.MaxWidth = 720;
-        return bubble;
+        return card;
     }
 
     /// <summary>A 0..1 slider: "Background", "Fill Area/Fill" and "Handle Slide Area/Handle".</summary>

@@ -1,9 +1,9 @@
 namespace Orbisvale.Engine.UI;
 
 /// <summary>
-/// The house look, in canvas units of the 1080x2340 reference canvas (3 units = 1 px at 1x): a calm dark
-/// background, the user's bubbles in the accent colour, the character's in a neutral one, rounded
-/// corners, an 8 px rhythm (<see cref="Unit"/>) and body text of about 17 px at 1x.
+/// The toolkit's look, in canvas units of the 1080x2340 reference canvas (3 units = 1 px at 1x): a calm
+/// dark background, one accent colour, rounded corners, an 8 px rhythm (<see cref="Unit"/>) and body text
+/// of about 17 px at 1x. What only the app needs lives in the app's own theme.
 /// </summary>
 public static class UITheme
 {
@@ -19,9 +19,6 @@ public static class UITheme
     public static Color SurfaceRaised => new(0.17f, 0.19f, 0.25f, 1f);
     public static Color Accent => new(0.29f, 0.47f, 0.98f, 1f);
     public static Color AccentText => new(1f, 1f, 1f, 1f);
-    public static Color BubbleMine => Accent;
-    public static Color BubbleOther => new(0.2f, 0.22f, 0.28f, 1f);
     public static Color TextPrimary => new(0.93f, 0.94f, 0.97f, 1f);
     public static Color TextSecondary => new(0.62f, 0.66f, 0.75f, 1f);
-    public static Color Warning => new(0.98f, 0.68f, 0.25f, 1f);
 }

@@ -60,7 +60,7 @@ public sealed class ChatBoxTests : WireTestBase
     }
 
     [Fact]
-    public void ANewMessageShowsTheSentMarkThenTheReadMarkAfterItsDelay()
+    public void A_new_message_shows_the_sent_mark_then_the_read_mark_after_its_delay()
     {
         var bubble = Bubble();
         Host.Step();
@@ -79,7 +79,7 @@ public sealed class ChatBoxTests : WireTestBase
     }
 
     [Fact]
-    public void ADelayOfZeroSwapsTheMarksOnTheNextFrameAndANegativeOneShowsNone()
+    public void A_delay_of_zero_swaps_the_marks_on_the_next_frame_and_a_negative_one_shows_none()
     {
         var now = Bubble();
         var never = Bubble();
@@ -100,7 +100,7 @@ public sealed class ChatBoxTests : WireTestBase
     }
 
     [Fact]
-    public void AReusedBubbleStartsWithoutMarksAndAnEarlierReadMarkNeverFires()
+    public void A_reused_bubble_starts_without_marks_and_an_earlier_read_mark_never_fires()
     {
         var bubble = Bubble();
         Host.Step();
@@ -117,7 +117,7 @@ public sealed class ChatBoxTests : WireTestBase
     }
 
     [Fact]
-    public void ACharacterBubbleWithoutMarksStillTakesTextAndTime()
+    public void A_character_bubble_without_marks_still_takes_text_and_time()
     {
         var bubble = Bubble(mine: false);
         Assert.Null(bubble._sendIconImage);

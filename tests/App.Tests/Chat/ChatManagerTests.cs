@@ -41,7 +41,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void TwoMessagesInOneFrameScrollOnceAndInTwoFramesTwice()
+    public void Two_messages_in_one_frame_scroll_once_and_in_two_frames_twice()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -64,7 +64,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void AReopenedChatShowsEachStoredMessageOnceWithoutNewSceneObjects()
+    public void A_reopened_chat_shows_each_stored_message_once_without_new_scene_objects()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -94,7 +94,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void ClearMessagesReturnsTheCharactersTextsThenTheUsersThenTheVoicesEachLastFirst()
+    public void Clear_messages_returns_the_characters_texts_then_the_users_then_the_voices_each_last_first()
     {
         var pooler = OpenChatWithVoicePools(2);
         var journal = new List<string>();
@@ -132,7 +132,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void VoiceIdsAppearHalfASecondApartAndPlayerIdsAreTheUsers()
+    public void Voice_ids_appear_half_a_second_apart_and_player_ids_are_the_users()
     {
         var pooler = OpenChatWithVoicePools(1);
         var appeared = new List<double>();
@@ -160,7 +160,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void TheRecordingCounterCountsMinutesAndSecondsAndStopsByName()
+    public void The_recording_counter_counts_minutes_and_seconds_and_stops_by_name()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -179,7 +179,7 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void TheViewportMovesUpAndPlaysBack()
+    public void The_viewport_moves_up_and_plays_back()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();

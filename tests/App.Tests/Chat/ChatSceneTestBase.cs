@@ -24,7 +24,7 @@ public abstract class ChatSceneTestBase(string? dataFolder = null) : WireTestBas
     /// <summary>Opens a contact's chat as the contacts list does and runs the frame that starts its character.</summary>
     protected QuorinTextNpc Open(string contact = "Mia")
     {
-        EngineObject.FindFirstObjectByType<StartScreen>(includeInactive: true)!.Open(contact);
+        EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf(contact)!._contactButton!.onClick.Invoke();
         Host.Step();
         return NPCTextManager.instance!.CURRENT_NPC!;
     }

@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
+using Orbisvale.Scripts.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
@@ -12,21 +12,11 @@ namespace Orbisvale.App.Tests.Chat;
 /// must show the user's bubble on the right in the accent colour above the character's bubbles on the left
 /// in the neutral colour, one for every reply the store holds.
 /// </summary>
-public sealed class ChatScreenshotTests : IDisposable
+public sealed class ChatScreenshotTests : DesktopTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-chat-shot-" + Guid.NewGuid().ToString("N"));
-
-    public ChatScreenshotTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public ChatScreenshotTests()
+        : base("chat-shots")
     {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private static bool Near(Color c, Orbisvale.Engine.Color want, int tolerance = 24) =>
@@ -53,21 +43,33 @@ public sealed class ChatScreenshotTests : IDisposable
         return runs;
     }
 
-    [WindowFact]
-    public void TheChatShowsTheUsersBubbleRightAndTheRepliesLeftAsStored()
+    [DesktopFact]
+    public void The_chat_shows_the_users_bubble_right_and_the_replies_left_as_stored()
     {
-        var shot = Path.Combine(_dir, "chat.png");
-        var r = AppProcess.Run(["--scene", DemoScene.ChatDemoName, "--screenshot", shot, "--after", "15"], withDisplay: true, _dir,
-            TimeSpan.FromSeconds(120));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        Assert.True(File.Exists(shot), "no screenshot written");
+        var shot = Shot("chat");
+        using var xvfb = XvfbSession.Start();
+        using var app = RunningApp.Start(AppProcess.AppDll, xvfb.Display, DataFolder, ProbePath, "--scene", DemoScene.ChatDemoName);
+        var window = xvfb.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        // Shown in full: Mia has answered, is no longer typing, and nothing new has come for a while.
+        var settled = DateTime.UtcNow;
+        int lastReplies = -1;
+        app.WaitFor(s =>
+        {
+            int n = StoredMessages("Mia").Count(m => !m.FromUser);
+            bool typing = s.Find("Typing Line") != null;
+            if (n != lastReplies || typing)
+            {
+                lastReplies = n;
+                settled = DateTime.UtcNow;
+            }
+            return n >= 1 && !typing && DateTime.UtcNow - settled > TimeSpan.FromSeconds(1.5);
+        }, TimeSpan.FromSeconds(90), "Mia's whole answer");
+        xvfb.Capture(window, shot);
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "orbisvale-chat-screenshot.png"), overwrite: true);
 
-        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "contacts_saved.json")));
-        var messages = saved.RootElement.GetProperty("Contacts").EnumerateArray()
-            .Single(c => c.GetProperty("ContactName").GetString() == "Mia").GetProperty("AllMessages").EnumerateArray().ToList();
-        Assert.Equal(DemoScene.ChatDemoMessage, messages[0].GetProperty("MessageContent").GetString());
-        int replies = messages.Count(m => !m.GetProperty("MessageFromPlayer").GetBoolean());
+        var messages = StoredMessages("Mia");
+        Assert.Equal(DemoScene.ChatDemoMessage, messages[0].Text);
+        int replies = messages.Count(m => !m.FromUser);
         Assert.True(replies >= 1, "Mia did not answer");
 
         var image = Raylib.LoadImage(shot);
@@ -81,14 +83,14 @@ public sealed class ChatScreenshotTests : IDisposable
 
             int right = image.Width - (int)(60 * scale);
             int left = (int)(60 * scale);
-            var mine = Runs(image, right, UITheme.BubbleMine, top, bottom);
-            var theirs = Runs(image, left, UITheme.BubbleOther, top, bottom);
+            var mine = Runs(image, right, AppTheme.BubbleMine, top, bottom);
+            var theirs = Runs(image, left, AppTheme.BubbleOther, top, bottom);
             Assert.Single(mine);
             Assert.Equal(replies, theirs.Count);
             Assert.True(mine[0].To < theirs[0].From, "the user's bubble comes first");
             // Each bubble keeps to its side: the user's leaves the left edge free, the character's the right one.
-            Assert.False(Near(Raylib.GetImageColor(image, left, (mine[0].From + mine[0].To) / 2), UITheme.BubbleMine));
-            Assert.All(theirs, t => Assert.False(Near(Raylib.GetImageColor(image, right, (t.From + t.To) / 2), UITheme.BubbleOther)));
+            Assert.False(Near(Raylib.GetImageColor(image, left, (mine[0].From + mine[0].To) / 2), AppTheme.BubbleMine));
+            Assert.All(theirs, t => Assert.False(Near(Raylib.GetImageColor(image, right, (t.From + t.To) / 2), AppTheme.BubbleOther)));
             // The text inside the user's bubble is drawn (light pixels on the accent colour).
             int light = 0;
             for (int y = mine[0].From; y <= mine[0].To; y++)

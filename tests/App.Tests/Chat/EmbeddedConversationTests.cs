@@ -57,7 +57,7 @@ public sealed class EmbeddedConversationTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void MiaAnswersChunkByChunkRemembersTheNameAndTheConversationSurvivesARestart()
+    public void Mia_answers_chunk_by_chunk_remembers_the_name_and_the_conversation_survives_a_restart()
     {
         StartEmbedded();
         Assert.Equal(EndpointKind.Embedded, ConversationEndpoint.Kind);
@@ -105,7 +105,7 @@ public sealed class EmbeddedConversationTests : ChatSceneTestBase
         var key = File.ReadAllText(Path.Combine(Folder, "conversation.key"));
         Assert.DoesNotContain(LogSnapshot(), e => e.Text.Contains(key, StringComparison.Ordinal));
 
-        Restart();
+        Restart(quitFirst: true);
         StartEmbedded();
         Assert.Equal(key, ConversationEndpoint.ApiKey); // the same key from the same data folder
         LoadDemo();

@@ -22,7 +22,7 @@ public sealed class HandOverStressTests : ChatSceneTestBase
     };
 
     [Fact]
-    public void EveryChunkIsTakenOnceInOrderAndEveryTakeEndsWhereAStreamEnded()
+    public void Every_chunk_is_taken_once_in_order_and_every_take_ends_where_a_stream_ended()
     {
         UseEndpoint("http://127.0.0.1:9");
         var npc = new SceneObject("Npc").AddComponent<QuorinTextNpc>();
@@ -73,7 +73,7 @@ public sealed class HandOverStressTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void TheFrameLoopTypesOutEveryChunkThatAWorkerThreadHandsOver()
+    public void The_frame_loop_types_out_every_chunk_that_a_worker_thread_hands_over()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();

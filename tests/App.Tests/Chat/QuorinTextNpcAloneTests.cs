@@ -11,7 +11,7 @@ namespace Orbisvale.App.Tests.Chat;
 public sealed class QuorinTextNpcAloneTests : WireTestBase
 {
     [Fact]
-    public void WithoutAChatScreenTheMessageIsStillSentAndTheReplyStillRaisesBothEvents()
+    public void Without_a_chat_screen_the_message_is_still_sent_and_the_reply_still_raises_both_events()
     {
         var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (_, stream, _) =>
         {
@@ -48,7 +48,7 @@ public sealed class QuorinTextNpcAloneTests : WireTestBase
     }
 
     [Fact]
-    public void ResponseAudioKeepsTheClipWithItsTranscript()
+    public void Response_audio_keeps_the_clip_with_its_transcript()
     {
         UseEndpoint("http://127.0.0.1:9");
         var npc = new SceneObject("Luna").AddComponent<QuorinTextNpc>();
@@ -83,7 +83,7 @@ public sealed class QuorinTextNpcAloneTests : WireTestBase
     }
 
     [Fact]
-    public void EachCopyOfATemplateTalksThroughItsOwnClientAndList()
+    public void Each_copy_of_a_template_talks_through_its_own_client_and_list()
     {
         UseEndpoint("http://127.0.0.1:9");
         var template = SceneObject.CreateTemplate("Template");

@@ -23,7 +23,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
 
     [Theory]
     [MemberData(nameof(Timetables))]
-    public void ChunksAreTypedOutAfterEightyMillisecondsPerCharacter(string[] chunks, double[] expected)
+    public void Chunks_are_typed_out_after_eighty_milliseconds_per_character(string[] chunks, double[] expected)
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -61,7 +61,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void NothingOfAReplyShowsBeforeItsStreamHasEnded()
+    public void Nothing_of_a_reply_shows_before_its_stream_has_ended()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -83,7 +83,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void AMessageSentAndTheChatLeftWithinASecondIsShownAndStoredButNeverSent()
+    public void A_message_sent_and_the_chat_left_within_a_second_is_shown_and_stored_but_never_sent()
     {
         var server = OffMainThread(() => ScriptedQuorinServer.StartAsync((_, _, _) => Task.CompletedTask));
         try
@@ -113,7 +113,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void EmptyMessagesAreIgnored()
+    public void Empty_messages_are_ignored()
     {
         var server = OffMainThread(() => ScriptedQuorinServer.StartAsync((_, _, _) => Task.CompletedTask));
         try
@@ -137,7 +137,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void LeavingWhileTypingDropsTheRestAndLeavesTheLineShown()
+    public void Leaving_while_typing_drops_the_rest_and_leaves_the_line_shown()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -165,7 +165,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void AReplyThatEndsWhileTheChatIsClosedIsTypedOutWhenItOpensAgain()
+    public void A_reply_that_ends_while_the_chat_is_closed_is_typed_out_when_it_opens_again()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -187,7 +187,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void TheFirstMessageGoesOutWithSessionMinusOneAndTheNextWithTheReturnedId()
+    public void The_first_message_goes_out_with_session_minus_one_and_the_next_with_the_returned_id()
     {
         int call = 0;
         var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (_, stream, _) =>

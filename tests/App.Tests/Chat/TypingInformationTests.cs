@@ -12,7 +12,7 @@ public sealed class TypingInformationTests : ChatSceneTestBase
     private Text Line => Indicator._text!;
 
     [Fact]
-    public void TheLineStartsHiddenAndCountsOneTwoThreeDotsEveryFourTenths()
+    public void The_line_starts_hidden_and_counts_one_two_three_dots_every_four_tenths()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -42,7 +42,7 @@ public sealed class TypingInformationTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void TheFirstOfTwoRepliesToFinishHidesTheLine()
+    public void The_first_of_two_replies_to_finish_hides_the_line()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -61,7 +61,7 @@ public sealed class TypingInformationTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void WithoutAStatusLabelTheLineStillShowsAndHides()
+    public void Without_a_status_label_the_line_still_shows_and_hides()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -77,7 +77,7 @@ public sealed class TypingInformationTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void DotsStartOnTheFirstFrameAndStopForGoodWhenDeactivated()
+    public void Dots_start_on_the_first_frame_and_stop_for_good_when_deactivated()
     {
         var label = SceneObject.Create<RectTransform>("Waiting").AddComponent<Text>();
         var dots = label.SceneObject.AddComponent<DotsAnimation>();

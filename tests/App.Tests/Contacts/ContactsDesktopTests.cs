@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Orbisvale.App.Tests.Shell.Desktop;
 using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests.Contacts;
@@ -9,22 +7,13 @@ namespace Orbisvale.App.Tests.Contacts;
 /// alone: the intro, the reward, a row chosen with Tab, a message typed and sent with Enter, back with Esc.
 /// Pictures are kept in contacts-shots/ beside the tests.
 /// </summary>
-public sealed class ContactsDesktopTests : IDisposable
+public sealed class ContactsDesktopTests : DesktopTest
 {
     private const string Message = "Hello from the keyboard";
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-keys-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "contacts-shots");
 
     public ContactsDesktopTests()
+        : base("contacts-shots")
     {
-        if (Directory.Exists(_shots))
-            Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     private static bool Dark((double R, double G, double B) c) => c.R < 40 && c.G < 40 && c.B < 50;
@@ -36,10 +25,9 @@ public sealed class ContactsDesktopTests : IDisposable
     public void A_person_without_a_mouse_reaches_a_contact_chats_and_comes_back()
     {
         using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"));
+        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath);
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
 
         app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
         Thread.Sleep(500);
@@ -130,24 +118,6 @@ public sealed class ContactsDesktopTests : IDisposable
         Assert.False(app.HasExited, app.Output);
     }
 
-    private string[] StoredFromUser(string contact)
-    {
-        var path = Path.Combine(_data, "contacts_saved.json");
-        if (!File.Exists(path))
-            return [];
-        try
-        {
-            var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-            var c = root.GetProperty("Contacts").EnumerateArray().FirstOrDefault(e => e.GetProperty("ContactName").GetString() == contact);
-            if (c.ValueKind != JsonValueKind.Object)
-                return [];
-            return c.GetProperty("AllMessages").EnumerateArray()
-                .Where(m => m.GetProperty("MessageFromPlayer").GetBoolean())
-                .Select(m => m.GetProperty("MessageContent").GetString() ?? "").ToArray();
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            return [];
-        }
-    }
+    private string[] StoredFromUser(string contact) =>
+        StoredMessages(contact).Where(m => m.FromUser).Select(m => m.Text).ToArray();
 }

@@ -15,13 +15,16 @@ public class KeyboardUseTests : TextChatRig
     private SceneObject RowButton(string name) => Row(name)._contactButton!.SceneObject;
 
     [Fact]
-    public void Tab_and_shift_tab_move_a_visible_focus_over_the_rows_only()
+    public void Tab_and_shift_tab_move_a_visible_focus_over_the_counter_and_the_rows_only()
     {
         BuildApp();
         Host.Step();
 
+        // The points counter in the header comes first, then the rows.
         Press(KeyCode.Tab);
         Assert.True(Focus.FocusVisible);
+        Assert.Equal(Contacts.CounterSlot, Focused!.Transform.Parent);
+        Press(KeyCode.Tab);
         Assert.Equal(RowButton("Mia"), Focused);
         Press(KeyCode.Tab);
         Assert.Equal(RowButton("Alex"), Focused);
@@ -46,6 +49,7 @@ public class KeyboardUseTests : TextChatRig
     {
         BuildApp();
         Host.Step();
+        Press(KeyCode.Tab); // the points counter
         Press(KeyCode.Tab);
         Press(KeyCode.Tab);
 

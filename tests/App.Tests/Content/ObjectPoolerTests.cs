@@ -1,6 +1,6 @@
 using System.Numerics;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Content;
 

@@ -27,7 +27,7 @@ public class ContactsAssetTests : HeadlessTest
     public void The_position_is_the_index_and_a_missing_picture_is_reported()
     {
         var json = "{\"contacts\":[{\"ContactName\":\"A\",\"QuorinID\":\"a\",\"auxIndex\":5,\"ProfilePicture\":\"Portraits/None.png\"}]}";
-        var asset = ContactsDataScriptable.Parse(Encoding.UTF8.GetBytes(json), Dir);
+        var asset = ContactsDataScriptable.Parse(Encoding.UTF8.GetBytes(json), DataFolder);
         var a = Assert.Single(asset.contacts);
         Assert.Equal(0, a.auxIndex);
         Assert.Null(a.ProfilePicture);

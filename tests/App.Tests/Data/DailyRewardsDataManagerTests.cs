@@ -133,7 +133,7 @@ public class DailyRewardsDataManagerTests : HeadlessTest
     {
         File.WriteAllText(File_, content);
         Start();
-        var aside = Assert.Single(Directory.GetFiles(Dir, DailyRewardsDataManager.FileName + ".unreadable-*"));
+        var aside = Assert.Single(Directory.GetFiles(DataFolder, DailyRewardsDataManager.FileName + ".unreadable-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(Log, l => l.Contains(Path.GetFileName(aside)));
         Assert.Equal("{\"LastRewardUlockedDate\":\"20-12-2026 03:33:19\",\"MaxRewardUnlocked\":0,\"ClaimedRewards\":[]}", File.ReadAllText(File_));
@@ -146,7 +146,7 @@ public class DailyRewardsDataManagerTests : HeadlessTest
         File.WriteAllText(File_, "{\"Extra\":true,\"MaxRewardUnlocked\":3,\"ClaimedRewards\":[0,1]}");
         _clock.LocalNow = new DateTime(2027, 1, 1, 8, 0, 0);
         Start();
-        Assert.Empty(Directory.GetFiles(Dir, "*.unreadable-*"));
+        Assert.Empty(Directory.GetFiles(DataFolder, "*.unreadable-*"));
         // the missing date counts as day 1 of the year: no unlock today, and day 1 is claimed
         Assert.Equal(0, _panel!.Opened);
         Assert.Equal([D, D, C, C, N, O, O], Enumerable.Range(0, 7).Select(_manager!.GetSlotState));

@@ -104,7 +104,7 @@ public class DataManagerTests : HeadlessTest
         File.WriteAllText(File_, "{\"Contacts\":[{\"ContactName\":\"Mia\",\"AllMessag");
         var store = Store();
 
-        var aside = Assert.Single(Directory.GetFiles(Dir, DataManager.FileName + ".unreadable-*"));
+        var aside = Assert.Single(Directory.GetFiles(DataFolder, DataManager.FileName + ".unreadable-*"));
         Assert.Equal("{\"Contacts\":[{\"ContactName\":\"Mia\",\"AllMessag", File.ReadAllText(aside));
         Assert.Contains(Log, l => l.Contains(Path.GetFileName(aside)));
         Assert.False(File.Exists(File_));
@@ -174,6 +174,6 @@ public class DataManagerTests : HeadlessTest
         Assert.NotNull(Record.Exception(store.SaveData));
 
         Assert.Equal(before, File.ReadAllBytes(File_));
-        Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(DataFolder, "*.tmp"));
     }
 }

@@ -22,7 +22,7 @@ public class DataStoresTests : HeadlessTest
         Assert.True(File.Exists(PathOf(UserDataManager.FileName)));
         Assert.True(File.Exists(PathOf(DailyRewardsDataManager.FileName)));
 
-        LoadScene(() => new SceneObject("Elsewhere"));
+        LoadScene(() => _ = new SceneObject("Elsewhere"));
         Host.Step();
         Assert.Same(stores.Contacts, DataManager.instance);
         Assert.Same(stores.Profile, UserDataManager.Instance);

@@ -131,7 +131,7 @@ public class UserDataManagerTests : HeadlessTest
         File.WriteAllBytes(File_, content);
         var profile = Profile(100);
         Assert.Equal(100, profile.currentInteractionPoints);
-        var aside = Assert.Single(Directory.GetFiles(Dir, UserDataManager.FileName + ".unreadable-*"));
+        var aside = Assert.Single(Directory.GetFiles(DataFolder, UserDataManager.FileName + ".unreadable-*"));
         Assert.True(content.SequenceEqual(File.ReadAllBytes(aside)), why);
         Assert.Contains(Log, l => l.Contains(Path.GetFileName(aside)));
         Assert.Equal(100, ReadFile(File_).OwnedPoints);

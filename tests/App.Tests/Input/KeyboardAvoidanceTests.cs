@@ -81,7 +81,7 @@ public class KeyboardAvoidanceTests : TextChatRig
     }
 }
 
-public class ScreenRectTests : Data.HeadlessTest
+public class ScreenRectTests : HeadlessTest
 {
     [Theory]
     [InlineData(RenderMode.ScreenSpaceOverlay)]

@@ -1,16 +1,17 @@
 using System.Numerics;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.UI;
+using Orbisvale.Scripts;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Input;
 
 /// <summary>
-/// The text chat as the app composes it, headless: a canvas with the chat screen (header, conversation
-/// viewport, input bar with prompts), the contacts screen over it, the stores and a bubble pool. Each
-/// opened contact's controller talks to a <see cref="RecordingService"/> instead of the network.
+/// The text chat as the app composes it, headless: "Demo Scene" as its builder makes it, without the
+/// panels that cover the screen at start. Each opened contact's controller talks to a
+/// <see cref="RecordingService"/> instead of the network.
 /// </summary>
 public abstract class TextChatRig : HeadlessTest
 {
@@ -33,44 +34,24 @@ public abstract class TextChatRig : HeadlessTest
     protected InputQuorinText Input => Bar.Input;
     protected UserDataManager Profile => Stores.Profile;
 
-    /// <summary>Builds the scene and runs its first frame.</summary>
+    /// <summary>Builds the scene the app ships (without its covering panels), with this rig's economy, and runs its first frame.</summary>
     protected void BuildApp(Action? beforeWake = null)
     {
         LoadScene(() =>
         {
-            Canvas = UIFactory.CreateCanvas("Canvas");
-            var chatScreen = UIFactory.CreateImage("Chat Screen", Canvas.Transform, UITheme.Background).RectTransform.Fill();
-            float s = ChatUiScale.UnitsPerPoint(chatScreen);
-
-            var chatObject = new SceneObject("Chat Manager");
-            Chat = chatObject.AddComponent<ChatManager>();
-            Viewport = UIFactory.CreateRect("Conversation", chatScreen)
-                .Fill(0, 0, ChatHeaderBuilder.HeaderHeight * s, InputBarBuilder.BarHeight * s);
-            var column = UIFactory.CreateRect("Column", Viewport);
-            column.SceneObject.AddComponent<VerticalLayoutGroup>();
-            Chat._viewport = Viewport;
-            Chat._chatContainer = column;
-
-            var pooler = new SceneObject("Pool").AddComponent<ObjectPooler>();
-            pooler.Pools.Add(new Pool("ChatBoxMe", BubbleTemplate("Me"), 4));
-            pooler.Pools.Add(new Pool("ChatBoxOther", BubbleTemplate("Other"), 4));
-
-            Header = ChatHeaderBuilder.Build(chatScreen, Chat);
-            Bar = InputBarBuilder.Build(chatScreen);
-            Contacts = ContactsScreenBuilder.Build(Canvas.Transform, Chat);
-            Stores = DataStores.Build(ContactsDataScriptable.Load(), Economy);
-            Analytics = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
+            var app = DemoScene.Build(withPanels: false);
+            Canvas = app.Canvas;
+            Chat = app.Chat;
+            Viewport = app.Chat._viewport!;
+            Header = app.Header;
+            Bar = app.Bar;
+            Contacts = app.Contacts;
+            Stores = app.Stores;
+            Analytics = app.Analytics;
+            Economy.ApplyTo(Stores.Profile);
+            Economy.ApplyTo(Stores.Costs);
             beforeWake?.Invoke();
         });
-    }
-
-    private static SceneObject BubbleTemplate(string side)
-    {
-        var template = SceneObject.CreateTemplate<RectTransform>("Bubble " + side);
-        var text = UIFactory.CreateText("Text", template.Transform, "");
-        var box = template.AddComponent<ChatBox>();
-        box._textDisplay = text;
-        return template;
     }
 
     protected ContactButton Row(string name) =>

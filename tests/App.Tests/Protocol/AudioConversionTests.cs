@@ -15,7 +15,7 @@ public sealed class AudioConversionTests : WireTestBase
     private static byte[] Wav(params byte[] pcm) => [.. new byte[44], .. pcm];
 
     [Fact]
-    public void PcmAfterTheHeaderBecomesAOneChannelClipScaledBy32768()
+    public void Pcm_after_the_header_becomes_a_one_channel_clip_scaled_by_32768()
     {
         var clip = _client.ProcessByteAudioDataToAudioClip(Wav(0x00, 0x80, 0xFF, 0x7F, 0x00, 0x00, 0x01, 0x00), "24000");
 
@@ -29,7 +29,7 @@ public sealed class AudioConversionTests : WireTestBase
     }
 
     [Fact]
-    public void TheHeaderIsSkippedWhateverItHolds()
+    public void The_header_is_skipped_whatever_it_holds()
     {
         var bytes = Wav(0x10, 0x00);
         for (int i = 0; i < 44; i++)
@@ -59,7 +59,7 @@ public sealed class AudioConversionTests : WireTestBase
 
     [Theory]
     [MemberData(nameof(BadAudio))]
-    public void ShortOddOrBadlyRatedDataFailsToTheCaller(byte[] bytes, string rate, Type expected)
+    public void Short_odd_or_badly_rated_data_fails_to_the_caller(byte[] bytes, string rate, Type expected)
     {
         var error = Record.Exception(() => _client.ProcessByteAudioDataToAudioClip(bytes, rate));
 

@@ -36,7 +36,7 @@ public sealed class ConversationEndpointTests : WireTestBase
     [Theory]
     [InlineData("http://quorin.example.com:50551")]
     [InlineData("not a uri")]
-    public void ARefusedEndpointIsLoggedOnceAndItsCallsFailWithoutSending(string value)
+    public void A_refused_endpoint_is_logged_once_and_its_calls_fail_without_sending(string value)
     {
         UseEndpoint(value);
 
@@ -57,7 +57,7 @@ public sealed class ConversationEndpointTests : WireTestBase
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public void TheKeyFileIsMadeOnceAndReadableOnlyByTheUser()
+    public void The_key_file_is_made_once_and_readable_only_by_the_user()
     {
         var key = ConversationKeyFile.LoadOrCreate(DataFolder);
         var path = Path.Combine(DataFolder, ConversationKeyFile.FileName);
@@ -70,7 +70,7 @@ public sealed class ConversationEndpointTests : WireTestBase
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public void AKeyFileLeftOpenToOthersIsTightenedAndAnEmptyOneReplaced()
+    public void A_key_file_left_open_to_others_is_tightened_and_an_empty_one_replaced()
     {
         var path = Path.Combine(DataFolder, ConversationKeyFile.FileName);
         File.WriteAllText(path, "kept-key\n");
@@ -86,7 +86,7 @@ public sealed class ConversationEndpointTests : WireTestBase
     }
 
     [Fact]
-    public void AConfiguredKeyIsGivenToTheEmbeddedServerAndNoKeyFileIsMade()
+    public void A_configured_key_is_given_to_the_embedded_server_and_no_key_file_is_made()
     {
         UseEndpoint("embedded", apiKey: "configured-key-42");
 
@@ -104,7 +104,7 @@ public sealed class ConversationEndpointTests : WireTestBase
     }
 
     [Fact]
-    public void ShutdownDisposesTheClientsChannelsAndStopsTheEmbeddedServer()
+    public void Shutdown_disposes_the_clients_channels_and_stops_the_embedded_server()
     {
         UseEndpoint("embedded", apiKey: null);
         var address = new Uri(QuorinAIService.GrpcAPIEndpoint);

@@ -35,7 +35,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         client.GetResponseForMessage(message, isActionActive, characterId, actionConfig ?? new ActionConfig(), recordingFrequency, sessionId);
 
     [Fact]
-    public void OnlyAudioChunksAreHandedOverInOrderAndTheLastSessionIdWins()
+    public void Only_audio_chunks_are_handed_over_in_order_and_the_last_session_id_wins()
     {
         Serve(async (_, stream, _) =>
         {
@@ -65,7 +65,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void AnEmptyStreamTurnsTheFlagFalseThenTrueAndLeavesTheListAlone()
+    public void An_empty_stream_turns_the_flag_false_then_true_and_leaves_the_list_alone()
     {
         Serve((_, _, _) => Task.CompletedTask);
         var npc = new RecordingNpc();
@@ -86,7 +86,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     [InlineData(true, 44100, "pick up the ball")]
     [InlineData(false, 0, "Hi")]
     [InlineData(true, 0, "")]
-    public void TheConfigurationCarriesWhatTheCharacterGaveAndNothingElse(bool isActionActive, int frequency, string message)
+    public void The_configuration_carries_what_the_character_gave_and_nothing_else(bool isActionActive, int frequency, string message)
     {
         var server = Serve((_, _, _) => Task.CompletedTask);
         var actions = new ActionConfig { Actions = { "Pick Up", "Move To" }, Classification = "multistep" };
@@ -120,7 +120,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void AStreamThatFailsHalfWayKeepsWhatArrivedLeavesTheFlagFalseAndLogsNothing()
+    public void A_stream_that_fails_half_way_keeps_what_arrived_leaves_the_flag_false_and_logs_nothing()
     {
         Serve(async (_, stream, _) =>
         {
@@ -142,7 +142,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void ServerDownLogsTheConfigurationWriteFailureOnceAndTheFlagStaysFalse()
+    public void Server_down_logs_the_configuration_write_failure_once_and_the_flag_stays_false()
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -175,7 +175,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     [Theory]
     [InlineData(StatusCode.Cancelled, true)]
     [InlineData(StatusCode.PermissionDenied, false)]
-    public void AFailedTextWriteIsLoggedOnlyWhenCancelledAndOnlyThenDoesTheExchangeGoOn(StatusCode status, bool goesOn)
+    public void A_failed_text_write_is_logged_only_when_cancelled_and_only_then_does_the_exchange_go_on(StatusCode status, bool goesOn)
     {
         Serve((_, _, _) => throw new RpcException(new Status(status, "stop")), readAll: false);
         var npc = new RecordingNpc();
@@ -208,7 +208,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     [InlineData(null, "-1", TestKey)]
     [InlineData("mia-7f3a", null, TestKey)]
     [InlineData("mia-7f3a", "-1", null)]
-    public void AnAbsentIdOrKeyEndsTheExchangeBeforeAnythingIsSent(string? characterId, string? sessionId, string? apiKey)
+    public void An_absent_id_or_key_ends_the_exchange_before_anything_is_sent(string? characterId, string? sessionId, string? apiKey)
     {
         var server = Serve((_, _, _) => Task.CompletedTask);
         var npc = new RecordingNpc();
@@ -226,7 +226,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void AClientWithoutACharacterRefusesUntilOneIsSet()
+    public void A_client_without_a_character_refuses_until_one_is_set()
     {
         var server = Serve(async (_, stream, _) => await stream.WriteAsync(Audio("s9", "Hey.")));
         var client = new QuorinAIService(TestKey);
@@ -244,7 +244,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void TwoOverlappingExchangesLandInTheSameListInArrivalOrder()
+    public void Two_overlapping_exchanges_land_in_the_same_list_in_arrival_order()
     {
         var releaseFirst = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Serve(async (requests, stream, _) =>

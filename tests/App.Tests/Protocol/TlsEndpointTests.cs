@@ -41,7 +41,7 @@ public sealed class TlsEndpointTests : WireTestBase
     [InlineData("none", false)]
     [InlineData("own-root", true)]
     [InlineData("other-root", false)]
-    public void TheServiceIsTrustedOnlyThroughTheSystemOrTheExtraRoot(string extraRoot, bool trusted)
+    public void The_service_is_trusted_only_through_the_system_or_the_extra_root(string extraRoot, bool trusted)
     {
         var (root, leaf) = MakeChain("Orbisvale Test Root");
         var (otherRoot, _) = MakeChain("Someone Else");

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Tweening;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Rewards;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Rewards;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Scripts;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Shell;
 
@@ -176,8 +176,8 @@ public class AnalyticsManagerTests : HeadlessTest
     {
         using var server = new LoopbackCollector();
         if (fromTheSetting)
-            AppConfiguration.Build(["--Analytics:Endpoint", server.Endpoint.ToString()], Dir);
-        using var restore = new Restore(() => AppConfiguration.Build([], Dir));
+            AppConfiguration.Build(["--Analytics:Endpoint", server.Endpoint.ToString()], DataFolder);
+        using var restore = new Restore(() => AppConfiguration.Build([], DataFolder));
         var manager = Manager(m =>
         {
             if (!fromTheSetting)

@@ -1,11 +1,12 @@
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Shell;
 
@@ -69,7 +70,7 @@ public sealed class EndToEndTests : HeadlessTest
     private string UserDataBalance()
     {
         using var file = File.OpenRead(PathOf(UserDataManager.FileName));
-        return UserDataFile.Read(file).OwnedPoints.ToString();
+        return UserDataFile.Read(file).OwnedPoints.ToString(CultureInfo.InvariantCulture);
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public sealed class EndToEndTests : HeadlessTest
         Assert.False(rewards._rewardsPanel.ActiveInHierarchy);
 
         var contactsCounter = (InteractionPointsUI)profile.interactionPointsUIContacts!;
-        Assert.Equal(balance.ToString(), contactsCounter.currentPointsReadout!.text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), contactsCounter.currentPointsReadout!.text);
 
         OpenChat("Alex");
         var input = One<InputQuorinText>();
@@ -103,7 +104,7 @@ public sealed class EndToEndTests : HeadlessTest
         balance -= One<InteractionsCostManager>().TextMessageCost;
         Assert.Equal(balance, profile.currentInteractionPoints);
         var chatCounter = (InteractionPointsUI)profile.interactionPointsUIChat!;
-        Assert.Equal(balance.ToString(), chatCounter.currentPointsReadout!.text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), chatCounter.currentPointsReadout!.text);
 
         var chat = ChatManager.Instance!;
         Assert.True(Host.RunUntil(() => chat.messagesListMe.Count == 1, 5f), "the message bubble did not appear");
@@ -125,7 +126,7 @@ public sealed class EndToEndTests : HeadlessTest
         Assert.True(history[0].GetProperty("MessageFromPlayer").GetBoolean());
         Assert.All(history.Skip(1), m => Assert.False(m.GetProperty("MessageFromPlayer").GetBoolean()));
         Assert.All(history.Skip(1), m => Assert.False(string.IsNullOrWhiteSpace(m.GetProperty("MessageContent").GetString())));
-        Assert.Equal(balance.ToString(), UserDataBalance());
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), UserDataBalance());
         var replyTexts = history.Skip(1).Select(m => m.GetProperty("MessageContent").GetString()!).ToList();
 
         // A second start on the same folder: the balance, no rewards panel, and Alex's history.
@@ -136,7 +137,7 @@ public sealed class EndToEndTests : HeadlessTest
         Assert.Equal(balance, UserDataManager.Instance!.currentInteractionPoints);
         CloseIntro();
         Assert.False(One<DailyRewardsUI>()._rewardsPanel!.ActiveInHierarchy, "the rewards panel opened again on the same day");
-        Assert.Equal(balance.ToString(), ((InteractionPointsUI)UserDataManager.Instance.interactionPointsUIContacts!).currentPointsReadout!.text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), ((InteractionPointsUI)UserDataManager.Instance.interactionPointsUIContacts!).currentPointsReadout!.text);
         Assert.Contains(replyTexts[^1], Row("Alex")._lastMessageReadout!.text);
 
         OpenChat("Alex");

@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
 using AssetsGraphics.UI;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Shell;
 
@@ -95,10 +95,9 @@ public class IntroAndShellPiecesTests : HeadlessTest
         Assert.Equal(["appLoadingViewed", "characterSelectViewed"], AnalyticsIds());
     }
 
-    [Fact]
-    public void The_flip_book_shows_each_picture_for_its_time_and_wraps()
+    /// <summary>A scene with one flip book on an image; null pictures: the component's own (none).</summary>
+    private Image FlipBook(List<Sprite>? pictures, float timePerFrame)
     {
-        var pictures = Enumerable.Range(0, 3).Select(i => new Sprite(Texture.FromPixels(1, 1, [(byte)i, 0, 0, 255])) { Name = "p" + i }).ToList();
         Image image = null!;
         LoadScene(() =>
         {
@@ -106,9 +105,18 @@ public class IntroAndShellPiecesTests : HeadlessTest
             image = o.AddComponent<Image>();
             var roll = o.AddComponent<RollAnimationUI>();
             roll._image = image;
-            roll._sprites = pictures;
-            roll._timePerFrame = 0.25f;
+            if (pictures is not null)
+                roll._sprites = pictures;
+            roll._timePerFrame = timePerFrame;
         });
+        return image;
+    }
+
+    [Fact]
+    public void The_flip_book_shows_each_picture_for_its_time_and_wraps()
+    {
+        var pictures = Enumerable.Range(0, 3).Select(i => new Sprite(Texture.FromPixels(1, 1, [(byte)i, 0, 0, 255])) { Name = "p" + i }).ToList();
+        var image = FlipBook(pictures, 0.25f);
         var seen = new List<string>();
         for (int i = 0; i < 8; i++)
         {
@@ -121,15 +129,7 @@ public class IntroAndShellPiecesTests : HeadlessTest
     [Fact]
     public void A_flip_book_without_pictures_runs_without_failing()
     {
-        Image image = null!;
-        LoadScene(() =>
-        {
-            var o = SceneObject.Create<RectTransform>("Icon");
-            image = o.AddComponent<Image>();
-            var roll = o.AddComponent<RollAnimationUI>();
-            roll._image = image;
-            roll._timePerFrame = 0.1f;
-        });
+        var image = FlipBook(null, 0.1f);
         var errors = new List<string>();
         EngineLog.MessageLogged += e => { if (e.Kind != LogKind.Info) errors.Add(e.Text); };
         Host.RunFor(1f, Frame);

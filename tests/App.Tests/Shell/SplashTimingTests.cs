@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Orbisvale.App.Tests.Data;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts.UI;
+using Orbisvale.App.Tests.Data;
 
 namespace Orbisvale.App.Tests.Shell;
 
@@ -38,7 +38,7 @@ public class SplashTimingTests : HeadlessTest
     private Splash StartSplash(float? loadSeconds, bool bar = true, bool slider = true, float minimum = 5f, float fade = 1f)
     {
         var splash = new Splash();
-        SceneManager.Register(SceneLoaderUI.MainSceneName, _ => new SceneObject("Main Scene Marker"));
+        SceneManager.Register(SceneLoaderUI.MainSceneName, scene => { _ = new SceneObject("Main Scene Marker"); });
         SceneManager.Register(SceneLoaderUI.SplashSceneName, _ =>
         {
             new SceneObject("Analytics").AddComponent<AnalyticsManager>();

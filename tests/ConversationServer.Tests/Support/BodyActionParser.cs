@@ -18,11 +18,11 @@ public static class BodyActionParser
             {
                 var head = string.Join(' ', words.Take(n).Select(w => w.EndsWith('s') ? w[..^1] : w));
                 var tail = string.Join(' ', words.Skip(n));
-                var match = actions.FirstOrDefault(a => string.Equals(a, head, StringComparison.CurrentCultureIgnoreCase));
+                var match = actions.FirstOrDefault(a => string.Equals(a, head, StringComparison.OrdinalIgnoreCase));
                 if (match is null) continue;
                 string? target = null;
-                foreach (var o in objects) if (string.Equals(o, tail, StringComparison.CurrentCultureIgnoreCase)) target = o;
-                foreach (var c in characters) if (string.Equals(c, tail, StringComparison.CurrentCultureIgnoreCase)) target = c;
+                foreach (var o in objects) if (string.Equals(o, tail, StringComparison.OrdinalIgnoreCase)) target = o;
+                foreach (var c in characters) if (string.Equals(c, tail, StringComparison.OrdinalIgnoreCase)) target = c;
                 result.Add((match, target));
             }
         }

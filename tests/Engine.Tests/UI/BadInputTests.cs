@@ -19,7 +19,7 @@ public class BadInputTests
         {
             var sv = UIFactory.CreateScrollView("Chat", ui.Root);
             sv.RectTransform.Stretch();
-            var bubble = UIFactory.CreateBubble("B", sv.Content!, "\uFFFF\u0000 你好 🙂 \uD83D", true);
+            var bubble = UIFactory.CreateTextCard("B", sv.Content!, "\uFFFF\u0000 你好 🙂 \uD83D", alignRight: true);
             var text = bubble.GetComponentInChildren<Text>()!;
             var field = UIFactory.CreateInputField("F", ui.Root);
             var slider = UIFactory.CreateSlider("S", ui.Root);

@@ -9,15 +9,7 @@ namespace Orbisvale.Engine.Tests.UI;
 [Collection(HiddenWindow.Collection)]
 public class GlyphAtlasWindowTests
 {
-    public sealed class DisplayFactAttribute : FactAttribute
-    {
-        public DisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "needs a display (./test runs under xvfb-run)";
-        }
-    }
-
-    [DisplayFact]
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void Glyphs_are_rasterised_on_demand_and_the_atlas_is_extended_only_for_new_ones() => HiddenWindow.Run(() =>
     {
         Assert.True(Raylib.IsWindowReady());
@@ -40,7 +32,7 @@ public class GlyphAtlasWindowTests
         atlas.Dispose();
     });
 
-    [DisplayFact]
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void Every_glyph_asked_for_is_packed_without_overlaps_at_small_and_large_sizes() => HiddenWindow.Run(() =>
     {
         var cps = Enumerable.Range(0x21, 94).Concat(Enumerable.Range(0x410, 64)).Concat(Enumerable.Range(0x3B1, 25))
@@ -69,7 +61,7 @@ public class GlyphAtlasWindowTests
         }
     });
 
-    [DisplayFact]
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void A_few_tall_glyphs_at_a_large_size_all_get_their_own_place_in_the_atlas() => HiddenWindow.Run(() =>
     {
         // Raylib's own packer sized its image from the font size and dropped glyphs in this case.

@@ -12,7 +12,7 @@ public class KeyboardUseTests
         using var ui = new UiFixture();
         var sv = UIFactory.CreateScrollView("Chat", ui.Root);
         sv.RectTransform.Place(Vector2.Zero, new Vector2(1080, 1000), new Vector2(0, 200), Vector2.Zero);
-        for (int i = 0; i < 30; i++) UIFactory.CreateBubble("B" + i, sv.Content!, "A reply long enough to wrap over a couple of lines here.", i % 2 == 0);
+        for (int i = 0; i < 30; i++) UIFactory.CreateTextCard("B" + i, sv.Content!, "A reply long enough to wrap over a couple of lines here.", alignRight: i % 2 == 0);
         var slider = UIFactory.CreateSlider("S", ui.Root);
         slider.RectTransform.Place(Vector2.Zero, new Vector2(800, 80), new Vector2(100, 1500), Vector2.Zero);
         slider.Value = 0.5f;

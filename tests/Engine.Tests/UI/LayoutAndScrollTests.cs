@@ -114,7 +114,7 @@ public class LayoutAndScrollTests
         var ui = new UiFixture();
         var sv = UIFactory.CreateScrollView("Chat", ui.Root);
         sv.RectTransform.Place(new Vector2(0, 0), new Vector2(1080, 1000), new Vector2(0, 200), Vector2.Zero);
-        for (int i = 0; i < bubbles; i++) UIFactory.CreateBubble("B" + i, sv.Content!, Long, i % 2 == 0);
+        for (int i = 0; i < bubbles; i++) UIFactory.CreateTextCard("B" + i, sv.Content!, Long, alignRight: i % 2 == 0);
         ui.Step(2);
         return (ui, sv);
     }
@@ -130,7 +130,7 @@ public class LayoutAndScrollTests
         sv.NormalizedPosition = Vector2.Zero; // asking for the bottom of content that fits moves nothing
         Assert.Equal(topBefore, sv.Content.GetWorldCorners()[1].Y, 3);
 
-        for (int i = 0; i < 12; i++) UIFactory.CreateBubble("More" + i, sv.Content, Long, i % 2 == 0);
+        for (int i = 0; i < 12; i++) UIFactory.CreateTextCard("More" + i, sv.Content, Long, alignRight: i % 2 == 0);
         ui.Step();
         float contentH = sv.Content.Rect.Height;
         Assert.True(contentH > 2000, $"content {contentH}");
@@ -140,7 +140,7 @@ public class LayoutAndScrollTests
         // the chat screen's way: wait a frame and the end of the next, then go to (0, 0)
         var scroller = sv.SceneObject.AddComponent<ScrollToBottomOnGrowth>();
         scroller.Scroll = sv;
-        UIFactory.CreateBubble("Last", sv.Content, Long, true);
+        UIFactory.CreateTextCard("Last", sv.Content, Long, alignRight: true);
         scroller.Pending = true;
         ui.Step(3);
         Assert.Equal(0f, sv.VerticalNormalizedPosition, 3);

@@ -43,7 +43,7 @@ public class RendererWindowTests
     private static bool IsRed(Raylib_cs.Color c) => c.R > 200 && c.G < 60 && c.B < 60;
     private static bool IsBlack(Raylib_cs.Color c) => c.R < 30 && c.G < 30 && c.B < 30;
 
-    [GlyphAtlasWindowTests.DisplayFact]
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void Through_a_camera_rotated_and_clipped_graphics_land_where_ray_casts_find_them()
     {
         Rect redRect = default, maskRect = default;

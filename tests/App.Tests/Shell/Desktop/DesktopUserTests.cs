@@ -1,4 +1,3 @@
-using System.Text.Json;
 
 namespace Orbisvale.App.Tests.Shell.Desktop;
 
@@ -7,22 +6,13 @@ namespace Orbisvale.App.Tests.Shell.Desktop;
 /// the daily reward, a character's chat, a message and its reply. Every step is clicked and typed with
 /// xdotool and photographed; the pictures are checked here and kept in user-test-shots/ beside the tests.
 /// </summary>
-public sealed class DesktopUserTests : IDisposable
+public sealed class DesktopUserTests : DesktopTest
 {
     private const string Message = "Hi Alex, what are you up to today?";
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-user-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "user-test-shots");
 
     public DesktopUserTests()
+        : base("user-test-shots")
     {
-        if (Directory.Exists(_shots))
-            Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     private static bool Bluish((double R, double G, double B) c) => c.B > 180 && c.B > c.R + 80;
@@ -31,10 +21,9 @@ public sealed class DesktopUserTests : IDisposable
     public void A_first_session_from_the_splash_to_a_reply()
     {
         using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"));
+        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath);
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
 
         // 1. The splash: the logo in the accent colour, the title under it.
         app.WaitFor(s => s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(30), "the splash");
@@ -123,24 +112,6 @@ public sealed class DesktopUserTests : IDisposable
         Assert.False(app.HasExited, app.Output);
     }
 
-    private string[] StoredReplies(string contact)
-    {
-        var path = Path.Combine(_data, "contacts_saved.json");
-        if (!File.Exists(path))
-            return [];
-        try
-        {
-            var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-            var c = root.GetProperty("Contacts").EnumerateArray().FirstOrDefault(e => e.GetProperty("ContactName").GetString() == contact);
-            if (c.ValueKind != JsonValueKind.Object)
-                return [];
-            return c.GetProperty("AllMessages").EnumerateArray()
-                .Where(m => !m.GetProperty("MessageFromPlayer").GetBoolean())
-                .Select(m => m.GetProperty("MessageContent").GetString() ?? "").ToArray();
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            return [];
-        }
-    }
+    private string[] StoredReplies(string contact) =>
+        StoredMessages(contact).Where(m => !m.FromUser).Select(m => m.Text).ToArray();
 }

@@ -1,11 +1,11 @@
 using System.Text.Json;
 
-namespace Orbisvale.App.Tests.Shell.Desktop;
+namespace Orbisvale.Testing;
 
 /// <summary>What the app's UI probe last wrote: the loaded scenes and the controls that take input now.</summary>
-internal sealed record UiSnapshot(long Frame, IReadOnlyList<string> Scenes, IReadOnlyList<UiSnapshot.Control> Controls)
+public sealed record UiSnapshot(long Frame, IReadOnlyList<string> Scenes, IReadOnlyList<UiSnapshot.Control> Controls)
 {
-    internal sealed record Control(string Name, string Path, string Kind, bool Focused, float X, float Y, float W, float H)
+    public sealed record Control(string Name, string Path, string Kind, bool Focused, float X, float Y, float W, float H)
     {
         public float CentreX => X + W / 2;
         public float CentreY => Y + H / 2;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Orbisvale.App.Tests.Shell.Desktop;
+namespace Orbisvale.Testing;
 
 /// <summary>An RGB picture read back from a PNG through ImageMagick, with region statistics for checks.</summary>
-internal sealed class ScreenPicture
+public sealed class ScreenPicture
 {
     private readonly byte[] _rgb;
 

@@ -1,13 +1,14 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Orbisvale.App.Tests.Shell.Desktop;
+namespace Orbisvale.Testing;
 
 /// <summary>
 /// The built app running on a private display, with its data folder and the UI probe file, so that a
 /// test can see where its controls are. Its output is kept for failure messages.
 /// </summary>
-internal sealed class RunningApp : IDisposable
+public sealed class RunningApp : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _output = new();
@@ -118,7 +119,7 @@ internal sealed class RunningApp : IDisposable
     {
         foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         return 0;
     }
 

@@ -3,16 +3,16 @@ using Orbisvale.Engine.UI;
 
 namespace Orbisvale.Scripts.UI;
 
-/// <summary>Colours and measures of the shell's screens: a calm dark theme with one accent, on an 8-unit rhythm.</summary>
-public static class ShellTheme
+/// <summary>
+/// The app's look: the toolkit's calm dark theme with one accent (<see cref="UITheme"/>), and what only the
+/// app needs: the chat's bubble colours and the shell's measures. Every screen lays out in units of the
+/// one 1080x2340 reference canvas (3 units are 1 px at 1x), on an 8 px (24-unit) rhythm.
+/// </summary>
+public static class AppTheme
 {
-    /// <summary>Canvas units of the shell's canvases: one unit is one pixel at 1x, three units of the
-    /// house's 1080x2340 reference canvas, so the shell's screens match the others.</summary>
-    public static readonly System.Numerics.Vector2 ReferenceResolution = new(360, 780);
-
-    public const float Unit = 8f;
-    public const float Radius = 16f;
-    public const float SmallRadius = 10f;
+    public const float Unit = 24f;
+    public const float Radius = 48f;
+    public const float SmallRadius = 30f;
 
     public static Color Background => UITheme.Background;
     public static Color Surface => UITheme.Surface;
@@ -20,15 +20,18 @@ public static class ShellTheme
     public static Color Accent => UITheme.Accent;
     public static Color TextPrimary => UITheme.TextPrimary;
     public static Color TextSecondary => UITheme.TextSecondary;
+    public static Color BubbleMine => UITheme.Accent;
+    public static readonly Color BubbleOther = new(0.2f, 0.22f, 0.28f, 1f);
+    public static readonly Color Warning = new(0.98f, 0.68f, 0.25f, 1f);
     public static readonly Color TextMuted = Hex(0x636A7A);
     public static readonly Color Gold = Hex(0xF4C55B);
     public static readonly Color Success = Hex(0x4FC38A);
     public static readonly Color Scrim = new(0.03f, 0.035f, 0.05f, 0.78f);
 
-    public const float TitleSize = 26f;
-    public const float HeadingSize = 20f;
-    public const float BodySize = 17f;
-    public const float CaptionSize = 14f;
+    public const float TitleSize = 78f;
+    public const float HeadingSize = 60f;
+    public const float BodySize = 51f;
+    public const float CaptionSize = 42f;
 
     public static Color Hex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

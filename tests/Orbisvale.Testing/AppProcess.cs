@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Orbisvale.App.Tests;
+namespace Orbisvale.Testing;
 
 /// <summary>Runs the built app (Orbisvale.dll beside the tests) as a separate process, under xvfb-run when there is no display.</summary>
-internal static class AppProcess
+public static class AppProcess
 {
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Orbisvale.App.Tests.Shell.Desktop;
+namespace Orbisvale.Testing;
 
 /// <summary>
 /// A private X server for driving the real app as a user would: its own display number, so it never
 /// meets a developer's display or another test's server. Input goes through xdotool, pictures through
 /// ImageMagick's import.
 /// </summary>
-internal sealed class XvfbSession : IDisposable
+public sealed class XvfbSession : IDisposable
 {
     private readonly Process _server;
 

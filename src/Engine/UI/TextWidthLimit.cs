@@ -1,10 +1,10 @@
 namespace Orbisvale.Engine.UI;
 
 /// <summary>
-/// Layout size of a wrapped label in a bubble: as wide as its text up to <see cref="MaxWidth"/>, and as tall
-/// as the text wrapped at that width.
+/// Layout size of a wrapped label (in a card or a speech bubble): as wide as its text up to
+/// <see cref="MaxWidth"/>, and as tall as the text wrapped at that width.
 /// </summary>
-public sealed class BubbleWidth : UIBehaviour, ILayoutElement
+public sealed class TextWidthLimit : UIBehaviour, ILayoutElement
 {
     public float MaxWidth { get; set; } = 720;
 
