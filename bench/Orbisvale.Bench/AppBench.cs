@@ -5,10 +5,13 @@ namespace Orbisvale.Bench;
 
 /// <summary>
 /// The whole app, run as a user runs it (the built executable on a private X display, a fresh data folder):
-///   cold: process start to the contacts list taking input, with the splash's minimum show time set to 0
-///         (median of several runs); also split into the time to the first frame and the rest;
+///   cold: process start to the first frame that shows the contacts list (the app's log says when), with the
+///         splash's minimum show time set to 0 and no UI probe, over several runs; also without the splash's
+///         fixed pause and fade;
+///   idle: CPU (share of one core, from /proc) and resident memory while nothing moves, on the contacts list
+///         and in an empty chat, over several windows of a few seconds each;
 ///   memory: resident memory while a scripted user chats for five minutes (a message, the reply, a pause).
-/// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- app [cold RUNS] [memory SECONDS]
+/// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- app [cold RUNS] [idle] [memory SECONDS]
 /// </summary>
 public static class AppBench
 {
@@ -23,14 +26,16 @@ public static class AppBench
         }
         int runs = 5;
         int seconds = 300;
-        bool cold = args.Length == 0, memory = args.Length == 0;
+        bool cold = args.Length == 0, memory = args.Length == 0, idle = args.Length == 0;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "cold") { cold = true; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var r)) { runs = Math.Clamp(r, 1, 50); i++; } }
+            else if (args[i] == "idle") idle = true;
             else if (args[i] == "memory") { memory = true; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var s)) { seconds = Math.Clamp(s, 10, 1800); i++; } }
         }
         using var x = XvfbSession.Start();
         if (cold) ColdStart(x, runs);
+        if (idle) Idle(x);
         if (memory) Memory(x, seconds);
         return 0;
     }
@@ -38,39 +43,53 @@ public static class AppBench
     private static void ColdStart(XvfbSession x, int runs)
     {
         const float fade = 0.6f;
-        var firstFrame = new List<double>();
         var interactive = new List<double>();
         for (int run = 0; run < runs + 1; run++)
         {
             var dir = Directory.CreateTempSubdirectory("orbisvale-bench-cold-").FullName;
             try
             {
+                // No UI probe: the app's own log says when the list is on screen (the first frame presented
+                // after the splash scene went), and the whole time from starting the process is counted.
                 var watch = Stopwatch.StartNew();
-                using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"),
+                using var app = RunningApp.Start(AppDll, x.Display, dir, "",
                     "--Splash:MinimumShowTime=0", $"--Splash:FadeOutTime={fade.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-                app.WaitFor(_ => true, TimeSpan.FromSeconds(60), "the first frame");
-                double first = watch.Elapsed.TotalSeconds;
-                app.WaitFor(s => !s.Scenes.Contains("Splash Scene") && s.Scenes.Contains("Demo Scene")
-                    && s.Controls.Any(c => c.Path.Contains("Contact Row", StringComparison.Ordinal)),
-                    TimeSpan.FromSeconds(60), "the contacts list");
+                var log = Path.Combine(dir, "Logs", "orbisvale.log");
+                while (!ShownInLog(log, "unloaded 'Splash Scene'"))
+                {
+                    if (app.HasExited) throw new InvalidOperationException("the app exited during start-up\n" + app.Output);
+                    if (watch.Elapsed.TotalSeconds > 60) throw new TimeoutException("no contacts list after 60 s\n" + app.Output);
+                    Thread.Sleep(2);
+                }
                 double ready = watch.Elapsed.TotalSeconds;
                 // The first run warms the disk cache and the JIT's files; it is not counted.
                 if (run > 0)
-                {
-                    firstFrame.Add(first);
                     interactive.Add(ready);
-                }
-                Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up)" : "")}: first frame {first:0.000} s, contacts list {ready:0.000} s");
+                Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up)" : "")}: contacts list on screen {ready:0.000} s after the process started");
             }
             finally
             {
                 TryDelete(dir);
             }
         }
-        double median = Stats.Median(interactive);
-        Console.WriteLine($"cold start to the contacts list (minimum show time 0): median {median:0.000} s over {runs} runs");
-        Console.WriteLine($"  of which: first frame {Stats.Median(firstFrame):0.000} s; the splash's fixed pause {SplashPause:0.0} s and fade {fade:0.0} s; " +
-                          $"the rest (main scene load and its first frame) {median - Stats.Median(firstFrame) - SplashPause - fade:0.000} s");
+        Console.WriteLine($"cold start to the contacts list on screen (minimum show time 0): {interactive.Min():0.000}-{interactive.Max():0.000} s, median {Stats.Median(interactive):0.000} s over {runs} runs");
+        Console.WriteLine($"  without the splash's fixed pause {SplashPause:0.0} s and fade {fade:0.0} s: {interactive.Min() - SplashPause - fade:0.000}-{interactive.Max() - SplashPause - fade:0.000} s, " +
+                          $"median {Stats.Median(interactive) - SplashPause - fade:0.000} s");
+    }
+
+    private static bool ShownInLog(string log, string what)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            for (var line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+                if (line.Contains("on screen: ", StringComparison.Ordinal) && line.Contains(what, StringComparison.Ordinal)) return true;
+        }
+        catch (IOException)
+        {
+        }
+        return false;
     }
 
     private const double SplashPause = 1.5;
@@ -120,6 +139,52 @@ public static class AppBench
         {
             TryDelete(dir);
         }
+    }
+
+    private static void Idle(XvfbSession x)
+    {
+        var dir = Directory.CreateTempSubdirectory("orbisvale-bench-idle-").FullName;
+        try
+        {
+            using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"));
+            var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+            app.WaitFor(s => s.Scenes.Count > 0 && !s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(60), "the splash to go");
+            ClickWhenThere(x, app, window, "Close Intro Button");
+            ClickWhenThere(x, app, window, "Claim");
+            ClickWhenThere(x, app, window, "Close Rewards Button");
+            var rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2,
+                TimeSpan.FromSeconds(20), "the contact rows");
+            // Away from every control, so that nothing is hovered.
+            x.MoveMouse(window, 2, 2);
+            Thread.Sleep(3000);
+            Report("contacts list", app);
+            var alex = rows.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ElementAt(1);
+            x.Click(window, alex.CentreX, alex.CentreY);
+            app.WaitFor(s => s.Find("Message Field") != null, TimeSpan.FromSeconds(20), "the message field");
+            x.MoveMouse(window, 2, 2);
+            Thread.Sleep(3000);
+            Report("empty chat (Alex)", app);
+        }
+        finally
+        {
+            TryDelete(dir);
+        }
+    }
+
+    private static void Report(string what, RunningApp app)
+    {
+        const int windows = 5;
+        const double seconds = 4;
+        var shares = new List<double>();
+        for (int i = 0; i < windows; i++)
+        {
+            double cpu0 = app.CpuSeconds();
+            var watch = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            shares.Add((app.CpuSeconds() - cpu0) / watch.Elapsed.TotalSeconds * 100);
+        }
+        Console.WriteLine($"idle CPU, {what}: {shares.Min():0}-{shares.Max():0}% of a core (median {Stats.Median(shares):0}%, {windows} windows of {seconds:0} s); " +
+                          $"resident {app.ResidentBytes() / 1048576.0:0.0} MiB");
     }
 
     private static void ClickWhenThere(XvfbSession x, RunningApp app, string window, string name)

@@ -12,7 +12,8 @@ namespace Orbisvale.Bench;
 /// <summary>
 /// The chat screen: RecreateConversation of a stored history of 2,000 messages into "Demo Scene" with a
 /// warm pool (and the ClearMessages that gives the bubbles back), in median ms, and how many scene objects
-/// a warm rebuild creates. Usage: chat [messages] [runs]
+/// a warm rebuild creates; with a display (xvfb-run) also whole frames in a window (<see cref="ChatFrames"/>).
+/// Usage: chat [messages] [runs]
 /// </summary>
 public static class ChatBench
 {
@@ -75,6 +76,10 @@ public static class ChatBench
             Console.WriteLine($"  the next frame (layout of the column)       {Stats.Median(layout),8:F2} ms");
             Console.WriteLine($"  ClearMessages                               {Stats.Median(clear),8:F2} ms");
             Console.WriteLine($"  bubbles in the scene: warm {objectsWarm}, after {runs} rebuilds {objectsAfter} (created: {objectsAfter - objectsWarm})");
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                ChatFrames.Run(host, messages, Math.Min(runs, 11));
+            else
+                Console.WriteLine("  (no display: run under xvfb-run for the frames in a window)");
             return objectsAfter == objectsWarm ? 0 : 1;
         }
         finally

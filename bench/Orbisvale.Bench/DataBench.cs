@@ -9,7 +9,8 @@ namespace Orbisvale.Bench;
 
 /// <summary>
 /// SaveData with 10,000 stored messages: the store's whole save (our writer, atomic write with flush to
-/// disk) against plain System.Text.Json of the same records, in the same run. Prints medians.
+/// disk) against plain System.Text.Json of the same records, timed in turn round by round. Prints medians
+/// and the ratio of SaveData to System.Text.Json with the same atomic write, round by round.
 /// Usage: data [messages] [runs]
 /// </summary>
 public static class DataBench
@@ -41,17 +42,23 @@ public static class DataBench
             var stjOptions = new JsonSerializerOptions { IncludeFields = true };
             var plainPath = Path.Combine(dir, "plain.json");
 
-            var ours = Stats.MedianMs(runs, 3, () => ContactsFileFormat.Serialize(list));
-            var stj = Stats.MedianMs(runs, 3, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions));
-            var save = Stats.MedianMs(runs, 3, store.SaveData);
             var oursPath = Path.Combine(dir, "ours.json");
-            var oursAtomic = Stats.MedianMs(runs, 3, () => AtomicFile.WriteAllBytes(oursPath, ContactsFileFormat.Serialize(list)));
-            var stjWrite = Stats.MedianMs(runs, 3, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
-            var stjAtomic = Stats.MedianMs(runs, 3, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
+            var t = Stats.Interleaved(runs, 3,
+                () => ContactsFileFormat.Serialize(list),
+                () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions),
+                store.SaveData,
+                () => AtomicFile.WriteAllBytes(oursPath, ContactsFileFormat.Serialize(list)),
+                () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)),
+                () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
+            double ours = Stats.Median(t[0]), stj = Stats.Median(t[1]), save = Stats.Median(t[2]), oursAtomic = Stats.Median(t[3]),
+                stjWrite = Stats.Median(t[4]), stjAtomic = Stats.Median(t[5]);
+            var saveRatios = t[2].Zip(t[5], (a, b) => a / b).ToArray();
 
             var fileBytes = File.ReadAllBytes(Path.Combine(dir, DataManager.FileName));
-            var parse = Stats.MedianMs(runs, 3, () => ContactsFileFormat.Parse(fileBytes));
-            var stjParse = Stats.MedianMs(runs, 3, () => JsonSerializer.Deserialize<JsonDocument>(fileBytes)!.Dispose());
+            var p = Stats.Interleaved(runs, 3,
+                () => ContactsFileFormat.Parse(fileBytes),
+                () => JsonSerializer.Deserialize<JsonDocument>(fileBytes)!.Dispose());
+            double parse = Stats.Median(p[0]), stjParse = Stats.Median(p[1]);
             long ourBytes = fileBytes.Length;
             long stjBytes = JsonSerializer.SerializeToUtf8Bytes(list, stjOptions).Length;
             Console.WriteLine($"data bench: {messages} messages over {names.Length} contacts, {runs} runs, median ms");
@@ -61,6 +68,7 @@ public static class DataBench
             Console.WriteLine($"  System.Text.Json, serialise only                    {stj,8:F2} ms   {stjBytes / 1024.0:F0} KiB");
             Console.WriteLine($"  System.Text.Json + File.WriteAllBytes (not atomic)  {stjWrite,8:F2} ms");
             Console.WriteLine($"  System.Text.Json + atomic write                     {stjAtomic,8:F2} ms");
+            Console.WriteLine($"  SaveData / System.Text.Json + atomic write, same round: median {Stats.Median(saveRatios):F2}x, p90 {Stats.Percentile(saveRatios, 0.9):F2}x");
             Console.WriteLine($"  reading the file back (our lenient reader)          {parse,8:F2} ms");
             Console.WriteLine($"  System.Text.Json, parsing the same file only        {stjParse,8:F2} ms");
             return 0;

@@ -16,17 +16,19 @@ public static class EngineBench
     public sealed class Worker : Behaviour
     {
         public float Value;
-        public int Steps;
+        public int EngineSteps, LoopSteps;
 
         protected override void Update() => Work();
 
         public void Work() => Value = Value * 0.999f + 1f;
 
-        public IEnumerator Routine()
+        // The engine's routine and the plain loop's iterators count apart: either one stalling shows.
+        public IEnumerator Routine(bool engine)
         {
             while (true)
             {
-                Steps++;
+                if (engine) EngineSteps++;
+                else LoopSteps++;
                 yield return null;
             }
         }
@@ -43,13 +45,13 @@ public static class EngineBench
         for (int i = 0; i < Count; i++)
         {
             workers[i] = new SceneObject("worker " + i).AddComponent<Worker>();
-            workers[i].StartRoutine(workers[i].Routine());
+            workers[i].StartRoutine(workers[i].Routine(engine: true));
         }
         // The plain loop calls the same methods on the same behaviour objects (their own iterators beside the
         // engine's), so the difference is the engine's bookkeeping and not where objects sit in memory.
         var plain = workers;
         var routines = new IEnumerator[Count];
-        for (int i = 0; i < Count; i++) routines[i] = plain[i].Routine();
+        for (int i = 0; i < Count; i++) routines[i] = plain[i].Routine(engine: false);
 
         // For comparison: the same loop over compact objects allocated one after another.
         var compact = new Worker[Count];
@@ -57,7 +59,7 @@ public static class EngineBench
         for (int i = 0; i < Count; i++)
         {
             compact[i] = new Worker();
-            compactRoutines[i] = compact[i].Routine();
+            compactRoutines[i] = compact[i].Routine(engine: false);
         }
         // Warm up long enough in wall time for tiered compilation to finish with both.
         var warm = Stopwatch.StartNew();
@@ -79,6 +81,8 @@ public static class EngineBench
         var packed = new double[blocks];
         var moveOnly = new double[blocks];
         long allocated = 0;
+        var engineStepsBefore = workers.Select(w => w.EngineSteps).ToArray();
+        var compactStepsBefore = compact.Select(w => w.LoopSteps).ToArray();
         for (int b = 0; b < blocks; b++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -101,9 +105,12 @@ public static class EngineBench
             moveOnly[b] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / block;
         }
 
-        if (workers.Any(w => w.Steps < frames) || compact.Any(w => w.Steps < frames))
+        // One step a frame, exactly, for every engine routine and every compact iterator.
+        var stalled = workers.Where((w, i) => w.EngineSteps - engineStepsBefore[i] != frames).Count()
+                      + compact.Where((w, i) => w.LoopSteps - compactStepsBefore[i] != frames).Count();
+        if (stalled > 0)
         {
-            Console.Error.WriteLine("a routine did not run every frame: the measurement is wrong");
+            Console.Error.WriteLine($"{stalled} routines did not run exactly once a frame: the measurement is wrong");
             return 1;
         }
         double me = Stats.Median(engine), ml = Stats.Median(loop);

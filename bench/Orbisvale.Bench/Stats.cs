@@ -35,4 +35,27 @@ internal static class Stats
         }
         return Median(times);
     }
+
+    /// <summary>
+    /// Times alternatives in turn, one run of each per round, so that load from other processes falls on
+    /// all of them alike. Gives every alternative's run times in milliseconds, round by round.
+    /// </summary>
+    public static double[][] Interleaved(int runs, int warmups, params Action[] alternatives)
+    {
+        for (int i = 0; i < warmups; i++)
+            foreach (var a in alternatives) a();
+        var times = alternatives.Select(_ => new double[runs]).ToArray();
+        for (int r = 0; r < runs; r++)
+        {
+            for (int k = 0; k < alternatives.Length; k++)
+            {
+                // The order turns each round: nobody always runs right after the same neighbour.
+                int i = (k + r) % alternatives.Length;
+                long t0 = Stopwatch.GetTimestamp();
+                alternatives[i]();
+                times[i][r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+        }
+        return times;
+    }
 }

@@ -77,30 +77,37 @@ public static class UiBench
         // one untimed frame rasterises the glyphs
         Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx));
 
-        double steady = Stats.MedianMs(Frames, Warmup, () => Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx)));
-        double relayout = Stats.MedianMs(Frames, Warmup, () => Frame(target, () =>
-        {
-            LayoutRebuilder.MarkLayoutForRebuild(content);
-            renderer.DrawItems(CanvasRenderList.Build(), ctx);
-        }));
-        int flip = 0;
-        var baseOffset = sv.RectTransform.OffsetMax;
-        double rewrap = Stats.MedianMs(Frames, Warmup, () => Frame(target, () =>
-        {
-            sv.RectTransform.OffsetMax = baseOffset - new Vector2((++flip & 1) * 40, 0);
-            renderer.DrawItems(CanvasRenderList.Build(), ctx);
-        }));
-        sv.RectTransform.OffsetMax = baseOffset;
         var items = CanvasRenderList.Build();
-        int drawn = renderer.LastDrawCount;
-        double buildOnly = Stats.MedianMs(Frames, Warmup, () => CanvasRenderList.Build());
-        double drawOnly = Stats.MedianMs(Frames, Warmup, () => Frame(target, () => renderer.DrawItems(items, ctx)));
-        double empty = Stats.MedianMs(Frames, Warmup, () => Frame(target, () => { }));
-        double layoutOnly = Stats.MedianMs(Frames, Warmup, () => LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform));
-
         // the same visible rectangles and lines, drawn with raw Raylib calls
         var raw = RawScene.From(items, h);
-        double rawMs = Stats.MedianMs(Frames, Warmup, () => Frame(target, raw.Draw));
+        Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx));
+        int drawn = renderer.LastDrawCount;
+
+        int flip = 0;
+        var baseOffset = sv.RectTransform.OffsetMax;
+        // Timed in turn, frame by frame, so that the machine's load falls on all alike.
+        var t = Stats.Interleaved(Frames, Warmup,
+            () => Frame(target, () => renderer.DrawItems(CanvasRenderList.Build(), ctx)),
+            () => Frame(target, () =>
+            {
+                LayoutRebuilder.MarkLayoutForRebuild(content);
+                renderer.DrawItems(CanvasRenderList.Build(), ctx);
+            }),
+            () => Frame(target, () =>
+            {
+                sv.RectTransform.OffsetMax = baseOffset - new Vector2((++flip & 1) * 40, 0);
+                renderer.DrawItems(CanvasRenderList.Build(), ctx);
+            }),
+            () => Frame(target, raw.Draw));
+        double steady = Stats.Median(t[0]), relayout = Stats.Median(t[1]), rewrap = Stats.Median(t[2]), rawMs = Stats.Median(t[3]);
+        sv.RectTransform.OffsetMax = baseOffset;
+        items = CanvasRenderList.Build();
+        var parts = Stats.Interleaved(Frames, Warmup,
+            () => CanvasRenderList.Build(),
+            () => Frame(target, () => renderer.DrawItems(items, ctx)),
+            () => Frame(target, () => { }),
+            () => LayoutRebuilder.ForceRebuildLayoutImmediate(canvas.RectTransform));
+        double buildOnly = Stats.Median(parts[0]), drawOnly = Stats.Median(parts[1]), empty = Stats.Median(parts[2]), layoutOnly = Stats.Median(parts[3]);
         if (saveDir is not null)
         {
             Directory.CreateDirectory(saveDir);

@@ -52,22 +52,75 @@ public static class Program
             return 2;
         }
 
-        ConversationEndpoint.Initialize(config);
+        var folder = AppPaths.PersistentData;
+        using var folderLock = DataFolderLock.Acquire(folder);
+        if (folderLock.State == LockState.HeldByAnother)
+            return ShowAlreadyRunning(options, folder);
+
+        // This run's log starts here, so that what start-up finds is in it and not in the previous run's.
+        options.StartNewLogFile = false;
+        EngineLog.StartNewFile();
+        EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {folder}");
+        CheckDataFolder(folder, folderLock);
+
+        // The embedded server starts while the window opens; the first scene waits for it.
+        var endpoint = Task.Run(() => ConversationEndpoint.Initialize(config));
+        options.WindowOpened = () => endpoint.GetAwaiter().GetResult();
         try
         {
             using var host = new DesktopHost(options);
-            EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {AppPaths.PersistentData}");
             return host.Run();
         }
         finally
         {
+            // Quitting before the window opened: let the start finish, so that Shutdown stops what it started.
+            if (!endpoint.IsCompleted)
+                try { endpoint.Wait(); } catch (AggregateException) { }
             ConversationEndpoint.Shutdown();
         }
+    }
+
+    /// <summary>Exit code of a copy started while another has the data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
+
+    /// <summary>
+    /// Another copy has the folder: two would overwrite each other's saves and lose messages. This one
+    /// says so in its window and on stderr, touches nothing in the folder (not even the log) and exits.
+    /// </summary>
+    private static int ShowAlreadyRunning(DesktopHostOptions options, string folder)
+    {
+        var message = $"Orbisvale is already running with the data folder {folder}.";
+        Console.Error.WriteLine(message + $" Close it first (exit code {AlreadyRunningExitCode}).");
+        EngineLog.FileEnabled = false;
+        options.StartNewLogFile = false;
+        options.StartScene = AlreadyRunningScene.Name;
+        AlreadyRunningScene.Message = message;
+        using var host = new DesktopHost(options);
+        var code = host.Run();
+        return code == 0 ? AlreadyRunningExitCode : code;
+    }
+
+    /// <summary>A folder that cannot be written loses everything the user does: say so in the window. Saves
+    /// cut short by a crash leave temporary files behind; with the lock held none of them is being written.</summary>
+    private static void CheckDataFolder(string folder, DataFolderLock folderLock)
+    {
+        if (folderLock.State == LockState.Held)
+        {
+            var (files, bytes) = AtomicFile.RemoveStaleTemporaryFiles(folder);
+            if (files > 0)
+                EngineLog.Info($"Removed {files} temporary file(s) ({bytes:N0} bytes) left by saves that were cut short");
+            return;
+        }
+
+        var problem = AppPaths.CreationError ?? folderLock.Problem ?? "it cannot be written";
+        EngineLog.Error($"The data folder {folder} cannot be written ({problem}); nothing will be saved in this session.");
+        StartupNotices.Add($"Your data folder {folder} cannot be written ({problem}). The app works, but nothing you do now will be kept.");
     }
 
     /// <summary>Every scene the app can open by name (--scene NAME).</summary>
     public static void RegisterScenes()
     {
+        AlreadyRunningScene.Register();
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();

@@ -35,14 +35,14 @@ public static class Program
             return 2;
         }
 
-        if (string.IsNullOrEmpty(settings.ApiKey))
+        if (ApiKeyPolicy.Problem(settings.ApiKey) is { } keyProblem)
         {
-            Console.Error.WriteLine("error: no API key. Set Server:ApiKey (environment: ORBISVALE__Server__ApiKey); "
-                                    + "the server does not accept calls without one.");
+            Console.Error.WriteLine($"error: {keyProblem}. Set Server:ApiKey (environment: ORBISVALE__Server__ApiKey) "
+                                    + $"to a key of at least {ApiKeyPolicy.MinimumLength} characters.");
             return 2;
         }
 
-        var options = new ConversationServerOptions { ApiKey = settings.ApiKey, PersonaPath = settings.PersonaPath, Seed = settings.Seed };
+        var options = new ConversationServerOptions { ApiKey = settings.ApiKey!, PersonaPath = settings.PersonaPath, Seed = settings.Seed };
         Action<KestrelServerOptions> listen = settings.UsesTls
             ? k => k.ListenAnyIP(settings.Port, o =>
             {

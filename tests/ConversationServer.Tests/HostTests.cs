@@ -8,27 +8,34 @@ namespace Orbisvale.ConversationServer.Tests;
 
 public class HostTests
 {
+    private const string KeyA = "host-a-key-0123456789";
+    private const string KeyB = "host-b-key-0123456789";
+
     [Theory]
     [InlineData("")]
     [InlineData(null)]
-    public async Task The_in_process_server_refuses_to_start_without_a_key(string? key)
+    [InlineData("                    ")]
+    [InlineData("short-key-15chr")]
+    [InlineData("   padded-12   ")]
+    public async Task The_in_process_server_refuses_to_start_without_a_key_of_16_characters(string? key)
     {
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() =>
             ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = key! }));
         Assert.Contains("API key", e.Message);
+        if (!string.IsNullOrWhiteSpace(key)) Assert.DoesNotContain(key.Trim(), e.Message);
     }
 
     [Fact]
     public async Task Two_hosts_run_side_by_side_on_loopback_and_stopping_one_frees_it()
     {
-        await using var a = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = "a" });
-        var b = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = "b" });
+        await using var a = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = KeyA });
+        var b = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = KeyB });
         Assert.Equal("127.0.0.1", a.Address.Host);
         Assert.NotEqual(a.Address.Port, b.Address.Port);
 
         using var channelA = GrpcChannel.ForAddress(a.Address);
         using var channelB = GrpcChannel.ForAddress(b.Address);
-        var config = new GetResponseRequest.Types.GetResponseConfig { CharacterId = "mia-7f3a", ApiKey = "b", SessionId = "-1" };
+        var config = new GetResponseRequest.Types.GetResponseConfig { CharacterId = "mia-7f3a", ApiKey = KeyB, SessionId = "-1" };
         Assert.Single(await RunAsync(new QuorinService.QuorinServiceClient(channelB), config));
         // Each host checks its own key.
         var wrong = await Assert.ThrowsAsync<RpcException>(() => RunAsync(new QuorinService.QuorinServiceClient(channelA), config));

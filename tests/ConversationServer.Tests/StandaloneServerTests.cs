@@ -71,10 +71,13 @@ public class StandaloneServerTests
         }
     }
 
-    [Fact]
-    public async Task Refuses_to_start_without_a_key()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("                        ")]
+    [InlineData("only-12-char")]
+    public async Task Refuses_to_start_without_a_key_of_16_characters(string? key)
     {
-        using var process = Start($"--Server:Port={FreePort()}", null);
+        using var process = Start($"--Server:Port={FreePort()}", key);
         var exited = process.WaitForExitAsync();
         await exited.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(2, process.ExitCode);

@@ -83,6 +83,67 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void Stale_temporary_files_of_our_own_naming_are_removed_and_nothing_else()
+    {
+        var sub = Path.Combine(_dir, "Voice");
+        Directory.CreateDirectory(sub);
+        string[] stale =
+        [
+            Path.Combine(_dir, ".contacts_saved.json." + Guid.NewGuid().ToString("N") + ".tmp"),
+            Path.Combine(_dir, ".conversation.key.4242.tmp"),
+            Path.Combine(sub, ".Player 2026-12-24 10-00.wav." + Guid.NewGuid().ToString("N") + ".tmp"),
+        ];
+        string[] kept =
+        [
+            Path.Combine(_dir, "contacts_saved.json"),
+            Path.Combine(_dir, "notes.tmp"),
+            Path.Combine(_dir, ".hidden.tmp"),
+            Path.Combine(_dir, ".contacts_saved.json.not-a-token.tmp"),
+        ];
+        foreach (var f in stale) File.WriteAllBytes(f, new byte[1000]);
+        foreach (var f in kept) File.WriteAllText(f, "x");
+        // A link to a folder elsewhere is not followed.
+        var outside = Path.Combine(Path.GetTempPath(), "orbisvale-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        var outsideTemp = Path.Combine(outside, ".x." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllText(outsideTemp, "x");
+        Directory.CreateSymbolicLink(Path.Combine(_dir, "link"), outside);
+        try
+        {
+            var (files, bytes) = AtomicFile.RemoveStaleTemporaryFiles(_dir);
+
+            Assert.Equal((3, 3000L), (files, bytes));
+            Assert.All(stale, f => Assert.False(File.Exists(f), f));
+            Assert.All(kept, f => Assert.True(File.Exists(f), f));
+            Assert.True(File.Exists(outsideTemp));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_data_folder_lock_is_held_by_one_owner_at_a_time_and_freed_with_it()
+    {
+        using (var first = DataFolderLock.Acquire(_dir))
+        {
+            Assert.Equal(LockState.Held, first.State);
+            using var second = DataFolderLock.Acquire(_dir);
+            Assert.Equal(LockState.HeldByAnother, second.State);
+        }
+        using var again = DataFolderLock.Acquire(_dir);
+        Assert.Equal(LockState.Held, again.State);
+
+        // A folder that cannot hold the lock file: nobody holds it, and why is given.
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "");
+        using var none = DataFolderLock.Acquire(Path.Combine(file, "data"));
+        Assert.Equal(LockState.Unavailable, none.State);
+        Assert.NotNull(none.Problem);
+    }
+
+    [Fact]
     public void Move_aside_keeps_the_unreadable_file_under_a_dated_name()
     {
         var path = Path.Combine(_dir, "contacts_saved.json");

@@ -17,7 +17,24 @@ public static class AppProcess
 
     /// <param name="withDisplay">false: DISPLAY and WAYLAND_DISPLAY are removed (or DISPLAY set to <paramref name="display"/>).
     /// true: the current display, or xvfb-run.</param>
-    public static Result Run(IEnumerable<string> args, bool withDisplay, string dataFolder, TimeSpan timeout, string? display = null)
+    public static Result Run(IEnumerable<string> args, bool withDisplay, string dataFolder, TimeSpan timeout, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null, string? appDll = null)
+    {
+        using var p = Start(args, withDisplay, dataFolder, display, environment, appDll);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"the app did not exit within {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the app and returns at once; the caller reads its output and ends it.</summary>
+    public static Process Start(IEnumerable<string> args, bool withDisplay, string dataFolder, string? display = null,
+        IReadOnlyDictionary<string, string>? environment = null, string? appDll = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withDisplay && !HasDisplay)
@@ -29,7 +46,7 @@ public static class AppProcess
         {
             psi.FileName = "dotnet";
         }
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(appDll ?? AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ORBISVALE_DATA_DIR"] = dataFolder;
         if (!withDisplay)
@@ -38,17 +55,8 @@ public static class AppProcess
             psi.Environment.Remove("WAYLAND_DISPLAY");
             if (display is not null) psi.Environment["DISPLAY"] = display;
         }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            throw new TimeoutException($"the app did not exit within {timeout.TotalSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
+        return Process.Start(psi)!;
     }
 
     private static string? FindOnPath(string name)

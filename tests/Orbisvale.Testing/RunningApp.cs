@@ -49,7 +49,11 @@ public sealed class RunningApp : IDisposable
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["ORBISVALE_DATA_DIR"] = dataFolder;
-        psi.Environment["ORBISVALE_UI_PROBE"] = probePath;
+        // Without a probe path the app runs as a user's does, writing no probe file.
+        if (probePath.Length > 0)
+            psi.Environment["ORBISVALE_UI_PROBE"] = probePath;
+        else
+            psi.Environment.Remove("ORBISVALE_UI_PROBE");
         return new RunningApp(Process.Start(psi)!, probePath);
     }
 
@@ -121,6 +125,16 @@ public sealed class RunningApp : IDisposable
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         return 0;
+    }
+
+    /// <summary>CPU time the app's process has used so far (user and system), in seconds.</summary>
+    public double CpuSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/{_process.Id}/stat");
+        // The fields after the command name, which is in parentheses and may hold spaces.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
     }
 
     public void Dispose()

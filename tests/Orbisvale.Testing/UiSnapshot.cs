@@ -5,6 +5,9 @@ namespace Orbisvale.Testing;
 /// <summary>What the app's UI probe last wrote: the loaded scenes and the controls that take input now.</summary>
 public sealed record UiSnapshot(long Frame, IReadOnlyList<string> Scenes, IReadOnlyList<UiSnapshot.Control> Controls)
 {
+    /// <summary>Frames the window had presented (drawn) by then.</summary>
+    public long Presented { get; init; }
+
     public sealed record Control(string Name, string Path, string Kind, bool Focused, float X, float Y, float W, float H)
     {
         public float CentreX => X + W / 2;
@@ -20,7 +23,10 @@ public sealed record UiSnapshot(long Frame, IReadOnlyList<string> Scenes, IReadO
             c.GetProperty("name").GetString()!, c.GetProperty("path").GetString()!, c.GetProperty("kind").GetString()!,
             c.GetProperty("focused").GetBoolean(), c.GetProperty("x").GetSingle(), c.GetProperty("y").GetSingle(),
             c.GetProperty("w").GetSingle(), c.GetProperty("h").GetSingle())).ToList();
-        return new UiSnapshot(root.GetProperty("frame").GetInt64(), scenes, controls);
+        return new UiSnapshot(root.GetProperty("frame").GetInt64(), scenes, controls)
+        {
+            Presented = root.TryGetProperty("presented", out var p) ? p.GetInt64() : -1,
+        };
     }
 
     public Control? Find(string name) => Controls.FirstOrDefault(c => c.Name == name);

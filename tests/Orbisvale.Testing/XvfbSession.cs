@@ -125,6 +125,13 @@ public sealed class XvfbSession : IDisposable
         AfterInput?.Invoke();
     }
 
+    /// <summary>Window-relative pointer move, nothing pressed.</summary>
+    public void MoveMouse(string window, float x, float y)
+    {
+        Run("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove --window {window} {x:0} {y:0}"));
+        AfterInput?.Invoke();
+    }
+
     public void Type(string text)
     {
         Run("xdotool", $"type --delay 60 \"{text.Replace("\"", "\\\"")}\"");

@@ -80,18 +80,31 @@ public class ChatManager : Behaviour
     // After every component has run: at most one scroll a frame, however many bubbles came.
     protected override void LateUpdate()
     {
+        if (_scrollsPending == 0 && !_forceScroll)
+            ShowOlderWhenNearTop();
         if (!_forceScroll)
             return;
         _forceScroll = false;
+        _scrollsPending++;
         StartRoutine(ScrollToBottom());
     }
 
+    // Older pages wait while the column is on its way to the bottom (it opens at the top).
+    private int _scrollsPending;
+
     private IEnumerator ScrollToBottom()
     {
-        yield return Wait.NextFrame;
-        yield return Wait.EndOfFrame; // the layout has placed the new bubbles by now
-        if (IsAlive(_scrollRect))
-            _scrollRect.NormalizedPosition = Vector2.Zero;
+        try
+        {
+            yield return Wait.NextFrame;
+            yield return Wait.EndOfFrame; // the layout has placed the new bubbles by now
+            if (IsAlive(_scrollRect))
+                _scrollRect!.NormalizedPosition = Vector2.Zero;
+        }
+        finally
+        {
+            _scrollsPending--;
+        }
     }
 
     private void BackToContacts()
@@ -157,7 +170,25 @@ public class ChatManager : Behaviour
 
     public void AddOtherMessageTest() => AddOtherMessage(_testMessage, -1);
 
-    /// <summary>Shows the current contact's stored history, oldest first. Nothing is stored or reported.</summary>
+    /// <summary>Bubbles built at once when a conversation opens.</summary>
+    internal const int HistoryPageSize = 40;
+
+    /// <summary>Older bubbles built per frame while the user is near the top: a few a frame keep scrolling smooth.</summary>
+    internal const int OlderPerFrame = 10;
+
+    // The open conversation's history while older messages still wait above the column: a long history
+    // (tens of thousands of messages) would take seconds to build at once, and nobody sees most of it.
+    private List<DataManager.MessageData>? _history;
+    private int _historyWaiting;
+    private SceneObject? _oldestShown;
+
+    /// <summary>Messages of the open conversation not shown yet (they come as the user scrolls up).</summary>
+    internal int HistoryWaiting => _history is null ? 0 : _historyWaiting;
+
+    /// <summary>
+    /// Shows the current contact's stored history, oldest first, below what is already there: the newest
+    /// page at once, older pages as the user scrolls up to them. Nothing is stored or reported.
+    /// </summary>
     public void RecreateConversation()
     {
         var store = DataManager.instance;
@@ -165,33 +196,104 @@ public class ChatManager : Behaviour
         if (store is null || contact is null)
             return;
 
-        foreach (var message in contact.AllMessages)
+        _history = contact.AllMessages;
+        _historyWaiting = contact.AllMessages.Count;
+        _oldestShown = null;
+        ShowOlderPage(store, HistoryPageSize);
+        _forceScroll = true;
+    }
+
+    /// <summary>Builds up to <paramref name="count"/> older messages above the oldest one shown.</summary>
+    private void ShowOlderPage(DataManager store, int count)
+    {
+        var history = _history;
+        if (history is null || _historyWaiting <= 0)
+            return;
+        int end = Math.Min(_historyWaiting, history.Count), start = end, shown = 0;
+        while (start > 0 && shown < count)
         {
+            var m = history[--start];
+            if (m.IsAudio || (!m.IsPicture && !m.IsVideoMessage))
+                shown++;
+        }
+
+        // The first page goes at the bottom; later ones just above the oldest bubble, in order.
+        int insertAt = IsAlive(_oldestShown) && _oldestShown!.Transform.Parent == _chatContainer
+            ? _oldestShown.Transform.GetSiblingIndex() : -1;
+        bool above = insertAt >= 0;
+        int meText = 0, otherText = 0, meAudio = 0, otherAudio = 0;
+        SceneObject? first = null;
+        for (int i = start; i < end; i++)
+        {
+            var message = history[i];
             var time = store.TurnStringToDateTime(message.MessageDate);
+            SceneObject? bubble;
+            List<SceneObject> list;
             if (message.IsAudio)
             {
-                var bubble = Spawn(message.MessageFromPlayer ? _audioBoxMeTag : _audioBoxOtherTag);
+                bubble = Spawn(message.MessageFromPlayer ? _audioBoxMeTag : _audioBoxOtherTag);
                 if (bubble is null)
                     continue;
                 bubble.GetComponent<AudioMessage>()?.SetAudioData(message.AudioID ?? "", message.Locked, time);
-                (message.MessageFromPlayer ? audioListMe : audioListOther).Add(bubble);
+                list = message.MessageFromPlayer ? audioListMe : audioListOther;
             }
             else if (!message.IsPicture && !message.IsVideoMessage)
             {
-                var bubble = Spawn(message.MessageFromPlayer ? _chatBoxMeTag : _chatBoxOtherTag);
+                bubble = Spawn(message.MessageFromPlayer ? _chatBoxMeTag : _chatBoxOtherTag);
                 if (bubble is null)
                     continue;
                 bubble.GetComponent<ChatBox>()?.SetLastText(message.MessageContent ?? "", time);
-                (message.MessageFromPlayer ? messagesListMe : messagesListOther).Add(bubble);
+                list = message.MessageFromPlayer ? messagesListMe : messagesListOther;
             }
+            else
+            {
+                continue;
+            }
+            first ??= bubble;
+            if (!above)
+            {
+                list.Add(bubble);
+                continue;
+            }
+            bubble.Transform.SetSiblingIndex(insertAt++);
+            // Older bubbles go before the ones of their kind already shown, keeping conversation order.
+            ref int at = ref list == messagesListMe ? ref meText : ref list == messagesListOther ? ref otherText
+                : ref list == audioListMe ? ref meAudio : ref otherAudio;
+            list.Insert(at++, bubble);
         }
+        _historyWaiting = start;
+        if (first is not null)
+            _oldestShown = first;
+    }
 
-        _forceScroll = true;
+    /// <summary>
+    /// Near the top of the column, older messages are built above it, a few each frame; the view is moved
+    /// by the height that was added, so what the user reads stays where it is.
+    /// </summary>
+    private void ShowOlderWhenNearTop()
+    {
+        if (HistoryWaiting <= 0 || DataManager.instance is not { } store || !IsAlive(_scrollRect) || !IsAlive(_chatContainer)
+            || !_scrollRect!.IsActiveAndEnabled || (_scrollRect.Viewport ?? _scrollRect.RectTransform) is not { } view)
+            return;
+        float viewHeight = view.Rect.Height, contentHeight = _chatContainer!.Rect.Height;
+        float above = (contentHeight - viewHeight) * (1 - _scrollRect.VerticalNormalizedPosition);
+        if (contentHeight > viewHeight && above > viewHeight)
+            return;
+        var anchor = IsAlive(_oldestShown) ? _oldestShown!.Transform as RectTransform : null;
+        float before = anchor?.AnchoredPosition.Y ?? 0;
+        ShowOlderPage(store, OlderPerFrame);
+        if (anchor is null)
+            return;
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_chatContainer);
+        _scrollRect.ShiftContent(new Vector2(0, before - anchor.AnchoredPosition.Y));
     }
 
     /// <summary>Gives every bubble back to the pool, list by list, last first. Queued voice ids stay.</summary>
     public void ClearMessages()
     {
+        _history = null;
+        _historyWaiting = 0;
+        _oldestShown = null;
         Return(messagesListOther, _chatBoxOtherTag);
         Return(messagesListMe, _chatBoxMeTag);
         Return(audioListOther, _audioBoxOtherTag);

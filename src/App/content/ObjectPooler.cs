@@ -19,6 +19,10 @@ public class ObjectPooler : Behaviour
 
     public Dictionary<string, Queue<SceneObject>> PoolDictionary = new(StringComparer.Ordinal);
 
+    // The frame in which each tag last wrote its growth line: a burst of growth (a page of bubbles
+    // made in one frame) writes it once, not once per copy.
+    private readonly Dictionary<string, int> _grewInFrame = new(StringComparer.Ordinal);
+
     public static ObjectPooler? Instance => EngineObject.IsAlive(instance) ? instance : null;
 
     protected override void Awake()
@@ -61,7 +65,9 @@ public class ObjectPooler : Behaviour
                 if (string.Equals(pool.Tag, tag, StringComparison.Ordinal))
                 {
                     queue.Enqueue(MakeCopy(pool, group));
-                    EngineLog.Info("se creo un nuevo template");
+                    if (!_grewInFrame.TryGetValue(tag, out var frame) || frame != GameTime.FrameCount)
+                        EngineLog.Info("se creo un nuevo template");
+                    _grewInFrame[tag] = GameTime.FrameCount;
                     break;
                 }
             }

@@ -17,9 +17,23 @@ internal static class ContactsFileFormat
         SkipValidation = true,
     };
 
+    // Keys encoded once, not once per message.
+    private static readonly JsonEncodedText KContacts = JsonEncodedText.Encode("Contacts"), KContactName = JsonEncodedText.Encode("ContactName"),
+        KLastMessage = JsonEncodedText.Encode("LastMessage"), KLastMessageDate = JsonEncodedText.Encode("LastMessageDate"),
+        KAllMessages = JsonEncodedText.Encode("AllMessages"), KMessageContent = JsonEncodedText.Encode("MessageContent"),
+        KMessageDate = JsonEncodedText.Encode("MessageDate"), KIsAudio = JsonEncodedText.Encode("IsAudio"),
+        KIsPicture = JsonEncodedText.Encode("IsPicture"), KIsVideoMessage = JsonEncodedText.Encode("IsVideoMessage"),
+        KAudioID = JsonEncodedText.Encode("AudioID"), KPictureID = JsonEncodedText.Encode("PictureID"),
+        KVideoID = JsonEncodedText.Encode("VideoID"), KMessageFromPlayer = JsonEncodedText.Encode("MessageFromPlayer"),
+        KLocked = JsonEncodedText.Encode("Locked");
+
     public static byte[] Serialize(DataManager.ContactsList list)
     {
-        var buffer = new ArrayBufferWriter<byte>(4096);
+        // Sized near the result at once: growing by doubling would copy a large history many times.
+        long guess = 4096;
+        foreach (var contact in list.Contacts)
+            guess += 256 + 256L * contact.AllMessages.Count;
+        var buffer = new ArrayBufferWriter<byte>((int)Math.Min(guess, Array.MaxLength));
         Write(list, buffer);
         return buffer.WrittenSpan.ToArray();
     }
@@ -28,27 +42,27 @@ internal static class ContactsFileFormat
     {
         using var w = new Utf8JsonWriter(output, WriterOptions);
         w.WriteStartObject();
-        w.WriteStartArray("Contacts");
+        w.WriteStartArray(KContacts);
         foreach (var contact in list.Contacts)
         {
             w.WriteStartObject();
-            w.WriteString("ContactName", Clean(contact.ContactName));
-            w.WriteString("LastMessage", Clean(contact.LastMessage));
-            w.WriteString("LastMessageDate", Clean(contact.LastMessageDate));
-            w.WriteStartArray("AllMessages");
+            w.WriteString(KContactName, Clean(contact.ContactName));
+            w.WriteString(KLastMessage, Clean(contact.LastMessage));
+            w.WriteString(KLastMessageDate, Clean(contact.LastMessageDate));
+            w.WriteStartArray(KAllMessages);
             foreach (var m in contact.AllMessages)
             {
                 w.WriteStartObject();
-                w.WriteString("MessageContent", Clean(m.MessageContent));
-                w.WriteString("MessageDate", Clean(m.MessageDate));
-                w.WriteBoolean("IsAudio", m.IsAudio);
-                w.WriteBoolean("IsPicture", m.IsPicture);
-                w.WriteBoolean("IsVideoMessage", m.IsVideoMessage);
-                w.WriteString("AudioID", Clean(m.AudioID));
-                w.WriteString("PictureID", Clean(m.PictureID));
-                w.WriteString("VideoID", Clean(m.VideoID));
-                w.WriteBoolean("MessageFromPlayer", m.MessageFromPlayer);
-                w.WriteBoolean("Locked", m.Locked);
+                w.WriteString(KMessageContent, Clean(m.MessageContent));
+                w.WriteString(KMessageDate, Clean(m.MessageDate));
+                w.WriteBoolean(KIsAudio, m.IsAudio);
+                w.WriteBoolean(KIsPicture, m.IsPicture);
+                w.WriteBoolean(KIsVideoMessage, m.IsVideoMessage);
+                w.WriteString(KAudioID, Clean(m.AudioID));
+                w.WriteString(KPictureID, Clean(m.PictureID));
+                w.WriteString(KVideoID, Clean(m.VideoID));
+                w.WriteBoolean(KMessageFromPlayer, m.MessageFromPlayer);
+                w.WriteBoolean(KLocked, m.Locked);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -130,6 +144,9 @@ internal static class ContactsFileFormat
     {
         if (string.IsNullOrEmpty(s))
             return string.Empty;
+        // Most texts hold no surrogate at all: one vectorised look settles them.
+        if (s.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0)
+            return s;
         int bad = -1;
         for (int i = 0; i < s.Length; i++)
         {

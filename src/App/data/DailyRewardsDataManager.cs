@@ -71,7 +71,7 @@ public partial class DailyRewardsDataManager : Behaviour
             }
             if (loaded is not null)
             {
-                rewardsData = loaded;
+                rewardsData = Bounded(loaded);
                 EngineLog.Info("SAVED DATA LOADED");
                 SaveData();
                 OpenRewardsPanel();
@@ -82,6 +82,23 @@ public partial class DailyRewardsDataManager : Behaviour
         SaveData();
         OpenRewardsPanel();
         EngineLog.Info("NOT SAVED DATA EXIST");
+    }
+
+    /// <summary>
+    /// The stored record within what the calendar can show: a highest unlocked slot below 0 would lock day 1
+    /// (and with it the panel's close button) for good, one past the last slot means nothing, and claims of
+    /// slots that do not exist or twice of one mean nothing either.
+    /// </summary>
+    private static DailyRewardsData Bounded(DailyRewardsData data)
+    {
+        var max = Math.Clamp(data.MaxRewardUnlocked, 0, SlotCount - 1);
+        var claimed = data.ClaimedRewards.Where(d => d >= 0 && d <= max).Distinct().ToList();
+        if (max != data.MaxRewardUnlocked || claimed.Count != data.ClaimedRewards.Count)
+            EngineLog.Warning($"{FileName}: out-of-range values read as MaxRewardUnlocked {max} "
+                              + $"(stored {data.MaxRewardUnlocked}) and {claimed.Count} claim(s) (stored {data.ClaimedRewards.Count})");
+        data.MaxRewardUnlocked = max;
+        data.ClaimedRewards = claimed;
+        return data;
     }
 
     public void SaveData()

@@ -1,4 +1,5 @@
 using System.Net.Security;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Grpc.Core;
 using Grpc.Net.Client;
@@ -19,7 +20,11 @@ public static class ConversationEndpoint
     public const string EndpointSetting = "Conversation:Endpoint";
     public const string ApiKeySetting = "Conversation:ApiKey";
     public const string ExtraCaFileSetting = "Conversation:ExtraCaFile";
+    public const string CallTimeoutSetting = "Conversation:CallTimeout";
     public const string Embedded = "embedded";
+
+    /// <summary>A key this long cannot be sent: every request would exceed the service's message limit.</summary>
+    public const int MaxKeyLength = 4096;
 
     private static readonly object Gate = new();
     private static readonly List<GrpcChannel> Channels = [];
@@ -28,6 +33,19 @@ public static class ConversationEndpoint
     private static X509Certificate2Collection? _extraRoots;
     private static IEmbeddedServer? _server;
     private static bool _warnedUninitialised;
+    private static TimeSpan _callTimeout = DefaultCallTimeout;
+
+    public static readonly TimeSpan DefaultCallTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>How long a text exchange may take, reply included, before it counts as failed (<c>Conversation:CallTimeout</c>, seconds).</summary>
+    public static TimeSpan CallTimeout
+    {
+        get
+        {
+            lock (Gate)
+                return _callTimeout;
+        }
+    }
 
     /// <summary>The address the clients call ("" before <see cref="Initialize"/> or when refused).</summary>
     public static string Address
@@ -76,24 +94,55 @@ public static class ConversationEndpoint
 
         var choice = EndpointChoice.Parse(configuration[EndpointSetting]);
         var configuredKey = configuration[ApiKeySetting]?.Trim() ?? "";
+        var callTimeout = ReadTimeout(configuration[CallTimeoutSetting]);
         X509Certificate2Collection? extraRoots = null;
         var caFile = configuration[ExtraCaFileSetting]?.Trim();
         if (choice.Kind == EndpointKind.Secure && !string.IsNullOrEmpty(caFile))
-            extraRoots = LoadRoots(caFile);
+        {
+            try
+            {
+                extraRoots = LoadRoots(caFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException)
+            {
+                // Fewer trusted roots, never more: a private service's certificate then fails and says so.
+                EngineLog.Error($"Conversation: {ExtraCaFileSetting} '{caFile}' cannot be used ({e.Message}); "
+                                + "the service's certificate is checked against the system's roots only.");
+                StartupNotices.Add($"The extra root certificate {caFile} could not be read ({e.Message}). "
+                                   + "The conversation service is checked against the system's certificates only.");
+            }
+        }
 
         string key = configuredKey;
+        if (key.Length > MaxKeyLength)
+            EngineLog.Error($"Conversation: {ApiKeySetting} is {key.Length:N0} characters long; a request carrying it is "
+                            + "larger than the service accepts, so every call will be refused (ResourceExhausted). Check the setting.");
         IEmbeddedServer? server = null;
         if (choice.Kind == EndpointKind.Embedded)
         {
             if (key.Length == 0)
-                key = ConversationKeyFile.LoadOrCreate(AppPaths.PersistentData);
-            server = EmbeddedConversationServer.Start(key);
-            choice = choice with { Address = server.Address };
-            EngineLog.Info($"Conversation: embedded server listening on {server.Address.ToString().TrimEnd('/')}");
+                key = EmbeddedKey();
+            try
+            {
+                if (Orbisvale.ConversationServer.Hosting.ApiKeyPolicy.Problem(key) is { } problem)
+                    throw new InvalidOperationException($"{ApiKeySetting}: {problem}.");
+                server = EmbeddedConversationServer.Start(key);
+                choice = choice with { Address = server.Address };
+                EngineLog.Info($"Conversation: embedded server listening on {server.Address.ToString().TrimEnd('/')}");
+            }
+            catch (Exception e)
+            {
+                // The app goes on without it: the chats are still there, only replies cannot come.
+                var reason = "The conversation service could not start: " + OneLine(e.Message);
+                EngineLog.Error($"{reason} ({e.GetType().Name})");
+                StartupNotices.Add(reason + " Your chats are kept; characters cannot answer until it runs.");
+                choice = new EndpointChoice(EndpointKind.Refused, null, reason);
+            }
         }
         else if (choice.Kind == EndpointKind.Refused)
         {
             EngineLog.Error($"Conversation endpoint refused: {choice.RefusalReason}. No message will be sent.");
+            StartupNotices.Add($"The conversation service setting is refused: {choice.RefusalReason}. Characters cannot answer.");
         }
         else
         {
@@ -108,6 +157,7 @@ public static class ConversationEndpoint
             _apiKey = key;
             _extraRoots = extraRoots;
             _server = server;
+            _callTimeout = callTimeout;
             _warnedUninitialised = false;
         }
     }
@@ -180,6 +230,38 @@ public static class ConversationEndpoint
             Channels.Add(channel);
         return channel;
     }
+
+    /// <summary>
+    /// The embedded server's key from the data folder. A key file that cannot be used (refused, unreadable,
+    /// a folder that cannot be written) costs nothing but its persistence: server and clients share a key
+    /// made for this run.
+    /// </summary>
+    private static string EmbeddedKey()
+    {
+        try
+        {
+            return ConversationKeyFile.LoadOrCreate(AppPaths.PersistentData);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineLog.Warning($"Conversation: {ConversationKeyFile.FileName} cannot be used ({OneLine(e.Message)}); "
+                              + "the embedded server uses a key made for this run only.");
+            return ConversationKeyFile.NewKey();
+        }
+    }
+
+    private static TimeSpan ReadTimeout(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return DefaultCallTimeout;
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            && double.IsFinite(seconds) && seconds > 0 && seconds <= 3600)
+            return TimeSpan.FromSeconds(seconds);
+        EngineLog.Warning($"Conversation: {CallTimeoutSetting} '{text}' is not a number of seconds (0 to 3600); {DefaultCallTimeout.TotalSeconds:0} s is used.");
+        return DefaultCallTimeout;
+    }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static void WarnUninitialisedOnce()
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
 
 namespace Orbisvale.Scripts;
@@ -14,7 +15,11 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
     /// <summary>Blocks until the server accepts calls. Runs at start-up, before the main-thread context exists.</summary>
     public static EmbeddedConversationServer Start(string apiKey)
     {
-        var options = new ConversationServerOptions { ApiKey = apiKey };
+        var options = new ConversationServerOptions
+        {
+            ApiKey = apiKey,
+            Logging = logging => logging.AddProvider(new EngineLogProvider()),
+        };
         // Off the caller's context, so a main-thread context (tests start this from one) cannot deadlock it.
         var host = Task.Run(() => ConversationServerHost.StartAsync(options)).GetAwaiter().GetResult();
         return new EmbeddedConversationServer(host);

@@ -50,7 +50,8 @@ public sealed class QuorinAIService : IAIService
         // written and no call left open.
         var configuration = BuildConfiguration(isActionActive, characterID, actionConfig, recordingFrequency, sessionId);
 
-        var call = _client.GetResponse();
+        // A deadline, so that a service that takes the call and never answers fails it visibly.
+        var call = _client.GetResponse(deadline: DateTime.UtcNow + ConversationEndpoint.CallTimeout);
         var lease = new CallLease(call);
         try
         {
@@ -67,7 +68,7 @@ public sealed class QuorinAIService : IAIService
             // Once the reply stream has ended the call is over, but a text write still waiting for the
             // service to take more data is not always told so: the reading task stops it then.
             var callOver = new CancellationTokenSource();
-            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease, callOver));
+            var reading = Task.Run(() => ReadResponsesAsync(call, npc, lease, callOver, _apiKey));
 
             RpcException? textFailure = null;
             try
@@ -140,7 +141,7 @@ public sealed class QuorinAIService : IAIService
     }
 
     private static async Task ReadResponsesAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
-        IQuorinNpc npc, CallLease lease, CancellationTokenSource callOver)
+        IQuorinNpc npc, CallLease lease, CancellationTokenSource callOver, string apiKey)
     {
         try
         {
@@ -161,9 +162,15 @@ public sealed class QuorinAIService : IAIService
                     }
                 }
             }
-            catch (Exception)
+            catch (RpcException e)
             {
-                // A failed stream ends silently: the flag stays false and what arrived stays in the list.
+                // The flag stays false and what arrived stays in the list; the log says why.
+                EngineLog.Error(CallFailure.Describe(e, apiKey));
+                return;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"Conversation: reading the reply failed ({e.GetType().Name}: {e.Message}).");
                 return;
             }
 

@@ -45,6 +45,9 @@ public static class ShellComposition
                 contacts.contacts.Select(c => c.ProfilePicture).ToList());
             AddQuitButton(intro);
         }
+        // What went wrong at start-up (the service, the data folder) shows over every screen.
+        StartupNoticeBuilder.Build();
+
         if (string.Equals(AppConfiguration.Current[HitDisplaySetting], "true", StringComparison.OrdinalIgnoreCase))
             AddHitDisplay();
 

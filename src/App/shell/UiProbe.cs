@@ -46,6 +46,7 @@ public sealed class UiProbe : Behaviour
     {
         var sb = new StringBuilder();
         sb.Append("{\"frame\":").Append(Orbisvale.Engine.Timing.GameTime.FrameCount.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"presented\":").Append(Orbisvale.Engine.Hosting.HostServices.FramesPresented.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"scenes\":[");
         bool first = true;
         foreach (var scene in SceneManager.LoadedScenes)

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Rpc;
 using Orbisvale.ConversationServer.Speech;
@@ -44,8 +45,8 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         Action<ILoggingBuilder>? logging, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (string.IsNullOrEmpty(options.ApiKey))
-            throw new InvalidOperationException("The conversation server needs an API key (ConversationServerOptions.ApiKey); it does not run without one.");
+        if (ApiKeyPolicy.Problem(options.ApiKey) is { } keyProblem)
+            throw new InvalidOperationException($"The conversation server cannot start: {keyProblem} (ConversationServerOptions.ApiKey).");
 
         var runtime = new ConversationRuntime(options);
         try
@@ -59,8 +60,16 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             });
             builder.Logging.ClearProviders();
             logging?.Invoke(builder.Logging);
+            options.Logging?.Invoke(builder.Logging);
+            // The framework reports each unreadable request with its stack trace; the service logs a
+            // rate-limited line of its own instead.
+            builder.Logging.AddFilter("Grpc.AspNetCore.Server.ServerCallHandler", LogLevel.Warning);
+            // Calls end at once on a stop (see ConversationRuntime.Stopping); this only bounds a stuck one.
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
             builder.Services.AddRouting();
             builder.Services.AddSingleton(runtime);
+            builder.Services.AddSingleton(sp => new RateLimitedLog(
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Calls"), TimeSpan.FromMinutes(1), options.Time));
             builder.Services.AddGrpc(o =>
             {
                 o.MaxReceiveMessageSize = MaxRequestBytes;
@@ -101,6 +110,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        _runtime.BeginStop();
         try
         {
             await _app.StopAsync(cancellationToken);

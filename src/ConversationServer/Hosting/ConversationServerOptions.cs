@@ -36,6 +36,12 @@ public sealed class ConversationServerOptions
     /// <summary>How many replies may be synthesised or waiting for synthesis at once; later calls wait their turn.</summary>
     public int MaxPendingSyntheses { get; set; } = 8;
 
+    /// <summary>Deadlines, buffer bounds and per-key quotas of the calls.</summary>
+    public CallLimits Limits { get; set; } = new();
+
+    /// <summary>Where the server's log goes besides nowhere (the embedding app forwards warnings to its own log).</summary>
+    public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
+
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     internal string ResolvePersonaPath() =>

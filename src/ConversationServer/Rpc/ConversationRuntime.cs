@@ -16,7 +16,11 @@ public sealed class ConversationRuntime : IDisposable
     {
         Keys = new ApiKeyVerifier(options.ApiKey);
         Personas = PersonaLibrary.Load(options.ResolvePersonaPath());
-        Sessions = new SessionStore(options.MaxSessions, options.MaxTurnsPerSession, options.SessionIdleTimeout, options.Time, options.Seed);
+        Limits = options.Limits;
+        Sessions = new SessionStore(options.MaxSessions, options.MaxTurnsPerSession, options.SessionIdleTimeout, options.Time, options.Seed,
+            options.Limits.MaxSessionHistoryBytes);
+        Quota = new KeyQuota(options.Limits, options.SessionIdleTimeout, Sessions.Holds, options.Time);
+        ReplyBuffer = new ReplyBufferBudget(options.Limits.MaxBufferedReplyBytes);
         Engine = options.ReplyEngine ?? new PersonaReplyEngine();
         // The native engines are process-wide, so hosts share them rather than each starting their own.
         Synthesizer = options.Synthesizer ?? SpeechServices.Shared.Synthesizer;
@@ -25,6 +29,19 @@ public sealed class ConversationRuntime : IDisposable
     }
 
     public ApiKeyVerifier Keys { get; }
+    public CallLimits Limits { get; }
+    public KeyQuota Quota { get; }
+    public ReplyBufferBudget ReplyBuffer { get; }
+
+    /// <summary>Cancelled when the host stops, so that calls still waiting end at once.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
+    public void BeginStop()
+    {
+        try { _stopping.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    private readonly CancellationTokenSource _stopping = new();
     public PersonaLibrary Personas { get; }
     public SessionStore Sessions { get; }
     public IReplyEngine Engine { get; }
@@ -40,5 +57,9 @@ public sealed class ConversationRuntime : IDisposable
     public string MissingRecognizerPackage => Recognizer.MissingPackage ?? RecognizerPackage;
 
     /// <summary>The speech engines are shared or the caller's, so they stay alive.</summary>
-    public void Dispose() => SynthesisSlots.Dispose();
+    public void Dispose()
+    {
+        SynthesisSlots.Dispose();
+        _stopping.Dispose();
+    }
 }

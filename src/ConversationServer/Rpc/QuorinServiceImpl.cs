@@ -3,6 +3,7 @@ using Google.Protobuf;
 using Grpc.Core;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Hosting;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Sessions;
 using Orbisvale.ConversationServer.Speech;
@@ -21,44 +22,80 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
     private readonly ConversationRuntime _runtime;
     private readonly ILogger<QuorinServiceImpl> _log;
+    private readonly RateLimitedLog _warnings;
 
-    public QuorinServiceImpl(ConversationRuntime runtime, ILogger<QuorinServiceImpl> log)
+    public QuorinServiceImpl(ConversationRuntime runtime, ILogger<QuorinServiceImpl> log, RateLimitedLog warnings)
     {
         _runtime = runtime;
         _log = log;
+        _warnings = warnings;
     }
 
     public override async Task GetResponse(IAsyncStreamReader<GetResponseRequest> requestStream,
         IServerStreamWriter<GetResponseResponse> responseStream, ServerCallContext context)
     {
-        var ct = context.CancellationToken;
         var started = Stopwatch.GetTimestamp();
+        var http = context.GetHttpContext();
+        using var guard = new CallGuard(_runtime.Limits, _runtime.ReplyBuffer, context.CancellationToken, _runtime.Stopping, http.Abort);
         try
         {
-            await Converse(requestStream, responseStream, ct);
+            await Converse(requestStream, responseStream, guard);
             _log.LogInformation("GetResponse OK in {Ms:0} ms", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+        catch (Exception) when (guard.EndReason != CallEnd.None)
+        {
+            switch (guard.EndReason)
+            {
+                case CallEnd.ServerStopping:
+                    throw Fail(StatusCode.Unavailable, "The server is stopping.");
+                case CallEnd.Stalled:
+                    _warnings.Warn("stalled", $"A call was ended: its reply went unread for {_runtime.Limits.WriteStallTimeout.TotalSeconds:0} s.");
+                    break;
+                default:
+                    _warnings.Warn("buffer", $"A call was ended: unread replies reached the {_runtime.Limits.MaxBufferedReplyBytes / (1024 * 1024)} MB budget and it had waited longest.");
+                    break;
+            }
+        }
+        catch (MalformedRequestException)
+        {
+            // One line a minute at most: these cost the caller nothing, and need no key.
+            _warnings.Warn("malformed", $"A call was refused: a request was not a valid message ({Peer(context)}).");
+            throw;
         }
         catch (RpcException e)
         {
+            if (e.StatusCode == StatusCode.Unauthenticated)
+                _warnings.Warn("key", $"A call was refused: its api_key is missing or wrong ({Peer(context)}).");
+            else if (e.StatusCode == StatusCode.ResourceExhausted)
+                _warnings.Warn("quota", "A call was refused: " + e.Status.Detail);
+            else if (e.StatusCode == StatusCode.DeadlineExceeded)
+                _warnings.Warn("timeout", "A call was ended: " + e.Status.Detail);
             // The status code only: details may quote what the caller sent.
             _log.LogInformation("GetResponse {Status} in {Ms:0} ms", e.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             throw;
         }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        catch (OperationCanceledException) when (context.CancellationToken.IsCancellationRequested)
         {
             // The caller went away: nothing more to do, and nothing to report to anyone.
             _log.LogInformation("GetResponse cancelled by the caller");
         }
-        catch (IOException) when (ct.IsCancellationRequested)
+        catch (IOException) when (context.CancellationToken.IsCancellationRequested)
         {
             _log.LogInformation("GetResponse cancelled by the caller");
         }
     }
 
-    private async Task Converse(IAsyncStreamReader<GetResponseRequest> requests, IServerStreamWriter<GetResponseResponse> responses,
-        CancellationToken ct)
+    /// <summary>The caller's address without its port: enough to find a misconfigured client, nothing it sent.</summary>
+    private static string Peer(ServerCallContext context)
     {
-        if (!await requests.MoveNext(ct))
+        var peer = context.GetHttpContext().Connection.RemoteIpAddress;
+        return peer is null ? "unknown peer" : "from " + peer;
+    }
+
+    private async Task Converse(IAsyncStreamReader<GetResponseRequest> requests, IServerStreamWriter<GetResponseResponse> responses,
+        CallGuard guard)
+    {
+        if (!await guard.MoveNextAsync(requests, first: true))
             throw Fail(StatusCode.InvalidArgument, "The call carried no request; its first request must set get_response_config.");
         var first = requests.Current;
         if (first.RequestTypeCase != GetResponseRequest.RequestTypeOneofCase.GetResponseConfig)
@@ -67,17 +104,21 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
         if (!_runtime.Keys.Matches(config.ApiKey))
             throw Fail(StatusCode.Unauthenticated, "The api_key is missing or wrong.");
+        var account = KeyQuota.Account(config.ApiKey);
+        using var callLease = _runtime.Quota.EnterCall(account);
 
         var persona = _runtime.Personas.Find(config.CharacterId)
                       ?? throw Fail(StatusCode.NotFound, $"No character has the id '{Shorten(config.CharacterId)}'.");
 
         var audioConfig = config.AudioConfig ?? new AudioConfig();
+        _runtime.Quota.CheckRoomForSession(account, config.SessionId);
         var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id);
-        var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, ct);
+        _runtime.Quota.NoteSession(account, session.Id, replaced: config.SessionId);
+        var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, guard);
 
         AudioInput? recording = null;
         var answered = 0;
-        while (await requests.MoveNext(ct))
+        while (await guard.MoveNextAsync(requests, first: false))
         {
             var request = requests.Current;
             if (request.RequestTypeCase != GetResponseRequest.RequestTypeOneofCase.GetResponseData)

@@ -9,12 +9,15 @@ public sealed class ConversationSession
     private readonly List<ConversationTurn> _turns = new();
     private readonly List<string> _topics = new();
     private readonly int _maxTurns;
+    private readonly int _maxBytes;
 
-    internal ConversationSession(string id, string characterId, int maxTurns, Random random, DateTimeOffset now)
+    internal ConversationSession(string id, string characterId, int maxTurns, Random random, DateTimeOffset now,
+        int maxHistoryBytes = int.MaxValue)
     {
         Id = id;
         CharacterId = characterId;
         _maxTurns = maxTurns;
+        _maxBytes = maxHistoryBytes;
         Random = random;
         LastUsed = now;
     }
@@ -52,32 +55,45 @@ public sealed class ConversationSession
     /// <summary>Per reply kind, the templates already used in this cycle; an engine uses them for variety.</summary>
     public Dictionary<string, HashSet<int>> UsedTemplates { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>What the history holds in UTF-16 bytes: at most the store's byte bound, however long the turns.</summary>
+    public long HistoryBytes =>
+        _turns.Sum(t => TurnBytes(t)) + _topics.Sum(Bytes) + UserLikes.Sum(Bytes) + UserFacts.Sum(Bytes);
+
     public void AddTurn(ConversationTurn turn)
     {
         TurnCount++;
         _turns.Add(turn);
         if (_turns.Count > _maxTurns) _turns.RemoveRange(0, _turns.Count - _maxTurns);
+        // Half the byte bound for the turns, a sixth for each list below; the newest entry always stays.
+        var bytes = _turns.Sum(t => TurnBytes(t));
+        while (_turns.Count > 1 && bytes > _maxBytes / 2)
+        {
+            bytes -= TurnBytes(_turns[0]);
+            _turns.RemoveAt(0);
+        }
         LastReply = turn.ReplyText;
     }
 
-    public void AddTopic(string topic)
+    public void AddTopic(string topic) => AddBounded(_topics, topic);
+
+    public void AddUserFact(string fact) => AddBounded(UserFacts, fact);
+
+    public void AddUserLike(string like) => AddBounded(UserLikes, like);
+
+    private void AddBounded(List<string> list, string item)
     {
-        _topics.RemoveAll(t => string.Equals(t, topic, StringComparison.OrdinalIgnoreCase));
-        _topics.Add(topic);
-        if (_topics.Count > _maxTurns) _topics.RemoveAt(0);
+        list.RemoveAll(t => string.Equals(t, item, StringComparison.OrdinalIgnoreCase));
+        list.Add(item);
+        if (list.Count > _maxTurns) list.RemoveAt(0);
+        var bytes = list.Sum(Bytes);
+        while (list.Count > 1 && bytes > _maxBytes / 6)
+        {
+            bytes -= Bytes(list[0]);
+            list.RemoveAt(0);
+        }
     }
 
-    public void AddUserFact(string fact)
-    {
-        UserFacts.RemoveAll(t => string.Equals(t, fact, StringComparison.OrdinalIgnoreCase));
-        UserFacts.Add(fact);
-        if (UserFacts.Count > _maxTurns) UserFacts.RemoveAt(0);
-    }
+    private static long Bytes(string? s) => 2L * (s?.Length ?? 0);
 
-    public void AddUserLike(string like)
-    {
-        UserLikes.RemoveAll(t => string.Equals(t, like, StringComparison.OrdinalIgnoreCase));
-        UserLikes.Add(like);
-        if (UserLikes.Count > _maxTurns) UserLikes.RemoveAt(0);
-    }
+    private static long TurnBytes(ConversationTurn t) => Bytes(t.UserText) + Bytes(t.ReplyText) + Bytes(t.Intent);
 }

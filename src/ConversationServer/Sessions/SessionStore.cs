@@ -16,9 +16,11 @@ public sealed class SessionStore
     private readonly TimeSpan _idleTimeout;
     private readonly TimeProvider _time;
     private readonly int? _seed;
+    private readonly int _maxHistoryBytes;
 
-    public SessionStore(int capacity, int maxTurns, TimeSpan idleTimeout, TimeProvider time, int? seed)
+    public SessionStore(int capacity, int maxTurns, TimeSpan idleTimeout, TimeProvider time, int? seed, int maxHistoryBytes = int.MaxValue)
     {
+        _maxHistoryBytes = maxHistoryBytes;
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
         if (maxTurns < 1) throw new ArgumentOutOfRangeException(nameof(maxTurns));
         _capacity = capacity;
@@ -31,6 +33,14 @@ public sealed class SessionStore
     public int Count
     {
         get { lock (_lock) return _byId.Count; }
+    }
+
+    /// <summary>Whether the session is still kept (not expired, not pushed out).</summary>
+    public bool Holds(string sessionId)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+            return _byId.TryGetValue(sessionId, out var node) && now - node.Value.LastUsed <= _idleTimeout;
     }
 
     /// <summary>The session with this id for this character, or a new one ("-1", empty, unknown or expired id).</summary>
@@ -49,7 +59,7 @@ public sealed class SessionStore
                 return node.Value;
             }
 
-            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now);
+            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now, _maxHistoryBytes);
             _byId[session.Id] = _byUse.AddFirst(session);
             while (_byId.Count > _capacity)
             {

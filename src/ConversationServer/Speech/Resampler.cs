@@ -57,7 +57,9 @@ public static class Resampler
         private readonly double _cutoff; // in cycles per input sample × 2 (1.0 = input Nyquist)
         private readonly int _halfTaps;
         private readonly int _taps;
-        private readonly float[]? _table; // [phase * _taps + k]
+        // Each phase's taps padded with zeros to whole vectors: the dot product then has no scalar tail.
+        private readonly int _stride;
+        private readonly float[]? _table; // [phase * _stride + k]
 
         public Bank(int inputRate, int outputRate)
         {
@@ -67,51 +69,75 @@ public static class Resampler
             _cutoff = Math.Min(1.0, outputRate / (double)inputRate) * Rolloff;
             _halfTaps = (int)Math.Ceiling(ZeroCrossings / _cutoff);
             _taps = 2 * _halfTaps + 1;
+            int lanes = Vector<float>.Count;
+            _stride = (_taps + lanes - 1) / lanes * lanes;
             if (_up <= MaxTabulatedPhases)
             {
-                _table = new float[_up * _taps];
+                _table = new float[_up * _stride];
                 for (int phase = 0; phase < _up; phase++)
-                    FillPhase(phase / (double)_up, _table.AsSpan(phase * _taps, _taps));
+                    FillPhase(phase / (double)_up, _table.AsSpan(phase * _stride, _taps));
             }
         }
 
         public void Run(ReadOnlySpan<short> input, Span<short> output)
         {
             // Float copy with _halfTaps zeros on each side: every output is then one plain dot product.
-            var x = new float[input.Length + 2 * _halfTaps + 1];
-            for (int i = 0; i < input.Length; i++)
-                x[_halfTaps + i] = input[i];
-            float[] scratch = _table is null ? new float[_taps] : [];
-            for (int j = 0; j < output.Length; j++)
+            // The padding past the last tap reads zeros too. Rented: a reply's seconds of audio would
+            // otherwise leave a large-object-heap array behind on every call.
+            int length = input.Length + 2 * _halfTaps + 1 + (_stride - _taps);
+            var rented = System.Buffers.ArrayPool<float>.Shared.Rent(length);
+            try
             {
-                long pos = (long)j * _down;
-                long center = pos / _up;
-                int phase = (int)(pos - center * _up);
-                ReadOnlySpan<float> h;
-                if (_table is not null)
-                {
-                    h = _table.AsSpan(phase * _taps, _taps);
-                }
-                else
-                {
-                    FillPhase(phase / (double)_up, scratch);
-                    h = scratch;
-                }
-                // Tap k weighs input sample center - _halfTaps + k, which sits at x[center + k].
-                output[j] = Clamp(Dot(h, x.AsSpan((int)center, _taps)));
+                Run(input, output, rented.AsSpan(0, length));
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<float>.Shared.Return(rented);
             }
         }
 
+        private void Run(ReadOnlySpan<short> input, Span<short> output, Span<float> x)
+        {
+            x[.._halfTaps].Clear();
+            x[(_halfTaps + input.Length)..].Clear();
+            for (int i = 0; i < input.Length; i++)
+                x[_halfTaps + i] = input[i];
+            var scratch = _table is null ? new float[_stride] : null;
+            var table = _table;
+            // The phase and centre advance by fixed steps: no division per output sample.
+            long center = 0;
+            int phase = 0, stepCenter = _down / _up, stepPhase = _down % _up;
+            for (int j = 0; j < output.Length; j++)
+            {
+                ReadOnlySpan<float> h;
+                if (table is not null)
+                {
+                    h = table.AsSpan(phase * _stride, _stride);
+                }
+                else
+                {
+                    FillPhase(phase / (double)_up, scratch.AsSpan(0, _taps));
+                    h = scratch;
+                }
+                // Tap k weighs input sample center - _halfTaps + k, which sits at x[center + k].
+                output[j] = Clamp(Dot(h, x.Slice((int)center, _stride)));
+                center += stepCenter;
+                phase += stepPhase;
+                if (phase >= _up)
+                {
+                    phase -= _up;
+                    center++;
+                }
+            }
+        }
+
+        // Both spans are whole vectors long.
         private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
         {
             var acc = Vector<float>.Zero;
-            int i = 0;
-            for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
+            for (int i = 0; i < a.Length; i += Vector<float>.Count)
                 acc += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
-            float sum = Vector.Sum(acc);
-            for (; i < a.Length; i++)
-                sum += a[i] * b[i];
-            return sum;
+            return Vector.Sum(acc);
         }
 
         // Coefficients for an output that lies `frac` input samples after the centre tap, normalised to a DC
@@ -153,9 +179,9 @@ public static class Resampler
             return sum;
         }
 
-        private static short Clamp(double v)
+        private static short Clamp(float v)
         {
-            double r = Math.Round(v);
+            float r = MathF.Round(v);
             return r >= short.MaxValue ? short.MaxValue : r <= short.MinValue ? short.MinValue : (short)r;
         }
 

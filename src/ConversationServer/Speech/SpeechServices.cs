@@ -43,12 +43,21 @@ public sealed class SpeechServices : IDisposable
         }
     }
 
-    /// <summary>Loads both engines and one decoder now so that the first call does not wait (~0.5 s).</summary>
+    /// <summary>
+    /// Loads the synthesiser and speaks one word with it now, so that the first reply does not wait. The recogniser (tens of MB for its
+    /// models and decoder) is left for <see cref="WarmUpRecognizer"/> or its first use: most sessions never
+    /// record a voice message.
+    /// </summary>
     public void WarmUp()
     {
-        _ = Synthesizer.Available;
-        _recognizer.Value.WarmUp();
+        // One short sentence, thrown away: the first reply then finds eSpeak, the resampler and the
+        // viseme code loaded and compiled.
+        if (Synthesizer.Available)
+            Synthesizer.SynthesizeAsync("Hello.", new VoiceProfile("en-us"), CancellationToken.None).GetAwaiter().GetResult();
     }
+
+    /// <summary>Loads the recogniser and one decoder (~0.5 s): when the user starts recording, before the first recognition.</summary>
+    public void WarmUpRecognizer() => _recognizer.Value.WarmUp();
 
     public void Dispose()
     {

@@ -17,6 +17,7 @@ internal static class EngineRuntime
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = new();
     private static bool _quitHandled;
+    private static IInputBackend[] BackendCopy = [];
     private static bool _needsCompaction;
 
     internal static bool InFrame { get; private set; }
@@ -39,6 +40,8 @@ internal static class EngineRuntime
         RepeatScheduler.Reset();
         SceneManager.Reset();
         GameTime.Reset();
+        Redraw.Reset();
+        HostServices.FramesPresented = 0;
         AppLifetime.Reset();
         StoredSettings.Reset();
         Resources.Reset();
@@ -73,7 +76,11 @@ internal static class EngineRuntime
             GameTime.BeginFrame(unscaledDelta);
 
             GameTime.Phase = FramePhase.Input;
-            foreach (var backend in HostServices.InputBackends.ToArray())
+            // A copy, in case a backend changes the list; kept from frame to frame (no garbage each frame).
+            var backends = HostServices.InputBackends;
+            if (BackendCopy.Length != backends.Count) BackendCopy = new IInputBackend[backends.Count];
+            backends.CopyTo(BackendCopy);
+            foreach (var backend in BackendCopy)
             {
                 try { backend.Poll(); }
                 catch (Exception e) { EngineLog.Exception(e, "input poll"); }
@@ -290,6 +297,7 @@ internal static class EngineRuntime
         if (parent is not null) parent._children.Remove(root.Transform);
         else root._scene?.RemoveRoot(root);
         root.Transform._parent = null;
+        if (parent is not null && !parent.IsDestroyed) parent.OnChildrenChanged();
         foreach (var o in tree)
         {
             o.IsDestroyed = true;

@@ -96,6 +96,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
         RefreshState(this);
+        Transform.OnActiveSelfChanged();
     }
 
     public T AddComponent<T>() where T : Component, new()

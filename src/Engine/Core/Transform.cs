@@ -212,6 +212,7 @@ public class Transform : Component
 
         var obj = SceneObject;
         var oldScene = obj.Root._scene;
+        var oldParent = _parent;
         if (_parent is not null) _parent._children.Remove(this);
         else oldScene?.RemoveRoot(obj);
         _parent = parent;
@@ -233,6 +234,7 @@ public class Transform : Component
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         OnParentChanged();
+        oldParent?.OnChildrenChanged();
         SceneObject.RefreshState(obj);
     }
 
@@ -243,6 +245,7 @@ public class Transform : Component
     {
         _parent = parent;
         parent._children.Add(this);
+        parent.OnChildrenChanged();
     }
 
     internal void CopyLocalFrom(Transform source)
@@ -257,6 +260,12 @@ public class Transform : Component
 
     /// <summary>Called after the parent changed.</summary>
     protected virtual void OnParentChanged() { }
+
+    /// <summary>Called after a child was added or taken away (moved elsewhere or destroyed).</summary>
+    protected internal virtual void OnChildrenChanged() { }
+
+    /// <summary>Called after the object was switched on or off by itself (SetActive).</summary>
+    protected internal virtual void OnActiveSelfChanged() { }
 
     /// <summary>Called after the sibling order changed.</summary>
     protected virtual void OnSiblingOrderChanged() { }

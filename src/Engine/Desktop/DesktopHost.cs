@@ -15,6 +15,8 @@ namespace Orbisvale.Engine.Desktop;
 /// Everything that talks to the window lives beside it and is plugged in here, while the window is open:
 /// the device reader goes first in the input phase, and the canvases draw after every other renderer,
 /// so the interface lies over the 3D world.
+/// Frames run at the target rate, paced by sleeping (Raylib's own wait spins a core); a frame is drawn and
+/// presented only when something changed (<see cref="FramePacer"/>), so a still window costs next to nothing.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -28,6 +30,14 @@ public sealed class DesktopHost : IDisposable
     private bool _screenshotTaken;
     private int _framesDrawn;
     private bool _disposed;
+    private readonly FramePacer _pacer = new();
+    private (bool Focused, bool Minimized, RenderContext Screen) _window;
+
+    // Scene changes not yet on screen: the first frame that shows them logs one line (start-up timing).
+    private readonly List<string> _unseenSceneChanges = new();
+
+    /// <summary>Frames drawn and presented so far (the rest of the frames only ran the engine).</summary>
+    public int FramesPresented => _pacer.FramesPresented;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -59,7 +69,7 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         string? shotPath = _options.ScreenshotPath is null ? null : Path.GetFullPath(_options.ScreenshotPath);
-        EngineLog.StartNewFile();
+        if (_options.StartNewLogFile) EngineLog.StartNewFile();
 
         using (var probe = X11Probe.TryOpen(Environment.GetEnvironmentVariable("DISPLAY")!))
         {
@@ -69,7 +79,9 @@ public sealed class DesktopHost : IDisposable
                 return 2;
             }
             SetTraceLogLevel(TraceLogLevel.Warning);
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+            SetConfigFlags(flags);
             InitWindow(_options.Width, _options.Height, _options.Title);
         }
         if (!IsWindowReady())
@@ -80,26 +92,36 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
-        if (_options.TargetFps > 0) SetTargetFPS(_options.TargetFps);
+        // Raylib's frame cap finishes its wait in a busy loop: the loop below sleeps instead.
+        SetTargetFPS(0);
         lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
 
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
         UpdateScreen();
-        if (_options.StartScene is not null) SceneManager.LoadScene(_options.StartScene, LoadSceneMode.Single);
 
         int exitCode = 0;
         double last = _clock.Elapsed.TotalSeconds;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        SceneManager.SceneUnloaded += OnSceneUnloaded;
         try
         {
+            _options.WindowOpened?.Invoke();
+            if (_options.StartScene is not null) SceneManager.LoadScene(_options.StartScene, LoadSceneMode.Single);
+            last = _clock.Elapsed.TotalSeconds;
             while (!EngineRuntime.QuitHandled)
             {
                 if (WindowShouldClose()) AppLifetime.Quit();
                 double now = _clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Min(now - last, GameTime.MaximumDeltaTime);
                 last = now;
+                WatchWindow();
 
-                EngineRuntime.RunFrame(dt, () => Draw(shotPath, now));
+                bool presented = false;
+                EngineRuntime.RunFrame(dt, () => presented = Draw(shotPath, now));
+                // Presenting polls the window's events; a frame that presented nothing still has to.
+                if (!presented) PollInputEvents();
+                Pace(now);
 
                 if (_screenshotTaken) AppLifetime.Quit();
                 if (_options.QuitAfterSeconds is { } q && now >= q) AppLifetime.Quit();
@@ -118,10 +140,30 @@ public sealed class DesktopHost : IDisposable
         return exitCode;
     }
 
-    private void Draw(string? shotPath, double now)
+    /// <summary>A new size, focus or a restore after minimising: the next frame is presented whatever else happens.</summary>
+    private void WatchWindow()
     {
         UpdateScreen();
+        var state = (IsWindowFocused(), IsWindowMinimized(), HostServices.Screen);
+        if (state != _window || IsWindowResized()) _pacer.Force(2);
+        _window = state;
+    }
+
+    /// <summary>Sleeps out the rest of the frame at the target rate (no cap: no sleep).</summary>
+    private void Pace(double frameStart)
+    {
+        if (_options.TargetFps <= 0) return;
+        double left = frameStart + 1.0 / _options.TargetFps - _clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    private bool Draw(string? shotPath, double now)
+    {
         var ctx = HostServices.Screen;
+        bool shotDue = shotPath is not null && !_screenshotTaken && now >= _options.ScreenshotAfterSeconds;
+        if (shotDue) _pacer.Force();
+        if (_window.Minimized) return false;
+        if (!_pacer.ShouldPresent(now, ctx, HostServices.Renderers, Input.Input.HadActivity)) return false;
         BeginDrawing();
         var bg = Color32.FromColor(_options.Background);
         ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, bg.A));
@@ -134,6 +176,11 @@ public sealed class DesktopHost : IDisposable
         catch (Exception e) { EngineLog.Exception(e, "drawing the canvases"); }
         EndDrawing();
         _framesDrawn++;
+        if (_unseenSceneChanges.Count > 0)
+        {
+            EngineLog.Info($"on screen: {string.Join(", ", _unseenSceneChanges)} ({_clock.Elapsed.TotalSeconds:0.000} s after the window opened)");
+            _unseenSceneChanges.Clear();
+        }
 
         // Two frames at least: the first one after opening can still be empty on some drivers.
         if (shotPath is not null && !_screenshotTaken && _framesDrawn >= 2 && now >= _options.ScreenshotAfterSeconds)
@@ -159,6 +206,7 @@ public sealed class DesktopHost : IDisposable
             }
             _screenshotTaken = true;
         }
+        return true;
     }
 
     private static void UpdateScreen()
@@ -168,8 +216,14 @@ public sealed class DesktopHost : IDisposable
         HostServices.Screen = new RenderContext(GetRenderWidth(), GetRenderHeight(), scale);
     }
 
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => _unseenSceneChanges.Add($"loaded '{scene.Name}'");
+
+    private void OnSceneUnloaded(Scene scene) => _unseenSceneChanges.Add($"unloaded '{scene.Name}'");
+
     private void Shutdown()
     {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneUnloaded -= OnSceneUnloaded;
         if (!EngineRuntime.QuitHandled) EngineRuntime.HandleQuit();
         try { SceneManager.UnloadEverything(); }
         catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }

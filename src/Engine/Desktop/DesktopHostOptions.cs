@@ -16,6 +16,19 @@ public sealed class DesktopHostOptions
 
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>
+    /// Four-sample anti-aliasing of the window (smoother rounded corners on a graphics card). Off by
+    /// default: on software GL it doubles the cost of every frame drawn, and there it did not change the
+    /// picture at all.
+    /// </summary>
+    public bool Msaa { get; set; }
+
+    /// <summary>
+    /// Runs once the window is open, before the start scene loads: work started alongside the opening of
+    /// the window (which takes a few hundred milliseconds) joins here. What it throws ends <c>Run</c>.
+    /// </summary>
+    public Action? WindowOpened { get; set; }
+
     /// <summary>The registered scene to load first.</summary>
     public string? StartScene { get; set; }
 
@@ -26,6 +39,10 @@ public sealed class DesktopHostOptions
 
     /// <summary>Quit on its own after this many seconds (for smoke runs); null runs until closed.</summary>
     public float? QuitAfterSeconds { get; set; }
+
+    /// <summary>Start this run's log file when the window opens. False: the caller has started it already, or
+    /// the log file is not this process's to touch.</summary>
+    public bool StartNewLogFile { get; set; } = true;
 
     public Color Background { get; set; } = new(0.07f, 0.08f, 0.10f, 1f);
 
@@ -42,6 +59,11 @@ public sealed class DesktopHostOptions
         Width = PositiveInt(setting("Host:Width"), Width);
         Height = PositiveInt(setting("Host:Height"), Height);
         TargetFps = PositiveInt(setting("Host:TargetFps"), TargetFps);
+        if (setting("Host:Msaa") is { } msaa)
+        {
+            if (!bool.TryParse(msaa, out var on)) return $"Host:Msaa needs true or false, not '{msaa}'";
+            Msaa = on;
+        }
         if (setting("Host:StartScene") is { } scene)
         {
             if (string.IsNullOrWhiteSpace(scene)) return "--scene needs a scene name";

@@ -12,6 +12,7 @@ namespace Orbisvale.Engine.Desktop;
 /// rlgl matrix from its rectangle to the window (so rotation, scale and cameras apply), clipped by
 /// scissor rectangles of the masks above it, and a focus ring around the control reached with Tab.
 /// Everything inside is in physical pixels; Raylib's window coordinates divide them by the DPI scale.
+/// It draws the list the frame built once (<see cref="CanvasRenderList.ForDrawing"/>).
 /// </summary>
 public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
 {
@@ -28,7 +29,7 @@ public sealed unsafe class UIRenderer : IFrameRenderer, IDisposable
     public void Draw(RenderContext context)
     {
         if (!Raylib.IsWindowReady()) return;
-        var items = CanvasRenderList.Build();
+        var items = CanvasRenderList.ForDrawing();
         DrawItems(items, context);
     }
 

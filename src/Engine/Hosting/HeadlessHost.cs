@@ -41,12 +41,30 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>True once a quit was handled; later frames do nothing.</summary>
     public bool HasQuit => EngineRuntime.QuitHandled;
 
+    private FramePacer? _pacer;
+
+    /// <summary>
+    /// When set, every frame gets a draw phase that decides, as the desktop window does, whether a frame
+    /// would be presented (nothing is painted); <see cref="FramesPresented"/> counts them.
+    /// </summary>
+    public bool PaceFrames
+    {
+        get => _pacer is not null;
+        set => _pacer = value ? _pacer ?? new FramePacer() : null;
+    }
+
+    /// <summary>Frames that the desktop window would have presented since <see cref="PaceFrames"/> was set.</summary>
+    public int FramesPresented => _pacer?.FramesPresented ?? 0;
+
     /// <summary>Runs one frame of <paramref name="seconds"/> (unscaled; scaled by GameTime.TimeScale).</summary>
     public void Step(float seconds = 1f / 60f)
     {
         ThrowIfDisposed();
         if (HasQuit) return;
-        EngineRuntime.RunFrame(seconds, null);
+        if (_pacer is { } pacer)
+            EngineRuntime.RunFrame(seconds, () => pacer.ShouldPresent(GameTime.UnscaledTimeExact, HostServices.Screen, HostServices.Renderers, Input.Input.HadActivity));
+        else
+            EngineRuntime.RunFrame(seconds, null);
     }
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until exactly <paramref name="seconds"/> have passed (the last frame may be shorter).</summary>

@@ -12,6 +12,9 @@ public static class HostServices
 
     public static List<IInputBackend> InputBackends { get; } = new();
 
+    /// <summary>Frames the window has drawn and presented in this run (a still window presents none).</summary>
+    public static int FramesPresented { get; internal set; }
+
     /// <summary>The window's size until told otherwise, and the headless "screen": a phone's 9:19.5 portrait.</summary>
     public const int DefaultWidth = 450, DefaultHeight = 975;
 

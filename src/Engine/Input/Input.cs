@@ -131,9 +131,16 @@ public static class Input
             }
         }
         _pointerDelta = _pointer - before;
-        var sb = new StringBuilder();
-        foreach (var cp in TypedCodepoints) sb.Append(char.ConvertFromUtf32(cp));
-        _inputString = sb.ToString();
+        HadActivity = Down.Count > 0 || Up.Count > 0 || TypedCodepoints.Count > 0 || _scroll != Vector2.Zero
+                      || _pointerDelta != Vector2.Zero || MouseDown.Contains(true) || MouseUp.Contains(true)
+                      || Held.Count > 0 || MouseHeld.Contains(true);
+        if (TypedCodepoints.Count == 0) _inputString = "";
+        else
+        {
+            var sb = new StringBuilder();
+            foreach (var cp in TypedCodepoints) sb.Append(char.ConvertFromUtf32(cp));
+            _inputString = sb.ToString();
+        }
 
         _touchDelta = wasTouching || touchBegan ? _pointerDelta : Vector2.Zero;
         if (touchEnded) _touchPhase = TouchPhase.Ended;
@@ -144,6 +151,9 @@ public static class Input
         Smooth("Horizontal", dt);
         Smooth("Vertical", dt);
     }
+
+    /// <summary>Whether anything was pressed, held, released, typed, scrolled or moved this frame.</summary>
+    internal static bool HadActivity { get; private set; }
 
     private static void Smooth(string axis, float dt)
     {
@@ -172,6 +182,7 @@ public static class Input
         _inputString = "";
         _pointer = _pointerDelta = _scroll = _touchDelta = Vector2.Zero;
         _touchActive = false;
+        HadActivity = false;
         _touchPhase = TouchPhase.Ended;
         InputQueue.Clear();
         Cursor.Reset();

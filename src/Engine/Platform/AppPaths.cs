@@ -23,7 +23,16 @@ public static class AppPaths
                 var path = Resolve();
                 if (_created != path)
                 {
-                    Directory.CreateDirectory(path);
+                    try
+                    {
+                        Directory.CreateDirectory(path);
+                        CreationError = null;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // The app still starts: every write into the folder then fails and is logged where it happens.
+                        CreationError = e.Message;
+                    }
                     _created = path;
                 }
                 return path;
@@ -37,9 +46,13 @@ public static class AppPaths
         lock (Gate)
         {
             _override = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+            _created = null;
         }
         EngineLog.CloseFile();
     }
+
+    /// <summary>Why the data folder could not be created, or null.</summary>
+    public static string? CreationError { get; private set; }
 
     public static string? OverridePath
     {

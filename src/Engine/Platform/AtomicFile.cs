@@ -64,6 +64,55 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Deletes the temporary files a write cut short left behind (".name.&lt;32 hex digits&gt;.tmp", and
+    /// ".name.&lt;process id&gt;.tmp"), in the folder and its subfolders. Call it only while nothing else
+    /// writes there (with the data folder's lock held). Returns how many went and their bytes.
+    /// </summary>
+    public static (int Files, long Bytes) RemoveStaleTemporaryFiles(string folder)
+    {
+        int files = 0;
+        long bytes = 0;
+        if (!Directory.Exists(folder)) return (0, 0);
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            MaxRecursionDepth = 3,
+            AttributesToSkip = FileAttributes.ReparsePoint, // never follow a link out of the folder
+            IgnoreInaccessible = true,
+            MatchType = MatchType.Simple,
+        };
+        foreach (var path in Directory.EnumerateFiles(folder, ".*.tmp", options))
+        {
+            if (!IsOwnTemporaryName(Path.GetFileName(path))) continue;
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.LinkTarget is not null) continue;
+                var length = info.Length;
+                info.Delete();
+                files++;
+                bytes += length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"could not remove the stale temporary file {path}: {e.Message}");
+            }
+        }
+        return (files, bytes);
+    }
+
+    internal static bool IsOwnTemporaryName(string name)
+    {
+        // ".<name>.<token>.tmp": a leading dot, a non-empty name, and a token of 32 hex digits or a number.
+        if (name.Length < 8 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var stem = name[1..^4];
+        var dot = stem.LastIndexOf('.');
+        if (dot <= 0) return false;
+        var token = stem[(dot + 1)..];
+        return (token.Length == 32 && token.All(Uri.IsHexDigit)) || (token.Length is > 0 and <= 10 && token.All(char.IsAsciiDigit));
+    }
+
+    /// <summary>
     /// Renames an unreadable file out of the way (to &lt;path&gt;.unreadable-&lt;yyyyMMdd-HHmmss&gt;) so that it is
     /// kept for inspection and not overwritten. Returns the new path, or null if there was no file.
     /// </summary>

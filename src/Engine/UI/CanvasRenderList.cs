@@ -6,13 +6,39 @@ namespace Orbisvale.Engine.UI;
 /// Flattens the canvases into the list of graphics in drawing order: canvases by sorting order, then each
 /// tree depth first (a parent under its children, earlier siblings under later ones). Canvas groups
 /// multiply alpha and can let rays through; rect masks clip; graphics wholly outside their clip are left
-/// out. The same list serves drawing and pointer ray casts, so what is hit is what is drawn.
+/// out, and so is a whole subtree whose rectangle lies well outside its clip (a long chat column's
+/// bubbles above and below the view). One list is built a frame, in the draw phase; the next frame's
+/// pointer ray casts use it, so what is hit is what was drawn.
 /// </summary>
 internal static class CanvasRenderList
 {
     private static readonly List<DrawItem> Items = new();
+    private static int _builtFrame = -1;
+    private static bool _builtForDrawing;
 
     internal static IReadOnlyList<DrawItem> Current => Items;
+
+    /// <summary>The list drawn in this frame's draw phase, built once.</summary>
+    internal static IReadOnlyList<DrawItem> ForDrawing()
+    {
+        if (_builtForDrawing && _builtFrame == Timing.GameTime.FrameCount && !LayoutRebuilder.IsDirty) return Items;
+        Build();
+        _builtForDrawing = Timing.GameTime.Phase == Timing.FramePhase.Draw;
+        return Items;
+    }
+
+    /// <summary>
+    /// The list pointer rays are cast against: inside a frame, the one drawn at the end of the previous
+    /// frame (or built earlier in this one); outside a frame (tests, tools), the interface as it is now.
+    /// </summary>
+    internal static IReadOnlyList<DrawItem> ForRaycasts()
+    {
+        int frame = Timing.GameTime.FrameCount;
+        bool inFrame = Timing.GameTime.Phase != Timing.FramePhase.Idle;
+        if (inFrame && (_builtFrame == frame || (_builtForDrawing && _builtFrame == frame - 1))) return Items;
+        Build();
+        return Items;
+    }
 
     private struct State
     {
@@ -25,6 +51,8 @@ internal static class CanvasRenderList
     internal static IReadOnlyList<DrawItem> Build()
     {
         Items.Clear();
+        _builtFrame = Timing.GameTime.FrameCount;
+        _builtForDrawing = false;
         Canvas.FitAll();
         LayoutRebuilder.EnsureUpToDate();
         foreach (var canvas in Canvas.SortedForDrawing())
@@ -96,6 +124,7 @@ internal static class CanvasRenderList
         var world = parentWorld;
         var rect = parentRect;
         Step(t, ref world, ref rect);
+        if (!isRoot && st.HasClip && FarOutside(world, rect, cam, st.Clip)) return;
         ApplyGroupsAndMasks(t, world, rect, cam, ref st);
 
         foreach (var c in so._components)
@@ -115,6 +144,19 @@ internal static class CanvasRenderList
             Items.Add(item);
         }
         foreach (var child in t._children) Visit(child, canvas, cam, world, rect, st, isRoot: false);
+    }
+
+    /// <summary>
+    /// Whether a subtree can be left out: its rectangle, grown by its own size on every side (children may
+    /// stick out of their parent that far), does not reach the clip. Empty rectangles are always visited.
+    /// </summary>
+    private static bool FarOutside(Matrix4x4 world, Rect rect, IScreenCamera? cam, Rect clip)
+    {
+        if (!(rect.Width > 0) || !(rect.Height > 0)) return false;
+        var b = Corners(world, rect, cam).ScreenBounds();
+        if (!float.IsFinite(b.X) || !float.IsFinite(b.Y) || !float.IsFinite(b.Width) || !float.IsFinite(b.Height)) return false;
+        float m = Math.Max(b.Width, b.Height);
+        return !clip.Overlaps(new Rect(b.X - m, b.Y - m, b.Width + 2 * m, b.Height + 2 * m));
     }
 
     private static DrawItem Corners(Matrix4x4 world, Rect r, IScreenCamera? cam)
@@ -143,7 +185,8 @@ internal static class CanvasRenderList
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts || it.Graphic.IsDestroyed) continue;
+            // The list can be a frame old: what was switched off since takes no rays.
+            if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts || it.Graphic.IsDestroyed || !it.Graphic.IsActiveAndEnabled) continue;
             if (it.HasClip && !it.Clip.Contains(screenPoint)) continue;
             if (!it.TryGetUV(screenPoint, out var uv)) continue;
             var local = new Vector2((uv.X - it.Graphic.RectTransform.Pivot.X) * it.Size.X, (1 - uv.Y - it.Graphic.RectTransform.Pivot.Y) * it.Size.Y);
@@ -153,5 +196,10 @@ internal static class CanvasRenderList
         return hits;
     }
 
-    internal static void Reset() => Items.Clear();
+    internal static void Reset()
+    {
+        Items.Clear();
+        _builtFrame = -1;
+        _builtForDrawing = false;
+    }
 }

@@ -63,6 +63,12 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether a point of the rectangle (local, pivot at the origin) counts as a hit.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 localPoint) => true;
 
+    /// <summary>
+    /// Sums up what <see cref="Paint"/> draws besides the rectangle and colour (a sprite, a fill, a text
+    /// version, a caret's blink): when it and the draw list stay the same, the window need not draw again.
+    /// </summary>
+    internal virtual int DrawKey => 0;
+
     /// <summary>Draws the graphic into its rectangle (size in canvas units, top-left origin, Y down).</summary>
     internal abstract void Paint(IUIPainter painter, Vector2 size, Color color);
 

@@ -32,51 +32,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     public int LayoutPriority => 0;
 
     [NonSerialized] private List<RectTransform>? _kids;
-    [NonSerialized] private int _laidOutChildren = -1;
-    // A set: a chat column enables and disables thousands of bubble groups when it is rebuilt.
-    private static readonly HashSet<HorizontalOrVerticalLayoutGroup> Groups = new();
-    private static readonly List<HorizontalOrVerticalLayoutGroup> DeadGroups = new();
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        Groups.Add(this);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        Groups.Remove(this);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        Groups.Remove(this);
-    }
-
-    /// <summary>
-    /// Whether a child was shown or hidden since the last layout: a plain container being switched on or
-    /// off tells no one, so the groups are asked each frame (a count of active children is enough).
-    /// </summary>
-    internal static bool AnyChildrenChanged()
-    {
-        bool changed = false;
-        foreach (var group in Groups)
-        {
-            if (group.IsDestroyed) { DeadGroups.Add(group); continue; }
-            if (group.RectTransformOrNull is not { } rt) continue;
-            int active = 0;
-            foreach (var c in rt._children) if (c.SceneObject.ActiveInHierarchy) active++;
-            if (active != group._laidOutChildren) { changed = true; break; }
-        }
-        foreach (var dead in DeadGroups) Groups.Remove(dead);
-        DeadGroups.Clear();
-        return changed;
-    }
-
-    internal static void ResetAll() => Groups.Clear();
-
     [NonSerialized] private int _kidsSerial = -1;
 
     protected List<RectTransform> Children()
@@ -118,12 +73,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour, ILayoutElem
     private void Calc(int axis)
     {
         var kids = Children();
-        if (RectTransformOrNull is { } self)
-        {
-            int active = 0;
-            foreach (var c in self._children) if (c.SceneObject.ActiveInHierarchy) active++;
-            _laidOutChildren = active;
-        }
         float pad = axis == 0 ? Padding.Horizontal : Padding.Vertical;
         bool along = IsVertical ? axis == 1 : axis == 0;
         float min = 0, pref = 0, flex = 0;

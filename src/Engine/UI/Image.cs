@@ -27,6 +27,10 @@ public class Image : Graphic, ILayoutElement
         set { if (float.IsFinite(value)) _fillAmount = Math.Clamp(value, 0f, 1f); }
     }
 
+    internal override int DrawKey => HashCode.Combine(
+        Sprite is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Sprite),
+        Type, FillMethod, FillOrigin, FillClockwise, PreserveAspect, CornerRadius, _fillAmount);
+
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
     public float MinWidth => 0;

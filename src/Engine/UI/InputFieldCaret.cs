@@ -8,6 +8,20 @@ internal sealed class InputFieldCaret : Graphic
 {
     internal InputField? Field { get; set; }
 
+    // The blink's phase is part of what is drawn: the window draws again when the caret shows or hides.
+    internal override int DrawKey
+    {
+        get
+        {
+            if (Field is not { IsFocused: true } f || f.IsDestroyed || f.TextComponent is not { } t) return 0;
+            bool shown = true;
+            float rate = f.CaretBlinkRate;
+            if (rate > 0) shown = (GameTime.UnscaledTime - f.BlinkStart) % rate <= rate / 2;
+            return HashCode.Combine(shown, f.CaretPosition, f.SelectionAnchorPosition, f.HasSelectionRange,
+                t.ScrollOffset, t.DrawKey, f.CaretColor, f.SelectionColor);
+        }
+    }
+
     internal override void Paint(IUIPainter painter, Vector2 size, Color color)
     {
         if (Field is not { IsFocused: true } f || f.IsDestroyed || f.TextComponent is not { } t) return;

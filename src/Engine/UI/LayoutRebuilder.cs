@@ -1,24 +1,45 @@
 namespace Orbisvale.Engine.UI;
 
 /// <summary>
-/// Keeps layout up to date. Any change that can move or resize elements marks layout dirty; the engine
-/// rebuilds it once in the animation phase (after tweens) and again before drawing, so that by the end of
-/// the frame every layout group and size fitter has placed its children. A rebuild runs the widths pass
-/// (sizes bottom-up, then rectangles top-down) and then the heights pass, so wrapped text knows its width
-/// before it reports its height. <see cref="ForceRebuildLayoutImmediate"/> does the same at once.
+/// Keeps layout up to date. Any change that can move or resize elements marks its rectangle; the engine
+/// rebuilds in the animation phase (after tweens) and again before drawing, so that by the end of the
+/// frame every layout group and size fitter has placed its children. Only what a change can reach is
+/// rebuilt: from the marked rectangle up through the parents that lay out their children (a parent without
+/// a layout group does not depend on its children's sizes), and everything below that. A rebuild runs the
+/// widths pass (sizes bottom-up, then rectangles top-down) and then the heights pass, so wrapped text knows
+/// its width before it reports its height. <see cref="ForceRebuildLayoutImmediate"/> does the same at once.
 /// </summary>
 public static class LayoutRebuilder
 {
-    private static bool _dirty = true;
+    private static bool _allDirty = true;
+    private static readonly HashSet<RectTransform> DirtyRoots = new();
+    private static readonly HashSet<RectTransform> RootsNow = new();
     private static int _rebuilding;
 
-    public static bool IsDirty => _dirty;
+    public static bool IsDirty => _allDirty || DirtyRoots.Count > 0;
 
     internal static bool IsRebuilding => _rebuilding > 0;
 
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (_rebuilding == 0) _dirty = true;
+        if (_rebuilding > 0) return;
+        if (rect is null || rect.IsDestroyed) { _allDirty = true; return; }
+        if (!_allDirty) DirtyRoots.Add(LayoutRootOf(rect));
+    }
+
+    /// <summary>The highest rectangle whose layout a change of <paramref name="rect"/> can alter.</summary>
+    private static RectTransform LayoutRootOf(RectTransform rect)
+    {
+        var root = rect;
+        while (root.Parent is RectTransform parent && LaysOutChildren(parent)) root = parent;
+        return root;
+    }
+
+    private static bool LaysOutChildren(RectTransform rt)
+    {
+        foreach (var c in rt.SceneObject._components)
+            if (c is ILayoutController and not ILayoutSelfController) return true;
+        return false;
     }
 
     /// <summary>Lays out <paramref name="layoutRoot"/> and everything below it now.</summary>
@@ -33,20 +54,46 @@ public static class LayoutRebuilder
     {
         if (_rebuilding > 0) return;
         Canvas.FitAll();
-        if (!_dirty && !HorizontalOrVerticalLayoutGroup.AnyChildrenChanged()) return;
-        _dirty = false;
-        foreach (var c in Canvas.All.ToArray())
+        if (_allDirty)
         {
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
-            c.FitToScreen();
-            if (c.Transform is RectTransform rt) Rebuild(rt);
+            _allDirty = false;
+            DirtyRoots.Clear();
+            foreach (var c in Canvas.All.ToArray())
+            {
+                if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+                c.FitToScreen();
+                if (c.Transform is RectTransform rt) Rebuild(rt);
+            }
+            DirtyRoots.Clear();
+            return;
         }
-        _dirty = false;
+        if (DirtyRoots.Count == 0) return;
+        RootsNow.Clear();
+        RootsNow.UnionWith(DirtyRoots);
+        DirtyRoots.Clear();
+        foreach (var root in RootsNow)
+        {
+            if (root.IsDestroyed || !root.SceneObject.ActiveInHierarchy || HasDirtyAncestor(root)) continue;
+            // Only what a canvas shows is laid out (templates and pooled copies wait outside one).
+            if (root.GetComponentInParent<Canvas>() is not { IsActiveAndEnabled: true }) continue;
+            Rebuild(root);
+        }
+        RootsNow.Clear();
+        DirtyRoots.Clear();
+    }
+
+    private static bool HasDirtyAncestor(RectTransform rt)
+    {
+        for (var p = rt.Parent; p is not null; p = p.Parent)
+            if (p is RectTransform r && RootsNow.Contains(r)) return true;
+        return false;
     }
 
     internal static void Reset()
     {
-        _dirty = true;
+        _allDirty = true;
+        DirtyRoots.Clear();
+        RootsNow.Clear();
         _rebuilding = 0;
     }
 

@@ -170,6 +170,11 @@ public class RectTransform : Transform
         LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
+    // A container switched on or off, or a child come or gone, tells no one else: layout has to know.
+    protected internal override void OnChildrenChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
+
+    protected internal override void OnActiveSelfChanged() => LayoutRebuilder.MarkLayoutForRebuild(this);
+
     protected override void OnSiblingOrderChanged()
     {
         base.OnSiblingOrderChanged();

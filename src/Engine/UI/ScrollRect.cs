@@ -112,7 +112,23 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         if (Content is not { } c) return;
         var fix = new Vector2(Horizontal ? Overshoot(0) : 0, Vertical ? Overshoot(1) : 0);
+        // Bounds go through world corners: a remainder this small is rounding, and moving by it would
+        // nudge the content back and forth every frame.
+        if (MathF.Abs(fix.X) < 1e-3f) fix.X = 0;
+        if (MathF.Abs(fix.Y) < 1e-3f) fix.Y = 0;
         if (fix != Vector2.Zero) c.AnchoredPosition += fix;
+    }
+
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> because something was added above what is shown
+    /// (older messages): not a scroll, so a drag in progress carries on from where the finger is.
+    /// </summary>
+    public void ShiftContent(Vector2 delta)
+    {
+        if (Content is not { } c || !float.IsFinite(delta.X) || !float.IsFinite(delta.Y) || delta == Vector2.Zero) return;
+        c.AnchoredPosition += delta;
+        _dragStartContent += delta;
+        _lastPosition = NormalizedPosition;
     }
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;

@@ -106,6 +106,8 @@ public class Text : Graphic, ILayoutElement
         if (RectTransformOrNull is { } rt) LayoutRebuilder.MarkLayoutForRebuild(rt);
     }
 
+    internal override int DrawKey => HashCode.Combine(_settingsVersion, ScrollOffset);
+
     internal override void Paint(IUIPainter painter, Vector2 size, Color color)
     {
         if (_text.Length == 0 || color.A <= 0) return;

@@ -42,7 +42,6 @@ internal static class UIRuntime
         Selectable.ResetAll();
         EventSystem.ResetAll();
         LayoutRebuilder.Reset();
-        HorizontalOrVerticalLayoutGroup.ResetAll();
         CanvasRenderList.Reset();
         OnScreenKeyboard.Reset();
     }

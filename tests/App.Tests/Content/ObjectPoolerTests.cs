@@ -29,6 +29,23 @@ public class ObjectPoolerTests : HeadlessTest
     private int CreatedLines => Log.Count(l => l == Created);
 
     [Fact]
+    public void A_burst_of_growth_in_one_frame_is_logged_once_per_tag_and_the_next_burst_again()
+    {
+        var pooler = Pooler(0);
+        for (int i = 0; i < 100; i++)
+            Assert.NotNull(pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxMe"));
+        Assert.Equal(1, CreatedLines);
+        // Another tag growing in the same frame has its own line.
+        pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxOther");
+        pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxOther");
+        Assert.Equal(2, CreatedLines);
+        Host.Step();
+        pooler.SpawnFromPoolToParent(_parent!.Transform, "ChatBoxMe");
+        Assert.Equal(3, CreatedLines);
+        Assert.Equal(103, _parent!.Transform.ChildCount);
+    }
+
+    [Fact]
     public void Filling_makes_inactive_copies_under_a_group_named_by_the_tag()
     {
         var pooler = Pooler(3);

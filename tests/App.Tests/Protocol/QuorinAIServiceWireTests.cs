@@ -120,7 +120,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void A_stream_that_fails_half_way_keeps_what_arrived_leaves_the_flag_false_and_logs_nothing()
+    public void A_stream_that_fails_half_way_keeps_what_arrived_leaves_the_flag_false_and_logs_one_line()
     {
         Serve(async (_, stream, _) =>
         {
@@ -138,7 +138,9 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         Assert.Equal(["One.", "Two."], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
         Assert.Equal("s2", npc.SessionID);
         Assert.Equal([(false, 0)], npc.FlagWrites);
-        Assert.DoesNotContain(LogSnapshot(), e => e.Kind != LogKind.Info);
+        Assert.True(RunUntilReal(() => LogSnapshot().Any(e => e.Kind != LogKind.Info)), "the failure was not logged");
+        var logged = Assert.Single(LogSnapshot(), e => e.Kind != LogKind.Info);
+        Assert.Equal("Conversation: the call failed (Internal: synthesis fell over).", logged.Text);
     }
 
     [Fact]
@@ -164,10 +166,14 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         Assert.True(exchange.IsFaulted);
         Assert.Equal(StatusCode.Unavailable, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
         Assert.Equal([(false, 0)], npc.FlagWrites);
-        var problem = Assert.Single(LogSnapshot(), e => e.Kind != LogKind.Info);
-        Assert.Equal(LogKind.Error, problem.Kind);
-        Assert.Contains("Unavailable", problem.Text);
-        Assert.DoesNotContain(TestKey, problem.Text);
+        // The configuration write's failure, and the reading task's line saying what it means.
+        RunUntilReal(() => LogSnapshot().Count(e => e.Kind != LogKind.Info) >= 2);
+        var problems = LogSnapshot().Where(e => e.Kind != LogKind.Info).ToList();
+        Assert.Equal(2, problems.Count);
+        Assert.All(problems, p => Assert.Equal(LogKind.Error, p.Kind));
+        Assert.All(problems, p => Assert.Contains("Unavailable", p.Text));
+        Assert.Contains(problems, p => p.Text.StartsWith("Conversation: the service cannot be reached (Unavailable", StringComparison.Ordinal));
+        Assert.All(problems, p => Assert.DoesNotContain(TestKey, p.Text));
     }
 
     // The server ends the call while the client is still pushing a text larger than the HTTP/2 window,
@@ -185,23 +191,25 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         var exchange = Send(client, new string('x', 2_000_000));
         Complete(exchange);
         Host.RunFor(0.2f);
+        RunUntilReal(() => LogSnapshot().Any(e => e.Kind == LogKind.Error && e.Text.StartsWith("Conversation: the call failed", StringComparison.Ordinal)));
 
         var problems = LogSnapshot().Where(e => e.Kind != LogKind.Info).ToList();
         if (goesOn)
         {
             Assert.Equal(TaskStatus.RanToCompletion, exchange.Status);
-            var logged = Assert.Single(problems);
-            Assert.Equal(LogKind.Exception, logged.Kind);
+            var logged = Assert.Single(problems, p => p.Kind == LogKind.Exception);
             Assert.Contains("Cancelled", logged.Text);
         }
         else
         {
             Assert.True(exchange.IsFaulted);
             Assert.Equal(status, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
-            Assert.Empty(problems);
+            Assert.DoesNotContain(problems, p => p.Kind == LogKind.Exception);
         }
 
         Assert.DoesNotContain(npc.FlagWrites, w => w.Value);
+        // Either way the reading task names the status the call ended with.
+        Assert.Contains(problems, p => p.Kind == LogKind.Error && p.Text == $"Conversation: the call failed ({status}: stop).");
     }
 
     [Theory]

@@ -70,6 +70,37 @@ public class RewardsPanelTests : HeadlessTest
         Assert.Contains("dailyRewardsScreenViewed", AnalyticsIds());
     }
 
+    [Theory]
+    [InlineData(-1, "[]", "Claim", "Next")]
+    [InlineData(-2147483648, "[]", "Claim", "Next")]
+    [InlineData(99, "[0,7,-3]", "Claimed", "Claim")]
+    public void Stored_values_outside_the_calendar_are_bounded_so_day_one_can_be_claimed_and_the_panel_closed(
+        int storedMax, string storedClaims, string day1, string day2)
+    {
+        File.WriteAllText(PathOf(DailyRewardsDataManager.FileName),
+            $"{{\"LastRewardUlockedDate\":\"20-12-2026 09:00:00\",\"MaxRewardUnlocked\":{storedMax},\"ClaimedRewards\":{storedClaims}}}");
+        StartApp();
+        // With day 1 claimed the panel opens only when asked for.
+        if (day1 == "Claimed")
+            _ui.SetRewardsPanelActive(true);
+
+        Assert.True(PanelShown);
+        var looks = Looks();
+        Assert.Equal(day1, looks[0]);
+        Assert.Equal(day2, looks[1]);
+        if (day1 == "Claim")
+        {
+            Assert.False(CloseShown);
+            _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
+        }
+        // Day 1 claimed: the panel can be closed.
+        Assert.True(CloseShown);
+        _ui._closeDailyRewardsBtn!.onClick.Invoke();
+        Assert.False(PanelShown);
+        var saved = File.ReadAllText(PathOf(DailyRewardsDataManager.FileName));
+        Assert.Contains(storedMax < 0 ? "\"MaxRewardUnlocked\":0," : "\"MaxRewardUnlocked\":6,", saved);
+    }
+
     [Fact]
     public void Tiles_show_their_day_and_points_in_every_look()
     {

@@ -9,8 +9,14 @@ public sealed class StallingReplyEngine : IReplyEngine
 
     public TaskCompletionSource Cancelled { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+    private int _calls;
+
+    /// <summary>How many replies have begun.</summary>
+    public int Calls => Volatile.Read(ref _calls);
+
     public async ValueTask<Reply> RespondAsync(ReplyRequest request, CancellationToken cancellationToken)
     {
+        Interlocked.Increment(ref _calls);
         Started.TrySetResult();
         try
         {

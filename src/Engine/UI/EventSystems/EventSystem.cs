@@ -76,7 +76,7 @@ public sealed class EventSystem : Behaviour
     public bool IsPointerOverUI => IsPointerOverGameObject();
 
     /// <summary>Every element hit at a screen point (pixels, Y up), topmost first.</summary>
-    public List<RaycastResult> RaycastAll(Vector2 screenPoint) => CanvasRenderList.Raycast(screenPoint, CanvasRenderList.Build());
+    public List<RaycastResult> RaycastAll(Vector2 screenPoint) => CanvasRenderList.Raycast(screenPoint, CanvasRenderList.ForRaycasts());
 
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
@@ -87,7 +87,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>One frame of routing (the engine calls it after reading input).</summary>
     internal void Process()
     {
-        var items = CanvasRenderList.Build();
+        var items = CanvasRenderList.ForRaycasts();
         var pos = new Vector2(Input.Input.MousePosition.X, Input.Input.MousePosition.Y);
         var hits = CanvasRenderList.Raycast(pos, items);
         var hit = hits.Count > 0 ? hits[0] : default;

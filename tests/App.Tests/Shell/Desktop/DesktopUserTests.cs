@@ -70,6 +70,13 @@ public sealed class DesktopUserTests : DesktopTest
         var contactsShot = x.Capture(window, Shot("5-contacts"));
         var rows = contacts.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ToList();
         Assert.All(rows, r => Assert.True(contactsShot.DistinctColours((int)r.X + 8, (int)r.Y + 8, 60, (int)r.H - 16) > 20, "a row without its picture"));
+        // Nothing moves on the list: the window presents nothing (it drew every frame, 60 a second, before).
+        x.MoveMouse(window, 2, 2);
+        Thread.Sleep(1000);
+        long still = app.Snapshot()!.Presented;
+        Thread.Sleep(2000);
+        var later = app.Snapshot()!;
+        Assert.True(later.Presented - still <= 2, $"{later.Presented - still} frames presented in 2 s of a still contacts list");
         var alex = rows[1];
         x.Click(window, alex.CentreX, alex.CentreY);
 
@@ -83,6 +90,9 @@ public sealed class DesktopUserTests : DesktopTest
         Thread.Sleep(300);
         var typed = x.Capture(window, Shot("7-typed"));
         Assert.True(typed.ChangedShare(before, (int)field.X, (int)field.Y, (int)field.W, (int)field.H) > 0.02, "the typed text is not drawn in the field");
+        // The caret still blinks while nothing else changes: over a blink (0.85 s) the field shows it and hides it.
+        var caretPictures = Enumerable.Range(0, 6).Select(i => { Thread.Sleep(170); return x.Capture(window, Shot($"7-caret-{i}")); }).ToList();
+        Assert.Contains(caretPictures.Skip(1), p => p.ChangedShare(caretPictures[0], (int)field.X, (int)field.Y, (int)field.W, (int)field.H) > 0);
         x.Key("Return");
 
         // The user's bubble appears on the right, above the bar.
