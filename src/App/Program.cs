@@ -63,8 +63,13 @@ public static class Program
         EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {folder}");
         CheckDataFolder(folder, folderLock);
 
-        // The embedded server starts while the window opens; the first scene waits for it.
-        var endpoint = Task.Run(() => ConversationEndpoint.Initialize(config));
+        // The embedded server starts while the window opens; the first scene waits for it (and for the
+        // content catalogue, which the embedded host serves).
+        var endpoint = Task.Run(() =>
+        {
+            ConversationEndpoint.Initialize(config);
+            ContentEndpoint.Initialize(config);
+        });
         options.WindowOpened = () => endpoint.GetAwaiter().GetResult();
         try
         {
@@ -124,5 +129,6 @@ public static class Program
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
+        ContentTestScene.Register();
     }
 }

@@ -42,7 +42,10 @@ public static class Program
             return 2;
         }
 
-        var options = new ConversationServerOptions { ApiKey = settings.ApiKey!, PersonaPath = settings.PersonaPath, Seed = settings.Seed };
+        var options = new ConversationServerOptions
+        {
+            ApiKey = settings.ApiKey!, PersonaPath = settings.PersonaPath, Seed = settings.Seed, ContentPath = settings.ContentPath,
+        };
         Action<KestrelServerOptions> listen = settings.UsesTls
             ? k => k.ListenAnyIP(settings.Port, o =>
             {
@@ -50,13 +53,26 @@ public static class Program
                 o.UseHttps(settings.CertificatePath!, settings.CertificatePassword);
             })
             : k => k.Listen(IPAddress.Loopback, settings.Port, o => o.Protocols = HttpProtocols.Http2);
+        // The content folder on a port of its own, with HTTP/1.1 for plain web clients; TLS like the calls.
+        Action<KestrelServerOptions, Action<ListenOptions>> listenContent = settings.UsesTls
+            ? (k, use) => k.ListenAnyIP(settings.ContentPort, o =>
+            {
+                o.Protocols = HttpProtocols.Http1AndHttp2;
+                o.UseHttps(settings.CertificatePath!, settings.CertificatePassword);
+                use(o);
+            })
+            : (k, use) => k.Listen(IPAddress.Loopback, settings.ContentPort, o =>
+            {
+                o.Protocols = HttpProtocols.Http1AndHttp2;
+                use(o);
+            });
 
         ConversationServerHost host;
         try
         {
             host = await ConversationServerHost.StartAsync(options, listen,
                 logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(o => o.SingleLine = true),
-                CancellationToken.None);
+                CancellationToken.None, listenContent);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DirectoryNotFoundException or InvalidOperationException
                                       or System.Security.Cryptography.CryptographicException)
@@ -66,6 +82,7 @@ public static class Program
         }
 
         Console.WriteLine("listening on " + host.Address);
+        if (host.ContentAddress is not null) Console.WriteLine("serving content on " + host.ContentAddress);
         Console.Out.Flush();
 
         using var stop = new CancellationTokenSource();

@@ -125,6 +125,8 @@ public abstract class HeadlessTest : IDisposable
         EngineLog.MessageLogged -= OnLog;
         OnHostEnding();
         Host.Dispose();
+        // Content delivery's configuration outlives a host, as in the app; the next test starts without one.
+        Orbisvale.Engine.Content.ContentDelivery.Unconfigure();
         if (_ownsFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); }

@@ -38,6 +38,7 @@ public class ChatManager : Behaviour
     public List<SceneObject> audioListMe = [];
     public SceneObject? quorinUI;
     internal Button? _backformVCButton;
+    public InstantiateFormFetchable? instFromFetchable;
     public List<string> queuedAudioIds = [];
     public bool runningTicker;
     public SceneObject? RecordingUI;
@@ -62,11 +63,12 @@ public class ChatManager : Behaviour
 
         _instance = this;
         _backButton?.onClick.AddListener(BackToContacts);
-        _backformVCButton?.onClick.AddListener(() => VideoCallUI(false));
+        _backformVCButton?.onClick.AddListener(BackFromVideoCall);
     }
 
     protected override void Start()
     {
+        instFromFetchable ??= FindFirstObjectByType<InstantiateFormFetchable>(includeInactive: true);
         if (IsAlive(quorinUI))
             quorinUI.SetActive(false);
     }
@@ -111,7 +113,20 @@ public class ChatManager : Behaviour
     {
         StartRoutine(ScreenChangeAnimation(1));
         NPCTextManager.instance?.DeactivateNPC(DataManager.instance?.GetCurrentQuorinID());
+        instFromFetchable?.DisableCharacters();
         ClearMessages();
+    }
+
+    private void BackFromVideoCall()
+    {
+        instFromFetchable?.DisableCharacters();
+        VideoCallUI(false);
+    }
+
+    /// <summary>The user gave up on a body that failed to load: a video call cannot go on without it; a text chat can.</summary>
+    public void LeaveAfterFailedLoad()
+    {
+        if (IsAlive(quorinUI) && quorinUI.ActiveSelf) BackFromVideoCall();
     }
 
     public void AddMyMessage(string message, float delayToMarkAsRead) =>

@@ -76,6 +76,16 @@ public static class ConversationEndpoint
         }
     }
 
+    /// <summary>Where the embedded host serves the content folder; null when no embedded server runs or it serves none.</summary>
+    public static Uri? EmbeddedContentAddress
+    {
+        get
+        {
+            lock (Gate)
+                return _server?.ContentAddress;
+        }
+    }
+
     /// <summary>Default TLS credentials for a remote service; insecure only for loopback.</summary>
     public static ChannelCredentials Credentials
     {

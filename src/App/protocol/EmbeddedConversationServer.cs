@@ -12,12 +12,18 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
 
     public Uri Address => _host.Address;
 
+    public Uri? ContentAddress => _host.ContentAddress;
+
+    /// <summary>The content folder shipped beside the app (catalogue and bodies), served by the embedded host.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
     /// <summary>Blocks until the server accepts calls. Runs at start-up, before the main-thread context exists.</summary>
     public static EmbeddedConversationServer Start(string apiKey)
     {
         var options = new ConversationServerOptions
         {
             ApiKey = apiKey,
+            ContentPath = Directory.Exists(ContentFolder) ? ContentFolder : null,
             Logging = logging => logging.AddProvider(new EngineLogProvider()),
         };
         // Off the caller's context, so a main-thread context (tests start this from one) cannot deadlock it.

@@ -4,4 +4,7 @@ namespace Orbisvale.Scripts;
 internal interface IEmbeddedServer : IDisposable
 {
     Uri Address { get; }
+
+    /// <summary>Where the host serves the app's content folder, if it does.</summary>
+    Uri? ContentAddress { get; }
 }

@@ -68,6 +68,9 @@ public static class DemoScene
         var bar = InputBarBuilder.Build(chat.Transform);
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
+        // The characters' bodies: spawner, loading overlay and (with the panels) the start-up download screen.
+        CharacterContentBuilder.AddTo(root, chat, withPanels);
+
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
         return new Created(canvas, stores, analytics, chat, header, bar, contactsScreen, shell);

@@ -19,17 +19,16 @@ public class ContactButton : Behaviour
     public string lastDateString = string.Empty;
     public int unreadMessages;
     public int indexForFetchable;
-    public Behaviour? fromFetchable;
+    public InstantiateFormFetchable? fromFetchable;
     public Button? _videoCallButton;
 
     public int UnreadMessages => unreadMessages;
 
     protected override void Start()
     {
-        fromFetchable = FetchableLink.Find();
-        // A video call needs the character's downloaded body; without the spawning component the button
-        // would switch to an empty call screen with no way back, so it stays hidden.
-        if (!EngineObject.IsAlive(fromFetchable) && EngineObject.IsAlive(_videoCallButton))
+        fromFetchable = FindFirstObjectByType<InstantiateFormFetchable>(includeInactive: true);
+        // Until the scene has a video-call screen the button would switch to an empty screen with no way back.
+        if (!EngineObject.IsAlive(ChatManager.Instance?.quorinUI) && EngineObject.IsAlive(_videoCallButton))
             _videoCallButton.SceneObject.SetActive(false);
     }
 
@@ -111,14 +110,16 @@ public class ContactButton : Behaviour
         chat?.RecreateConversation();
         SetQuorinNPC(auxIndex);
         EngineObject.FindFirstObjectByType<ChatHeader>(includeInactive: true)?.UpdateHeaderData(name, picture);
-        FetchableLink.SpawnCharacter(fromFetchable, indexForFetchable);
+        fromFetchable?.SetCurrentCharaterLoadingName(name);
+        fromFetchable?.SpawnCharacter(indexForFetchable);
     }
 
     private void StartVideoCall()
     {
         if (!EngineObject.IsAlive(fromFetchable)) return;
         ChatManager.Instance?.VideoCallUI(true);
-        FetchableLink.SpawnVideocallCharacter(fromFetchable, indexForFetchable);
+        fromFetchable.SetCurrentCharaterLoadingName(AsociatedName ?? "");
+        fromFetchable.SpawnVideocallCharacter(indexForFetchable);
     }
 
     private static DateTime ParseDate(string? date) =>

@@ -10,11 +10,11 @@ public class ContactButtonNew : Behaviour
 {
     public Button? _textChatButton;
     public int auxIndex;
-    public Behaviour? fromFetchable;
+    public InstantiateFormFetchable? fromFetchable;
 
     protected override void Start()
     {
-        fromFetchable = FetchableLink.Find();
+        fromFetchable = FindFirstObjectByType<InstantiateFormFetchable>(includeInactive: true);
         var entries = DataManager.instance?.BASEDATA?.contacts;
         if (entries is null || auxIndex < 0 || auxIndex >= entries.Count || _textChatButton is null)
             return;
@@ -34,7 +34,8 @@ public class ContactButtonNew : Behaviour
         if (entries is not null && auxIndex >= 0 && auxIndex < entries.Count)
             NPCTextManager.instance?.OpenContact(entries[auxIndex]);
         FindFirstObjectByType<ChatHeader>(includeInactive: true)?.UpdateHeaderData(name, picture);
-        FetchableLink.SpawnCharacter(fromFetchable, auxIndex);
+        fromFetchable?.SetCurrentCharaterLoadingName(name);
+        fromFetchable?.SpawnCharacter(auxIndex);
         AnalyticsManager.CharacterSelectedEvent(name);
     }
 }

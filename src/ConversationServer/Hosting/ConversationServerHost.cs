@@ -26,29 +26,37 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     private readonly ConversationRuntime _runtime;
     private int _stopped;
 
-    private ConversationServerHost(WebApplication app, ConversationRuntime runtime, Uri address)
+    private ConversationServerHost(WebApplication app, ConversationRuntime runtime, Uri address, Uri? contentAddress)
     {
         _app = app;
         _runtime = runtime;
         Address = address;
+        ContentAddress = contentAddress;
     }
 
     /// <summary>Where the server listens, such as http://127.0.0.1:41234.</summary>
     public Uri Address { get; }
 
+    /// <summary>Where the content folder is served (HTTP/1.1 and 2), such as http://127.0.0.1:41235/; null without one.</summary>
+    public Uri? ContentAddress { get; }
+
     internal ConversationRuntime Runtime => _runtime;
 
     public static Task<ConversationServerHost> StartAsync(ConversationServerOptions options, CancellationToken cancellationToken = default) =>
-        StartAsync(options, k => k.Listen(IPAddress.Loopback, 0, o => o.Protocols = HttpProtocols.Http2), null, cancellationToken);
+        StartAsync(options, k => k.Listen(IPAddress.Loopback, 0, o => o.Protocols = HttpProtocols.Http2), null, cancellationToken,
+            (k, use) => k.Listen(IPAddress.Loopback, 0, o => { o.Protocols = HttpProtocols.Http1AndHttp2; use(o); }));
 
+    /// <param name="listenContent">binds the content listener (called only with a content path); it must pass its ListenOptions to the callback</param>
     internal static async Task<ConversationServerHost> StartAsync(ConversationServerOptions options, Action<KestrelServerOptions> listen,
-        Action<ILoggingBuilder>? logging, CancellationToken cancellationToken)
+        Action<ILoggingBuilder>? logging, CancellationToken cancellationToken,
+        Action<KestrelServerOptions, Action<ListenOptions>>? listenContent = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (ApiKeyPolicy.Problem(options.ApiKey) is { } keyProblem)
             throw new InvalidOperationException($"The conversation server cannot start: {keyProblem} (ConversationServerOptions.ApiKey).");
 
         var runtime = new ConversationRuntime(options);
+        ListenOptions? contentListener = null;
         try
         {
             // An empty builder: the embedding app's own settings and environment must not reconfigure this server.
@@ -57,6 +65,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             {
                 k.AddServerHeader = false;
                 listen(k);
+                if (options.ContentPath is not null && listenContent is not null) listenContent(k, o => contentListener = o);
             });
             builder.Logging.ClearProviders();
             logging?.Invoke(builder.Logging);
@@ -77,14 +86,21 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             });
 
             var app = builder.Build();
+            if (options.ContentPath is not null && listenContent is not null)
+                ContentFiles.Map(app, options.ContentPath, () => contentListener?.IPEndPoint?.Port ?? -1);
             app.UseRouting();
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
             if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app);
 
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.Select(a => new Uri(a)).ToArray() ?? [];
+            var contentPort = contentListener?.IPEndPoint?.Port;
+            var address = addresses.FirstOrDefault(a => a.Port != contentPort)?.ToString()
                           ?? throw new InvalidOperationException("The server started without an address.");
-            return new ConversationServerHost(app, runtime, new Uri(address));
+            var contentAddress = addresses.FirstOrDefault(a => a.Port == contentPort);
+            if (contentAddress is not null && contentAddress.Host is "0.0.0.0" or "[::]")
+                contentAddress = new UriBuilder(contentAddress) { Host = "127.0.0.1" }.Uri;
+            return new ConversationServerHost(app, runtime, new Uri(address), contentAddress);
         }
         catch
         {

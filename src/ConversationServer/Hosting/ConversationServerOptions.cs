@@ -44,6 +44,9 @@ public sealed class ConversationServerOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>A folder served over HTTP on a listener of its own (the characters' bodies and their catalogue); null serves none.</summary>
+    public string? ContentPath { get; set; }
+
     internal string ResolvePersonaPath() =>
         PersonaPath ?? Path.Combine(AppContext.BaseDirectory, "Data", "personas");
 }

@@ -38,6 +38,7 @@ internal static class EngineRuntime
         InFrame = false;
         RoutineScheduler.Reset();
         RepeatScheduler.Reset();
+        EngineDelay.Reset();
         SceneManager.Reset();
         GameTime.Reset();
         Redraw.Reset();
@@ -58,7 +59,7 @@ internal static class EngineRuntime
     ///   2. fixed steps           FixedUpdate once per 0.02 s of game time that has passed (catching up)
     ///   3. Start                 of behaviours that are new since the last frame
     ///   4. Update
-    ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules
+    ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules, then due EngineDelay waits
     ///   6. async continuations   work queued on the main-thread context (awaits, MainThread.Post)
     ///   7. animation             systems hooked into EngineLoop (tweens, animators)
     ///   8. LateUpdate
@@ -103,6 +104,7 @@ internal static class EngineRuntime
             GameTime.Phase = FramePhase.Routines;
             RoutineScheduler.RunFramePhase();
             RepeatScheduler.Run();
+            EngineDelay.Run();
 
             GameTime.Phase = FramePhase.AsyncContinuations;
             Context?.Drain();

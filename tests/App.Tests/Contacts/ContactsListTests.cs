@@ -1,3 +1,4 @@
+using Orbisvale.Engine.Content;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -217,28 +218,35 @@ public class ContactsListTests : TextChatRig
     }
 
     [Fact]
-    public void Without_the_spawning_component_the_video_call_button_is_hidden()
+    public void Without_a_video_call_screen_the_video_call_button_is_hidden()
     {
         BuildApp();
         Assert.All(Contacts.List.contactButtons, r => Assert.False(r._videoCallButton!.SceneObject.ActiveSelf));
     }
 
     [Fact]
-    public void With_a_spawning_component_its_steps_run_with_the_contacts_index()
+    public void The_rows_ask_the_scenes_spawner_for_the_body_at_the_contacts_index()
     {
-        InstantiateFormFetchable fetchable = null!;
-        BuildApp(() => fetchable = new SceneObject("Fetchable").AddComponent<InstantiateFormFetchable>());
+        // A catalogue nobody serves: the request is made, and fails later, out of this test's sight.
+        ContentDelivery.Configure(new ContentDeliveryOptions { CatalogUrl = new Uri("http://127.0.0.1:9/catalog.json") });
+        BuildApp(() => Chat.quorinUI = new SceneObject("Video Call Screen"));
+        var fetchable = Chat.instFromFetchable!;
         Host.Step();
 
-        Open("Noah");
-        Assert.Equal(["chat 2"], fetchable.Calls);
+        // Looked at before the next frame: the failure to reach the host takes the request back then.
+        Row("Noah")._contactButton!.onClick.Invoke();
+        Assert.Equal([fetchable.assetReferences[2]], fetchable._asyncOperationHandles.Keys);
+        Assert.Equal("Noah", fetchable.currentCharacter);
+        AttachService();
 
         Header.BackButton.onClick.Invoke();
         Host.Step();
         var video = Row("Luna")._videoCallButton!;
         Assert.True(video.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(fetchable.videocallAssetReferences[3], fetchable._asyncOperationHandles.Keys);
         video.onClick.Invoke();
-        Assert.Equal(["chat 2", "video 3"], fetchable.Calls);
+        Assert.Contains(fetchable.videocallAssetReferences[3], fetchable._asyncOperationHandles.Keys);
+        Assert.Equal("Luna", fetchable.currentCharacter);
         Assert.Equal("Noah", Stores.Contacts.CurrentContact); // a video call leaves the current contact as it was
     }
 

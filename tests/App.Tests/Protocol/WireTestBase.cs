@@ -28,5 +28,10 @@ public abstract class WireTestBase : HeadlessTest
         ConversationEndpoint.Initialize(new ConfigurationBuilder().AddInMemoryCollection(settings).Build());
     }
 
-    protected override void OnHostEnding() => ConversationEndpoint.Shutdown();
+    // The notices an endpoint set up here left behind must not show in the next test's window.
+    protected override void OnHostEnding()
+    {
+        ConversationEndpoint.Shutdown();
+        StartupNotices.Clear();
+    }
 }

@@ -32,6 +32,7 @@ public sealed class EndToEndTests : HeadlessTest
     public override void Dispose()
     {
         ConversationEndpoint.Shutdown();
+        StartupNotices.Clear();
         base.Dispose();
     }
 

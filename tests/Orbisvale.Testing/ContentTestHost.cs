@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Orbisvale.Testing;
+
+/// <summary>
+/// A small HTTP/1.1 host on loopback that serves files from memory with range requests, and can be told to
+/// go slowly, cut a response off, answer an error status or serve other bytes than it was given.
+/// </summary>
+public sealed class ContentTestHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    public ConcurrentDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Requests seen: the path and the Range header ("" without one).</summary>
+    public ConcurrentQueue<(string Path, string Range)> Requests { get; } = new();
+
+    public int BytesPerSecond { get; set; }
+
+    /// <summary>The next file response is cut off after this many bytes of body (once).</summary>
+    public int CutNextAfter { get; set; } = -1;
+
+    public ConcurrentDictionary<string, int> StatusFor { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>File responses stop for this long after this many body bytes (until set back to null).</summary>
+    public (int Bytes, TimeSpan Pause)? PauseAfter { get; set; }
+
+    private ContentTestHost(WebApplication app) => _app = app;
+
+    public Uri Address { get; private set; } = null!;
+
+    public Uri CatalogUrl => new(Address, "catalog.json");
+
+    public static async Task<ContentTestHost> StartAsync()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        var app = builder.Build();
+        var host = new ContentTestHost(app);
+        app.Run(host.Serve);
+        await app.StartAsync();
+        host.Address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+        return host;
+    }
+
+    public int RequestsFor(string path) => Requests.Count(r => r.Path == path);
+
+    private async Task Serve(HttpContext c)
+    {
+        var path = c.Request.Path.Value!.TrimStart('/');
+        var range = c.Request.Headers.Range.ToString();
+        Requests.Enqueue((path, range));
+        if (StatusFor.TryGetValue(path, out var status))
+        {
+            c.Response.StatusCode = status;
+            return;
+        }
+        if (!Files.TryGetValue(path, out var bytes))
+        {
+            c.Response.StatusCode = 404;
+            return;
+        }
+        long from = 0;
+        if (RangeHeaderValue.TryParse(range, out var r) && r.Ranges.FirstOrDefault()?.From is long start)
+        {
+            if (start >= bytes.Length)
+            {
+                c.Response.StatusCode = 416;
+                return;
+            }
+            from = start;
+            c.Response.StatusCode = 206;
+            c.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+        }
+        c.Response.ContentLength = bytes.Length - from;
+        int cut = path.EndsWith(".json", StringComparison.Ordinal) ? -1 : CutNextAfter;
+        if (cut >= 0) CutNextAfter = -1;
+        long sent = 0;
+        const int Slice = 4096;
+        for (long i = from; i < bytes.Length; i += Slice)
+        {
+            var n = (int)Math.Min(Slice, bytes.Length - i);
+            if (PauseAfter is { } pause && !path.EndsWith(".json", StringComparison.Ordinal) && sent < pause.Bytes && sent + n >= pause.Bytes)
+            {
+                var first = pause.Bytes - (int)sent;
+                await c.Response.Body.WriteAsync(bytes.AsMemory((int)i, first));
+                await c.Response.Body.FlushAsync();
+                await Task.Delay(pause.Pause);
+                await c.Response.Body.WriteAsync(bytes.AsMemory((int)i + first, n - first));
+                sent += n;
+                continue;
+            }
+            if (cut >= 0 && sent + n > cut)
+            {
+                await c.Response.Body.WriteAsync(bytes.AsMemory((int)i, (int)(cut - sent)));
+                await c.Response.Body.FlushAsync();
+                c.Abort();
+                return;
+            }
+            await c.Response.Body.WriteAsync(bytes.AsMemory((int)i, n));
+            sent += n;
+            if (BytesPerSecond > 0)
+            {
+                await c.Response.Body.FlushAsync();
+                await Task.Delay(TimeSpan.FromSeconds((double)n / BytesPerSecond));
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
