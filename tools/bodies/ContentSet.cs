@@ -1,3 +1,5 @@
+using Orbisvale.Engine.Content;
+
 namespace Orbisvale.Bodies;
 
 /// <summary>Every generated file, by its path under the content folder.</summary>
@@ -15,6 +17,27 @@ public static class ContentSet
         var bodies = new (string, byte[])[jobs.Length];
         Parallel.For(0, jobs.Length, i => bodies[i] = (BodyPath(jobs[i].l.Name, jobs[i].d), GlbWriter.WriteBody(Body(jobs[i].l, jobs[i].d))));
         return bodies.Append((RoomPath, RoomBuilder.Write())).ToArray();
+    }
+
+    /// <summary>Label of every character body in the catalogue: the start-up download asks for it.</summary>
+    public const string CharactersLabel = "characters";
+
+    /// <summary>Catalogue entries: "mia-videocall", "mia-chat", … and "room", with their files.</summary>
+    public static IEnumerable<(string Key, string File, string[] Labels, string Version)> CatalogEntries()
+    {
+        foreach (var look in Look.All)
+            foreach (var detail in new[] { Detail.VideoCall, Detail.Chat })
+                yield return ($"{look.Name.ToLowerInvariant()}-{detail.Suffix}", BodyPath(look.Name, detail), new[] { CharactersLabel }, "1");
+        yield return ("room", RoomPath, new[] { "room" }, "1");
+    }
+
+    /// <summary>Writes catalog.json for the files already in <paramref name="folder"/> (sizes and hashes from the files).</summary>
+    public static void WriteCatalog(string folder)
+    {
+        var json = ContentCatalogBuilder.Build(folder, CatalogEntries()).ToJson();
+        var path = Path.Combine(folder, "catalog.json");
+        File.WriteAllText(path + ".tmp", json);
+        File.Move(path + ".tmp", path, overwrite: true);
     }
 
     public static void WriteAll(string folder, Action<string>? report = null)

@@ -1,7 +1,7 @@
 using Orbisvale.Bodies;
 
 // Build-time tool: writes the characters' bodies and the room into the content folder.
-//   dotnet run --project tools/bodies -c Release -- [--out content]
+//   dotnet run --project tools/bodies -c Release -- [--out content] [--catalog]
 //   dotnet run --project tools/bodies -c Release -- preview --out DIR   (PNG previews; needs a display)
 var argv = args.ToList();
 string Option(string name, string fallback)
@@ -20,4 +20,10 @@ if (argv.Count > 0 && argv[0] == "stats")
 }
 var outDir = Option("--out", "content");
 ContentSet.WriteAll(outDir, Console.WriteLine);
+// The catalogue makes the app download the bodies; it is written on request until the app can load .glb.
+if (argv.Contains("--catalog"))
+{
+    ContentSet.WriteCatalog(outDir);
+    Console.WriteLine("wrote catalog.json");
+}
 return 0;
