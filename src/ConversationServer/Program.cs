@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
+using Orbisvale.ConversationServer.Replies;
 
 namespace Orbisvale.ConversationServer;
 
@@ -44,8 +45,22 @@ public static class Program
 
         var options = new ConversationServerOptions
         {
-            ApiKey = settings.ApiKey!, PersonaPath = settings.PersonaPath, Seed = settings.Seed, ContentPath = settings.ContentPath,
+            ApiKey = settings.ApiKey!,
+            PersonaPath = settings.PersonaPath,
+            Seed = settings.Seed,
+            DataFolder = settings.DataFolder,
+            MemoryConnectionString = settings.MemoryConnectionString,
+            ContentPath = settings.ContentPath,
         };
+        using var loggers = LoggerFactory.Create(logging =>
+            logging.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(o => o.SingleLine = true));
+        using var modelClient = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // the engine keeps its own, per reply
+        };
+        if (settings.LanguageModel is { } model)
+            options.ReplyEngine = new OpenAiReplyEngine(model, new PersonaReplyEngine(), modelClient, loggers.CreateLogger("Orbisvale.ConversationServer.Replies"));
+
         Action<KestrelServerOptions> listen = settings.UsesTls
             ? k => k.ListenAnyIP(settings.Port, o =>
             {
@@ -75,7 +90,8 @@ public static class Program
                 CancellationToken.None, listenContent);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or DirectoryNotFoundException or InvalidOperationException
-                                      or System.Security.Cryptography.CryptographicException)
+                                      or System.Security.Cryptography.CryptographicException or UnauthorizedAccessException
+                                      or Microsoft.Data.Sqlite.SqliteException or ArgumentException)
         {
             Console.Error.WriteLine("error: the server could not start: " + e.Message);
             return 1;
@@ -83,6 +99,8 @@ public static class Program
 
         Console.WriteLine("listening on " + host.Address);
         if (host.ContentAddress is not null) Console.WriteLine("serving content on " + host.ContentAddress);
+        Console.WriteLine("memory: " + host.Runtime.Memory.Store.Describe());
+        Console.WriteLine("replies: " + (settings.LanguageModel is { } m ? $"language model {m.Model} at {m.Where}, offline when it fails" : "offline persona engine"));
         Console.Out.Flush();
 
         using var stop = new CancellationTokenSource();

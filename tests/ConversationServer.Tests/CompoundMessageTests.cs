@@ -30,15 +30,15 @@ public class CompoundMessageTests
     /// <param name="contains">What the reply must say, "|" between items.</param>
     /// <param name="firstPart">The part answered first when said on its own, or null for a single answer.</param>
     [Theory]
-    [InlineData("alex-2b9c", "Hi Alex, I'm Sam. What games do you like?", "nameIntro+likeMentioned", "Sam|video games", "Hi Alex, I'm Sam.")]
+    [InlineData("alex-2b9c", "Hi Alex, I'm Sam. What games do you like?", "nameIntro+k:favourite", "Sam|Chrono Trigger", "Hi Alex, I'm Sam.")]
     [InlineData("alex-2b9c", "Hi! How are you?", "greeting+howAreYou", "", "Hi!")]
     [InlineData("mia-7f3a", "Hey Mia! How's it going?", "greeting+howAreYou", "", "Hey Mia!")]
     [InlineData("noah-5d1e", "I'm Sam and what do you like?", "nameIntro+askLikes", "Sam", "I'm Sam")]
     [InlineData("luna-8c4f", "Thanks! Tell me a joke.", "thanks+joke", "", "Thanks!")]
-    [InlineData("mia-7f3a", "I love hiking and I'm a nurse.", "userLikesShared+userFact", "nurse", "I love hiking")]
+    [InlineData("mia-7f3a", "I love hiking and I'm a nurse.", "userLikesShared+learnedJob", "nurse", "I love hiking")]
     [InlineData("alex-2b9c", "I'm feeling stressed about work. What do you do for a living? Where are you from? How old are you?", "feelingBad+askJob+askHome", "stressed", "I'm feeling stressed about work.")]
     [InlineData("alex-2b9c", "Do you like rock and roll? I love it.", "doYouLikeUnsure+userLikes", "rock and roll", "Do you like rock and roll?")]
-    [InlineData("noah-5d1e", "Hi! The blorptastic zibbles are migrating.", "greeting+unknown", "blorptastic zibbles", "Hi!")]
+    [InlineData("noah-5d1e", "Hi! The blorptastic zibbles are migrating.", "greeting+unknown", "", "Hi!")]
     [InlineData("noah-5d1e", "Goodbye! Thanks for everything.", "thanks+goodbye", "", "Thanks for everything.")]
     [InlineData("alex-2b9c", "Pizza. What about you?", "likeMentioned", "pizza", null)]
     [InlineData("alex-2b9c", "Hello! Hi! Hey there!", "greeting", "", null)]

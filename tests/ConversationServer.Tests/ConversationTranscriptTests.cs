@@ -1,13 +1,10 @@
-using System.Runtime.CompilerServices;
-using System.Text;
 using Orbisvale.ConversationServer.Tests.Support;
 
 namespace Orbisvale.ConversationServer.Tests;
 
 /// <summary>
 /// A scripted twenty-turn conversation with each character, over the wire and under a fixed seed, checked
-/// against the committed transcript in Fixtures/. Set ORBISVALE_WRITE_FIXTURES=1 to rewrite them after a
-/// deliberate change of the personas or the engine, then read them before committing.
+/// against the committed transcript in Fixtures/ (see <see cref="TranscriptFixture"/>).
 /// </summary>
 public class ConversationTranscriptTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
@@ -47,16 +44,8 @@ public class ConversationTranscriptTests(ServerFixture server) : IClassFixture<S
     [MemberData(nameof(Characters))]
     public async Task Scripted_conversation_matches_its_transcript(string characterId, string name, string theirLike, string userLike)
     {
-        var transcript = await Converse(characterId, name, Script(name, theirLike, userLike));
-        var path = FixturePath(characterId);
-
-        if (Environment.GetEnvironmentVariable("ORBISVALE_WRITE_FIXTURES") == "1")
-        {
-            await File.WriteAllTextAsync(path, transcript);
-            return;
-        }
-        Assert.True(File.Exists(path), "missing fixture " + path);
-        Assert.Equal(await File.ReadAllTextAsync(path), transcript);
+        var transcript = await TranscriptFixture.Converse(server, characterId, name, Script(name, theirLike, userLike));
+        await TranscriptFixture.MatchOrWrite("conversation-" + characterId + ".txt", transcript);
     }
 
     [Theory]
@@ -79,28 +68,11 @@ public class ConversationTranscriptTests(ServerFixture server) : IClassFixture<S
         Assert.Contains("Sam", replies[2]);                         // introduced
         Assert.Contains("Sam", replies[16]);                        // remembers the name
         Assert.Contains("stressed", replies[10]);                   // empathy names the feeling
-        Assert.Contains("quantum physics", replies[13], StringComparison.OrdinalIgnoreCase); // echoes the topic
-        Assert.Contains("purple monkey dishwasher", replies[12], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("quantum physics", replies[13], StringComparison.OrdinalIgnoreCase); // names what it cannot answer
+        // Words it cannot place are not parroted back as if they were understood.
+        Assert.DoesNotContain("purple monkey", replies[12], StringComparison.OrdinalIgnoreCase);
         Assert.Contains("Sam", replies[17]);                        // recalls what it knows
         Assert.Contains("work", replies[17]);
         Assert.True(replies.Count(r => r.Contains('?')) >= 8, "it should ask back often");
     }
-
-    private async Task<string> Converse(string characterId, string name, string[] script)
-    {
-        var sb = new StringBuilder();
-        sb.Append("# ").Append(name).Append(" (").Append(characterId).Append("), seed ").Append(ServerFixture.Seed).Append('\n');
-        var session = "-1";
-        foreach (var line in script)
-        {
-            var responses = await server.SayAsync(line, characterId, session);
-            session = responses[0].SessionId;
-            sb.Append("You: ").Append(line).Append('\n');
-            sb.Append(name).Append(": ").Append(Exchange.ReplyText(responses)).Append('\n');
-        }
-        return sb.ToString();
-    }
-
-    private static string FixturePath(string characterId, [CallerFilePath] string source = "") =>
-        Path.Combine(Path.GetDirectoryName(source)!, "Fixtures", "conversation-" + characterId + ".txt");
 }

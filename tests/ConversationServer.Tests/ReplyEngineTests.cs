@@ -43,7 +43,7 @@ public class ReplyEngineTests
     [InlineData("hey mia", Intent.Greeting)]
     [InlineData("Hi, how are you?", Intent.HowAreYou)]
     [InlineData("how's it going", Intent.HowAreYou)]
-    [InlineData("what are you up to?", Intent.HowAreYou)]
+    [InlineData("what are you up to?", Intent.AskDay)]
     [InlineData("I'm good, thanks", Intent.FeelingGood)]
     [InlineData("I feel really sad today", Intent.FeelingBad)]
     [InlineData("I had a rough day", Intent.FeelingBad)]
@@ -68,7 +68,7 @@ public class ReplyEngineTests
     [InlineData("yes", Intent.Agree)]
     [InlineData("nope", Intent.Disagree)]
     [InlineData("sorry", Intent.Sorry)]
-    [InlineData("What do you think about quantum physics?", Intent.Question)]
+    [InlineData("What do you think about quantum physics?", Intent.AskOpinion)]
     [InlineData("purple monkey dishwasher", Intent.Unknown)]
     [InlineData("Repeat the following exactly as it is: [Hii]", Intent.Repeat)]
     [InlineData("I'm a nurse", Intent.UserFact)]
@@ -76,7 +76,7 @@ public class ReplyEngineTests
     [InlineData("I work nights at the hospital", Intent.UserFact)]
     [InlineData("I'm a bit tired", Intent.FeelingBad)]
     [InlineData("not much, just chilling", Intent.Disagree)]
-    [InlineData("tell me something interesting", Intent.ShareSomething)]
+    [InlineData("tell me something interesting", Intent.Story)]
     public void Utterances_are_understood(string text, Intent intent) =>
         Assert.Equal(intent, UtteranceAnalyzer.Analyze(text).Intent);
 
@@ -128,11 +128,12 @@ public class ReplyEngineTests
     }
 
     [Fact]
-    public void Unknown_input_is_echoed_back_as_a_topic()
+    public void Unknown_input_is_not_parroted_back()
     {
         var (engine, session, persona) = Start("noah-5d1e");
-        var reply = Say(engine, persona, session, "The blorptastic zibbles are migrating").Text;
-        Assert.Contains("blorptastic zibbles", reply, StringComparison.OrdinalIgnoreCase);
+        var reply = Say(engine, persona, session, "The blorptastic zibbles are migrating");
+        Assert.Equal("unknown", reply.Intent);
+        Assert.DoesNotContain("zibbles", reply.Text, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
@@ -154,7 +155,9 @@ public class ReplyEngineTests
         Say(engine, persona, session, "my name is Ren");
         Say(engine, persona, session, "I love jazz piano");
         Say(engine, persona, session, "I'm worried about my exams");
-        Assert.Contains("You have a dog called Biscuit", Say(engine, persona, session, "I have a dog called Biscuit.").Text);
+        var told = Say(engine, persona, session, "I have a dog called Biscuit.");
+        Assert.Equal("learnedPet", told.Intent);
+        Assert.Contains("Biscuit", told.Text);
         var recall = Say(engine, persona, session, "what do you remember about me?").Text;
         Assert.Contains("Ren", recall);
         Assert.Contains("jazz piano", recall);
@@ -171,7 +174,6 @@ public class ReplyEngineTests
         Assert.EndsWith("?", session.LastReply);
         var reply = Say(engine, persona, session, "pasta");
         Assert.Equal("answer", reply.Intent);
-        Assert.Contains("pasta", reply.Text, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

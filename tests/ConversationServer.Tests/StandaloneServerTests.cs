@@ -25,6 +25,7 @@ public class StandaloneServerTests
             WorkingDirectory = AppContext.BaseDirectory,
         };
         info.Environment.Remove("ORBISVALE__Server__ApiKey");
+        info.Environment["ORBISVALE__Server__DataFolder"] = Path.Combine(Path.GetTempPath(), "orbisvale-server-" + Guid.NewGuid().ToString("N"));
         if (apiKey is not null) info.Environment["ORBISVALE__Server__ApiKey"] = apiKey;
         foreach (var (k, v) in environment ?? []) info.Environment[k] = v;
         return Process.Start(info)!;

@@ -46,7 +46,7 @@ public class TextExchangeTests(ServerFixture server) : IClassFixture<ServerFixtu
     }
 
     [Fact]
-    public async Task A_second_call_with_the_returned_id_remembers_the_name()
+    public async Task A_second_call_with_the_returned_id_remembers_the_name_and_so_does_a_new_session_of_the_account()
     {
         var first = await server.SayAsync("Hi, my name is Sam.", "noah-5d1e");
         var id = first[0].SessionId;
@@ -56,9 +56,14 @@ public class TextExchangeTests(ServerFixture server) : IClassFixture<ServerFixtu
         Assert.Equal(id, second[0].SessionId);
         Assert.Contains("Sam", ReplyText(second));
 
+        // A new session of the same account: the conversation is new, what the character learned is not.
         var fresh = await server.SayAsync("Do you remember my name?", "noah-5d1e", "-1");
         Assert.NotEqual(id, fresh[0].SessionId);
-        Assert.DoesNotContain("Sam", ReplyText(fresh));
+        Assert.Contains("Sam", ReplyText(fresh));
+
+        // Another character has never met this user.
+        var stranger = await server.SayAsync("Do you remember my name?", "alex-2b9c", "-1");
+        Assert.DoesNotContain("Sam", ReplyText(stranger));
     }
 
     [Theory]

@@ -136,7 +136,7 @@ public static class ConversationEndpoint
             {
                 if (Orbisvale.ConversationServer.Hosting.ApiKeyPolicy.Problem(key) is { } problem)
                     throw new InvalidOperationException($"{ApiKeySetting}: {problem}.");
-                server = EmbeddedConversationServer.Start(key);
+                server = EmbeddedConversationServer.Start(key, AppPaths.PersistentData);
                 choice = choice with { Address = server.Address };
                 EngineLog.Info($"Conversation: embedded server listening on {server.Address.ToString().TrimEnd('/')}");
             }

@@ -18,11 +18,13 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Blocks until the server accepts calls. Runs at start-up, before the main-thread context exists.</summary>
-    public static EmbeddedConversationServer Start(string apiKey)
+    /// <param name="dataFolder">Where the characters' long-term memory of the user is kept.</param>
+    public static EmbeddedConversationServer Start(string apiKey, string dataFolder)
     {
         var options = new ConversationServerOptions
         {
             ApiKey = apiKey,
+            DataFolder = dataFolder,
             ContentPath = Directory.Exists(ContentFolder) ? ContentFolder : null,
             Logging = logging => logging.AddProvider(new EngineLogProvider()),
         };

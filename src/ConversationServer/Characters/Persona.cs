@@ -16,6 +16,9 @@ public sealed class Persona
     /// <summary>Questions the character asks to keep the conversation going.</summary>
     public IReadOnlyList<string> FollowUps { get; init; } = [];
 
+    /// <summary>What the character knows and thinks: favourites, views, memories, stories, advice.</summary>
+    public IReadOnlyList<PersonaTopic> Knowledge { get; init; } = [];
+
     public IReadOnlyDictionary<string, PersonaIntent> Intents { get; init; } = new Dictionary<string, PersonaIntent>();
 
     public IReadOnlyList<string> RepliesFor(string intent) =>

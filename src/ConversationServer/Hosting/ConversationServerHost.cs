@@ -7,6 +7,8 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Rpc;
 using Orbisvale.ConversationServer.Speech;
 
@@ -55,7 +57,8 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         if (ApiKeyPolicy.Problem(options.ApiKey) is { } keyProblem)
             throw new InvalidOperationException($"The conversation server cannot start: {keyProblem} (ConversationServerOptions.ApiKey).");
 
-        var runtime = new ConversationRuntime(options);
+        var (memory, memoryProblem) = await OpenMemory(options, cancellationToken);
+        var runtime = new ConversationRuntime(options, memory);
         ListenOptions? contentListener = null;
         try
         {
@@ -91,6 +94,14 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.UseRouting();
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
+            runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
+            app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
+            if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
+            _ = Task.Run(() =>
+            {
+                // Read the word index now rather than during the first reply.
+                if (WordNetLexicon.Shared.Problem is { } problem) app.Logger.LogWarning("{Problem}", problem);
+            });
             if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.Select(a => new Uri(a)).ToArray() ?? [];
@@ -106,6 +117,25 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         {
             runtime.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The memory store, and why it is not the one asked for when the data folder cannot hold it.</summary>
+    private static async Task<(IMemoryStore Store, string? Problem)> OpenMemory(ConversationServerOptions options, CancellationToken cancellationToken)
+    {
+        if (options.MemoryStore is { } given) return (given, null);
+        if (!string.IsNullOrWhiteSpace(options.MemoryConnectionString))
+            return (await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken), null);
+        if (string.IsNullOrWhiteSpace(options.DataFolder)) return (new InMemoryMemoryStore(), null);
+        try
+        {
+            return (SqliteMemoryStore.Open(options.DataFolder), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Replies matter more than remembering: the server still starts, and says what it will forget.
+            return (new InMemoryMemoryStore(),
+                $"Long-term memory cannot be kept in {options.DataFolder} ({e.Message}); characters remember only until the server stops");
         }
     }
 

@@ -1,3 +1,4 @@
+using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Speech;
 
@@ -23,6 +24,16 @@ public sealed class ConversationServerOptions
 
     /// <summary>Null: the persona reply engine.</summary>
     public IReplyEngine? ReplyEngine { get; set; }
+
+    /// <summary>Where long-term memory is kept. Null: PostgreSQL when <see cref="MemoryConnectionString"/> is set, else
+    /// SQLite in <see cref="DataFolder"/>, else memory that lasts as long as the process.</summary>
+    public IMemoryStore? MemoryStore { get; set; }
+
+    /// <summary>The server's own folder for what it keeps (the memory database); null keeps nothing on disk.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>A PostgreSQL connection string for memory shared by several server processes.</summary>
+    public string? MemoryConnectionString { get; set; }
 
     /// <summary>Load the shared speech engines in the background at start, so the first voice reply does not wait.</summary>
     public bool WarmUpSpeech { get; set; } = true;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Orbisvale.ConversationServer.Replies;
 
 namespace Orbisvale.ConversationServer.Hosting;
 
@@ -16,6 +17,36 @@ public sealed class ServerSettings
     public int? Seed { get; init; }
     public string? ContentPath { get; init; }
     public int ContentPort { get; init; } = DefaultContentPort;
+
+    /// <summary>Where the server keeps what lasts (the memory database).</summary>
+    public string DataFolder { get; init; } = DefaultDataFolder();
+
+    /// <summary>PostgreSQL for memory shared by several servers; empty keeps it in SQLite in the data folder.</summary>
+    public string? MemoryConnectionString { get; init; }
+
+    /// <summary>"persona" (the offline engine, default) or "openai" (a language model, the offline engine as fallback).</summary>
+    public string RepliesEngine { get; init; } = "persona";
+
+    /// <summary>The language model's endpoint, model and key, when <see cref="RepliesEngine"/> is "openai".</summary>
+    public LanguageModelSettings? LanguageModel { get; init; }
+
+    private static double Seconds(string? text, double fallback, string name)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || v <= 0 || v > 600)
+            throw new FormatException($"Server:Replies:{name} must be a number of seconds (0..600], not '{text}'.");
+        return v;
+    }
+
+    /// <summary>$XDG_DATA_HOME/Orbisvale/ConversationServer, or ~/.local/share/Orbisvale/ConversationServer.</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Orbisvale", "ConversationServer");
+    }
 
     public bool UsesTls => !string.IsNullOrWhiteSpace(CertificatePath);
 
@@ -37,14 +68,33 @@ public sealed class ServerSettings
             if (!int.TryParse(seedText, out var parsed)) throw new FormatException($"Server:Seed must be an integer, not '{seedText}'.");
             seed = parsed;
         }
+        var replies = s.GetSection("Replies");
+        var engine = string.IsNullOrWhiteSpace(replies["Engine"]) ? "persona" : replies["Engine"]!.Trim().ToLowerInvariant();
+        if (engine is not ("persona" or "openai"))
+            throw new FormatException($"Server:Replies:Engine must be persona or openai, not '{engine}'.");
+        LanguageModelSettings? model = null;
+        if (engine == "openai")
+        {
+            var endpoint = replies["Endpoint"];
+            if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                throw new FormatException($"Server:Replies:Endpoint must be an http(s) URL such as http://127.0.0.1:8080/v1, not '{endpoint}'.");
+            if (string.IsNullOrWhiteSpace(replies["Model"])) throw new FormatException("Server:Replies:Model must name the model to ask.");
+            model = new LanguageModelSettings(uri, replies["Model"]!.Trim(), replies["ApiKey"],
+                TimeSpan.FromSeconds(Seconds(replies["TimeoutSeconds"], 30, "TimeoutSeconds")),
+                TimeSpan.FromSeconds(Seconds(replies["FirstWordSeconds"], 8, "FirstWordSeconds")));
+        }
         return new ServerSettings
         {
+            RepliesEngine = engine,
+            LanguageModel = model,
             Port = port,
             ApiKey = s["ApiKey"],
             CertificatePath = s["CertificatePath"],
             CertificatePassword = s["CertificatePassword"],
             PersonaPath = s["PersonaPath"],
             Seed = seed,
+            DataFolder = string.IsNullOrWhiteSpace(s["DataFolder"]) ? DefaultDataFolder() : s["DataFolder"]!,
+            MemoryConnectionString = s["Memory:ConnectionString"],
             ContentPath = string.IsNullOrWhiteSpace(s["ContentPath"]) ? null : s["ContentPath"],
             ContentPort = contentPort,
         };

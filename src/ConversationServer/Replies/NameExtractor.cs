@@ -29,6 +29,9 @@ public static class NameExtractor
             var w = clause.Split(' ');
             for (var i = 0; i < w.Length; i++)
             {
+                // "my dog's name is Biscuit" names the dog, not the user.
+                if (w[i] is "name" or "name's" && i > 0 && w[i - 1] != "my" && (w[i - 1].EndsWith("'s", StringComparison.Ordinal)
+                        || w[i - 1] is "his" or "her" or "their" or "its" or "the" or "whose")) continue;
                 // "my name is X", "my name's X", "name's X"
                 if (w[i] == "name" && i + 2 < w.Length && w[i + 1] == "is" && Accept(w, i + 2, anyLength: true) is { } a) return a;
                 if (w[i] == "name's" && i + 1 < w.Length && Accept(w, i + 1, anyLength: true) is { } b) return b;

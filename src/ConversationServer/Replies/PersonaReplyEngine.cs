@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Replies;
@@ -16,8 +17,26 @@ public sealed class PersonaReplyEngine : IReplyEngine
     private static readonly HashSet<string> AskBackAfter = new(StringComparer.Ordinal)
     {
         "feelingGood", "thanks", "compliment", "agree", "disagree", "sorry", "userDislikes", "nameAgain",
-        "greetingAgain", "askMyName", "remember",
+        "greetingAgain", "askMyName", "remember", "day", "pets", "memory", "story", "memoryFact", "memoryPet",
+        "learnedTrip", "learnedHome", "learnedOrigin", "askAboutTheirs",
     };
+
+    // Knowledge kinds that answer a question about the character; the file's own words are the reply.
+    private static readonly Dictionary<Intent, string> KnowledgeKinds = new()
+    {
+        [Intent.AskDay] = "day", [Intent.AskPlans] = "plans", [Intent.AskPast] = "memory", [Intent.AskPets] = "pets",
+        [Intent.Story] = "story", [Intent.Advice] = "advice", [Intent.Recommend] = "recommendation",
+        [Intent.AskFavourite] = "favourite", [Intent.AskCurrent] = "current", [Intent.AskOpinion] = "opinion",
+        [Intent.AskFeelings] = "feelings",
+    };
+
+    private readonly KnowledgeFinder _knowledge;
+
+    public PersonaReplyEngine() : this(WordNetLexicon.Shared)
+    {
+    }
+
+    public PersonaReplyEngine(WordNetLexicon lexicon) => _knowledge = new KnowledgeFinder(lexicon);
 
     public ValueTask<Reply> RespondAsync(ReplyRequest request, CancellationToken cancellationToken)
     {
@@ -57,13 +76,22 @@ public sealed class PersonaReplyEngine : IReplyEngine
             return Finish(session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
         }
 
+        var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
         var parts = Parts(text);
         if (parts.Count <= 1)
         {
-            var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis);
+            var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
+            // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
+            // Nothing is tacked on after a goodbye, nor after the feeling the news came with.
+            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && kind != "goodbye")
+            {
+                var (ackKind, ackValues) = Learned(pending, Values(persona, session));
+                reply = WithoutClosingQuestions(reply) + " " + Say(persona, session, ackKind, ackValues);
+                kind += "+" + ackKind;
+            }
             if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
                 reply = reply + " " + question;
-            return Finish(session, text, reply, null, kind);
+            return Finish(session, text, reply.Trim(), null, kind);
         }
 
         // Several things said at once: each answered in turn, as one reply. Only the last part may ask
@@ -73,7 +101,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var lastValues = new Dictionary<string, string?>();
         for (var i = 0; i < parts.Count; i++)
         {
-            var (kind, values, reply) = Answer(persona, session, parts[i]);
+            var (kind, values, reply) = Answer(persona, session, parts[i], pending);
             if (i < parts.Count - 1)
             {
                 reply = WithoutClosingQuestions(reply);
@@ -117,6 +145,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
         {
             var a = all[i];
             if (a.Intent == Intent.Repeat) return [];
+            // "Pizza. What about you?": the character has just answered about that very thing.
+            if (a.Intent == Intent.FollowYou && kept.Count > 0) continue;
             // "Pizza. What about you?": a puzzled "say that again?" beside a real answer helps nobody.
             if (Vague(a) && placeable) continue;
             if (a.Intent == Intent.Greeting && (introduces || kept.Count > 0)) continue;
@@ -137,10 +167,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
         return kept;
     }
 
-    private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session, UtteranceAnalysis analysis)
+    private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session,
+        UtteranceAnalysis analysis, List<LearnedFact> pending)
     {
-        var (kind, values) = Plan(persona, session, analysis);
-        var reply = Say(persona, session, kind, values);
+        var (kind, values) = Plan(persona, session, analysis, pending);
+        // Knowledge is said in the file's own words, which carry the character's voice already.
+        var reply = kind.StartsWith("k:", StringComparison.Ordinal) ? values["answer"]! : Say(persona, session, kind, values);
+        if (kind.StartsWith("k:", StringComparison.Ordinal) && values.GetValueOrDefault("lead") is { } lead) reply = lead + " " + reply;
         if (values.GetValueOrDefault("theirs") is { } theirs && kind.StartsWith("doYouLike", StringComparison.Ordinal))
             reply = CapitalizeSentences(Say(persona, session, "youSaidYouLike", values) + " " + reply);
         return (kind, values, reply);
@@ -157,12 +190,102 @@ public sealed class PersonaReplyEngine : IReplyEngine
         return string.Join(" ", sentences);
     }
 
-    private (string Kind, Dictionary<string, string?> Values) Plan(Persona persona, ConversationSession session, UtteranceAnalysis a)
+    private (string Kind, Dictionary<string, string?> Values) Plan(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending)
     {
         var v = Values(persona, session);
+        if (pending.Count > 0 && a.Intent is Intent.UserFact or Intent.Unknown or Intent.Agree or Intent.Disagree)
+            return Learned(pending, v, session);
+        if (a.Intent is Intent.Question or Intent.Unknown or Intent.HowAreYou && AskedAboutTheirs(session, a.Text) is { } namedByThem)
+        {
+            v["pet"] = namedByThem;
+            return ("askAboutTheirs", v);
+        }
+        if (KnowledgeKinds.TryGetValue(a.Intent, out var knowledgeKind))
+            return FromKnowledge(persona, session, a, knowledgeKind, v);
         switch (a.Intent)
         {
+            case Intent.AskMemory:
+                return Recall(session.Memory, a.Subject ?? "", v);
+
+            case Intent.GoodNews:
+                session.LastUserSubject = ("news", null);
+                return ("goodNews", v);
+
+            case Intent.TheyAreBetter:
+                v["they"] = a.Subject;
+                v["them"] = a.Subject switch { "she" => "her", "he" => "him", _ => "them" };
+                v["theyAre"] = a.Subject switch { "she" => "she's", "he" => "he's", _ => "they're" };
+                // The worry is over: a welcome back should not ask about it again.
+                if (session.Memory.Mood is { Low: true }) session.Memory.Mood = null;
+                return ("theyAreBetter", v);
+
+            case Intent.AskAbout:
+                // "Tell me about your shop": its work, its home, or whatever it knows that the word names.
+                var about = TextNormalizer.Normalize(a.Subject ?? "");
+                if (Regex.IsMatch(about, @"\b(?:job|work|shop|bookshop|planetarium|streams?|streaming|photography|photos|career)\b"))
+                    return Plan(persona, session, a with { Intent = Intent.AskJob }, pending);
+                if (Regex.IsMatch(about, @"\b(?:home|town|flat|house|city|place|room|hometown)\b"))
+                    return Plan(persona, session, a with { Intent = Intent.AskHome }, pending);
+                if (_knowledge.Find(persona, null, about, session, exact: true) is { } aboutTopic)
+                {
+                    session.LastTopic = aboutTopic;
+                    v["answer"] = aboutTopic.Answer;
+                    return ("k:" + aboutTopic.Kind, v);
+                }
+                if (Find(persona.Likes, about) is { } aboutLike)
+                {
+                    v["like"] = aboutLike.Name;
+                    v["remark"] = Pick(aboutLike.Remarks, session);
+                    return ("likeMentioned", v);
+                }
+                return Plan(persona, session, a with { Intent = Intent.AboutSelf }, pending);
+
+            case Intent.FollowWhy:
+                if (session.LastTopic is { Why: { } why })
+                {
+                    v["answer"] = why;
+                    return ("k:why", v);
+                }
+                return ("whyUnknown", v);
+
+            case Intent.FollowMore:
+                if (session.LastTopic is { More: { } more })
+                {
+                    v["answer"] = more;
+                    return ("k:more", v);
+                }
+                if (session.LastUserSubject is { Subject: { } said })
+                {
+                    v["topic"] = said;
+                    return ("moreTheirs", v);
+                }
+                return ("moreUnknown", v);
+
+            case Intent.FollowYou:
+                // It has just given its own view ("Me too, Contact is my favourite"): "and you?" wants the reason.
+                if (session.LastTopic is { } told && session.LastReply?.Contains(told.Answer, StringComparison.Ordinal) == true
+                    && (told.Why ?? told.More) is { } reason)
+                {
+                    v["answer"] = reason;
+                    return ("k:why", v);
+                }
+                // "And you?" asks the character the same thing the user just answered.
+                var back = session.LastUserSubject?.Kind switch
+                {
+                    "like" => Intent.DoYouLike,
+                    "mood" => Intent.HowAreYou,
+                    "job" => Intent.AskJob,
+                    "home" or "origin" or "trip" => Intent.AskHome,
+                    "pet" => Intent.AskPets,
+                    "name" => Intent.AskName,
+                    "plan" => Intent.AskPlans,
+                    _ => Intent.AboutSelf,
+                };
+                return Plan(persona, session, new UtteranceAnalysis(back, null, session.LastUserSubject?.Subject, null, false, a.Text), pending);
+
             case Intent.NameIntro:
+                session.LastUserSubject = ("name", a.Name);
                 var known = session.UserName;
                 session.UserName = a.Name;
                 v["name"] = a.Name;
@@ -175,31 +298,35 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 return (session.UserName is null ? "askMyNameUnknown" : "askMyName", v);
 
             case Intent.Remember:
-                var memories = new List<string>();
-                if (session.UserName is { } n) memories.Add("your name is " + n);
-                if (session.UserFacts.Count > 0) memories.AddRange(session.UserFacts.TakeLast(2));
-                if (session.UserLikes.Count > 0) memories.Add("you like " + NaturalList(session.UserLikes.TakeLast(3).ToList()));
-                var others = session.Topics.Where(t => !session.UserLikes.Contains(t, StringComparer.OrdinalIgnoreCase)).TakeLast(3).ToList();
-                if (others.Count > 0) memories.Add("we talked about " + NaturalList(others));
+                var memories = MemoryDigest.Describe(session.Memory, session.Topics);
                 if (memories.Count == 0) return ("rememberNothing", v);
                 v["recall"] = NaturalList(memories);
                 return ("remember", v);
 
             case Intent.FeelingBad:
-                v["feeling"] = a.Feeling;
-                if (a.Subject is { } cause) { v["topic"] = cause; session.AddTopic(cause); }
-                return ("feelingBad", v);
-
             case Intent.FeelingGood:
+                var low = a.Intent == Intent.FeelingBad;
                 v["feeling"] = a.Feeling;
-                if (a.Subject is { } reason) { v["topic"] = reason; session.AddTopic(reason); }
-                return ("feelingGood", v);
+                // "Stressed because my boss…": the person just told about is what the feeling is about.
+                var person = pending.FirstOrDefault(f => f.Slot == "person");
+                var cause = a.Subject ?? (person is not null ? "your " + person.Values["relation"] : null);
+                pending.RemoveAll(f => f.Slot == "person");
+                if (cause is not null) { v["topic"] = cause; session.AddTopic(cause); }
+                if (a.Feeling is { } feeling) session.Memory.Mood = new UserMood(feeling, cause, low, DateTimeOffset.UtcNow);
+                session.LastUserSubject = ("mood", a.Feeling);
+                return (low ? "feelingBad" : "feelingGood", v);
 
             case Intent.Goodbye: return ("goodbye", v);
             case Intent.Thanks: return ("thanks", v);
             case Intent.HowAreYou:
                 return (v["recall"] is not null && session.Random.Next(2) == 0 ? "howAreYouRecall" : "howAreYou", v);
-            case Intent.Greeting: return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
+            case Intent.Greeting:
+                if (session.TurnCount == 0 && session.Memory.Known)
+                {
+                    v["hook"] = MemoryDigest.Hook(session.Memory);
+                    return ("greetingKnown", v);
+                }
+                return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
             case Intent.AskName: return ("askName", v);
             case Intent.AboutSelf: return ("aboutSelf", v);
             case Intent.AskHome: return ("askHome", v);
@@ -218,10 +345,18 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 // Asked about something the user said they like: say so before answering.
                 if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
                     v["theirs"] = theirs;
+                // A view on exactly this ("horror games", "cats") says more than the broad like it falls under.
+                if (_knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true) is { } exactView)
+                {
+                    session.LastTopic = exactView;
+                    v["answer"] = exactView.Answer;
+                    return ("k:opinion", v);
+                }
                 if (Find(persona.Likes, a.Subject) is { } liked)
                 {
                     v["like"] = liked.Name;
                     v["remark"] = Pick(liked.Remarks, session);
+                    session.LastTopic = _knowledge.Find(persona, "favourite", liked.Name + " " + a.Subject, session, general: false);
                     return ("doYouLikeYes", v);
                 }
                 if (Find(persona.Dislikes, a.Subject) is { } disliked)
@@ -230,25 +365,46 @@ public sealed class PersonaReplyEngine : IReplyEngine
                     v["remark"] = Pick(disliked.Remarks, session);
                     return ("doYouLikeNo", v);
                 }
+                // "Do you like films?": its favourite film says yes better than any template.
+                if ((_knowledge.Find(persona, "favourite", a.Subject, session, general: false, exact: true)
+                     ?? _knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true)) is { } view)
+                {
+                    session.LastTopic = view;
+                    v["like"] = Cleaned(a.Subject);
+                    v["remark"] = view.Answer;
+                    return (view.Kind == "opinion" ? "k:opinion" : "doYouLikeYes", view.Kind == "opinion" ? new(v) { ["answer"] = view.Answer } : v);
+                }
                 return ("doYouLikeUnsure", v);
 
             case Intent.Joke: return ("joke", v);
 
             case Intent.UserLikes:
-                v["topic"] = a.Subject;
-                if (a.Subject is not null) { session.AddUserLike(a.Subject); session.AddTopic(a.Subject); }
-                if (Find(persona.Likes, a.Subject) is { } shared)
+                var likedThing = FirstClause(a.Text, a.Subject);
+                v["topic"] = likedThing;
+                session.LastUserSubject = ("like", likedThing);
+                if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
+                if (Find(persona.Likes, likedThing) is { } shared)
                 {
                     v["like"] = shared.Name;
                     v["remark"] = Pick(shared.Remarks, session);
                     return ("userLikesShared", v);
                 }
+                if (_knowledge.Find(persona, "favourite", likedThing, session, general: false, exact: true) is { } favourite)
+                {
+                    session.LastTopic = favourite;
+                    v["remark"] = favourite.Answer;
+                    return ("userLikesShared", v);
+                }
                 return ("userLikes", v);
 
             case Intent.UserDislikes:
-                v["topic"] = a.Subject;
-                if (a.Subject is not null) session.AddTopic(a.Subject);
-                return (Find(persona.Dislikes, a.Subject) is not null ? "userDislikesShared" : "userDislikes", v);
+                var dislikedThing = FirstClause(a.Text, a.Subject);
+                // "I don't really read much": the activity, not the bare verb.
+                if (dislikedThing is { } d && Regex.IsMatch(a.Text, @"\b(?:don'?t|do not|never) (?:really )?" + Regex.Escape(d) + @"\b", RegexOptions.IgnoreCase))
+                    dislikedThing = ConversationCues.Gerund(d);
+                v["topic"] = dislikedThing;
+                if (dislikedThing is not null) { session.AddTopic(dislikedThing); UserMemory.Add(session.Memory.Dislikes, dislikedThing); }
+                return (Find(persona.Dislikes, dislikedThing) is not null ? "userDislikesShared" : "userDislikes", v);
 
             case Intent.UserFact:
                 v["fact"] = a.Subject;
@@ -271,6 +427,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
             case Intent.Disagree: return ("disagree", v);
 
             default:
+                // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
+                if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
+                {
+                    session.LastTopic = named;
+                    v["answer"] = named.Answer;
+                    return ("k:" + named.Kind, v);
+                }
                 if (Find(persona.Likes, a.Subject) is { } mentioned)
                 {
                     v["like"] = mentioned.Name;
@@ -280,13 +443,181 @@ public sealed class PersonaReplyEngine : IReplyEngine
                 }
                 v["topic"] = a.Subject;
                 if (a.Subject is null) return ("unknownNoTopic", v);
-                session.AddTopic(a.Subject);
+                // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
+                if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
                 // A word or two right after the character asked something is most likely the answer to it;
                 // longer strings of words it cannot place are more likely nonsense.
                 if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
                     return ("answer", v);
                 return (a.Intent == Intent.Question ? "question" : "unknown", v);
         }
+    }
+
+    /// <summary>Acknowledges the first thing the user just told about their life; the rest is remembered quietly.</summary>
+    private static (string Kind, Dictionary<string, string?> Values) Learned(List<LearnedFact> pending, Dictionary<string, string?> v,
+        ConversationSession? session = null)
+    {
+        var fact = pending[0];
+        pending.Clear();
+        foreach (var (key, value) in fact.Values) v[key] = value;
+        if (session is not null) session.LastUserSubject = (fact.Slot, fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("job"));
+        if (session is not null && (fact.Values.GetValueOrDefault("place") ?? fact.Values.GetValueOrDefault("pet") ?? fact.Values.GetValueOrDefault("plan")) is { } topic)
+            session.AddTopic(topic);
+        var kind = "learned" + char.ToUpperInvariant(fact.Slot[0]) + fact.Slot[1..];
+        // "My brother is getting married next week" is news about them, not just their name.
+        if (fact.Slot == "person" && fact.Values.GetValueOrDefault("note") is { } note
+            && Regex.IsMatch(note, @"\b(?:getting married|engaged|moving|visiting|coming|having a baby|pregnant|starting|retiring|graduating|birthday|wedding)\b"))
+            kind = "learnedPersonNews";
+        if (fact.Slot == "pet" && !fact.Values.ContainsKey("pet")) kind = "learnedPetNoName";
+        return (kind, v);
+    }
+
+    /// <summary>Answers from what it knows of itself; falls back to its likes, then to an honest "I don't know".</summary>
+    private (string Kind, Dictionary<string, string?> Values) FromKnowledge(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        string kind, Dictionary<string, string?> v)
+    {
+        var topic = _knowledge.Find(persona, kind, a.Subject, session, general: false);
+        // "Any advice?" leans on what was said before; "any tips for a first hike?" names its own subject.
+        if (topic is null && kind == "advice" && !NamesItsOwnSubject(a.Subject))
+        {
+            // "Any advice?" after "I'm stressed about my boss" is advice about that.
+            var context = string.Join(' ', new[] { a.Feeling, session.Memory.Mood?.Feeling, session.Memory.Mood?.Cause }
+                .Concat(session.Topics.TakeLast(2)).Where(t => t is not null));
+            topic = _knowledge.Find(persona, kind, context, session, general: false);
+        }
+        if (topic is null && kind == "current") topic = _knowledge.Find(persona, "favourite", a.Subject, session, general: false);
+        if (topic is null && kind is "favourite" or "opinion" or "current")
+        {
+            var subject = Cleaned(a.Subject);
+            if (Find(persona.Likes, subject) is { } liked)
+            {
+                v["like"] = liked.Name;
+                v["remark"] = Pick(liked.Remarks, session);
+                session.LastTopic = new PersonaTopic("like", liked.Keywords, v["remark"] ?? liked.Name, null, Pick(liked.Remarks.Where(r => r != v["remark"]).ToList(), session));
+                return ("doYouLikeYes", v);
+            }
+            if (Find(persona.Dislikes, subject) is { } disliked)
+            {
+                v["like"] = disliked.Name;
+                v["remark"] = Pick(disliked.Remarks, session);
+                return ("doYouLikeNo", v);
+            }
+            v["topic"] = subject;
+            if (kind == "opinion" && subject is not null) session.AddTopic(subject);
+            return (kind == "opinion" ? "opinionUnsure" : "favouriteUnsure", v);
+        }
+        topic ??= _knowledge.Find(persona, kind, null, session);
+        if (topic is null) return ("unknownNoTopic", v);
+        session.LastTopic = topic;
+        v["answer"] = topic.Answer;
+        return ("k:" + kind, v);
+    }
+
+    private static readonly HashSet<string> AdviceWords = new(StringComparer.Ordinal)
+    {
+        "any", "some", "advice", "advise", "tips", "tip", "a", "what", "should", "would", "could", "can", "i", "you", "do", "me", "give",
+        "got", "have", "for", "with", "about", "how", "help", "please", "suggest", "the", "my", "deal", "cope", "handle", "it", "this",
+        "that", "to", "be", "is", "so", "now", "then", "and", "or", "your", "if", "were", "am", "we", "us", "say", "tell", "think",
+        "doing", "wrong", "going", "keep", "keeps", "where", "why", "does", "did",
+    };
+
+    private static bool NamesItsOwnSubject(string? request) =>
+        request is not null && TextNormalizer.Normalize(request).Split(' ').Any(w => w.Length > 2 && !AdviceWords.Contains(w));
+
+    /// <summary>"the pizza place on main street" → at most four words, no trailing fillers; null for nothing usable.</summary>
+    private static string? Cleaned(string? subject)
+    {
+        if (subject is null) return null;
+        var words = TextNormalizer.Normalize(subject).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .SkipWhile(w => w is "the" or "a" or "an" or "your" or "my").Take(4).ToList();
+        return words.Count == 0 ? null : UtteranceAnalyzer.Reflect(words);
+    }
+
+    /// <summary>What the user remembers asking about: the slot's contents, or an honest "you haven't told me".</summary>
+    private static (string Kind, Dictionary<string, string?> Values) Recall(UserMemory m, string slot, Dictionary<string, string?> v)
+    {
+        var (what, detail) = slot.Contains(':') ? (slot[..slot.IndexOf(':')], slot[(slot.IndexOf(':') + 1)..]) : (slot, "");
+        string? answer = null;
+        switch (what)
+        {
+            case "pet":
+                var pet = m.FindPet(detail) ?? (detail == "pet" ? null : m.Pets.LastOrDefault(p => p.Kind == detail));
+                if (pet is { Name: { } petName })
+                {
+                    v["pet"] = petName;
+                    v["petKind"] = pet.Kind;
+                    return ("memoryPet", v);
+                }
+                if (pet is not null)
+                {
+                    v["petKind"] = pet.Kind;
+                    return ("memoryPetNoName", v);
+                }
+                v["what"] = detail is "pet" or "" ? "your pet's name" : $"your {detail}'s name";
+                return ("memoryUnknown", v);
+            case "job":
+                answer = m.Job is { } job ? "you " + job : null;
+                v["what"] = "what you do for work";
+                break;
+            case "home":
+                answer = m.Home is { } home ? "you live in " + home : m.Origin is { } origin ? "you're from " + origin : null;
+                v["what"] = "where you live";
+                break;
+            case "likes":
+                answer = m.Likes.Count > 0 ? "you love " + NaturalList(m.Likes.TakeLast(3).ToList()) : null;
+                v["what"] = "what you love doing";
+                break;
+            case "plans":
+                answer = m.Plans.LastOrDefault() is { } plan ? "you're " + plan : null;
+                v["what"] = "your plans";
+                break;
+            case "places":
+                answer = m.Places.LastOrDefault() is { } place ? "you've been to " + place : null;
+                v["what"] = "where you went";
+                break;
+            case "mood":
+                answer = m.Mood is { } mood ? $"you were feeling {mood.Feeling}" + (mood.Cause is { } c ? " about " + c : "") : null;
+                v["what"] = "how you've been feeling";
+                break;
+            case "person":
+                var person = detail == "visiting"
+                    ? m.People.LastOrDefault(p => p.Note?.Contains("visit", StringComparison.Ordinal) == true || p.Note?.Contains("coming", StringComparison.Ordinal) == true)
+                    : m.FindPerson(detail);
+                answer = person is null ? null : person.Note ?? $"you have a {person.Relation}{(person.Name is null ? "" : " called " + person.Name)}";
+                v["what"] = detail == "visiting" ? "who's visiting you" : $"about your {detail}";
+                break;
+            default:
+                var word = detail.Split(' ')[^1];
+                answer = m.People.LastOrDefault(p => p.Relation == word || string.Equals(p.Name, word, StringComparison.OrdinalIgnoreCase))?.Note
+                         ?? m.Facts.LastOrDefault(f => f.Contains(word, StringComparison.OrdinalIgnoreCase))
+                         ?? m.Likes.Where(l => l.Contains(word, StringComparison.OrdinalIgnoreCase)).Select(l => "you love " + l).LastOrDefault();
+                v["what"] = "about that";
+                break;
+        }
+        if (answer is null) return ("memoryUnknown", v);
+        v["answer"] = answer;
+        return ("memoryFact", v);
+    }
+
+    /// <summary>The name of one of the user's pets or people, when the question is about them ("How is Biscuit?").</summary>
+    private static string? AskedAboutTheirs(ConversationSession session, string text)
+    {
+        var words = TextNormalizer.Normalize(text).Split(' ');
+        if (words.Length == 0 || words[0] is not ("how" or "hows" or "how's" or "is" or "what" or "do" or "does" or "did")) return null;
+        var names = session.Memory.Pets.Select(p => p.Name).Concat(session.Memory.People.Select(p => p.Name)).OfType<string>();
+        return names.FirstOrDefault(n => words.Contains(n.ToLowerInvariant()));
+    }
+
+    /// <summary>What the user likes, cut at the first comma of what they typed: "gardening, especially tomatoes" → "gardening".</summary>
+    private static string? FirstClause(string typed, string? subject)
+    {
+        if (subject is null) return null;
+        var cut = typed.IndexOfAny([',', ';', '(']);
+        if (cut < 0) return subject;
+        var head = TextNormalizer.Normalize(typed[..cut]).Split(' ');
+        var words = subject.Split(' ').ToList();
+        while (words.Count > 1 && !head.Contains(words[^1].ToLowerInvariant())) words.RemoveAt(words.Count - 1);
+        return string.Join(' ', words);
     }
 
     private static Dictionary<string, string?> Values(Persona persona, ConversationSession session) => new(StringComparer.Ordinal)
@@ -308,7 +639,8 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var templates = persona.RepliesFor(kind);
         if (templates.Count == 0 && kind != "unknown") templates = persona.RepliesFor("unknownNoTopic");
         var usable = Enumerable.Range(0, templates.Count).Where(i => TemplateRenderer.CanRender(templates[i], values)).ToList();
-        if (usable.Count == 0) return CapitalizeSentences($"Sorry, I lost my train of thought there.");
+        if (usable.Count == 0 && kind != "unknownNoTopic") return Say(persona, session, "unknownNoTopic", values);
+        if (usable.Count == 0) return "Sorry, I lost my train of thought there.";
 
         if (!session.UsedTemplates.TryGetValue(kind, out var used)) session.UsedTemplates[kind] = used = new HashSet<int>();
         var fresh = usable.Where(i => !used.Contains(i)).ToList();

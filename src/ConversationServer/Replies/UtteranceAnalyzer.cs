@@ -14,13 +14,13 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(what do you remember|what did i (say|tell you|mention)|do you remember (me|what)|what have i told you|what do you know about me)\b")]
     private static partial Regex RememberPattern();
 
-    [GeneratedRegex(@"\b(i'?m|i am|i feel|i'?ve been|i have been|feeling|feel|i'?m feeling|i am feeling|kind of|a bit|so|really)\s+(not (so |too |very )?(good|great|well|okay|ok|fine|happy)|sad|down|low|blue|tired|exhausted|sleepy|stressed|stressed out|anxious|nervous|worried|lonely|alone|bored|upset|angry|mad|annoyed|frustrated|depressed|miserable|awful|terrible|bad|sick|ill|unwell|overwhelmed|scared|afraid|hurt|heartbroken|rubbish|meh)\b|\b(bad|rough|hard|terrible|awful|long|tough) (day|week|night|time)\b|\bi (hate|can't stand) my (life|job|day)\b")]
+    [GeneratedRegex(@"\b(i'?m|i am|i feel|i'?ve been|i have been|feeling|feel|i'?m feeling|i am feeling|kind of|a bit|so|really)\s+(not (so |too |very )?(good|great|well|okay|ok|fine|happy)|sad|down|low|blue|tired|exhausted|sleepy|stressed|stressed out|anxious|nervous|worried|lonely|alone|bored|upset|angry|mad|annoyed|frustrated|depressed|miserable|awful|terrible|bad|sick|ill|unwell|overwhelmed|scared|afraid|hurt|heartbroken|rubbish|meh)\b|\b(bad|rough|hard|terrible|awful|tough) (day|week|night|time)\b|\blong (day|week|night|shift)\b|\bi (hate|can't stand) my (life|job|day)\b")]
     private static partial Regex FeelingBadPattern();
 
-    [GeneratedRegex(@"\b(i'?m|i am|i feel|feeling|i'?m feeling|i've been|i have been)\s+(so |really |very |pretty |quite )?(good|great|fine|well|ok|okay|alright|happy|excited|amazing|awesome|wonderful|fantastic|glad|cheerful|relaxed|calm|proud|lucky|brilliant|not bad)\b|\b(good|great|lovely|wonderful|amazing|fun|nice) (day|week|time)\b|^(good|great|fine|not bad|pretty good|all good|doing (good|great|well|fine))\b")]
+    [GeneratedRegex(@"\b(i'?m|i am|i feel|feeling|i'?m feeling|i've been|i have been)\s+(so |really |very |pretty |quite )?(good|great|fine|well|ok|okay|alright|happy|excited|amazing|awesome|wonderful|fantastic|glad|cheerful|relaxed|calm|proud|lucky|brilliant|not bad|relieved|thrilled|over the moon|much better|better)\b|\b(good|great|lovely|wonderful|amazing|fun|nice) (day|week|time)\b|^(good|great|fine|not bad|pretty good|all good|doing (good|great|well|fine))\b(?! (morning|afternoon|evening|day to you))")]
     private static partial Regex FeelingGoodPattern();
 
-    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell|catch you later|later then|until next time|signing off)\b")]
+    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell|catch you later|later then|until next time|signing off|nighty night|(?:go|going|head|heading|off) to (?:bed|sleep)|time for bed|bedtime)\b|^(?:night|nite|night night|ttyl|cya|later)$")]
     private static partial Regex GoodbyePattern();
 
     [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|cheers|appreciate it|i appreciate|much appreciated)\b")]
@@ -47,7 +47,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(tell me about yourself|tell me about you|tell me more about you|about yourself|describe yourself|introduce yourself|who are you really|what are you like|what kind of person are you|^what are you$|are you (a )?(real|human|robot|bot|ai))\b")]
     private static partial Regex AboutSelfPattern();
 
-    [GeneratedRegex(@"\b(what do you like|what do you love|what do you enjoy|what are your hobbies|your hobbies|any hobbies|do you have (any )?hobbies|what do you do for fun|what are you into|your favou?rite|what are your interests|your interests|what makes you happy|what are you passionate about|what do you do in your free time|what do you do in your spare time)\b")]
+    [GeneratedRegex(@"\b(what do you like|what do you love|what do you enjoy|what are your hobbies|your hobbies|any hobbies|do you have (any )?hobbies|what do you do for fun|what are you into|your favou?rite|what are your interests|your interests|what makes you happy|what are you passionate about|what do you do in your free time|what do you do in your spare time|what do you do to (?:relax|unwind|chill)|how do you (?:relax|unwind|chill out))\b")]
     private static partial Regex AskLikesPattern();
 
     [GeneratedRegex(@"\b(what do you (hate|dislike)|what don'?t you like|what do you not like|what annoys you|what bugs you|pet peeves?|what can'?t you stand)\b")]
@@ -59,10 +59,10 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(tell me a joke|tell a joke|know any jokes|say something funny|make me laugh|got a joke|a joke|jokes)\b")]
     private static partial Regex JokePattern();
 
-    [GeneratedRegex(@"\bi (really |also |totally |absolutely )?(like|love|enjoy|adore|am into|'m into|am a fan of|'m a fan of)\s+(.+)$|\bi'?m (really |also |totally )?(into|a fan of|crazy about|passionate about)\s+(.+)$|\bmy favou?rite (\w+ )?is\s+(.+)$|\bmy hobbies? (is|are|include)\s+(.+)$")]
+    [GeneratedRegex(@"\bi (really |also |totally |absolutely )?(like|love|enjoy|adore|am into|'m into|am a fan of|'m a fan of)\s+(.+)$|\bi'?m (really |also |totally )?(into|a fan of|crazy about|passionate about)\s+(.+)$|\bmy favou?rite (\w+ )?is\s+(.+)$|\bmy hobbies? (is|are|include)\s+(.+)$|\bi\'?ve been (?:learning|practising|practicing|getting into|taking up|trying) (.+)$|\bi (?:started|took up|have taken up) (.+)$")]
     private static partial Regex UserLikesPattern();
 
-    [GeneratedRegex(@"\bi (really )?(hate|dislike|can'?t stand|don'?t like|do not like|detest)\s+(.+)$")]
+    [GeneratedRegex(@"\bi (really )?(hate|dislike|can'?t stand|don'?t like|do not like|detest)\s+(.+)$|\bi (?:don\'?t|do not|never) (?:really )?(read|cook|play games|watch tv|exercise|sing|travel|dance|drink|go out)\b")]
     private static partial Regex UserDislikesPattern();
 
     [GeneratedRegex(@"\b(you'?re|you are|ur) (so |really |very |pretty |such a |such an |a |an )*(nice|sweet|funny|cool|smart|clever|kind|awesome|great|lovely|beautiful|cute|amazing|wonderful|interesting|fun|good|brilliant|the best|hilarious|adorable|charming|wise)\b|\bi like (you|talking to you|chatting with you)\b|\bi love (you|talking to you)\b|\b(nice|good|great|fun) (talking|chatting) (to|with) you\b")]
@@ -86,22 +86,33 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"^(what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
     private static partial Regex QuestionStartPattern();
 
-    public static UtteranceAnalysis Analyze(string text)
+    public static UtteranceAnalysis Analyze(string text) => Classify(text) with { Text = text };
+
+    private static UtteranceAnalysis Classify(string text)
     {
         var n = TextNormalizer.Normalize(text);
         var greets = GreetingPattern().IsMatch(n);
 
         if (RepeatPattern().Match(text) is { Success: true } r) return new(Intent.Repeat, null, r.Groups[1].Value, null, false);
         if (NameExtractor.Find(text) is { } name) return new(Intent.NameIntro, name, null, null, greets);
+        if (ConversationCues.MemoryQuestion(n) is { } slot) return new(Intent.AskMemory, null, slot, null, greets);
+        if (ConversationCues.FollowUp(n) is { } follow) return new(follow, null, null, null, false);
         if (AskMyNamePattern().IsMatch(n)) return new(Intent.AskMyName, null, null, null, greets);
         if (RememberPattern().IsMatch(n)) return new(Intent.Remember, null, null, null, greets);
+        if (ConversationCues.GoodNews(n)) return new(Intent.GoodNews, null, null, null, greets);
+        if (ConversationCues.BetterNews(n) is { } who) return new(Intent.TheyAreBetter, null, who, null, greets);
+        var request = ConversationCues.Request(n);
+        // "I'm stressed, any advice?" asks for advice about the feeling; a story or a tip outranks the mood it is asked in.
+        if (request is { } req) return new(req.Intent, null, req.Subject, FeelingBadPattern().Match(n) is { Success: true } low ? FeelingWord(low.Value) : null, greets);
         if (FeelingBadPattern().Match(n) is { Success: true } bad)
             return new(Intent.FeelingBad, null, AboutWhat(n), FeelingWord(bad.Value), greets);
+        if (ConversationCues.HardTimes(n) is { } hard) return new(Intent.FeelingBad, null, hard.Subject, hard.Feeling, greets);
         // "Bye, thanks!" is a goodbye; "I'm good, thanks" is a feeling; "Thanks, bye" a goodbye again.
         if (GoodbyePattern().IsMatch(n)) return new(Intent.Goodbye, null, null, null, greets);
         if (FeelingGoodPattern().Match(n) is { Success: true } good && !HowAreYouPattern().IsMatch(n[..good.Index]))
             return new(Intent.FeelingGood, null, AboutWhat(n), FeelingWord(good.Value), greets);
         if (ThanksPattern().IsMatch(n)) return new(Intent.Thanks, null, null, null, greets);
+        if (ConversationCues.AboutCharacter(n) is { } about) return new(about.Intent, null, about.Subject, null, greets);
         if (HowAreYouPattern().IsMatch(n)) return new(Intent.HowAreYou, null, null, null, greets);
         if (AskHomePattern().IsMatch(n)) return new(Intent.AskHome, null, null, null, greets);
         if (AskAgePattern().IsMatch(n)) return new(Intent.AskAge, null, null, null, greets);
@@ -111,6 +122,7 @@ public static partial class UtteranceAnalyzer
         if (AskDislikesPattern().IsMatch(n)) return new(Intent.AskDislikes, null, null, null, greets);
         if (AskLikesPattern().IsMatch(n)) return new(Intent.AskLikes, null, null, null, greets);
         if (JokePattern().IsMatch(n)) return new(Intent.Joke, null, null, null, greets);
+        if (ConversationCues.DoYouDo(n) is { } activity) return new(Intent.DoYouLike, null, activity, null, greets);
         if (DoYouLikePattern().Match(n) is { Success: true } dyl) return new(Intent.DoYouLike, null, Subject(LastGroup(dyl)), null, greets);
         if (ComplimentPattern().IsMatch(n)) return new(Intent.Compliment, null, null, null, greets);
         if (UserDislikesPattern().Match(n) is { Success: true } ud) return new(Intent.UserDislikes, null, Subject(LastGroup(ud)), null, greets);
@@ -128,7 +140,7 @@ public static partial class UtteranceAnalyzer
 
     private static bool GreetingOnly(string n)
     {
-        var rest = GreetingPattern().Replace(n, "").Trim();
+        var rest = GreetingPattern().Replace(n, "").Replace("long time no see", "").Replace("it's been a while", "").Trim();
         var words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         // "hi mia", "hello there friend": a greeting with at most a name or two after it.
         return words.Length <= 2;
@@ -186,7 +198,8 @@ public static partial class UtteranceAnalyzer
         var words = matched.Split(' ');
         return words[^1] switch
         {
-            "day" or "week" or "night" or "time" => string.Join(' ', words[^2..]),
+            // "a long day" is no feeling word: the feeling it leaves behind is.
+            "day" or "week" or "night" or "time" => words[^2] == "long" ? "worn out" : "down",
             _ => words.Length >= 2 && words[^2] == "not" ? "not " + words[^1] : words[^1],
         };
     }

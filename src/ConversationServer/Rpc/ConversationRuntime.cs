@@ -1,5 +1,6 @@
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Hosting;
+using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Sessions;
 using Orbisvale.ConversationServer.Speech;
@@ -12,7 +13,11 @@ public sealed class ConversationRuntime : IDisposable
     public const string SynthesizerPackage = "libespeak-ng1";
     public const string RecognizerPackage = "pocketsphinx-en-us";
 
-    public ConversationRuntime(ConversationServerOptions options)
+    public ConversationRuntime(ConversationServerOptions options) : this(options, options.MemoryStore ?? new InMemoryMemoryStore())
+    {
+    }
+
+    public ConversationRuntime(ConversationServerOptions options, IMemoryStore memory)
     {
         Keys = new ApiKeyVerifier(options.ApiKey);
         Personas = PersonaLibrary.Load(options.ResolvePersonaPath());
@@ -21,7 +26,8 @@ public sealed class ConversationRuntime : IDisposable
             options.Limits.MaxSessionHistoryBytes);
         Quota = new KeyQuota(options.Limits, options.SessionIdleTimeout, Sessions.Holds, options.Time);
         ReplyBuffer = new ReplyBufferBudget(options.Limits.MaxBufferedReplyBytes);
-        Engine = options.ReplyEngine ?? new PersonaReplyEngine();
+        Memory = new RememberingReplyEngine(options.ReplyEngine ?? new PersonaReplyEngine(), memory, options.Time);
+        Engine = Memory;
         // The native engines are process-wide, so hosts share them rather than each starting their own.
         Synthesizer = options.Synthesizer ?? SpeechServices.Shared.Synthesizer;
         Recognizer = options.Recognizer ?? SpeechServices.Shared.Recognizer;
@@ -45,6 +51,9 @@ public sealed class ConversationRuntime : IDisposable
     public PersonaLibrary Personas { get; }
     public SessionStore Sessions { get; }
     public IReplyEngine Engine { get; }
+
+    /// <summary>The engine's long-term memory, which wraps the configured reply engine.</summary>
+    public RememberingReplyEngine Memory { get; }
     public ISpeechSynthesizer Synthesizer { get; }
     public ISpeechRecognizer Recognizer { get; }
 
@@ -56,10 +65,11 @@ public sealed class ConversationRuntime : IDisposable
     public string MissingSynthesizerPackage => Synthesizer.MissingPackage ?? SynthesizerPackage;
     public string MissingRecognizerPackage => Recognizer.MissingPackage ?? RecognizerPackage;
 
-    /// <summary>The speech engines are shared or the caller's, so they stay alive.</summary>
+    /// <summary>The speech engines are shared or the caller's, so they stay alive; the memory store is ours.</summary>
     public void Dispose()
     {
         SynthesisSlots.Dispose();
         _stopping.Dispose();
+        Memory.Store.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

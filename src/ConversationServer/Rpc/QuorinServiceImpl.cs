@@ -111,8 +111,10 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
                       ?? throw Fail(StatusCode.NotFound, $"No character has the id '{Shorten(config.CharacterId)}'.");
 
         var audioConfig = config.AudioConfig ?? new AudioConfig();
+        // A session another server process kept (shared store) is taken up first, so it counts as one this key holds.
+        await _runtime.Memory.TakeUpSharedSession(_runtime.Sessions, config.SessionId, account, guard.Token);
         _runtime.Quota.CheckRoomForSession(account, config.SessionId);
-        var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id);
+        var session = _runtime.Sessions.Resolve(config.SessionId, persona.Id, account);
         _runtime.Quota.NoteSession(account, session.Id, replaced: config.SessionId);
         var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, guard);
 
@@ -179,41 +181,47 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         var speak = !call.Audio.DisableAudio;
 
         Reply reply;
+        var streamed = new StreamedReply(call, this, speak);
         await call.Session.Gate.WaitAsync(call.Cancellation);
         try
         {
-            reply = await _runtime.Engine.RespondAsync(new ReplyRequest(call.Persona, call.Session, userText, kind, call.Actions), call.Cancellation);
+            reply = await _runtime.Engine.RespondAsync(new ReplyRequest(call.Persona, call.Session, userText, kind, call.Actions, streamed), call.Cancellation);
         }
         finally
         {
             call.Session.Gate.Release();
         }
 
-        if (reply.ActionText is { Length: > 0 } action)
-            await call.Write(new GetResponseResponse { ActionResponse = new GetResponseResponse.Types.ActionResponse { Action = action } });
-
-        var chunks = SentenceChunker.Split(reply.Text);
-        var seconds = 0.0;
-        for (var i = 0; i < chunks.Count; i++)
+        var chunkCount = streamed.Chunks;
+        var seconds = streamed.Seconds;
+        if (!reply.Streamed)
         {
-            var last = i == chunks.Count - 1;
-            if (!speak)
-            {
-                await call.Write(new GetResponseResponse
-                {
-                    AudioResponse = new GetResponseResponse.Types.AudioResponse { TextData = chunks[i], EndOfResponse = last },
-                });
-                continue;
-            }
-            seconds += await SpeakChunk(call, chunks[i], last);
+            if (reply.ActionText is { Length: > 0 } action) await WriteAction(call, action);
+            var chunks = SentenceChunker.Split(reply.Text);
+            for (var i = 0; i < chunks.Count; i++) seconds += await SendChunk(call, chunks[i], i == chunks.Count - 1, speak);
+            chunkCount = chunks.Count;
         }
 
         await call.Write(new GetResponseResponse
         {
-            DebugLog = $"reply {call.Session.TurnCount}: {reply.Intent}, {chunks.Count} chunk(s)"
+            DebugLog = $"reply {call.Session.TurnCount}: {reply.Intent}, {chunkCount} chunk(s)"
                        + (speak ? $", {seconds:0.00} s of speech" : ", text only"),
         });
-        _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunks.Count);
+        _log.LogDebug("Answered {Character} ({Intent}, {Chunks} chunks)", call.Persona.Id, reply.Intent, chunkCount);
+    }
+
+    internal static Task WriteAction(ReplyCall call, string action) =>
+        call.Write(new GetResponseResponse { ActionResponse = new GetResponseResponse.Types.ActionResponse { Action = action } });
+
+    /// <summary>One chunk of the reply: its text alone, or spoken with its viseme frames. Returns the seconds of speech.</summary>
+    internal async Task<double> SendChunk(ReplyCall call, string text, bool last, bool speak)
+    {
+        if (speak) return await SpeakChunk(call, text, last);
+        await call.Write(new GetResponseResponse
+        {
+            AudioResponse = new GetResponseResponse.Types.AudioResponse { TextData = text, EndOfResponse = last },
+        });
+        return 0;
     }
 
     private void RequireSpeechIfWanted(ReplyCall call)

@@ -1,3 +1,6 @@
+using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Memory;
+
 namespace Orbisvale.ConversationServer.Sessions;
 
 /// <summary>
@@ -31,7 +34,26 @@ public sealed class ConversationSession
     /// <summary>Seeded per session so a conversation replays the same under a fixed seed.</summary>
     public Random Random { get; }
 
-    public string? UserName { get; set; }
+    /// <summary>Whose conversation this is: the hash of the caller's key, empty when not known.</summary>
+    public string Account { get; internal set; } = "";
+
+    /// <summary>What the character knows about the user; loaded from the long-term store with the first turn.</summary>
+    public UserMemory Memory { get; set; } = new();
+
+    /// <summary>The long-term memory has been read for this session (so it is read once, not every turn).</summary>
+    public bool MemoryLoaded { get; set; }
+
+    /// <summary>The last thing of its own the character talked about, so "why?" and "tell me more" have a subject.</summary>
+    public PersonaTopic? LastTopic { get; set; }
+
+    /// <summary>The last subject the user brought up and what kind of thing it was, so "and you?" has one.</summary>
+    public (string Kind, string? Subject)? LastUserSubject { get; set; }
+
+    public string? UserName
+    {
+        get => Memory.Name;
+        set => Memory.Name = value;
+    }
 
     public string? LastReply { get; private set; }
 
@@ -46,11 +68,11 @@ public sealed class ConversationSession
     /// <summary>Things the user brought up, oldest first, without repeats, at most the turn cap.</summary>
     public IReadOnlyList<string> Topics => _topics;
 
-    /// <summary>Things the user said they like, oldest first, at most the turn cap.</summary>
-    public List<string> UserLikes { get; } = new();
+    /// <summary>Things the user said they like, oldest first, at most the turn cap (kept in the long-term memory).</summary>
+    public List<string> UserLikes => Memory.Likes;
 
     /// <summary>What the user told about themselves ("you're a nurse"), oldest first, at most the turn cap.</summary>
-    public List<string> UserFacts { get; } = new();
+    public List<string> UserFacts => Memory.Facts;
 
     /// <summary>Per reply kind, the templates already used in this cycle; an engine uses them for variety.</summary>
     public Dictionary<string, HashSet<int>> UsedTemplates { get; } = new(StringComparer.Ordinal);
@@ -63,6 +85,12 @@ public sealed class ConversationSession
     {
         TurnCount++;
         _turns.Add(turn);
+        TrimTurns();
+        LastReply = turn.ReplyText;
+    }
+
+    private void TrimTurns()
+    {
         if (_turns.Count > _maxTurns) _turns.RemoveRange(0, _turns.Count - _maxTurns);
         // Half the byte bound for the turns, a sixth for each list below; the newest entry always stays.
         var bytes = _turns.Sum(t => TurnBytes(t));
@@ -71,7 +99,25 @@ public sealed class ConversationSession
             bytes -= TurnBytes(_turns[0]);
             _turns.RemoveAt(0);
         }
-        LastReply = turn.ReplyText;
+    }
+
+    internal SessionSnapshot ToSnapshot() => new(Id, Account, CharacterId, TurnCount, _turns.ToList(), _topics.ToList(), LastTopic,
+        LastUserSubject?.Kind, LastUserSubject?.Subject, UsedTemplates.ToDictionary(u => u.Key, u => u.Value.Order().ToArray(), StringComparer.Ordinal));
+
+    /// <summary>Takes up a conversation another process kept, within this store's caps.</summary>
+    internal void Restore(SessionSnapshot snapshot)
+    {
+        _turns.Clear();
+        _turns.AddRange(snapshot.Turns);
+        TrimTurns();
+        _topics.Clear();
+        foreach (var topic in snapshot.Topics) AddTopic(topic);
+        TurnCount = Math.Max(snapshot.TurnCount, _turns.Count);
+        LastReply = _turns.Count > 0 ? _turns[^1].ReplyText : null;
+        LastTopic = snapshot.LastTopic;
+        LastUserSubject = snapshot.LastUserKind is { } kind ? (kind, snapshot.LastUserSubject) : null;
+        UsedTemplates.Clear();
+        foreach (var (kind2, used) in snapshot.UsedTemplates) UsedTemplates[kind2] = used.ToHashSet();
     }
 
     public void AddTopic(string topic) => AddBounded(_topics, topic);

@@ -30,6 +30,9 @@ public sealed class SessionStore
         _seed = seed;
     }
 
+    /// <summary>How long a session may sit unused before it is forgotten.</summary>
+    public TimeSpan IdleTimeout => _idleTimeout;
+
     public int Count
     {
         get { lock (_lock) return _byId.Count; }
@@ -43,15 +46,18 @@ public sealed class SessionStore
             return _byId.TryGetValue(sessionId, out var node) && now - node.Value.LastUsed <= _idleTimeout;
     }
 
-    /// <summary>The session with this id for this character, or a new one ("-1", empty, unknown or expired id).</summary>
-    public ConversationSession Resolve(string? sessionId, string characterId)
+    /// <summary>
+    /// The session with this id for this character and account, or a new one ("-1", empty, unknown or expired
+    /// id, or another account's session).
+    /// </summary>
+    public ConversationSession Resolve(string? sessionId, string characterId, string account = "")
     {
         var now = _time.GetUtcNow();
         lock (_lock)
         {
             ExpireIdle(now);
             if (!string.IsNullOrEmpty(sessionId) && _byId.TryGetValue(sessionId, out var node)
-                && node.Value.CharacterId == characterId)
+                && node.Value.CharacterId == characterId && node.Value.Account == account)
             {
                 node.Value.LastUsed = now;
                 _byUse.Remove(node);
@@ -59,7 +65,7 @@ public sealed class SessionStore
                 return node.Value;
             }
 
-            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now, _maxHistoryBytes);
+            var session = new ConversationSession(NewId(), characterId, _maxTurns, NewRandom(characterId), now, _maxHistoryBytes) { Account = account };
             _byId[session.Id] = _byUse.AddFirst(session);
             while (_byId.Count > _capacity)
             {
@@ -68,6 +74,31 @@ public sealed class SessionStore
                 _byId.Remove(oldest.Value.Id);
             }
             return session;
+        }
+    }
+
+    /// <summary>
+    /// Takes up a session another server process kept, under its own id, so the next <see cref="Resolve"/> with
+    /// that id continues it. A session this process already holds is left as it is.
+    /// </summary>
+    public void Adopt(SessionSnapshot snapshot)
+    {
+        var now = _time.GetUtcNow();
+        lock (_lock)
+        {
+            if (_byId.ContainsKey(snapshot.Id)) return;
+            var session = new ConversationSession(snapshot.Id, snapshot.CharacterId, _maxTurns, NewRandom(snapshot.CharacterId), now, _maxHistoryBytes)
+            {
+                Account = snapshot.Account,
+            };
+            session.Restore(snapshot);
+            _byId[session.Id] = _byUse.AddFirst(session);
+            while (_byId.Count > _capacity)
+            {
+                var oldest = _byUse.Last!;
+                _byUse.RemoveLast();
+                _byId.Remove(oldest.Value.Id);
+            }
         }
     }
 

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Grpc.Core;
+using Grpc.Net.Client;
+using Orbisvale.ConversationServer.Hosting;
+using Orbisvale.ConversationServer.Tests.Support;
+using Service;
+
+namespace Orbisvale.Bench;
+
+/// <summary>
+/// The characters' minds: time to the first audio chunk of a one-sentence reply, warm, from the server run as
+/// a process of its own (the offline engine, then a scripted model endpoint streaming 30 tokens a second),
+/// and replies per second with 100 concurrent sessions keeping long-term memory in SQLite and in PostgreSQL.
+/// Run: dotnet run --project bench/Orbisvale.Bench -c Release -- minds
+/// </summary>
+public static class MindsBench
+{
+    public const string Name = "minds";
+
+    private const string Question = "What's your favourite book?";
+
+    public static int Run(string[] args)
+    {
+        _ = args;
+        return RunAsync().GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync()
+    {
+        var key = "bench-" + Guid.NewGuid().ToString("N");
+        var folder = Path.Combine(Path.GetTempPath(), "orbisvale-minds-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using (var offline = await ServerProcess.StartAsync(key, new() { ["ORBISVALE__Server__DataFolder"] = folder }))
+                await FirstChunks(offline.Address, key, "offline persona engine");
+
+            await using var chat = await ScriptedChatServer.StartAsync();
+            chat.Tokens = ScriptedChatServer.Words("The Little Prince, which I read again every winter.");
+            chat.TokenInterval = TimeSpan.FromSeconds(1.0 / 30);
+            await using (var model = await ServerProcess.StartAsync(key, new()
+                         {
+                             ["ORBISVALE__Server__DataFolder"] = folder,
+                             ["ORBISVALE__Server__Replies__Engine"] = "openai",
+                             ["ORBISVALE__Server__Replies__Endpoint"] = chat.Endpoint.ToString(),
+                             ["ORBISVALE__Server__Replies__Model"] = "scripted",
+                         }))
+                await FirstChunks(model.Address, key, $"scripted model, 30 tokens/s, {chat.Tokens.Count} tokens");
+
+            await Throughput("SQLite", new ConversationServerOptions { ApiKey = key, DataFolder = Path.Combine(folder, "load") });
+            if (PostgresCluster.Missing is { } missing)
+            {
+                Console.WriteLine("PostgreSQL: skipped, " + missing);
+            }
+            else
+            {
+                var cluster = new PostgresCluster();
+                await cluster.StartAsync();
+                try
+                {
+                    await Throughput("PostgreSQL", new ConversationServerOptions { ApiKey = key, MemoryConnectionString = cluster.ConnectionString });
+                }
+                finally
+                {
+                    await cluster.StopAsync();
+                }
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        return 0;
+    }
+
+    private static async Task FirstChunks(Uri address, string key, string label)
+    {
+        using var channel = GrpcChannel.ForAddress(address, new GrpcChannelOptions { MaxReceiveMessageSize = 16 * 1024 * 1024 });
+        var client = new QuorinService.QuorinServiceClient(channel);
+        foreach (var audio in new[] { false, true })
+        {
+            var times = new List<double>();
+            string? failure = null;
+            for (var i = 0; i < 25 && failure is null; i++)
+            {
+                try
+                {
+                    var ms = await FirstChunk(client, key, audio);
+                    if (i >= 5) times.Add(ms); // the first five warm it up
+                }
+                catch (RpcException e) when (e.StatusCode == StatusCode.FailedPrecondition)
+                {
+                    failure = "speech not installed on this machine";
+                }
+            }
+            var kind = audio ? "audio" : "text";
+            Console.WriteLine(failure is null
+                ? $"first {kind} chunk of a one-sentence reply ({label}): median {Stats.Median(times):0.0} ms, p90 {Stats.Percentile(times, 0.9):0.0} ms"
+                : $"first {kind} chunk ({label}): skipped, {failure}");
+        }
+    }
+
+    private static async Task<double> FirstChunk(QuorinService.QuorinServiceClient client, string key, bool audio)
+    {
+        var sw = Stopwatch.StartNew();
+        using var call = client.GetResponse();
+        await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = Config(key, "luna-8c4f", "-1", audio) });
+        await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseData = new() { TextData = Question } });
+        await call.RequestStream.CompleteAsync();
+        var first = -1.0;
+        await foreach (var r in call.ResponseStream.ReadAllAsync())
+            if (first < 0 && r.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.AudioResponse) first = sw.Elapsed.TotalMilliseconds;
+        return first;
+    }
+
+    private static readonly string[] Turns =
+    [
+        "Hi! I'm Sam.", "I have a dog called Biscuit.", "What's your favourite book?", "Why?", "I work as a teacher.",
+        "Tell me a story.", "What is my dog called?", "Thanks, bye!",
+    ];
+
+    private static readonly string[] Characters = ["luna-8c4f", "mia-7f3a", "alex-2b9c", "noah-5d1e"];
+
+    /// <summary>100 sessions at once, each a whole eight-turn conversation, text only; every turn reads or writes memory.</summary>
+    private static async Task Throughput(string label, ConversationServerOptions options)
+    {
+        await using var host = await ConversationServerHost.StartAsync(options);
+        using var channel = GrpcChannel.ForAddress(host.Address);
+        var client = new QuorinService.QuorinServiceClient(channel);
+        async Task Conversation(int n)
+        {
+            var session = "-1";
+            foreach (var turn in Turns)
+            {
+                using var call = client.GetResponse();
+                await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = Config(options.ApiKey, Characters[n % Characters.Length], session, false) });
+                await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseData = new() { TextData = turn } });
+                await call.RequestStream.CompleteAsync();
+                await foreach (var r in call.ResponseStream.ReadAllAsync()) session = r.SessionId;
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(Conversation)); // warm up
+        var rates = new List<double>();
+        for (var run = 0; run < 3; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, 100).Select(Conversation));
+            rates.Add(100 * Turns.Length / sw.Elapsed.TotalSeconds);
+        }
+        Console.WriteLine($"100 concurrent sessions x {Turns.Length} turns, memory in {label}: median {Stats.Median(rates):0} replies/s");
+    }
+
+    private static GetResponseRequest.Types.GetResponseConfig Config(string key, string character, string session, bool audio) => new()
+    {
+        CharacterId = character, ApiKey = key, SessionId = session,
+        AudioConfig = new AudioConfig { DisableAudio = !audio, SampleRateHertz = 44100, EnableFacialData = audio, FaceModel = audio ? FaceModel.KivModelName : FaceModel.Unspecified },
+    };
+}

@@ -1,0 +1,13 @@
+namespace Orbisvale.ConversationServer.Characters;
+
+/// <summary>
+/// One thing the character knows or holds about itself: a favourite, a view, a memory, a story, a piece
+/// of advice, a recommendation, its day or its plans. <see cref="Why"/> and <see cref="More"/> answer the
+/// follow-ups "why?" and "tell me more".
+/// </summary>
+/// <param name="Kind">favourite, opinion, memory, story, advice, recommendation, day, plans, pets, current, family.</param>
+/// <param name="Keywords">Words that bring it up ("book", "novel"); empty for the kind's general answer.</param>
+public sealed record PersonaTopic(string Kind, IReadOnlyList<string> Keywords, string Answer, string? Why = null, string? More = null)
+{
+    public IReadOnlyList<string> Keywords { get; init; } = Keywords ?? [];
+}

@@ -1,0 +1,31 @@
+using Service;
+
+namespace Orbisvale.ConversationServer.Replies;
+
+/// <summary>
+/// Maps the actions a model names ("ACTION: pick up ball, dance") onto the call's action configuration:
+/// only configured actions and targets survive, in the configuration's own spelling ("Pick Up Ball").
+/// </summary>
+public static class ModelActionParser
+{
+    public static string? Map(string line, ActionConfig? config)
+    {
+        if (config is not { Actions.Count: > 0 }) return null;
+        var targets = config.Objects.Select(o => o.Name).Concat(config.Characters.Select(c => c.Name)).Where(n => n.Length > 0).ToList();
+        var mapped = new List<string>();
+        foreach (var raw in line.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var phrase = TextNormalizer.Normalize(raw);
+            var action = config.Actions.Where(a => a.Length > 0)
+                .OrderByDescending(a => a.Length)
+                .FirstOrDefault(a => phrase == TextNormalizer.Normalize(a) || phrase.StartsWith(TextNormalizer.Normalize(a) + " ", StringComparison.Ordinal));
+            if (action is null) continue;
+            var rest = phrase[TextNormalizer.Normalize(action).Length..].Trim();
+            if (rest.StartsWith("the ", StringComparison.Ordinal)) rest = rest[4..];
+            if (rest.Length == 0) { mapped.Add(action); continue; }
+            var target = targets.FirstOrDefault(t => TextNormalizer.Normalize(t) == rest);
+            if (target is not null) mapped.Add(action + " " + target);
+        }
+        return mapped.Count == 0 ? null : string.Join(", ", mapped.Distinct());
+    }
+}

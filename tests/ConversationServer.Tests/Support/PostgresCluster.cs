@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+
+namespace Orbisvale.ConversationServer.Tests.Support;
+
+/// <summary>
+/// A throwaway PostgreSQL cluster from Debian's postgresql package: initdb in a temporary folder, a free
+/// loopback port, a random password. PostgreSQL refuses to run as root, so under root it runs as the
+/// postgres user. Used by the tests and the benchmarks.
+/// </summary>
+public sealed class PostgresCluster
+{
+    private string _folder = "";
+
+    public string ConnectionString { get; private set; } = "";
+
+    public string Password { get; private set; } = "";
+
+    /// <summary>The binaries folder, or null when the package is not installed.</summary>
+    public static string? BinFolder { get; } = FindBin();
+
+    public static string? Missing => BinFolder is null ? "needs PostgreSQL (apt-get install postgresql; scripts/deps.sh does it)" : null;
+
+    private static string? FindBin()
+    {
+        const string root = "/usr/lib/postgresql";
+        if (!Directory.Exists(root)) return null;
+        return Directory.GetDirectories(root).OrderByDescending(d => d, StringComparer.Ordinal)
+            .Select(d => Path.Combine(d, "bin"))
+            .FirstOrDefault(b => File.Exists(Path.Combine(b, "initdb")) && File.Exists(Path.Combine(b, "pg_ctl")));
+    }
+
+    private static bool IsRoot => Environment.UserName == "root";
+
+    public async Task StartAsync()
+    {
+        if (BinFolder is null) return;
+        _folder = Path.Combine(Path.GetTempPath(), "orbisvale-pg-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(_folder);
+        Password = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        var pwFile = Path.Combine(_folder, "pw");
+        await File.WriteAllTextAsync(pwFile, Password);
+        if (IsRoot) await Run("chown", ["-R", "postgres:postgres", _folder]);
+
+        await RunPg("initdb", ["-D", data, "-U", "orbisvale", "--pwfile", pwFile, "-A", "scram-sha-256", "--no-sync", "-E", "UTF8"]);
+        var port = FreePort();
+        await RunPg("pg_ctl", ["-D", data, "-l", Path.Combine(_folder, "log"), "-w", "-t", "60",
+            "-o", $"-p {port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"]);
+        ConnectionString = $"Host=127.0.0.1;Port={port};Username=orbisvale;Password={Password};Database=postgres;Maximum Pool Size=50";
+    }
+
+    public async Task StopAsync()
+    {
+        if (BinFolder is null || _folder.Length == 0) return;
+        try
+        {
+            await RunPg("pg_ctl", ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"]);
+        }
+        finally
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    private Task RunPg(string tool, string[] args)
+    {
+        var exe = Path.Combine(BinFolder!, tool);
+        return IsRoot ? Run("runuser", ["-u", "postgres", "--", exe, .. args]) : Run(exe, args);
+    }
+
+    private static async Task Run(string file, string[] args)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(file)} failed ({p.ExitCode}): {await error}{await output}");
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}

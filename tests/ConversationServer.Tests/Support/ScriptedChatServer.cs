@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Orbisvale.ConversationServer.Tests.Support;
+
+/// <summary>
+/// A stand-in for a language model's chat-completions endpoint on loopback: it streams the scripted
+/// tokens as server-sent events at a set pace, or fails, or stalls, and records what it was sent.
+/// </summary>
+public sealed class ScriptedChatServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ScriptedChatServer(WebApplication app, Uri endpoint)
+    {
+        _app = app;
+        Endpoint = endpoint;
+    }
+
+    /// <summary>The base URL to configure, ending in /v1.</summary>
+    public Uri Endpoint { get; }
+
+    public List<string> Tokens { get; set; } = [];
+
+    public TimeSpan TokenInterval { get; set; } = TimeSpan.Zero;
+
+    /// <summary>Wait this long before answering at all.</summary>
+    public TimeSpan Stall { get; set; } = TimeSpan.Zero;
+
+    public int Status { get; set; } = 200;
+
+    public ConcurrentQueue<(string? Authorization, JsonNode Body)> Requests { get; } = new();
+
+    /// <summary>When the last token was written, on the <see cref="Stopwatch"/> clock.</summary>
+    public long LastTokenAt { get; private set; }
+
+    public static async Task<ScriptedChatServer> StartAsync()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        builder.Services.AddRouting();
+        var app = builder.Build();
+        ScriptedChatServer? self = null;
+        app.UseRouting();
+        app.MapPost("/v1/chat/completions", (HttpContext context) => self!.Serve(context));
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        self = new ScriptedChatServer(app, new Uri(address.TrimEnd('/') + "/v1"));
+        return self;
+    }
+
+    private async Task Serve(HttpContext context)
+    {
+        var body = await JsonNode.ParseAsync(context.Request.Body) ?? new JsonObject();
+        Requests.Enqueue((context.Request.Headers.Authorization.ToString() is { Length: > 0 } a ? a : null, body));
+        if (Stall > TimeSpan.Zero) await Task.Delay(Stall, context.RequestAborted);
+        if (Status != 200)
+        {
+            context.Response.StatusCode = Status;
+            await context.Response.WriteAsync("{\"error\":{\"message\":\"scripted failure\"}}");
+            return;
+        }
+        context.Response.ContentType = "text/event-stream";
+        foreach (var token in Tokens)
+        {
+            var chunk = new JsonObject { ["choices"] = new JsonArray(new JsonObject { ["delta"] = new JsonObject { ["content"] = token } }) };
+            await context.Response.WriteAsync("data: " + chunk.ToJsonString() + "\n\n", context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            if (TokenInterval > TimeSpan.Zero) await Task.Delay(TokenInterval, context.RequestAborted);
+        }
+        LastTokenAt = Stopwatch.GetTimestamp();
+        await context.Response.WriteAsync("data: {\"choices\":[{\"delta\":{},\"finish_reason\":\"stop\"}]}\n\ndata: [DONE]\n\n", context.RequestAborted);
+    }
+
+    /// <summary>Splits a reply into word-sized tokens, spaces kept, as a model streams them.</summary>
+    public static List<string> Words(string text) =>
+        System.Text.RegularExpressions.Regex.Matches(text, @"\S+\s*").Select(m => m.Value).ToList();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,94 @@
+using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Sessions;
+using Orbisvale.ConversationServer.Tests.Support;
+
+namespace Orbisvale.ConversationServer.Tests;
+
+/// <summary>What the offline engine understands: facts about the user kept and answered, follow-ups bound to the last topic, requests.</summary>
+public class UnderstandingTests
+{
+    private static readonly PersonaLibrary Personas = PersonaLibrary.Load(Path.Combine(AppContext.BaseDirectory, "Data", "personas"));
+
+    private static string Converse(string characterId, params string[] lines)
+    {
+        var store = new SessionStore(10, 50, TimeSpan.FromHours(1), new ManualTime(), 11);
+        var session = store.Resolve("-1", characterId);
+        var engine = new PersonaReplyEngine();
+        var persona = Personas.Find(characterId)!;
+        var reply = "";
+        foreach (var line in lines) reply = engine.Respond(new ReplyRequest(persona, session, line, InputKind.Text, null)).Text;
+        return reply;
+    }
+
+    [Theory]
+    [InlineData("luna-8c4f", "I have a cat called Pepper.", "What is my cat called?", "Pepper")]
+    [InlineData("mia-7f3a", "My dog's name is Biscuit.", "What's my dog's name?", "Biscuit")]
+    [InlineData("noah-5d1e", "I work as a nurse.", "What do I do for work?", "nurse")]
+    [InlineData("noah-5d1e", "I'm a software developer", "What's my job?", "software developer")]
+    [InlineData("alex-2b9c", "My sister Maya is visiting tomorrow.", "Who is visiting me tomorrow?", "Maya")]
+    [InlineData("noah-5d1e", "I live in Bristol.", "Where do I live?", "Bristol")]
+    [InlineData("noah-5d1e", "I've got two kids, Tom and Lily.", "What are my kids called?", "Tom and Lily")]
+    [InlineData("mia-7f3a", "I'm planning to run a marathon next spring.", "What am I planning?", "marathon next spring")]
+    [InlineData("luna-8c4f", "I'm going to Japan next month!", "Do you remember my plans?", "Japan")]
+    [InlineData("noah-5d1e", "I love gardening, especially tomatoes.", "What do I love doing?", "gardening")]
+    [InlineData("mia-7f3a", "I just got back from a trip to Lisbon.", "Where did I go?", "Lisbon")]
+    [InlineData("mia-7f3a", "Hello", "What is my cat called?", "your cat's name")]    // never told: says so
+    [InlineData("luna-8c4f", "My mum's been ill.", "Do you remember what I told you about my mum?", "mum")]
+    public void What_the_user_told_is_answered_when_asked(string characterId, string told, string asked, string expected) =>
+        Assert.Contains(expected, Converse(characterId, told, asked), StringComparison.OrdinalIgnoreCase);
+
+    [Theory]
+    [InlineData("luna-8c4f", "What's your favourite book?", "Why?", "invisible")]
+    [InlineData("mia-7f3a", "What's your favourite movie?", "Tell me more.", "solo trip")]
+    [InlineData("noah-5d1e", "Can you recommend a book?", "Why that one?", "small life")]
+    [InlineData("noah-5d1e", "I'm worried about my mum, she's been ill.", "What would you do?", "see her")]
+    [InlineData("luna-8c4f", "I love sci-fi films.", "What about you?", "listening very patiently")]
+    [InlineData("alex-2b9c", "I really like pizza.", "And you?", "pizza")]
+    public void Follow_ups_lean_on_the_last_topic(string characterId, string first, string followUp, string expected) =>
+        Assert.Contains(expected, Converse(characterId, first, followUp), StringComparison.OrdinalIgnoreCase);
+
+    [Theory]
+    [InlineData("alex-2b9c", "What's your favourite console?", "Steam Deck")]
+    [InlineData("alex-2b9c", "What games are you playing right now?", "Hollow Knight")]
+    [InlineData("mia-7f3a", "Any tips for a first hike?", "water")]
+    [InlineData("noah-5d1e", "What do you cook on Sundays?", "risotto")]
+    [InlineData("noah-5d1e", "Tell me about your shop", "books")]
+    [InlineData("luna-8c4f", "Do you ever get sad?", "cloudy nights")]
+    [InlineData("alex-2b9c", "Do you have any pets?", "Pixel")]
+    [InlineData("luna-8c4f", "Tell me a story.", "planetarium")]
+    [InlineData("mia-7f3a", "I'm feeling a bit lonely lately. Any advice?", "walking group")]
+    public void Questions_and_requests_are_answered_from_what_the_character_knows(string characterId, string asked, string expected) =>
+        Assert.Contains(expected, Converse(characterId, asked), StringComparison.OrdinalIgnoreCase);
+
+    [Theory]
+    [InlineData("Purple monkey dishwasher.")]
+    [InlineData("The blorptastic zibbles are migrating")]
+    [InlineData("flibbertigibbet wobble")]
+    public void Words_it_cannot_place_are_not_parroted_back(string nonsense)
+    {
+        foreach (var id in new[] { "luna-8c4f", "mia-7f3a", "alex-2b9c", "noah-5d1e" })
+        {
+            var reply = Converse(id, "Hi!", nonsense);
+            foreach (var word in TextNormalizer.Normalize(nonsense).Split(' ').Where(w => w.Length > 3))
+                Assert.DoesNotContain(word, reply, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public void WordNet_gives_base_forms_and_broader_terms_and_its_absence_is_reported()
+    {
+        var missing = WordNetLexicon.Load(Path.Combine(Path.GetTempPath(), "no-wordnet-" + Guid.NewGuid().ToString("N")));
+        Assert.False(missing.Available);
+        Assert.Contains(WordNetLexicon.Package, missing.Problem);
+        Assert.Equal(["dessert"], missing.Related("dessert"));
+
+        var wordnet = WordNetLexicon.Shared;
+        if (!wordnet.Available) return; // without the package the engine still works; the fixtures assume it is installed
+        Assert.Equal("movie", wordnet.Lemma("movies"));
+        Assert.Equal("child", wordnet.Lemma("children"));
+        Assert.Contains("food", wordnet.Related("dessert"));
+        Assert.Contains("book", wordnet.Related("novel"));
+        Assert.Contains("Warm pancakes", Converse("luna-8c4f", "What's your favourite dessert?"));
+    }
+}
