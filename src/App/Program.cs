@@ -129,6 +129,7 @@ public static class Program
         SplashScene.Register();
         DemoScene.Register();
         UiGalleryScene.Register();
+        Gallery3DScene.Register();
         ContentTestScene.Register();
     }
 }

@@ -56,12 +56,15 @@ internal static class EngineRuntime
     /// <summary>
     /// One frame. This is the frame order of the engine, in one place:
     ///   1. input poll           (HostServices.InputBackends)
-    ///   2. fixed steps           FixedUpdate once per 0.02 s of game time that has passed (catching up)
+    ///   2. fixed steps           FixedUpdate once per 0.02 s of game time that has passed (catching up),
+    ///                            each followed by the fixed-step systems (the physics step)
     ///   3. Start                 of behaviours that are new since the last frame
     ///   4. Update
     ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules, then due EngineDelay waits
     ///   6. async continuations   work queued on the main-thread context (awaits, MainThread.Post)
-    ///   7. animation             systems hooked into EngineLoop (tweens, animators)
+    ///   7. animation             systems hooked into EngineLoop, in order: tweens and layout; animators (clips
+    ///                            and cross-fades applied to the bones, then each animator's IK pass: its
+    ///                            behaviours' OnAnimatorIK, then the look-at); then aim constraints
     ///   8. LateUpdate
     ///   9. draw                  the host's renderers (none when headless)
     ///  10. end-of-frame routines those that yielded Wait.EndOfFrame
@@ -92,6 +95,7 @@ internal static class EngineRuntime
             {
                 GameTime.InFixedStep = true;
                 RunHook(FixedUpdaters, HookKind.FixedUpdate);
+                EngineLoop.RunFixedStep();
                 GameTime.InFixedStep = false;
             }
 

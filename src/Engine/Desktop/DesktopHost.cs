@@ -26,6 +26,8 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = new();
     private readonly RaylibInputReader _input = new();
     private readonly UIRenderer _canvases = new();
+    private readonly Rendering.WorldRenderer _world = new();
+    private readonly Rendering.FrameKeeper _keeper = new();
     private bool _windowOpen;
     private bool _screenshotTaken;
     private int _framesDrawn;
@@ -44,6 +46,7 @@ public sealed class DesktopHost : IDisposable
         _options = options ?? new DesktopHostOptions();
         Context = new MainThreadContext();
         UIRuntime.EnsureInstalled();
+        Rendering.RenderingRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
     }
 
@@ -167,6 +170,9 @@ public sealed class DesktopHost : IDisposable
         BeginDrawing();
         var bg = Color32.FromColor(_options.Background);
         ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, bg.A));
+        // The 3D world first; everything else draws over it, the canvases last.
+        try { _world.Draw(ctx); }
+        catch (Exception e) { EngineLog.Exception(e, "drawing the 3D world"); }
         foreach (var renderer in HostServices.Renderers.ToArray())
         {
             try { renderer.Draw(ctx); }
@@ -174,6 +180,9 @@ public sealed class DesktopHost : IDisposable
         }
         try { _canvases.Draw(ctx); }
         catch (Exception e) { EngineLog.Exception(e, "drawing the canvases"); }
+        // The previous-frame feature: the kept picture over everything, then this frame kept if asked.
+        try { _keeper.AfterCanvases(ctx); }
+        catch (Exception e) { EngineLog.Exception(e, "keeping the frame"); }
         EndDrawing();
         _framesDrawn++;
         if (_unseenSceneChanges.Count > 0)
@@ -232,6 +241,8 @@ public sealed class DesktopHost : IDisposable
         if (_windowOpen)
         {
             _canvases.Dispose();
+            _world.Dispose();
+            _keeper.Dispose();
             CloseWindow();
             _windowOpen = false;
         }

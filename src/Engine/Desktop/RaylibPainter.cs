@@ -37,6 +37,28 @@ internal sealed unsafe class RaylibPainter : IUIPainter, IDisposable
         else Raylib.DrawRectangleRec(rec, c);
     }
 
+    public void FillGradient(Rect r, Engine.Color topLeft, Engine.Color topRight, Engine.Color bottomRight, Engine.Color bottomLeft)
+    {
+        if (!(r.Width > 0) || !(r.Height > 0)) return;
+        // Counter-clockwise on screen (Y down): top-left, bottom-left, bottom-right, top-right.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        void V(Engine.Color c, float x, float y)
+        {
+            var k = ToRl(c);
+            Rlgl.Color4ub(k.R, k.G, k.B, k.A);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(x, y);
+        }
+        V(topLeft, r.X, r.Y);
+        V(bottomLeft, r.X, r.Y + r.Height);
+        V(bottomRight, r.X + r.Width, r.Y + r.Height);
+        V(topRight, r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     public void DrawSprite(Sprite sprite, Rect source, Rect dest, Engine.Color color)
     {
         if (!(dest.Width > 0) || !(dest.Height > 0)) return;
@@ -127,14 +149,7 @@ internal sealed unsafe class RaylibPainter : IUIPainter, IDisposable
     private bool TryTexture(Texture t, out Texture2D tex)
     {
         if (_textures.TryGetValue(t, out tex)) return tex.Id != 0;
-        if (t.Path is not null) tex = Raylib.LoadTexture(t.Path);
-        else if (t.Pixels is { } px)
-        {
-            var img = Raylib.GenImageColor(t.Width, t.Height, new RlColor(0, 0, 0, 0));
-            fixed (byte* src = px) Buffer.MemoryCopy(src, img.Data, (long)t.Width * t.Height * 4, (long)t.Width * t.Height * 4);
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
-        }
+        tex = TextureUpload.Load(t);
         if (tex.Id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         _textures[t] = tex;
         return tex.Id != 0;

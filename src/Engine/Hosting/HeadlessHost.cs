@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
         EngineLog.ConsoleEnabled = false;
         Context = new MainThreadContext();
         UI.UIRuntime.EnsureInstalled();
+        Rendering.RenderingRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);
         HostServices.SetHeadlessScreen(HostServices.DefaultWidth, HostServices.DefaultHeight);
     }

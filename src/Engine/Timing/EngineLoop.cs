@@ -10,6 +10,7 @@ namespace Orbisvale.Engine.Timing;
 public static class EngineLoop
 {
     private static readonly List<Action> AnimationSystems = new();
+    private static readonly List<Action> FixedStepSystems = new();
 
     /// <summary>Raised by every host when it resets engine state (before anything of the new run exists).</summary>
     public static event Action? EngineReset;
@@ -25,6 +26,34 @@ public static class EngineLoop
     public static void RemoveAnimationSystem(Action tick)
     {
         lock (AnimationSystems) AnimationSystems.Remove(tick);
+    }
+
+    /// <summary>Adds a tick called once per fixed step, after every FixedUpdate of that step (the physics step).</summary>
+    public static void AddFixedStepSystem(Action tick)
+    {
+        ArgumentNullException.ThrowIfNull(tick);
+        lock (FixedStepSystems)
+            if (!FixedStepSystems.Contains(tick)) FixedStepSystems.Add(tick);
+    }
+
+    public static void RemoveFixedStepSystem(Action tick)
+    {
+        lock (FixedStepSystems) FixedStepSystems.Remove(tick);
+    }
+
+    internal static void RunFixedStep()
+    {
+        Action[] ticks;
+        lock (FixedStepSystems)
+        {
+            if (FixedStepSystems.Count == 0) return;
+            ticks = FixedStepSystems.ToArray();
+        }
+        foreach (var t in ticks)
+        {
+            try { t(); }
+            catch (Exception e) { EngineLog.Exception(e, "fixed-step system"); }
+        }
     }
 
     internal static void RunAnimation()

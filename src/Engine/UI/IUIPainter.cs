@@ -11,6 +11,8 @@ namespace Orbisvale.Engine.UI;
 public interface IUIPainter
 {
     void FillRect(Rect r, Color color, float cornerRadius);
+    /// <summary>A rectangle whose colour runs between its corners (top-left, top-right, bottom-right, bottom-left).</summary>
+    void FillGradient(Rect r, Color topLeft, Color topRight, Color bottomRight, Color bottomLeft);
     void DrawSprite(Sprite sprite, Rect source, Rect dest, Color color);
     /// <summary>A convex-or-fan polygon around <paramref name="center"/>, optionally textured (UVs from the sprite over <paramref name="bounds"/>).</summary>
     void FillFan(Vector2 center, ReadOnlySpan<Vector2> rim, Color color, Sprite? sprite, Rect bounds);

@@ -15,6 +15,7 @@ public class GraphicTests
         public readonly List<Vector2[]> Fans = new();
         public int Texts;
         public void FillRect(Rect r, Color color, float cornerRadius) => Rects.Add((r, color, cornerRadius));
+        public void FillGradient(Rect r, Color topLeft, Color topRight, Color bottomRight, Color bottomLeft) => Rects.Add((r, topLeft, 0));
         public void DrawSprite(Sprite sprite, Rect source, Rect dest, Color color) => Sprites.Add((source, dest));
         public void FillFan(Vector2 center, ReadOnlySpan<Vector2> rim, Color color, Sprite? sprite, Rect bounds) => Fans.Add(rim.ToArray());
         public void DrawText(TextLayoutResult layout, Font font, Vector2 offset, Color color) => Texts++;

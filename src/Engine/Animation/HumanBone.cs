@@ -1,0 +1,4 @@
+namespace Orbisvale.Engine.Animation;
+
+/// <summary>The bones the look-at pass turns, found by name in a body (see <see cref="Animator.GetBoneTransform"/>).</summary>
+public enum HumanBone { Hips, Spine, Chest, Neck, Head, LeftEye, RightEye, Jaw }

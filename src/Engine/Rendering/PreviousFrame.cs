@@ -1,0 +1,60 @@
+using Orbisvale.Engine.Timing;
+
+namespace Orbisvale.Engine.Rendering;
+
+/// <summary>
+/// The previous-frame feature: at the end of a frame's drawing the window's picture can be kept (in a
+/// texture on the GPU), and the kept picture drawn again over everything at an alpha. <see cref="FadeFrom"/>
+/// does both for a soft change of screen: the picture of now stays on top and fades out over the new one.
+/// The desktop host does the keeping and the drawing; headless, requests are noted and nothing is drawn.
+/// </summary>
+public static class PreviousFrame
+{
+    private static float _fadeSeconds, _fadeElapsed;
+
+    /// <summary>Keep the picture of every frame (costs a copy a frame), not only when asked.</summary>
+    public static bool KeepEveryFrame { get; set; }
+
+    /// <summary>Set by <see cref="Keep"/> until the picture has been kept.</summary>
+    public static bool KeepRequested { get; internal set; }
+
+    /// <summary>How strongly the kept picture is drawn over the new frame, 0..1.</summary>
+    public static float Alpha { get; set; }
+
+    /// <summary>The frame whose picture was kept last (-1 when none).</summary>
+    public static int KeptFrame { get; internal set; } = -1;
+
+    public static bool IsFading => _fadeSeconds > 0 && _fadeElapsed < _fadeSeconds;
+
+    /// <summary>Keeps this frame's picture once it is drawn.</summary>
+    public static void Keep() => KeepRequested = true;
+
+    /// <summary>Keeps this frame's picture and lays it over the following frames, fading out over <paramref name="seconds"/> (unscaled).</summary>
+    public static void FadeFrom(float seconds)
+    {
+        Keep();
+        _fadeSeconds = Math.Max(0.01f, seconds);
+        _fadeElapsed = -1; // starts counting on the next frame, once the picture is kept
+        Alpha = 0;
+    }
+
+    internal static void Tick()
+    {
+        if (_fadeSeconds <= 0) return;
+        if (_fadeElapsed < 0) { _fadeElapsed = 0; Alpha = 1; return; }
+        _fadeElapsed += GameTime.UnscaledDeltaTime;
+        Alpha = Math.Clamp(1f - _fadeElapsed / _fadeSeconds, 0f, 1f);
+        if (_fadeElapsed >= _fadeSeconds) { _fadeSeconds = 0; Alpha = 0; }
+        Hosting.Redraw.Request();
+    }
+
+    internal static void Reset()
+    {
+        KeepEveryFrame = false;
+        KeepRequested = false;
+        Alpha = 0;
+        KeptFrame = -1;
+        _fadeSeconds = 0;
+        _fadeElapsed = 0;
+    }
+}
