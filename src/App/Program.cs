@@ -38,7 +38,6 @@ public static class Program
         var dataFolder = config["Paths:DataFolder"];
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(AppPaths.EnvironmentVariable)) && !string.IsNullOrWhiteSpace(dataFolder))
             AppPaths.Override(dataFolder);
-
         RegisterScenes();
         if (!SceneManager.IsRegistered(options.StartScene!))
         {
@@ -61,6 +60,8 @@ public static class Program
         options.StartNewLogFile = false;
         EngineLog.StartNewFile();
         EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {folder}");
+        // What the user types in other scripts (and emoji) is drawn from the system's fonts.
+        SystemFonts.AddFallbacks(Orbisvale.Engine.UI.Typography.Font.Default);
         CheckDataFolder(folder, folderLock);
 
         // The embedded server starts while the window opens; the first scene waits for it (and for the

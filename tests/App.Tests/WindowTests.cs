@@ -48,6 +48,39 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
+    public void In_a_landscape_window_the_app_is_a_centred_column_not_stretched_edge_to_edge()
+    {
+        var shot = Path.Combine(_dir, "shots", "landscape.png");
+        var r = AppProcess.Run(["--Host:Width", "1200", "--Host:Height", "700", "--screenshot", shot, "--after", "5"], withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(image.Width > image.Height, $"landscape window expected, got {image.Width}x{image.Height}");
+            int Colours(int x0, int x1)
+            {
+                var set = new HashSet<(byte, byte, byte)>();
+                for (int y = 0; y < image.Height; y += 3)
+                    for (int x = x0; x < x1; x += 3)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        set.Add((c.R, c.G, c.B));
+                    }
+                return set.Count;
+            }
+            int w = image.Width;
+            // The margins are plain background; everything drawn (the intro's faces and text) is in the middle.
+            Assert.True(Colours(0, w / 6) <= 3, $"{Colours(0, w / 6)} colours in the left margin: the layout reaches the edge");
+            Assert.True(Colours(w - w / 6, w) <= 3, "the layout reaches the right edge");
+            Assert.True(Colours(w / 3, 2 * w / 3) > 30, "nothing drawn in the middle");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     [Theory]
     [InlineData(null)]       // DISPLAY unset
     [InlineData(":197")]     // DISPLAY names an X server that is not there

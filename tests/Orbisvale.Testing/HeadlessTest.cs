@@ -98,9 +98,15 @@ public abstract class HeadlessTest : IDisposable
     /// <summary>Runs a task off the main thread (its awaits must not wait for a frame).</summary>
     protected static T OffMainThread<T>(Func<Task<T>> start) => Task.Run(start).GetAwaiter().GetResult();
 
-    /// <summary>Runs frames until the task is done (its awaits resume on the main thread).</summary>
-    protected void Complete(Task task, double realSeconds = 15) =>
+    /// <summary>
+    /// Runs frames until the task is done (its awaits resume on the main thread). An exchange whose call
+    /// failed ends faulted; the failure counts as seen here, and a test that cares asserts on it.
+    /// </summary>
+    protected void Complete(Task task, double realSeconds = 15)
+    {
         Assert.True(RunUntilReal(() => task.IsCompleted, realSeconds), "the exchange did not finish in time");
+        _ = task.Exception;
+    }
 
     /// <summary>
     /// Runs frames until the condition holds or <paramref name="realSeconds"/> of wall-clock time passed:

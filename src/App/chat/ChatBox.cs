@@ -17,10 +17,20 @@ public class ChatBox : Behaviour
     internal Text? _timeText;
     internal Image? _sendIconImage;
     internal Image? _receivedIconImage;
+    /// <summary>"Not delivered · Retry": shown instead of the marks when a message did not reach the service.</summary>
+    internal Button? _undeliveredButton;
+
+    /// <summary>The stored message this bubble shows now, if it was filled from one.</summary>
+    public DataManager.MessageData? Message { get; set; }
+
+    /// <summary>True while the bubble says that its message was not delivered.</summary>
+    public bool ShowsUndelivered => IsAlive(_undeliveredButton) && _undeliveredButton!.SceneObject.ActiveSelf;
 
     /// <summary>A message added now; a negative <paramref name="markAsReadIn"/> shows no mark.</summary>
     public void SetText(string message, float markAsReadIn)
     {
+        Message = null;
+        HideUndelivered();
         SendIconSetActive(false);
         ReceivedIconSetActive(false);
         if (IsAlive(_textDisplay))
@@ -37,6 +47,8 @@ public class ChatBox : Behaviour
     /// <summary>A stored message shown again: its age decides the label; it shows the sent mark only.</summary>
     public void SetLastText(string message, DateTime time)
     {
+        Message = null;
+        HideUndelivered();
         SendIconSetActive(false);
         ReceivedIconSetActive(false);
         if (IsAlive(_textDisplay))
@@ -44,6 +56,34 @@ public class ChatBox : Behaviour
         if (IsAlive(_timeText))
             _timeText.text = ContactTimeLabel.ForStoredMessage(time, ChatClock.Now);
         SendIconSetActive(true);
+    }
+
+    /// <summary>The message did not reach the service: the marks give way to a retry button.</summary>
+    public void ShowUndelivered(Action retry)
+    {
+        StopAllRoutines(); // a pending read mark must not claim the message was read
+        SendIconSetActive(false);
+        ReceivedIconSetActive(false);
+        if (!IsAlive(_undeliveredButton))
+            return;
+        _undeliveredButton!.onClick.RemoveAllListeners();
+        _undeliveredButton.onClick.AddListener(() => retry());
+        _undeliveredButton.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Sent again: the retry button goes and the sent mark shows until the reply comes.</summary>
+    public void ShowSending()
+    {
+        HideUndelivered();
+        SendIconSetActive(true);
+    }
+
+    private void HideUndelivered()
+    {
+        if (!IsAlive(_undeliveredButton))
+            return;
+        _undeliveredButton!.onClick.RemoveAllListeners();
+        _undeliveredButton.SceneObject.SetActive(false);
     }
 
     public void SendIconSetActive(bool value)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.Tweening;
 using Orbisvale.Engine.UI;
@@ -46,6 +47,8 @@ public class ChatManager : Behaviour
     public SceneObject? stopRecordingUI;
     public Text? recordingDuration;
     public Sequence? viewportSequence;
+    private Vector2 _lastScreen;
+    private bool _wasAtBottom = true;
 
     public SceneObject? RECORDING_UI => RecordingUI;
 
@@ -82,6 +85,18 @@ public class ChatManager : Behaviour
     // After every component has run: at most one scroll a frame, however many bubbles came.
     protected override void LateUpdate()
     {
+        // A resize re-lays the column; a reader who was at the newest message stays there.
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        if (screen != _lastScreen)
+        {
+            if (_wasAtBottom && _lastScreen != default)
+                _forceScroll = true;
+            _lastScreen = screen;
+        }
+        else if (IsAlive(_scrollRect))
+        {
+            _wasAtBottom = _scrollRect.VerticalNormalizedPosition <= 0.01f;
+        }
         if (_scrollsPending == 0 && !_forceScroll)
             ShowOlderWhenNearTop();
         if (!_forceScroll)
@@ -129,18 +144,22 @@ public class ChatManager : Behaviour
         if (IsAlive(quorinUI) && quorinUI.ActiveSelf) BackFromVideoCall();
     }
 
-    public void AddMyMessage(string message, float delayToMarkAsRead) =>
+    /// <summary>Shows and stores the user's message; returns its bubble, which knows the stored record.</summary>
+    public ChatBox? AddMyMessage(string message, float delayToMarkAsRead) =>
         AddTextMessage(message, delayToMarkAsRead, fromPlayer: true);
 
     public void AddOtherMessage(string message, float delayToMarkAsRead) =>
         AddTextMessage(message, delayToMarkAsRead, fromPlayer: false);
 
-    private void AddTextMessage(string message, float delayToMarkAsRead, bool fromPlayer)
+    private ChatBox? AddTextMessage(string message, float delayToMarkAsRead, bool fromPlayer)
     {
         var bubble = Spawn(fromPlayer ? _chatBoxMeTag : _chatBoxOtherTag);
-        bubble?.GetComponent<ChatBox>()?.SetText(message, delayToMarkAsRead);
-        DataManager.instance?.ModifyCurrentCharacterData(message, ChatClock.Now, false, false, false, null, null, null,
+        var box = bubble?.GetComponent<ChatBox>();
+        box?.SetText(message, delayToMarkAsRead);
+        var stored = DataManager.instance?.ModifyCurrentCharacterData(message, ChatClock.Now, false, false, false, null, null, null,
             fromPlayer, false);
+        if (box is not null)
+            box.Message = stored;
         if (bubble is not null)
             (fromPlayer ? messagesListMe : messagesListOther).Add(bubble);
         _forceScroll = true;
@@ -148,6 +167,7 @@ public class ChatManager : Behaviour
             AnalyticsManager.TextSentEvent();
         else
             AnalyticsManager.TextReceivedEvent();
+        return box;
     }
 
     public void AddLastMessage(string message, DateTime date)
@@ -257,7 +277,17 @@ public class ChatManager : Behaviour
                 bubble = Spawn(message.MessageFromPlayer ? _chatBoxMeTag : _chatBoxOtherTag);
                 if (bubble is null)
                     continue;
-                bubble.GetComponent<ChatBox>()?.SetLastText(message.MessageContent ?? "", time);
+                if (bubble.GetComponent<ChatBox>() is { } box)
+                {
+                    box.SetLastText(message.MessageContent ?? "", time);
+                    box.Message = message;
+                    if (message.Undelivered && message.MessageFromPlayer)
+                    {
+                        var stored = message;
+                        // The contact's character becomes current only after the rebuild: look it up on the tap.
+                        box.ShowUndelivered(() => NPCTextManager.instance?.CURRENT_NPC?.Retry(stored, box));
+                    }
+                }
                 list = message.MessageFromPlayer ? messagesListMe : messagesListOther;
             }
             else
@@ -364,6 +394,7 @@ public class ChatManager : Behaviour
         {
             if (!IsAlive(_viewport))
                 return;
+            movement = NeededLift(movement);
             viewportSequence = DOTween.Sequence().SetAutoKill(false);
             var viewport = _viewport!;
             viewportSequence.Append(viewport.DOLocalMoveY(viewport.AnchoredPosition.Y + movement, animTime));
@@ -373,6 +404,19 @@ public class ChatManager : Behaviour
         {
             viewportSequence?.PlayBackwards();
         }
+    }
+
+    /// <summary>
+    /// How far the conversation must move up for its newest message to clear a panel of
+    /// <paramref name="cover"/> rising from the bottom: a short conversation sits at the top and need not
+    /// move (moving it all the way would push it under the header), a long one moves the whole way.
+    /// </summary>
+    internal float NeededLift(float cover)
+    {
+        if (!IsAlive(_scrollRect) || _scrollRect.Content is not { } content || _scrollRect.Viewport is not { } view)
+            return cover;
+        float viewHeight = view.Rect.Height, used = MathF.Min(content.Rect.Height, viewHeight);
+        return Math.Clamp(used - (viewHeight - cover), 0f, cover);
     }
 
     public void StopAllAudios()

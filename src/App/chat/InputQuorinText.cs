@@ -44,8 +44,22 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     QuorinTextNpc? IQuorinTextInput.TargetNpc
     {
         get => _quorinTextNpc;
-        set => _quorinTextNpc = value;
+        set
+        {
+            // One field serves every chat: what was typed stays with its contact as a draft.
+            if (ReferenceEquals(value, _quorinTextNpc))
+                return;
+            // (Text put in before any chat was opened goes to the first one.)
+            if (EngineObject.IsAlive(_inputField) && _quorinTextNpc is not null)
+            {
+                _drafts[_quorinTextNpc] = _inputField.text;
+                _inputField.text = value is not null && _drafts.Remove(value, out var draft) ? draft : string.Empty;
+            }
+            _quorinTextNpc = value;
+        }
     }
+
+    private readonly Dictionary<QuorinTextNpc, string> _drafts = new(ReferenceEqualityComparer.Instance);
 
     protected override void Awake()
     {
@@ -89,14 +103,26 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         // The refusal animation plays even for an empty field, so the check comes first.
         if (profile is not null && !profile.CheckEnoughPoints(cost))
             return;
-        if (!EngineObject.IsAlive(_inputField) || _inputField.text.Length == 0)
+        // Only spaces or line breaks is no message: nothing is sent and nothing charged.
+        if (!EngineObject.IsAlive(_inputField) || string.IsNullOrWhiteSpace(_inputField.text))
             return;
         if (!EngineObject.IsAlive(_quorinTextNpc))
             return;
         profile?.ModifyCurrentPoints(-cost);
         AnalyticsManager.PointsSpentOnSendingText(cost);
-        ProcessInput();
+        _charged = cost;
+        try
+        {
+            ProcessInput();
+        }
+        finally
+        {
+            _charged = 0;
+        }
     }
+
+    // What the message being sent was charged, so that a failed exchange can give it back.
+    private int _charged;
 
     public void ProcessInput()
     {
@@ -113,7 +139,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         }
         if (promptsOpen)
             StartRoutine(ClosePrompts());
-        _quorinTextNpc.CreateResponse(_inputField.text);
+        _quorinTextNpc.CreateResponse(_inputField.text.Trim(), _charged);
         _inputField.text = string.Empty;
     }
 

@@ -10,9 +10,10 @@ public sealed class SuggestedPromptsData
     public float PanelTranslationTime { get; set; } = 0.25f;
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
-    public string UsedPromptColor { get; set; } = "#2B3140FF";
+    // A used prompt must read as used at a glance: a dim blue, well apart from the unused chips' grey.
+    public string UsedPromptColor { get; set; } = "#16335EFF";
 
     public List<string> Prompts { get; set; } = new();
 
-    public Color UsedColor => Color.TryParseHtml(UsedPromptColor, out var c) ? c : new Color(0.17f, 0.19f, 0.25f, 1f);
+    public Color UsedColor => Color.TryParseHtml(UsedPromptColor, out var c) ? c : new Color(0.086f, 0.2f, 0.369f, 1f);
 }

@@ -16,6 +16,8 @@ public class TypingInformation : Behaviour, ITypingIndicator
     internal Text? _statusText;
     internal string _npcName = "";
     internal RoutineHandle? _currentTicker;
+    // The character whose typing the line shows now.
+    private object? _shownFor;
 
     protected override void Awake()
     {
@@ -38,17 +40,20 @@ public class TypingInformation : Behaviour, ITypingIndicator
         if (npc is null)
             return;
         _quorinTextNpc = npc;
-        npc.Typing += (_, _) =>
+        npc.Typing += (sender, _) =>
         {
-            if (!IsAlive(this))
+            // The line belongs to the open chat: another character typing is no news in this header.
+            if (!IsAlive(this) || !ReferenceEquals(sender, NPCTextManager.instance?.CURRENT_NPC))
                 return;
+            _shownFor = sender;
             SceneObject.SetActive(true);
             SetActiveStatusText(false);
         };
-        npc.FinishedTyping += (_, _) =>
+        npc.FinishedTyping += (sender, _) =>
         {
-            if (!IsAlive(this))
+            if (!IsAlive(this) || !ReferenceEquals(sender, _shownFor))
                 return;
+            _shownFor = null;
             SceneObject.SetActive(false);
             SetActiveStatusText(true);
         };

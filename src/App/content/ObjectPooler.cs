@@ -66,7 +66,7 @@ public class ObjectPooler : Behaviour
                 {
                     queue.Enqueue(MakeCopy(pool, group));
                     if (!_grewInFrame.TryGetValue(tag, out var frame) || frame != GameTime.FrameCount)
-                        EngineLog.Info("se creo un nuevo template");
+                        EngineLog.Detail("se creo un nuevo template");
                     _grewInFrame[tag] = GameTime.FrameCount;
                     break;
                 }
@@ -77,6 +77,10 @@ public class ObjectPooler : Behaviour
         var copy = queue.Dequeue();
         copy.SetActive(true);
         copy.Transform.SetParent(parent, worldPositionStays: false);
+        // A copy comes back with the place and scale it had on screen, re-expressed under its group; left
+        // as they are, every visit would shrink or move it a little more. Each use starts as the template.
+        if (TemplateOf(tag) is { } template)
+            CopyLocalLayout(template.Transform, copy.Transform);
         return copy;
     }
 
@@ -88,6 +92,32 @@ public class ObjectPooler : Behaviour
         if (!PoolDictionary.TryGetValue(tag, out var queue))
             PoolDictionary[tag] = queue = new Queue<SceneObject>();
         queue.Enqueue(toEnqueue);
+    }
+
+    private SceneObject? TemplateOf(string tag)
+    {
+        foreach (var pool in Pools)
+            if (string.Equals(pool.Tag, tag, StringComparison.Ordinal))
+                return pool.Template;
+        return null;
+    }
+
+    private static void CopyLocalLayout(Transform from, Transform to)
+    {
+        if (from is RectTransform f && to is RectTransform t)
+        {
+            t.AnchorMin = f.AnchorMin;
+            t.AnchorMax = f.AnchorMax;
+            t.Pivot = f.Pivot;
+            t.SizeDelta = f.SizeDelta;
+            t.AnchoredPosition3D = f.AnchoredPosition3D;
+        }
+        else
+        {
+            to.LocalPosition = from.LocalPosition;
+        }
+        to.LocalRotation = from.LocalRotation;
+        to.LocalScale = from.LocalScale;
     }
 
     private Transform GroupObject(string tag)

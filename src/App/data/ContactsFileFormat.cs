@@ -63,6 +63,8 @@ internal static class ContactsFileFormat
                 w.WriteString(KVideoID, Clean(m.VideoID));
                 w.WriteBoolean(KMessageFromPlayer, m.MessageFromPlayer);
                 w.WriteBoolean(KLocked, m.Locked);
+                if (m.Undelivered)
+                    w.WriteBoolean("Undelivered", true);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -95,7 +97,10 @@ internal static class ContactsFileFormat
                     Str(m, "MessageContent"), Str(m, "MessageDate"),
                     Bool(m, "IsAudio"), Bool(m, "IsPicture"), Bool(m, "IsVideoMessage"),
                     Str(m, "AudioID"), Str(m, "PictureID"), Str(m, "VideoID"),
-                    Bool(m, "MessageFromPlayer"), Bool(m, "Locked")));
+                    Bool(m, "MessageFromPlayer"), Bool(m, "Locked"))
+                {
+                    Undelivered = Bool(m, "Undelivered"),
+                });
             }
             result.Contacts.Add(contact);
         }

@@ -65,7 +65,7 @@ public partial class DailyRewardsDataManager : Behaviour
             {
                 loaded = DailyRewardsFileFormat.Parse(File.ReadAllBytes(path));
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) // whatever went wrong, the file is kept aside rather than overwritten
             {
                 StoreFile.KeepAside(path, FileName, e, "the calendar starts anew");
             }
@@ -132,9 +132,9 @@ public partial class DailyRewardsDataManager : Behaviour
         var panel = FindFirstObjectByType<IDailyRewardsPanel>(includeInactive: true);
         if (panel is null)
             return;
+        // The first panel can be closed before claiming too: a new user who is not ready to claim must
+        // not be trapped in it (it opens again at the next start while day 1 is unclaimed).
         panel.SetRewardsPanelActive(true);
-        if (!firstClaimed)
-            panel.CloseBtnActive(false);
     }
 
     public void ClaimedReward(int rewardClaimed)

@@ -14,6 +14,11 @@ public partial class DataManager
         public string? VideoID;
         public bool MessageFromPlayer;
         public bool Locked;
+        /// <summary>
+        /// The user's message never reached the service; the chat offers to send it again. Written to the
+        /// file only when true, as an extra key that readers of the older layout ignore.
+        /// </summary>
+        public bool Undelivered;
 
         public MessageData(string? content, string? date, bool isAudio, bool isPicture, bool isVideoMessage,
             string? audioID, string? pictureID, string? videoID, bool fromPlayer, bool lockedContent)
@@ -35,6 +40,7 @@ public partial class DataManager
             : this(data.MessageContent, data.MessageDate, data.IsAudio, data.IsPicture, data.IsVideoMessage,
                 data.AudioID, data.PictureID, data.VideoID, data.MessageFromPlayer, data.Locked)
         {
+            Undelivered = data.Undelivered;
         }
     }
 }

@@ -71,7 +71,7 @@ public partial class DataManager : Behaviour
         {
             loaded = ContactsFileFormat.Parse(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) // whatever went wrong, the file is kept aside rather than overwritten
         {
             StoreFile.KeepAside(path, FileName, e, "the contacts start with empty histories");
             return;
@@ -92,19 +92,32 @@ public partial class DataManager : Behaviour
         StoreFile.Save(FilePath, FileName, ContactsFileFormat.Serialize(ListOfContacts));
     }
 
-    public void ModifyCurrentCharacterData(string lastMessage, DateTime lastDate, bool isAudio, bool isPicture,
+    /// <summary>Appends a message to the current contact and saves; returns the stored record, or none.</summary>
+    public MessageData? ModifyCurrentCharacterData(string lastMessage, DateTime lastDate, bool isAudio, bool isPicture,
+        bool isVideoMessage, string? audioID, string? pictureID, string? videoID, bool fromPlayer, bool locked) =>
+        AddMessage(GetCurrentData(), lastMessage, lastDate, isAudio, isPicture, isVideoMessage, audioID, pictureID, videoID, fromPlayer, locked);
+
+    /// <summary>
+    /// Appends a text message to the named contact, whichever chat is open: a reply that arrives or is
+    /// still being typed when the user has left its chat belongs to its own contact.
+    /// </summary>
+    public MessageData? AddTextMessageTo(string contactName, string text, DateTime date, bool fromPlayer) =>
+        AddMessage(Find(contactName), text, date, false, false, false, null, null, null, fromPlayer, false);
+
+    private MessageData? AddMessage(ContactData? contact, string lastMessage, DateTime lastDate, bool isAudio, bool isPicture,
         bool isVideoMessage, string? audioID, string? pictureID, string? videoID, bool fromPlayer, bool locked)
     {
-        var contact = GetCurrentData();
+        MessageData? added = null;
         if (contact is not null)
         {
             var date = TurnDateToString(lastDate);
-            contact.AllMessages.Add(new MessageData(lastMessage, date, isAudio, isPicture, isVideoMessage,
-                audioID, pictureID, videoID, fromPlayer, locked));
+            added = new MessageData(lastMessage, date, isAudio, isPicture, isVideoMessage, audioID, pictureID, videoID, fromPlayer, locked);
+            contact.AllMessages.Add(added);
             contact.LastMessage = lastMessage;
             contact.LastMessageDate = date;
         }
         SaveData();
+        return added;
     }
 
     public void UnlockAudioMessage(string audioID)

@@ -8,6 +8,11 @@ internal static class StoreFile
     /// file stays whole; the caller's change is still in memory and goes out with its next save.</summary>
     public static bool Save(string path, string fileName, byte[] content)
     {
+        if (Held.Contains(path))
+        {
+            EngineLog.Error($"DATA NOT SAVED: {fileName} could not be read nor moved aside, so it is left as it is");
+            return false;
+        }
         try
         {
             AtomicFile.WriteAllBytes(path, content);
@@ -17,7 +22,7 @@ internal static class StoreFile
             EngineLog.Error($"DATA NOT SAVED: {fileName} cannot be written ({e.Message})");
             return false;
         }
-        EngineLog.Info("DATA SAVED");
+        EngineLog.Detail("DATA SAVED");
         return true;
     }
 
@@ -25,8 +30,25 @@ internal static class StoreFile
     /// overwrite what it holds.</summary>
     public static void KeepAside(string path, string fileName, Exception error, string consequence)
     {
-        EngineLog.Error($"{fileName} cannot be read ({error.Message})");
-        var aside = AtomicFile.MoveAside(path, "unreadable");
+        EngineLog.Error($"{fileName} cannot be read ({error.GetType().Name}: {error.Message})");
+        string? aside;
+        try
+        {
+            aside = AtomicFile.MoveAside(path, "unreadable");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that can neither be read nor moved must still never be overwritten: this run keeps
+            // its changes in memory only.
+            Held.Add(path);
+            EngineLog.Error($"{fileName} cannot be moved aside ({e.Message}); it is left untouched and nothing is saved to it this run");
+            return;
+        }
         EngineLog.Warning($"{fileName} was moved aside to {aside}; {consequence}");
     }
+
+    // Files of this run that could not be read nor moved aside (main thread only, like the stores).
+    private static readonly HashSet<string> Held = new(StringComparer.Ordinal);
+
+    static StoreFile() => Orbisvale.Engine.Timing.EngineLoop.EngineReset += Held.Clear;
 }

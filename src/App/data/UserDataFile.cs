@@ -75,8 +75,9 @@ internal static class UserDataFile
     {
         try
         {
+            long available = input.CanSeek ? input.Length - input.Position : long.MaxValue;
             var root = NrbfDecoder.Decode(input, leaveOpen: true);
-            return ReadData(root);
+            return ReadData(root, available);
         }
         catch (Exception e) when (e is not InvalidDataException)
         {
@@ -84,7 +85,10 @@ internal static class UserDataFile
         }
     }
 
-    private static UserDataManager.Data ReadData(SerializationRecord record)
+    // The least a picture costs in the file: its reference in the array (five bytes).
+    private const int MinBytesPerPicture = 5;
+
+    private static UserDataManager.Data ReadData(SerializationRecord record, long fileBytes)
     {
         var root = ExpectClass(record, DataClass, "OwnedPoints", "BuildVersion", "ObtainedPictures");
         var data = new UserDataManager.Data(ExpectInt(root, "OwnedPoints"), root.GetString("BuildVersion"));
@@ -102,9 +106,14 @@ internal static class UserDataFile
             return data;
         if (items is not SZArrayRecord<SerializationRecord> array || !IsOurs(array.TypeName.GetElementType(), PictureClass))
             throw new InvalidDataException("the picture list's items are not an array of pictures");
+        // Declared lengths are checked before anything is allocated for them: a run of nulls costs five
+        // bytes whatever its length, so a tiny file can declare a huge array. The size must fit the file,
+        // and the array may be no larger than the spare capacity a growing list leaves.
+        if (size < 0 || size > fileBytes / MinBytesPerPicture)
+            throw new InvalidDataException($"the picture list says {size} items, more than a file of {fileBytes} bytes holds");
+        if (array.Length < size || array.Length > Math.Max(4L, 2L * size))
+            throw new InvalidDataException($"the picture list says {size} items in an array of {array.Length}");
         var elements = array.GetArray();
-        if (size < 0 || size > elements.Length)
-            throw new InvalidDataException($"the picture list says {size} items but holds {elements.Length}");
         for (int i = 0; i < size; i++)
         {
             var picture = ExpectClass(elements[i] ?? throw new InvalidDataException("a null picture"),

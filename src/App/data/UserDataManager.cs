@@ -102,7 +102,7 @@ public partial class UserDataManager : Behaviour
                 using var stream = File.OpenRead(path);
                 loaded = UserDataFile.Read(stream);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) // whatever went wrong, the file is kept aside rather than overwritten
             {
                 StoreFile.KeepAside(path, FileName, e, "starting with the balance of a new user");
             }
@@ -111,7 +111,7 @@ public partial class UserDataManager : Behaviour
                 gameData = loaded;
                 currentInteractionPoints = Math.Max(0, loaded.OwnedPoints);
                 buildVersion = loaded.BuildVersion;
-                EngineLog.Info(NewVersion(loaded.BuildVersion) ? "Nueva Version!" : "Version Actual");
+                EngineLog.Detail(NewVersion(loaded.BuildVersion) ? "Nueva Version!" : "Version Actual");
                 EngineLog.Info("SAVED DATA LOADED");
                 ShowPoints(0);
                 return;

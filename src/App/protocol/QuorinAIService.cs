@@ -61,7 +61,8 @@ public sealed class QuorinAIService : IAIService
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.ToString());
+                // One line: the service being down is not a fault of the app worth a stack trace.
+                EngineLog.Error("Conversation: the configuration could not be sent: " + Describe(e));
             }
 
             lease.Acquire();
@@ -96,12 +97,20 @@ public sealed class QuorinAIService : IAIService
             }
 
             await call.RequestStream.CompleteAsync();
+
+            // The exchange is over when its reply stream is: a stream that failed fails the exchange, so
+            // that the character can tell the user instead of waiting for a reply that will not come.
+            if (await reading is { } streamFailure)
+                ExceptionDispatchInfo.Throw(streamFailure);
         }
         finally
         {
             lease.Release();
         }
     }
+
+    private static string Describe(Exception e) =>
+        e is RpcException rpc ? $"{rpc.StatusCode} ({rpc.Status.Detail})" : $"{e.GetType().Name}: {e.Message}";
 
     /// <summary>
     /// The failure a text write stands for. A write cut off by the end of the call can fail before the
@@ -140,7 +149,8 @@ public sealed class QuorinAIService : IAIService
         return new GetResponseRequest { GetResponseConfig = config };
     }
 
-    private static async Task ReadResponsesAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+    /// <summary>Reads one call's replies; returns the failure that ended the stream, or none.</summary>
+    private static async Task<Exception?> ReadResponsesAsync(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
         IQuorinNpc npc, CallLease lease, CancellationTokenSource callOver, string apiKey)
     {
         try
@@ -148,34 +158,40 @@ public sealed class QuorinAIService : IAIService
             var responses = npc.GetResponseResponses;
             lock (responses)
                 npc.FinishedResponseStream = false;
+            // This stream's chunks are kept apart until it has ended: a stream that fails half-way must not
+            // leave a fragment in the character's list to be shown as the start of the next reply, and two
+            // streams that overlap must not mix their chunks.
+            var reply = new List<GetResponseResponse>();
             try
             {
                 var stream = call.ResponseStream;
                 while (await stream.MoveNext(CancellationToken.None).ConfigureAwait(false))
                 {
                     var response = stream.Current;
+                    if (response.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.AudioResponse)
+                        reply.Add(response);
                     lock (responses)
-                    {
-                        if (response.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.AudioResponse)
-                            responses.Add(response);
                         npc.SessionID = response.SessionId;
-                    }
                 }
             }
             catch (RpcException e)
             {
-                // The flag stays false and what arrived stays in the list; the log says why.
+                // The flag stays false; nothing of the failed stream reaches the list; the log says why.
                 EngineLog.Error(CallFailure.Describe(e, apiKey));
-                return;
+                return e;
             }
             catch (Exception e)
             {
                 EngineLog.Error($"Conversation: reading the reply failed ({e.GetType().Name}: {e.Message}).");
-                return;
+                return e;
             }
 
             lock (responses)
+            {
+                responses.AddRange(reply);
                 npc.FinishedResponseStream = true;
+            }
+            return null;
         }
         finally
         {

@@ -66,9 +66,28 @@ public static class ChatBubbleTemplates
         {
             box._sendIconImage = Mark("Sent Mark", footer, SentMark, secondary);
             box._receivedIconImage = Mark("Read Mark", footer, ReadMark, new Color(0.62f, 0.9f, 1f, 1f));
+            box._undeliveredButton = RetryButton(footer);
         }
 
         return row;
+    }
+
+    public const string UndeliveredText = "Not delivered · Retry";
+
+    // On the accent bubble, in the warning colour on a dark chip so that it reads at a glance.
+    private static Button RetryButton(Transform parent)
+    {
+        var button = UIFactory.CreateButton("Retry Button", parent, "⚠ " + UndeliveredText, new Color(0.1f, 0.1f, 0.14f, 0.85f), AppTheme.Warning);
+        var image = (Image)button.TargetGraphic!;
+        image.CornerRadius = 18;
+        var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
+        label.FontSize = UITheme.SmallSize;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var size = button.SceneObject.AddComponent<LayoutElement>();
+        size.PreferredWidth = 430;
+        size.PreferredHeight = 56;
+        button.SceneObject.SetActive(false);
+        return button;
     }
 
     // A mark is an image (the object that is shown and hidden) carrying its glyph.

@@ -61,6 +61,7 @@ public static class DemoScene
         // The voice bubbles' pools (AudioBoxMe, AudioBoxOther) join with the voice message bubble.
 
         var canvas = UIFactory.CreateCanvas();
+        canvas.MaxAspect = AppTheme.MaxAspect;
         var root = canvas.Transform;
         UIFactory.CreateImage("Background", root, UITheme.Background).RectTransform.Stretch();
 
@@ -88,7 +89,38 @@ public static class DemoScene
         manager._viewport = scroll.Viewport;
         manager._chatContainer = scroll.Content;
 
+        var hint = UIFactory.CreateRect("Empty Chat Hint", screen).Stretch(UITheme.Unit * 6, UITheme.Unit * 6, HeaderHeight + UITheme.Unit * 8, InputBarHeight);
+        var hintTitle = UIFactory.CreateText("Hint Title", hint, "", UITheme.BodySize, UITheme.TextPrimary, TextAnchor.UpperCenter);
+        hintTitle.FontStyle = FontStyle.Bold;
+        hintTitle.RaycastTarget = false;
+        hintTitle.RectTransform.TopBar(120);
+        var hintLine = UIFactory.CreateText("Hint Line", hint, "", UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.UpperCenter);
+        hintLine.RaycastTarget = false;
+        hintLine.RectTransform.TopBar(200, 130);
+        var emptyHint = screen.SceneObject.AddComponent<EmptyChatHint>();
+        emptyHint._chat = manager;
+        emptyHint._panel = hint.SceneObject;
+        emptyHint._title = hintTitle;
+        emptyHint._line = hintLine;
+        hint.SceneObject.SetActive(false);
+
         header = ChatHeaderBuilder.Build(screen, manager);
+        header.Status.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        header.Status.SceneObject.AddComponent<ServiceStatusLabel>()._label = header.Status;
+
+        // Over the bottom of the conversation, just above the input bar.
+        var notice = UIFactory.CreateImage("Out Of Points Notice", screen, UITheme.SurfaceRaised, UITheme.CornerRadius);
+        notice.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 300), new Vector2(0, InputBarHeight + UITheme.Unit * 2), new Vector2(0.5f, 0));
+        var noticeText = UIFactory.CreateText("Notice Text", notice.Transform, "", UITheme.SmallSize, UITheme.TextPrimary, TextAnchor.UpperLeft);
+        noticeText.RaycastTarget = false;
+        noticeText.RectTransform.Stretch(UITheme.Unit * 3, UITheme.Unit * 3, UITheme.Unit * 2, 130);
+        var getPoints = UIFactory.CreateButton("Get Points Button", notice.Transform, "Get points");
+        getPoints.RectTransform.Place(new Vector2(1, 0), new Vector2(360, 100), new Vector2(-UITheme.Unit * 3, UITheme.Unit * 2), new Vector2(1, 0));
+        var noticeBehaviour = screen.SceneObject.AddComponent<OutOfPointsNotice>();
+        noticeBehaviour._panel = notice.SceneObject;
+        noticeBehaviour._text = noticeText;
+        noticeBehaviour._getPointsButton = getPoints;
+
         return manager;
     }
 }

@@ -97,6 +97,8 @@ public static class InputBarBuilder
         field.RectTransform.AnchoredPosition = Vector2.Zero;
         ((Image)field.TargetGraphic!).CornerRadius = 66;
         field.CharacterLimit = 500;
+        // Esc leaves the chat; what was typed stays as the contact's draft.
+        field.RevertOnEscape = false;
         foreach (var t in field.GetComponentsInChildren<Text>(includeInactive: true))
         {
             t.FontSize = 48;
@@ -105,6 +107,20 @@ public static class InputBarBuilder
         var area = field.Transform.Find("Text Area") as RectTransform;
         area?.Stretch(48, 48, 18, 18);
         field.SceneObject.AddComponent<InputFieldFocused>();
+        // Long messages wrap onto more lines and the field grows with them; Enter still sends.
+        field.LineType = LineType.MultiLineSubmit;
+        field.TextComponent!.HorizontalOverflow = HorizontalWrapMode.Wrap; // a single-line field had set it to run on
+        var growth = field.SceneObject.AddComponent<MessageFieldGrowth>();
+        growth._field = field;
+        growth._bar = bar;
+        growth._minFieldHeight = 132;
+        growth._minBarHeight = BarHeight;
+        var counter = UIFactory.CreateText("Length Counter", bar, "", 33, UITheme.TextSecondary, TextAnchor.LowerRight);
+        counter.RaycastTarget = false;
+        counter.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        counter.RectTransform.Place(new Vector2(1, 1), new Vector2(240, 42), new Vector2(-36, -3), new Vector2(1, 1));
+        counter.SceneObject.SetActive(false);
+        growth._counter = counter;
 
         var send = RoundButton("Send Button", bar, "\u27A4", UITheme.Accent, UITheme.AccentText, 132f);
         send.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(132, 132), new Vector2(-30, 0), new Vector2(1, 0.5f));

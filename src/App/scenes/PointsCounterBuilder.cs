@@ -42,6 +42,8 @@ public static class PointsCounterBuilder
         var counter = pill.SceneObject.AddComponent<InteractionPointsUI>();
         counter.currentPointsReadout = balance;
         counter.animatedPointsReadout = change;
+        // The counters sit at the top of their screens: a change sinks into view instead of rising out of it.
+        counter.riseDirection = -1f;
         return counter;
     }
 

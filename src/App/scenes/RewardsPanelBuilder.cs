@@ -22,6 +22,9 @@ public static class RewardsPanelBuilder
 
     private static Sprite? _coin;
 
+    // A claimed day is done, not dimmed: a calm green, set apart from the grey locked ones.
+    private static readonly Color ClaimedFill = AppTheme.Hex(0x24473A);
+
     /// <summary>The round coin picture shared by every tile and the points counters.</summary>
     public static Sprite Coin => _coin ??= Sprite.Create(Texture.Circle(64));
 
@@ -47,6 +50,7 @@ public static class RewardsPanelBuilder
         var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward every day you come back.",
             AppTheme.CaptionSize, AppTheme.TextSecondary, TextAnchor.UpperLeft);
         subtitle.RectTransform.TopBar(120, Padding + 120, left: Padding, right: Padding);
+        ui._hint = subtitle;
 
         var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", AppTheme.SurfaceRaised, AppTheme.TextPrimary, 78f, 60f);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-36, -36));
@@ -92,13 +96,21 @@ public static class RewardsPanelBuilder
         (slot._claimSlot, slot.dayTextClaim, slot.pointsTextClaim) =
             Look(tile, "Claim", AppTheme.Accent, AppTheme.TextPrimary, AppTheme.TextPrimary, "CLAIM", AppTheme.TextPrimary, wide, 1f);
         (slot._alreadyClaimedSlot, slot.dayTextClaimed, slot.pointsTextClaimed) =
-            Look(tile, "Claimed", AppTheme.Background, AppTheme.TextMuted, AppTheme.TextSecondary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
+            Look(tile, "Claimed", ClaimedFill, AppTheme.TextSecondary, AppTheme.TextPrimary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
 
         // The whole claim look is the button.
         var claimImage = slot._claimSlot!.GetComponent<Image>()!;
         var button = slot._claimSlot.AddComponent<Button>();
         button.TargetGraphic = claimImage;
         slot._claimButton = button;
+        // Locked days answer a tap with when they unlock.
+        foreach (var (locked, name) in new[] { (slot._nextDayOffSlot!, "Locked"), (slot._nextDaySlot!, "Tomorrow") })
+        {
+            var tap = locked.AddComponent<Button>();
+            tap.TargetGraphic = locked.GetComponent<Image>();
+            tap.onClick.AddListener(slot.ExplainLocked);
+            locked.Name = $"{name} Day {day + 1} Button";
+        }
 
         // Until the calendar says otherwise, a tile is locked.
         slot._nextDaySlot!.SetActive(false);

@@ -24,6 +24,7 @@ public static class ShellWidgets
         canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
         // The app's one reference canvas (the Canvas default, 1080x2340), scaled by width and height alike.
         canvas.MatchWidthOrHeight = 0.5f;
+        canvas.MaxAspect = AppTheme.MaxAspect;
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using Orbisvale.Engine.Platform;
 using System.Text.Json;
 using System.Threading.Channels;
 
@@ -210,8 +211,8 @@ public sealed class AnalyticsClient : IDisposable
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(_options.FilePath));
             if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            return new FileStream(_options.FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                PrivateFiles.CreateFolder(dir);
+            return new FileStream(_options.FilePath, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -60,8 +60,10 @@ public sealed class ModalFocus : Behaviour
             return;
         // Nothing focused yet, or the focus went under the panel: the panel's first control takes it,
         // so Enter acts at once and Tab stays among what can be seen.
-        var first = GetComponentsInChildren<Selectable>()
-            .FirstOrDefault(s => s.IsActiveAndEnabled && s.IsInteractable() && s.Navigable);
+        // The way out is the last choice: Enter should do what the panel is for (claim, continue).
+        var candidates = GetComponentsInChildren<Selectable>()
+            .Where(s => s.IsActiveAndEnabled && s.IsInteractable() && s.Navigable).ToList();
+        var first = candidates.FirstOrDefault(s => s != _escapeButton) ?? candidates.FirstOrDefault();
         if (first != null)
             events.SetSelectedGameObject(first.SceneObject);
     }

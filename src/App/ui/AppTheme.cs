@@ -10,6 +10,9 @@ namespace Orbisvale.Scripts.UI;
 /// </summary>
 public static class AppTheme
 {
+    /// <summary>In a landscape window the app is a phone-shaped column in the middle, not stretched.</summary>
+    public const float MaxAspect = 0.62f;
+
     public const float Unit = 24f;
     public const float Radius = 48f;
     public const float SmallRadius = 30f;

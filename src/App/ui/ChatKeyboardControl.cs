@@ -4,10 +4,10 @@ using Orbisvale.Engine.UI;
 using Orbisvale.Scripts.UI;
 
 /// <summary>
-/// Keyboard use of the text chat. Opening a chat puts the caret in the message field; Esc, when no field
-/// is being edited, first closes an open prompts panel and otherwise leaves the chat exactly as the back
-/// button does, then puts the focus on the row of the contact just left. The Esc that ends an edit (the
-/// field handles it) does not also leave the chat.
+/// Keyboard use of the text chat. Opening a chat puts the caret in the message field; Esc first closes an
+/// open prompts panel and otherwise leaves the chat exactly as the back button does (from the message
+/// field too, whose draft stays with its contact), then puts the focus on the row of the contact just
+/// left. The Esc that ends the edit of another field does not also leave the chat.
 /// </summary>
 public class ChatKeyboardControl : Behaviour
 {
@@ -20,6 +20,7 @@ public class ChatKeyboardControl : Behaviour
     public CanvasGroup? chatGroup;
 
     private bool _editedLastFrame;
+    private bool _messageFieldEditedLastFrame;
     private bool _chatWasOpen;
     private bool _focusFieldNextFrame;
 
@@ -50,8 +51,13 @@ public class ChatKeyboardControl : Behaviour
         _focusFieldNextFrame = open && !_chatWasOpen;
         _chatWasOpen = open;
 
-        if (!open || !Input.GetKeyDown(KeyCode.Escape) || _editedLastFrame || AnyFieldEditing() || PanelShownOverChat())
+        if (!open || !Input.GetKeyDown(KeyCode.Escape) || PanelShownOverChat())
             return;
+        bool inMessageField = _messageFieldEditedLastFrame || (EngineObject.IsAlive(messageField) && messageField.IsFocused);
+        if (!inMessageField && (_editedLastFrame || AnyFieldEditing()))
+            return;
+        if (EngineObject.IsAlive(messageField) && messageField.IsFocused)
+            messageField.DeactivateInputField();
         if (EngineObject.IsAlive(input) && input.PromptsOpen)
         {
             input.PromptsWillClose();
@@ -62,7 +68,11 @@ public class ChatKeyboardControl : Behaviour
         FocusRowOfCurrentContact();
     }
 
-    protected override void LateUpdate() => _editedLastFrame = AnyFieldEditing();
+    protected override void LateUpdate()
+    {
+        _editedLastFrame = AnyFieldEditing();
+        _messageFieldEditedLastFrame = EngineObject.IsAlive(messageField) && messageField.IsFocused;
+    }
 
     private void FocusRowOfCurrentContact()
     {

@@ -105,6 +105,7 @@ public class ContactButton : Behaviour
     private void OpenTextChat(string name, Sprite? picture, int auxIndex)
     {
         var chat = ChatManager.Instance;
+        ClearUnreadMessages(); // opening the chat shows them
         chat?.ChangeBetweenContactAndChat(true);
         if (DataManager.instance is { } store) store.CurrentContact = name;
         chat?.RecreateConversation();

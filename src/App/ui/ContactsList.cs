@@ -36,6 +36,15 @@ public class ContactsList : Behaviour
         }
     }
 
+    /// <summary>Messages arrived for a contact whose chat is not open: its row shows them as unread.</summary>
+    public void MessagesArrived(string contactName, int count)
+    {
+        UpdateContact(contactName);
+        var row = contactButtons.Find(b => EngineObject.IsAlive(b) && string.Equals(b.AsociatedName, contactName, StringComparison.Ordinal));
+        for (int i = 0; row is not null && i < count; i++)
+            row.AddToUnreadMessageCount();
+    }
+
     /// <summary>The row of a contact, by name; null before the rows are built or for an unknown name.</summary>
     public ContactButton? RowOf(string? contactName) =>
         contactButtons.Find(b => EngineObject.IsAlive(b) && string.Equals(b.AsociatedName, contactName, StringComparison.Ordinal));

@@ -22,6 +22,20 @@ public class DailyRewardSlot : Behaviour
     internal Text? dayTextClaim;
     internal Text? dayTextClaimed;
 
+    /// <summary>A tap on a locked day: says when it unlocks, in words.</summary>
+    public void ExplainLocked()
+    {
+        int unlocked = DailyRewardsDataManager.Instance?.DATA.MaxRewardUnlocked ?? 0;
+        FindFirstObjectByType<DailyRewardsUI>(includeInactive: true)?.ShowHint(LockedHint(daySlot, unlocked));
+    }
+
+    internal static string LockedHint(int daySlot, int maxUnlocked)
+    {
+        int days = Math.Max(1, daySlot - maxUnlocked);
+        string when = days == 1 ? "tomorrow" : $"in {days.ToString(CultureInfo.InvariantCulture)} days";
+        return $"Day {(daySlot + 1).ToString(CultureInfo.InvariantCulture)} unlocks {when}: one more day unlocks each day you come back.";
+    }
+
     protected override void Start()
     {
         _claimButton?.onClick.AddListener(Claim);

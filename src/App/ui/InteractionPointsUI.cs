@@ -17,6 +17,10 @@ public class InteractionPointsUI : Behaviour, IPointsCounter
     internal Transform? animatedPointsOriginalPosition;
     internal Sequence? pointsAnimation;
     internal Sequence? notEnough;
+    /// <summary>1 rises, -1 sinks: a counter at the top of the window sends its changes down, into view.</summary>
+    internal float riseDirection = 1f;
+    internal Color gainColor = new(0.96f, 0.77f, 0.36f, 1f);
+    internal Color lossColor = new(1f, 0.55f, 0.5f, 1f);
 
     private float _restingY;
 
@@ -35,7 +39,7 @@ public class InteractionPointsUI : Behaviour, IPointsCounter
                 .Append(label.DOFade(1f, 0f))
                 .Join(t.DOLocalMoveY(_restingY, 0f))
                 .Join(t.DOScale(1f, 0f))
-                .Append(t.DOLocalMoveY(_restingY + RiseDistance, 0.5f))
+                .Append(t.DOLocalMoveY(_restingY + riseDirection * RiseDistance, 0.5f))
                 .Join(label.DOFade(0f, 0.5f))
                 .Join(t.DOScale(1.5f, 0.5f));
             pointsAnimation.SetAutoKill(false);
@@ -56,9 +60,13 @@ public class InteractionPointsUI : Behaviour, IPointsCounter
     public void SetCurrentPoints(int currentPoints, int addValue)
     {
         if (animatedPointsReadout != null)
+        {
             animatedPointsReadout.text = addValue > 0
                 ? "+" + addValue.ToString(CultureInfo.InvariantCulture)
                 : addValue.ToString(CultureInfo.InvariantCulture);
+            var colour = addValue >= 0 ? gainColor : lossColor;
+            animatedPointsReadout.Color = colour.WithAlpha(animatedPointsReadout.Color.A);
+        }
         if (currentPointsReadout != null)
             currentPointsReadout.text = currentPoints.ToString(CultureInfo.InvariantCulture);
         if (addValue != 0 && pointsAnimation != null)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
@@ -21,6 +22,8 @@ namespace Orbisvale.Engine.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
+
+    public const int MinWidth = 320, MinHeight = 600;
 
     private readonly DesktopHostOptions _options;
     private readonly Stopwatch _clock = new();
@@ -94,7 +97,8 @@ public sealed class DesktopHost : IDisposable
         }
         _windowOpen = true;
         SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(Math.Min(240, _options.Width), Math.Min(400, _options.Height));
+        // Below this the phone layout stops being readable.
+        SetWindowMinSize(Math.Min(MinWidth, _options.Width), Math.Min(MinHeight, _options.Height));
         // Raylib's frame cap finishes its wait in a busy loop: the loop below sleeps instead.
         SetTargetFPS(0);
         lock (HostServices.InputBackends) HostServices.InputBackends.Insert(0, _input);
@@ -102,6 +106,12 @@ public sealed class DesktopHost : IDisposable
         _clock.Start();
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
         UpdateScreen();
+
+        // Logging out or `kill` asks the app to quit: the same orderly end as closing the window (stores
+        // flushed, servers stopped), instead of the runtime's default or a hosted server swallowing it.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 
         int exitCode = 0;
         double last = _clock.Elapsed.TotalSeconds;
@@ -141,6 +151,13 @@ public sealed class DesktopHost : IDisposable
             Shutdown();
         }
         return exitCode;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        EngineLog.Info($"{context.Signal} received: quitting");
+        AppLifetime.Quit();
     }
 
     /// <summary>A new size, focus or a restore after minimising: the next frame is presented whatever else happens.</summary>

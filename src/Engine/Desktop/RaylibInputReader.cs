@@ -16,6 +16,8 @@ namespace Orbisvale.Engine.Desktop;
 internal sealed class RaylibInputReader : IInputBackend
 {
     private readonly HashSet<KeyboardKey> _down = new();
+    private readonly HashSet<KeyboardKey> _fresh = new();
+    private readonly HashSet<KeyboardKey> _releasing = new();
     private readonly bool[] _buttons = new bool[3];
     private CursorLockMode _appliedLock = CursorLockMode.None;
     private bool _appliedVisible = true;
@@ -23,18 +25,32 @@ internal sealed class RaylibInputReader : IInputBackend
     public void Poll()
     {
         if (!Raylib.IsWindowReady()) return;
+        _fresh.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             var code = Map(key);
             if (code == KeyCode.None) continue;
+            // Pressed again before its release was reported: the release comes first.
+            if (_down.Contains(key)) InputQueue.KeyUp(code);
             InputQueue.KeyDown(code);
             _down.Add(key);
+            _fresh.Add(key);
+            _releasing.Remove(key);
         }
         foreach (var key in _down.ToArray())
         {
+            // A release is reported one frame after Raylib sees it: a quick chord (Ctrl+A typed by a tool
+            // or a fast hand) whose keys go down and up in neighbouring frames is still seen as one.
+            if (_fresh.Contains(key)) continue;
             var code = Map(key);
-            if (!Raylib.IsKeyDown(key)) { InputQueue.KeyUp(code); _down.Remove(key); }
+            if (!Raylib.IsKeyDown(key))
+            {
+                if (_releasing.Add(key)) continue;
+                _releasing.Remove(key);
+                InputQueue.KeyUp(code);
+                _down.Remove(key);
+            }
             else if (Raylib.IsKeyPressedRepeat(key)) InputQueue.KeyRepeat(code);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) InputQueue.Char(c);

@@ -118,16 +118,19 @@ internal sealed unsafe class RaylibPainter : IUIPainter, IDisposable
         float px = layout.FontSize * PixelsPerUnit;
         // request every glyph first, rasterise what is new, then draw
         bool pending = false;
+        // A glyph the font lacks is drawn from the fallback that has it (other scripts, emoji).
         foreach (var g in layout.Glyphs)
-            if (g.Codepoint != ' ' && !_glyphs.Get(font, g.Style, px).TryGet(g.Codepoint, out _)) pending = true;
+            if (g.Codepoint != ' ' && !_glyphs.Get(font.FaceFor(g.Codepoint, g.Style) ?? font, g.Style, px).TryGet(g.Codepoint, out _)) pending = true;
         if (pending) _glyphs.FlushAll();
 
         GlyphAtlas? atlas = null;
         FontStyle atlasStyle = (FontStyle)(-1);
+        Font? atlasFace = null;
         foreach (var g in layout.Glyphs)
         {
             if (g.Codepoint == ' ') continue;
-            if (atlas is null || g.Style != atlasStyle) { atlas = _glyphs.Get(font, g.Style, px); atlasStyle = g.Style; }
+            var face = font.FaceFor(g.Codepoint, g.Style) ?? font;
+            if (atlas is null || g.Style != atlasStyle || face != atlasFace) { atlas = _glyphs.Get(face, g.Style, px); atlasStyle = g.Style; atlasFace = face; }
             if (!atlas.HasTexture || !atlas.TryGet(g.Codepoint, out var e)) continue;
             float k = layout.FontSize / atlas.PixelSize;
             var dest = new Rectangle(offset.X + g.X + e.OffsetX * k, offset.Y + g.Y + e.OffsetY * k, e.Source.Width * k, e.Source.Height * k);

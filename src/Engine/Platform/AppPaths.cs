@@ -25,7 +25,7 @@ public static class AppPaths
                 {
                     try
                     {
-                        Directory.CreateDirectory(path);
+                        PrivateFiles.CreateFolder(path);
                         CreationError = null;
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)

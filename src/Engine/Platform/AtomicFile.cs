@@ -30,11 +30,12 @@ public static class AtomicFile
         ArgumentNullException.ThrowIfNull(bytes);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
+        PrivateFiles.CreateFolder(dir);
         var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (unixMode is { } mode && !OperatingSystem.IsWindows())
-            options.UnixCreateMode = mode;
+        // Everything in the data folder is the user's alone unless the caller asks for less.
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = unixMode ?? PrivateFiles.FileMode;
         try
         {
             using (var fs = new FileStream(tmp, options))

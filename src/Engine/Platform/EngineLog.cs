@@ -22,6 +22,10 @@ public static class EngineLog
 
     public static bool FileEnabled { get; set; } = true;
 
+    // The log file this process has already started afresh: a run rotates its log once, however many
+    // parts of the start-up ask for it.
+    private static string? _startedPath;
+
     /// <summary>The log file in use, once something was written to it.</summary>
     public static string? LogFilePath
     {
@@ -43,12 +47,15 @@ public static class EngineLog
 
     public static void Log(LogKind kind, string text) => Write(kind, text, null);
 
-    private static void Write(LogKind kind, string? text, string? stack)
+    /// <summary>A detail for the log file and listeners only: routine lines a user at a console need not see.</summary>
+    public static void Detail(string text) => Write(LogKind.Info, text, null, console: false);
+
+    private static void Write(LogKind kind, string? text, string? stack, bool console = true)
     {
         var entry = new LogEntry(kind, text ?? "", DateTime.Now, stack);
         lock (Gate)
         {
-            if (ConsoleEnabled)
+            if (ConsoleEnabled && console)
             {
                 var line = $"[{kind}] {entry.Text}";
                 try
@@ -91,8 +98,8 @@ public static class EngineLog
                 if (_fileFailed && _writerPath == path) return;
                 CloseWriter();
                 _writerPath = path;
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
+                var stream = new FileStream(path, PrivateFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
                 _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 _fileFailed = false;
             }
@@ -118,13 +125,16 @@ public static class EngineLog
     {
         lock (Gate)
         {
+            var dir = Path.Combine(AppPaths.PersistentData, "Logs");
+            var current = Path.Combine(dir, FileStem + ".log");
+            if (_startedPath == current)
+                return;
+            _startedPath = current;
             CloseWriter();
             _writerPath = null;
             _fileFailed = false;
             try
             {
-                var dir = Path.Combine(AppPaths.PersistentData, "Logs");
-                var current = Path.Combine(dir, FileStem + ".log");
                 if (File.Exists(current)) File.Move(current, Path.Combine(dir, FileStem + ".prev.log"), overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

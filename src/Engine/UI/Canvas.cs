@@ -30,6 +30,23 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Pixels per canvas unit for <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;
 
+    /// <summary>
+    /// Widest shape (width / height) a root screen canvas takes; in a wider window it is a column of that
+    /// shape in the middle, rather than a portrait layout stretched edge to edge. 0: the whole screen.
+    /// </summary>
+    public float MaxAspect { get; set; }
+
+    /// <summary>The width in pixels this root canvas covers: the screen's, or less under <see cref="MaxAspect"/>.</summary>
+    public float FittedWidth
+    {
+        get
+        {
+            var root = IsRootCanvas ? this : RootCanvas;
+            float w = Screen.Width;
+            return root.MaxAspect > 0 && float.IsFinite(root.MaxAspect) ? MathF.Min(w, Screen.Height * root.MaxAspect) : w;
+        }
+    }
+
     internal static IReadOnlyList<Canvas> All => EnabledCanvases;
 
     /// <summary>Pixels per canvas unit, as last fitted to the screen.</summary>
@@ -41,7 +58,7 @@ public sealed class Canvas : UIBehaviour
             if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return Sane(ConstantScaleFactor, 1f);
             var r = ReferenceResolution;
             if (!(r.X > 0) || !(r.Y > 0)) return 1f;
-            float lw = MathF.Log2(Screen.Width / r.X), lh = MathF.Log2(Screen.Height / r.Y);
+            float lw = MathF.Log2(FittedWidth / r.X), lh = MathF.Log2(Screen.Height / r.Y);
             float m = Math.Clamp(Sane(MatchWidthOrHeight, 0f), 0f, 1f);
             return Sane(MathF.Pow(2f, lw + (lh - lw) * m), 1f);
         }
@@ -102,7 +119,7 @@ public sealed class Canvas : UIBehaviour
         if (!IsRootCanvas || RenderMode == RenderMode.WorldSpace) return;
         if (Transform is not RectTransform rt) return;
         float scale = ScaleFactor;
-        var size = new Vector2(Screen.Width / scale, Screen.Height / scale);
+        var size = new Vector2(FittedWidth / scale, Screen.Height / scale);
         bool sizeChanged = rt.SizeDelta != size || rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero;
         if (sizeChanged)
         {

@@ -44,6 +44,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
     public int CharacterLimit { get; set; }
     public LineType LineType { get; set; } = LineType.SingleLine;
     public bool ReadOnly { get; set; }
+
+    /// <summary>Whether Escape puts back the text the edit started with (true) or keeps what was typed.</summary>
+    public bool RevertOnEscape { get; set; } = true;
+
+    // Ctrl+Z and Ctrl+Y (or Ctrl+Shift+Z): the text and caret before each edit, and the edits undone.
+    private readonly List<(string Text, int Caret)> _undo = new();
+    private readonly List<(string Text, int Caret)> _redo = new();
+    private const int UndoDepth = 200;
     /// <summary>Ask the platform to hide its own text line above the on-screen keyboard.</summary>
     public bool ShouldHideMobileInput { get; set; }
     public Color CaretColor { get; set; } = new(0.95f, 0.95f, 0.97f, 1f);
@@ -214,10 +222,46 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
         bool ctrl = Input.Input.ControlHeld, shift = Input.Input.ShiftHeld;
         if (Input.Input.GetKeyDown(KeyCodes.Escape))
         {
-            SetText(_textAtStart, notify: _textAtStart != _text);
+            if (RevertOnEscape)
+                SetText(_textAtStart, notify: _textAtStart != _text);
             DeactivateInputField();
             return;
         }
+        if (ctrl && !ReadOnly && (Input.Input.GetKeyDown(KeyCodes.Z) || Input.Input.GetKeyDown(KeyCodes.Y)))
+        {
+            bool redo = Input.Input.GetKeyDown(KeyCodes.Y) || shift;
+            var from = redo ? _redo : _undo;
+            var to = redo ? _undo : _redo;
+            if (from.Count > 0)
+            {
+                to.Add((_text, _caret));
+                var (text, caret) = from[^1];
+                from.RemoveAt(from.Count - 1);
+                _text = text;
+                _caret = _anchor = ClampIndex(caret);
+                Changed();
+            }
+            return;
+        }
+        string textBefore = _text;
+        int caretBefore = _caret;
+        try
+        {
+            ProcessEdits(ctrl, shift);
+        }
+        finally
+        {
+            if (_text != textBefore)
+            {
+                _undo.Add((textBefore, caretBefore));
+                if (_undo.Count > UndoDepth) _undo.RemoveAt(0);
+                _redo.Clear();
+            }
+        }
+    }
+
+    private void ProcessEdits(bool ctrl, bool shift)
+    {
         // a frame's keys arrive without their order: text typed in it goes in first, Enter is handled last
         if (!ctrl && !ReadOnly && Input.Input.Codepoints.Count > 0)
         {

@@ -41,6 +41,56 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
+    public void After_a_resize_the_newest_message_is_still_in_view()
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        Open();
+        for (int i = 0; i < 30; i++)
+            Chat.AddOtherMessage($"Line {i} of a conversation long enough to scroll", -1);
+        Host.RunFor(0.3f);
+        Assert.True(Chat._scrollRect!.VerticalNormalizedPosition <= 0.01f);
+
+        foreach (var (w, h) in new[] { (450, 600), (700, 975), (450, 975) })
+        {
+            Orbisvale.Engine.Input.Screen.SetSize(w, h);
+            Host.RunFor(0.3f);
+            var newest = (RectTransform)Chat.messagesListOther[^1].Transform;
+            var viewport = Chat._scrollRect.Viewport!;
+            var bubble = RectTransformUtility.ScreenBounds(newest, null);
+            var view = RectTransformUtility.ScreenBounds(viewport, null);
+            Assert.True(bubble.Y >= view.Y - 1 && bubble.Y + bubble.Height <= view.Y + view.Height + 1,
+                $"at {w}x{h} the newest bubble {bubble} is outside the view {view}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(40, true)]
+    public void Opening_the_prompts_keeps_the_newest_message_in_view_without_pushing_a_short_chat_under_the_header(int messages, bool moves)
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        Open();
+        for (int i = 0; i < messages; i++)
+            Chat.AddOtherMessage($"Line {i} of the conversation", -1);
+        Host.RunFor(0.3f);
+        float before = Chat._viewport!.LocalPosition.Y;
+        var bar = EngineObject.FindFirstObjectByType<InputQuorinText>(includeInactive: true)!;
+        bar._promptsButton!.onClick.Invoke();
+        Host.RunFor(0.5f);
+
+        Assert.Equal(moves, Math.Abs(Chat._viewport.LocalPosition.Y - before) > 1);
+        // The newest bubble is between the header and the panel's top edge.
+        var newest = RectTransformUtility.ScreenBounds((RectTransform)Chat.messagesListOther[^1].Transform, null);
+        var panel = RectTransformUtility.ScreenBounds(bar._promptsPanel!, null);
+        var header = RectTransformUtility.ScreenBounds((RectTransform)EngineObject.FindFirstObjectByType<ChatHeader>(includeInactive: true)!.Transform, null);
+        // (Screen bounds count y upwards from the bottom of the window.)
+        Assert.True(newest.Y + newest.Height <= header.Y + 1 && newest.Y >= panel.Y + panel.Height - 1,
+            $"newest {newest}, header {header}, panel {panel}");
+    }
+
+    [Fact]
     public void Two_messages_in_one_frame_scroll_once_and_in_two_frames_twice()
     {
         UseEndpoint("http://127.0.0.1:9");
@@ -184,6 +234,10 @@ public sealed class ChatManagerTests : ChatSceneTestBase
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
         Open();
+        // Long enough to reach the bar: the whole movement is needed.
+        for (int i = 0; i < 40; i++)
+            Chat.AddOtherMessage($"Line {i} of a long conversation", -1);
+        Host.RunFor(0.3f);
         var viewport = Chat._viewport!;
         float rest = viewport.LocalPosition.Y;
 

@@ -83,7 +83,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void A_message_sent_and_the_chat_left_within_a_second_is_shown_and_stored_but_never_sent()
+    public void A_message_sent_and_the_chat_left_within_a_second_is_still_sent()
     {
         var server = OffMainThread(() => ScriptedQuorinServer.StartAsync((_, _, _) => Task.CompletedTask));
         try
@@ -98,9 +98,11 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
             Host.RunFor(0.9f, Frame);
             GoBack();
             Assert.False(npc.SceneObject.ActiveSelf);
-            RunUntilReal(() => false, 1.0);
-
-            Assert.Equal(0, server.CallsStarted);
+            // Shown and stored as sent: leaving the chat must not silently keep it from the character.
+            // Read to its end (the client half-closed on the main thread), so that the server can stop.
+            Assert.True(RunUntilReal(() => server.Calls.Count == 1 && npc.FinishedResponseStream, 10));
+            Host.RunFor(0.3f); // the exchange's last steps run on the main thread
+            Assert.Equal("See you", server.Calls.Single()[1].GetResponseData.TextData);
             var stored = Assert.Single(Stored());
             Assert.Equal("See you", stored.MessageContent);
             Assert.True(stored.MessageFromPlayer);
@@ -137,7 +139,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void Leaving_while_typing_drops_the_rest_and_leaves_the_line_shown()
+    public void Leaving_while_typing_stores_the_rest_marks_it_unread_and_hides_the_line()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -151,17 +153,20 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
         GoBack();
         Host.RunFor(3f, Frame);
 
-        Assert.Single(Stored()); // the first chunk only
-        Assert.Equal(0, finished);
-        Assert.True(Indicator.SceneObject.ActiveSelf, "nothing finished the reply, so the line stays");
-
-        // A later reply typed out to its end hides it.
-        Open();
-        Deliver(npc, Chars(2));
-        Host.RunFor(0.5f, Frame);
+        // The whole reply is kept, the line goes with the chat, and Mia's row counts the two unseen chunks.
+        Assert.Equal([Chars(5), Chars(10), Chars(10)], Stored().Select(m => m.MessageContent));
         Assert.Equal(1, finished);
         Assert.False(Indicator.SceneObject.ActiveSelf);
-        Assert.Equal([Chars(5), Chars(2)], Stored().Select(m => m.MessageContent));
+        var row = EngineObject.FindObjectsByType<ContactButton>(includeInactive: true).Single(r => r.AsociatedName == "Mia");
+        Assert.Equal(2, row.unreadMessages);
+        Assert.Equal(Chars(10), DataManager.instance!.GetCharacterLastMessage("Mia"));
+
+        // Back in the chat (through Mia's row) the whole reply is there, once, and nothing types on.
+        row._contactButton!.onClick.Invoke();
+        Host.RunFor(0.5f, Frame);
+        Assert.Equal([Chars(5), Chars(10), Chars(10)], OtherTexts());
+        Assert.Equal(0, row.unreadMessages);
+        Assert.False(Indicator.SceneObject.ActiveSelf);
     }
 
     [Fact]

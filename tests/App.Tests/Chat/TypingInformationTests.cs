@@ -42,7 +42,7 @@ public sealed class TypingInformationTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void The_first_of_two_replies_to_finish_hides_the_line()
+    public void A_second_reply_waits_for_the_first_and_the_line_stays_until_both_are_typed()
     {
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
@@ -55,9 +55,13 @@ public sealed class TypingInformationTests : ChatSceneTestBase
         Host.RunFor(0.5f, Frame);
 
         Assert.Equal([new string('x', 5)], OtherTexts());
-        Assert.False(Indicator.SceneObject.ActiveSelf, "hidden although the second reply is still typing");
-        Host.RunFor(2.5f, Frame);
-        Assert.Equal(2, OtherTexts().Count);
+        Assert.True(Indicator.SceneObject.ActiveSelf, "the second reply is still typing");
+        // 0.4 s for the first, then 2.4 s for the second: it starts only after the first has ended.
+        Host.RunFor(2.0f, Frame);
+        Assert.Single(OtherTexts());
+        Host.RunFor(0.5f, Frame);
+        Assert.Equal([new string('x', 5), new string('y', 30)], OtherTexts());
+        Assert.False(Indicator.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public class KeyboardUseTests : TextChatRig
     }
 
     [Fact]
-    public void Esc_leaves_the_chat_like_the_back_button_but_not_while_the_field_is_edited()
+    public void Esc_leaves_the_chat_like_the_back_button_even_from_the_field_and_the_draft_stays_with_its_contact()
     {
         BuildApp();
         Host.Step();
@@ -80,21 +80,28 @@ public class KeyboardUseTests : TextChatRig
         Type("Half a tho");
         Assert.True(Bar.Field.IsFocused);
 
-        Press(KeyCode.Escape); // ends the edit only
-        Host.Step();
-        Assert.False(Bar.Field.IsFocused);
-        Assert.False(Contacts.Screen.SceneObject.ActiveSelf);
-
         Press(KeyCode.Escape);
         Host.Step();
+        Assert.False(Bar.Field.IsFocused);
         Assert.True(Contacts.Screen.SceneObject.ActiveSelf);
         Assert.Null(NPCTextManager.instance!.CURRENT_NPC);
         Assert.Empty(Chat.messagesListMe);
+        Assert.Empty(Stored("Noah"));
         Assert.Equal(RowButton("Noah"), Focused);
 
         // Esc on the contacts list does not open or close anything.
         Press(KeyCode.Escape);
         Assert.True(Contacts.Screen.SceneObject.ActiveSelf);
+
+        // Another chat starts with an empty field; Noah's still holds what was typed.
+        Open("Alex");
+        Host.Step();
+        Assert.Equal("", Bar.Field.text);
+        Press(KeyCode.Escape);
+        Host.Step();
+        Open("Noah");
+        Host.Step();
+        Assert.Equal("Half a tho", Bar.Field.text);
     }
 
     [Fact]

@@ -147,4 +147,20 @@ public class ObjectPoolerTests : HeadlessTest
         });
         Assert.IsType<Orbisvale.Engine.UI.RectTransform>(pooler!.Transform.Find("ChatBoxOther"));
     }
+
+    [Fact]
+    public void A_copy_back_from_a_scaled_parent_comes_out_again_as_the_template_made_it()
+    {
+        var pooler = Pooler(1);
+        // The chat column sits under a canvas that scales it, and the layout resizes what it holds.
+        _parent!.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1);
+        for (int visit = 0; visit < 4; visit++)
+        {
+            var copy = pooler.SpawnFromPoolToParent(_parent.Transform, "ChatBoxMe")!;
+            Assert.Equal(new Vector3(1, 1, 1), copy.Transform.LocalScale);
+            Assert.Equal(new Vector3(3, 4, 0), copy.Transform.LocalPosition);
+            copy.Transform.LocalPosition = new Vector3(50, -700, 0);
+            pooler.Enqueue("ChatBoxMe", copy);
+        }
+    }
 }

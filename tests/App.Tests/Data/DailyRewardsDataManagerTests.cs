@@ -32,12 +32,12 @@ public class DailyRewardsDataManagerTests : HeadlessTest
     }
 
     [Fact]
-    public void First_start_creates_the_calendar_and_opens_the_panel_without_a_close_button()
+    public void First_start_creates_the_calendar_and_opens_the_panel_with_its_close_button()
     {
         Start();
         Assert.Equal("{\"LastRewardUlockedDate\":\"20-12-2026 03:33:19\",\"MaxRewardUnlocked\":0,\"ClaimedRewards\":[]}", File.ReadAllText(File_));
         Assert.Equal(1, _panel!.Opened);
-        Assert.False(_panel.CloseButton);
+        Assert.NotEqual(false, _panel.CloseButton); // never hidden: the panel can always be left
         Assert.Equal([C, N, O, O, O, O, O], _panel.Slots);
         Assert.Equal("NOT SAVED DATA EXIST", Log.Last(l => l.Contains("DATA")));
     }
@@ -102,7 +102,7 @@ public class DailyRewardsDataManagerTests : HeadlessTest
             StartAgainAt(new DateTime(2026, 12, 20, 10, 0, 0).AddDays(day));
         Assert.Equal(6, _manager!.DATA.MaxRewardUnlocked);
         Assert.Equal([C, C, C, C, C, C, C], _panel!.Slots);
-        Assert.False(_panel.CloseButton);
+        Assert.NotEqual(false, _panel.CloseButton); // never hidden: the panel can always be left
 
         for (int slot = 0; slot < 7; slot++)
             _manager.ClaimedReward(slot);
@@ -129,6 +129,7 @@ public class DailyRewardsDataManagerTests : HeadlessTest
     [InlineData("{\"LastRewardUlockedDate\":5,\"MaxRewardUnlocked\":1,\"ClaimedRewards\":[0]}")]
     [InlineData("{\"LastRewardUlockedDate\":\"x\",\"MaxRewardUnlocked\":1,\"ClaimedRewards\":[\"0\"]}")]
     [InlineData("[]")]
+    [InlineData("{\"LastRewardUlockedDate\":\"a\\ud83d\",\"MaxRewardUnlocked\":1,\"ClaimedRewards\":[0]}")]
     public void An_unreadable_calendar_is_kept_aside_and_the_calendar_starts_anew(string content)
     {
         File.WriteAllText(File_, content);
@@ -138,6 +139,17 @@ public class DailyRewardsDataManagerTests : HeadlessTest
         Assert.Contains(Log, l => l.Contains(Path.GetFileName(aside)));
         Assert.Equal("{\"LastRewardUlockedDate\":\"20-12-2026 03:33:19\",\"MaxRewardUnlocked\":0,\"ClaimedRewards\":[]}", File.ReadAllText(File_));
         Assert.Equal(1, _panel!.Opened);
+    }
+
+    [Fact]
+    public void A_calendar_with_invalid_utf8_is_kept_aside_byte_for_byte()
+    {
+        byte[] content = [.. "{\"LastRewardUlockedDate\":\""u8, 0xC3, 0x28, .. "\",\"MaxRewardUnlocked\":2,\"ClaimedRewards\":[0]}"u8];
+        File.WriteAllBytes(File_, content);
+        Start();
+        var aside = Assert.Single(Directory.GetFiles(DataFolder, DailyRewardsDataManager.FileName + ".unreadable-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Equal(0, _manager!.DATA.MaxRewardUnlocked);
     }
 
     [Fact]

@@ -116,6 +116,30 @@ public class DataManagerTests : HeadlessTest
         Assert.Equal("{\"Contacts\":[{\"ContactName\":\"Mia\",\"AllMessag", File.ReadAllText(aside));
     }
 
+    public static TheoryData<byte[]> BadTexts => new()
+    {
+        // Valid JSON whose string escapes name a lone surrogate: no .NET string can hold it as UTF-8.
+        "{\"Contacts\":[{\"ContactName\":\"Mia\",\"AllMessages\":[{\"MessageContent\":\"a\\ud83d\"}]}]}"u8.ToArray(),
+        // Bytes that are not UTF-8 inside a string.
+        "{\"Contacts\":[{\"ContactName\":\"Mia\",\"AllMessages\":[{\"MessageContent\":\""u8.ToArray()
+            .Concat(new byte[] { 0xFF, 0xFE }).Concat("\"}]}]}"u8.ToArray()).ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTexts))]
+    public void A_history_with_text_no_string_can_hold_is_kept_aside_and_never_overwritten(byte[] content)
+    {
+        File.WriteAllBytes(File_, content);
+        var store = Store();
+
+        var aside = Assert.Single(Directory.GetFiles(DataFolder, DataManager.FileName + ".unreadable-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        store.SetCurrentCharacter("Mia");
+        store.ModifyCurrentCharacterData("next", DateTime.Now, false, false, false, null, null, null, true, false);
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains("next", File.ReadAllText(File_));
+    }
+
     [Fact]
     public void A_second_store_destroys_itself_and_the_first_survives_scene_loads()
     {

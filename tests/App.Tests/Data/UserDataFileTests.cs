@@ -53,7 +53,7 @@ public class UserDataFileTests
     /// <summary>Builds a user_data look-alike with one thing changed.</summary>
     private static byte[] Forged(string rootClass = UserDataFile.DataClass, string? library = null,
         byte pointsType = NrbfWriter.TypePrimitive, bool extraMember = false, string pictureClass = UserDataFile.PictureClass,
-        byte blurPrimitive = NrbfWriter.PrimitiveBoolean)
+        byte blurPrimitive = NrbfWriter.PrimitiveBoolean, int size = 1, int arrayLength = 1)
     {
         library ??= typeof(UserDataManager).Assembly.FullName!;
         var ms = new MemoryStream();
@@ -80,10 +80,24 @@ public class UserDataFileTests
                 new("_size", NrbfWriter.TypePrimitive, NrbfWriter.PrimitiveInt32),
                 new("_version", NrbfWriter.TypePrimitive, NrbfWriter.PrimitiveInt32));
             w.Reference(5);
-            w.Int32(1);
+            w.Int32(size);
             w.Int32(0);
-            w.ClassArray(5, 1, pictureClass, 2);
+            w.ClassArray(5, arrayLength, pictureClass, 2);
             w.Reference(6);
+            if (arrayLength > 1)
+            {
+                // The rest of the array as one "that many nulls" record: five bytes for any length.
+                if (arrayLength - 1 < 256)
+                {
+                    ms.WriteByte(13);
+                    ms.WriteByte((byte)(arrayLength - 1));
+                }
+                else
+                {
+                    ms.WriteByte(14);
+                    ms.Write(BitConverter.GetBytes(arrayLength - 1));
+                }
+            }
             w.Class(6, pictureClass, 2,
                 new("PictureID", NrbfWriter.TypeString),
                 new("BlurRemoved", NrbfWriter.TypePrimitive, blurPrimitive));
@@ -114,6 +128,30 @@ public class UserDataFileTests
     {
         var e = Record.Exception(() => UserDataFile.Read(new MemoryStream(file)));
         Assert.True(e is InvalidDataException, $"{why}: {e?.GetType().Name ?? "accepted"}");
+    }
+
+    [Theory]
+    [InlineData(1, 100_000_000)]
+    [InlineData(100_000_000, 100_000_000)]
+    [InlineData(2, 1)]
+    public void Declared_lengths_beyond_what_the_file_holds_are_refused_before_anything_is_allocated(int size, int arrayLength)
+    {
+        var file = Forged(size: size, arrayLength: arrayLength);
+        Assert.True(file.Length < 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Record.Exception(() => UserDataFile.Read(new MemoryStream(file)));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.IsType<InvalidDataException>(e);
+        // A file under a kilobyte may cost a few kilobytes to refuse, never the 100 million slots it declares.
+        Assert.InRange(allocated, 0, 4 << 20);
+    }
+
+    [Fact]
+    public void A_list_with_spare_capacity_reads_as_its_size()
+    {
+        var data = UserDataFile.Read(new MemoryStream(Forged(size: 1, arrayLength: 4)));
+        Assert.Equal(["p"], data.ObtainedPictures.Select(p => p.PictureID));
     }
 
     [Fact]

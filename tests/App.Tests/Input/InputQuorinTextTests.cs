@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.UI;
+using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests.Input;
 
@@ -150,6 +151,51 @@ public class InputQuorinTextTests : TextChatRig
     }
 
     [Fact]
+    public void A_long_message_grows_the_field_to_a_few_lines_and_the_limit_shows_as_it_nears()
+    {
+        BuildApp();
+        Open("Mia");
+        var growth = Bar.Field.GetComponent<MessageFieldGrowth>()!;
+        float fieldHeight = Bar.Field.RectTransform.Rect.Height, barHeight = Bar.Bar.Rect.Height;
+        Type("Hi");
+        Host.Step();
+        Assert.Equal(1, growth.Lines);
+        Assert.False(growth._counter!.SceneObject.ActiveSelf);
+
+        Type(string.Join(" ", Enumerable.Repeat("a few words more", 12)));
+        Host.Step();
+        Assert.InRange(growth.Lines, 2, MessageFieldGrowth.MaxLines);
+        Assert.True(Bar.Field.RectTransform.Rect.Height > fieldHeight * 1.5f);
+        Assert.True(Bar.Bar.Rect.Height > barHeight);
+        Assert.False(growth._counter.SceneObject.ActiveSelf);
+
+        Type(new string('x', 300)); // past 400 of 500 characters
+        Host.Step();
+        Assert.Equal(MessageFieldGrowth.MaxLines, growth.Lines);
+        Assert.True(growth._counter.SceneObject.ActiveSelf);
+        Assert.Equal($"{Bar.Field.text.Length}/500", growth._counter.text);
+
+        Bar.SendButton.onClick.Invoke();
+        Host.RunFor(0.2f);
+        Assert.Equal(1, growth.Lines);
+        Assert.Equal(fieldHeight, Bar.Field.RectTransform.Rect.Height, 1);
+        Assert.False(growth._counter.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_used_prompt_looks_clearly_different_from_an_unused_one()
+    {
+        BuildApp();
+        Open("Mia");
+        var unused = Bar.PromptButtons[1].GetComponent<Image>()!.Color;
+        Input.PromptClicked(Bar.PromptButtons[0].GetComponentInChildren<Text>()!.text, 0);
+        Host.Step();
+        var used = Bar.PromptButtons[0].GetComponent<Image>()!.Color;
+        float difference = Math.Abs(used.R - unused.R) + Math.Abs(used.G - unused.G) + Math.Abs(used.B - unused.B);
+        Assert.True(difference > 0.15f, $"used {used} and unused {unused} differ by {difference:0.000} only");
+    }
+
+    [Fact]
     public void Editing_a_prompt_that_was_not_sent_makes_it_an_ordinary_charged_message()
     {
         BuildApp();
@@ -174,6 +220,10 @@ public class InputQuorinTextTests : TextChatRig
     {
         BuildApp();
         Open("Luna");
+        // A conversation long enough to reach the bar: it moves the whole height of the panel.
+        for (int i = 0; i < 40; i++)
+            Chat.AddOtherMessage($"Line {i} of a long conversation", -1);
+        Host.RunFor(0.3f);
         float height = Bar.PromptsPanel.Rect.Height;
         float viewportY = Viewport.LocalPosition.Y;
 

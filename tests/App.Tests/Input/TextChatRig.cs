@@ -37,6 +37,8 @@ public abstract class TextChatRig : HeadlessTest
     /// <summary>Builds the scene the app ships (without its covering panels), with this rig's economy, and runs its first frame.</summary>
     protected void BuildApp(Action? beforeWake = null)
     {
+        // Start-up notices are process-wide: one left by another test would put its bar over this scene.
+        StartupNotices.Clear();
         LoadScene(() =>
         {
             var app = DemoScene.Build(withPanels: false);

@@ -120,7 +120,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void A_stream_that_fails_half_way_keeps_what_arrived_leaves_the_flag_false_and_logs_one_line()
+    public void A_stream_that_fails_half_way_leaves_nothing_in_the_list_fails_the_exchange_and_logs_one_line()
     {
         Serve(async (_, stream, _) =>
         {
@@ -131,13 +131,17 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         var npc = new RecordingNpc();
         var client = new QuorinAIService(npc, TestKey);
 
-        Complete(Send(client));
+        var exchange = Send(client);
+        Complete(exchange);
         RunUntilReal(() => npc.SessionWrites.Count == 2);
         Host.RunFor(0.3f); // a late true would show here
 
-        Assert.Equal(["One.", "Two."], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
+        // The fragment of the lost reply must not wait in the list to open the next reply.
+        Assert.Empty(npc.GetResponseResponses);
         Assert.Equal("s2", npc.SessionID);
         Assert.Equal([(false, 0)], npc.FlagWrites);
+        Assert.True(exchange.IsFaulted);
+        Assert.Equal(StatusCode.Internal, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
         Assert.True(RunUntilReal(() => LogSnapshot().Any(e => e.Kind != LogKind.Info)), "the failure was not logged");
         var logged = Assert.Single(LogSnapshot(), e => e.Kind != LogKind.Info);
         Assert.Equal("Conversation: the call failed (Internal: synthesis fell over).", logged.Text);
@@ -194,15 +198,15 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         RunUntilReal(() => LogSnapshot().Any(e => e.Kind == LogKind.Error && e.Text.StartsWith("Conversation: the call failed", StringComparison.Ordinal)));
 
         var problems = LogSnapshot().Where(e => e.Kind != LogKind.Info).ToList();
+        // Either way the call failed, so the exchange does: the character shows the message undelivered.
+        Assert.True(exchange.IsFaulted);
         if (goesOn)
         {
-            Assert.Equal(TaskStatus.RanToCompletion, exchange.Status);
             var logged = Assert.Single(problems, p => p.Kind == LogKind.Exception);
             Assert.Contains("Cancelled", logged.Text);
         }
         else
         {
-            Assert.True(exchange.IsFaulted);
             Assert.Equal(status, Assert.IsType<RpcException>(exchange.Exception!.InnerException).StatusCode);
             Assert.DoesNotContain(problems, p => p.Kind == LogKind.Exception);
         }
@@ -252,7 +256,7 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
     }
 
     [Fact]
-    public void Two_overlapping_exchanges_land_in_the_same_list_in_arrival_order()
+    public void Two_overlapping_exchanges_land_in_the_list_reply_by_reply_as_they_end()
     {
         var releaseFirst = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Serve(async (requests, stream, _) =>
@@ -280,9 +284,8 @@ public sealed class QuorinAIServiceWireTests : WireTestBase
         Complete(second);
         Assert.True(RunUntilReal(() => npc.FlagIs(true, 4)));
 
-        Assert.Equal(["1a", "2a", "1b"], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
-        // Each stream turns the shared flag false when it starts and true when it ends: the second
-        // stream's end publishes the first stream's chunk too.
-        Assert.Equal([(false, 0), (false, 1), (true, 2), (true, 3)], npc.FlagWrites);
+        // A reply joins the list whole when its stream ends, so two replies never mix their chunks.
+        Assert.Equal(["2a", "1a", "1b"], npc.GetResponseResponses.Select(r => r.AudioResponse.TextData));
+        Assert.Equal([(false, 0), (false, 0), (true, 1), (true, 3)], npc.FlagWrites);
     }
 }

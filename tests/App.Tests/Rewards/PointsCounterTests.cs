@@ -40,25 +40,27 @@ public class PointsCounterTests : HeadlessTest
     }
 
     [Fact]
-    public void A_change_rises_eighty_units_fades_and_grows_over_half_a_second()
+    public void A_change_moves_eighty_units_into_the_window_fades_and_grows_over_half_a_second()
     {
         var counter = BuildCounter();
         var label = counter.animatedPointsReadout!;
         float rest = counter.RestingY;
+        // The counters sit at the top of the window: the change sinks into view rather than rising out of it.
+        Assert.Equal(-1f, counter.riseDirection);
 
         counter.SetCurrentPoints(120, 20);
         Host.Step(Frame);
         Assert.True(label.Color.A > 0.9f);
-        Assert.InRange(Y(label) - rest, 0f, 10f);
+        Assert.InRange(rest - Y(label), 0f, 10f);
 
         // The default ease (out-quad) is three quarters of the way at half the time.
         Host.RunFor(0.25f - Frame, Frame);
-        Assert.InRange(Y(label) - rest, 56f, 64f);
+        Assert.InRange(rest - Y(label), 56f, 64f);
         Assert.InRange(label.Color.A, 0.2f, 0.3f);
         Assert.InRange(label.Transform.LocalScale.X, 1.34f, 1.41f);
 
         Host.RunFor(0.3f, Frame);
-        Assert.Equal(rest + InteractionPointsUI.RiseDistance, Y(label), 3);
+        Assert.Equal(rest - InteractionPointsUI.RiseDistance, Y(label), 3);
         Assert.Equal(0f, label.Color.A, 3);
         Assert.Equal(1.5f, label.Transform.LocalScale.X, 3);
     }
@@ -70,11 +72,11 @@ public class PointsCounterTests : HeadlessTest
         var label = counter.animatedPointsReadout!;
         counter.SetCurrentPoints(120, 20);
         Host.RunFor(0.3f, Frame);
-        Assert.True(Y(label) - counter.RestingY > 40f);
+        Assert.True(counter.RestingY - Y(label) > 40f);
 
         counter.SetCurrentPoints(118, -2);
         Host.Step(Frame);
-        Assert.InRange(Y(label) - counter.RestingY, 0f, 10f);
+        Assert.InRange(counter.RestingY - Y(label), 0f, 10f);
         Assert.True(label.Color.A > 0.9f);
         Assert.Equal("-2", label.text);
     }

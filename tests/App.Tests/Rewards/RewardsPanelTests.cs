@@ -42,7 +42,12 @@ public class RewardsPanelTests : HeadlessTest
     /// <summary>Which look each tile shows: the one active look's name, or several joined if the tile is wrong.</summary>
     private string[] Looks() => _ui._rewardsSlots.Select(s =>
         string.Join("+", new[] { s._nextDayOffSlot!, s._nextDaySlot!, s._claimSlot!, s._alreadyClaimedSlot! }
-            .Where(o => o.ActiveSelf).Select(o => o.Name))).ToArray();
+            .Where(o => o.ActiveSelf).Select(o => LookName(o.Name)))).ToArray();
+
+    // The locked looks are buttons named for what they are ("Tomorrow Day 2 Button").
+    private static string LookName(string name) =>
+        name.StartsWith("Locked Day", StringComparison.Ordinal) ? "Locked"
+        : name.StartsWith("Tomorrow Day", StringComparison.Ordinal) ? "Next" : name;
 
     private string[] AnalyticsIds()
     {
@@ -60,11 +65,12 @@ public class RewardsPanelTests : HeadlessTest
     }
 
     [Fact]
-    public void First_start_opens_the_panel_with_day_one_claimable_and_no_way_out()
+    public void First_start_opens_the_panel_with_day_one_claimable_and_a_way_out()
     {
         StartApp();
         Assert.True(PanelShown);
-        Assert.False(CloseShown);
+        // A new user who is not ready to claim is not trapped: the panel closes and comes back next start.
+        Assert.True(CloseShown);
         Assert.Equal(["Claim", "Next", "Locked", "Locked", "Locked", "Locked", "Locked"], Looks());
         Assert.True(_ui._rewardsSlots[0]._claimButton!.Interactable);
         Assert.Contains("dailyRewardsScreenViewed", AnalyticsIds());
@@ -89,11 +95,8 @@ public class RewardsPanelTests : HeadlessTest
         Assert.Equal(day1, looks[0]);
         Assert.Equal(day2, looks[1]);
         if (day1 == "Claim")
-        {
-            Assert.False(CloseShown);
             _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
-        }
-        // Day 1 claimed: the panel can be closed.
+        // The panel can always be closed.
         Assert.True(CloseShown);
         _ui._closeDailyRewardsBtn!.onClick.Invoke();
         Assert.False(PanelShown);
@@ -219,5 +222,28 @@ public class RewardsPanelTests : HeadlessTest
         Assert.True(PanelShown);
         Assert.True(CloseShown);
         Assert.Equal(["Claimed", "Next", "Locked", "Locked", "Locked", "Locked", "Locked"], Looks());
+    }
+
+    [Fact]
+    public void A_tap_on_a_locked_day_says_when_it_unlocks_and_a_claimed_day_is_not_drawn_darker_than_a_locked_one()
+    {
+        StartApp();
+        var hint = _ui._hint!;
+        string before = hint.text;
+        var day2 = _ui._rewardsSlots[1]._nextDaySlot!.GetComponent<Button>()!;
+        day2.onClick.Invoke();
+        Assert.Equal("Day 2 unlocks tomorrow: one more day unlocks each day you come back.", hint.text);
+        _ui._rewardsSlots[4]._nextDayOffSlot!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.StartsWith("Day 5 unlocks in 4 days", hint.text);
+
+        // Shown again, the panel starts with its own line.
+        _ui.SetRewardsPanelActive(false);
+        _ui.SetRewardsPanelActive(true);
+        Assert.Equal(before, hint.text);
+
+        static float Light(SceneObject look) { var c = look.GetComponent<Image>()!.Color; return c.R + c.G + c.B; }
+        var slot = _ui._rewardsSlots[0];
+        Assert.True(Light(slot._alreadyClaimedSlot!) >= Light(slot._nextDayOffSlot!) * 0.9f,
+            "a claimed day looks darker (more disabled) than a locked one");
     }
 }

@@ -83,11 +83,11 @@ public sealed class EndToEndTests : HeadlessTest
         int balance = points.InitialInteractionPoints;
         Assert.Equal(balance, profile.currentInteractionPoints);
 
-        // The rewards panel waits under the intro; day 1 is claimable, and the panel cannot be left before.
+        // The rewards panel waits under the intro; day 1 is claimable, and the panel can be left before.
         CloseIntro();
         var rewards = One<DailyRewardsUI>();
         Assert.True(rewards._rewardsPanel!.ActiveInHierarchy, "the rewards panel did not open on the first start");
-        Assert.False(rewards._closeDailyRewardsBtn!.SceneObject.ActiveInHierarchy);
+        Assert.True(rewards._closeDailyRewardsBtn!.SceneObject.ActiveInHierarchy);
         Hands.Click(rewards._rewardsSlots[0]._claimButton!);
         balance += points.RewardPoints(0);
         Assert.Equal(balance, profile.currentInteractionPoints);

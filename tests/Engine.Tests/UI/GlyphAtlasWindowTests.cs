@@ -33,6 +33,32 @@ public class GlyphAtlasWindowTests
     });
 
     [DesktopFact(Needs = DesktopNeed.Display)]
+    public void Text_in_other_scripts_and_emoji_is_drawn_from_the_system_fallback_fonts() => HiddenWindow.Run(() =>
+    {
+        var font = new Font("Sans", Font.Default.Data(FontStyle.Normal));
+        Assert.Equal(Font.ReplacementCodepoint, font.Resolve('中', FontStyle.Normal)); // the shipped font alone
+        Assert.True(Orbisvale.Engine.Platform.SystemFonts.AddFallbacks(font) >= 1, "no fallback fonts found: ./test installs fonts-noto-cjk and fonts-symbola");
+
+        int[] wanted = ['中', '文', 'あ', '한', 0x1F600];
+        var layout = TextLayout.Layout("中文 あ 한 \U0001F600", new TextLayoutSettings(font, 24, 0, 0, HorizontalOverflow: HorizontalWrapMode.Overflow), false);
+        Assert.DoesNotContain(layout.Glyphs, g => g.Codepoint == Font.ReplacementCodepoint);
+        Assert.All(layout.Glyphs.Where(g => g.Codepoint != ' '), g => Assert.True(g.Advance > 10, $"U+{g.Codepoint:X4} has no width"));
+
+        var images = new List<(float W, float H)>();
+        foreach (int cp in wanted)
+        {
+            var face = font.FaceFor(cp, FontStyle.Normal)!;
+            Assert.NotSame(font, face);
+            var atlas = new GlyphAtlas(face, FontStyle.Normal, 32);
+            atlas.TryGet(cp, out _);
+            atlas.Flush();
+            Assert.True(atlas.TryGet(cp, out var e) && e.Source.Width > 4 && e.Source.Height > 4, $"U+{cp:X4} was not rasterised");
+            images.Add((e.Source.Width, e.Source.Height));
+            atlas.Dispose();
+        }
+    });
+
+    [DesktopFact(Needs = DesktopNeed.Display)]
     public void Every_glyph_asked_for_is_packed_without_overlaps_at_small_and_large_sizes() => HiddenWindow.Run(() =>
     {
         var cps = Enumerable.Range(0x21, 94).Concat(Enumerable.Range(0x410, 64)).Concat(Enumerable.Range(0x3B1, 25))

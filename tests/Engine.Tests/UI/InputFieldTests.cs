@@ -72,6 +72,66 @@ public class InputFieldTests
         Assert.Equal("ell wörld ", f.TextComponent!.text);
     }
 
+    private static void Ctrl(UiFixture ui, KeyCode key, bool shift = false)
+    {
+        InputQueue.KeyDown(KeyCode.LeftControl);
+        if (shift) InputQueue.KeyDown(KeyCode.LeftShift);
+        InputQueue.KeyTap(key);
+        ui.Step();
+        if (shift) InputQueue.KeyUp(KeyCode.LeftShift);
+        InputQueue.KeyUp(KeyCode.LeftControl);
+        ui.Step();
+    }
+
+    [Fact]
+    public void Ctrl_Z_undoes_edit_by_edit_and_Ctrl_Y_or_Ctrl_Shift_Z_redoes()
+    {
+        var (ui, f, log) = Make();
+        using var __ = ui;
+        f.ActivateInputField();
+        InputQueue.Type("hello");
+        ui.Step();
+        InputQueue.Type(" world");
+        ui.Step();
+        Ctrl(ui, KeyCode.A);
+        Keys(ui, KeyCode.Backspace);
+        Assert.Equal("", f.Text);
+
+        Ctrl(ui, KeyCode.Z);
+        Assert.Equal("hello world", f.Text);
+        Ctrl(ui, KeyCode.Z);
+        Assert.Equal("hello", f.Text);
+        Assert.Equal("changed:hello", log[^1]);
+        Ctrl(ui, KeyCode.Y);
+        Assert.Equal("hello world", f.Text);
+        Ctrl(ui, KeyCode.Z);
+        Ctrl(ui, KeyCode.Z);
+        Ctrl(ui, KeyCode.Z); // nothing more to undo
+        Assert.Equal("", f.Text);
+        Ctrl(ui, KeyCode.Z, shift: true);
+        Assert.Equal("hello", f.Text);
+
+        // A new edit after undoing drops what could have been redone.
+        InputQueue.Type("!");
+        ui.Step();
+        Ctrl(ui, KeyCode.Y);
+        Assert.Equal("hello!", f.Text);
+    }
+
+    [Fact]
+    public void Escape_keeps_the_typed_text_when_the_field_does_not_revert()
+    {
+        var (ui, f, _) = Make();
+        using var __ = ui;
+        f.RevertOnEscape = false;
+        f.ActivateInputField();
+        InputQueue.Type("draft");
+        ui.Step();
+        Keys(ui, KeyCode.Escape);
+        Assert.False(f.IsFocused);
+        Assert.Equal("draft", f.Text);
+    }
+
     [Fact]
     public void Select_all_replaces_paste_inserts_and_shift_arrows_select()
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Reflection;
 
 namespace Orbisvale.Engine.UI.Typography;
@@ -42,12 +43,70 @@ public sealed class Font
     public TrueTypeMetrics Metrics(FontStyle style) => _metrics[(int)style & 3];
     internal byte[] Data(FontStyle style) => _data[(int)style & 3];
 
+    private readonly List<Font> _fallbacks = new();
+
+    /// <summary>Fonts asked, in order, for a codepoint this one lacks (other scripts, emoji).</summary>
+    public IReadOnlyList<Font> Fallbacks => _fallbacks;
+
+    public void AddFallback(Font fallback)
+    {
+        ArgumentNullException.ThrowIfNull(fallback);
+        if (fallback != this && !_fallbacks.Contains(fallback)) _fallbacks.Add(fallback);
+    }
+
+    private readonly List<(Font Font, Func<int, bool> For)> _preferred = new();
+
+    /// <summary>A font that draws the codepoints <paramref name="preferFor"/> selects even where this one has them
+    /// (this font's own emoji are thin outlines; an emoji font's are not).</summary>
+    public void PreferFor(Font font, Func<int, bool> preferFor)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        ArgumentNullException.ThrowIfNull(preferFor);
+        if (font != this) _preferred.Add((font, preferFor));
+    }
+
     /// <summary>The codepoint actually drawn for <paramref name="codepoint"/> in a style.</summary>
     public int Resolve(int codepoint, FontStyle style)
     {
+        if (FaceFor(codepoint, style) is not null) return codepoint;
         var m = _metrics[(int)style & 3];
-        if (m.HasGlyph(codepoint)) return codepoint;
         return m.HasGlyph(ReplacementCodepoint) ? ReplacementCodepoint : '?';
+    }
+
+    /// <summary>The font that draws the codepoint: this one, else the first fallback that has it, else none.</summary>
+    public Font? FaceFor(int codepoint, FontStyle style)
+    {
+        foreach (var (f, wanted) in _preferred)
+            if (wanted(codepoint) && f.Metrics(style).HasGlyph(codepoint)) return f;
+        if (_metrics[(int)style & 3].HasGlyph(codepoint)) return this;
+        foreach (var f in _fallbacks)
+            if (f.Metrics(style).HasGlyph(codepoint)) return f;
+        return null;
+    }
+
+    /// <summary>Advance of a drawn codepoint at a size, measured in the font that draws it.</summary>
+    public float Advance(int codepoint, FontStyle style, float fontSize) =>
+        (FaceFor(codepoint, style) ?? this).Metrics(style).Advance(codepoint, fontSize);
+
+    /// <summary>
+    /// The bytes of one face of a TrueType/OpenType collection (.ttc) as a single-face font: its table
+    /// directory is copied to the start. Table offsets in a collection count from the file's start, so
+    /// they stay right. Bytes that are not a collection come back as they are.
+    /// </summary>
+    public static byte[] SingleFace(byte[] data, int index = 0)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return data;
+        int count = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
+        if (index < 0 || index >= count || 12 + 4L * (index + 1) > data.Length) throw new InvalidDataException("no such face in the collection");
+        int at = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * index));
+        if (at < 0 || at + 12 > data.Length) throw new InvalidDataException("a broken collection");
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at + 4));
+        int size = 12 + 16 * tables;
+        if (at + size > data.Length) throw new InvalidDataException("a broken collection");
+        var copy = (byte[])data.Clone();
+        Buffer.BlockCopy(data, at, copy, 0, size);
+        return copy;
     }
 
     private static byte[]? ReadOpt(string? path) => path is null ? null : File.ReadAllBytes(path);

@@ -59,7 +59,7 @@ public static class TextLayout
                 items.Add(new Item
                 {
                     Codepoint = drawn, Style = style, Color = run.Color, Source = source,
-                    Advance = metrics.Advance(drawn, size), IsSpace = space, BreakBefore = IsIdeographic(cp),
+                    Advance = s.Font.Advance(drawn, style, size), IsSpace = space, BreakBefore = IsIdeographic(cp),
                 });
             }
         }
@@ -144,9 +144,8 @@ public static class TextLayout
     {
         if (string.IsNullOrEmpty(text)) return 0;
         float size = Sane(fontSize), w = 0;
-        var m = font.Metrics(style);
         foreach (var r in text.EnumerateRunes())
-            if (!Rune.IsControl(r)) w += m.Advance(font.Resolve(r.Value, style), size);
+            if (!Rune.IsControl(r)) w += font.Advance(font.Resolve(r.Value, style), style, size);
         return w;
     }
 
@@ -158,7 +157,7 @@ public static class TextLayout
         var (start, end, _) = lines[line];
         var style = end > start ? items[end - 1].Style : s.BaseStyle;
         int drawn = s.Font.Resolve(EllipsisCodepoint, style);
-        float dots = s.Font.Metrics(style).Advance(drawn, Sane(s.FontSize));
+        float dots = s.Font.Advance(drawn, style, Sane(s.FontSize));
         while (end > start && (items[end - 1].IsSpace || TrimmedWidth(items, start, end) + dots > width + 0.01f)) end--;
         int source = end < items.Count ? items[end].Source : (items.Count > 0 ? items[^1].Source : 0);
         var ellipsis = new Item { Codepoint = drawn, Style = style, Color = end > start ? items[end - 1].Color : null, Source = source, Advance = dots };

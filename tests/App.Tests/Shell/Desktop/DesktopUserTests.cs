@@ -49,13 +49,13 @@ public sealed class DesktopUserTests : DesktopTest
         var rewards = app.WaitFor(s => s.Find("Close Intro Button") == null && s.Find("Claim") != null, TimeSpan.FromSeconds(10), "the rewards panel");
         Thread.Sleep(300);
 
-        // 3. The rewards panel: day 1 claimable in the accent colour, no way out before claiming.
+        // 3. The rewards panel: day 1 claimable in the accent colour, and a way out before claiming.
         var rewardsShot = x.Capture(window, Shot("3-rewards"));
         var claim = rewards.Find("Claim")!;
-        Assert.Null(rewards.Find("Close Rewards Button"));
+        Assert.NotNull(rewards.Find("Close Rewards Button"));
         Assert.True(Bluish(rewardsShot.Mean((int)claim.X + 4, (int)claim.Y + 4, 12, 12)), "day 1 is not drawn as claimable");
         x.Click(window, claim.CentreX, claim.CentreY);
-        var claimed = app.WaitFor(s => s.Find("Claim") == null && s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claim");
+        var claimed = app.WaitFor(s => s.Find("Claim") == null, TimeSpan.FromSeconds(10), "the claim");
         Thread.Sleep(700);
         var claimedShot = x.Capture(window, Shot("4-claimed"));
         Assert.False(Bluish(claimedShot.Mean((int)claim.X + 4, (int)claim.Y + 4, 12, 12)), "day 1 still looks claimable");
@@ -101,7 +101,7 @@ public sealed class DesktopUserTests : DesktopTest
         int chatTop = (int)(sent.Height * 0.12), chatBottom = (int)field.Y - 8;
         Assert.True(sent.ChangedShare(before, sent.Width / 2, chatTop, sent.Width / 2, chatBottom - chatTop) > 0.01, "no bubble for the sent message");
         // Nothing else moved: below the one bubble the chat is still empty background (no stray drawing over it).
-        int belowBubble = chatTop + 120;
+        int belowBubble = chatTop + 220; // below the new-chat hint too, which goes with the first message
         double stray = sent.ChangedShare(before, 0, belowBubble, sent.Width, chatBottom - belowBubble);
         Assert.True(stray < 0.005, $"{stray:P0} of the empty side of the chat changed after sending: something is drawn over it (see 8-sent.png)");
 

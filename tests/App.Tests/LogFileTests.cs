@@ -1,0 +1,44 @@
+namespace Orbisvale.App.Tests;
+
+/// <summary>Two runs of the app on one data folder: each run's log holds that run's lines, from the first.</summary>
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-logs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private AppProcess.Result RunOnce()
+    {
+        var r = AppProcess.Run(["--scene", "Demo Scene", "--quit-after", "1.5"], withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        return r;
+    }
+
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
+    public void Each_run_starts_its_own_log_and_the_console_is_spared_the_routine_lines()
+    {
+        RunOnce();
+        var second = RunOnce();
+
+        var logs = Path.Combine(_dir, "Logs");
+        var current = File.ReadAllLines(Path.Combine(logs, "orbisvale.log"));
+        var previous = File.ReadAllLines(Path.Combine(logs, "orbisvale.prev.log"));
+        foreach (var log in new[] { current, previous })
+        {
+            Assert.Single(log, l => l.Contains("embedded server listening"));
+            Assert.Single(log, l => l.Contains(" starting in scene "));
+        }
+        // The earliest lines of a run (its fonts, the conversation server coming up) open that run's file.
+        Assert.Contains(current.Take(8), l => l.Contains("Conversation:", StringComparison.Ordinal));
+        Assert.DoesNotContain(previous, l => l == current[0]);
+
+        // The second run found the profile of the first: its version line is in the file, not on the console.
+        Assert.Contains(current, l => l.EndsWith("Version Actual", StringComparison.Ordinal) || l.EndsWith("Nueva Version!", StringComparison.Ordinal));
+        Assert.DoesNotContain("Version Actual", second.StdOut);
+        Assert.DoesNotContain("DATA SAVED", second.StdOut);
+        Assert.Contains("starting in scene", second.StdOut);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+
+namespace Orbisvale.App.Tests.Shell.Desktop;
+
+/// <summary>
+/// The message field in the real window, typed into with xdotool: a quick Ctrl+A chord selects all, text
+/// in other scripts is stored and drawn, Esc leaves the chat from the field.
+/// </summary>
+public sealed class ChatKeyboardDesktopTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-keys-").FullName;
+    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "user-test-shots");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+
+    private string[] Mine(string contact)
+    {
+        var path = Path.Combine(_data, "contacts_saved.json");
+        if (!File.Exists(path))
+            return [];
+        try
+        {
+            var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+            return root.GetProperty("Contacts").EnumerateArray().Where(c => c.GetProperty("ContactName").GetString() == contact)
+                .SelectMany(c => c.GetProperty("AllMessages").EnumerateArray())
+                .Where(m => m.GetProperty("MessageFromPlayer").GetBoolean())
+                .Select(m => m.GetProperty("MessageContent").GetString() ?? "").ToArray();
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return [];
+        }
+    }
+
+    [DesktopFact]
+    public void Ctrl_A_replaces_what_was_typed_other_scripts_are_kept_and_Esc_leaves_the_chat()
+    {
+        Directory.CreateDirectory(_shots);
+        using var x = XvfbSession.Start();
+        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"));
+        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        x.AfterInput = app.WaitForNextFrame;
+
+        var intro = app.WaitFor(s => !s.Scenes.Contains("Splash Scene") && s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro");
+        Thread.Sleep(500);
+        x.Click(window, intro.Find("Close Intro Button")!.CentreX, intro.Find("Close Intro Button")!.CentreY);
+        var rewards = app.WaitFor(s => s.Find("Close Rewards Button") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel");
+        Thread.Sleep(300);
+        var close = rewards.Find("Close Rewards Button")!; // the first panel can be left before claiming
+        x.Click(window, close.CentreX, close.CentreY);
+        var contacts = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Contact Row") == 4,
+            TimeSpan.FromSeconds(10), "the contacts list");
+        var alex = contacts.Controls.Where(c => c.Name == "Contact Row").OrderBy(c => c.Y).ElementAt(1);
+        x.Click(window, alex.CentreX, alex.CentreY);
+        var chat = app.WaitFor(s => s.Find("Message Field") is { Focused: true }, TimeSpan.FromSeconds(10), "the chat with its field focused");
+        Thread.Sleep(300);
+        var field = chat.Find("Message Field")!;
+        x.Click(window, field.CentreX, field.CentreY);
+
+        x.Type("a first try");
+        x.Key("ctrl+a");
+        x.Type("Hi Alex 你好");
+        x.Key("Return");
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (DateTime.UtcNow < deadline && Mine("Alex").Length == 0)
+            Thread.Sleep(100);
+        // Ctrl+A took "a first try" away. (xdotool may drop the first of the CJK characters it types,
+        // while it remaps a key for it, so only the second is required.)
+        var sent = Assert.Single(Mine("Alex"));
+        Assert.StartsWith("Hi Alex ", sent);
+        Assert.Contains("好", sent);
+        Thread.Sleep(500);
+        x.Capture(window, Path.Combine(_shots, "keys-cjk-message.png"));
+
+        x.Type("a draft");
+        x.Key("Escape");
+        app.WaitFor(s => s.Find("Message Field") == null && s.Controls.Count(c => c.Name == "Contact Row") == 4,
+            TimeSpan.FromSeconds(10), "Esc from the field back to the contacts");
+        Assert.Single(Mine("Alex"));
+        Assert.False(app.HasExited, app.Output);
+    }
+}
