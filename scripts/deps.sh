@@ -12,11 +12,25 @@ orbisvale_missing_packages() {
   echo "${missing[@]}"
 }
 
+# npm tools, each from its own lock file: the Khronos glTF validator that the content tests run.
+orbisvale_install_npm_tools() {
+  local here dir
+  here=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+  dir="$here/tools/gltf-validator"
+  [ -d "$dir/node_modules/gltf-validator" ] && return 0
+  if ! command -v npm >/dev/null 2>&1; then
+    echo "note: npm not found; the glTF validator test will be skipped (install nodejs and npm)" >&2
+    return 0
+  fi
+  (cd "$dir" && npm ci --no-audit --no-fund --loglevel=error >/dev/null 2>&1) || echo "warning: npm ci failed in $dir" >&2
+}
+
 orbisvale_install_deps() {
   if ! command -v dotnet >/dev/null 2>&1; then
     echo "error: the .NET SDK 10 (dotnet) is not on PATH; install it first" >&2
     return 1
   fi
+  orbisvale_install_npm_tools
   command -v dpkg-query >/dev/null 2>&1 || return 0
   local missing
   missing=$(orbisvale_missing_packages)
