@@ -181,6 +181,21 @@ public class BodyTests
 
     [Theory]
     [MemberData(nameof(Generated.Bodies), MemberType = typeof(Generated))]
+    public void CrouchedBodyFitsTheCrouchCapsule(string name, string detail)
+    {
+        // Crouching sets the character's capsule to 1.2 m; the crouched head (and hair) must fit under it.
+        var model = Load(name, detail);
+        var head = model.LogicalNodes.Single(n => n.Name == "Head");
+        float top = model.LogicalMeshes.Where(m => m.Name == name + "_Head" || m.Name == name + "_Hair")
+            .SelectMany(m => m.Primitives).SelectMany(p => p.GetVertexAccessor("POSITION").AsVector3Array()).Max(v => v.Y);
+        float above = top - head.WorldMatrix.Translation.Y;
+        var crouch = model.LogicalAnimations.Single(a => a.Name == "Crouch");
+        float crouched = head.GetWorldMatrix(crouch, 1.0f).Translation.Y + above;
+        Assert.True(crouched <= 1.25f, $"{name} crouched reaches {crouched:F2} m");
+    }
+
+    [Theory]
+    [MemberData(nameof(Generated.Bodies), MemberType = typeof(Generated))]
     public void CapsuleIsInTheSceneExtras(string name, string detail)
     {
         var extras = Load(name, detail).DefaultScene.Extras!;

@@ -187,11 +187,12 @@ public sealed class ClipLibrary
 
     Pose Crouch(float t)
     {
+        // Low enough to fit the 1.2 m capsule that crouching switches to.
         var low = new KeyPose()
-            .With("LeftUpperLeg", -72f, -6f, 4f).With("RightUpperLeg", -72f, 6f, -4f)
-            .With("LeftLowerLeg", 122f).With("RightLowerLeg", 122f)
-            .With("LeftFoot", -42f).With("RightFoot", -42f)
-            .With("Spine", 16f).With("Chest", 8f).With("Neck", -8f).With("Head", -8f)
+            .With("LeftUpperLeg", -100f, -8f, 8f).With("RightUpperLeg", -100f, 8f, -8f)
+            .With("LeftLowerLeg", 140f).With("RightLowerLeg", 140f)
+            .With("LeftFoot", -40f).With("RightFoot", -40f)
+            .With("Spine", 22f).With("Chest", 12f).With("Neck", -12f).With("Head", -10f)
             .With("LeftUpperArm", -34f, 0, 8f).With("RightUpperArm", -34f, 0, -8f)
             .With("LeftLowerArm", -40f).With("RightLowerArm", -40f);
         var k = Track(t, (0f, Stand()), (0.4f, low), (2.0f, low));

@@ -1,3 +1,5 @@
+using Orbisvale.Engine.Content;
+
 namespace Orbisvale.Bodies;
 
 /// <summary>Every generated file, by its path under the content folder.</summary>
@@ -17,37 +19,30 @@ public static class ContentSet
         return bodies.Append((RoomPath, RoomBuilder.Write())).ToArray();
     }
 
-    public const string CatalogPath = "catalog.json";
+    /// <summary>Label of every character body in the catalogue: the start-up download asks for it.</summary>
+    public const string CharactersLabel = "characters";
 
-    /// <summary>
-    /// The content host's catalogue of the files: key, labels, file, size, SHA-256 and version. Keys are the
-    /// file's name in lower case with dashes ("mia-videocall"; the room is "room"), as the app's content data names them.
-    /// </summary>
-    public static string Catalog(IEnumerable<(string Path, byte[] Bytes)> files)
+    /// <summary>Catalogue entries: "mia-videocall", "mia-chat", … and "room", with their files.</summary>
+    public static IEnumerable<(string Key, string File, string[] Labels, string Version)> CatalogEntries()
     {
-        var items = new System.Text.Json.Nodes.JsonArray();
-        foreach (var (path, bytes) in files)
-        {
-            var name = System.IO.Path.GetFileNameWithoutExtension(path);
-            var key = path == RoomPath ? "room" : name.ToLowerInvariant().Replace('.', '-');
-            items.Add(new System.Text.Json.Nodes.JsonObject
-            {
-                ["key"] = key,
-                ["labels"] = new System.Text.Json.Nodes.JsonArray(path == RoomPath ? "room" : "characters"),
-                ["file"] = path,
-                ["size"] = bytes.LongLength,
-                ["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)),
-                ["version"] = "1",
-            });
-        }
-        return new System.Text.Json.Nodes.JsonObject { ["items"] = items }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }) + "\n";
+        foreach (var look in Look.All)
+            foreach (var detail in new[] { Detail.VideoCall, Detail.Chat })
+                yield return ($"{look.Name.ToLowerInvariant()}-{detail.Suffix}", BodyPath(look.Name, detail), new[] { CharactersLabel }, "1");
+        yield return ("room", RoomPath, new[] { "room" }, "1");
+    }
+
+    /// <summary>Writes catalog.json for the files already in <paramref name="folder"/> (sizes and hashes from the files).</summary>
+    public static void WriteCatalog(string folder)
+    {
+        var json = ContentCatalogBuilder.Build(folder, CatalogEntries()).ToJson();
+        var path = Path.Combine(folder, "catalog.json");
+        File.WriteAllText(path + ".tmp", json);
+        File.Move(path + ".tmp", path, overwrite: true);
     }
 
     public static void WriteAll(string folder, Action<string>? report = null)
     {
-        var files = Build();
-        var catalog = System.Text.Encoding.UTF8.GetBytes(Catalog(files));
-        foreach (var (path, bytes) in files.Append((CatalogPath, catalog)))
+        foreach (var (path, bytes) in Build())
         {
             var full = Path.Combine(folder, path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -21,7 +21,7 @@ public sealed class FaceBuilder
 
     // Mouth frame (model space): centre on the skin, left, up and outward normal.
     readonly Vector3 _m, _e1, _e2, _n, _mouthDir, _hinge;
-    const float W = 0.024f, Smile = 0.007f, Gap = 0.0021f;
+    const float W = 0.024f, Smile = 0.007f, Gap = 0.0016f;
 
     // What each head vertex is, for the morph targets: 0 skin loop, 1 mouth inside, 2 eye, 3 highlight, 4 other.
     readonly List<(int Kind, float Phi, float Rho, float Gap, float Side, Vector3 Local)> _info = new();
@@ -194,8 +194,8 @@ public sealed class FaceBuilder
             {
                 float t = -1f + 2f * i / n;
                 float u = t * W * 0.74f;
-                float back = 0.0078f + 0.010f * t * t;
-                float v = Smile * 0.55f * t * t + (upper ? 0.0076f : -0.0076f);
+                float back = 0.0085f + 0.010f * t * t;
+                float v = Smile * 0.55f * t * t + (upper ? 0.0090f : -0.0108f);
                 var centre = _m + _e1 * u + _e2 * v - _n * back;
                 var tangent = Vector3.Normalize(_e1 - _n * (0.02f * t / (W * 0.74f)));
                 var depth = Vector3.Normalize(Vector3.Cross(tangent, _e2));
@@ -208,7 +208,7 @@ public sealed class FaceBuilder
     void BuildTongue()
     {
         int jaw = _sk["Jaw"];
-        var c = _m - _n * 0.021f - _e2 * 0.0075f;
+        var c = _m - _n * 0.024f - _e2 * 0.0098f;
         Shapes.Ellipsoid(Tongue, c, _e1, _e2, _n, new Vector3(0.014f, 0.0042f, 0.012f), Weights.One(jaw), Materials.Tongue, _detail.Segments(16), _detail.Segments(10));
     }
 

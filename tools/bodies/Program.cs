@@ -20,4 +20,7 @@ if (argv.Count > 0 && argv[0] == "stats")
 }
 var outDir = Option("--out", "content");
 ContentSet.WriteAll(outDir, Console.WriteLine);
+// The catalogue is what the app's content host serves and the app checks every body against.
+ContentSet.WriteCatalog(outDir);
+Console.WriteLine("wrote catalog.json");
 return 0;

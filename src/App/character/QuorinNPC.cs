@@ -118,11 +118,19 @@ public class QuorinNPC : Behaviour
         StartRoutine(WatchInputFields());
     }
 
-    protected override async void Start()
+    protected override void Start()
     {
         _grpcAPI = QuorinGRPCAPI.Instance;
         _started = true;
         OnEnable();
+        StartUpTask = StartUp();
+    }
+
+    /// <summary>The start-up (channel, session, becoming active), for callers that wait for it.</summary>
+    public Task? StartUpTask { get; private set; }
+
+    private async Task StartUp()
+    {
         try
         {
             _channel = ConversationEndpoint.CreateChannel();
@@ -132,6 +140,11 @@ public class QuorinNPC : Behaviour
             // A text character whose chat was closed meanwhile does not take the voice over.
             if (!textChat || SceneObject.ActiveInHierarchy) manager.ChangeActiveNPC(this);
             canSendAudio = false;
+        }
+        catch (Grpc.Core.RpcException e)
+        {
+            // The service down is a state the chat shows, not a fault to dump a stack for.
+            Error(characterName + ": no voice session, the conversation service cannot be reached (" + e.StatusCode + ": " + e.Status.Detail + ")", LogCategory.Character);
         }
         catch (Exception e)
         {

@@ -20,7 +20,8 @@ public static class ChatBubbleTemplates
         UIFactory.CreateTextCard(name, parent, text, alignRight: mine,
             mine ? AppTheme.BubbleMine : AppTheme.BubbleOther, mine ? UITheme.AccentText : UITheme.TextPrimary);
 
-    public static SceneObject Create(string name, bool mine)
+    /// <summary>The full-width row template of a bubble: the user's on the right, the character's on the left.</summary>
+    public static SceneObject CreateRow(string name, bool mine)
     {
         var row = SceneObject.CreateTemplate<RectTransform>(name);
         var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
@@ -31,6 +32,12 @@ public static class ChatBubbleTemplates
         rowLayout.ChildForceExpandHeight = false;
         int near = (int)UITheme.Unit / 2, far = (int)UITheme.Unit * 6;
         rowLayout.Padding = mine ? new RectOffset(far, near, 0, 0) : new RectOffset(near, far, 0, 0);
+        return row;
+    }
+
+    public static SceneObject Create(string name, bool mine)
+    {
+        var row = CreateRow(name, mine);
         var box = row.AddComponent<ChatBox>();
 
         var bubble = UIFactory.CreateImage("Bubble", row.Transform, mine ? AppTheme.BubbleMine : AppTheme.BubbleOther, UITheme.CornerRadius);

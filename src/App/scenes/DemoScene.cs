@@ -68,9 +68,10 @@ public static class DemoScene
 
         var chat = BuildChatScreen(root, out var header);
         var bar = InputBarBuilder.Build(chat.Transform);
+        VoiceControlsBuilder.AttachTo(chat, bar);
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
-        VoiceControlsBuilder.AttachTo(chat, bar);
+        // The characters' bodies: spawner, loading overlay and (with the panels) the start-up download screen.
         var fetchable = CharacterContentBuilder.AddTo(root, chat, withPanels);
         VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
 

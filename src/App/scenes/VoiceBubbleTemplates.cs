@@ -20,15 +20,7 @@ public static class VoiceBubbleTemplates
 
     public static SceneObject Create(string name, bool mine)
     {
-        var row = SceneObject.CreateTemplate<RectTransform>(name);
-        var rowLayout = row.AddComponent<HorizontalLayoutGroup>();
-        rowLayout.ChildAlignment = mine ? TextAnchor.UpperRight : TextAnchor.UpperLeft;
-        rowLayout.ChildControlWidth = true;
-        rowLayout.ChildControlHeight = true;
-        rowLayout.ChildForceExpandWidth = false;
-        rowLayout.ChildForceExpandHeight = false;
-        int near = (int)UITheme.Unit / 2, far = (int)UITheme.Unit * 6;
-        rowLayout.Padding = mine ? new RectOffset(far, near, 0, 0) : new RectOffset(near, far, 0, 0);
+        var row = ChatBubbleTemplates.CreateRow(name, mine);
         var message = row.AddComponent<AudioMessage>();
         message.audioSource = row.AddComponent<AudioSource>();
 

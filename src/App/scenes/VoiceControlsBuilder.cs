@@ -10,7 +10,7 @@ namespace Orbisvale.Scripts;
 /// <summary>
 /// The voice side of the main scene: the voice client and the active-character selector, the voice bubble
 /// pools, and in the input bar the hold-to-record button with its recording overlay, cancel mark and the
-/// "No microphone found" notice. Sizes in points (see <see cref="ChatUiScale"/>).
+/// "No microphone found" notice. Sizes in points (see <see cref="the 1080 reference"/>).
 /// </summary>
 public static class VoiceControlsBuilder
 {
@@ -31,10 +31,10 @@ public static class VoiceControlsBuilder
 
     public static RecordButton AttachTo(ChatManager chat, InputBarBuilder.Created bar)
     {
-        // Sizes below are in points of a 360-wide phone; the chat canvas is 1080 units wide.
+        // Measured in points of a 360-wide phone: three units of the 1080 reference each.
         const float s = 3f;
         // Room for the record button between the field and the send button.
-        bar.Field.RectTransform.SizeDelta = new Vector2(-176f * s, bar.Field.RectTransform.SizeDelta.Y);
+        bar.Field.RectTransform.SizeDelta = new Vector2(bar.Field.RectTransform.SizeDelta.X - 52f * s, bar.Field.RectTransform.SizeDelta.Y);
         bar.Field.RectTransform.AnchoredPosition = new Vector2(-26f * s, 0);
 
         // The overlay covers the bar while recording: a red dot, "Recording", the running time, the hint.

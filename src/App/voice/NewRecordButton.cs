@@ -63,14 +63,12 @@ public class NewRecordButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnDrag(PointerEventData eventData)
     {
         if (!recording) return;
-        float cancelY = cancelPosition?.Position.Y ?? originalPos.Y;
-        float y = Math.Clamp(eventData.Position.Y, originalPos.Y, Math.Max(originalPos.Y, cancelY));
-        Transform.Position = new Vector3(originalPos.X, y, originalPos.Z);
+        Transform.Position = RecordGesture.DraggedTo(originalPos, cancelPosition, eventData.Position.Y);
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (cancelPosition is not null && Math.Abs(Transform.Position.Y - cancelPosition.Position.Y) < RecordButton.CancelDistance && quorinGRPCAPI is not null)
+        if (RecordGesture.IsOnCancelMark(Transform, cancelPosition) && quorinGRPCAPI is not null)
             quorinGRPCAPI.cancelAudio = true;
         if (recording)
         {

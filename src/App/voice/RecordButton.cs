@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
 using Quorin.Scripts.Utils;
 
@@ -15,7 +18,7 @@ public class RecordButton : Button, IDragHandler
 {
     public const float NORMAL_ALPHA = 1.0f;
     public const float PRESSED_ALPHA = 0.5f;
-    public const float CancelDistance = 20f;
+    public const string CouldNotRecordMessage = "Could not record: no connection";
 
     public bool recording;
     public bool allowedToRecord = true;
@@ -67,17 +70,49 @@ public class RecordButton : Button, IDragHandler
             return;
         }
         user.ModifyCurrentPoints(-cost);
+        bool started = false;
+        void OnStarted() => started = true;
+        if (quorinGRPCAPI is not null) quorinGRPCAPI.RecordingStarted += OnStarted;
         npc.StartListening();
         recording = true;
+        StartRoutine(GiveBackIfNothingRecords(npc.ListeningTask, cost, () => started, () =>
+        {
+            if (quorinGRPCAPI is not null) quorinGRPCAPI.RecordingStarted -= OnStarted;
+        }));
+    }
+
+    /// <summary>
+    /// A recording that never started (the service unreachable, the microphone refusing) records nothing:
+    /// the user gets the points back and is told, instead of holding a button that does nothing.
+    /// </summary>
+    private IEnumerator GiveBackIfNothingRecords(Task? listening, int cost, Func<bool> started, Action done)
+    {
+        if (listening is null)
+        {
+            done();
+            yield break;
+        }
+        yield return Wait.Until(() => listening.IsCompleted || started());
+        done();
+        if (started()) yield break;
+        UserDataManager.Instance?.ModifyCurrentPoints(cost);
+        RecordingNotice.Show(Microphone.LastError is not null ? MicrophonePermission.NoMicrophoneMessage : CouldNotRecordMessage);
+        if (recording)
+        {
+            ChatManager.Instance?.StopRecordingCount();
+            recordingUI?.SetActive(false);
+            stopRecordingUI?.SetActive(false);
+            SetNormalAlpha(NORMAL_ALPHA);
+            recording = false;
+            Transform.Position = originalPos;
+        }
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         if (!recording) return;
-        float cancelY = cancelPosition?.Position.Y ?? originalPos.Y;
-        float y = Math.Clamp(eventData.Position.Y, originalPos.Y, Math.Max(originalPos.Y, cancelY));
-        Transform.Position = new Vector3(originalPos.X, y, originalPos.Z);
-        EngineLog.Info("Dedo en: " + eventData.Position.Y + " Original pos: " + originalPos.Y + "Cancel pos: " + cancelY);
+        Transform.Position = RecordGesture.DraggedTo(originalPos, cancelPosition, eventData.Position.Y);
+        EngineLog.Info("Dedo en: " + eventData.Position.Y + " Original pos: " + originalPos.Y + "Cancel pos: " + (cancelPosition?.Position.Y ?? originalPos.Y));
     }
 
     public override void OnPointerUp(PointerEventData eventData)
@@ -87,7 +122,7 @@ public class RecordButton : Button, IDragHandler
         recordingUI?.SetActive(false);
         stopRecordingUI?.SetActive(false);
         SetNormalAlpha(NORMAL_ALPHA);
-        if (cancelPosition is not null && Math.Abs(Transform.Position.Y - cancelPosition.Position.Y) < CancelDistance && quorinGRPCAPI is not null)
+        if (RecordGesture.IsOnCancelMark(Transform, cancelPosition) && quorinGRPCAPI is not null)
             quorinGRPCAPI.cancelAudio = true;
         if (recording)
         {

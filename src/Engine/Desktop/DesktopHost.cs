@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Hosting;
@@ -111,6 +112,12 @@ public sealed class DesktopHost : IDisposable
         GameTime.RealClock = () => _clock.Elapsed.TotalSeconds;
         UpdateScreen();
 
+        // Logging out or `kill` asks the app to quit: the same orderly end as closing the window (stores
+        // flushed, servers stopped), instead of the runtime's default or a hosted server swallowing it.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+
         int exitCode = 0;
         double last = _clock.Elapsed.TotalSeconds;
         SceneManager.SceneLoaded += OnSceneLoaded;
@@ -149,6 +156,13 @@ public sealed class DesktopHost : IDisposable
             Shutdown();
         }
         return exitCode;
+    }
+
+    private static void QuitOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        EngineLog.Info($"{context.Signal} received: quitting");
+        AppLifetime.Quit();
     }
 
     /// <summary>A new size, focus or a restore after minimising: the next frame is presented whatever else happens.</summary>
@@ -245,8 +259,8 @@ public sealed class DesktopHost : IDisposable
         try { SceneManager.UnloadEverything(); }
         catch (Exception e) { EngineLog.Exception(e, "unloading at shutdown"); }
         StoredSettings.SaveIfChanged();
-        lock (HostServices.InputBackends) HostServices.InputBackends.Remove(_input);
         AudioDevices.Use(null, null);
+        lock (HostServices.InputBackends) HostServices.InputBackends.Remove(_input);
         if (_windowOpen)
         {
             _canvases.Dispose();

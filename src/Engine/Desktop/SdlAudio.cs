@@ -67,8 +67,21 @@ public static unsafe class SdlAudio
             if (ids is null) return Array.Empty<IAudioCaptureDevice>();
             var list = new List<IAudioCaptureDevice>();
             for (int i = 0; i < count; i++)
-                list.Add(new SdlAudioCapture(ids[i], SDL_GetAudioDeviceName(ids[i]) ?? $"microphone {i + 1}"));
+            {
+                var name = SDL_GetAudioDeviceName(ids[i]) ?? $"microphone {i + 1}";
+                // A driver may list a default device that does not open (ALSA without a sound card):
+                // offering it would let the user record into nothing.
+                var opened = SDL_OpenAudioDevice(ids[i], null);
+                if (opened == 0)
+                {
+                    EngineLog.Warning($"microphone '{name}' does not open ({SdlAudio.LastError()}): not offered");
+                    continue;
+                }
+                SDL_CloseAudioDevice(opened);
+                list.Add(new SdlAudioCapture(ids[i], name));
+            }
             SDL_free(ids);
+            EngineLog.Info(list.Count == 0 ? "no microphone" : "microphones: " + string.Join(", ", list.Select(d => d.Name)));
             return list.ToArray();
         }
         finally

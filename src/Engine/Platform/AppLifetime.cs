@@ -5,9 +5,13 @@ public static class AppLifetime
 {
     public static event Action? Quitting;
 
-    public static bool QuitRequested { get; private set; }
+    // Volatile: a signal handler asks from another thread.
+    private static volatile bool _quitRequested;
 
-    public static void Quit() => QuitRequested = true;
+    public static bool QuitRequested => _quitRequested;
+
+    /// <summary>Safe from any thread; the host quits at the end of the current frame.</summary>
+    public static void Quit() => _quitRequested = true;
 
     internal static void RaiseQuitting()
     {
@@ -22,7 +26,7 @@ public static class AppLifetime
 
     internal static void Reset()
     {
-        QuitRequested = false;
+        _quitRequested = false;
         Quitting = null;
     }
 }

@@ -26,7 +26,12 @@ public abstract class ChatSceneTestBase(string? dataFolder = null) : WireTestBas
     {
         EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf(contact)!._contactButton!.onClick.Invoke();
         Host.Step();
-        return NPCTextManager.instance!.CURRENT_NPC!;
+        var npc = NPCTextManager.instance!.CURRENT_NPC!;
+        // The character's voice sets up its session when it starts; that call is over before the test goes
+        // on, so that no answer to it arrives after the test's last frame.
+        var voice = npc.GetComponent<Quorin.Scripts.QuorinNPC>();
+        RunUntilReal(() => voice?.StartUpTask is null || voice.StartUpTask.IsCompleted, 10, 0.0001f);
+        return npc;
     }
 
     /// <summary>

@@ -82,8 +82,13 @@ public sealed class FailedSendTests : ChatSceneTestBase
     public void A_reply_lost_half_way_leaves_no_fragment_in_the_next_reply_and_the_points_come_back()
     {
         int call = 0;
-        var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (_, stream, _) =>
+        var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, stream, _) =>
         {
+            if (ScriptedQuorinServer.IsVoiceSessionSetUp(requests))
+            {
+                await stream.WriteAsync(new GetResponseResponse { SessionId = "voice" });
+                return;
+            }
             if (Interlocked.Increment(ref call) == 1)
             {
                 await stream.WriteAsync(new GetResponseResponse { SessionId = "s1", AudioResponse = new() { TextData = "Fragment of a lost" } });

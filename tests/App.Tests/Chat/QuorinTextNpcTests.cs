@@ -100,9 +100,9 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
             Assert.False(npc.SceneObject.ActiveSelf);
             // Shown and stored as sent: leaving the chat must not silently keep it from the character.
             // Read to its end (the client half-closed on the main thread), so that the server can stop.
-            Assert.True(RunUntilReal(() => server.Calls.Count == 1 && npc.FinishedResponseStream, 10));
+            Assert.True(RunUntilReal(() => server.TextCalls.Count() == 1 && npc.FinishedResponseStream, 10));
             Host.RunFor(0.3f); // the exchange's last steps run on the main thread
-            Assert.Equal("See you", server.Calls.Single()[1].GetResponseData.TextData);
+            Assert.Equal("See you", server.TextCalls.Single()[1].GetResponseData.TextData);
             var stored = Assert.Single(Stored());
             Assert.Equal("See you", stored.MessageContent);
             Assert.True(stored.MessageFromPlayer);
@@ -130,7 +130,7 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
 
             Assert.Empty(Chat.messagesListMe);
             Assert.Empty(Stored());
-            Assert.Equal(0, server.CallsStarted);
+            Assert.Empty(server.TextCalls);
         }
         finally
         {
@@ -195,8 +195,13 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
     public void The_first_message_goes_out_with_session_minus_one_and_the_next_with_the_returned_id()
     {
         int call = 0;
-        var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (_, stream, _) =>
+        var server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, stream, _) =>
         {
+            if (ScriptedQuorinServer.IsVoiceSessionSetUp(requests))
+            {
+                await stream.WriteAsync(new GetResponseResponse { SessionId = "voice" });
+                return;
+            }
             int n = Interlocked.Increment(ref call);
             await stream.WriteAsync(new GetResponseResponse
             {
@@ -214,11 +219,11 @@ public sealed class QuorinTextNpcTests : ChatSceneTestBase
             npc.CreateResponse("Second");
             Assert.True(RunUntilReal(() => Chat.messagesListOther.Count == 2));
 
-            var sessions = server.Calls.Select(c => c[0].GetResponseConfig.SessionId).ToList();
+            var sessions = server.TextCalls.Select(c => c[0].GetResponseConfig.SessionId).ToList();
             Assert.Equal(["-1", "session-1"], sessions);
             Assert.Equal("session-2", npc.SessionID);
-            Assert.All(server.Calls, c => Assert.Equal("mia-7f3a", c[0].GetResponseConfig.CharacterId));
-            Assert.All(server.Calls, c => Assert.Equal(TestKey, c[0].GetResponseConfig.ApiKey));
+            Assert.All(server.TextCalls, c => Assert.Equal("mia-7f3a", c[0].GetResponseConfig.CharacterId));
+            Assert.All(server.TextCalls, c => Assert.Equal(TestKey, c[0].GetResponseConfig.ApiKey));
             Assert.Equal(["First", "Reply 1.", "Second", "Reply 2."], ColumnTexts());
         }
         finally

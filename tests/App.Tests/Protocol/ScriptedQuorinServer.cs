@@ -38,6 +38,12 @@ public sealed class ScriptedQuorinServer : IAsyncDisposable
 
     public int CallsStarted => _started;
 
+    /// <summary>Calls other than the session set-up that every character's voice side makes when it starts.</summary>
+    public IEnumerable<IReadOnlyList<GetResponseRequest>> TextCalls => Calls.Where(c => !IsVoiceSessionSetUp(c));
+
+    public static bool IsVoiceSessionSetUp(IReadOnlyList<GetResponseRequest> requests) =>
+        requests.Any(r => r.GetResponseData?.TextData == Quorin.Scripts.Utils.QuorinGRPCAPI.SessionPrompt);
+
     private int _started;
 
     /// <summary>

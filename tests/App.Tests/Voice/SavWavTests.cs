@@ -17,7 +17,9 @@ public sealed class SavWavTests : ChatSceneTestBase
         ChatClock.Provider = _clock;
         UseEndpoint("http://127.0.0.1:9");
         LoadDemo();
-        Open("Mia");
+        var voice = Open("Mia").GetComponent<Quorin.Scripts.QuorinNPC>()!;
+        Host.Step();
+        Assert.True(RunUntilReal(() => voice.StartUpTask?.IsCompleted == true, 10));
     }
 
     public override void Dispose()

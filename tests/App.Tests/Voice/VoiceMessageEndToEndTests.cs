@@ -35,6 +35,7 @@ public sealed class VoiceMessageEndToEndTests : ChatSceneTestBase
 
     private QuorinNPC OpenMiaAndWaitForHerVoice()
     {
+        AsTheMainThread();
         LoadDemo();
         var text = Open("Mia");
         var voice = text.GetComponent<QuorinNPC>()!;
@@ -93,6 +94,7 @@ public sealed class VoiceMessageEndToEndTests : ChatSceneTestBase
 
         // Opened again: both bubbles, the reply still unlocked, and it plays for free.
         Restart();
+        AsTheMainThread();
         StartEmbedded();
         LoadDemo();
         Open("Mia");
@@ -106,4 +108,10 @@ public sealed class VoiceMessageEndToEndTests : ChatSceneTestBase
         Assert.True(again.playing);
         Assert.Equal(pointsNow, Points);
     }
+
+    /// <summary>
+    /// Calls made here stand for the user's input, which the app gets inside a frame on its main thread:
+    /// awaits they start must resume there (not on the test runner's own context, which waits for them).
+    /// </summary>
+    private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
 }

@@ -1,0 +1,161 @@
+using Grpc.Core;
+using Orbisvale.App.Tests.Protocol;
+using Orbisvale.Scripts;
+using Quorin.Scripts.Utils;
+using Service;
+
+namespace Orbisvale.App.Tests.Voice;
+
+/// <summary>The voice client against a scripted service on loopback, which records every request it got.</summary>
+public sealed class VoiceClientTests : WireTestBase
+{
+    private ScriptedQuorinServer? _server;
+    private readonly List<(string? Source, string? Version)> _metadata = new();
+
+    public override void Dispose()
+    {
+        if (_server is not null) Stop(_server);
+        base.Dispose();
+    }
+
+    private static bool IsSessionInit(IReadOnlyList<GetResponseRequest> requests) =>
+        requests.Any(r => r.GetResponseData?.TextData == QuorinGRPCAPI.SessionPrompt);
+
+    /// <summary>Starts the service, the scene and Mia; the session call answers with <paramref name="sessionIds"/>.</summary>
+    private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false)
+    {
+        AsTheMainThread();
+        _server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, responses, context) =>
+        {
+            if (IsSessionInit(requests))
+            {
+                foreach (var id in sessionIds ?? ["s-1"])
+                    await responses.WriteAsync(new GetResponseResponse { SessionId = id, DebugLog = "hi" });
+                return;
+            }
+            lock (_metadata) _metadata.Add((context.RequestHeaders.GetValue("source"), context.RequestHeaders.GetValue("version")));
+            if (reply is not null) await reply(responses);
+            else await responses.WriteAsync(new GetResponseResponse { SessionId = "s-2", DebugLog = "done" });
+        }));
+        UseEndpoint(_server.Address.ToString());
+        var rig = new VoiceRig(textChat);
+        Host.Step();
+        Assert.True(RunUntilReal(() => rig.Manager.ACTIVE_NPC == rig.Npc, 10), "Mia did not become the active character");
+        return rig;
+    }
+
+    private IReadOnlyList<GetResponseRequest> RecordingCall()
+    {
+        Assert.True(RunUntilReal(() => _server!.Calls.Count(c => !IsSessionInit(c)) == 1, 10), "the recording call did not reach the service");
+        return _server!.Calls.Single(c => !IsSessionInit(c));
+    }
+
+    /// <summary>The microphone starts once the configuration has gone out, which takes real time.</summary>
+    private void WaitForTheMicrophone() =>
+        Assert.True(RunUntilReal(() => Orbisvale.Engine.Audio.Microphone.IsRecording(null), 10, 0.0001f), "the microphone did not start");
+
+    private static float[] Ramp(int count) => Enumerable.Range(0, count).Select(i => ((i % 200) - 100) / 100f).ToArray();
+
+    [Fact]
+    public void A_5_second_recording_goes_in_one_headerless_message_of_twice_the_last_polled_position_then_half_closes()
+    {
+        var rig = Start();
+        var spoken = Ramp(44100 * 6);
+        Host.MicrophoneInput.Feed(spoken);
+        rig.Npc.StartListening();
+        WaitForTheMicrophone();
+        Host.RunFor(5f);
+        rig.Npc.StopListening();
+        Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
+
+        var call = RecordingCall();
+        Assert.Equal(2, call.Count);
+        var config = call[0].GetResponseConfig;
+        Assert.Equal(("mia-7f3a", TestKey, "s-1", 44100, false), (config.CharacterId, config.ApiKey, config.SessionId, config.AudioConfig.SampleRateHertz, config.AudioConfig.EnableFacialData));
+        var audio = call[1].GetResponseData.AudioData.ToByteArray();
+        int pos = audio.Length / 2;
+        // The last 200 ms poll came at most one poll (and a frame) before the release.
+        Assert.InRange(pos, 220_500 - 8_820 - 1_470, 220_500);
+        Assert.Equal(QuorinGRPCAPI.EncodePcm16(spoken.AsSpan(0, pos)), audio);
+        Assert.Equal(("orbisvale-desktop", "2.0.0"), Assert.Single(_metadata));
+        Assert.False(Orbisvale.Engine.Audio.Microphone.IsRecording(null));
+    }
+
+    [Fact]
+    public void A_recording_held_past_30_seconds_stops_by_itself_and_sends_what_was_last_seen()
+    {
+        var rig = Start();
+        rig.Npc.StartListening();
+        WaitForTheMicrophone();
+        Host.RunFor(31f, 0.05f);
+        Assert.False(Orbisvale.Engine.Audio.Microphone.IsRecording(null));
+        Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10), "the recording did not end by itself");
+        var audio = RecordingCall()[1].GetResponseData.AudioData;
+        Assert.InRange(audio.Length / 2, 1_323_000 - 8_820 - 2_205, 1_323_000);
+    }
+
+    [Fact]
+    public void A_cancelled_recording_sends_and_saves_nothing_and_clears_the_flag()
+    {
+        var rig = Start(textChat: true);
+        Host.MicrophoneInput.Feed(Ramp(44100));
+        rig.Npc.StartListening();
+        Host.RunFor(1f);
+        rig.Client.cancelAudio = true;
+        rig.Npc.StopListening();
+        Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
+        Assert.Single(RecordingCall()); // the configuration only, then the half-close
+        Assert.False(rig.Client.cancelAudio);
+        Assert.False(Directory.Exists(SavWav.Folder));
+        Assert.False(rig.Npc.canSendAudio);
+    }
+
+    [Fact]
+    public void A_reply_of_five_messages_reaches_the_active_characters_queue_in_order_with_the_last_session_id()
+    {
+        var rig = Start(async responses =>
+        {
+            await responses.WriteAsync(new GetResponseResponse { SessionId = "s-3", UserQuery = new() { TextData = "how are you", IsFinal = true } });
+            for (int i = 0; i < 3; i++)
+                await responses.WriteAsync(new GetResponseResponse
+                {
+                    SessionId = "s-" + (4 + i),
+                    AudioResponse = new() { TextData = "chunk " + i, AudioData = Google.Protobuf.ByteString.CopyFrom(new byte[48]), VisemesData = new VisemesData() },
+                });
+            await responses.WriteAsync(new GetResponseResponse { SessionId = "s-7", DebugLog = "end" });
+        });
+        // Inactive, the character keeps what arrives in its queue.
+        rig.Npc.isCharacterActive = false;
+        rig.Npc.StartListening();
+        Host.RunFor(0.5f);
+        rig.Npc.StopListening();
+        Assert.True(RunUntilReal(() => rig.Npc.GetResponseResponses.Count == 5, 10), "the five messages did not all arrive");
+        var queued = rig.Npc.GetResponseResponses.ToArray();
+        Assert.Equal("how are you", queued[0].UserQuery.TextData);
+        Assert.Equal(new[] { "chunk 0", "chunk 1", "chunk 2" }, queued[1..4].Select(r => r.AudioResponse.TextData));
+        Assert.Equal("end", queued[4].DebugLog);
+        Assert.Equal("s-7", rig.Npc.sessionID);
+    }
+
+    [Fact]
+    public void Session_set_up_skips_responses_without_a_session_id()
+    {
+        var rig = Start(sessionIds: ["", "", "s-9", "s-10"]);
+        Assert.Equal("s-9", rig.Npc.sessionID);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0xFF, 0x7F)]
+    [InlineData(-1.0f, 0x01, 0x80)]
+    [InlineData(0.5f, 0xFF, 0x3F)]
+    [InlineData(0f, 0x00, 0x00)]
+    [InlineData(2f, 0xFF, 0x7F)]
+    public void Microphone_samples_become_16_bit_little_endian(float sample, byte low, byte high) =>
+        Assert.Equal(new[] { low, high }, QuorinGRPCAPI.EncodePcm16([sample]));
+
+    /// <summary>
+    /// Calls made here stand for the user's input, which the app gets inside a frame on its main thread:
+    /// awaits they start must resume there (not on the test runner's own context, which waits for them).
+    /// </summary>
+    private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
+}
