@@ -31,8 +31,9 @@ public sealed class LogFileTests : IDisposable
             Assert.Single(log, l => l.Contains("embedded server listening"));
             Assert.Single(log, l => l.Contains(" starting in scene "));
         }
-        // The earliest lines of a run (its fonts, the conversation server coming up) open that run's file.
-        Assert.Contains(current.Take(8), l => l.Contains("Conversation:", StringComparison.Ordinal));
+        // The earliest lines of a run (its fonts, sound devices, the conversation server coming up) open that run's
+        // file, before the first save of the profile.
+        Assert.Contains(current.TakeWhile(l => !l.EndsWith("DATA SAVED", StringComparison.Ordinal)), l => l.Contains("Conversation:", StringComparison.Ordinal));
         Assert.DoesNotContain(previous, l => l == current[0]);
 
         // The second run found the profile of the first: its version line is in the file, not on the console.

@@ -55,6 +55,8 @@ public class RoomTests
         Assert.InRange(wallTop, 2.4f, 3.0f);
         // Walking to the chair ends 1.65 units away: the chair must be farther than that from the start.
         Assert.True(new Vector2(chair.X, chair.Z).Length() > 1.65f);
-        Assert.InRange(new Vector2(ball.X, ball.Z).Length(), 0.4f, 1.5f);
+        // The ball too, so that fetching it is a walk; it lies behind the character, in the camera's view.
+        Assert.InRange(new Vector2(ball.X, ball.Z).Length(), 1.9f, 2.8f);
+        Assert.True(ball.Z < 0 && MathF.Abs(ball.X) < 0.6f, $"the ball at {ball} is out of the call's view");
     }
 }

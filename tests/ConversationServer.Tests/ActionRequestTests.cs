@@ -21,12 +21,13 @@ public class ActionRequestTests(ServerFixture server) : IClassFixture<ServerFixt
     }
 
     [Theory]
-    [InlineData("could you pick up the ball?", "Pick Up ball")]
+    [InlineData("could you pick up the ball?", "Move To ball, Pick Up ball")]
     [InlineData("go to the chair", "Move To Chair")]
     [InlineData("dance for me", "Dance")]
-    [InlineData("Please walk over to the chair and then pick up the ball", "Move To Chair, Pick Up ball")]
-    [InlineData("grab the red box", "Pick Up Red Box")]
-    [InlineData("can you pick the ball up?", "Pick Up ball")]
+    [InlineData("Please walk over to the chair and then pick up the ball", "Move To Chair, Move To ball, Pick Up ball")]
+    [InlineData("walk to the ball and then pick up the ball", "Move To ball, Pick Up ball")]
+    [InlineData("grab the red box", "Move To Red Box, Pick Up Red Box")]
+    [InlineData("can you pick the ball up?", "Move To ball, Pick Up ball")]
     [InlineData("drop the ball please", "Drop ball")]
     [InlineData("put down the red box", "Drop Red Box")]
     [InlineData("go to Alex", "Move To Alex")]
@@ -40,6 +41,31 @@ public class ActionRequestTests(ServerFixture server) : IClassFixture<ServerFixt
 
         var parsed = BodyActionParser.Parse(match.ActionText, Actions, Objects, Characters);
         Assert.Equal(match.Phrases.Select(p => (p.Action, p.Target)), parsed);
+    }
+
+    // The video call's room: its three things and the four friends, with the body's default actions.
+    private static readonly string[] RoomObjects = ["Chair", "Ball", "Table"];
+    private static readonly string[] Friends = ["Mia", "Alex", "Noah", "Luna"];
+
+    [Theory]
+    [InlineData("pick up the ball", "Move To Ball, Pick Up Ball", "pick up the ball")]
+    [InlineData("could you go to the table?", "Move To Table", "walk over to the table")]
+    [InlineData("walk over to Luna", "Move To Luna", "walk over to Luna")]
+    [InlineData("go to the chair and then drop the ball", "Move To Chair, Drop Ball", "drop the ball")]
+    public void In_the_call_s_room_requests_name_its_things_and_friends_and_the_reply_says_what_was_asked(string said, string expected, string spoken)
+    {
+        var config = new ActionConfig { Classification = "multistep" };
+        config.Actions.AddRange(Actions);
+        foreach (var o in RoomObjects) config.Objects.Add(new ActionConfig.Types.Object { Name = o, Description = "a " + o.ToLowerInvariant() });
+        foreach (var c in Friends) config.Characters.Add(new ActionConfig.Types.Character { Name = c, Bio = "one of the four friends" });
+
+        var match = ActionRequestMatcher.Match(said, config, "Mia");
+        Assert.NotNull(match);
+        Assert.Equal(expected, match.ActionText);
+        Assert.Equal(match.Phrases.Select(p => (p.Action, p.Target)), BodyActionParser.Parse(match.ActionText, Actions, RoomObjects, Friends));
+        // The walk added before a pick-up is done, not announced.
+        Assert.Contains(spoken, match.Phrases.Where(p => !p.Implied).Select(p => p.Spoken));
+        Assert.DoesNotContain(match.Phrases, p => p.Implied && p.Action != "Move To");
     }
 
     [Theory]
@@ -66,7 +92,7 @@ public class ActionRequestTests(ServerFixture server) : IClassFixture<ServerFixt
     {
         var config = Config();
         config.CurrentAttentionObject = "ball";
-        Assert.Equal("Pick Up ball", ActionRequestMatcher.Match("pick it up", config)?.ActionText);
+        Assert.Equal("Move To ball, Pick Up ball", ActionRequestMatcher.Match("pick it up", config)?.ActionText);
     }
 
     [Fact]
@@ -86,7 +112,7 @@ public class ActionRequestTests(ServerFixture server) : IClassFixture<ServerFixt
         var responses = await RunAsync(server.Client, config, Text("Could you go to the chair and pick up the ball?"));
 
         var action = Assert.Single(responses, r => r.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.ActionResponse);
-        Assert.Equal("Move To Chair, Pick Up ball", action.ActionResponse.Action);
+        Assert.Equal("Move To Chair, Move To ball, Pick Up ball", action.ActionResponse.Action);
         var said = ReplyText(responses);
         Assert.Contains("walk over to the chair", said);
         Assert.Contains("pick up the ball", said);

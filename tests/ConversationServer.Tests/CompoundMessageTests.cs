@@ -122,6 +122,6 @@ public class CompoundMessageTests
         var (engine, session, persona) = Start("mia-7f3a", 1);
         var reply = engine.Respond(new ReplyRequest(persona, session, "Hi! Could you pick up the ball?", InputKind.Text, ActionRequestTests.Config()));
         Assert.Equal("action", reply.Intent);
-        Assert.Equal("Pick Up ball", reply.ActionText);
+        Assert.Equal("Move To ball, Pick Up ball", reply.ActionText);
     }
 }

@@ -130,7 +130,7 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
 
         Assert.Equal("pick up the ball", responses[0].UserQuery?.TextData);
         var action = Assert.Single(responses, r => r.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.ActionResponse);
-        Assert.Equal("Pick Up ball", action.ActionResponse.Action);
+        Assert.Equal("Move To ball, Pick Up ball", action.ActionResponse.Action);
         Assert.Contains("pick up the ball", ReplyText(responses));
     }
 

@@ -145,7 +145,9 @@ public static class RoomBuilder
             for (int k = 0; k < bs; k++) ball.Quad(rows[i][k], rows[i][(k + 1) % bs], rows[i + 1][(k + 1) % bs], rows[i + 1][k], Seg(k));
         for (int k = 0; k < bs; k++) ball.Tri(bottom, rows[^1][k], rows[^1][(k + 1) % bs], Seg(k));
         ball.OrientOutward(0, Vector3.Zero);
-        Add("Ball", ball, new Vector3(0.62f, br, 0.38f), 0, new JsonObject { ["shape"] = "sphere", ["center"] = Vec(Vector3.Zero), ["radius"] = br },
+        // Behind the character, in the camera's view and beyond the 1.65 m a walk stops short of: asked to pick it
+        // up, the character walks to it first.
+        Add("Ball", ball, new Vector3(0.45f, br, -2.25f), 0, new JsonObject { ["shape"] = "sphere", ["center"] = Vec(Vector3.Zero), ["radius"] = br },
             new JsonObject { ["description"] = "a light striped ball", ["rigidBody"] = new JsonObject { ["mass"] = 0.45 } });
 
         // A leafy plant in a pot.

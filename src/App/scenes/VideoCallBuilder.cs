@@ -81,6 +81,8 @@ public static class VideoCallBuilder
         marker.SceneObject.SetActive(false);
         call._subtitleBand = band;
         call._subtitle = subtitle;
+        call._subtitleMark = band.SceneObject.AddComponent<ProbeMark>();
+        status.SceneObject.AddComponent<ProbeMark>();
         var subtitles = band.SceneObject.AddComponent<QuorinChatUIHandler>();
         subtitles.uIType = UIType.Subtitle;
         subtitles.playerName = "You";

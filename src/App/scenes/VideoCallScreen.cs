@@ -5,7 +5,10 @@ using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
+using Orbisvale.Scripts.UI;
 using Quorin.Scripts;
 using Quorin.Scripts.Utils;
 
@@ -27,6 +30,8 @@ public class VideoCallScreen : Behaviour
     public Text? _nameLabel;
     public Image? _subtitleBand;
     public Text? _subtitle;
+    /// <summary>Puts the subtitle band in the UI probe while it shows a line.</summary>
+    public ProbeMark? _subtitleMark;
     public Text? _statusLabel;
     public Camera? _camera;
     public QuorinTalkButtonHandler? _talkButton;
@@ -35,6 +40,13 @@ public class VideoCallScreen : Behaviour
     private SceneObject? _room;
     private string? _roomProblem;
     private QuorinAction? _lastAction;
+    private bool _wasTalking;
+    private bool _wasListening;
+    private float? _waitingSince;
+    private const float ReplyWait = 20f;
+    private string _shownSubtitle = "";
+    private long _framesAtTalkStart;
+    private float _strongestMouthWeight;
 
     /// <summary>The character of the call in progress, once its body is there.</summary>
     public QuorinNPC? Character { get; private set; }
@@ -122,23 +134,75 @@ public class VideoCallScreen : Behaviour
         // No dark band when there is nothing to read.
         if (_subtitleBand is not null && _subtitle is not null && _subtitleBand.Enabled != (_subtitle.text.Length > 0))
             _subtitleBand.Enabled = _subtitle.text.Length > 0;
+        if (_subtitleMark is not null && _subtitleBand is not null && _subtitleMark.Enabled != _subtitleBand.Enabled)
+            _subtitleMark.Enabled = _subtitleBand.Enabled;
+        if (_subtitle is not null && _subtitle.text != _shownSubtitle)
+        {
+            // What the call showed is in the log beside what the service sent (a transcript lost on the way shows).
+            _shownSubtitle = _subtitle.text;
+            if (_shownSubtitle.Length > 0) EngineLog.Info("Video call: subtitle \"" + RichTextParser.StripTags(_shownSubtitle) + "\"");
+        }
         var who = _fetchable?.currentCharacter ?? "";
         if (_nameLabel is not null && _nameLabel.text != who) _nameLabel.text = who;
         if (_statusLabel is null) return;
         string status;
         var npc = IsAlive(Character) ? Character : null;
+        // From the release until the answer starts (or a while passes) the user sees that it is coming.
+        bool listening = (_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T);
+        if (_wasListening && !listening && npc is not null) _waitingSince = GameTime.UnscaledTime;
+        if (npc is null || npc.IsTalking || npc.actionsHandler?.Playing is not null || listening) _waitingSince = null;
+        _wasListening = listening;
         if (npc is null) status = "Calling " + who + "\u2026";
         else if (npc.ListeningTask is { IsFaulted: true } failed && !(_talkButton?.IsHeld ?? false))
             status = "Could not listen: " + (failed.Exception?.InnerException?.Message ?? "the microphone did not start");
         else if (!npc.isCharacterActive) status = "Connecting to " + who + "\u2026";
         else if (npc.actionsHandler?.Playing is { } action) status = who + ": " + Describe(action);
         else if (npc.IsTalking) status = who + " is speaking";
-        else if ((_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T)) status = "Listening\u2026";
+        else if (listening) status = "Listening\u2026";
+        else if (_waitingSince is { } since && GameTime.UnscaledTime - since < ReplyWait) status = who + " is thinking\u2026";
         else status = _roomProblem ?? "Hold Talk (or T) and speak";
         if (_statusLabel.text != status) _statusLabel.text = status;
         var playing = npc?.actionsHandler?.Playing;
+        if (_lastAction is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} finished {_lastAction.Verb} {_lastAction.Target?.Name ?? "(no target)"}{Outcome(_lastAction, npc)}");
         if (playing is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} does {playing.Verb} {playing.Target?.Name ?? "(no target)"}");
         _lastAction = playing;
+        WatchMouth(npc, who);
+    }
+
+    // One line per spoken stretch: how many viseme frames were shown and the strongest mouth shape they set,
+    // so a silent face (no frames, no head mesh, weights never written) shows in the log.
+    private void WatchMouth(QuorinNPC? npc, string who)
+    {
+        var lip = npc?.lipSyncHandler;
+        bool talking = npc?.IsTalking ?? false;
+        if (talking && !_wasTalking)
+        {
+            _framesAtTalkStart = lip?.ConsumedFrames ?? 0;
+            _strongestMouthWeight = 0f;
+        }
+        if (talking && lip?.HeadSkinnedMeshRenderer is { SharedMesh: { } mesh } head)
+        {
+            int last = Math.Min(lip.firstIndex + 15, mesh.BlendShapeCount);
+            for (int k = Math.Max(0, lip.firstIndex); k < last; k++)
+                _strongestMouthWeight = MathF.Max(_strongestMouthWeight, head.GetBlendShapeWeight(k));
+        }
+        if (!talking && _wasTalking)
+            EngineLog.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Video call: {who} spoke with {(lip?.ConsumedFrames ?? 0) - _framesAtTalkStart} viseme frames, strongest mouth shape weight {_strongestMouthWeight:0.0}"));
+        _wasTalking = talking;
+    }
+
+    // Where a walk ended and whether a picked-up thing is now carried: what the user sees, for the log.
+    private static string Outcome(QuorinAction action, QuorinNPC? npc)
+    {
+        if (npc is null || action.Target is not { } target || !IsAlive(target)) return "";
+        return action.Verb switch
+        {
+            ActionChoice.MoveTo => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $" ({Vector3.Distance(npc.Transform.Position, target.Transform.Position):0.00} m from it)"),
+            ActionChoice.PickUp => target.Transform.IsChildOf(npc.Transform) && !target.ActiveSelf ? " (carried)" : " (left where it was)",
+            _ => "",
+        };
     }
 
     private static string Describe(QuorinAction action) => action.Verb switch

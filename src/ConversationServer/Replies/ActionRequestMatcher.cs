@@ -6,7 +6,8 @@ namespace Orbisvale.ConversationServer.Replies;
 /// <summary>
 /// Finds requests for the configured actions in what the user said ("could you pick up the ball?",
 /// "go to the chair", "dance for me") and names them in the body's form, one phrase per action:
-/// the configured action words, a space, the configured target name.
+/// the configured action words, a space, the configured target name. A pick-up is preceded by the walk
+/// to its target when the body can walk, since the body picks things up where it stands.
 /// </summary>
 public static class ActionRequestMatcher
 {
@@ -60,6 +61,7 @@ public static class ActionRequestMatcher
         if (!IsRequest(n, kept[0].Start, characterName)) return null;
 
         var targets = Targets(config);
+        var moveTo = config.Actions.FirstOrDefault(a => a is not null && string.Equals(a.Trim(), "move to", StringComparison.OrdinalIgnoreCase));
         var phrases = new List<ActionPhrase>();
         string? missing = null;
         for (var i = 0; i < kept.Count; i++)
@@ -74,7 +76,12 @@ public static class ActionRequestMatcher
                 continue;
             }
             var phrase = new ActionPhrase(h.Action, target?.Name, Spoken(h.Verb, h.Action, target));
-            if (!phrases.Contains(phrase)) phrases.Add(phrase);
+            if (phrases.Contains(phrase)) continue;
+            // A body picks up only what it has walked to: the walk goes first unless the user asked for it.
+            if (target is not null && ReferenceEquals(h.Verb, Known["pick up"]) && moveTo is not null
+                && !(phrases.Count > 0 && phrases[^1].Action == moveTo && phrases[^1].Target == target.Name))
+                phrases.Add(new ActionPhrase(moveTo, target.Name, Spoken(Known["move to"], moveTo, target), Implied: true));
+            phrases.Add(phrase);
         }
         if (phrases.Count == 0 && missing is null) return null;
         return new ActionMatch(phrases, phrases.Count == 0 ? missing : null);

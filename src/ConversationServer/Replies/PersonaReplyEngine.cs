@@ -67,7 +67,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
             var v = Values(persona, session);
             if (match.Phrases.Count > 0)
             {
-                v["action"] = NaturalList(match.Phrases.Select(p => p.Spoken).ToList());
+                v["action"] = NaturalList(match.Phrases.Where(p => !p.Implied).Select(p => p.Spoken).ToList());
                 return Finish(session, text, Say(persona, session, "actionAck", v), match.ActionText, "action");
             }
             v["target"] = match.MissingTarget;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Physics;
 using Quorin.Scripts.Utils;
 
 namespace Orbisvale.App.Tests.Character;
@@ -129,6 +130,47 @@ public sealed class ActionsTests : HeadlessTest
         Assert.True(_ball.ActiveSelf);
         Assert.Null(_ball.Transform.Parent);
         Assert.Equal(at, _ball.Transform.Position);
+    }
+
+    private bool InState(string name) => _animator.GetCurrentAnimatorStateInfo(0).IsName(name);
+
+    // Actions the default methods do not name, played as a configured character would: through the state
+    // machine, the capsules and the physics body. Seconds: how long the action lasts; what it leaves behind.
+    [Theory]
+    [InlineData(ActionChoice.None, "Dance", "Dance", 4.11f, "Playing the animation Dance from the Animator State Dance for 4 seconds")]
+    [InlineData(ActionChoice.None, "Wave", "Idle", 0f, "Could not find an animator state named: Wave")]
+    [InlineData(ActionChoice.Crouch, null, "Crouch", 2.11f, "Crouching!")]
+    [InlineData(ActionChoice.Jump, null, "Dance", 0f, null)]
+    public void Played_actions_go_through_the_state_machine_and_come_back_to_idle(ActionChoice verb, string? animation, string shown, float seconds, string? line)
+    {
+        Room();
+        var body = _handler.SceneObject;
+        var capsules = new[] { body.AddComponent<CapsuleCollider>(), body.AddComponent<CapsuleCollider>() };
+        foreach (var c in capsules) { c.Height = 1.7f; c.Center = new Vector3(0, 0.85f, 0); }
+        var physics = body.AddComponent<Rigidbody>();
+        physics.UseGravity = false;
+        Host.Step();
+        _handler._actionList.Add(new QuorinAction(verb, null, animation));
+        Host.Step(0.02f);
+        if (verb == ActionChoice.Jump)
+        {
+            // An upward push of 5 on a body of mass 1, and the dance fades in over a whole state length.
+            Assert.Equal(5f, physics.Velocity.Y, 1);
+            Assert.True(_animator.IsInTransition() || InState("Dance"));
+            Assert.True(Host.RunUntil(() => InState(shown), 10f));
+            return;
+        }
+        if (seconds > 0)
+        {
+            Assert.True(Host.RunUntil(() => InState(shown), 1f), "the action's state did not start");
+            Host.RunFor(seconds - 0.3f);
+            Assert.NotNull(_handler.Playing);
+        }
+        Assert.True(Host.RunUntil(() => _handler.Playing is null && _handler._actionList.Count == 0, 1f), "the action did not end in time");
+        Assert.True(Host.RunUntil(() => InState("Idle") && !_animator.IsInTransition(), 1f));
+        if (line is not null) Assert.Contains(Log, l => l.Contains(line, StringComparison.Ordinal));
+        var crouched = verb == ActionChoice.Crouch;
+        Assert.All(capsules, c => Assert.Equal((crouched ? 1.2f : 1.7f, crouched ? 0.6f : 0.85f), (c.Height, c.Center.Y)));
     }
 
     [Fact]

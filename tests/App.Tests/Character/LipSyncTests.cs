@@ -1,4 +1,5 @@
 using Orbisvale.Engine;
+using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Rendering;
 using Quorin.Scripts.Utils;
 using Service;
@@ -70,6 +71,61 @@ public sealed class LipSyncTests : HeadlessTest
             elapsed += dt;
         }
         Assert.InRange(lip.ConsumedFrames - start, (long)(elapsed * 100) - 1, (long)(elapsed * 100) + 1);
+    }
+
+    /// <summary>A sound card whose clock runs at a share of game time (a slow or buffering device).</summary>
+    private sealed class SlowOutput(double rate) : IAudioOutputDevice
+    {
+        private double _owed;
+        private long _played = AudioMixer.FramesMixed;
+        private float[] _scratch = new float[4096];
+
+        public string Name => "slow output";
+        public bool IsAvailable => true;
+        public long PlayedFrames => Interlocked.Read(ref _played);
+
+        public void Tick(float unscaledDeltaSeconds)
+        {
+            _owed += unscaledDeltaSeconds * rate * AudioMixer.OutputRate;
+            int frames = (int)_owed;
+            if (frames <= 0) return;
+            _owed -= frames;
+            int needed = frames * AudioMixer.OutputChannels;
+            if (_scratch.Length < needed) _scratch = new float[needed];
+            Interlocked.Exchange(ref _played, AudioMixer.Mix(_scratch.AsSpan(0, needed)));
+        }
+
+        public void Dispose() { }
+    }
+
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(0.9)]
+    [InlineData(0.75)]
+    public void While_the_reply_plays_the_frames_follow_what_the_sound_card_has_played_not_the_frame_clock(double deviceRate)
+    {
+        AudioDevices.Use(new SlowOutput(deviceRate), Array.Empty<IAudioCaptureDevice>());
+        var (lip, _, _) = Kiv();
+        var source = lip.GetComponent<AudioSource>() ?? lip.SceneObject.AddComponent<AudioSource>();
+        lip.audioSource = source;
+        for (int i = 0; i < 1500; i++) lip.faceDataList.Enqueue(Frame(v => v.Aa = 0.5f));
+        var clip = AudioClip.Create("Reply", 44100 * 12, 1, 44100);
+        clip.SetData(Enumerable.Repeat(0.1f, 44100 * 12).ToArray(), 0);
+        source.Clip = clip;
+        source.Play();
+        lip.isCharacterTalking = true;
+        var rng = new Random(3);
+        for (float t = 0; t < 8f;)
+        {
+            float dt = 0.012f + (float)rng.NextDouble() * 0.01f;
+            Host.Step(dt);
+            t += dt;
+        }
+        Assert.True(source.IsPlaying);
+        // The frame on show is the one of the sound's position, within one frame and a device step.
+        double wanted = source.Time / QuorinLipSync.framerate;
+        Assert.InRange(lip.ConsumedFrames, wanted - 2, wanted + 2);
+        Assert.InRange(source.Time, 8 * deviceRate - 0.1, 8 * deviceRate + 0.1);
     }
 
     [Fact]

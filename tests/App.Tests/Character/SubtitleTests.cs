@@ -88,6 +88,38 @@ public sealed class SubtitleTests : HeadlessTest
     }
 
     [Fact]
+    public void Question_and_answer_show_both_trimmed_lines_with_their_speakers_and_the_marker_follows_the_user_talking()
+    {
+        Panel(UIType.QuestionAnswer);
+        var marker = new SceneObject("Marker");
+        _ui.playerTalkingMarker = marker;
+        _ui.SendPlayerText("  I want tea ");
+        _ui.SendCharacterText("Mia", " Here you are ");
+        _ui.IsPlayerTalking = true;
+        Host.Step();
+        Assert.Equal("<b><color=#FFFFFF>Player</color></b> : I want tea", _line.text);
+        Assert.Equal("<b><color=#FF0000>Mia</color></b> : Here you are", _ui.characterTextField!.text);
+        Assert.True(marker.ActiveSelf);
+        _ui.IsPlayerTalking = false;
+        Host.Step();
+        Assert.False(marker.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_character_in_a_text_chat_does_not_fade_the_panel_in()
+    {
+        Panel(UIType.Subtitle);
+        var group = _ui.GetComponent<CanvasGroup>()!;
+        var mia = new SceneObject("Mia").AddComponent<QuorinNPC>();
+        mia.characterName = "Mia";
+        mia.SetTextChatTrue();
+        mia.Enabled = false;
+        _ui.HandleActiveNPCChanged(mia);
+        Host.RunFor(0.6f);
+        Assert.Equal(0f, group.Alpha);
+    }
+
+    [Fact]
     public void The_panel_fades_in_for_a_character_and_out_over_one_and_a_half_seconds_without_one()
     {
         Panel(UIType.Subtitle);
