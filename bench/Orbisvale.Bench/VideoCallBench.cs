@@ -18,7 +18,7 @@ namespace Orbisvale.Bench;
 /// room and the body, the renderers, the canvases): the engine frame with the body's animator, blinking, head
 /// tracking and lip sync, then the drawing. Two cases: the character listening (idle life only) and the
 /// character speaking (a viseme frame every 10 ms moves the mouth each frame). Needs a display (xvfb-run).
-/// Usage: videocall [frames]
+/// Usage: videocall [frames]; ORBISVALE_BENCH_SHOT=file.png keeps the last speaking frame, to look at.
 /// </summary>
 public static class VideoCallBench
 {
@@ -153,6 +153,14 @@ public static class VideoCallBench
             lip.isCharacterTalking = true;
         }
         var speaking = Time(frames, Speak);
+        if (Environment.GetEnvironmentVariable("ORBISVALE_BENCH_SHOT") is { Length: > 0 } shot)
+        {
+            Speak();
+            Frame();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, shot);
+            Raylib.UnloadImage(image);
+        }
         Console.WriteLine($"video call bench: 450x975, one body ({vertices:N0} vertices) in the room, {frames} frames after {Warmup} warm-up (ms)");
         Console.WriteLine($"  character listening (idle, blinking, head tracking)  median {Stats.Median(listening),7:0.000}  p95 {Stats.Percentile(listening, 95),7:0.000}");
         Console.WriteLine($"  character speaking (mouth changes every frame)        median {Stats.Median(speaking),7:0.000}  p95 {Stats.Percentile(speaking, 95),7:0.000}");
