@@ -128,4 +128,38 @@ public sealed class IdleLifeTests : HeadlessTest
         Assert.InRange(turned, expected * 0.95f, expected * 1.05f);
         Assert.Equal(0f, Rotations.ToEuler(tracking.Transform.Rotation).X, 2);
     }
+
+    // The simpler look-at: the strength eases to its aim (none when the head would turn too far), and the eyes
+    // take the strength when glancing away, the rest of it otherwise.
+    [Theory]
+    [InlineData(2f, false, 0.8f, 0.2f)]
+    [InlineData(2f, true, 0.8f, 0.8f)]
+    [InlineData(-2f, false, 0f, 1f)]
+    public void Head_movement_eases_the_look_and_the_eyes_glance_away_with_it(float targetZ, bool lookAway, float strength, float eyes)
+    {
+        HeadMovement? head = null;
+        AimConstraint? left = null, right = null;
+        LoadScene(() =>
+        {
+            var target = new SceneObject("Target");
+            target.Transform.Position = new Vector3(0.01f, 1.6f, targetZ);
+            var body = new SceneObject("Mia");
+            body.SetActive(false);
+            body.AddComponent<Animator>().Controller = AnimatorController.FromClips([new AnimationClip("Idle", 4f)]);
+            left = new SceneObject("Left Eye", body.Transform).AddComponent<AimConstraint>();
+            right = new SceneObject("Right Eye", body.Transform).AddComponent<AimConstraint>();
+            head = body.AddComponent<HeadMovement>();
+            head.lookObj = target.Transform;
+            head.LeftEyeConstraint = left;
+            head.RightEyeConstraint = right;
+            body.SetActive(true);
+        });
+        // The 2 s refresh drew its values at the start; these stand until the next one.
+        head!.targetWeight = 0.8f;
+        head.lookAway = lookAway;
+        Host.RunFor(1.9f);
+        Assert.Equal(strength, head.lookAtWeight, 1);
+        Assert.Equal(eyes, left!.Weight, 1);
+        Assert.Equal(left.Weight, right!.Weight);
+    }
 }
