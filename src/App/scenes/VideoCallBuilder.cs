@@ -102,8 +102,13 @@ public static class VideoCallBuilder
         var talkLabel = UIFactory.CreateText("Text", talkImage.Transform, "Talk", UITheme.BodySize, UITheme.AccentText, TextAnchor.MiddleCenter);
         talkLabel.FontStyle = FontStyle.Bold;
         talkLabel.RectTransform.Stretch();
-        var hint = UIFactory.CreateText("Talk Hint", screen, "hold to talk, or hold T", UITheme.SmallSize, UITheme.TextSecondary, TextAnchor.MiddleCenter);
-        hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(-150, 50), new Vector2(0.5f, 0));
+        // On a dark pill: the hint lies over the body and the floor, which are light or busy.
+        var hintBand = UIFactory.CreateImage("Talk Hint Band", screen, new Color(0.03f, 0.035f, 0.05f, 0.62f), 30);
+        hintBand.RaycastTarget = false;
+        hintBand.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var hint = UIFactory.CreateText("Talk Hint", hintBand.Transform, "hold Talk to speak, or hold T", UITheme.SmallSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
+        hint.RaycastTarget = false;
+        hint.RectTransform.Stretch();
         var end = UIFactory.CreateButton("End Call Button", screen, "End", new Color(0.86f, 0.24f, 0.27f, 1f), Color.White);
         end.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 240), new Vector2(150, 120), new Vector2(0.5f, 0));
         var endImage = end.GetComponent<Image>();
