@@ -10,7 +10,7 @@ namespace Orbisvale.Scripts;
 /// <summary>
 /// The voice side of the main scene: the voice client and the active-character selector, the voice bubble
 /// pools, and in the input bar the hold-to-record button with its recording overlay, cancel mark and the
-/// "No microphone found" notice. Sizes in points (see <see cref="the 1080 reference"/>).
+/// "No microphone found" notice. Sizes in points of a 360-wide phone, three canvas units of the 1080 reference each.
 /// </summary>
 public static class VoiceControlsBuilder
 {
