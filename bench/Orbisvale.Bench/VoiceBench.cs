@@ -17,7 +17,8 @@ namespace Orbisvale.Bench;
 /// "says" a phrase (eSpeak NG words fed to the scripted microphone) while the record button is held for
 /// 1.5 s. Measures (1) from the release of the button to the first reply audio in the app (the first audio
 /// message in the character's queue), (2) from the reply's end (its closing message in the queue) to the
-/// locked bubble on screen (that includes the chat's 0.5 s voice queue), in ms, median over the runs.
+/// locked bubble on screen (that includes the chat's voice queue, which keeps voice bubbles 0.5 s apart: the
+/// reply's follows the user's own), in ms, median over the runs.
 /// Usage: voice [runs]
 /// </summary>
 public static class VoiceBench
@@ -84,7 +85,7 @@ public static class VoiceBench
                 toBubble.Add((clock.Elapsed.TotalSeconds - ended) * 1000);
                 Until(() => false, 0.3);
             }
-            Console.WriteLine($"voice message, {runs} runs: release to first reply audio median {Stats.Median(firstAudio):F0} ms (p95 {Stats.Percentile(firstAudio, 0.95):F0}); reply end to locked bubble median {Stats.Median(toBubble):F0} ms (of which 500 ms is the chat's voice queue)");
+            Console.WriteLine($"voice message, {runs} runs: release to first reply audio median {Stats.Median(firstAudio):F0} ms (p95 {Stats.Percentile(firstAudio, 0.95):F0}); reply end to locked bubble median {Stats.Median(toBubble):F0} ms (p95 {Stats.Percentile(toBubble, 0.95):F0}; the chat's voice queue shows the user's bubble 0.5 s after it was queued and the reply's 0.5 s after that, so up to 1 s of this is the queue)");
             return 0;
         }
         finally

@@ -73,9 +73,14 @@ public static class VoiceBubbleTemplates
         message._MessageTime = time;
 
         // The price of a locked reply, plain to see over the bar.
+        // It spans the bar exactly: a bar peeking out beside the price would look playable.
         var pill = UIFactory.CreateImage("Unlock Price", bubble.Transform, AppTheme.Warning, 28);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(400, 64), new Vector2(172, 26), new Vector2(0, 0.5f));
+        pill.RectTransform.AnchorMin = new Vector2(0, 0.5f);
+        pill.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        pill.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        pill.RectTransform.OffsetMin = new Vector2(172, -6);
+        pill.RectTransform.OffsetMax = new Vector2(-32, 58);
         var price = UIFactory.CreateText("Price", pill.Transform, "Unlock for 0 C.P", UITheme.SmallSize, new Color(0.1f, 0.08f, 0.05f, 1f), TextAnchor.MiddleCenter);
         price.FontStyle = FontStyle.Bold;
         price.HorizontalOverflow = HorizontalWrapMode.Overflow;

@@ -10,7 +10,7 @@ namespace Orbisvale.Scripts;
 /// <summary>
 /// The voice side of the main scene: the voice client and the active-character selector, the voice bubble
 /// pools, and in the input bar the hold-to-record button with its recording overlay, cancel mark and the
-/// "No microphone found" notice. Sizes in points (see <see cref="the 1080 reference"/>).
+/// "No microphone found" notice. Sizes in points of a 360-wide phone, three canvas units of the 1080 reference each.
 /// </summary>
 public static class VoiceControlsBuilder
 {
@@ -56,11 +56,14 @@ public static class VoiceControlsBuilder
         cancel.RaycastTarget = false;
         cancel.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * s, new Vector2(-84f * s, CancelRise * s), new Vector2(0.5f, 0.5f));
         var cross = UIFactory.CreateText("Cross", cancel.Transform, "\u2715", 20f * s, Color.White, TextAnchor.MiddleCenter);
+        cross.RaycastTarget = false;
         cross.RectTransform.Stretch();
         var cancelCaption = UIFactory.CreateText("Cancel Caption", cancel.Transform, "cancel", 11f * s, UITheme.TextSecondary, TextAnchor.MiddleCenter);
+        cancelCaption.RaycastTarget = false;
         cancelCaption.HorizontalOverflow = HorizontalWrapMode.Overflow;
         cancelCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(80, 20) * s, new Vector2(0, 4f * s), new Vector2(0.5f, 0));
         var arrow = UIFactory.CreateText("Slide Arrow", cancel.Transform, "\u2191", 18f * s, UITheme.TextSecondary, TextAnchor.MiddleCenter);
+        arrow.RaycastTarget = false;
         arrow.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(30, 40) * s, new Vector2(0, -48f * s), new Vector2(0.5f, 0.5f));
         cancel.SceneObject.SetActive(false);
 
@@ -87,6 +90,9 @@ public static class VoiceControlsBuilder
         var noticeBehaviour = notice.SceneObject.AddComponent<RecordingNotice>();
         noticeBehaviour._text = noticeText;
         notice.SceneObject.SetActive(false);
+
+        // Drawn over the button: dragged onto the mark, the finger sees the red cross it will drop the message on.
+        cancel.Transform.SetAsLastSibling();
 
         chat.RecordingUI = overlay.SceneObject;
         chat.stopRecordingUI = cancel.SceneObject;

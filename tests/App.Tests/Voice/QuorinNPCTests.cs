@@ -176,6 +176,35 @@ public sealed class QuorinNPCTests : WireTestBase
         Host.Step();
     }
 
+    [Theory]
+    [InlineData(KeyCode.R, true, false)]
+    [InlineData(KeyCode.Escape, false, true)]
+    [InlineData(KeyCode.T, false, false)]
+    public void Held_with_equals_R_reloads_the_scene_and_Escape_quits(KeyCode key, bool reloads, bool quits)
+    {
+        AsTheMainThread();
+        UseEndpoint("http://127.0.0.1:9");
+        const string scene = "Voice Keys Scene";
+        Orbisvale.Engine.SceneManager.Register(scene, _ => { var rig = new VoiceRig(); rig.Npc.isCharacterActive = false; });
+        Host.LoadScene(scene);
+        Host.Step();
+        var first = EngineObject.FindFirstObjectByType<Quorin.Scripts.QuorinNPC>()!;
+        Assert.True(RunUntilReal(() => first.StartUpTask?.IsCompleted == true, 10));
+        // Not the active character: the scene keys work all the same.
+        Assert.False(first.isCharacterActive);
+
+        InputQueue.KeyDown(KeyCode.Equals);
+        InputQueue.KeyDown(key);
+        Host.Step();
+        Host.Step();
+        InputQueue.KeyUp(key);
+        InputQueue.KeyUp(KeyCode.Equals);
+
+        Assert.Equal(reloads, !EngineObject.IsAlive(first));
+        Assert.NotNull(EngineObject.FindFirstObjectByType<Quorin.Scripts.QuorinNPC>());
+        Assert.Equal(quits, Orbisvale.Engine.Platform.AppLifetime.QuitRequested);
+    }
+
     [Fact]
     public void Text_typed_in_a_text_chat_is_not_sent_by_the_voice_side()
     {

@@ -138,6 +138,35 @@ public sealed class VoiceClientTests : WireTestBase
     }
 
     [Fact]
+    public void With_every_log_switch_on_the_recordings_request_is_logged_without_its_key()
+    {
+        var settings = new LoggerSettings();
+        foreach (var f in typeof(LoggerSettings).GetFields()) f.SetValue(settings, true);
+        Orbisvale.Engine.Platform.Resources.Register(LoggerConfig.SettingsPath, settings);
+        try
+        {
+            var rig = Start();
+            Host.MicrophoneInput.Feed(Ramp(44100));
+            rig.Npc.StartListening();
+            WaitForTheMicrophone();
+            Host.RunFor(0.5f);
+            rig.Npc.StopListening();
+            Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
+            Assert.Equal(TestKey, RecordingCall()[0].GetResponseConfig.ApiKey);
+
+            var log = LogSnapshot();
+            Assert.Contains(log, l => l.Text.Contains("[Debug][Character]", StringComparison.Ordinal)
+                && l.Text.Contains("\"characterId\": \"mia-7f3a\"", StringComparison.Ordinal)
+                && l.Text.Contains("\"sampleRateHertz\": 44100", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, l => l.Text.Contains(TestKey, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Orbisvale.Engine.Platform.Resources.Unregister(LoggerConfig.SettingsPath);
+        }
+    }
+
+    [Fact]
     public void Session_set_up_skips_responses_without_a_session_id()
     {
         var rig = Start(sessionIds: ["", "", "s-9", "s-10"]);

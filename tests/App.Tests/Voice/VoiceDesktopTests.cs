@@ -20,11 +20,8 @@ public sealed class VoiceDesktopTests : IDisposable
     private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-voice-sound-").FullName;
     private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "voice-shots");
 
-    public VoiceDesktopTests()
-    {
-        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
-    }
+    // Each test writes its own pictures: the folder is kept so that one test does not wipe another's.
+    public VoiceDesktopTests() => Directory.CreateDirectory(_shots);
 
     public void Dispose()
     {
@@ -149,6 +146,20 @@ public sealed class VoiceDesktopTests : IDisposable
         return n;
     }
 
+    /// <summary>Near-white pixels inside a control's rectangle.</summary>
+    private static int Bright(ScreenPicture shot, UiSnapshot.Control c)
+    {
+        int n = 0;
+        for (int y = (int)c.Y; y < c.Y + c.H; y++)
+            for (int x = (int)c.X; x < c.X + c.W; x++)
+            {
+                if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+                var p = shot.Pixel(x, y);
+                if (p.R > 200 && p.G > 200 && p.B > 200) n++;
+            }
+        return n;
+    }
+
     [DesktopFact]
     public void Hold_to_record_send_unlock_the_spoken_reply_and_play_it_again_after_a_restart()
     {
@@ -190,8 +201,12 @@ public sealed class VoiceDesktopTests : IDisposable
             Assert.True(File.Exists(Path.Combine(_data, "SavedAudios", stored[0].Id + ".wav")));
             Assert.True(new FileInfo(Path.Combine(_data, "SavedAudios", stored[0].Id + ".wav")).Length > 44 + 44100, "the user's recording is shorter than the words");
             Assert.Equal(before - ChatPointsSettings.Load().RecordAudioCost, Points());
-            var log = File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
-            Assert.Contains("how are you doing", log);
+            var log = File.ReadAllLines(Path.Combine(_data, "Logs", "orbisvale.log"));
+            // The service's transcript of what it heard, as the reading task logs each message.
+            Assert.Contains(log, l => l.Contains("\"userQuery\"", StringComparison.Ordinal) && l.Contains("how are you doing", StringComparison.Ordinal));
+            var key = File.ReadAllText(Path.Combine(_data, "conversation.key")).Trim();
+            Assert.True(key.Length >= 16, "no key was made for the embedded server");
+            Assert.DoesNotContain(log, l => l.Contains(key, StringComparison.Ordinal));
 
             var bubbles = app.WaitFor(s => VoiceButtons(s).Count == 2, TimeSpan.FromSeconds(15), "two voice bubbles ready to play");
             Thread.Sleep(800);
@@ -227,14 +242,87 @@ public sealed class VoiceDesktopTests : IDisposable
             Thread.Sleep(500);
             var reopened = x.Capture(window, Shot("5-reopened"));
             var replyButton = VoiceButtons(bubbles)[0];
+            var mineButton = VoiceButtons(bubbles)[1];
             Assert.True(CountNear(reopened, warning, replyButton, 10) < 50, "the reply came back locked");
+            Assert.Contains(StoredVoice(), v => v.Id == replyId && !v.Locked);
             int points = Points();
-            var playedFrom = new FileInfo(Path.Combine(_sound, "played-2.raw")).Length / 8.0 / 44100;
+            var played = Path.Combine(_sound, "played-2.raw");
+            var replyFrom = new FileInfo(played).Length / 8.0 / 44100;
             x.Click(window, replyButton.CentreX, replyButton.CentreY);
             Thread.Sleep(2500);
             Assert.Equal(points, Points());
+            Assert.True(Loudest(played, replyFrom) > 0.05, "the reply did not play after the restart");
+            // The user's own message plays too (and stops the reply): what comes out from a moment after the tap is the recording.
+            var mineFrom = new FileInfo(played).Length / 8.0 / 44100 + 0.3;
+            x.Click(window, mineButton.CentreX, mineButton.CentreY);
+            Thread.Sleep(1500);
+            Assert.Equal(points, Points());
+            Assert.True(Loudest(played, mineFrom) > 0.05, "the user's own voice message did not play after the restart");
+
+            // Held and dragged up to the cancel mark, a recording is dropped: nothing is sent or saved; its cost stays spent.
+            var chat = app.WaitFor(s => s.Find(VoiceControlsBuilder.RecordButtonName) != null, TimeSpan.FromSeconds(5), "the record button");
+            var record = chat.Find(VoiceControlsBuilder.RecordButtonName)!;
+            // The mark stands CancelRise points above the button's centre; the button is 44 points wide.
+            float markY = record.CentreY - VoiceControlsBuilder.CancelRise * record.W / 44f;
+            int beforeCancel = Points();
+            x.Run("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove --window {window} {record.CentreX:0} {record.CentreY:0}"));
+            Thread.Sleep(150);
+            app.WaitForNextFrame();
+            x.Run("xdotool", "mousedown 1");
+            Thread.Sleep(600);
+            for (int step = 1; step <= 6; step++)
+            {
+                float y = record.CentreY + (markY - record.CentreY) * step / 6f;
+                x.Run("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove --window {window} {record.CentreX:0} {y:0}"));
+                Thread.Sleep(80);
+            }
+            app.WaitForNextFrame();
+            var draggedShot = x.Capture(window, Shot("6-dragged-to-cancel"));
+            x.Run("xdotool", "mouseup 1");
+            app.WaitForNextFrame();
+            // The button followed the finger up to the mark: its white microphone has left its rest in the bar.
+            Assert.True(Bright(reopened, record) > 50, "no microphone drawn on the record button");
+            Assert.True(Bright(draggedShot, record) < 10, "the record button did not follow the drag to the cancel mark");
+            Thread.Sleep(4000);
+            Assert.Equal(2, StoredVoice().Count);
+            Assert.Equal(2, Directory.GetFiles(Path.Combine(_data, "SavedAudios"), "*.wav").Length);
+            Assert.Equal(beforeCancel - ChatPointsSettings.Load().RecordAudioCost, Points());
+            Assert.False(app.HasExited, app.Output);
             app.Dispose();
-            Assert.True(Loudest(Path.Combine(_sound, "played-2.raw"), playedFrom) > 0.05, "the reply did not play after the restart");
         }
+    }
+
+    [DesktopFact]
+    public void Without_a_microphone_a_press_says_so_over_the_input_bar_and_charges_nothing()
+    {
+        using var x = XvfbSession.Start();
+        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"),
+            new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
+        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        x.AfterInput = app.WaitForNextFrame;
+        var chat = OpenMia(x, app, window, firstStart: true);
+        Thread.Sleep(1000);
+        var idle = x.Capture(window, Path.Combine(_shots, "7-before-no-microphone.png"));
+        int before = Points();
+        var record = chat.Find(VoiceControlsBuilder.RecordButtonName)!;
+        float pt = record.W / 44f;
+        x.Run("xdotool", string.Create(CultureInfo.InvariantCulture, $"mousemove --window {window} {record.CentreX:0} {record.CentreY:0}"));
+        Thread.Sleep(150);
+        app.WaitForNextFrame();
+        x.Run("xdotool", "mousedown 1");
+        Thread.Sleep(400);
+        app.WaitForNextFrame();
+        var shot = x.Capture(window, Path.Combine(_shots, "8-no-microphone.png"));
+        x.Run("xdotool", "mouseup 1");
+        app.WaitForNextFrame();
+
+        // The notice stands centred just above the input bar; the bar itself does not turn into the recording overlay.
+        int noticeW = (int)(220 * pt), noticeTop = (int)(record.Y - 70 * pt);
+        Assert.True(shot.ChangedShare(idle, shot.Width / 2 - noticeW / 2, noticeTop, noticeW, (int)(56 * pt)) > 0.2, "no notice over the input bar");
+        Assert.True(shot.ChangedShare(idle, 0, (int)record.Y, (int)(record.X - 8 * pt), (int)record.H) < 0.02, "the bar shows a recording");
+        Thread.Sleep(1000);
+        Assert.Equal(before, Points());
+        Assert.False(Directory.Exists(Path.Combine(_data, "SavedAudios")));
+        Assert.False(app.HasExited, app.Output);
     }
 }

@@ -109,6 +109,35 @@ public sealed class VoiceMessageEndToEndTests : ChatSceneTestBase
         Assert.Equal(pointsNow, Points);
     }
 
+    [Fact]
+    public void Opening_a_contact_makes_its_character_the_one_that_hears_the_record_button()
+    {
+        StartEmbedded();
+        var mia = OpenMiaAndWaitForHerVoice();
+        GoBack();
+        var noah = Open("Noah").GetComponent<QuorinNPC>()!;
+        Assert.True(RunUntilReal(() => QuorinNPCManager.Instance?.ACTIVE_NPC == noah && noah.sessionID != "-1", 30),
+            "Noah's voice never became the active character");
+        GoBack();
+
+        // Mia's voice started long ago: only the opening of her chat can give her the voice back.
+        var changes = new List<QuorinNPC?>();
+        QuorinNPCManager.Instance!.OnActiveNPCChanged += changes.Add;
+        Open("Mia");
+        Assert.Same(mia, QuorinNPCManager.Instance!.ACTIVE_NPC);
+        Assert.Equal(new QuorinNPC?[] { mia }, changes);
+
+        // And the record button talks to her: she answers, and her answer is saved under her name.
+        Host.MicrophoneInput.Feed(SpokenWords.Say("hello"));
+        RecordButton.OnPointerDown(new PointerEventData(null));
+        Host.RunFor(1.5f);
+        RecordButton.OnPointerUp(new PointerEventData(null));
+        Assert.True(RunUntilReal(() => Chat.audioListMe.Count == 1 && Chat.audioListOther.Count == 1, 60), "the voice bubbles did not both appear");
+        Assert.StartsWith("Mia", Chat.audioListOther[0].GetComponent<AudioMessage>()!.audioID);
+        Assert.Empty(noah.mergedAudioBytes);
+        Assert.Empty(noah.GetResponseResponses);
+    }
+
     /// <summary>
     /// Calls made here stand for the user's input, which the app gets inside a frame on its main thread:
     /// awaits they start must resume there (not on the test runner's own context, which waits for them).
