@@ -56,6 +56,10 @@ public static class CharacterContentBuilder
         var percent = UIFactory.CreateText("Download Percent", progressGroup, "0%", UITheme.TitleSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         percent.FontStyle = FontStyle.Bold;
         percent.RectTransform.TopBar(96, 330);
+        // Where window tests look for the panel, the bar and the percent.
+        card.SceneObject.AddComponent<ProbeMark>();
+        barBack.SceneObject.AddComponent<ProbeMark>();
+        percent.SceneObject.AddComponent<ProbeMark>();
         var progress = progressGroup.SceneObject.AddComponent<DownloadProgress>();
         progress.downloadBar = bar;
         progress.downloadBarBckg = barBack;
