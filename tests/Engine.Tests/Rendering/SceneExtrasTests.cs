@@ -2,6 +2,7 @@ using System.Numerics;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
 
 namespace Orbisvale.Engine.Tests.Rendering;
@@ -124,5 +125,54 @@ public class SceneExtrasTests
         host.Step(0.3f);
         Assert.Equal(0f, PreviousFrame.Alpha);
         Assert.False(PreviousFrame.IsFading);
+    }
+
+    [Fact]
+    public void With_every_frame_kept_a_fade_starts_from_the_last_drawn_picture_in_its_own_frame_and_keeps_nothing_while_it_shows()
+    {
+        using var host = new HeadlessHost();
+        PreviousFrame.KeepEveryFrame = true;
+        host.Step(0.1f);
+        PreviousFrame.KeptFrame = GameTime.FrameCount; // what the desktop host notes once it has copied a drawn frame
+        host.Step(0.1f);
+        Assert.True(PreviousFrame.KeepThisFrame);
+
+        // The change of screen happens in the same frame as the call: the picture from before it covers that frame.
+        new SceneObject("Switcher").AddComponent<FadeInUpdate>();
+        host.Step(0.1f);
+        Assert.Equal(1f, PreviousFrame.Alpha);
+        Assert.False(PreviousFrame.KeepRequested);
+        Assert.False(PreviousFrame.KeepThisFrame); // a frame under the overlay is not a picture to fade from
+        host.Step(0.2f);
+        Assert.Equal(0.5f, PreviousFrame.Alpha, 3);
+        Assert.False(PreviousFrame.KeepThisFrame);
+        host.Step(0.25f);
+        Assert.Equal(0f, PreviousFrame.Alpha);
+        Assert.False(PreviousFrame.IsFading);
+        Assert.True(PreviousFrame.KeepThisFrame);
+    }
+
+    [Fact]
+    public void Without_a_kept_picture_a_fade_keeps_this_frame_even_when_every_frame_is_kept()
+    {
+        using var host = new HeadlessHost();
+        PreviousFrame.KeepEveryFrame = true;
+        PreviousFrame.FadeFrom(0.4f);
+        Assert.True(PreviousFrame.KeepRequested);
+        Assert.Equal(0f, PreviousFrame.Alpha);
+        host.Step(0.1f);
+        Assert.Equal(1f, PreviousFrame.Alpha);
+    }
+
+    private sealed class FadeInUpdate : Behaviour
+    {
+        private bool _done;
+
+        protected override void Update()
+        {
+            if (_done) return;
+            _done = true;
+            PreviousFrame.FadeFrom(0.4f);
+        }
     }
 }
