@@ -14,8 +14,8 @@ public class ChatBodyCamera : Behaviour
 {
     public ChatBackdrop? _backdrop;
     public Camera? _camera;
-    public Vector3 _chatSpot = new(0, 1.47f, 1.55f);
-    public Vector3 _chatLook = new(0, 1.34f, 0);
+    public Vector3 _chatSpot = new(0, 1.55f, 1.55f);
+    public Vector3 _chatLook = new(0, 1.42f, 0);
     public Vector3 _restSpot;
     public Vector3 _restLook;
     private bool _framing;
