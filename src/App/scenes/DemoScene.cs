@@ -75,8 +75,8 @@ public static class DemoScene
         var fetchable = CharacterContentBuilder.AddTo(root, chat, withPanels);
         chat.GetComponent<ChatBackdrop>()!._fetchable = fetchable;
         var call = VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
-        // Every drawn frame is kept (a GPU copy) so that the call's cross-fade starts from the screen as it was.
-        Orbisvale.Engine.Rendering.PreviousFrame.KeepEveryFrame = true;
+        // The call's cross-fade starts from the screen as it was: the frames are kept where a call can begin or end.
+        chat.SceneObject.AddComponent<CallCrossFade>()._chat = chat;
         var framing = chat.SceneObject.AddComponent<ChatBodyCamera>();
         framing._backdrop = chat.GetComponent<ChatBackdrop>();
         framing._camera = call.Camera;

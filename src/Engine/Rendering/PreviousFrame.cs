@@ -27,6 +27,9 @@ public static class PreviousFrame
     /// <summary>The frame whose picture was kept last (-1 when none).</summary>
     public static int KeptFrame { get; internal set; } = -1;
 
+    /// <summary>The most of a fade that one frame moves on, in seconds.</summary>
+    public const float LongestFadeStep = 0.1f;
+
     public static bool IsFading => _fadeSeconds > 0 && _fadeElapsed < _fadeSeconds;
 
     /// <summary>Keeps this frame's picture once it is drawn.</summary>
@@ -63,7 +66,8 @@ public static class PreviousFrame
         if (_fadeSeconds <= 0) return;
         if (_fadeElapsed < 0) { _fadeElapsed = 0; Alpha = 1; return; }
         if (_fadeStartFrame == GameTime.FrameCount) { Hosting.Redraw.Request(); return; } // started this frame: shown whole once
-        _fadeElapsed += GameTime.UnscaledDeltaTime;
+        // A long frame (a body imported on the main thread) counts as a short one: the fade is still seen after it.
+        _fadeElapsed += Math.Min(GameTime.UnscaledDeltaTime, LongestFadeStep);
         Alpha = Math.Clamp(1f - _fadeElapsed / _fadeSeconds, 0f, 1f);
         if (_fadeElapsed >= _fadeSeconds) { _fadeSeconds = 0; Alpha = 0; }
         Hosting.Redraw.Request();

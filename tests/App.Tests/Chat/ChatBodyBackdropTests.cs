@@ -80,6 +80,20 @@ public sealed class ChatBodyBackdropTests : ChatSceneTestBase
     }
 
     [Fact]
+    public void Frames_are_kept_on_the_contacts_list_and_in_the_call_but_not_in_the_chat()
+    {
+        LoadDemo();
+        Host.Step();
+        Assert.True(PreviousFrame.KeepEveryFrame);
+        OpenTextOnly();
+        Host.Step();
+        Assert.False(PreviousFrame.KeepEveryFrame);
+        GoBack();
+        Host.Step();
+        Assert.True(PreviousFrame.KeepEveryFrame);
+    }
+
+    [Fact]
     public void Entering_and_leaving_the_call_cross_fade_from_the_screen_before_and_a_repeated_switch_does_not()
     {
         LoadDemo();
@@ -95,6 +109,7 @@ public sealed class ChatBodyBackdropTests : ChatSceneTestBase
         Host.RunFor(ChatManager.CallFadeSeconds + 0.1f);
         Assert.Equal(0f, PreviousFrame.Alpha);
 
+        Assert.True(PreviousFrame.KeepEveryFrame); // in the call: its end fades from the picture on screen
         Chat.VideoCallUI(true); // already in the call: nothing changes on screen, nothing to fade
         Host.Step(0.05f);
         Assert.False(PreviousFrame.IsFading);

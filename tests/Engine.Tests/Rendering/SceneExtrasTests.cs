@@ -120,9 +120,9 @@ public class SceneExtrasTests
         Assert.Equal(0f, PreviousFrame.Alpha);      // this frame still draws itself; the picture is kept at its end
         host.Step(0.1f);
         Assert.Equal(1f, PreviousFrame.Alpha);
-        host.Step(0.25f);
+        host.RunFor(0.25f, 0.05f);
         Assert.Equal(0.5f, PreviousFrame.Alpha, 3);
-        host.Step(0.3f);
+        host.RunFor(0.3f, 0.05f);
         Assert.Equal(0f, PreviousFrame.Alpha);
         Assert.False(PreviousFrame.IsFading);
     }
@@ -143,13 +143,28 @@ public class SceneExtrasTests
         Assert.Equal(1f, PreviousFrame.Alpha);
         Assert.False(PreviousFrame.KeepRequested);
         Assert.False(PreviousFrame.KeepThisFrame); // a frame under the overlay is not a picture to fade from
-        host.Step(0.2f);
+        host.RunFor(0.2f, 0.05f);
         Assert.Equal(0.5f, PreviousFrame.Alpha, 3);
         Assert.False(PreviousFrame.KeepThisFrame);
-        host.Step(0.25f);
+        host.RunFor(0.25f, 0.05f);
         Assert.Equal(0f, PreviousFrame.Alpha);
         Assert.False(PreviousFrame.IsFading);
         Assert.True(PreviousFrame.KeepThisFrame);
+    }
+
+    [Fact]
+    public void A_long_frame_moves_a_fade_on_by_no_more_than_a_short_one()
+    {
+        using var host = new HeadlessHost();
+        PreviousFrame.FadeFrom(0.4f);
+        host.Step(0.02f);
+        Assert.Equal(1f, PreviousFrame.Alpha);
+        host.Step(1f); // the thread was held a second: the fade has not run out unseen
+        Assert.Equal(1f - PreviousFrame.LongestFadeStep / 0.4f, PreviousFrame.Alpha, 3);
+        host.Step(0.1f);
+        host.Step(0.1f);
+        host.Step(0.1f);
+        Assert.Equal(0f, PreviousFrame.Alpha);
     }
 
     [Fact]
