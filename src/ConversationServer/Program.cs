@@ -78,7 +78,8 @@ public static class Program
             })
             : (k, use) => k.Listen(IPAddress.Loopback, settings.ContentPort, o =>
             {
-                o.Protocols = HttpProtocols.Http1AndHttp2;
+                // Without TLS HTTP/2 is not offered to browsers or HttpClient: HTTP/1.1 alone, and no warning at start.
+                o.Protocols = HttpProtocols.Http1;
                 use(o);
             });
 

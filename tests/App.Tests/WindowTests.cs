@@ -123,4 +123,21 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(name, r.StdErr);
     }
+
+    [DesktopFact(Needs = DesktopNeed.AppWindow)]
+    public void The_splash_backdrop_runs_from_a_lighter_top_to_the_dark_bottom_evenly_along_each_row()
+    {
+        var shot = Path.Combine(AppContext.BaseDirectory, "splash-gradient.png");
+        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        var p = ScreenPicture.Load(shot);
+        double Sum((double R, double G, double B) c) => c.R + c.G + c.B;
+        // Left and right margins, clear of the logo, the title and the loading bar.
+        double Row(int y, int x) => Sum(p.Mean(x, y, p.Width / 20, 4));
+        int w = p.Width, h = p.Height;
+        double top = Row(h / 50, w / 50), middle = Row(h / 2, w / 50), bottom = Row(h - h / 50 - 4, w / 50);
+        Assert.True(top - bottom > 25, $"no gradient: top {top:0}, bottom {bottom:0}");
+        Assert.InRange(middle, bottom + 5, top - 5);
+        Assert.True(Math.Abs(Row(h / 2, w - w / 50 - w / 20) - middle) < 4, "the gradient is not even along a row");
+    }
 }

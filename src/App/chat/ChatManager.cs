@@ -50,6 +50,9 @@ public class ChatManager : Behaviour
     private Vector2 _lastScreen;
     private bool _wasAtBottom = true;
 
+    /// <summary>How long the cross-fade into and out of the video call lasts, in seconds.</summary>
+    public const float CallFadeSeconds = 0.4f;
+
     public SceneObject? RECORDING_UI => RecordingUI;
 
     public Transform? CANCEL_POSITION => CancelRecordingPosition;
@@ -381,6 +384,9 @@ public class ChatManager : Behaviour
     /// <summary>Switches between the chat layout and the video-call layout.</summary>
     public void VideoCallUI(bool enterVC)
     {
+        // A soft change of screen: what was on screen fades out over the call, or over the chat after it.
+        if (IsAlive(quorinUI) && quorinUI.ActiveSelf != enterVC)
+            Orbisvale.Engine.Rendering.PreviousFrame.FadeFrom(CallFadeSeconds);
         if (IsAlive(quorinUI))
             quorinUI.SetActive(enterVC);
         if (IsAlive(_contactsScreen))

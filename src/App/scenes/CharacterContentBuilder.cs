@@ -56,6 +56,10 @@ public static class CharacterContentBuilder
         var percent = UIFactory.CreateText("Download Percent", progressGroup, "0%", UITheme.TitleSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         percent.FontStyle = FontStyle.Bold;
         percent.RectTransform.TopBar(96, 330);
+        // Where window tests look for the panel, the bar and the percent.
+        card.SceneObject.AddComponent<ProbeMark>();
+        barBack.SceneObject.AddComponent<ProbeMark>();
+        percent.SceneObject.AddComponent<ProbeMark>();
         var progress = progressGroup.SceneObject.AddComponent<DownloadProgress>();
         progress.downloadBar = bar;
         progress.downloadBarBckg = barBack;
@@ -95,9 +99,18 @@ public static class CharacterContentBuilder
         ui._sizeReadout = size;
 
         var icon = UIFactory.CreateImage("Loading Icon", screen.Transform, UITheme.Accent, 0);
-        icon.Type = ImageType.Filled;
-        icon.FillMethod = FillMethod.Radial360;
-        icon.FillAmount = 0.75f;
+        // The splash's ring of dots, turned: a cut square turning looked broken.
+        if (ShellWidgets.LoadSprite("Shell/Loading/frame_00.png") is { } ring)
+        {
+            icon.Sprite = ring;
+            icon.PreserveAspect = true;
+        }
+        else
+        {
+            icon.Type = ImageType.Filled;
+            icon.FillMethod = FillMethod.Radial360;
+            icon.FillAmount = 0.75f;
+        }
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, 80));
         icon.RaycastTarget = false;
         ui.loadingIcon = icon;

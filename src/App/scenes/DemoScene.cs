@@ -64,35 +64,56 @@ public static class DemoScene
         var canvas = UIFactory.CreateCanvas();
         canvas.MaxAspect = AppTheme.MaxAspect;
         var root = canvas.Transform;
-        UIFactory.CreateImage("Background", root, UITheme.Background).RectTransform.Stretch();
+        var background = ShellWidgets.Backdrop("Background", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
 
-        var chat = BuildChatScreen(root, out var header);
+        var chat = BuildChatScreen(root, background, out var header);
         var bar = InputBarBuilder.Build(chat.Transform);
         VoiceControlsBuilder.AttachTo(chat, bar);
         var contactsScreen = ContactsScreenBuilder.Build(root, chat);
 
         // The characters' bodies: spawner, loading overlay and (with the panels) the start-up download screen.
         var fetchable = CharacterContentBuilder.AddTo(root, chat, withPanels);
-        VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
+        chat.GetComponent<ChatBackdrop>()!._fetchable = fetchable;
+        var call = VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
+        // The call's cross-fade starts from the screen as it was: the frames are kept where a call can begin or end.
+        chat.SceneObject.AddComponent<CallCrossFade>()._chat = chat;
+        var framing = chat.SceneObject.AddComponent<ChatBodyCamera>();
+        framing._backdrop = chat.GetComponent<ChatBackdrop>();
+        framing._camera = call.Camera;
+        framing._restSpot = VideoCallBuilder.CameraSpot;
+        framing._restLook = VideoCallBuilder.LookPoint;
 
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
         return new Created(canvas, stores, analytics, chat, header, bar, contactsScreen, shell);
     }
 
-    private static ChatManager BuildChatScreen(Transform parent, out ChatHeaderBuilder.Created header)
+    private static ChatManager BuildChatScreen(Transform parent, Graphic background, out ChatHeaderBuilder.Created header)
     {
         var screen = UIFactory.CreateRect("Chat Screen", parent).Stretch();
         var manager = screen.SceneObject.AddComponent<ChatManager>();
         manager._testMessage = "This is a test message.";
 
+        // Under the conversation: the body shows through it, the scrim keeps the text readable.
+        var scrim = ShellWidgets.Backdrop("Body Scrim", screen, AppTheme.BodyScrimTop, AppTheme.BodyScrimBottom);
+        scrim.Color = Color.White.WithAlpha(0f);
+        var backdrop = screen.SceneObject.AddComponent<ChatBackdrop>();
+        backdrop._backdrop = background;
+        backdrop._scrim = scrim;
+
         var scroll = UIFactory.CreateScrollView("Scroll View", screen);
         scroll.RectTransform.Stretch(0, 0, HeaderHeight, InputBarHeight);
+        // See-through: the backdrop (or the body and its scrim) is behind it.
+        if (scroll.GetComponent<Image>() is { } viewBack) viewBack.Color = Color.White.WithAlpha(0f);
         manager._scrollRect = scroll;
         manager._viewport = scroll.Viewport;
         manager._chatContainer = scroll.Content;
 
         var hint = UIFactory.CreateRect("Empty Chat Hint", screen).Stretch(UITheme.Unit * 6, UITheme.Unit * 6, HeaderHeight + UITheme.Unit * 8, InputBarHeight);
+        // A card of its own: the hint stays readable over the body's hair and face.
+        var hintCard = UIFactory.CreateImage("Hint Card", hint, UITheme.Surface.WithAlpha(0.78f), UITheme.CornerRadius);
+        hintCard.RaycastTarget = false;
+        hintCard.RectTransform.TopBar(380, -UITheme.Unit * 2, left: -UITheme.Unit * 2, right: -UITheme.Unit * 2);
         var hintTitle = UIFactory.CreateText("Hint Title", hint, "", UITheme.BodySize, UITheme.TextPrimary, TextAnchor.UpperCenter);
         hintTitle.FontStyle = FontStyle.Bold;
         hintTitle.RaycastTarget = false;

@@ -39,6 +39,17 @@ public static class ShellWidgets
         return image;
     }
 
+    /// <summary>A vertical backdrop gradient that fills its parent and catches no pointer.</summary>
+    public static GradientImage Backdrop(string name, Transform parent, Color top, Color bottom, bool raycastTarget = false)
+    {
+        var image = UIFactory.CreateRect(name, parent).Stretch().SceneObject.AddComponent<GradientImage>();
+        image.From = top;
+        image.To = bottom;
+        image.Direction = GradientDirection.Vertical;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
     public static Text Label(string name, Transform parent, string text, float size, Color color,
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
     {

@@ -37,7 +37,7 @@ public static class SplashScene
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
 
         // The backdrop also catches the pointer so nothing underneath reacts while the splash is up.
-        ShellWidgets.Panel("Backdrop", root, AppTheme.Background).RectTransform.Stretch();
+        ShellWidgets.Backdrop("Backdrop", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
 
         var logo = ShellWidgets.Panel("Logo", root, AppTheme.Accent, 144f, raycastTarget: false);
         logo.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(288, 288), new Vector2(0, 360));

@@ -31,6 +31,14 @@ public static class AppTheme
     public static readonly Color Success = Hex(0x4FC38A);
     public static readonly Color Scrim = new(0.03f, 0.035f, 0.05f, 0.78f);
 
+    /// <summary>The backdrop's gradient behind the splash and the chat: a touch lighter at the top, the calm dark below.</summary>
+    public static readonly Color BackdropTop = new(0.115f, 0.13f, 0.18f, 1f);
+    public static Color BackdropBottom => UITheme.Background;
+
+    /// <summary>Over a body behind the chat: the face shows through at the top, the bubbles' end is dark enough to read on.</summary>
+    public static readonly Color BodyScrimTop = new(0.05f, 0.06f, 0.085f, 0.25f);
+    public static readonly Color BodyScrimBottom = new(0.05f, 0.06f, 0.085f, 0.86f);
+
     public const float TitleSize = 78f;
     public const float HeadingSize = 60f;
     public const float BodySize = 51f;

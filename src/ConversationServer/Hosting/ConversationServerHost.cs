@@ -39,14 +39,15 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     /// <summary>Where the server listens, such as http://127.0.0.1:41234.</summary>
     public Uri Address { get; }
 
-    /// <summary>Where the content folder is served (HTTP/1.1 and 2), such as http://127.0.0.1:41235/; null without one.</summary>
+    /// <summary>Where the content folder is served (HTTP/1.1 in plain text; 1.1 and 2 with TLS), such as http://127.0.0.1:41235/; null without one.</summary>
     public Uri? ContentAddress { get; }
 
     internal ConversationRuntime Runtime => _runtime;
 
     public static Task<ConversationServerHost> StartAsync(ConversationServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, k => k.Listen(IPAddress.Loopback, 0, o => o.Protocols = HttpProtocols.Http2), null, cancellationToken,
-            (k, use) => k.Listen(IPAddress.Loopback, 0, o => { o.Protocols = HttpProtocols.Http1AndHttp2; use(o); }));
+            // Without TLS Kestrel offers HTTP/1.1 alone anyway, and warns at every start when HTTP/2 is asked for too.
+            (k, use) => k.Listen(IPAddress.Loopback, 0, o => { o.Protocols = HttpProtocols.Http1; use(o); }));
 
     /// <param name="listenContent">binds the content listener (called only with a content path); it must pass its ListenOptions to the callback</param>
     internal static async Task<ConversationServerHost> StartAsync(ConversationServerOptions options, Action<KestrelServerOptions> listen,

@@ -28,7 +28,7 @@ internal sealed unsafe class FrameKeeper : IDisposable
     public void AfterCanvases(RenderContext ctx)
     {
         if (PreviousFrame.Alpha > 0.001f && HasPicture) DrawKept(PreviousFrame.Alpha, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (PreviousFrame.KeepRequested || PreviousFrame.KeepEveryFrame) Keep(ctx.WidthPixels, ctx.HeightPixels);
+        if (PreviousFrame.KeepThisFrame) Keep(ctx.WidthPixels, ctx.HeightPixels);
     }
 
     /// <summary>Copies the picture drawn so far (the bound framebuffer, w × h pixels) into the kept texture.</summary>

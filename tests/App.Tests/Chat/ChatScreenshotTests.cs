@@ -10,7 +10,7 @@ namespace Orbisvale.App.Tests.Chat;
 /// <summary>
 /// The real window under Xvfb: the "Chat Demo" scene opens Mia's chat and sends a message; the screenshot
 /// must show the user's bubble on the right in the accent colour above the character's bubbles on the left
-/// in the neutral colour, one for every reply the store holds.
+/// in the neutral colour, one for every reply the store holds, and nothing stray beside the body below them.
 /// </summary>
 public sealed class ChatScreenshotTests : DesktopTest
 {
@@ -101,15 +101,21 @@ public sealed class ChatScreenshotTests : DesktopTest
                         light++;
                 }
             Assert.True(light > 30, $"only {light} text pixels in the user's bubble");
-            // Below the last bubble the column is empty background: nothing stray is drawn there.
+            // Below the last bubble nothing stray is drawn: the character's body may stand in the middle,
+            // but towards the sides each row is the even backdrop (a vertical gradient, or the scrim over the body's backdrop).
             int stray = 0, sampled = 0;
             for (int y = theirs[^1].To + (int)(40 * scale); y < bottom; y += 3)
+            {
+                var edge = Raylib.GetImageColor(image, 2, y);
+                var even = new Orbisvale.Engine.Color(edge.R / 255f, edge.G / 255f, edge.B / 255f);
                 for (int x = 0; x < image.Width; x += 3)
                 {
+                    if (x > image.Width / 10 && x < image.Width * 9 / 10) continue;
                     sampled++;
-                    if (!Near(Raylib.GetImageColor(image, x, y), UITheme.Background, 30))
+                    if (!Near(Raylib.GetImageColor(image, x, y), even, 12))
                         stray++;
                 }
+            }
             Assert.True(stray <= sampled / 500, $"{stray} of {sampled} pixels below the conversation are not background");
         }
         finally

@@ -70,8 +70,9 @@ public sealed class ContactsDesktopTests : DesktopTest
 
         // Enter opens the chat with the caret in the field; the message goes with Enter.
         x.Key("Return");
-        var chat = app.WaitFor(s => s.Controls.Any(c => c.Name == "Message Field" && c.Focused), TimeSpan.FromSeconds(10), "the caret in the message field");
-        Thread.Sleep(300);
+        var chat = app.WaitFor(s => s.Controls.Any(c => c.Name == "Message Field" && c.Focused) && s.Find("Loading Card") == null,
+            TimeSpan.FromSeconds(20), "the caret in the message field and the character's body in place");
+        Thread.Sleep(700); // the backdrop's fade to the body
         var chatShot = x.Capture(window, Shot("3-chat"));
 
         // Shift+Tab reaches the prompts button; Enter slides the prompts up, Esc slides them away.
@@ -92,7 +93,10 @@ public sealed class ContactsDesktopTests : DesktopTest
         app.WaitFor(s => s.Controls.Any(c => c.Name == "Message Field" && c.Focused), TimeSpan.FromSeconds(10), "the caret back in the field");
         Thread.Sleep(500);
         var closed = x.Capture(window, Shot("5-prompts-closed"));
-        Assert.True(closed.ChangedShare(chatShot, 0, panelTop, closed.Width, (int)(bar.Y - panelTop)) < 0.05, "the prompts panel did not go away");
+        // The panel spans the width; beside the character's body (which breathes) the chat is as it was.
+        int strip = closed.Width / 16;
+        Assert.True(Math.Max(closed.ChangedShare(chatShot, 0, panelTop, strip, (int)(bar.Y - panelTop)),
+            closed.ChangedShare(chatShot, closed.Width - strip, panelTop, strip, (int)(bar.Y - panelTop))) < 0.05, "the prompts panel did not go away");
 
         x.Type(Message);
         Thread.Sleep(300);

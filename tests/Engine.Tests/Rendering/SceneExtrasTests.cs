@@ -2,6 +2,7 @@ using System.Numerics;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
 
 namespace Orbisvale.Engine.Tests.Rendering;
@@ -119,10 +120,74 @@ public class SceneExtrasTests
         Assert.Equal(0f, PreviousFrame.Alpha);      // this frame still draws itself; the picture is kept at its end
         host.Step(0.1f);
         Assert.Equal(1f, PreviousFrame.Alpha);
-        host.Step(0.25f);
+        host.RunFor(0.25f, 0.05f);
         Assert.Equal(0.5f, PreviousFrame.Alpha, 3);
-        host.Step(0.3f);
+        host.RunFor(0.3f, 0.05f);
         Assert.Equal(0f, PreviousFrame.Alpha);
         Assert.False(PreviousFrame.IsFading);
+    }
+
+    [Fact]
+    public void With_every_frame_kept_a_fade_starts_from_the_last_drawn_picture_in_its_own_frame_and_keeps_nothing_while_it_shows()
+    {
+        using var host = new HeadlessHost();
+        PreviousFrame.KeepEveryFrame = true;
+        host.Step(0.1f);
+        PreviousFrame.KeptFrame = GameTime.FrameCount; // what the desktop host notes once it has copied a drawn frame
+        host.Step(0.1f);
+        Assert.True(PreviousFrame.KeepThisFrame);
+
+        // The change of screen happens in the same frame as the call: the picture from before it covers that frame.
+        new SceneObject("Switcher").AddComponent<FadeInUpdate>();
+        host.Step(0.1f);
+        Assert.Equal(1f, PreviousFrame.Alpha);
+        Assert.False(PreviousFrame.KeepRequested);
+        Assert.False(PreviousFrame.KeepThisFrame); // a frame under the overlay is not a picture to fade from
+        host.RunFor(0.2f, 0.05f);
+        Assert.Equal(0.5f, PreviousFrame.Alpha, 3);
+        Assert.False(PreviousFrame.KeepThisFrame);
+        host.RunFor(0.25f, 0.05f);
+        Assert.Equal(0f, PreviousFrame.Alpha);
+        Assert.False(PreviousFrame.IsFading);
+        Assert.True(PreviousFrame.KeepThisFrame);
+    }
+
+    [Fact]
+    public void A_long_frame_moves_a_fade_on_by_no_more_than_a_short_one()
+    {
+        using var host = new HeadlessHost();
+        PreviousFrame.FadeFrom(0.4f);
+        host.Step(0.02f);
+        Assert.Equal(1f, PreviousFrame.Alpha);
+        host.Step(1f); // the thread was held a second: the fade has not run out unseen
+        Assert.Equal(1f - PreviousFrame.LongestFadeStep / 0.4f, PreviousFrame.Alpha, 3);
+        host.Step(0.1f);
+        host.Step(0.1f);
+        host.Step(0.1f);
+        Assert.Equal(0f, PreviousFrame.Alpha);
+    }
+
+    [Fact]
+    public void Without_a_kept_picture_a_fade_keeps_this_frame_even_when_every_frame_is_kept()
+    {
+        using var host = new HeadlessHost();
+        PreviousFrame.KeepEveryFrame = true;
+        PreviousFrame.FadeFrom(0.4f);
+        Assert.True(PreviousFrame.KeepRequested);
+        Assert.Equal(0f, PreviousFrame.Alpha);
+        host.Step(0.1f);
+        Assert.Equal(1f, PreviousFrame.Alpha);
+    }
+
+    private sealed class FadeInUpdate : Behaviour
+    {
+        private bool _done;
+
+        protected override void Update()
+        {
+            if (_done) return;
+            _done = true;
+            PreviousFrame.FadeFrom(0.4f);
+        }
     }
 }

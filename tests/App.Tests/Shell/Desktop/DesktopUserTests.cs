@@ -81,8 +81,9 @@ public sealed class DesktopUserTests : DesktopTest
         x.Click(window, alex.CentreX, alex.CentreY);
 
         // 5. Alex's chat: type and send.
-        var chat = app.WaitFor(s => s.Find("Message Field") != null && s.Find("Send Button") != null, TimeSpan.FromSeconds(10), "the chat screen");
-        Thread.Sleep(300);
+        var chat = app.WaitFor(s => s.Find("Message Field") != null && s.Find("Send Button") != null && s.Find("Loading Card") == null,
+            TimeSpan.FromSeconds(20), "the chat screen with the character's body in place");
+        Thread.Sleep(700); // the backdrop's fade to the body
         var before = x.Capture(window, Shot("6-chat"));
         var field = chat.Find("Message Field")!;
         x.Click(window, field.CentreX, field.CentreY);
@@ -100,9 +101,12 @@ public sealed class DesktopUserTests : DesktopTest
         var sent = x.Capture(window, Shot("8-sent"));
         int chatTop = (int)(sent.Height * 0.12), chatBottom = (int)field.Y - 8;
         Assert.True(sent.ChangedShare(before, sent.Width / 2, chatTop, sent.Width / 2, chatBottom - chatTop) > 0.01, "no bubble for the sent message");
-        // Nothing else moved: below the one bubble the chat is still empty background (no stray drawing over it).
+        // Nothing else moved: below the one bubble the chat is still empty backdrop (no stray drawing over it).
+        // The character's body breathes in the middle; the strips beside it hold still.
         int belowBubble = chatTop + 220; // below the new-chat hint too, which goes with the first message
-        double stray = sent.ChangedShare(before, 0, belowBubble, sent.Width, chatBottom - belowBubble);
+        int strip = sent.Width / 16;
+        double stray = Math.Max(sent.ChangedShare(before, 0, belowBubble, strip, chatBottom - belowBubble),
+            sent.ChangedShare(before, sent.Width - strip, belowBubble, strip, chatBottom - belowBubble));
         Assert.True(stray < 0.005, $"{stray:P0} of the empty side of the chat changed after sending: something is drawn over it (see 8-sent.png)");
 
         // 6. The reply is typed out on the left; the store holds it.
