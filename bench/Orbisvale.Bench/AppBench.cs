@@ -162,8 +162,11 @@ public static class AppBench
             x.Click(window, alex.CentreX, alex.CentreY);
             app.WaitFor(s => s.Find("Message Field") != null, TimeSpan.FromSeconds(20), "the message field");
             x.MoveMouse(window, 2, 2);
+            Thread.Sleep(1000);
+            // The body behind the chat breathes at full pace for a while after the last input, then rests.
+            Report("empty chat (Alex), just opened", app, windows: 1, seconds: 6);
             Thread.Sleep(3000);
-            Report("empty chat (Alex)", app);
+            Report("empty chat (Alex), left alone", app);
         }
         finally
         {
@@ -171,10 +174,8 @@ public static class AppBench
         }
     }
 
-    private static void Report(string what, RunningApp app)
+    private static void Report(string what, RunningApp app, int windows = 5, double seconds = 4)
     {
-        const int windows = 5;
-        const double seconds = 4;
         var shares = new List<double>();
         for (int i = 0; i < windows; i++)
         {

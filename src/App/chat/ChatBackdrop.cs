@@ -22,15 +22,18 @@ public class ChatBackdrop : Behaviour
     public float SeeThrough { get; private set; }
 
     /// <summary>Whether one of the chat bodies (not the video call's) is on screen now.</summary>
-    public bool BodyShown
+    public bool BodyShown => ShownBody is not null;
+
+    /// <summary>The chat body on screen now, or null.</summary>
+    public SceneObject? ShownBody
     {
         get
         {
-            if (!IsAlive(_fetchable)) return false;
+            if (!IsAlive(_fetchable)) return null;
             foreach (var reference in _fetchable.assetReferences)
                 if (_fetchable._spawnedCharacters.TryGetValue(reference, out var body) && IsAlive(body) && body.ActiveInHierarchy)
-                    return true;
-            return false;
+                    return body;
+            return null;
         }
     }
 

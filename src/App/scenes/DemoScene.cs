@@ -82,6 +82,7 @@ public static class DemoScene
         framing._camera = call.Camera;
         framing._restSpot = VideoCallBuilder.CameraSpot;
         framing._restLook = VideoCallBuilder.LookPoint;
+        chat.SceneObject.AddComponent<ChatBodyPace>()._backdrop = chat.GetComponent<ChatBackdrop>();
 
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.UI;
 using Orbisvale.Scripts;
@@ -121,5 +123,36 @@ public sealed class ChatBodyBackdropTests : ChatSceneTestBase
         Host.Step(0.05f);
         Assert.True(PreviousFrame.IsFading);
         Assert.Equal(1f, PreviousFrame.Alpha);
+    }
+
+    [Fact]
+    public void A_chat_body_left_alone_slows_to_its_resting_pace_and_input_brings_the_full_pace_back()
+    {
+        LoadDemo();
+        var pace = Chat.GetComponent<ChatBodyPace>()!;
+        var body = PlaceBody(videoCall: false);
+        var animator = new SceneObject("Skeleton", body.Transform).AddComponent<Animator>();
+        Host.RunFor(1f);
+        Assert.False(pace.Resting);
+        Assert.Equal(pace._activeFrameRate, animator.FrameRate);
+
+        Host.RunFor(pace._restAfterSeconds);
+        Assert.True(pace.Resting);
+        Assert.Equal(pace._restingFrameRate, animator.FrameRate);
+
+        InputQueue.PointerMove(new Vector2(40, 40));
+        Host.Step();
+        Assert.False(pace.Resting);
+        Assert.Equal(pace._activeFrameRate, animator.FrameRate);
+
+        // A body that comes back after being hidden starts at full pace too.
+        Host.RunFor(pace._restAfterSeconds + 0.5f);
+        Assert.True(pace.Resting);
+        body.SetActive(false);
+        Host.Step();
+        body.SetActive(true);
+        Host.Step();
+        Assert.False(pace.Resting);
+        Assert.Equal(pace._activeFrameRate, animator.FrameRate);
     }
 }
