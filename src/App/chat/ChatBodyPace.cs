@@ -7,7 +7,7 @@ namespace Orbisvale.Scripts.UI;
 /// <summary>
 /// The chat body breathes at full pace while the user is busy in the chat and slows right down once
 /// nothing has happened for a while: an open chat left alone should not keep a core drawing a body
-/// nobody is watching move. Any key, click, scroll or pointer motion brings the full pace back at once.
+/// nobody is watching move: it is then posed and drawn five times a second. Any key, click, scroll or pointer motion brings the full pace back at once.
 /// </summary>
 public class ChatBodyPace : Behaviour
 {
@@ -41,6 +41,9 @@ public class ChatBodyPace : Behaviour
         Resting = resting;
         float rate = resting ? _restingFrameRate : _activeFrameRate;
         foreach (var animator in body.GetComponentsInChildren<Animator>())
+        {
             animator.FrameRate = rate;
+            animator.PoseRate = resting ? _restingFrameRate : 0;
+        }
     }
 }

@@ -52,6 +52,14 @@ public sealed class Animator : Behaviour
     /// <summary>Frames per second this animator asks of the window while a clip plays (<see cref="Redraw"/>).</summary>
     public float FrameRate { get; set; } = 30f;
 
+    /// <summary>
+    /// Poses a second (0: every frame). A body in the background can be posed less often than the window
+    /// runs; the time in between is carried into the next pose, so its clips keep their pace.
+    /// </summary>
+    public float PoseRate { get; set; }
+
+    private float _poseDebt;
+
     public bool IsInTransition(int layer = 0) => _next is not null;
 
     internal static IReadOnlyList<Animator> All => EnabledList;
@@ -202,6 +210,13 @@ public sealed class Animator : Behaviour
     internal void Tick(float dt)
     {
         if (_controller is null) return;
+        if (PoseRate > 0)
+        {
+            _poseDebt += dt;
+            if (_poseDebt < 1f / PoseRate) return;
+            dt = _poseDebt;
+        }
+        _poseDebt = 0;
         EnsureStarted();
         if (_current is null) return;
         UndoLastIK();

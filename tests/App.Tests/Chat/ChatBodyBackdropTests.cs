@@ -139,11 +139,13 @@ public sealed class ChatBodyBackdropTests : ChatSceneTestBase
         Host.RunFor(pace._restAfterSeconds);
         Assert.True(pace.Resting);
         Assert.Equal(pace._restingFrameRate, animator.FrameRate);
+        Assert.Equal(pace._restingFrameRate, animator.PoseRate);
 
         InputQueue.PointerMove(new Vector2(40, 40));
         Host.Step();
         Assert.False(pace.Resting);
         Assert.Equal(pace._activeFrameRate, animator.FrameRate);
+        Assert.Equal(0, animator.PoseRate);
 
         // A body that comes back after being hidden starts at full pace too.
         Host.RunFor(pace._restAfterSeconds + 0.5f);

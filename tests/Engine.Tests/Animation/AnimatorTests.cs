@@ -190,4 +190,23 @@ public class AnimatorTests
         host.Step(0.1f);
         Assert.Equal(Quaternion.Identity, eye.Transform.Rotation);
     }
+
+    [Fact]
+    public void A_pose_rate_poses_less_often_and_carries_the_time_between_so_the_clip_keeps_its_pace()
+    {
+        using var host = new HeadlessHost();
+        var (a, bone) = Body();
+        host.Step(0.1f);
+        a.Play("Walking");
+        host.Step(0.1f);
+        float start = bone.LocalPosition.X;
+        a.PoseRate = 5; // a pose every 0.2 s
+        host.Step(0.1f);
+        Assert.Equal(start, bone.LocalPosition.X, 4); // not due yet: the pose holds
+        host.Step(0.1f);
+        Assert.Equal(start + 0.2f, bone.LocalPosition.X, 3); // both steps' time in one pose
+        a.PoseRate = 0;
+        host.Step(0.1f);
+        Assert.Equal(start + 0.3f, bone.LocalPosition.X, 3);
+    }
 }
