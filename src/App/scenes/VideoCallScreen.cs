@@ -141,7 +141,7 @@ public class VideoCallScreen : Behaviour
         _lastAction = playing;
     }
 
-    private static string Describe(QuorinAction action) => action.Verb switch
+    internal static string Describe(QuorinAction action) => action.Verb switch
     {
         ActionChoice.MoveTo => "walking to the " + (action.Target?.Name.ToLowerInvariant() ?? "spot"),
         ActionChoice.PickUp => "picking up the " + (action.Target?.Name.ToLowerInvariant() ?? "thing"),
