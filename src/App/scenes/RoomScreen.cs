@@ -33,6 +33,7 @@ public class RoomScreen : Behaviour
     private SceneObject? _room;
     private string? _problem;
     private int _bodiesPending;
+    private string _lookedAt = "None";
 
     public SceneObject? Room => _room;
 
@@ -127,6 +128,11 @@ public class RoomScreen : Behaviour
         Redraw.Request(30f);
         QuorinPlayerMovement.Instance?.HandleCursorLocking();
         var looked = IsAlive(_crosshair) ? _crosshair.FindPlayerReferenceObject() : "None";
+        if (looked != _lookedAt)
+        {
+            _lookedAt = looked;
+            EngineLog.Info("Room: the crosshair rests on " + looked);
+        }
         if (_lookingAtLabel is not null)
         {
             var text = looked == "None" ? "" : looked;

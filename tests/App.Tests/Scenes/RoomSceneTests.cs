@@ -75,7 +75,7 @@ public sealed class RoomSceneTests : HeadlessTest
     }
 
     [Fact]
-    public void T_with_Alex_looked_at_makes_only_Alex_listen_though_every_start_up_made_its_character_active()
+    public void T_held_with_Alex_looked_at_makes_only_Alex_listen_once_though_every_start_up_made_its_character_active()
     {
         Open();
         InputQueue.KeyDown(KeyCode.W);
@@ -85,7 +85,13 @@ public sealed class RoomSceneTests : HeadlessTest
         Assert.Equal("Alex", _room.Selector._lastHitNpc?.SceneObject.Name);
         ClearLog();
         InputQueue.KeyDown(KeyCode.T);
-        Host.RunFor(0.5f);
+        // Held, the key repeats as keyboards do: one recording all the same.
+        for (int i = 0; i < 10; i++)
+        {
+            Host.RunFor(0.05f);
+            InputQueue.KeyRepeat(KeyCode.T);
+        }
+        Host.RunFor(0.05f);
         InputQueue.KeyUp(KeyCode.T);
         Assert.True(RunUntilReal(() => Log.Any(l => l.Contains("is now listening", StringComparison.Ordinal)), 10), "nobody listened");
         Host.RunFor(0.5f);
