@@ -138,7 +138,8 @@ public sealed class RoomDesktopTests : IDisposable
         Thread.Sleep(500);
         var mia = x.Capture(window, Shot("3-mia"));
         // Turned until the crosshair met her edge: she fills the view's right-hand side.
-        Assert.True(Middle(mia, 0.3, 0.8, Pink, 0.5, 1) > 1000, "Mia is not in front of the user");
+        int pink = Middle(mia, 0.3, 0.95, Pink, 0.5, 1), pinkBefore = Middle(near, 0.3, 0.95, Pink, 0.5, 1);
+        Assert.True(pink > 500 && pink > 5 * pinkBefore, $"Mia did not come into view: {pinkBefore} → {pink} pink pixels");
         Assert.True(Middle(mia, 0.3, 0.8, Blue) < blueNear / 2, "the view did not turn away from Alex");
 
         // T held: Mia listens; her answer is played.

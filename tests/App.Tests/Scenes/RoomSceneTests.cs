@@ -3,6 +3,8 @@ using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
 using Orbisvale.Scripts;
+using Orbisvale.Scripts.UI;
+using Orbisvale.Engine.UI;
 using Quorin.Scripts;
 using Quorin.Scripts.Utils;
 
@@ -101,4 +103,38 @@ public sealed class RoomSceneTests : HeadlessTest
         // What the crosshair rests on went with the request.
         Assert.Equal("Alex", _room.Screen.Characters.Single(c => c.SceneObject.Name == "Alex")._actionConfig?.CurrentAttentionObject);
     }
+
+    private static string? ContactsPoints() =>
+        EngineObject.FindObjectsByType<InteractionPointsUI>().FirstOrDefault(c => c.SceneObject.Name == "Contacts Points Counter")?.currentPointsReadout?.text;
+
+    [Fact]
+    public void From_the_contacts_Room_button_into_the_room_and_Back_to_the_contacts_with_their_points_and_no_welcome()
+    {
+        var config = new ConfigurationBuilder().Build();
+        ConversationEndpoint.Initialize(config);
+        ContentEndpoint.Initialize(config);
+        Program.RegisterScenes();
+        Host.LoadScene(DemoScene.Name);
+        Host.RunFor(0.5f);
+        var points = ContactsPoints();
+        Assert.False(string.IsNullOrEmpty(points));
+        Assert.NotNull(EngineObject.FindFirstObjectByType<IntroPanelUI>());
+
+        Find<Button>("Room Button").onClick.Invoke();
+        Host.Step();
+        Host.Step();
+        Assert.Equal(RoomScene.Name, SceneManager.GetActiveScene().Name);
+        Assert.Equal(CursorLockMode.Locked, Cursor.LockState);
+
+        Find<Button>("Back Button").onClick.Invoke();
+        Host.Step();
+        Host.RunFor(0.5f);
+        Assert.Equal(DemoScene.Name, SceneManager.GetActiveScene().Name);
+        Assert.Equal(CursorLockMode.None, Cursor.LockState);
+        Assert.Null(EngineObject.FindFirstObjectByType<IntroPanelUI>());
+        Assert.Equal(points, ContactsPoints());
+    }
+
+    private static T Find<T>(string name) where T : Component =>
+        EngineObject.FindObjectsByType<T>().First(c => c.SceneObject.Name == name);
 }
