@@ -133,6 +133,13 @@ public sealed class RoomSceneTests : HeadlessTest
         Assert.Equal(CursorLockMode.None, Cursor.LockState);
         Assert.Null(EngineObject.FindFirstObjectByType<IntroPanelUI>());
         Assert.Equal(points, ContactsPoints());
+        // The contacts work as before: a row opens its chat.
+        EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf("Noah")!._contactButton!.onClick.Invoke();
+        Host.Step();
+        Assert.Equal("Noah", DataManager.instance?.CurrentContact);
+        Assert.NotNull(NPCTextManager.instance?.CURRENT_NPC);
+        var voice = NPCTextManager.instance!.CURRENT_NPC!.GetComponent<QuorinNPC>();
+        RunUntilReal(() => voice?.StartUpTask is null || voice.StartUpTask.IsCompleted, 10, 0.0001f);
     }
 
     private static T Find<T>(string name) where T : Component =>
