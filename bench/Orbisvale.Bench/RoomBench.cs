@@ -62,14 +62,17 @@ public static class RoomBench
             int triangles = Orbisvale.Engine.EngineObject.FindObjectsByType<SkinnedMeshRenderer>().Sum(r => r.SharedMesh?.Triangles.Length / 3 ?? 0)
                 + Orbisvale.Engine.EngineObject.FindObjectsByType<MeshFilter>().Sum(f => f.SharedMesh?.Triangles.Length / 3 ?? 0);
             var pointer = new Vector2(w / 2f, h / 2f);
+            var steps = new List<double>();
             List<double> Round(Action? input)
             {
                 var times = new List<double>();
+                steps.Clear();
                 for (int f = 0; f < frames + Warmup; f++)
                 {
                     input?.Invoke();
                     var t0 = Stopwatch.GetTimestamp();
                     host.Step(1f / 60);
+                    if (f >= Warmup) steps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(new RlColor(40, 44, 56, 255));
                     world.Draw(ctx);
@@ -81,7 +84,7 @@ public static class RoomBench
                 return times;
             }
             void Report(string what, List<double> t) =>
-                Console.WriteLine($"  {what,-40} median {Stats.Median(t),7:0.000}   p95 {Stats.Percentile(t, 0.95),7:0.000}");
+                Console.WriteLine($"  {what,-40} median {Stats.Median(t),7:0.000}   p95 {Stats.Percentile(t, 0.95),7:0.000}   (engine frame alone: median {Stats.Median(steps),6:0.000})");
 
             Console.WriteLine($"room bench: the room and four bodies ({triangles:N0} triangles), whole frame {w}x{h}, {frames} frames after {Warmup} (ms)");
             Report("standing at the door", Round(null));
