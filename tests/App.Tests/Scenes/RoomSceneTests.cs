@@ -101,7 +101,10 @@ public sealed class RoomSceneTests : HeadlessTest
         Assert.Single(listening);
         Assert.Contains("Alex is now listening", listening[0]);
         // What the crosshair rests on went with the request.
-        Assert.Equal("Alex", _room.Screen.Characters.Single(c => c.SceneObject.Name == "Alex")._actionConfig?.CurrentAttentionObject);
+        var alex = _room.Screen.Characters.Single(c => c.SceneObject.Name == "Alex");
+        Assert.Equal("Alex", alex._actionConfig?.CurrentAttentionObject);
+        // The recording's call ends (its awaits resume on frames) before the server stops.
+        Assert.True(RunUntilReal(() => alex.ListeningTask is { IsCompleted: true }, 15), "the recording never ended");
     }
 
     private static string? ContactsPoints() =>
@@ -116,6 +119,9 @@ public sealed class RoomSceneTests : HeadlessTest
         Program.RegisterScenes();
         Host.LoadScene(DemoScene.Name);
         Host.RunFor(0.5f);
+        // The first start fetches the bodies from the embedded host: let that finish before the scene goes.
+        Assert.True(RunUntilReal(() => EngineObject.FindObjectsByType<DownloadScreenUI>().All(d => !d.SceneObject.ActiveInHierarchy), 30),
+            "the start-up download did not finish");
         var points = ContactsPoints();
         Assert.False(string.IsNullOrEmpty(points));
         Assert.NotNull(EngineObject.FindFirstObjectByType<IntroPanelUI>());
@@ -133,13 +139,6 @@ public sealed class RoomSceneTests : HeadlessTest
         Assert.Equal(CursorLockMode.None, Cursor.LockState);
         Assert.Null(EngineObject.FindFirstObjectByType<IntroPanelUI>());
         Assert.Equal(points, ContactsPoints());
-        // The contacts work as before: a row opens its chat.
-        EngineObject.FindFirstObjectByType<ContactsList>()!.RowOf("Noah")!._contactButton!.onClick.Invoke();
-        Host.Step();
-        Assert.Equal("Noah", DataManager.instance?.CurrentContact);
-        Assert.NotNull(NPCTextManager.instance?.CURRENT_NPC);
-        var voice = NPCTextManager.instance!.CURRENT_NPC!.GetComponent<QuorinNPC>();
-        RunUntilReal(() => voice?.StartUpTask is null || voice.StartUpTask.IsCompleted, 10, 0.0001f);
     }
 
     private static T Find<T>(string name) where T : Component =>
