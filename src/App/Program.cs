@@ -132,5 +132,6 @@ public static class Program
         UiGalleryScene.Register();
         Gallery3DScene.Register();
         ContentTestScene.Register();
+        RoomScene.Register();
     }
 }

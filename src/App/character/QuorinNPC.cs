@@ -55,6 +55,7 @@ public class QuorinNPC : Behaviour
     private QuorinGRPCAPI? _grpcAPI;
     private InputField? _currentInputField;
     private bool _playingStopLoop;
+    private bool _talkKeyHeld;
     private bool _started;
     public bool textChat;
     [NonSerialized] public List<byte> mergedAudioBytes = new();
@@ -190,6 +191,7 @@ public class QuorinNPC : Behaviour
 
     protected override void Update()
     {
+        if (!Input.GetKey(KeyCode.T)) _talkKeyHeld = false;
         if (isCharacterActive)
         {
             HandleKeyboardText();
@@ -218,12 +220,18 @@ public class QuorinNPC : Behaviour
 
     private void HandlePushToTalk()
     {
-        if (Input.GetKeyDown(KeyCode.T))
+        // A held key repeats: only its first press starts a recording, or each repeat would start another.
+        if (Input.GetKeyDown(KeyCode.T) && !_talkKeyHeld)
         {
+            _talkKeyHeld = true;
             RefreshActionConfig();
             StartListening();
         }
-        else if (Input.GetKeyUp(KeyCode.T)) _grpcAPI?.StopRecordAudio();
+        else if (Input.GetKeyUp(KeyCode.T))
+        {
+            _talkKeyHeld = false;
+            _grpcAPI?.StopRecordAudio();
+        }
     }
 
     /// <summary>What the player looks at goes with the next request.</summary>

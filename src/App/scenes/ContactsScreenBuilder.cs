@@ -34,7 +34,11 @@ public static class ContactsScreenBuilder
         header.RectTransform.TopBar(HeaderHeight);
         var title = UIFactory.CreateText("Title", header.Transform, "Chats", 78, UITheme.TextPrimary, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.Stretch(60, 480, 0, 0);
+        title.RectTransform.Stretch(60, 680, 0, 0);
+        // Into the room with all four friends, walking among them.
+        var room = UIFactory.CreateButton("Room Button", header.Transform, "Room", UITheme.SurfaceRaised, UITheme.TextPrimary);
+        room.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(220, 110), new Vector2(-432, 0), new Vector2(1, 0.5f));
+        room.onClick.AddListener(() => SceneManager.LoadScene(RoomScene.Name));
         var slot = UIFactory.CreateRect("Counter Slot", header.Transform)
             .Place(new Vector2(1, 0.5f), new Vector2(360, 120), new Vector2(-48, 0), new Vector2(1, 0.5f));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
 using Orbisvale.Engine.UI.Typography;
 using Orbisvale.Scripts.UI;
@@ -30,9 +31,19 @@ public static class DemoScene
     public const float BubbleMaxTextWidth = 690;
     public const int PoolSize = 12;
 
+    // The start panels greet the app's start: coming back to the contacts later in the run (from the room)
+    // shows the contacts, not the welcome again.
+    private static bool _startPanelsShown;
+
+    static DemoScene() => EngineLoop.EngineReset += () => _startPanelsShown = false;
+
     public static void Register()
     {
-        SceneManager.Register(Name, _ => Build(withPanels: true));
+        SceneManager.Register(Name, _ =>
+        {
+            Build(withPanels: !_startPanelsShown);
+            _startPanelsShown = true;
+        });
         SceneManager.Register(ChatDemoName, _ =>
         {
             Build(withPanels: false);

@@ -30,11 +30,18 @@ public static class ShellComposition
     public static Created AddTo(ContactsDataScriptable contacts, ChatPointsSettings points, DataStores.Created stores,
         RectTransform contactsCounterSlot, RectTransform chatCounterSlot, bool withPanels)
     {
-        var profile = stores.Profile;
+        // The profile outlives scene loads: built again (back from the room), the scene's copy gives way to
+        // the one already running, which then drives these counters and shows its points on them at once.
+        var profile = UserDataManager.Instance ?? stores.Profile;
         var contactsCounter = CounterIn(contactsCounterSlot, "Contacts Points Counter");
         var chatCounter = CounterIn(chatCounterSlot, "Chat Points Counter");
         profile.interactionPointsUIContacts = contactsCounter;
         profile.interactionPointsUIChat = chatCounter;
+        if (!ReferenceEquals(profile, stores.Profile))
+        {
+            contactsCounter.SetCurrentPoints(profile.CurrentPoints, 0);
+            chatCounter.SetCurrentPoints(profile.CurrentPoints, 0);
+        }
 
         DailyRewardsUI? rewards = null;
         IntroPanelUI? intro = null;

@@ -205,7 +205,7 @@ public class VideoCallScreen : Behaviour
         };
     }
 
-    private static string Describe(QuorinAction action) => action.Verb switch
+    internal static string Describe(QuorinAction action) => action.Verb switch
     {
         ActionChoice.MoveTo => "walking to the " + (action.Target?.Name.ToLowerInvariant() ?? "spot"),
         ActionChoice.PickUp => "picking up the " + (action.Target?.Name.ToLowerInvariant() ?? "thing"),

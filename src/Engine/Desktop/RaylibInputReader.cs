@@ -21,6 +21,9 @@ internal sealed class RaylibInputReader : IInputBackend
     private readonly bool[] _buttons = new bool[3];
     private CursorLockMode _appliedLock = CursorLockMode.None;
     private bool _appliedVisible = true;
+    private const int SettlePolls = 3;
+    private int _settlePolls;
+    private bool _pointerSeen;
 
     public void Poll()
     {
@@ -55,11 +58,16 @@ internal sealed class RaylibInputReader : IInputBackend
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) InputQueue.Char(c);
 
-        var screen = HostServices.Screen;
-        float dpiX = Raylib.GetScreenWidth() > 0 ? (float)screen.WidthPixels / Raylib.GetScreenWidth() : 1f;
-        float dpiY = Raylib.GetScreenHeight() > 0 ? (float)screen.HeightPixels / Raylib.GetScreenHeight() : 1f;
-        var m = Raylib.GetMousePosition();
-        InputQueue.PointerMove(new Vector2(m.X * dpiX, screen.HeightPixels - m.Y * dpiY));
+        // Until the window has heard from the pointer Raylib says (0, 0); the first real place is no motion.
+        var raw = Raylib.GetMousePosition();
+        if (!_pointerSeen && raw == Vector2.Zero) { }
+        else if (!_pointerSeen || _settlePolls > 0)
+        {
+            _pointerSeen = true;
+            _settlePolls = Math.Max(0, _settlePolls - 1);
+            InputQueue.PointerWarp(Pointer());
+        }
+        else InputQueue.PointerMove(Pointer());
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
@@ -72,11 +80,24 @@ internal sealed class RaylibInputReader : IInputBackend
         ApplyCursor();
     }
 
+    private static Vector2 Pointer()
+    {
+        var screen = HostServices.Screen;
+        float dpiX = Raylib.GetScreenWidth() > 0 ? (float)screen.WidthPixels / Raylib.GetScreenWidth() : 1f;
+        float dpiY = Raylib.GetScreenHeight() > 0 ? (float)screen.HeightPixels / Raylib.GetScreenHeight() : 1f;
+        var m = Raylib.GetMousePosition();
+        return new Vector2(m.X * dpiX, screen.HeightPixels - m.Y * dpiY);
+    }
+
     private void ApplyCursor()
     {
         if (Cursor.LockState != _appliedLock)
         {
             if (Cursor.LockState == CursorLockMode.Locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            // Taking or giving back the cursor puts it in the middle of the window, and the windowing system
+            // reports the new place a poll or two later: not a motion of the mouse.
+            InputQueue.PointerWarp(Pointer());
+            _settlePolls = SettlePolls;
             _appliedLock = Cursor.LockState;
             _appliedVisible = Cursor.LockState != CursorLockMode.Locked;
         }

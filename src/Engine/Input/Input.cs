@@ -22,7 +22,7 @@ public static class Input
     private static readonly Dictionary<string, float> Smoothed = new();
     private static string _inputString = "";
     private static Vector2 _pointer, _pointerDelta, _scroll, _touchDelta;
-    private static bool _touchActive;
+    private static bool _touchActive, _pointerKnown;
     private static TouchPhase _touchPhase;
 
     /// <summary>Text typed this frame (codepoints as a string).</summary>
@@ -95,7 +95,7 @@ public static class Input
         var before = _pointer;
         _scroll = Vector2.Zero;
         bool wasTouching = _touchActive;
-        bool touchBegan = false, touchEnded = false;
+        bool touchBegan = false, touchEnded = false, placed = false;
 
         foreach (var e in InputQueue.Drain())
         {
@@ -114,8 +114,20 @@ public static class Input
                     if (e.Value >= 0x20 && e.Value <= 0x10FFFF && !(e.Value >= 0xD800 && e.Value <= 0xDFFF) && e.Value != 0x7F)
                         TypedCodepoints.Add(e.Value);
                     break;
-                case InputEventKind.PointerMove:
+                case InputEventKind.PointerMove when _pointerKnown:
                     if (float.IsFinite(e.Vector.X) && float.IsFinite(e.Vector.Y)) _pointer = e.Vector;
+                    break;
+                // The first place the pointer reports is where it is, not a move from the corner.
+                case InputEventKind.PointerMove:
+                case InputEventKind.PointerWarp:
+                    // The jump is no motion: what moved before it this frame still counts.
+                    if (float.IsFinite(e.Vector.X) && float.IsFinite(e.Vector.Y))
+                    {
+                        before += e.Vector - _pointer;
+                        placed |= e.Vector != _pointer;
+                        _pointer = e.Vector;
+                        _pointerKnown = true;
+                    }
                     break;
                 case InputEventKind.ButtonDown when e.Value is >= 0 and < 3:
                     if (!MouseHeld[e.Value]) { MouseHeld[e.Value] = true; MouseDown[e.Value] = true; }
@@ -132,7 +144,7 @@ public static class Input
         }
         _pointerDelta = _pointer - before;
         HadActivity = Down.Count > 0 || Up.Count > 0 || TypedCodepoints.Count > 0 || _scroll != Vector2.Zero
-                      || _pointerDelta != Vector2.Zero || MouseDown.Contains(true) || MouseUp.Contains(true)
+                      || _pointerDelta != Vector2.Zero || placed || MouseDown.Contains(true) || MouseUp.Contains(true)
                       || Held.Count > 0 || MouseHeld.Contains(true);
         if (TypedCodepoints.Count == 0) _inputString = "";
         else
@@ -182,6 +194,7 @@ public static class Input
         _inputString = "";
         _pointer = _pointerDelta = _scroll = _touchDelta = Vector2.Zero;
         _touchActive = false;
+        _pointerKnown = false;
         HadActivity = false;
         _touchPhase = TouchPhase.Ended;
         InputQueue.Clear();

@@ -1,3 +1,3 @@
 namespace Orbisvale.Engine.Input;
 
-internal enum InputEventKind { KeyDown, KeyUp, KeyRepeat, Char, PointerMove, ButtonDown, ButtonUp, Scroll }
+internal enum InputEventKind { KeyDown, KeyUp, KeyRepeat, Char, PointerMove, PointerWarp, ButtonDown, ButtonUp, Scroll }

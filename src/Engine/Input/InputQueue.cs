@@ -31,6 +31,8 @@ public static class InputQueue
     }
 
     public static void PointerMove(Vector2 screenPosition) => Push(new InputEvent(InputEventKind.PointerMove, Vector: screenPosition));
+    /// <summary>The pointer put somewhere by the system (the cursor taken or given back): a new place, not a motion.</summary>
+    public static void PointerWarp(Vector2 screenPosition) => Push(new InputEvent(InputEventKind.PointerWarp, Vector: screenPosition));
     public static void ButtonDown(int button = 0) => Push(new InputEvent(InputEventKind.ButtonDown, Value: button));
     public static void ButtonUp(int button = 0) => Push(new InputEvent(InputEventKind.ButtonUp, Value: button));
     public static void Scroll(Vector2 delta) => Push(new InputEvent(InputEventKind.Scroll, Vector: delta));

@@ -55,9 +55,9 @@ public sealed class ContactsDesktopTests : DesktopTest
             Assert.True(contacts.DistinctColours(ax + avatar + 16, (int)(row.Y + row.H / 4), 120, (int)(row.H / 2)) > 4, $"no name in the row at y {row.Y}");
         }
 
-        // Tab visits the points counter in the header first, then the rows: the third lands on Alex.
+        // Tab visits the room button and the points counter in the header first, then the rows: the fourth lands on Alex.
         // One key a few frames apart: a frame sees a key go down once, however often it was pressed.
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             x.Key("Tab");
             Thread.Sleep(150);

@@ -15,14 +15,16 @@ public class KeyboardUseTests : TextChatRig
     private SceneObject RowButton(string name) => Row(name)._contactButton!.SceneObject;
 
     [Fact]
-    public void Tab_and_shift_tab_move_a_visible_focus_over_the_counter_and_the_rows_only()
+    public void Tab_and_shift_tab_move_a_visible_focus_over_the_header_s_buttons_and_the_rows_only()
     {
         BuildApp();
         Host.Step();
 
-        // The points counter in the header comes first, then the rows.
+        // The room button and the points counter in the header come first, then the rows.
         Press(KeyCode.Tab);
         Assert.True(Focus.FocusVisible);
+        Assert.Equal("Room Button", Focused!.Name);
+        Press(KeyCode.Tab);
         Assert.Equal(Contacts.CounterSlot, Focused!.Transform.Parent);
         Press(KeyCode.Tab);
         Assert.Equal(RowButton("Mia"), Focused);
@@ -49,6 +51,7 @@ public class KeyboardUseTests : TextChatRig
     {
         BuildApp();
         Host.Step();
+        Press(KeyCode.Tab); // the room button
         Press(KeyCode.Tab); // the points counter
         Press(KeyCode.Tab);
         Press(KeyCode.Tab);

@@ -131,4 +131,24 @@ public class InputTests
         Assert.Equal(CursorLockMode.None, Cursor.LockState);
         Assert.True(Cursor.Visible);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(12f, -5f)]
+    public void A_warped_pointer_is_a_new_place_not_a_motion_and_motion_around_it_still_counts(float moveX, float moveY)
+    {
+        using var host = new HeadlessHost();
+        InputQueue.PointerMove(new Vector2(100, 100));
+        host.Step();
+        // Nor is the first place the pointer reports a move from the corner.
+        Assert.Equal(Vector2.Zero, InputState.MouseDelta);
+        InputQueue.PointerMove(new Vector2(100 + moveX, 100 + moveY));
+        InputQueue.PointerWarp(new Vector2(640, 480));
+        host.Step();
+        Assert.Equal(new Vector2(640, 480), new Vector2(InputState.MousePosition.X, InputState.MousePosition.Y));
+        Assert.Equal(new Vector2(moveX, moveY), InputState.MouseDelta);
+        InputQueue.PointerMove(new Vector2(650, 480));
+        host.Step();
+        Assert.Equal(new Vector2(10, 0), InputState.MouseDelta);
+    }
 }

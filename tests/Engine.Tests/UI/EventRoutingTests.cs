@@ -284,4 +284,25 @@ public class EventRoutingTests
         ui.Step();
         Assert.Empty(EventSystem.Current.RaycastAll(new Vector2(100, 100)));
     }
+
+    [Fact]
+    public void A_locked_cursor_presses_nothing_and_is_over_nothing_until_it_is_freed()
+    {
+        using var ui = new UiFixture();
+        var button = UIFactory.CreateButton("Button", ui.Root, "press");
+        button.RectTransform.Place(Vector2.Zero, new Vector2(400, 400), new Vector2(100, 100), Vector2.Zero);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Step();
+
+        Cursor.LockState = CursorLockMode.Locked;
+        ui.Click(new Vector2(300, 300));
+        Assert.Equal(0, clicks);
+        Assert.False(EventSystem.Current!.IsPointerOverGameObject());
+
+        Cursor.LockState = CursorLockMode.None;
+        ui.Click(new Vector2(300, 300));
+        Assert.Equal(1, clicks);
+        Assert.True(EventSystem.Current.IsPointerOverGameObject());
+    }
 }

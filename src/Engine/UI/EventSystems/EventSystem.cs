@@ -70,8 +70,9 @@ public sealed class EventSystem : Behaviour
         finally { _selecting = false; }
     }
 
-    /// <summary>Whether the pointer is over an element that takes rays.</summary>
-    public bool IsPointerOverGameObject() => RaycastAll(new Vector2(Input.Input.MousePosition.X, Input.Input.MousePosition.Y)).Count > 0;
+    /// <summary>Whether the pointer is over an element that takes rays (never while the cursor is locked).</summary>
+    public bool IsPointerOverGameObject() =>
+        Cursor.LockState != CursorLockMode.Locked && RaycastAll(new Vector2(Input.Input.MousePosition.X, Input.Input.MousePosition.Y)).Count > 0;
 
     public bool IsPointerOverUI => IsPointerOverGameObject();
 
@@ -89,7 +90,8 @@ public sealed class EventSystem : Behaviour
     {
         var items = CanvasRenderList.ForRaycasts();
         var pos = new Vector2(Input.Input.MousePosition.X, Input.Input.MousePosition.Y);
-        var hits = CanvasRenderList.Raycast(pos, items);
+        // A locked cursor is hidden and has no place on the screen: it points at nothing of the interface.
+        var hits = Cursor.LockState == CursorLockMode.Locked ? [] : CanvasRenderList.Raycast(pos, items);
         var hit = hits.Count > 0 ? hits[0] : default;
         var p = _pointer;
         p.Reset();

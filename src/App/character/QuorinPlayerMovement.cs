@@ -1,0 +1,106 @@
+using System.Numerics;
+using Orbisvale.Engine;
+using Orbisvale.Engine.Input;
+using Orbisvale.Engine.Physics;
+using Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Timing;
+using Orbisvale.Engine.UI;
+
+namespace Quorin.Scripts.Utils;
+
+/// <summary>
+/// The walking viewer: walks with "Horizontal"/"Vertical", runs while left Shift is held, jumps with "Jump"
+/// and falls under gravity, moved with collisions by the character controller on the same object.
+/// </summary>
+public class QuorinPlayerMovement : Behaviour
+{
+    private static QuorinPlayerMovement? _instance;
+
+    static QuorinPlayerMovement() => EngineLoop.EngineReset += () => _instance = null;
+
+    public static QuorinPlayerMovement? Instance => IsAlive(_instance) ? _instance : null;
+
+    public float walkingSpeed = 7.5f;
+    public float runningSpeed = 11.5f;
+    public float jumpSpeed = 8f;
+    public float gravity = 9.8f;
+    public Camera? playerCamera;
+    public float lookSpeed = 2f;
+    public float lookXLimit = 45f;
+    public bool canMove = true;
+    public CharacterController? _characterController;
+    public Vector3 _moveDirection;
+    public float _rotationX;
+
+    protected override void Awake()
+    {
+        if (Instance is { } other && other != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    protected override void Start() => _characterController = GetComponent<CharacterController>();
+
+    protected override void Update()
+    {
+        MovePlayer();
+        RotatePlayerAndCamera();
+    }
+
+    public void MovePlayer()
+    {
+        var move = Vector3.Zero;
+        float dt = GameTime.DeltaTime;
+        bool grounded = IsAlive(_characterController) && _characterController.IsGrounded;
+        if (canMove && !PointerOverInterface())
+        {
+            var forward = Transform.Forward;
+            var right = Transform.Right;
+            float speed = Input.GetKey(KeyCode.LeftShift) ? runningSpeed : walkingSpeed;
+            move = forward * (speed * Input.GetAxis("Vertical")) + right * (speed * Input.GetAxis("Horizontal"));
+            if (grounded && Input.GetButton("Jump")) _moveDirection.Y = jumpSpeed;
+        }
+        if (canMove)
+        {
+            // Standing on the ground ends a fall: without this the downward speed would grow for as long as
+            // the body stands, and the next step off an edge would drop it in one frame.
+            if (grounded && _moveDirection.Y < 0) _moveDirection.Y = 0;
+            _moveDirection.Y -= gravity * dt;
+        }
+        var motion = (move + _moveDirection) * dt;
+        if (IsAlive(_characterController)) _characterController.Move(motion);
+        else Transform.Position += motion;
+    }
+
+    /// <summary>Looking around is <see cref="LookWithMouse"/>'s work here: this turns nothing.</summary>
+    public void RotatePlayerAndCamera()
+    {
+    }
+
+    /// <summary>Escape frees the cursor; a press in the world (not on the interface) takes it again.</summary>
+    public void HandleCursorLocking()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Cursor.LockState = CursorLockMode.None;
+            Cursor.Visible = true;
+        }
+        else if (Input.GetMouseButtonDown(0) && !PointerOverInterface()) LockCursor();
+    }
+
+    public static void LockCursor()
+    {
+        Cursor.LockState = CursorLockMode.Locked;
+        Cursor.Visible = false;
+    }
+
+    private static bool PointerOverInterface() => EventSystem.Current?.IsPointerOverGameObject() ?? false;
+}
