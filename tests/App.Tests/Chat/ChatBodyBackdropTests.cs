@@ -141,7 +141,7 @@ public sealed class ChatBodyBackdropTests : ChatSceneTestBase
         Assert.Equal(pace._restingFrameRate, animator.FrameRate);
         Assert.Equal(pace._restingFrameRate, animator.PoseRate);
 
-        InputQueue.PointerMove(new Vector2(40, 40));
+        InputQueue.KeyTap(KeyCode.LeftShift);
         Host.Step();
         Assert.False(pace.Resting);
         Assert.Equal(pace._activeFrameRate, animator.FrameRate);
