@@ -22,7 +22,7 @@ public sealed class VoiceClientTests : WireTestBase
         requests.Any(r => r.GetResponseData?.TextData == QuorinGRPCAPI.SessionPrompt);
 
     /// <summary>Starts the service, the scene and Mia; the session call answers with <paramref name="sessionIds"/>.</summary>
-    private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false)
+    private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false, bool embodied = false)
     {
         AsTheMainThread();
         _server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, responses, context) =>
@@ -38,7 +38,7 @@ public sealed class VoiceClientTests : WireTestBase
             else await responses.WriteAsync(new GetResponseResponse { SessionId = "s-2", DebugLog = "done" });
         }));
         UseEndpoint(_server.Address.ToString());
-        var rig = new VoiceRig(textChat);
+        var rig = new VoiceRig(textChat, embodied);
         Host.Step();
         Assert.True(RunUntilReal(() => rig.Manager.ACTIVE_NPC == rig.Npc, 10), "Mia did not become the active character");
         return rig;
@@ -134,6 +134,33 @@ public sealed class VoiceClientTests : WireTestBase
         Assert.Equal("how are you", queued[0].UserQuery.TextData);
         Assert.Equal(new[] { "chunk 0", "chunk 1", "chunk 2" }, queued[1..4].Select(r => r.AudioResponse.TextData));
         Assert.Equal("end", queued[4].DebugLog);
+        Assert.Equal("s-7", rig.Npc.sessionID);
+    }
+
+    [Fact]
+    public void A_reply_to_an_embodied_character_feeds_its_mouth_its_actions_and_the_subtitle()
+    {
+        var rig = Start(async responses =>
+        {
+            await responses.WriteAsync(new GetResponseResponse { SessionId = "s-3", UserQuery = new() { TextData = "pick up the ball", IsFinal = true } });
+            for (int i = 0; i < 3; i++)
+                await responses.WriteAsync(new GetResponseResponse
+                {
+                    SessionId = "s-" + (4 + i),
+                    AudioResponse = new() { TextData = "chunk " + i, AudioData = Google.Protobuf.ByteString.CopyFrom(new byte[48]), VisemesData = new VisemesData() },
+                });
+            await responses.WriteAsync(new GetResponseResponse { SessionId = "s-7", ActionResponse = new() { Action = "Move To Ball, Pick Up Ball" } });
+        }, embodied: true);
+        rig.Npc.isCharacterActive = false; // its queue keeps the audio for the test to count
+        rig.Npc.StartListening();
+        Host.RunFor(0.5f);
+        rig.Npc.StopListening();
+        Assert.True(RunUntilReal(() => rig.LipSync!.faceDataList.Count == 3 && rig.Actions!.actionResponseList.Count == 1, 10),
+            $"visemes {rig.LipSync!.faceDataList.Count}, actions {rig.Actions!.actionResponseList.Count}");
+        // The transcript goes to the subtitle a physics step later, on the main thread.
+        Assert.True(RunUntilReal(() => rig.Subtitles!.playerText == "pick up the ball", 5), $"subtitle \"{rig.Subtitles!.playerText}\"");
+        Assert.Equal(new[] { "Move To Ball, Pick Up Ball" }, rig.Actions.actionResponseList.ToArray());
+        Assert.Equal(3, rig.Npc.GetResponseResponses.Count(r => r.AudioResponse is not null));
         Assert.Equal("s-7", rig.Npc.sessionID);
     }
 
