@@ -33,5 +33,22 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
         return new EmbeddedConversationServer(host);
     }
 
-    public void Dispose() => Task.Run(() => _host.StopAsync()).GetAwaiter().GetResult();
+    /// <summary>How long quitting waits for the server to end its calls and free its ports.</summary>
+    internal static readonly TimeSpan StopWait = TimeSpan.FromSeconds(15);
+
+    public void Dispose()
+    {
+        // The server gives running calls 5 s and then ends them; a handler that never returns must not keep
+        // the app from quitting, so the wait is bounded and the rest goes with the process.
+        var stop = Task.Run(() => _host.StopAsync());
+        try
+        {
+            if (!stop.Wait(StopWait))
+                Orbisvale.Engine.Platform.EngineLog.Warning($"Conversation: the embedded server did not stop within {StopWait.TotalSeconds:0} s; leaving it to end with the app.");
+        }
+        catch (AggregateException e)
+        {
+            Orbisvale.Engine.Platform.EngineLog.Warning("Conversation: the embedded server stopped with an error: " + e.InnerException?.Message);
+        }
+    }
 }
