@@ -43,14 +43,14 @@ public sealed class BundleToolTests : ContentTest
         Server.Files["test/testbundle2.bundle"] = "Ball\nChair\n"u8.ToArray();
         var tool = Tool(new Uri(Server.Address, "test/testbundle2.bundle").ToString());
         tool.DownloadBundleByIndex(1);
-        Assert.True(Host.RunUntil(() => tool.placed is not null, 30));
+        Assert.True(RunUntilReal(() => tool.placed is not null, 30));
         Assert.Equal("Chair", tool.placed!.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
         Assert.False(tool.placed.IsTemplate);
         Assert.Equal(System.Numerics.Vector3.Zero, tool.placed.Transform.Position);
 
         var placed = tool.placed;
         tool.DownloadBundleByIndex(2);
-        Assert.True(Host.RunUntil(() => Log.Contains("The bundle's object is missing"), 30));
+        Assert.True(RunUntilReal(() => Log.Contains("The bundle's object is missing"), 30));
         Assert.Same(placed, tool.placed);
         // The same version came from the cache: one request for both.
         Assert.Equal(1, Server.RequestsFor("test/testbundle2.bundle"));
@@ -62,7 +62,7 @@ public sealed class BundleToolTests : ContentTest
         var url = new Uri(Server.Address, "test/missing.bundle").ToString();
         var tool = Tool(url);
         tool.DownloadBundleByIndex(0);
-        Assert.True(Host.RunUntil(() => Log.Any(l => l.StartsWith("Error on the get request at: " + url + " ", StringComparison.Ordinal)), 30));
+        Assert.True(RunUntilReal(() => Log.Any(l => l.StartsWith("Error on the get request at: " + url + " ", StringComparison.Ordinal)), 30));
         Assert.Contains("404", tool._statusText!.text);
         Assert.Null(tool.placed);
     }

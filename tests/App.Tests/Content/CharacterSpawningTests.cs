@@ -54,7 +54,7 @@ public sealed class CharacterSpawningTests : ContentTest
 
     private SceneObject? Body(int index) => _fetchable._spawnedCharacters.GetValueOrDefault(_fetchable.assetReferences[index]);
 
-    private void WaitForBody(int index) => Assert.True(Host.RunUntil(() => Body(index) is not null && !_panel.m_LoadingPanel!.ActiveSelf, 120), "no body");
+    private void WaitForBody(int index) => Assert.True(RunUntilReal(() => Body(index) is not null && !_panel.m_LoadingPanel!.ActiveSelf, 120), "no body");
 
     private int Count(string line) => Log.Count(l => l == line);
 
@@ -155,7 +155,7 @@ public sealed class CharacterSpawningTests : ContentTest
         Server.StatusFor["alex-chat.body"] = 404;
         _fetchable.SetCurrentCharaterLoadingName("Alex");
         _fetchable.SpawnCharacter(1);
-        Assert.True(Host.RunUntil(() => _panel.ShowsFailure, 20));
+        Assert.True(RunUntilReal(() => _panel.ShowsFailure, 20));
         Assert.Contains("Could not load Alex", _panel.FailureText);
         Assert.Contains("404", _panel.FailureText);
         Assert.Empty(_fetchable._asyncOperationHandles);
@@ -171,7 +171,7 @@ public sealed class CharacterSpawningTests : ContentTest
         bool abandoned = false;
         _fetchable.LoadAbandoned += () => abandoned = true;
         _fetchable.SpawnCharacter(0);
-        Assert.True(Host.RunUntil(() => _panel.ShowsFailure, 20));
+        Assert.True(RunUntilReal(() => _panel.ShowsFailure, 20));
         _panel._backButton!.onClick.Invoke();
         Assert.True(abandoned);
         Assert.False(_panel.m_LoadingPanel!.ActiveSelf);

@@ -34,9 +34,9 @@ public sealed class StartupDownloadTests : ContentTest
         Add("mia-chat", 20_000);
         Configure();
         var all = ContentDelivery.DownloadDependenciesAsync("characters");
-        Assert.True(Host.RunUntil(() => all.IsDone, 60));
+        Assert.True(RunUntilReal(() => all.IsDone, 60));
         Build();
-        Assert.True(Host.RunUntil(() => Closed, 60));
+        Assert.True(RunUntilReal(() => Closed, 60));
         Assert.Equal(0, _start.missingMegabytes);
     }
 
@@ -48,15 +48,15 @@ public sealed class StartupDownloadTests : ContentTest
         Configure();
         Build();
         Assert.False(_screen.acceptBtn!.Interactable);
-        Assert.True(Host.RunUntil(() => _screen.acceptBtn.Interactable, 60));
+        Assert.True(RunUntilReal(() => _screen.acceptBtn.Interactable, 60));
         Assert.Equal(0.5f, _start.missingMegabytes);
         Assert.False(Closed);
 
         _screen.acceptBtn.onClick.Invoke();
         Assert.False(_screen.internetConnectionWarning!.ActiveSelf);
-        Assert.True(Host.RunUntil(() => _screen.percentageReadout!.text == "99%", 120), $"shown: {_screen.percentageReadout!.text}");
+        Assert.True(RunUntilReal(() => _screen.percentageReadout!.text == "99%", 120), $"shown: {_screen.percentageReadout!.text}");
         Assert.False(Closed);
-        Assert.True(Host.RunUntil(() => Closed, 120));
+        Assert.True(RunUntilReal(() => Closed, 120));
         Assert.Equal(100, _start.progress);
     }
 
@@ -67,9 +67,9 @@ public sealed class StartupDownloadTests : ContentTest
         Server.StatusFor["mia-chat.body"] = 503;
         Configure();
         Build();
-        Assert.True(Host.RunUntil(() => _screen.acceptBtn!.Interactable, 60));
+        Assert.True(RunUntilReal(() => _screen.acceptBtn!.Interactable, 60));
         _screen.acceptBtn!.onClick.Invoke();
-        Assert.True(Host.RunUntil(() => _screen._failureReadout!.text.Length > 0, 60));
+        Assert.True(RunUntilReal(() => _screen._failureReadout!.text.Length > 0, 60));
         Assert.Contains("503", _screen._failureReadout!.text);
         Assert.False(Closed);
         Assert.NotEqual(100, _start.progress);
@@ -77,9 +77,9 @@ public sealed class StartupDownloadTests : ContentTest
 
         Server.StatusFor.Clear();
         _screen.acceptBtn.onClick.Invoke();
-        Assert.True(Host.RunUntil(() => Closed, 60));
+        Assert.True(RunUntilReal(() => Closed, 60));
         var left = ContentDelivery.GetDownloadSizeAsync("characters");
-        Assert.True(Host.RunUntil(() => left.IsDone, 10));
+        Assert.True(RunUntilReal(() => left.IsDone, 10));
         Assert.Equal(0, left.Result);
     }
 
@@ -90,7 +90,7 @@ public sealed class StartupDownloadTests : ContentTest
         Configure();
         StopServer();
         Build();
-        Assert.True(Host.RunUntil(() => _screen._failureReadout!.text.Length > 0, 60));
+        Assert.True(RunUntilReal(() => _screen._failureReadout!.text.Length > 0, 60));
         Assert.Contains("cannot be reached", _screen._failureReadout!.text);
         Assert.False(Closed);
     }

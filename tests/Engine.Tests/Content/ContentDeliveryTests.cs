@@ -56,9 +56,22 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
 
     private void Configure() => ContentDelivery.Configure(new ContentDeliveryOptions { CatalogUrl = _server.CatalogUrl, IdleTimeout = TimeSpan.FromSeconds(3) });
 
+    /// <summary>Frames until the condition holds or the real seconds pass: downloads take real time, however fast frames run.</summary>
+    private bool RunUntilReal(Func<bool> condition, double realSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+            _host.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     private T Await<T>(ContentOperation<T> op, float timeout = 20)
     {
-        Assert.True(_host.RunUntil(() => op.IsDone, timeout), "the operation did not finish");
+        Assert.True(RunUntilReal(() => op.IsDone, timeout), "the operation did not finish");
         return op.Result!;
     }
 
@@ -126,7 +139,7 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         var first = ContentDelivery.LoadAssetAsync(new ContentReference("luna"));
         var second = ContentDelivery.LoadAssetAsync(new ContentReference("luna"));
         var seen = new List<float>();
-        Assert.True(_host.RunUntil(() =>
+        Assert.True(RunUntilReal(() =>
         {
             seen.Add(first.PercentComplete);
             return first.IsDone && second.IsDone;
