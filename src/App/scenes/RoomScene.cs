@@ -131,39 +131,12 @@ public static class RoomScene
         screen._lookingAtTag = tag;
 
         // The subtitle line over the lower part of the view.
-        var band = UIFactory.CreateImage("Subtitle Band", root, new Color(0.03f, 0.035f, 0.05f, 0.62f), UITheme.CornerRadius);
-        band.RaycastTarget = false;
-        band.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 260), new Vector2(0, 470), new Vector2(0.5f, 0));
-        band.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
-        var subtitle = UIFactory.CreateText("Subtitle", band.Transform, "", UITheme.BodySize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
-        subtitle.SupportRichText = true;
-        subtitle.RaycastTarget = false;
-        subtitle.RectTransform.Stretch(40, 40, 20, 20);
-        var marker = UIFactory.CreateText("Listening Marker", root, "\u25CF Listening", UITheme.SmallSize, new Color(0.94f, 0.3f, 0.32f, 1f), TextAnchor.MiddleCenter);
-        marker.RaycastTarget = false;
-        marker.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, 750), new Vector2(0.5f, 0));
-        marker.SceneObject.SetActive(false);
-        var subtitles = band.SceneObject.AddComponent<QuorinChatUIHandler>();
-        subtitles.uIType = UIType.Subtitle;
-        subtitles.playerName = "You";
-        subtitles.playerTextField = subtitle;
-        subtitles.playerTalkingMarker = marker.SceneObject;
-        subtitles.playerTextColor = new Color(0.75f, 0.82f, 1f);
-        var colours = new[] { new Color(1f, 0.62f, 0.75f), new Color(0.55f, 0.8f, 1f), new Color(0.6f, 0.92f, 0.6f), new Color(0.8f, 0.7f, 1f) };
-        int i = 0;
-        foreach (var c in contacts.contacts)
-            subtitles.characters.Add(new QuorinChatUIHandler.Character { characterName = c.ContactName, CharacterTextColor = colours[i++ % colours.Length] });
+        var (band, subtitle, _) = VideoCallBuilder.AddSubtitles(root, contacts, height: 260, y: 470, markerY: 750);
         screen._subtitleBand = band;
         screen._subtitle = subtitle;
 
         // Hold to talk, and what the keys do.
-        var talkImage = UIFactory.CreateImage("Talk Button", root, UITheme.Accent, 110);
-        talkImage.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(220, 220), new Vector2(0, 200), new Vector2(0.5f, 0));
-        var talk = talkImage.SceneObject.AddComponent<QuorinTalkButtonHandler>();
-        talk.TargetGraphic = talkImage;
-        var talkLabel = UIFactory.CreateText("Text", talkImage.Transform, "Talk", UITheme.BodySize, UITheme.AccentText, TextAnchor.MiddleCenter);
-        talkLabel.FontStyle = FontStyle.Bold;
-        talkLabel.RectTransform.Stretch();
+        var talk = VideoCallBuilder.AddTalkButton(root, 220, new Vector2(0, 200));
         screen._talkButton = talk;
         var keys = UIFactory.CreateText("Room Keys", root,
             "W A S D walk \u00B7 Shift run \u00B7 Space jump \u00B7 mouse looks\nT or Talk to speak \u00B7 Esc frees the pointer, click the room to look again",

@@ -68,40 +68,14 @@ public static class VideoCallBuilder
         call._statusLabel = status;
 
         // The subtitle line, on a dark band so it reads over the room.
-        var band = UIFactory.CreateImage("Subtitle Band", screen, new Color(0.03f, 0.035f, 0.05f, 0.62f), UITheme.CornerRadius);
-        band.RaycastTarget = false;
-        band.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, 330), new Vector2(0, 430), new Vector2(0.5f, 0));
-        band.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
-        var subtitle = UIFactory.CreateText("Subtitle", band.Transform, "", UITheme.BodySize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
-        subtitle.SupportRichText = true;
-        subtitle.RaycastTarget = false;
-        subtitle.RectTransform.Stretch(40, 40, 20, 20);
-        var marker = UIFactory.CreateText("Listening Marker", screen, "\u25CF Listening", UITheme.SmallSize, new Color(0.94f, 0.3f, 0.32f, 1f), TextAnchor.MiddleCenter);
-        marker.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, 780), new Vector2(0.5f, 0));
-        marker.SceneObject.SetActive(false);
+        var (band, subtitle, subtitles) = AddSubtitles(screen, contacts, height: 330, y: 430, markerY: 780);
         call._subtitleBand = band;
         call._subtitle = subtitle;
         call._subtitleMark = band.SceneObject.AddComponent<ProbeMark>();
         status.SceneObject.AddComponent<ProbeMark>();
-        var subtitles = band.SceneObject.AddComponent<QuorinChatUIHandler>();
-        subtitles.uIType = UIType.Subtitle;
-        subtitles.playerName = "You";
-        subtitles.playerTextField = subtitle;
-        subtitles.playerTalkingMarker = marker.SceneObject;
-        subtitles.playerTextColor = new Color(0.75f, 0.82f, 1f);
-        var colours = new[] { new Color(1f, 0.62f, 0.75f), new Color(0.55f, 0.8f, 1f), new Color(0.6f, 0.92f, 0.6f), new Color(0.8f, 0.7f, 1f) };
-        int i = 0;
-        foreach (var c in contacts.contacts)
-            subtitles.characters.Add(new QuorinChatUIHandler.Character { characterName = c.ContactName, CharacterTextColor = colours[i++ % colours.Length] });
 
         // Hold to talk; end the call.
-        var talkImage = UIFactory.CreateImage("Talk Button", screen, UITheme.Accent, 120);
-        talkImage.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 240), new Vector2(-150, 120), new Vector2(0.5f, 0));
-        var talk = talkImage.SceneObject.AddComponent<QuorinTalkButtonHandler>();
-        talk.TargetGraphic = talkImage;
-        var talkLabel = UIFactory.CreateText("Text", talkImage.Transform, "Talk", UITheme.BodySize, UITheme.AccentText, TextAnchor.MiddleCenter);
-        talkLabel.FontStyle = FontStyle.Bold;
-        talkLabel.RectTransform.Stretch();
+        var talk = AddTalkButton(screen, 240, new Vector2(-150, 120));
         // On a dark pill: the hint lies over the body and the floor, which are light or busy.
         var hintBand = UIFactory.CreateImage("Talk Hint Band", screen, new Color(0.03f, 0.035f, 0.05f, 0.62f), 30);
         hintBand.RaycastTarget = false;
@@ -165,5 +139,49 @@ public static class VideoCallBuilder
         npc.characterID = contact.QuorinID;
         body.SetActive(wasActive);
         return npc;
+    }
+
+    /// <summary>
+    /// The subtitle line on a dark band (hidden until a line shows), its listening marker, and the handler
+    /// that fills it, with a colour for each of the four friends.
+    /// </summary>
+    internal static (Image Band, Text Subtitle, QuorinChatUIHandler Handler) AddSubtitles(Transform parent, ContactsDataScriptable contacts, float height, float y, float markerY)
+    {
+        var band = UIFactory.CreateImage("Subtitle Band", parent, new Color(0.03f, 0.035f, 0.05f, 0.62f), UITheme.CornerRadius);
+        band.RaycastTarget = false;
+        band.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, height), new Vector2(0, y), new Vector2(0.5f, 0));
+        band.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        var subtitle = UIFactory.CreateText("Subtitle", band.Transform, "", UITheme.BodySize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
+        subtitle.SupportRichText = true;
+        subtitle.RaycastTarget = false;
+        subtitle.RectTransform.Stretch(40, 40, 20, 20);
+        var marker = UIFactory.CreateText("Listening Marker", parent, "\u25CF Listening", UITheme.SmallSize, new Color(0.94f, 0.3f, 0.32f, 1f), TextAnchor.MiddleCenter);
+        marker.RaycastTarget = false;
+        marker.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 70), new Vector2(0, markerY), new Vector2(0.5f, 0));
+        marker.SceneObject.SetActive(false);
+        var subtitles = band.SceneObject.AddComponent<QuorinChatUIHandler>();
+        subtitles.uIType = UIType.Subtitle;
+        subtitles.playerName = "You";
+        subtitles.playerTextField = subtitle;
+        subtitles.playerTalkingMarker = marker.SceneObject;
+        subtitles.playerTextColor = new Color(0.75f, 0.82f, 1f);
+        var colours = new[] { new Color(1f, 0.62f, 0.75f), new Color(0.55f, 0.8f, 1f), new Color(0.6f, 0.92f, 0.6f), new Color(0.8f, 0.7f, 1f) };
+        int i = 0;
+        foreach (var c in contacts.contacts)
+            subtitles.characters.Add(new QuorinChatUIHandler.Character { characterName = c.ContactName, CharacterTextColor = colours[i++ % colours.Length] });
+        return (band, subtitle, subtitles);
+    }
+
+    /// <summary>The round "Talk Button": held, the active character listens.</summary>
+    internal static QuorinTalkButtonHandler AddTalkButton(Transform parent, float size, Vector2 position)
+    {
+        var talkImage = UIFactory.CreateImage("Talk Button", parent, UITheme.Accent, size / 2);
+        talkImage.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(size, size), position, new Vector2(0.5f, 0));
+        var talk = talkImage.SceneObject.AddComponent<QuorinTalkButtonHandler>();
+        talk.TargetGraphic = talkImage;
+        var talkLabel = UIFactory.CreateText("Text", talkImage.Transform, "Talk", UITheme.BodySize, UITheme.AccentText, TextAnchor.MiddleCenter);
+        talkLabel.FontStyle = FontStyle.Bold;
+        talkLabel.RectTransform.Stretch();
+        return talk;
     }
 }
