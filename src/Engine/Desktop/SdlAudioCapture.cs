@@ -40,9 +40,9 @@ public sealed unsafe class SdlAudioCapture : IAudioCaptureDevice
         Stop();
         if (_disposed) { error = "the device was closed"; return false; }
         if (!SdlAudio.Acquire(out error)) return false;
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
         _self = GCHandle.Alloc(this);
-        var stream = SDL_OpenAudioDeviceStream(_id, &spec, &Arrived, GCHandle.ToIntPtr(_self));
+        var stream = SDL_OpenAudioDeviceStream(_id, &wanted, &Arrived, GCHandle.ToIntPtr(_self));
         if (stream is null || !SDL_ResumeAudioStreamDevice(stream))
         {
             error = SdlAudio.LastError();

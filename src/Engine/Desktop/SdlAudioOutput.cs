@@ -57,9 +57,9 @@ public sealed unsafe class SdlAudioOutput : IAudioOutputDevice
 
     internal static SdlAudioOutput? TryOpen(out string? error)
     {
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioMixer.OutputChannels, freq = AudioMixer.OutputRate };
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = AudioMixer.OutputChannels, freq = AudioMixer.OutputRate };
         if (!SdlAudio.Acquire(out error)) return null;
-        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &Pull, IntPtr.Zero);
+        var stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &wanted, &Pull, IntPtr.Zero);
         if (stream is null)
         {
             error = SdlAudio.LastError();
@@ -67,11 +67,11 @@ public sealed unsafe class SdlAudioOutput : IAudioOutputDevice
             return null;
         }
         var device = SDL_GetAudioStreamDevice(stream);
-        SDL_AudioSpec deviceSpec;
+        SDL_AudioSpec deviceFormat;
         int deviceFrames;
         long bufferFrames = 1024;
-        if (SDL_GetAudioDeviceFormat(device, &deviceSpec, &deviceFrames) && deviceSpec.freq > 0)
-            bufferFrames = (long)deviceFrames * AudioMixer.OutputRate / deviceSpec.freq;
+        if (SDL_GetAudioDeviceFormat(device, &deviceFormat, &deviceFrames) && deviceFormat.freq > 0)
+            bufferFrames = (long)deviceFrames * AudioMixer.OutputRate / deviceFormat.freq;
         var output = new SdlAudioOutput(stream, SDL_GetAudioDeviceName(device) ?? "default output", bufferFrames);
         _current = output;
         if (!SDL_ResumeAudioStreamDevice(stream))
@@ -80,7 +80,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutputDevice
             output.Dispose();
             return null;
         }
-        EngineLog.Info($"sound device format: {SDL_GetAudioFormatName(deviceSpec.format)} {deviceSpec.channels} ch {deviceSpec.freq} Hz, {deviceFrames}-frame buffers");
+        EngineLog.Info($"sound device format: {SDL_GetAudioFormatName(deviceFormat.format)} {deviceFormat.channels} ch {deviceFormat.freq} Hz, {deviceFrames}-frame buffers");
         return output;
     }
 

@@ -102,8 +102,11 @@ public static class UIFactory
         return b;
     }
 
-    /// <summary>A rounded field: "Text Area" (clipped) holding "Placeholder" and "Text".</summary>
-    public static InputField CreateInputField(string name, Transform parent, string placeholder = "")
+    /// <summary>
+    /// A rounded field: "Text Area" (clipped) holding "Placeholder" and "Text". What an empty field says is
+    /// the caller's to choose; the engine has no words of its own for it.
+    /// </summary>
+    public static InputField CreateInputField(string name, Transform parent, string placeholder)
     {
         var bg = CreateImage(name, parent, UITheme.SurfaceRaised, UITheme.CornerRadius);
         bg.RectTransform.SizeDelta = new Vector2(720, UITheme.ControlHeight);

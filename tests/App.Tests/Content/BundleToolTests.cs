@@ -17,7 +17,7 @@ public sealed class BundleToolTests : ContentTest
     private DownloadAssetBundles Tool(string url) => Spawn<DownloadAssetBundles>(t =>
     {
         t.bundleUrl = url;
-        t.versionfield = UIFactory.CreateInputField("Version Field", UIFactory.CreateCanvas().Transform);
+        t.versionfield = UIFactory.CreateInputField("Version Field", UIFactory.CreateCanvas().Transform, "Cache version");
         t._statusText = UIFactory.CreateText("Status", t.versionfield.Transform, "");
     });
 

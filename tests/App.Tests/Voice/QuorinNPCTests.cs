@@ -156,7 +156,7 @@ public sealed class QuorinNPCTests : WireTestBase
     {
         var rig = Rig();
         var canvas = UIFactory.CreateCanvas();
-        var field = UIFactory.CreateInputField("Field", canvas.Transform);
+        var field = UIFactory.CreateInputField("Field", canvas.Transform, "Message");
         Host.Step();
         field.ActivateInputField();
         Host.Step();

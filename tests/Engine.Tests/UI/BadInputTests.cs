@@ -21,7 +21,7 @@ public class BadInputTests
             sv.RectTransform.Stretch();
             var bubble = UIFactory.CreateTextCard("B", sv.Content!, "\uFFFF\u0000 你好 🙂 \uD83D", alignRight: true);
             var text = bubble.GetComponentInChildren<Text>()!;
-            var field = UIFactory.CreateInputField("F", ui.Root);
+            var field = UIFactory.CreateInputField("F", ui.Root, "Type here");
             var slider = UIFactory.CreateSlider("S", ui.Root);
             ui.Step();
 

@@ -226,7 +226,7 @@ public class EventRoutingTests
         using var ui = new UiFixture();
         var a = UIFactory.CreateButton("A", ui.Root, "a");
         a.RectTransform.Place(Vector2.Zero, new Vector2(200, 100), new Vector2(0, 0), Vector2.Zero);
-        var field = UIFactory.CreateInputField("F", ui.Root);
+        var field = UIFactory.CreateInputField("F", ui.Root, "Type here");
         field.RectTransform.Place(Vector2.Zero, new Vector2(600, 100), new Vector2(0, 300), Vector2.Zero);
         var c = UIFactory.CreateButton("C", ui.Root, "c");
         c.RectTransform.Place(Vector2.Zero, new Vector2(200, 100), new Vector2(0, 600), Vector2.Zero);

@@ -10,7 +10,7 @@ public class InputFieldCaretTests
     public void Clicking_in_the_text_puts_the_caret_at_the_nearest_character()
     {
         using var ui = new UiFixture();
-        var f = UIFactory.CreateInputField("Field", ui.Root);
+        var f = UIFactory.CreateInputField("Field", ui.Root, "Type here");
         f.RectTransform.Place(Vector2.Zero, new Vector2(900, 140), new Vector2(90, 100), Vector2.Zero);
         ui.Step();
         f.ActivateInputField();

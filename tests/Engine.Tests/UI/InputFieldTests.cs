@@ -226,7 +226,7 @@ public class InputFieldTests
     {
         using var ui = new UiFixture();
         Assert.IsType<DesktopKeyboardProvider>(OnScreenKeyboard.Provider);
-        var f = UIFactory.CreateInputField("F", ui.Root);
+        var f = UIFactory.CreateInputField("F", ui.Root, "Type here");
         f.ActivateInputField();
         Assert.True(f.IsFocused);
         Assert.False(OnScreenKeyboard.Visible);
