@@ -38,23 +38,12 @@ public sealed class VideoCallDesktopTests : IDisposable
     private string Microphone => Path.Combine(_sound, "microphone.raw");
 
     /// <summary>What the microphone will say at its next opening (the disk driver reads its file from the start each time).</summary>
-    private void WillSay(string words)
-    {
-        var spoken = SpokenWords.Say(words, 0.3, 4);
-        var bytes = new byte[spoken.Length * 4];
-        Buffer.BlockCopy(spoken, 0, bytes, 0, bytes.Length);
-        File.WriteAllBytes(Microphone, bytes);
-    }
+    private void WillSay(string words) => DiskSoundCard.WriteMicrophone(Microphone, words);
 
     private Dictionary<string, string> Sound()
     {
         WillSay("how are you doing");
-        return new()
-        {
-            ["SDL_AUDIO_DRIVER"] = "disk",
-            ["SDL_AUDIO_DISK_INPUT_FILE"] = Microphone,
-            ["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(_sound, "played.raw"),
-        };
+        return DiskSoundCard.Environment(Microphone, Path.Combine(_sound, "played.raw"));
     }
 
     private string Log() => File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
@@ -83,17 +72,6 @@ public sealed class VideoCallDesktopTests : IDisposable
     /// <summary>Where the character's mouth is in the call's picture (the body stands at the origin, the camera at eye height).</summary>
     private static (int X, int Y, int W, int H) MouthRegion(int w, int h) => (w * 42 / 100, h * 41 / 100, w * 16 / 100, h * 6 / 100);
 
-    private static double SoxMaximum(string rawFile)
-    {
-        var psi = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-t", "raw", "-r", "44100", "-e", "floating-point", "-b", "32", "-c", "2", rawFile, "-n", "stat" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var report = p.StandardError.ReadToEnd();
-        p.WaitForExit(30_000);
-        var line = report.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
-        return double.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-    }
-
     [DesktopFact]
     public void A_call_listens_while_talk_is_held_answers_aloud_with_a_moving_mouth_and_ends()
     {
@@ -102,15 +80,7 @@ public sealed class VideoCallDesktopTests : IDisposable
         using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound());
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
-        app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
-        Thread.Sleep(500);
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Claim") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel");
-        Thread.Sleep(1500);
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
-        Thread.Sleep(300);
-        x.Key("Escape");
+        Shell.FirstStart.PassIntroAndReward(x, app);
         // The embedded host's bodies are fetched on the first start without asking.
         app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
         var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
@@ -198,6 +168,6 @@ public sealed class VideoCallDesktopTests : IDisposable
         Assert.True(back.ChangedShare(contacts, 0, 0, back.Width, back.Height) < 0.1, "the contacts list is not back as it was");
         Assert.False(app.HasExited, app.Output);
         app.Dispose();
-        Assert.True(SoxMaximum(Path.Combine(_sound, "played.raw")) > 0.05, "the reply was not heard");
+        Assert.True(DiskSoundCard.SoxMaximum(Path.Combine(_sound, "played.raw")) > 0.05, "the reply was not heard");
     }
 }

@@ -82,15 +82,7 @@ public sealed class ContentDesktopTests : IDisposable
         using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), environment);
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
-        app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
-        Thread.Sleep(500);
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Claim") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel");
-        Thread.Sleep(1500);
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
-        Thread.Sleep(300);
-        x.Key("Escape");
+        Shell.FirstStart.PassIntroAndReward(x, app);
 
         // A catalogue that is not the app's own: the start-up screen asks before anything is downloaded.
         var offer = app.WaitFor(s => s.Find("Download Button") != null && s.Find("Later Button") != null && s.Find("Close Rewards Button") == null,

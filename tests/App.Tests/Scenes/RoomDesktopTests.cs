@@ -31,16 +31,8 @@ public sealed class RoomDesktopTests : IDisposable
     private Dictionary<string, string> Sound()
     {
         var input = Path.Combine(_sound, "microphone.raw");
-        var spoken = SpokenWords.Say("hello there", 0.3, 4);
-        var bytes = new byte[spoken.Length * 4];
-        Buffer.BlockCopy(spoken, 0, bytes, 0, bytes.Length);
-        File.WriteAllBytes(input, bytes);
-        return new()
-        {
-            ["SDL_AUDIO_DRIVER"] = "disk",
-            ["SDL_AUDIO_DISK_INPUT_FILE"] = input,
-            ["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(_sound, "played.raw"),
-        };
+        DiskSoundCard.WriteMicrophone(input, "hello there");
+        return DiskSoundCard.Environment(input, Path.Combine(_sound, "played.raw"));
     }
 
     private string Log() => File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
@@ -85,15 +77,7 @@ public sealed class RoomDesktopTests : IDisposable
         using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound());
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
-        app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
-        Thread.Sleep(500);
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Claim") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel");
-        Thread.Sleep(1500);
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
-        Thread.Sleep(300);
-        x.Key("Escape");
+        Shell.FirstStart.PassIntroAndReward(x, app);
         app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
         var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Find("Room Button") != null && s.Controls.Count(c => c.Name == "Contact Row") == 4,
             TimeSpan.FromSeconds(40), "the contacts list with its room button");

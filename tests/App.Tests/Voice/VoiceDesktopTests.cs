@@ -33,18 +33,8 @@ public sealed class VoiceDesktopTests : IDisposable
     {
         var input = Path.Combine(_sound, "microphone.raw");
         if (!File.Exists(input))
-        {
-            var spoken = SpokenWords.Say("how are you doing", 0.2, 3);
-            var bytes = new byte[spoken.Length * 4];
-            Buffer.BlockCopy(spoken, 0, bytes, 0, bytes.Length);
-            File.WriteAllBytes(input, bytes);
-        }
-        return new()
-        {
-            ["SDL_AUDIO_DRIVER"] = "disk",
-            ["SDL_AUDIO_DISK_INPUT_FILE"] = input,
-            ["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(_sound, output),
-        };
+            DiskSoundCard.WriteMicrophone(input, "how are you doing", 0.2, 3);
+        return DiskSoundCard.Environment(input, Path.Combine(_sound, output));
     }
 
     private static List<UiSnapshot.Control> VoiceButtons(UiSnapshot s) =>
@@ -54,15 +44,7 @@ public sealed class VoiceDesktopTests : IDisposable
     {
         if (firstStart)
         {
-            app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
-            Thread.Sleep(500);
-            x.Key("Return");
-            app.WaitFor(s => s.Find("Claim") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel");
-            Thread.Sleep(1500);
-            x.Key("Return");
-            app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
-            Thread.Sleep(300);
-            x.Key("Escape");
+            Shell.FirstStart.PassIntroAndReward(x, app);
         }
         else
         {
@@ -119,18 +101,6 @@ public sealed class VoiceDesktopTests : IDisposable
         Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
         int from = Math.Min(samples.Length, (int)(fromSecond * 44100) * 2);
         return samples.Skip(from).Select(Math.Abs).DefaultIfEmpty(0).Max();
-    }
-
-    /// <summary>sox's own verdict on the file: its maximum amplitude.</summary>
-    private static double SoxMaximum(string rawFile)
-    {
-        var psi = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-t", "raw", "-r", "44100", "-e", "floating-point", "-b", "32", "-c", "2", rawFile, "-n", "stat" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var report = p.StandardError.ReadToEnd();
-        p.WaitForExit(30_000);
-        var line = report.Split('\n').First(l => l.StartsWith("Maximum amplitude", StringComparison.Ordinal));
-        return double.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
     }
 
     private static int CountNear(ScreenPicture shot, (int R, int G, int B) colour, UiSnapshot.Control inside, int widen)
@@ -228,7 +198,7 @@ public sealed class VoiceDesktopTests : IDisposable
             Assert.False(app.HasExited, app.Output);
             app.Dispose();
             Assert.True(Loudest(Path.Combine(_sound, "played-1.raw"), playedFrom) > 0.05, "the reply was not heard");
-            Assert.True(SoxMaximum(Path.Combine(_sound, "played-1.raw")) > 0.05);
+            Assert.True(DiskSoundCard.SoxMaximum(Path.Combine(_sound, "played-1.raw")) > 0.05);
         }
 
         // Opened again: both bubbles, the reply unlocked, and a tap plays it for nothing.
