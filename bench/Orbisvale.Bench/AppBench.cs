@@ -94,6 +94,17 @@ public static class AppBench
 
     private const double SplashPause = 1.5;
 
+    /// <summary>A first start walked through to the contacts list: the intro, the day's reward claimed and closed.</summary>
+    private static UiSnapshot ToContactRows(XvfbSession x, RunningApp app, string window)
+    {
+        app.WaitFor(s => s.Scenes.Count > 0 && !s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(60), "the splash to go");
+        ClickWhenThere(x, app, window, "Close Intro Button");
+        ClickWhenThere(x, app, window, "Claim");
+        ClickWhenThere(x, app, window, "Close Rewards Button");
+        return app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2,
+            TimeSpan.FromSeconds(20), "the contact rows");
+    }
+
     private static void Memory(XvfbSession x, int seconds)
     {
         var dir = Directory.CreateTempSubdirectory("orbisvale-bench-memory-").FullName;
@@ -101,12 +112,7 @@ public static class AppBench
         {
             using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"));
             var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-            app.WaitFor(s => s.Scenes.Count > 0 && !s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(60), "the splash to go");
-            ClickWhenThere(x, app, window, "Close Intro Button");
-            ClickWhenThere(x, app, window, "Claim");
-            ClickWhenThere(x, app, window, "Close Rewards Button");
-            var rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2,
-                TimeSpan.FromSeconds(20), "the contact rows");
+            var rows = ToContactRows(x, app, window);
             var alex = rows.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ElementAt(1);
             x.Click(window, alex.CentreX, alex.CentreY);
             var field = app.WaitFor(s => s.Find("Message Field") != null, TimeSpan.FromSeconds(20), "the message field").Find("Message Field")!;
@@ -148,12 +154,7 @@ public static class AppBench
         {
             using var app = RunningApp.Start(AppDll, x.Display, dir, Path.Combine(dir, "probe.json"));
             var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-            app.WaitFor(s => s.Scenes.Count > 0 && !s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(60), "the splash to go");
-            ClickWhenThere(x, app, window, "Close Intro Button");
-            ClickWhenThere(x, app, window, "Claim");
-            ClickWhenThere(x, app, window, "Close Rewards Button");
-            var rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2,
-                TimeSpan.FromSeconds(20), "the contact rows");
+            var rows = ToContactRows(x, app, window);
             // Away from every control, so that nothing is hovered.
             x.MoveMouse(window, 2, 2);
             Thread.Sleep(3000);
