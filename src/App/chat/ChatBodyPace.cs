@@ -17,6 +17,7 @@ public class ChatBodyPace : Behaviour
     public float _restAfterSeconds = 8f;
     private float _lastActivity = float.NegativeInfinity;
     private SceneObject? _paced;
+    private Animator[] _animators = [];
 
     /// <summary>Whether the body on screen is at its resting pace now.</summary>
     public bool Resting { get; private set; }
@@ -33,6 +34,7 @@ public class ChatBodyPace : Behaviour
         {
             // A body that comes (or comes back) starts at full pace.
             _paced = body;
+            _animators = body?.GetComponentsInChildren<Animator>() ?? [];
             _lastActivity = now;
         }
         if (body is null) { Resting = false; return; }
@@ -40,7 +42,7 @@ public class ChatBodyPace : Behaviour
         bool resting = now - _lastActivity >= _restAfterSeconds;
         Resting = resting;
         float rate = resting ? _restingFrameRate : _activeFrameRate;
-        foreach (var animator in body.GetComponentsInChildren<Animator>())
+        foreach (var animator in _animators)
         {
             animator.FrameRate = rate;
             animator.PoseRate = resting ? _restingFrameRate : 0;
