@@ -17,20 +17,25 @@ public static class ContentEndpoint
     /// <summary>Why no catalogue is configured, in words for the user; null when one is.</summary>
     public static string? Problem { get; private set; }
 
-    /// <summary>True when the bodies come from the embedded host on this machine (nothing to ask before fetching them).</summary>
-    public static bool IsEmbedded { get; private set; }
+    private static Uri? _embeddedCatalog;
+
+    /// <summary>
+    /// True when the catalogue in use is the embedded host's on this machine (nothing to ask before fetching
+    /// the bodies). Read from the delivery's configuration, so a catalogue configured since never passes for it.
+    /// </summary>
+    public static bool IsEmbedded => _embeddedCatalog is not null && _embeddedCatalog == ContentDelivery.CatalogUrl;
 
     public static void Initialize(IConfiguration configuration)
     {
         Problem = null;
-        IsEmbedded = false;
+        _embeddedCatalog = null;
         var text = configuration[CatalogSetting]?.Trim();
         Uri? catalog;
         if (string.IsNullOrEmpty(text) || string.Equals(text, ConversationEndpoint.Embedded, StringComparison.OrdinalIgnoreCase))
         {
             var served = ConversationEndpoint.EmbeddedContentAddress;
             catalog = served is null ? null : new Uri(served, "catalog.json");
-            IsEmbedded = catalog is not null;
+            _embeddedCatalog = catalog;
             if (catalog is null)
                 Problem = "no content host: the embedded server is not running or has no content folder; set " + CatalogSetting;
         }

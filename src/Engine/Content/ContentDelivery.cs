@@ -31,6 +31,9 @@ public static class ContentDelivery
 
     public static bool IsConfigured => _options is not null;
 
+    /// <summary>The catalogue in use, or null when none is configured.</summary>
+    public static Uri? CatalogUrl => _options?.CatalogUrl;
+
     /// <summary>The catalogue's address and the cache folder. Starts afresh: loads of the old configuration are dropped.</summary>
     public static void Configure(ContentDeliveryOptions options)
     {
