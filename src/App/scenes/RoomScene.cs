@@ -138,11 +138,15 @@ public static class RoomScene
         // Hold to talk, and what the keys do.
         var talk = VideoCallBuilder.AddTalkButton(root, 220, new Vector2(0, 200));
         screen._talkButton = talk;
-        var keys = UIFactory.CreateText("Room Keys", root,
+        // On a dark band: the light floor behind would swallow grey text.
+        var keysBand = UIFactory.CreateImage("Room Keys Band", root, new Color(0.03f, 0.035f, 0.05f, 0.62f), 30);
+        keysBand.RaycastTarget = false;
+        keysBand.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1040, 130), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var keys = UIFactory.CreateText("Room Keys", keysBand.Transform,
             "W A S D walk \u00B7 Shift run \u00B7 Space jump \u00B7 mouse looks\nT or Talk to speak \u00B7 Esc frees the pointer, click the room to look again",
-            30, UITheme.TextSecondary, TextAnchor.MiddleCenter);
+            30, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         keys.RaycastTarget = false;
-        keys.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1040, 130), new Vector2(0, 50), new Vector2(0.5f, 0));
+        keys.RectTransform.Stretch();
         UiProbe.AddIfRequested();
         return new Created(screen, walker, look, selector, camera, talk, back);
     }
