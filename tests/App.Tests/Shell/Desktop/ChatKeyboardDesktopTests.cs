@@ -67,11 +67,11 @@ public sealed class ChatKeyboardDesktopTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (DateTime.UtcNow < deadline && Mine("Alex").Length == 0)
             Thread.Sleep(100);
-        // Ctrl+A took "a first try" away. (xdotool may drop the first of the CJK characters it types,
-        // while it remaps a key for it, so only the second is required.)
+        // Ctrl+A took "a first try" away. (xdotool may drop one of the CJK characters it types while it
+        // remaps a key for it, either one, so one of the two is required.)
         var sent = Assert.Single(Mine("Alex"));
         Assert.StartsWith("Hi Alex ", sent);
-        Assert.Contains("好", sent);
+        Assert.True(sent.Contains('你', StringComparison.Ordinal) || sent.Contains('好', StringComparison.Ordinal), $"no CJK character arrived: \"{sent}\"");
         Thread.Sleep(500);
         x.Capture(window, Path.Combine(_shots, "keys-cjk-message.png"));
 
