@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Rendering;

@@ -30,8 +30,8 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = new();
     private readonly RaylibInputReader _input = new();
     private readonly UIRenderer _canvases = new();
-    private readonly Rendering.WorldRenderer _world = new();
-    private readonly Rendering.FrameKeeper _keeper = new();
+    private readonly WorldRenderer _world = new();
+    private readonly FrameKeeper _keeper = new();
     private bool _windowOpen;
     private bool _screenshotTaken;
     private int _framesDrawn;

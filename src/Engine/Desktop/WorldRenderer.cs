@@ -5,7 +5,11 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
-namespace Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Rendering;
+using Material = Orbisvale.Engine.Rendering.Material;
+using Mesh = Orbisvale.Engine.Rendering.Mesh;
+
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// Draws the 3D world in the desktop window, before the interface: for every enabled camera (by depth) it

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.Tests.UI;
