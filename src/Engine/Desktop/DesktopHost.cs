@@ -49,6 +49,7 @@ public sealed class DesktopHost : IDisposable
     {
         _options = options ?? new DesktopHostOptions();
         Context = new MainThreadContext();
+        ImageCodecs.Use(RaylibImageCodec.Instance);
         UIRuntime.EnsureInstalled();
         Rendering.RenderingRuntime.EnsureInstalled();
         EngineRuntime.Reset(Context);

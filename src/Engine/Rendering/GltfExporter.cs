@@ -150,21 +150,11 @@ public static class GltfExporter
     }
 
     /// <summary>A texture as PNG bytes: a file's bytes as they are, pixels made in code encoded; null if neither.</summary>
-    private static unsafe byte[]? Png(UI.Texture tex)
+    private static byte[]? Png(UI.Texture tex)
     {
         if (tex.Path is { } path) return path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? File.ReadAllBytes(path) : null;
         if (tex.Pixels is not { } px) return null;
-        fixed (byte* data = px)
-        {
-            var img = new Raylib_cs.Image { Data = data, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            int size = 0;
-            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-            byte* bytes = Raylib_cs.Raylib.ExportImageToMemory(img, type, &size);
-            if (bytes == null || size <= 0) return null;
-            var result = new ReadOnlySpan<byte>(bytes, size).ToArray();
-            Raylib_cs.Raylib.MemFree(bytes);
-            return result;
-        }
+        return Platform.ImageCodecs.Require("a glTF texture").EncodePng(tex.Width, tex.Height, px);
     }
 
     private static Accessor Vec3(ModelRoot model, Vector3[] data, bool bounds = false)

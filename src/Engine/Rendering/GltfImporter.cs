@@ -258,23 +258,16 @@ public static class GltfImporter
             return m;
         }
 
-        private unsafe Texture? TextureFor(SharpGLTF.Schema2.Texture tex)
+        private Texture? TextureFor(SharpGLTF.Schema2.Texture tex)
         {
             if (_textures.TryGetValue(tex.LogicalIndex, out var t)) return t;
             t = null;
             var img = tex.PrimaryImage?.Content ?? default;
             if (!img.IsEmpty && (img.IsPng || img.IsJpg))
             {
-                var bytes = img.Content.ToArray();
-                var image = Raylib_cs.Raylib.LoadImageFromMemory(img.IsPng ? ".png" : ".jpg", bytes);
-                if (image.Data != null && image.Width > 0)
-                {
-                    Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-                    var px = new byte[image.Width * image.Height * 4];
-                    fixed (byte* dst = px) System.Buffer.MemoryCopy(image.Data, dst, px.Length, px.Length);
-                    t = Texture.FromPixels(image.Width, image.Height, px);
-                }
-                Raylib_cs.Raylib.UnloadImage(image);
+                var decoded = Platform.ImageCodecs.Require("a glTF texture").Decode(img.Content.ToArray(), img.IsPng ? ".png" : ".jpg");
+                if (decoded is { Width: > 0 })
+                    t = Texture.FromPixels(decoded.Width, decoded.Height, decoded.Rgba);
             }
             _textures[tex.LogicalIndex] = t;
             return t;

@@ -1,7 +1,9 @@
+using Orbisvale.Engine.Platform;
+
 namespace Orbisvale.Engine.UI;
 
 /// <summary>
-/// A picture for sprites: a PNG (or other raylib-readable) file, or RGBA pixels made in code. Its size is
+/// A picture for sprites: a PNG (or another file the image codec reads), or RGBA pixels made in code. Its size is
 /// known without a window; the desktop renderer uploads it to the GPU on first use.
 /// </summary>
 public sealed class Texture
@@ -29,14 +31,16 @@ public sealed class Texture
     }
 
     /// <summary>Reads the size of an image file (no GPU needed); null when the file cannot be read.</summary>
-    public static unsafe Texture? FromFile(string path)
+    public static Texture? FromFile(string path)
     {
         if (!File.Exists(path)) return null;
-        var img = Raylib_cs.Raylib.LoadImage(path);
-        if (img.Data == null || img.Width <= 0) return null;
-        int w = img.Width, h = img.Height;
-        Raylib_cs.Raylib.UnloadImage(img);
-        return new Texture(path, w, h, null);
+        var codec = ImageCodecs.Require("reading an image file");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var img = codec.Decode(bytes, System.IO.Path.GetExtension(path));
+        if (img is null || img.Width <= 0) return null;
+        return new Texture(path, img.Width, img.Height, null);
     }
 
     /// <summary>A white disc with a soft edge (for round avatars and dots), size pixels across.</summary>
