@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Orbisvale.Engine.Rendering;
+namespace Orbisvale.Engine;
 
 /// <summary>A half-line: an origin and a unit direction.</summary>
 public readonly struct Ray

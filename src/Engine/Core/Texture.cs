@@ -1,6 +1,6 @@
 using Orbisvale.Engine.Platform;
 
-namespace Orbisvale.Engine.UI;
+namespace Orbisvale.Engine;
 
 /// <summary>
 /// A picture for sprites: a PNG (or another file the image codec reads), or RGBA pixels made in code. Its size is

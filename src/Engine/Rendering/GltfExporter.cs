@@ -150,7 +150,7 @@ public static class GltfExporter
     }
 
     /// <summary>A texture as PNG bytes: a file's bytes as they are, pixels made in code encoded; null if neither.</summary>
-    private static byte[]? Png(UI.Texture tex)
+    private static byte[]? Png(Texture tex)
     {
         if (tex.Path is { } path) return path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? File.ReadAllBytes(path) : null;
         if (tex.Pixels is not { } px) return null;

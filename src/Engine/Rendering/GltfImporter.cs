@@ -4,7 +4,7 @@ using SharpGLTF.Schema2;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using GltfAnimation = SharpGLTF.Schema2.Animation;
-using Texture = Orbisvale.Engine.UI.Texture;
+using Texture = Orbisvale.Engine.Texture;
 
 namespace Orbisvale.Engine.Rendering;
 
