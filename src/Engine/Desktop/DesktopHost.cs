@@ -20,7 +20,7 @@ namespace Orbisvale.Engine.Desktop;
 /// Frames run at the target rate, paced by sleeping (Raylib's own wait spins a core); a frame is drawn and
 /// presented only when something changed (<see cref="FramePacer"/>), so a still window costs next to nothing.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : EngineHost, IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
@@ -48,14 +48,9 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions? options = null)
     {
         _options = options ?? new DesktopHostOptions();
-        Context = new MainThreadContext();
         ImageCodecs.Use(RaylibImageCodec.Instance);
-        UIRuntime.EnsureInstalled();
-        Rendering.RenderingRuntime.EnsureInstalled();
-        EngineRuntime.Reset(Context);
+        StartEngine();
     }
-
-    public MainThreadContext Context { get; }
 
     /// <summary>
     /// True when DISPLAY is set. <see cref="Run"/> also checks that its X server answers before opening the
@@ -65,8 +60,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Set when a screenshot was asked for and written.</summary>
     public string? ScreenshotWritten { get; private set; }
-
-    public void LoadScene(string name) => SceneManager.LoadScene(name, LoadSceneMode.Single);
 
     /// <summary>Opens the window and runs frames until quit. Returns the process exit code.</summary>
     public int Run()
