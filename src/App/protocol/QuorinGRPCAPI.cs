@@ -339,17 +339,7 @@ public class QuorinGRPCAPI : Behaviour
     }
 
     /// <summary>Headerless 16-bit little-endian PCM: each sample × 32,767, truncated toward zero.</summary>
-    public static byte[] EncodePcm16(ReadOnlySpan<float> samples)
-    {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            short v = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
-        return bytes;
-    }
+    public static byte[] EncodePcm16(ReadOnlySpan<float> samples) => PcmWav.EncodePcm16(samples);
 
     /// <summary>Waits in game time on the main thread (the microphone is polled there).</summary>
     private Task WaitSeconds(float seconds)
