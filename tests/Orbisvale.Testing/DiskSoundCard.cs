@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Orbisvale.App.Tests.Voice;
+namespace Orbisvale.Testing;
 
 /// <summary>
 /// SDL's disk driver as the app's sound card: espeak-ng's words in a file as the microphone, what is played
 /// in another file (32-bit float stereo at 44.1 kHz), and sox's verdict on it.
 /// </summary>
-internal static class DiskSoundCard
+public static class DiskSoundCard
 {
     /// <summary>Writes <paramref name="words"/> as the microphone's file (the driver reads it from the start at each opening).</summary>
     public static void WriteMicrophone(string file, string words, double pauseSeconds = 0.3, double totalSeconds = 4)

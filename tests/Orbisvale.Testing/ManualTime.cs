@@ -1,11 +1,23 @@
-namespace Orbisvale.ConversationServer.Tests.Support;
+namespace Orbisvale.Testing;
 
-/// <summary>A clock that moves only when told to.</summary>
+/// <summary>
+/// The one hand-driven clock of the tests: it stands still until set or advanced. Its local time zone is UTC,
+/// so local and universal time agree.
+/// </summary>
 public sealed class ManualTime : TimeProvider
 {
-    private DateTimeOffset _now = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+    public ManualTime()
+        : this(new DateTime(2026, 1, 1, 12, 0, 0))
+    {
+    }
 
-    public override DateTimeOffset GetUtcNow() => _now;
+    public ManualTime(DateTime localNow) => LocalNow = localNow;
 
-    public void Advance(TimeSpan by) => _now += by;
+    public DateTime LocalNow { get; set; }
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(LocalNow, DateTimeKind.Utc));
+
+    public void Advance(TimeSpan by) => LocalNow += by;
 }

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Orbisvale.Engine.Audio;
 
-namespace Orbisvale.App.Tests.Voice;
+namespace Orbisvale.Testing;
 
 /// <summary>Words spoken by eSpeak NG, as mono float samples at 44,100 Hz: what a user says into the microphone.</summary>
-internal static class SpokenWords
+public static class SpokenWords
 {
     public static float[] Say(string words, double leadingSilence = 0.3, double trailingSilence = 0.5)
     {

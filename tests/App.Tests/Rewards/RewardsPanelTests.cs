@@ -9,7 +9,7 @@ namespace Orbisvale.App.Tests.Rewards;
 /// <summary>The built rewards panel with the real calendar, profile and analytics stores.</summary>
 public class RewardsPanelTests : HeadlessTest
 {
-    private readonly FakeClock _clock = new(new DateTime(2026, 12, 20, 10, 0, 0));
+    private readonly ManualTime _clock = new(new DateTime(2026, 12, 20, 10, 0, 0));
     private static readonly ChatPointsSettings Points = new() { InitialInteractionPoints = 100, DailyRewardPoints = [20, 25, 30, 40, 50, 60, 100] };
 
     private DailyRewardsUI _ui = null!;
