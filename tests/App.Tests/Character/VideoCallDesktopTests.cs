@@ -14,28 +14,14 @@ namespace Orbisvale.App.Tests.Character;
 /// heard, the mouth moves while they play (pictures of the face and the lip sync's weights), the character
 /// walks to the ball and picks it up; End returns to the contacts. Pictures are kept in video-call-shots/ beside the tests.
 /// </summary>
-public sealed class VideoCallDesktopTests : IDisposable
+public sealed class VideoCallDesktopTests : DesktopTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-call-desk-").FullName;
-    private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-call-sound-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "video-call-shots");
-
     public VideoCallDesktopTests()
+        : base("video-call-shots")
     {
-        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
     }
 
-    public void Dispose()
-    {
-        // The log stays with the pictures, to read after a failure.
-        var log = Path.Combine(_data, "Logs", "orbisvale.log");
-        if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale.log"), overwrite: true);
-        foreach (var dir in new[] { _data, _sound })
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    private string Microphone => Path.Combine(_sound, "microphone.raw");
+    private string Microphone => Path.Combine(SoundFolder, "microphone.raw");
 
     /// <summary>What the microphone will say at its next opening (the disk driver reads its file from the start each time).</summary>
     private void WillSay(string words) => DiskSoundCard.WriteMicrophone(Microphone, words);
@@ -43,10 +29,8 @@ public sealed class VideoCallDesktopTests : IDisposable
     private Dictionary<string, string> Sound()
     {
         WillSay("how are you doing");
-        return DiskSoundCard.Environment(Microphone, Path.Combine(_sound, "played.raw"));
+        return DiskSoundCard.Environment(Microphone, Path.Combine(SoundFolder, "played.raw"));
     }
-
-    private string Log() => File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
 
     /// <summary>The first log line that holds <paramref name="text"/>, waiting for it.</summary>
     private string WaitForLog(string text, double seconds, string what)
@@ -75,9 +59,8 @@ public sealed class VideoCallDesktopTests : IDisposable
     [DesktopFact]
     public void A_call_listens_while_talk_is_held_answers_aloud_with_a_moving_mouth_and_ends()
     {
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
         using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound());
+        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound());
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
         Shell.FirstStart.PassIntroAndReward(x, app);
@@ -131,7 +114,7 @@ public sealed class VideoCallDesktopTests : IDisposable
         WillSay("could you pick up the ball");
         app.WaitFor(s => s.Find("Talk Button") != null, TimeSpan.FromSeconds(30), "the talk button back after the reply");
         Thread.Sleep(300);
-        long playedBefore = new FileInfo(Path.Combine(_sound, "played.raw")).Length;
+        long playedBefore = new FileInfo(Path.Combine(SoundFolder, "played.raw")).Length;
         HoldTalk();
         WaitForLog("Video call: subtitle \"You : could you pick up the ball\"", 60, "the request's transcript as the subtitle");
         var withSubtitle = app.WaitFor(s => s.Find("Subtitle Band") != null, TimeSpan.FromSeconds(5), "the subtitle band");
@@ -155,7 +138,7 @@ public sealed class VideoCallDesktopTests : IDisposable
         }
         Assert.True(lines.Count >= 2, "the answer to the request was not spoken");
         AssertMouthMoved(lines[1]);
-        Assert.True(new FileInfo(Path.Combine(_sound, "played.raw")).Length > playedBefore, "nothing more was played after the request");
+        Assert.True(new FileInfo(Path.Combine(SoundFolder, "played.raw")).Length > playedBefore, "nothing more was played after the request");
         Thread.Sleep(500);
         var carried = x.Capture(window, Shot("6-carried"));
         Assert.True(carried.ChangedShare(idle, 0, h / 4, w, h / 2) > 0.02, "the room looks the same after the walk and the pick-up");
@@ -168,6 +151,6 @@ public sealed class VideoCallDesktopTests : IDisposable
         Assert.True(back.ChangedShare(contacts, 0, 0, back.Width, back.Height) < 0.1, "the contacts list is not back as it was");
         Assert.False(app.HasExited, app.Output);
         app.Dispose();
-        Assert.True(DiskSoundCard.SoxMaximum(Path.Combine(_sound, "played.raw")) > 0.05, "the reply was not heard");
+        Assert.True(DiskSoundCard.SoxMaximum(Path.Combine(SoundFolder, "played.raw")) > 0.05, "the reply was not heard");
     }
 }

@@ -8,34 +8,19 @@ namespace Orbisvale.App.Tests.Scenes;
 /// onto Mia, who becomes the one addressed; T held with "hello there" as the microphone makes her listen
 /// and answer; Escape and Back return to the contacts. Pictures are kept in room-shots/ beside the tests.
 /// </summary>
-public sealed class RoomDesktopTests : IDisposable
+public sealed class RoomDesktopTests : DesktopTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-room-desk-").FullName;
-    private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-room-sound-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "room-shots");
-
     public RoomDesktopTests()
+        : base("room-shots")
     {
-        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose()
-    {
-        var log = Path.Combine(_data, "Logs", "orbisvale.log");
-        if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale.log"), overwrite: true);
-        foreach (var dir in new[] { _data, _sound })
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
     private Dictionary<string, string> Sound()
     {
-        var input = Path.Combine(_sound, "microphone.raw");
+        var input = Path.Combine(SoundFolder, "microphone.raw");
         DiskSoundCard.WriteMicrophone(input, "hello there");
-        return DiskSoundCard.Environment(input, Path.Combine(_sound, "played.raw"));
+        return DiskSoundCard.Environment(input, Path.Combine(SoundFolder, "played.raw"));
     }
-
-    private string Log() => File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
 
     private static int Count(string text, string part)
     {
@@ -72,9 +57,8 @@ public sealed class RoomDesktopTests : IDisposable
     [DesktopFact]
     public void The_user_walks_up_to_the_friends_turns_to_Mia_speaks_to_her_and_goes_back()
     {
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
         using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound());
+        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound());
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
         Shell.FirstStart.PassIntroAndReward(x, app);
