@@ -46,7 +46,7 @@ public static class LipSyncBench
                 host.Step(0.012f + (float)rng.NextDouble() * 0.010f);
                 if (!source.IsPlaying) break;
                 double shown = lip.ConsumedFrames - 1;
-                double wanted = Math.Floor(source.Time / QuorinLipSync.framerate);
+                double wanted = Math.Floor(source.Time / QuorinLipSync.Framerate);
                 offsets.Add((wanted - shown) * 10.0);
             }
             var abs = offsets.Select(Math.Abs).ToList();

@@ -10,7 +10,7 @@ namespace Orbisvale.Scripts.UI;
 /// </summary>
 public class CallCrossFade : Behaviour
 {
-    public ChatManager? _chat;
+    internal ChatManager? _chat;
 
     protected override void LateUpdate()
     {

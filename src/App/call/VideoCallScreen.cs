@@ -22,19 +22,19 @@ namespace Orbisvale.Scripts;
 /// </summary>
 public class VideoCallScreen : Behaviour
 {
-    public SceneObject? _background;
+    internal SceneObject? _background;
     /// <summary>The chat screen, under the call: hidden (and deaf to the pointer) while the call is up.</summary>
-    public CanvasGroup? _chatScreen;
-    public InstantiateFormFetchable? _fetchable;
-    public QuorinInteractablesData? _interactables;
-    public Text? _nameLabel;
-    public Image? _subtitleBand;
-    public Text? _subtitle;
+    internal CanvasGroup? _chatScreen;
+    internal InstantiateFormFetchable? _fetchable;
+    internal QuorinInteractablesData? _interactables;
+    internal Text? _nameLabel;
+    internal Image? _subtitleBand;
+    internal Text? _subtitle;
     /// <summary>Puts the subtitle band in the UI probe while it shows a line.</summary>
-    public ProbeMark? _subtitleMark;
-    public Text? _statusLabel;
-    public Camera? _camera;
-    public QuorinTalkButtonHandler? _talkButton;
+    internal ProbeMark? _subtitleMark;
+    internal Text? _statusLabel;
+    internal Camera? _camera;
+    internal QuorinTalkButtonHandler? _talkButton;
     private bool _roomLoading;
     private bool _started;
     private SceneObject? _room;

@@ -12,12 +12,12 @@ namespace Orbisvale.Scripts.UI;
 /// </summary>
 public class ChatBodyCamera : Behaviour
 {
-    public ChatBackdrop? _backdrop;
-    public Camera? _camera;
-    public Vector3 _chatSpot = new(0, 1.55f, 1.55f);
-    public Vector3 _chatLook = new(0, 1.42f, 0);
-    public Vector3 _restSpot;
-    public Vector3 _restLook;
+    internal ChatBackdrop? _backdrop;
+    internal Camera? _camera;
+    internal Vector3 _chatSpot = new(0, 1.55f, 1.55f);
+    internal Vector3 _chatLook = new(0, 1.42f, 0);
+    internal Vector3 _restSpot;
+    internal Vector3 _restLook;
     private bool _framing;
 
     public bool Framing => _framing;

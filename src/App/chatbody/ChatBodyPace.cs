@@ -11,10 +11,10 @@ namespace Orbisvale.Scripts.UI;
 /// </summary>
 public class ChatBodyPace : Behaviour
 {
-    public ChatBackdrop? _backdrop;
-    public float _activeFrameRate = 30f;
-    public float _restingFrameRate = 5f;
-    public float _restAfterSeconds = 8f;
+    internal ChatBackdrop? _backdrop;
+    internal float _activeFrameRate = 30f;
+    internal float _restingFrameRate = 5f;
+    internal float _restAfterSeconds = 8f;
     private float _lastActivity = float.NegativeInfinity;
     private SceneObject? _paced;
     private Animator[] _animators = [];

@@ -27,11 +27,7 @@ public class QuorinGRPCAPI : Behaviour
     private const int WavHeaderBytes = 44;
     private const float PcmScale = 0.000030517578f;
 
-    private static QuorinGRPCAPI? _instance;
-
-    static QuorinGRPCAPI() => EngineLoop.EngineReset += () => _instance = null;
-
-    public static QuorinGRPCAPI? Instance => IsAlive(_instance) ? _instance : null;
+    public static QuorinGRPCAPI? Instance => SingleInstance<QuorinGRPCAPI>.Current;
 
     private QuorinNPC? _activeQuorinNPC;
     private QuorinChatUIHandler? _chatUIHandler;
@@ -55,12 +51,11 @@ public class QuorinGRPCAPI : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!SingleInstance<QuorinGRPCAPI>.Claim(this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
         var key = Resources.Load<QuorinAPIKeySetup>(QuorinAPIKeySetup.AssetName);
         if (key is not null) APIKey = key.APIKey;
         else Error("No API Key data found. Please complete the Quorin Setup. In the Menu Bar, click Quorin > Setup.", LogCategory.Character);
@@ -109,7 +104,7 @@ public class QuorinGRPCAPI : Behaviour
             }
             _cancellationTokenSource = null;
         }
-        if (_instance == this) _instance = null;
+        SingleInstance<QuorinGRPCAPI>.Release(this);
     }
 
     protected override void OnApplicationQuit()

@@ -17,17 +17,17 @@ namespace Orbisvale.Scripts;
 /// </summary>
 public class RoomScreen : Behaviour
 {
-    public ContactsDataScriptable? _contacts;
-    public QuorinInteractablesData? _interactables;
-    public QuorinPlayerMovement? _walker;
-    public QuorinCrosshairHandler? _crosshair;
-    public QuorinNPCManager? _selector;
-    public QuorinTalkButtonHandler? _talkButton;
-    public Text? _statusLabel;
-    public Text? _lookingAtLabel;
-    public Image? _lookingAtTag;
-    public Image? _subtitleBand;
-    public Text? _subtitle;
+    internal ContactsDataScriptable? _contacts;
+    internal QuorinInteractablesData? _interactables;
+    internal QuorinPlayerMovement? _walker;
+    internal QuorinCrosshairHandler? _crosshair;
+    internal QuorinNPCManager? _selector;
+    internal QuorinTalkButtonHandler? _talkButton;
+    internal Text? _statusLabel;
+    internal Text? _lookingAtLabel;
+    internal Image? _lookingAtTag;
+    internal Image? _subtitleBand;
+    internal Text? _subtitle;
     private readonly List<SceneObject> _placed = new();
     private readonly List<QuorinNPC> _characters = new();
     private SceneObject? _room;

@@ -40,10 +40,10 @@ public static class PointsCounterBuilder
         change.Color = AppTheme.Gold.WithAlpha(0f);
 
         var counter = pill.SceneObject.AddComponent<InteractionPointsUI>();
-        counter.currentPointsReadout = balance;
-        counter.animatedPointsReadout = change;
+        counter._currentPointsReadout = balance;
+        counter._animatedPointsReadout = change;
         // The counters sit at the top of their screens: a change sinks into view instead of rising out of it.
-        counter.riseDirection = -1f;
+        counter._riseDirection = -1f;
         return counter;
     }
 

@@ -89,13 +89,13 @@ public static class RewardsPanelBuilder
         slot.daySlot = day;
         slot.pointsToAdd = pointsToAdd;
 
-        (slot._nextDayOffSlot, slot.dayTextNextOff, slot.pointsTextNextOff) =
+        (slot._nextDayOffSlot, slot._dayTextNextOff, slot._pointsTextNextOff) =
             Look(tile, "Locked", AppTheme.SurfaceRaised, AppTheme.TextMuted, AppTheme.TextMuted, "Locked", AppTheme.TextMuted, wide, 0.45f);
-        (slot._nextDaySlot, slot.dayTextNext, slot.pointsTextNext) =
+        (slot._nextDaySlot, slot._dayTextNext, slot._pointsTextNext) =
             Look(tile, "Next", AppTheme.SurfaceRaised, AppTheme.TextSecondary, AppTheme.TextPrimary, "Tomorrow", AppTheme.Accent, wide, 1f);
-        (slot._claimSlot, slot.dayTextClaim, slot.pointsTextClaim) =
+        (slot._claimSlot, slot._dayTextClaim, slot._pointsTextClaim) =
             Look(tile, "Claim", AppTheme.Accent, AppTheme.TextPrimary, AppTheme.TextPrimary, "CLAIM", AppTheme.TextPrimary, wide, 1f);
-        (slot._alreadyClaimedSlot, slot.dayTextClaimed, slot.pointsTextClaimed) =
+        (slot._alreadyClaimedSlot, slot._dayTextClaimed, slot._pointsTextClaimed) =
             Look(tile, "Claimed", ClaimedFill, AppTheme.TextSecondary, AppTheme.TextPrimary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
 
         // The whole claim look is the button.

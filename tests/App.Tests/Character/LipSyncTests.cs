@@ -123,7 +123,7 @@ public sealed class LipSyncTests : HeadlessTest
         }
         Assert.True(source.IsPlaying);
         // The frame on show is the one of the sound's position, within one frame and a device step.
-        double wanted = source.Time / QuorinLipSync.framerate;
+        double wanted = source.Time / QuorinLipSync.Framerate;
         Assert.InRange(lip.ConsumedFrames, wanted - 2, wanted + 2);
         Assert.InRange(source.Time, 8 * deviceRate - 0.1, 8 * deviceRate + 0.1);
     }

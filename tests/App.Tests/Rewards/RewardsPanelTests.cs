@@ -110,10 +110,10 @@ public class RewardsPanelTests : HeadlessTest
         StartApp();
         var first = _ui._rewardsSlots[0];
         var last = _ui._rewardsSlots[6];
-        Assert.All(new[] { first.dayTextNextOff, first.dayTextNext, first.dayTextClaim, first.dayTextClaimed }, l => Assert.Equal("DAY 1", l!.text));
-        Assert.All(new[] { first.pointsTextNextOff, first.pointsTextNext, first.pointsTextClaim, first.pointsTextClaimed }, l => Assert.Equal("20", l!.text));
-        Assert.All(new[] { last.dayTextNextOff, last.dayTextNext, last.dayTextClaim, last.dayTextClaimed }, l => Assert.Equal("DAY 7 REWARD", l!.text));
-        Assert.Equal("100", last.pointsTextClaim!.text);
+        Assert.All(new[] { first._dayTextNextOff, first._dayTextNext, first._dayTextClaim, first._dayTextClaimed }, l => Assert.Equal("DAY 1", l!.text));
+        Assert.All(new[] { first._pointsTextNextOff, first._pointsTextNext, first._pointsTextClaim, first._pointsTextClaimed }, l => Assert.Equal("20", l!.text));
+        Assert.All(new[] { last._dayTextNextOff, last._dayTextNext, last._dayTextClaim, last._dayTextClaimed }, l => Assert.Equal("DAY 7 REWARD", l!.text));
+        Assert.Equal("100", last._pointsTextClaim!.text);
         Assert.Equal(Enumerable.Range(0, 7), _ui._rewardsSlots.Select(s => s.daySlot));
     }
 

@@ -108,7 +108,7 @@ public sealed class RoomSceneTests : HeadlessTest
     }
 
     private static string? ContactsPoints() =>
-        EngineObject.FindObjectsByType<InteractionPointsUI>().FirstOrDefault(c => c.SceneObject.Name == "Contacts Points Counter")?.currentPointsReadout?.text;
+        EngineObject.FindObjectsByType<InteractionPointsUI>().FirstOrDefault(c => c.SceneObject.Name == "Contacts Points Counter")?._currentPointsReadout?.text;
 
     [Fact]
     public void From_the_contacts_Room_button_into_the_room_and_Back_to_the_contacts_with_their_points_and_no_welcome()
