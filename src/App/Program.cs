@@ -74,7 +74,7 @@ public static class Program
         options.WindowOpened = () => endpoint.GetAwaiter().GetResult();
         try
         {
-            using var host = new DesktopHost(options);
+            using var host = CreateHost(options);
             return host.Run();
         }
         finally
@@ -84,6 +84,14 @@ public static class Program
                 try { endpoint.Wait(); } catch (AggregateException) { }
             ConversationEndpoint.Shutdown();
         }
+    }
+
+    /// <summary>The window's host; once the environment asks for the UI probe, it joins the first scene loaded and outlives it.</summary>
+    private static DesktopHost CreateHost(DesktopHostOptions options)
+    {
+        var host = new DesktopHost(options);
+        SceneManager.SceneLoaded += (_, _) => UiProbe.AddIfRequested();
+        return host;
     }
 
     /// <summary>Exit code of a copy started while another has the data folder.</summary>
@@ -101,7 +109,7 @@ public static class Program
         options.StartNewLogFile = false;
         options.StartScene = AlreadyRunningScene.Name;
         AlreadyRunningScene.Message = message;
-        using var host = new DesktopHost(options);
+        using var host = CreateHost(options);
         var code = host.Run();
         return code == 0 ? AlreadyRunningExitCode : code;
     }

@@ -166,7 +166,6 @@ public static class Gallery3DScene
 
         int shapes = face?.SharedMesh?.BlendShapeCount ?? 0;
         if (shapes > 0) ShapePanel(root, face!, shapes, u);
-        UiProbe.AddIfRequested();
     }
 
     private static (GltfModel Model, string? Problem) LoadBody(string? path)

@@ -147,7 +147,6 @@ public static class RoomScene
             30, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         keys.RaycastTarget = false;
         keys.RectTransform.Stretch();
-        UiProbe.AddIfRequested();
         return new Created(screen, walker, look, selector, camera, talk, back);
     }
 }

@@ -36,6 +36,5 @@ public static class AlreadyRunningScene
         close.onClick.AddListener(Orbisvale.Engine.Platform.AppLifetime.Quit);
 
         UIFactory.EnsureEventSystem();
-        UiProbe.AddIfRequested();
     }
 }

@@ -50,7 +50,6 @@ public static class DemoScene
             var auto = new SceneObject("Auto Chat").AddComponent<AutoChat>();
             auto._contactName = "Mia";
             auto._message = ChatDemoMessage;
-            UiProbe.AddIfRequested();
         });
     }
 

@@ -88,7 +88,6 @@ public static class SplashScene
         loader._minimumShowTime = Seconds(config[MinimumShowTimeSetting]) ?? settings.MinimumShowTime;
         loader._fadeOutTime = Seconds(config[FadeOutTimeSetting]) ?? settings.FadeOutTime;
 
-        UiProbe.AddIfRequested();
     }
 
     private static float? Seconds(string? text) =>
