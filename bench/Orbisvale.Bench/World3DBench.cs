@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orbisvale.Bodies;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Desktop;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Rendering;
 
-namespace Orbisvale.Scripts;
+namespace Orbisvale.Bodies;
 
 /// <summary>
 /// Collects rounded body parts (ellipsoids in vertex colours) into one skinned mesh: each part follows one

@@ -3,11 +3,11 @@ using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Rendering;
 
-namespace Orbisvale.Scripts;
+namespace Orbisvale.Bodies;
 
 /// <summary>
-/// A simple humanoid made in code for the 3D gallery and the benchmarks (the characters' own bodies come
-/// from their content): a 20-bone skeleton, a skinned body of rounded parts in vertex colours, a head
+/// A simple humanoid made in code for the 3D gallery (written beside the content as gallery/TestBody.glb)
+/// and the benchmarks (the characters' own bodies are the rest of this tool's work): a 20-bone skeleton, a skinned body of rounded parts in vertex colours, a head
 /// ("TestBody_Head") with mouth and eyelid blend shapes, eyes on their own bones, and the clips "Idle",
 /// "Wave" and "Dance". It is written as glTF and read back, so what the gallery shows went through the
 /// same importer as a downloaded body. Faces +Z, feet at y = 0, about 1.75 units tall.
@@ -30,6 +30,9 @@ public static class TestBody
         try { return GltfExporter.ToGlb(root, clips); }
         finally { EngineObject.DestroyImmediate(root); }
     }
+
+    /// <summary>Where the gallery finds the body, under the content folder.</summary>
+    public const string GalleryPath = "gallery/TestBody.glb";
 
     /// <summary>The body imported back from its .glb: a template to Instantiate.</summary>
     public static GltfModel Create(float detail = 1f) => GltfImporter.Load(CreateGlb(detail), "Test Body");

@@ -17,9 +17,9 @@ namespace Orbisvale.Scripts;
 /// follow the pointer, and a ball can be thrown at it. The interface canvas has no background, so the
 /// world shows through. Behind the room a sky camera draws a sky dome; the evening sun shows a lens
 /// flare; the close-up switch fades from the previous frame; the low-power switch swaps the render
-/// settings. The body is the generated test body, or the .glb named by the setting
-/// <see cref="BodySetting"/> (a character's body to look at); a file that cannot be read is named in the
-/// window and the test body stands in.
+/// settings. The body is the test body the body tool writes beside the content (gallery/TestBody.glb), or the
+/// .glb named by the setting <see cref="BodySetting"/> (a character's body to look at); a file that cannot
+/// be read is named in the window and the test body stands in.
 /// </summary>
 public static class Gallery3DScene
 {
@@ -168,9 +168,14 @@ public static class Gallery3DScene
         if (shapes > 0) ShapePanel(root, face!, shapes, u);
     }
 
+    /// <summary>The test body the body tool generates, copied with the content beside the app.</summary>
+    public static string TestBodyPath => Path.Combine(AppContext.BaseDirectory, "content", "gallery", "TestBody.glb");
+
+    private static GltfModel TestBody() => GltfImporter.Load(TestBodyPath);
+
     private static (GltfModel Model, string? Problem) LoadBody(string? path)
     {
-        if (string.IsNullOrWhiteSpace(path)) return (TestBody.Create(), null);
+        if (string.IsNullOrWhiteSpace(path)) return (TestBody(), null);
         try
         {
             return (GltfImporter.Load(path), null);
@@ -178,7 +183,7 @@ public static class Gallery3DScene
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             EngineLog.Error($"3d-gallery: cannot show {path}: {e.Message}");
-            return (TestBody.Create(), $"Could not read {Path.GetFileName(path)} ({e.Message}); showing the test body.");
+            return (TestBody(), $"Could not read {Path.GetFileName(path)} ({e.Message}); showing the test body.");
         }
     }
 
