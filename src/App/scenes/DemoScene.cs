@@ -83,16 +83,10 @@ public static class DemoScene
 
         // The characters' bodies: spawner, loading overlay and (with the panels) the start-up download screen.
         var fetchable = CharacterContentBuilder.AddTo(root, chat, withPanels);
-        chat.GetComponent<ChatBackdrop>()!._fetchable = fetchable;
         var call = VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
         // The call's cross-fade starts from the screen as it was: the frames are kept where a call can begin or end.
         chat.SceneObject.AddComponent<CallCrossFade>()._chat = chat;
-        var framing = chat.SceneObject.AddComponent<ChatBodyCamera>();
-        framing._backdrop = chat.GetComponent<ChatBackdrop>();
-        framing._camera = call.Camera;
-        framing._restSpot = VideoCallBuilder.CameraSpot;
-        framing._restLook = VideoCallBuilder.LookPoint;
-        chat.SceneObject.AddComponent<ChatBodyPace>()._backdrop = chat.GetComponent<ChatBackdrop>();
+        ChatBodyBuilder.AddTo(chat, fetchable, call.Camera);
 
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
