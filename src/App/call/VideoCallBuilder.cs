@@ -34,7 +34,7 @@ public static class VideoCallBuilder
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
-        camera.BackgroundColor = new Color(0.16f, 0.17f, 0.21f);
+        camera.BackgroundColor = AppTheme.WorldClear;
         camObj.Transform.Position = CameraSpot;
         camObj.Transform.LookAt(LookPoint);
         var sun = new SceneObject("Sun").AddComponent<Light>();
@@ -77,7 +77,7 @@ public static class VideoCallBuilder
         // Hold to talk; end the call.
         var talk = AddTalkButton(screen, 240, new Vector2(-150, 120));
         // On a dark pill: the hint lies over the body and the floor, which are light or busy.
-        var hintBand = UIFactory.CreateImage("Talk Hint Band", screen, new Color(0.03f, 0.035f, 0.05f, 0.62f), 30);
+        var hintBand = UIFactory.CreateImage("Talk Hint Band", screen, AppTheme.Scrim.WithAlpha(0.62f), AppTheme.SmallRadius);
         hintBand.RaycastTarget = false;
         hintBand.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 40), new Vector2(0.5f, 0));
         var hint = UIFactory.CreateText("Talk Hint", hintBand.Transform, "hold Talk to speak, or hold T", UITheme.SmallSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
@@ -147,7 +147,7 @@ public static class VideoCallBuilder
     /// </summary>
     internal static (Image Band, Text Subtitle, QuorinChatUIHandler Handler) AddSubtitles(Transform parent, ContactsDataScriptable contacts, float height, float y, float markerY)
     {
-        var band = UIFactory.CreateImage("Subtitle Band", parent, new Color(0.03f, 0.035f, 0.05f, 0.62f), UITheme.CornerRadius);
+        var band = UIFactory.CreateImage("Subtitle Band", parent, AppTheme.Scrim.WithAlpha(0.62f), UITheme.CornerRadius);
         band.RaycastTarget = false;
         band.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1000, height), new Vector2(0, y), new Vector2(0.5f, 0));
         band.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;

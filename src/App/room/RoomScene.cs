@@ -71,7 +71,7 @@ public static class RoomScene
         // Wide enough that a tall window sees three of the four from the door.
         camera.FieldOfView = 75f;
         camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = new Color(0.16f, 0.17f, 0.21f);
+        camera.BackgroundColor = AppTheme.WorldClear;
         walker.playerCamera = camera;
         var look = camObj.AddComponent<LookWithMouse>();
         look.playerBody = player.Transform;
@@ -121,7 +121,7 @@ public static class RoomScene
         var dot = UIFactory.CreateImage("Crosshair Dot", ring.Transform, new Color(0.1f, 0.1f, 0.12f, 0.9f), 5);
         dot.RaycastTarget = false;
         dot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
-        var tag = UIFactory.CreateImage("Looking At Tag", root, new Color(0.03f, 0.035f, 0.05f, 0.7f), 30);
+        var tag = UIFactory.CreateImage("Looking At Tag", root, AppTheme.Scrim.WithAlpha(0.7f), AppTheme.SmallRadius);
         tag.RaycastTarget = false;
         tag.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(320, 64), new Vector2(0, -72));
         var lookingAt = UIFactory.CreateText("Looking At", tag.Transform, "", UITheme.SmallSize, Color.White, TextAnchor.MiddleCenter);
@@ -139,7 +139,7 @@ public static class RoomScene
         var talk = VideoCallBuilder.AddTalkButton(root, 220, new Vector2(0, 200));
         screen._talkButton = talk;
         // On a dark band: the light floor behind would swallow grey text.
-        var keysBand = UIFactory.CreateImage("Room Keys Band", root, new Color(0.03f, 0.035f, 0.05f, 0.62f), 30);
+        var keysBand = UIFactory.CreateImage("Room Keys Band", root, AppTheme.Scrim.WithAlpha(0.62f), AppTheme.SmallRadius);
         keysBand.RaycastTarget = false;
         keysBand.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(1040, 130), new Vector2(0, 40), new Vector2(0.5f, 0));
         var keys = UIFactory.CreateText("Room Keys", keysBand.Transform,

@@ -40,7 +40,7 @@ public static class VoiceControlsBuilder
         // The overlay covers the bar while recording: a red dot, "Recording", the running time, the hint.
         var overlay = UIFactory.CreateImage("Recording Overlay", bar.Bar, UITheme.Surface);
         overlay.RectTransform.Stretch();
-        var dot = UIFactory.CreateText("Recording Dot", overlay.Transform, "\u25CF", 22f * s, new Color(0.94f, 0.27f, 0.3f, 1f), TextAnchor.MiddleCenter);
+        var dot = UIFactory.CreateText("Recording Dot", overlay.Transform, "\u25CF", 22f * s, AppTheme.Recording, TextAnchor.MiddleCenter);
         dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28) * s, new Vector2(14f * s, 0), new Vector2(0, 0.5f));
         var clock = UIFactory.CreateText("Recording Time", overlay.Transform, "00:00", 17f * s, UITheme.TextPrimary, TextAnchor.MiddleLeft);
         clock.FontStyle = FontStyle.Bold;
@@ -52,7 +52,7 @@ public static class VoiceControlsBuilder
         overlay.SceneObject.SetActive(false);
 
         // The cancel mark above the button: drag up to it and let go to drop the message.
-        var cancel = UIFactory.CreateImage("Cancel Mark", bar.Bar, new Color(0.94f, 0.27f, 0.3f, 0.9f), 22f * s);
+        var cancel = UIFactory.CreateImage("Cancel Mark", bar.Bar, AppTheme.Recording.WithAlpha(0.9f), 22f * s);
         cancel.RaycastTarget = false;
         cancel.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * s, new Vector2(-84f * s, CancelRise * s), new Vector2(0.5f, 0.5f));
         var cross = UIFactory.CreateText("Cross", cancel.Transform, "\u2715", 20f * s, Color.White, TextAnchor.MiddleCenter);

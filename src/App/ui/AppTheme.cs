@@ -29,7 +29,12 @@ public static class AppTheme
     public static readonly Color TextMuted = Hex(0x636A7A);
     public static readonly Color Gold = Hex(0xF4C55B);
     public static readonly Color Success = Hex(0x4FC38A);
+    /// <summary>The dark under text laid over a picture or the 3D world (panels, bands, tags), at the opacity each needs.</summary>
     public static readonly Color Scrim = new(0.03f, 0.035f, 0.05f, 0.78f);
+    /// <summary>Recording: the red dot and the cancel mark.</summary>
+    public static readonly Color Recording = new(0.94f, 0.27f, 0.3f, 1f);
+    /// <summary>What the 3D cameras clear to before the room is drawn.</summary>
+    public static readonly Color WorldClear = new(0.16f, 0.17f, 0.21f);
 
     /// <summary>The backdrop's gradient behind the splash and the chat: a touch lighter at the top, the calm dark below.</summary>
     public static readonly Color BackdropTop = new(0.115f, 0.13f, 0.18f, 1f);
