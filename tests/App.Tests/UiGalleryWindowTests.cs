@@ -67,7 +67,7 @@ public sealed class UiGalleryWindowTests : DesktopTest
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(30));
         Thread.Sleep(500);
 
-        string Shot(string name)
+        string Capture(string name)
         {
             var path = Shot(name);
             x.Run("import", $"-window {window} {path}");
@@ -76,15 +76,15 @@ public sealed class UiGalleryWindowTests : DesktopTest
         string Center(float[] r, int axis) => ((int)(r[axis] + r[axis + 2] / 2)).ToString(CultureInfo.InvariantCulture);
 
         var button = Place(probe, "Click Button");
-        var before = Shot("before");
+        var before = Capture("before");
         x.Run("xdotool", $"mousemove --window {window} {Center(button, 0)} {Center(button, 1)}");
         Thread.Sleep(300);
         x.Run("xdotool", "mousedown 1");
         Thread.Sleep(500);
-        var pressed = Shot("pressed");
+        var pressed = Capture("pressed");
         x.Run("xdotool", "mouseup 1");
         Thread.Sleep(600);
-        var clicked = Shot("clicked");
+        var clicked = Capture("clicked");
 
         var field = Place(probe, "Message Field");
         x.Run("xdotool", $"mousemove --window {window} {Center(field, 0)} {Center(field, 1)}");
@@ -94,7 +94,7 @@ public sealed class UiGalleryWindowTests : DesktopTest
         Thread.Sleep(300);
         x.Type("Hello there");
         Thread.Sleep(600);
-        var typed = Shot("typed");
+        var typed = Capture("typed");
 
         var imgBefore = Raylib.LoadImage(before);
         var imgPressed = Raylib.LoadImage(pressed);
