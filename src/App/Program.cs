@@ -134,6 +134,8 @@ public static class Program
     /// <summary>Every scene the app can open by name (--scene NAME).</summary>
     public static void RegisterScenes()
     {
+        // The app's scenes are drawn in the app's theme.
+        Orbisvale.Engine.UI.UITheme.Use(AppTheme.Values);
         AlreadyRunningScene.Register();
         SplashScene.Register();
         DemoScene.Register();

@@ -21,17 +21,17 @@ public static class AlreadyRunningScene
     {
         var canvas = ShellWidgets.OverlayCanvas("Already Running Canvas", 0);
         var root = canvas.Transform;
-        ShellWidgets.Panel("Backdrop", root, AppTheme.Background).RectTransform.Stretch();
+        ShellWidgets.Panel("Backdrop", root, UITheme.Background).RectTransform.Stretch();
 
-        var title = ShellWidgets.Label("Title", root, "Orbisvale is already running", AppTheme.HeadingSize, AppTheme.TextPrimary, bold: true);
+        var title = ShellWidgets.Label("Title", root, "Orbisvale is already running", AppTheme.ShellHeadingSize, UITheme.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 120), new Vector2(0, 288));
-        var message = ShellWidgets.Label("Message", root, Message, AppTheme.BodySize, AppTheme.TextSecondary);
+        var message = ShellWidgets.Label("Message", root, Message, AppTheme.ShellBodySize, UITheme.TextSecondary);
         message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, 0));
         var hint = ShellWidgets.Label("Hint", root, "Switch to the open window, or close it first and start again.",
-            AppTheme.CaptionSize, AppTheme.TextMuted);
+            AppTheme.ShellCaptionSize, AppTheme.TextMuted);
         hint.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 144), new Vector2(0, -264));
 
-        var close = ShellWidgets.TextButton("Close Button", root, "Close", AppTheme.Accent, AppTheme.TextPrimary);
+        var close = ShellWidgets.TextButton("Close Button", root, "Close", UITheme.Accent, UITheme.TextPrimary);
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(480, 132), new Vector2(0, -480));
         close.onClick.AddListener(Orbisvale.Engine.Platform.AppLifetime.Quit);
 

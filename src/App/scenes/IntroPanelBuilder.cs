@@ -17,7 +17,7 @@ public static class IntroPanelBuilder
         var canvas = ShellWidgets.OverlayCanvas(PanelName, SortingOrder);
         var root = canvas.RectTransform;
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
-        ShellWidgets.Panel("Backdrop", root, AppTheme.Background).RectTransform.Stretch();
+        ShellWidgets.Panel("Backdrop", root, UITheme.Background).RectTransform.Stretch();
 
         const float face = 192f, overlap = 48f;
         int count = Math.Max(1, portraits.Count);
@@ -26,9 +26,9 @@ public static class IntroPanelBuilder
         for (int i = 0; i < portraits.Count; i++)
         {
             // A ring in the backdrop colour separates the overlapping faces.
-            var ring = ShellWidgets.Panel("Face Ring " + (i + 1), faces, AppTheme.Background, face / 2f + 9f, raycastTarget: false);
+            var ring = ShellWidgets.Panel("Face Ring " + (i + 1), faces, UITheme.Background, face / 2f + 9f, raycastTarget: false);
             ring.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(face + 18, face + 18), new Vector2(i * (face - overlap) - 9, 0), new Vector2(0, 0.5f));
-            var picture = ShellWidgets.Panel("Face " + (i + 1), ring.Transform, AppTheme.SurfaceRaised, face / 2f, raycastTarget: false);
+            var picture = ShellWidgets.Panel("Face " + (i + 1), ring.Transform, UITheme.SurfaceRaised, face / 2f, raycastTarget: false);
             picture.RectTransform.Stretch(9, 9, 9, 9);
             if (portraits[i] is { } sprite)
             {
@@ -38,21 +38,21 @@ public static class IntroPanelBuilder
             }
         }
 
-        var title = ShellWidgets.Label("Title", root, settings.Title, AppTheme.TitleSize, AppTheme.TextPrimary, bold: true);
+        var title = ShellWidgets.Label("Title", root, settings.Title, AppTheme.ShellTitleSize, UITheme.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 120), new Vector2(0, 288));
 
         float y = 120f;
         for (int i = 0; i < settings.Lines.Count; i++)
         {
             var row = ShellWidgets.Rect("Line " + (i + 1), root).Place(new Vector2(0.5f, 0.5f), new Vector2(864, 144), new Vector2(0, y));
-            var dot = ShellWidgets.Panel("Dot", row, AppTheme.Accent, 12f, raycastTarget: false);
+            var dot = ShellWidgets.Panel("Dot", row, UITheme.Accent, 12f, raycastTarget: false);
             dot.RectTransform.Place(new Vector2(0, 1), new Vector2(24, 24), new Vector2(0, -18), new Vector2(0, 1));
-            var text = ShellWidgets.Label("Text", row, settings.Lines[i], 48f, AppTheme.TextSecondary, TextAnchor.UpperLeft);
+            var text = ShellWidgets.Label("Text", row, settings.Lines[i], 48f, UITheme.TextSecondary, TextAnchor.UpperLeft);
             text.RectTransform.Stretch(60, 0, 0, 0);
             y -= 168f;
         }
 
-        var close = ShellWidgets.TextButton("Close Intro Button", root, settings.CloseLabel, AppTheme.Accent, AppTheme.TextPrimary, 54f, 42f);
+        var close = ShellWidgets.TextButton("Close Intro Button", root, settings.CloseLabel, UITheme.Accent, UITheme.TextPrimary, 54f, 42f);
         close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(888, 156), new Vector2(0, 144), new Vector2(0.5f, 0));
 
         var focus = canvas.SceneObject.AddComponent<ModalFocus>();

@@ -16,7 +16,7 @@ public static class PointsCounterBuilder
     /// <summary>Builds the counter under <paramref name="parent"/>, sized for the parent's canvas; the caller places it.</summary>
     public static InteractionPointsUI Build(Transform parent, string name = "Points Counter")
     {
-        var pill = ShellWidgets.Panel(name, parent, AppTheme.SurfaceRaised, 60);
+        var pill = ShellWidgets.Panel(name, parent, UITheme.SurfaceRaised, 60);
         pill.RectTransform.SizeDelta = Size;
         var button = pill.SceneObject.AddComponent<Button>();
         button.TargetGraphic = pill;
@@ -29,9 +29,9 @@ public static class PointsCounterBuilder
         var balance = ShellWidgets.Label("Balance", pill.Transform, "", 51, Color.White, TextAnchor.MiddleLeft, bold: true);
         balance.RectTransform.Stretch(left: 120, right: 108);
 
-        var plus = ShellWidgets.Panel("More Points", pill.Transform, AppTheme.Accent, 39, raycastTarget: false);
+        var plus = ShellWidgets.Panel("More Points", pill.Transform, UITheme.Accent, 39, raycastTarget: false);
         plus.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(78, 78), new Vector2(-21, 0), new Vector2(1, 0.5f));
-        var plusMark = ShellWidgets.Label("Mark", plus.Transform, "+", 60, AppTheme.TextPrimary, bold: true);
+        var plusMark = ShellWidgets.Label("Mark", plus.Transform, "+", 60, UITheme.TextPrimary, bold: true);
         plusMark.RectTransform.Stretch(0, 0, 0, 6);
 
         // The change label rests over the pill's middle, invisible until a change shows.

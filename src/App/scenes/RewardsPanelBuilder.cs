@@ -42,17 +42,17 @@ public static class RewardsPanelBuilder
         float gridTop = 312f;
         float cardHeight = gridTop + 2 * TileHeight + Gap + Gap + WideTileHeight + Padding;
 
-        var card = ShellWidgets.Panel("Card", panel, AppTheme.Surface, AppTheme.Radius);
+        var card = ShellWidgets.Panel("Card", panel, UITheme.Surface, AppTheme.PanelRadius);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, cardHeight), Vector2.Zero);
 
-        var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 66f, AppTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
+        var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 66f, UITheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
         title.RectTransform.TopBar(96, Padding + 12, left: Padding, right: 168);
         var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward every day you come back.",
-            AppTheme.CaptionSize, AppTheme.TextSecondary, TextAnchor.UpperLeft);
+            AppTheme.ShellCaptionSize, UITheme.TextSecondary, TextAnchor.UpperLeft);
         subtitle.RectTransform.TopBar(120, Padding + 120, left: Padding, right: Padding);
         ui._hint = subtitle;
 
-        var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", AppTheme.SurfaceRaised, AppTheme.TextPrimary, 78f, 60f);
+        var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", UITheme.SurfaceRaised, UITheme.TextPrimary, 78f, 60f);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-36, -36));
         ui._closeDailyRewardsBtn = close;
 
@@ -90,13 +90,13 @@ public static class RewardsPanelBuilder
         slot.pointsToAdd = pointsToAdd;
 
         (slot._nextDayOffSlot, slot._dayTextNextOff, slot._pointsTextNextOff) =
-            Look(tile, "Locked", AppTheme.SurfaceRaised, AppTheme.TextMuted, AppTheme.TextMuted, "Locked", AppTheme.TextMuted, wide, 0.45f);
+            Look(tile, "Locked", UITheme.SurfaceRaised, AppTheme.TextMuted, AppTheme.TextMuted, "Locked", AppTheme.TextMuted, wide, 0.45f);
         (slot._nextDaySlot, slot._dayTextNext, slot._pointsTextNext) =
-            Look(tile, "Next", AppTheme.SurfaceRaised, AppTheme.TextSecondary, AppTheme.TextPrimary, "Tomorrow", AppTheme.Accent, wide, 1f);
+            Look(tile, "Next", UITheme.SurfaceRaised, UITheme.TextSecondary, UITheme.TextPrimary, "Tomorrow", UITheme.Accent, wide, 1f);
         (slot._claimSlot, slot._dayTextClaim, slot._pointsTextClaim) =
-            Look(tile, "Claim", AppTheme.Accent, AppTheme.TextPrimary, AppTheme.TextPrimary, "CLAIM", AppTheme.TextPrimary, wide, 1f);
+            Look(tile, "Claim", UITheme.Accent, UITheme.TextPrimary, UITheme.TextPrimary, "CLAIM", UITheme.TextPrimary, wide, 1f);
         (slot._alreadyClaimedSlot, slot._dayTextClaimed, slot._pointsTextClaimed) =
-            Look(tile, "Claimed", ClaimedFill, AppTheme.TextSecondary, AppTheme.TextPrimary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
+            Look(tile, "Claimed", ClaimedFill, UITheme.TextSecondary, UITheme.TextPrimary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
 
         // The whole claim look is the button.
         var claimImage = slot._claimSlot!.GetComponent<Image>()!;

@@ -66,7 +66,7 @@ public static class ShellWidgets
 
     /// <summary>A rounded button with a centred label; the tint follows the engine's colour block.</summary>
     public static Button TextButton(string name, Transform parent, string caption, Color fill, Color captionColor,
-        float captionSize = AppTheme.BodySize, float radius = AppTheme.SmallRadius)
+        float captionSize = AppTheme.ShellBodySize, float radius = AppTheme.SmallRadius)
     {
         var background = Panel(name, parent, fill, radius);
         var button = background.SceneObject.AddComponent<Button>();

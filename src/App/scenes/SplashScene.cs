@@ -39,21 +39,21 @@ public static class SplashScene
         // The backdrop also catches the pointer so nothing underneath reacts while the splash is up.
         ShellWidgets.Backdrop("Backdrop", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
 
-        var logo = ShellWidgets.Panel("Logo", root, AppTheme.Accent, 144f, raycastTarget: false);
+        var logo = ShellWidgets.Panel("Logo", root, UITheme.Accent, 144f, raycastTarget: false);
         logo.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(288, 288), new Vector2(0, 360));
-        var mark = ShellWidgets.Label("Logo Mark", logo.Transform, "O", 168f, AppTheme.TextPrimary, bold: true);
+        var mark = ShellWidgets.Label("Logo Mark", logo.Transform, "O", 168f, UITheme.TextPrimary, bold: true);
         mark.RectTransform.Stretch();
-        var bubble = ShellWidgets.Panel("Logo Bubble", logo.Transform, AppTheme.TextPrimary, 24f, raycastTarget: false);
+        var bubble = ShellWidgets.Panel("Logo Bubble", logo.Transform, UITheme.TextPrimary, 24f, raycastTarget: false);
         bubble.RectTransform.Place(new Vector2(1, 0), new Vector2(84, 60), new Vector2(-18, 30), new Vector2(1, 0));
-        var dots = ShellWidgets.Label("Logo Dots", bubble.Transform, "···", 48f, AppTheme.Accent, bold: true);
+        var dots = ShellWidgets.Label("Logo Dots", bubble.Transform, "···", 48f, UITheme.Accent, bold: true);
         dots.RectTransform.Stretch(0, 0, 0, 12);
 
-        var title = ShellWidgets.Label("Title", root, settings.Title, 102f, AppTheme.TextPrimary, bold: true);
+        var title = ShellWidgets.Label("Title", root, settings.Title, 102f, UITheme.TextPrimary, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 144), new Vector2(0, 96));
-        var tagline = ShellWidgets.Label("Tagline", root, settings.Tagline, AppTheme.BodySize, AppTheme.TextSecondary);
+        var tagline = ShellWidgets.Label("Tagline", root, settings.Tagline, AppTheme.ShellBodySize, UITheme.TextSecondary);
         tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 84), new Vector2(0, -24));
 
-        var spinner = ShellWidgets.Panel("Loading Icon", root, AppTheme.Accent, raycastTarget: false);
+        var spinner = ShellWidgets.Panel("Loading Icon", root, UITheme.Accent, raycastTarget: false);
         spinner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(120, 120), new Vector2(0, 552), new Vector2(0.5f, 0.5f));
         spinner.PreserveAspect = true;
         var roll = spinner.SceneObject.AddComponent<RollAnimationUI>();
@@ -70,15 +70,15 @@ public static class SplashScene
         if (roll._sprites.Count > 0)
             spinner.Sprite = roll._sprites[0];
 
-        var track = ShellWidgets.Panel("Loading Bar", root, AppTheme.SurfaceRaised, 9f, raycastTarget: false);
+        var track = ShellWidgets.Panel("Loading Bar", root, UITheme.SurfaceRaised, 9f, raycastTarget: false);
         track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 18), new Vector2(0, 432), new Vector2(0.5f, 0.5f));
-        var fill = ShellWidgets.Panel("Loading Bar Fill", track.Transform, AppTheme.Accent, 9f, raycastTarget: false);
+        var fill = ShellWidgets.Panel("Loading Bar Fill", track.Transform, UITheme.Accent, 9f, raycastTarget: false);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        var caption = ShellWidgets.Label("Loading Label", root, settings.LoadingLabel, AppTheme.CaptionSize, AppTheme.TextMuted);
+        var caption = ShellWidgets.Label("Loading Label", root, settings.LoadingLabel, AppTheme.ShellCaptionSize, AppTheme.TextMuted);
         caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(960, 72), new Vector2(0, 360), new Vector2(0.5f, 0.5f));
 
         var loader = canvas.SceneObject.AddComponent<SceneLoaderUI>();

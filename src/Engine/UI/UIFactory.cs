@@ -78,12 +78,13 @@ public static class UIFactory
         return img;
     }
 
-    public static Text CreateText(string name, Transform parent, string text, float fontSize = UITheme.BodySize,
+    /// <param name="fontSize">Canvas units; the theme's body size when not given.</param>
+    public static Text CreateText(string name, Transform parent, string text, float? fontSize = null,
         Color? color = null, TextAnchor alignment = TextAnchor.UpperLeft)
     {
         var t = CreateRect(name, parent).SceneObject.AddComponent<Text>();
         t.text = text;
-        t.FontSize = fontSize;
+        t.FontSize = fontSize ?? UITheme.BodySize;
         t.Color = color ?? UITheme.TextPrimary;
         t.Alignment = alignment;
         t.RaycastTarget = false;
