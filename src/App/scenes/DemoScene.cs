@@ -74,7 +74,7 @@ public static class DemoScene
         var canvas = UIFactory.CreateCanvas();
         canvas.MaxAspect = AppTheme.MaxAspect;
         var root = canvas.Transform;
-        var background = ShellWidgets.Backdrop("Background", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
+        var background = UIFactory.CreateGradient("Background", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
 
         var chat = BuildChatScreen(root, background, out var header);
         var bar = InputBarBuilder.Build(chat.Transform);
@@ -100,7 +100,7 @@ public static class DemoScene
         manager._testMessage = "This is a test message.";
 
         // Under the conversation: the body shows through it, the scrim keeps the text readable.
-        var scrim = ShellWidgets.Backdrop("Body Scrim", screen, AppTheme.BodyScrimTop, AppTheme.BodyScrimBottom);
+        var scrim = UIFactory.CreateGradient("Body Scrim", screen, AppTheme.BodyScrimTop, AppTheme.BodyScrimBottom);
         scrim.Color = Color.White.WithAlpha(0f);
         var backdrop = screen.SceneObject.AddComponent<ChatBackdrop>();
         backdrop._backdrop = background;

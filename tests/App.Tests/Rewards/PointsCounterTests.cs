@@ -17,7 +17,7 @@ public class PointsCounterTests : HeadlessTest
         InteractionPointsUI counter = null!;
         LoadScene(() =>
         {
-            var canvas = ShellWidgets.OverlayCanvas("Canvas", 0);
+            var canvas = UIFactory.CreateOverlayCanvas("Canvas", 0, AppTheme.MaxAspect);
             counter = PointsCounterBuilder.Build(canvas.Transform);
         });
         // Let the sequences' own first play (the library plays new tweens) run out.
@@ -134,7 +134,7 @@ public class PointsCounterTests : HeadlessTest
         UserDataManager profile = null!;
         LoadScene(() =>
         {
-            var canvas = ShellWidgets.OverlayCanvas("Canvas", 0);
+            var canvas = UIFactory.CreateOverlayCanvas("Canvas", 0, AppTheme.MaxAspect);
             contacts = PointsCounterBuilder.Build(canvas.Transform, "Contacts Counter");
             chat = PointsCounterBuilder.Build(canvas.Transform, "Chat Counter");
             profile = new SceneObject("Profile").AddComponent<UserDataManager>();

@@ -211,7 +211,7 @@ public class RewardsPanelTests : HeadlessTest
             new SceneObject("Analytics").AddComponent<AnalyticsManager>();
             _profile = new SceneObject("Profile").AddComponent<UserDataManager>();
             _ui = RewardsPanelBuilder.Build(Points);
-            counter = PointsCounterBuilder.Build(ShellWidgets.OverlayCanvas("Contacts", 0).Transform);
+            counter = PointsCounterBuilder.Build(UIFactory.CreateOverlayCanvas("Contacts", 0, AppTheme.MaxAspect).Transform);
             new SceneObject("Calendar").AddComponent<DailyRewardsDataManager>().Clock = _clock;
         });
         _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();
