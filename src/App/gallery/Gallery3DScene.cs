@@ -4,6 +4,7 @@ using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Gltf;
 using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.UI;
 using Orbisvale.Engine.UI.Typography;

@@ -2,10 +2,13 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Rendering;
+using Material = Orbisvale.Engine.Rendering.Material;
+using Mesh = Orbisvale.Engine.Rendering.Mesh;
 using SharpGLTF.Schema2;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 
-namespace Orbisvale.Engine.Rendering;
+namespace Orbisvale.Engine.Gltf;
 
 /// <summary>
 /// Writes a body made in code (the children of <paramref name="root"/>, their meshes, skins, blend shapes

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Rendering;
+using Material = Orbisvale.Engine.Rendering.Material;
+using Mesh = Orbisvale.Engine.Rendering.Mesh;
 using SharpGLTF.Schema2;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using GltfAnimation = SharpGLTF.Schema2.Animation;
 using Texture = Orbisvale.Engine.Texture;
 
-namespace Orbisvale.Engine.Rendering;
+namespace Orbisvale.Engine.Gltf;
 
 /// <summary>
 /// Reads a glTF 2.0 binary (.glb) into a template: one scene object per node (names kept, unnamed nodes

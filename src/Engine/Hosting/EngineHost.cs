@@ -1,4 +1,6 @@
 using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Content;
+using Orbisvale.Engine.Gltf;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.Timing;
@@ -49,6 +51,10 @@ public abstract class EngineHost
                 RenderingRuntime.Install();
                 AnimationRuntime.Install();
                 PhysicsRuntime.Install();
+                // The sun's glow hides behind what physics says is in the way.
+                LensFlare.SightBlocked = (from, direction, layers) => Physics.Physics.Raycast(from, direction, out _, float.PositiveInfinity, layers);
+                // Downloaded bodies (.glb) load as templates through the glTF importer.
+                if (!ContentLoaders.IsRegistered(".glb")) ContentLoaders.Register(".glb", path => GltfImporter.Load(path).Template);
                 foreach (var (_, run) in AnimationPhase) EngineLoop.AddAnimationSystem(run);
             }
         }

@@ -3,9 +3,9 @@ using Orbisvale.Engine.Timing;
 namespace Orbisvale.Engine.Rendering;
 
 /// <summary>
-/// Plugs the 3D layer into the frame; the host base installs it (beside the animators and physics) before
-/// its first reset: the .glb content loader, and on every reset the cameras, renderers, lights and render
-/// settings are forgotten. Nothing here touches a window: the desktop host draws the world itself, before
+/// Plugs the 3D layer into the frame; the host base installs it (beside the animators, physics and the .glb
+/// loader) before its first reset: on every reset the cameras, renderers, lights and render settings are
+/// forgotten. Nothing here touches a window: the desktop host draws the world itself, before
 /// the canvases.
 /// </summary>
 internal static class RenderingRuntime
@@ -14,8 +14,6 @@ internal static class RenderingRuntime
     internal static void Install()
     {
         EngineLoop.EngineReset += Reset;
-        // Downloaded bodies (.glb) load as templates through the glTF importer.
-        if (!Content.ContentLoaders.IsRegistered(".glb")) Content.ContentLoaders.Register(".glb", path => GltfImporter.Load(path).Template);
     }
 
     private static void Reset()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Gltf;
 using Orbisvale.Engine.Rendering;
 
 namespace Orbisvale.Engine.Tests.Rendering;
