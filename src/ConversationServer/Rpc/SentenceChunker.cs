@@ -26,6 +26,37 @@ public static partial class SentenceChunker
         return chunks;
     }
 
+    /// <summary>
+    /// For speech played as it arrives: a long first chunk cut at its first clause break (a comma, semicolon,
+    /// colon or dash) when both sides have a few words, so that the first audio is made from a short clause and
+    /// sent while the rest is made.
+    /// </summary>
+    public static IReadOnlyList<string> SplitFirstClause(IReadOnlyList<string> chunks)
+    {
+        if (chunks.Count == 0 || chunks[0].Length <= LongFirstChunk) return chunks;
+        var first = chunks[0];
+        var m = ClauseBreak().Match(first);
+        while (m.Success)
+        {
+            var head = first[..(m.Index + m.Length)].Trim();
+            var rest = first[(m.Index + m.Length)..].Trim();
+            if (Words(rest) < MinClauseWords) break;
+            if (Words(head) >= MinClauseWords) return [head, rest, .. chunks.Skip(1)];
+            m = m.NextMatch();
+        }
+        return chunks;
+    }
+
+    private const int MinClauseWords = 2;
+
+    // About three seconds of speech: flite's slower voices make that in ~45 ms, the first-audio budget.
+    private const int LongFirstChunk = 48;
+
+    [GeneratedRegex(@"[,;:](?=\s)|\s[\u2013\u2014-](?=\s)")]
+    private static partial Regex ClauseBreak();
+
+    private static int Words(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries).Count(w => w.Any(char.IsLetterOrDigit));
+
     private static void Add(List<string> chunks, string sentence)
     {
         sentence = sentence.Trim();
