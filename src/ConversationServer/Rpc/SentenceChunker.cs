@@ -28,29 +28,36 @@ public static partial class SentenceChunker
 
     /// <summary>
     /// For speech played as it arrives: a long first chunk cut at its first clause break (a comma, semicolon,
-    /// colon or dash) when both sides have a few words, so that the first audio is made from a short clause and
+    /// colon or dash; else before a joining word such as "and" or "because") when both sides have a few words, so that the first audio is made from a short clause and
     /// sent while the rest is made.
     /// </summary>
     public static IReadOnlyList<string> SplitFirstClause(IReadOnlyList<string> chunks)
     {
         if (chunks.Count == 0 || chunks[0].Length <= LongFirstChunk) return chunks;
         var first = chunks[0];
-        var m = ClauseBreak().Match(first);
-        while (m.Success)
+        // A punctuated break first; without one, before a joining word ("… this morning | and took …").
+        foreach (var (breaks, minWords) in new[] { (ClauseBreak(), MinClauseWords), (JoiningWord(), MinJoinedWords) })
         {
-            var head = first[..(m.Index + m.Length)].Trim();
-            var rest = first[(m.Index + m.Length)..].Trim();
-            if (Words(rest) < MinClauseWords) break;
-            if (Words(head) >= MinClauseWords) return [head, rest, .. chunks.Skip(1)];
-            m = m.NextMatch();
+            for (var m = breaks.Match(first); m.Success; m = m.NextMatch())
+            {
+                var head = first[..(m.Index + m.Length)].Trim();
+                var rest = first[(m.Index + m.Length)..].Trim();
+                if (Words(rest) < minWords) break;
+                if (Words(head) >= minWords) return [head, rest, .. chunks.Skip(1)];
+            }
         }
         return chunks;
     }
 
+    private const int MinJoinedWords = 3;
+
+    [GeneratedRegex(@"\s(?=(?:and|but|so|because|when|while|which|where|though|although|until|unless)\s)", RegexOptions.IgnoreCase)]
+    private static partial Regex JoiningWord();
+
     private const int MinClauseWords = 2;
 
-    // About three seconds of speech: flite's slower voices make that in ~45 ms, the first-audio budget.
-    private const int LongFirstChunk = 48;
+    // About two and a half seconds of speech: flite's slower voices make that in ~40 ms, within the first-audio budget.
+    private const int LongFirstChunk = 40;
 
     [GeneratedRegex(@"[,;:](?=\s)|\s[\u2013\u2014-](?=\s)")]
     private static partial Regex ClauseBreak();

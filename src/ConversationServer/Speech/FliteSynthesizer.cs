@@ -82,7 +82,9 @@ public sealed class FliteSynthesizer : ISpeechSynthesizer, IDisposable
         try
         {
             cancellationToken.ThrowIfCancellationRequested();
-            return Speak(_native, handle, text, voice);
+            // Off the caller's thread: a sentence takes tens of milliseconds, and the caller may be sending the last one.
+            var native = _native;
+            return await Task.Run(() => Speak(native, handle, text, voice), CancellationToken.None).ConfigureAwait(false);
         }
         finally
         {
