@@ -6,7 +6,8 @@ namespace Orbisvale.ConversationServer.Speech;
 /// flite through P/Invoke: voices made from recorded speech (slt, rms, awb, kal16), at 16 kHz, resampled to
 /// 44,100 Hz, with visemes from flite's own phone timings. Run under helgrind, synthesis with one shared voice
 /// from several threads shows no data race (only registration is not thread-safe, and is locked), so requests
-/// run in parallel on up to <see cref="PoolSize"/> threads rather than queueing behind one engine. A request
+/// run in parallel on up to <see cref="PoolSize"/> threads rather than queueing behind one engine; glibc's
+/// rand() lock is what keeps that pool small. A request
 /// cancelled while it waits for a place leaves at once; one already speaking runs to its end (a sentence
 /// takes tens of milliseconds).
 /// </summary>
@@ -34,8 +35,12 @@ public sealed class FliteSynthesizer : ISpeechSynthesizer, IDisposable
         _native = FliteNative.TryLoad(libraryName, out _loadError);
     }
 
-    /// <summary>Half the cores, two to four: replies of several sessions at once without starving the server.</summary>
-    public static int DefaultPoolSize => Math.Clamp(Environment.ProcessorCount / 2, 2, 4);
+    /// <summary>
+    /// Two at a time. The voices made from recorded speech draw their vocoder's noise from glibc's rand(), one
+    /// call a sample under a process-wide lock: measured with 100 callers (slt), one thread gives 21 sentences a
+    /// second, two 35, four 39 at twice the CPU a sentence, eight 35.
+    /// </summary>
+    public const int DefaultPoolSize = 2;
 
     public int PoolSize { get; }
 
