@@ -96,6 +96,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
             runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
+            if (runtime.Synthesizer is VoiceSynthesizer voices) voices.Logger ??= app.Logger;
             app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
             if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
             _ = Task.Run(() =>
