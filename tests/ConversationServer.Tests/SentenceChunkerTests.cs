@@ -28,6 +28,8 @@ public class SentenceChunkerTests
     [InlineData("Good morning, how are you? I slept well.", new[] { "Good morning, how are you?", "I slept well." })] // short: whole
     [InlineData("We could walk along the river path for hours, okay?",
         new[] { "We could walk along the river path for hours, okay?" })] // too little after the break
+    [InlineData("I walked down to the river and sat there for a long while, watching the boats go by.",
+        new[] { "I walked down to the river", "and sat there for a long while, watching the boats go by." })] // the earlier break wins
     [InlineData("My favourite film is one I have seen a hundred times — the one with the lighthouse.",
         new[] { "My favourite film is one I have seen a hundred times —", "the one with the lighthouse." })]
     public void A_long_first_sentence_is_spoken_from_its_first_clause(string text, string[] expected)

@@ -35,16 +35,16 @@ public static partial class SentenceChunker
     {
         if (chunks.Count == 0 || chunks[0].Length <= LongFirstChunk) return chunks;
         var first = chunks[0];
-        // A punctuated break first; without one, before a joining word ("… this morning | and took …").
-        foreach (var (breaks, minWords) in new[] { (ClauseBreak(), MinClauseWords), (JoiningWord(), MinJoinedWords) })
+        // The earliest break that leaves a few words on each side: after punctuation, or before a joining word
+        // ("… this morning | and took …"), which needs a little more on each side to sound whole.
+        var breaks = ClauseBreak().Matches(first).Select(m => (End: m.Index + m.Length, MinWords: MinClauseWords))
+            .Concat(JoiningWord().Matches(first).Select(m => (End: m.Index + m.Length, MinWords: MinJoinedWords)))
+            .OrderBy(b => b.End);
+        foreach (var (end, minWords) in breaks)
         {
-            for (var m = breaks.Match(first); m.Success; m = m.NextMatch())
-            {
-                var head = first[..(m.Index + m.Length)].Trim();
-                var rest = first[(m.Index + m.Length)..].Trim();
-                if (Words(rest) < minWords) break;
-                if (Words(head) >= minWords) return [head, rest, .. chunks.Skip(1)];
-            }
+            var head = first[..end].Trim();
+            var rest = first[end..].Trim();
+            if (Words(head) >= minWords && Words(rest) >= minWords) return [head, rest, .. chunks.Skip(1)];
         }
         return chunks;
     }
