@@ -249,4 +249,18 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.True(loud >= 50, $"only {loud} loud frames");
         Assert.True(open >= loud * 0.97, $"{loud - open} of {loud} loud frames show a resting mouth");
     }
+
+    [SpeechTheory]
+    [InlineData(true, new[] { "I went hiking in the hills this morning,", "and the whole valley was full of fog.", "Come along next time?" })]
+    [InlineData(false, new[] { "I went hiking in the hills this morning, and the whole valley was full of fog.", "Come along next time?" })]
+    public async Task A_body_speaking_live_gets_the_first_clause_on_its_own_and_the_text_chat_whole_sentences(bool faces, string[] expected)
+    {
+        var config = server.Config("mia-7f3a", disableAudio: false, faces: faces);
+        var responses = await RunAsync(server.Client, config,
+            Text("Repeat the following exactly as it is: [I went hiking in the hills this morning, and the whole valley was full of fog. Come along next time?]"));
+        var chunks = Chunks(responses).ToList();
+        Assert.Equal(expected, chunks.Select(c => c.TextData));
+        Assert.All(chunks, c => Assert.True(ParseWav(c.AudioData).Pcm.Length > 44100 / 2, $"\"{c.TextData}\" has under half a second of speech"));
+        Assert.Equal([false, .. Enumerable.Repeat(false, chunks.Count - 2), true], chunks.Select(c => c.EndOfResponse));
+    }
 }
