@@ -7,14 +7,13 @@ public class FliteSynthesizerTests(SpeechFixture fixture)
 {
     private readonly FliteSynthesizer _flite = fixture.Flite;
 
+    public static TheoryData<string> Voices => ["slt", "rms", "awb", "kal16"];
+
     private static VoiceProfile Flite(string name, double pitchHz = 0, double speed = 1, double timbre = 1) =>
         new(name) { Engine = VoiceProfile.FliteEngine, PitchHz = pitchHz, Speed = speed, Timbre = timbre };
 
     [SpeechTheory(Flite = true)]
-    [InlineData("slt")]
-    [InlineData("rms")]
-    [InlineData("awb")]
-    [InlineData("kal16")]
+    [MemberData(nameof(Voices))]
     public async Task Every_voice_speaks_audible_unclipped_44100_hertz_audio_with_a_viseme_frame_per_10_ms(string voice)
     {
         var result = await _flite.SynthesizeAsync("Hello there, how are you today?", Flite(voice), default);
@@ -28,10 +27,7 @@ public class FliteSynthesizerTests(SpeechFixture fixture)
     }
 
     [SpeechTheory(Flite = true)]
-    [InlineData("slt")]
-    [InlineData("rms")]
-    [InlineData("awb")]
-    [InlineData("kal16")]
+    [MemberData(nameof(Voices))]
     public async Task The_mouth_is_open_where_the_sound_is_loud_and_closed_in_silence(string voice)
     {
         var result = await _flite.SynthesizeAsync("Hello. Wait a moment, please. Then we can go on.", Flite(voice), default);
