@@ -11,6 +11,9 @@ public static class UITheme
     /// <summary>The rhythm of the reference canvas: 24 units, 8 px at 1x (3 units are 1 px).</summary>
     public const float Unit = 24f;
 
+    /// <summary>One pixel at 1x in canvas units (a point of a 360-wide phone): 3.</summary>
+    public const float Pixel = 3f;
+
     private static volatile Theme _current = new();
 
     public static Theme Current => _current;
