@@ -192,15 +192,9 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
             call.Session.Gate.Release();
         }
 
+        if (!reply.Streamed) await streamed.WriteWholeAsync(reply);
         var chunkCount = streamed.Chunks;
         var seconds = streamed.Seconds;
-        if (!reply.Streamed)
-        {
-            if (reply.ActionText is { Length: > 0 } action) await WriteAction(call, action);
-            var chunks = SentenceChunker.Split(reply.Text);
-            for (var i = 0; i < chunks.Count; i++) seconds += await SendChunk(call, chunks[i], i == chunks.Count - 1, speak);
-            chunkCount = chunks.Count;
-        }
 
         await call.Write(new GetResponseResponse
         {

@@ -22,6 +22,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
+    public int Id => _process.Id;
+
     /// <summary>What the server printed after its address (its memory line, then logs), read when it has stopped.</summary>
     public string Output { get; private set; } = "";
 
