@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Replies.Understanding;
 using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Replies;
@@ -11,7 +12,7 @@ namespace Orbisvale.ConversationServer.Replies;
 /// character's phrasings for it (never the same reply twice in a row), fills in what it remembers of the
 /// session (the user's name, earlier topics and likes) and often asks something back.
 /// </summary>
-public sealed class PersonaReplyEngine : IReplyEngine
+public sealed partial class PersonaReplyEngine : IReplyEngine
 {
     // Kinds after which the character keeps the conversation going with a question of its own.
     private static readonly HashSet<string> AskBackAfter = new(StringComparer.Ordinal)
@@ -31,12 +32,22 @@ public sealed class PersonaReplyEngine : IReplyEngine
     };
 
     private readonly KnowledgeFinder _knowledge;
+    private readonly GeneralKnowledge _general;
+    private readonly ISentenceMeaning _meaning;
 
     public PersonaReplyEngine() : this(WordNetLexicon.Shared)
     {
     }
 
-    public PersonaReplyEngine(WordNetLexicon lexicon) => _knowledge = new KnowledgeFinder(lexicon);
+    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null)
+    {
+        _knowledge = new KnowledgeFinder(lexicon);
+        _general = new GeneralKnowledge(WordNetGlossary.Shared, time ?? TimeProvider.System);
+        _meaning = meaning ?? SentenceMeaning.Default(lexicon);
+    }
+
+    /// <summary>What finds the stored fact a question means.</summary>
+    public ISentenceMeaning Meaning => _meaning;
 
     public ValueTask<Reply> RespondAsync(ReplyRequest request, CancellationToken cancellationToken)
     {
@@ -76,14 +87,48 @@ public sealed class PersonaReplyEngine : IReplyEngine
             return Finish(session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
         }
 
+        var n = TextNormalizer.Normalize(text);
+        var mood = MoodReader.Read(n, text);
+        var asks = IsQuestion(text, n);
+        if (_general.Answer(text) is { } general)
+        {
+            var gv = Values(persona, session);
+            gv["answer"] = general.Answer;
+            return Finish(session, text, Say(persona, session, general.Kind, gv), null, general.Kind);
+        }
+        if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && asks && AboutTheUser(n)
+            && RecallSaid(persona, session, text, analysis) is { } recalled)
+            return Finish(session, text, recalled.Reply, null, recalled.Kind);
+
         var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
+        SaidMemory.Remember(text, session.Memory);
+
+        // Sad or anxious news is answered with sympathy first, whatever else the message holds, and nothing
+        // cheerful is asked after it; a joke the user tells is laughed at, not analysed.
+        if (!asks && (MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
+                          or Intent.Advice or Intent.Thanks or Intent.Story or Intent.Recommend)
+                      || mood == Mood.UserJoke))
+        {
+            var mv = Values(persona, session);
+            if (MoodReader.IsLow(mood))
+            {
+                session.Memory.Mood = new UserMood(mood.ToString().ToLowerInvariant(), null, true, DateTimeOffset.UtcNow);
+                session.LastUserSubject = ("mood", mood.ToString().ToLowerInvariant());
+            }
+            if (TopicExtractor.Find(text) is { } about) session.AddTopic(about);
+            return Finish(session, text, Say(persona, session, MoodReader.Kind(mood), mv), null, MoodReader.Kind(mood));
+        }
+
         var parts = Parts(text);
         if (parts.Count <= 1)
         {
             var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
+            if (Fallback(persona, session, kind, parts.Count == 1 ? parts[0] : analysis, text, n, mood, asks) is { } better)
+                (kind, reply) = better;
             // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
             // Nothing is tacked on after a goodbye, nor after the feeling the news came with.
-            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && kind != "goodbye")
+            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && !kind.StartsWith("mood", StringComparison.Ordinal)
+                && kind is not ("goodbye" or "recallSaid"))
             {
                 var (ackKind, ackValues) = Learned(pending, Values(persona, session));
                 reply = WithoutClosingQuestions(reply) + " " + Say(persona, session, ackKind, ackValues);
@@ -206,7 +251,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
         switch (a.Intent)
         {
             case Intent.AskMemory:
-                return Recall(session.Memory, a.Subject ?? "", v);
+                var slot = Recall(session.Memory, a.Subject ?? "", v);
+                if (slot.Kind == "memoryUnknown" && SaidMemory.Find(a.Text, session.Memory, _meaning) is { } toldBefore)
+                {
+                    v["fact"] = toldBefore.Fact;
+                    return ("recallSaid", v);
+                }
+                return slot;
 
             case Intent.GoodNews:
                 session.LastUserSubject = ("news", null);
@@ -629,6 +680,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
 
     private static Reply Finish(ConversationSession session, string userText, string reply, string? action, string kind)
     {
+        if (kind != "repeat") reply = WithoutRecentSentences(session, reply);
         session.AddTurn(new ConversationTurn(userText, reply, kind));
         return new Reply(reply, action, kind);
     }
@@ -731,4 +783,95 @@ public sealed class PersonaReplyEngine : IReplyEngine
         }
         return sb.ToString();
     }
+
+    // Replies that answer nothing: a better one is looked for before one of these is said.
+    private static readonly HashSet<string> NonAnswers = new(StringComparer.Ordinal)
+    {
+        "unknown", "unknownNoTopic", "question", "answer", "moreUnknown", "whyUnknown", "opinionUnsure", "favouriteUnsure",
+        "doYouLikeUnsure", "userFact", "agree", "disagree", "learnedPerson",
+    };
+
+    /// <summary>
+    /// A reply that answers what the message is about when the plan found nothing specific: something the
+    /// user told before, the detail of what the character just said, the message's mood, news, its subject.
+    /// </summary>
+    private (string Kind, string Reply)? Fallback(Persona persona, ConversationSession session, string kind, UtteranceAnalysis a,
+        string text, string n, Mood mood, bool asks)
+    {
+        if (!NonAnswers.Contains(kind.Split('+')[0])) return null;
+        var v = Values(persona, session);
+        string Said(string k) => Say(persona, session, k, v);
+        // One word after the character asked something is most likely the answer to it.
+        var answersQuestion = session.LastReply?.TrimEnd().EndsWith('?') == true && n.Split(' ').Length <= 3;
+        if (kind is "agree" or "disagree" && answersQuestion) return null;
+        if (asks && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Threshold + 0.1f) is { } said)
+        {
+            v["fact"] = said.Fact;
+            return ("recallSaid", Said("recallSaid"));
+        }
+        if (asks && session.LastTopic is not null && DetailQuestion().IsMatch(n))
+        {
+            if (Regex.IsMatch(n, @"\b(?:what happened|and then|what next)\b") && session.LastTopic.More is { } more
+                && session.LastReply?.Contains(more, StringComparison.Ordinal) != true)
+                return ("k:more", more);
+            return ("detailUnknown", Said("detailUnknown"));
+        }
+        if (mood is not Mood.None && !(asks && mood is Mood.Ack or Mood.Hmm)) return (MoodReader.Kind(mood), Said(MoodReader.Kind(mood)));
+        if (!asks && NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
+        if (kind is "agree" or "disagree" or "userFact" or "learnedPerson") return null;
+        if (a.Subject is { } topic && topic.Split(' ').Length <= 4 && !asks)
+        {
+            v["topic"] = topic;
+            return ("subjectTalk", Said("subjectTalk"));
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
+    private static partial Regex DetailQuestion();
+
+    [GeneratedRegex(@"^(?:did you (?:hear|see|know)|guess what|apparently|have you heard|they (?:just )?(?:found|discovered|announced)|so (?:apparently|they))\b")]
+    private static partial Regex NewsPattern();
+
+    private static bool IsQuestion(string typed, string n) =>
+        typed.TrimEnd().EndsWith('?') || Regex.IsMatch(n, @"^(?:what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b");
+
+    /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
+    private static bool AboutTheUser(string n) =>
+        Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im)\b")
+        && !Regex.IsMatch(n, @"\b(?:should i|can i|could i|shall i|how do i|how can i|what should|would you|do you think|what do you think|will i|do i look|am i (?:going|being|right|wrong|crazy)|tell me about (?:you|your)|give me|recommend|suggest|advice)\b")
+        && !Regex.IsMatch(n, @"\byour\b");
+
+    /// <summary>Something the user told before that answers their question, in any wording.</summary>
+    private (string Kind, string Reply)? RecallSaid(Persona persona, ConversationSession session, string text, UtteranceAnalysis a)
+    {
+        var v = Values(persona, session);
+        if (a.Intent == Intent.AskMemory)
+        {
+            var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
+            if (slotKind != "memoryUnknown") return (slotKind, Say(persona, session, slotKind, slotValues));
+        }
+        if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said) return null;
+        v["fact"] = said.Fact;
+        return ("recallSaid", Say(persona, session, "recallSaid", v));
+    }
+
+    /// <summary>
+    /// The reply without the sentences this user heard in the last 20 replies, as long as something new is
+    /// left; otherwise as it is, said as a reminder.
+    /// </summary>
+    private static string WithoutRecentSentences(ConversationSession session, string reply)
+    {
+        var recent = session.Turns.TakeLast(20).SelectMany(t => Sentences(t.ReplyText)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        if (recent.Count == 0) return reply;
+        var sentences = Sentences(reply);
+        var fresh = sentences.Where(x => !recent.Contains(x)).ToList();
+        if (fresh.Count == sentences.Count) return reply;
+        if (fresh.Count > 0 && fresh.Any(f => !f.EndsWith('?'))) return string.Join(" ", fresh);
+        if (fresh.Count > 0) return "Like I said, " + Lower(sentences.First(x => recent.Contains(x))) + " " + string.Join(" ", fresh);
+        return "Like I said, " + Lower(reply);
+    }
+
+    private static List<string> Sentences(string text) =>
+        Regex.Split(text.Trim(), @"(?<=[.!?])\s+").Where(x => x.Length > 0).ToList();
 }

@@ -1,0 +1,13 @@
+namespace Orbisvale.ConversationServer.Replies.Understanding;
+
+/// <summary>How close in meaning a question is to each of a few sentences: 0 (unrelated) to 1 (the same).</summary>
+public interface ISentenceMeaning
+{
+    /// <summary>Shown in logs and benchmarks.</summary>
+    string Name { get; }
+
+    /// <summary>Below this a candidate does not answer the question.</summary>
+    float Threshold { get; }
+
+    float[] Scores(string query, IReadOnlyList<string> candidates);
+}
