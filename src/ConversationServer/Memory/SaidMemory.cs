@@ -58,8 +58,10 @@ public static partial class SaidMemory
         var candidates = Candidates(memory);
         if (candidates.Count == 0) return null;
         var scores = meaning.Scores(QuestionAsStatement(question), candidates);
+        // On a tie the fuller sentence wins: "a dog, his name is Bruno" over "a dog".
         var best = 0;
-        for (var i = 1; i < scores.Length; i++) if (scores[i] > scores[best]) best = i;
+        for (var i = 1; i < scores.Length; i++)
+            if (scores[i] > scores[best] + 1e-4f || (Math.Abs(scores[i] - scores[best]) <= 1e-4f && candidates[i].Length > candidates[best].Length)) best = i;
         return scores[best] >= (threshold ?? meaning.Threshold) ? (candidates[best], scores[best]) : null;
     }
 
@@ -84,6 +86,9 @@ public static partial class SaidMemory
         foreach (var plan in memory.Plans) list.Add("you're " + plan);
         return list.Distinct(StringComparer.OrdinalIgnoreCase).ToList();
     }
+
+    /// <summary>The first clause of something said, told back: "you're allergic to peanuts".</summary>
+    public static string FirstClause(string said) => ClauseBreak().Split(said).First(c => c.Trim().Length > 0).Trim();
 
     // "what instrument do I play?" reads closer to "you play the violin" as "you play instrument".
     private static string QuestionAsStatement(string question) =>

@@ -99,15 +99,28 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && asks && AboutTheUser(n)
             && RecallSaid(persona, session, text, analysis) is { } recalled)
             return Finish(session, text, recalled.Reply, null, recalled.Kind);
+        // "Who's getting married?" names no one, but means what the user told.
+        if (asks && !Regex.IsMatch(n, @"\b(?:you|your|yours|yourself)\b") && analysis.Intent is Intent.Question or Intent.Unknown or Intent.AskAbout
+            && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Threshold + 0.25f) is { } told)
+        {
+            var tv = Values(persona, session);
+            tv["fact"] = told.Fact;
+            return Finish(session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
+        }
+        if (GoodTimePattern().IsMatch(n)) return Finish(session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
+        // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
+        if (asks && Regex.IsMatch(n, @"^(?:do|are|have|did) you (?:ever |often |sometimes )?(?:feel|get|been|felt)\b") && analysis.Intent == Intent.FeelingBad)
+            analysis = analysis with { Intent = Intent.AskFeelings, Subject = analysis.Feeling };
 
         var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
         SaidMemory.Remember(text, session.Memory);
 
         // Sad or anxious news is answered with sympathy first, whatever else the message holds, and nothing
         // cheerful is asked after it; a joke the user tells is laughed at, not analysed.
-        if (!asks && (MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
-                          or Intent.Advice or Intent.Thanks or Intent.Story or Intent.Recommend)
-                      || mood == Mood.UserJoke))
+        var disagrees = mood == Mood.Disagree && n.Split(' ').Length >= 4 && analysis.Intent is not (Intent.Goodbye or Intent.Thanks);
+        if (mood == Mood.UserJoke || mood == Mood.Laugh && analysis.Intent is Intent.Agree or Intent.Unknown
+            || !asks && (disagrees || MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
+                          or Intent.Advice or Intent.Thanks or Intent.Story or Intent.Recommend)))
         {
             var mv = Values(persona, session);
             if (MoodReader.IsLow(mood))
@@ -680,7 +693,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     private static Reply Finish(ConversationSession session, string userText, string reply, string? action, string kind)
     {
-        if (kind != "repeat") reply = WithoutRecentSentences(session, reply);
+        // What is recalled must be said, however often it was said before.
+        if (kind is not ("repeat" or "memoryFact" or "memoryPet" or "memoryPetNoName" or "recallSaid" or "remember" or "askMyName"))
+            reply = WithoutRecentSentences(session, reply);
         session.AddTurn(new ConversationTurn(userText, reply, kind));
         return new Reply(reply, action, kind);
     }
@@ -817,12 +832,18 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return ("detailUnknown", Said("detailUnknown"));
         }
         if (mood is not Mood.None && !(asks && mood is Mood.Ack or Mood.Hmm)) return (MoodReader.Kind(mood), Said(MoodReader.Kind(mood)));
-        if (!asks && NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
-        if (kind is "agree" or "disagree" or "userFact" or "learnedPerson") return null;
-        if (a.Subject is { } topic && topic.Split(' ').Length <= 4 && !asks)
+        if (NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
+        // After sad news, what follows is more of it: it is met with the same care, not a change of subject.
+        if (!asks && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
+            && Enum.TryParse<Mood>(last[4..], out var lastMood) && MoodReader.IsLow(lastMood))
+            return (last, Said(last));
+        if (kind is "agree" or "disagree") return null;
+        // A statement about their life: said back, so they know it was heard.
+        if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
+            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } heard && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
         {
-            v["topic"] = topic;
-            return ("subjectTalk", Said("subjectTalk"));
+            v["fact"] = heard;
+            return ("saidAck", Said("saidAck"));
         }
         return null;
     }
@@ -832,6 +853,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     [GeneratedRegex(@"^(?:did you (?:hear|see|know)|guess what|apparently|have you heard|they (?:just )?(?:found|discovered|announced)|so (?:apparently|they))\b")]
     private static partial Regex NewsPattern();
+
+    [GeneratedRegex(@"\bis (?:this|now|it) (?:a )?(?:good|bad|ok|okay|convenient) time\b|\bare you (?:free|busy)(?: (?:right )?now)?$|\bgot a (?:minute|sec|second)\b")]
+    private static partial Regex GoodTimePattern();
 
     private static bool IsQuestion(string typed, string n) =>
         typed.TrimEnd().EndsWith('?') || Regex.IsMatch(n, @"^(?:what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b");

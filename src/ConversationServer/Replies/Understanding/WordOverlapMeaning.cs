@@ -14,7 +14,7 @@ public sealed class WordOverlapMeaning(WordNetLexicon lexicon) : ISentenceMeanin
         "remember", "know", "tell", "told", "say", "said", "again", "still", "that", "it", "this", "there", "any", "anything",
         "have", "has", "am", "be", "can", "can't", "cant", "for", "about", "which", "with", "mention", "mentioned", "thing",
         "things", "something", "so", "now", "just", "really", "like", "we", "our", "us", "new", "one", "kind", "got",
-        "yours", "name", "called",
+        "yours", "name", "called", "was", "were", "been", "being", "did", "had", "it's", "its", "i've", "you've",
     };
 
     public string Name => "word overlap + WordNet";
