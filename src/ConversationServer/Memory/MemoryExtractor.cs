@@ -157,9 +157,11 @@ public static partial class MemoryExtractor
                 learned.Add(Fact("job", ("job", job)));
                 continue;
             }
-            if (IAmA().Match(clause) is { Success: true } ia && IsJob(ia.Groups[1].Value, lexicon))
+            // "a nurse so it's been a long one": the job ends where the clause goes on.
+            if (IAmA().Match(clause) is { Success: true } ia && Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha)\b")[0].Trim() is { Length: > 0 } jobWords
+                && IsJob(jobWords, lexicon))
             {
-                var job = "work as " + Article(Trim(Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha)\b")[0].Trim()));
+                var job = "work as " + Article(Trim(jobWords));
                 memory.Job = job;
                 learned.Add(Fact("job", ("job", job)));
                 continue;

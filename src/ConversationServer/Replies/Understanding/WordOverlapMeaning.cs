@@ -42,6 +42,9 @@ public sealed class WordOverlapMeaning(WordNetLexicon lexicon) : ISentenceMeanin
         return scores;
     }
 
+    // "partner's" is "partner".
     private static List<string> Content(string text) =>
-        TextNormalizer.Normalize(text).Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(w => w.Length > 1 && !Stop.Contains(w)).ToList();
+        TextNormalizer.Normalize(text).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(w => w.EndsWith("'s", StringComparison.Ordinal) && !Stop.Contains(w) ? w[..^2] : w)
+            .Where(w => w.Length > 1 && !Stop.Contains(w)).ToList();
 }
