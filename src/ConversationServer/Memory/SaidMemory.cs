@@ -40,7 +40,9 @@ public static partial class SaidMemory
             if (mood is Mood.UserJoke or Mood.Laugh or Mood.Ack or Mood.Hmm) continue;
             // "I'm so tired" is a mood, kept as one; a fact has more to it than the feeling.
             if (analysis.Intent is Intent.FeelingBad or Intent.FeelingGood && n.Split(' ').Length < 7) continue;
-            var clean = Filler().Replace(s.TrimEnd('.', '!', ' '), "").Trim();
+            var clean = s.TrimEnd('.', '!', ' ');
+            // "oh and so I…": every filler in front goes.
+            for (var before = ""; before != clean;) { before = clean; clean = Filler().Replace(clean, "").Trim(); }
             var words = clean.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(MaxWords).ToList();
             if (words.Count < 3) continue;
             var said = Regex.Replace(Reflect(string.Join(" ", words)), @"\byou was\b", "you were");

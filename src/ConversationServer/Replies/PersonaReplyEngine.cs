@@ -101,7 +101,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(session, text, recalled.Reply, null, recalled.Kind);
         // "Who's getting married?" names no one, but means what the user told.
         if (asks && !Regex.IsMatch(n, @"\b(?:you|your|yours|yourself)\b") && analysis.Intent is Intent.Question or Intent.Unknown or Intent.AskAbout
-            && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Threshold + 0.25f) is { } told)
+            && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident) is { } told)
         {
             var tv = Values(persona, session);
             tv["fact"] = told.Fact;
@@ -819,7 +819,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // One word after the character asked something is most likely the answer to it.
         var answersQuestion = session.LastReply?.TrimEnd().EndsWith('?') == true && n.Split(' ').Length <= 3;
         if (kind is "agree" or "disagree" && answersQuestion) return null;
-        if (asks && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Threshold + 0.1f) is { } said)
+        if (asks && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident) is { } said)
         {
             v["fact"] = said.Fact;
             return ("recallSaid", Said("recallSaid"));

@@ -23,7 +23,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell(?! (?:dinner|party|lunch|drinks|gift|card|speech|do|tour|concert))|catch you later|later then|until next time|signing off|nighty night|(?:go|going|head|heading|off) to (?:bed|sleep)|time for bed|bedtime|(?:gotta|got to|have to|need to|gonna|going to) (?:sleep|nap|run|head off|log off))\b|^(?:night|nite|night night|ttyl|cya|later)$|^night \w+$|\bnight$")]
     private static partial Regex GoodbyePattern();
 
-    [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|cheers|appreciate it|i appreciate|much appreciated)\b")]
+    [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|appreciate it|i appreciate|much appreciated)\b|^cheers\b|\bcheers(?: mate| man| then| for that)?$")]
     private static partial Regex ThanksPattern();
 
     [GeneratedRegex(@"\b(how are you|how r u|how are u|how're you|how are things|how's it going|hows it going|how is it going|how have you been|how's your day|how is your day|how was your day|how do you do|what'?s up|wassup|sup|how are you doing|how you doing|are you ok|are you okay|how's life|how is life|how are you feeling|you doing ok|how goes it|what are you up to|what are you doing|what have you been up to|what have you been doing)\b")]

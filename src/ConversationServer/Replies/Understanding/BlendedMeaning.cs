@@ -13,6 +13,8 @@ public sealed class BlendedMeaning(EmbeddingMeaning embeddings, WordOverlapMeani
 
     public float Threshold => 0.44f;
 
+    public float Confident => 0.55f;
+
     public float[] Scores(string query, IReadOnlyList<string> candidates)
     {
         var meaning = embeddings.Scores(query, candidates);

@@ -10,6 +10,8 @@ public sealed class EmbeddingMeaning(SentenceEncoder encoder) : ISentenceMeaning
 
     public float Threshold => 0.38f;
 
+    public float Confident => 0.5f;
+
     public float[] Scores(string query, IReadOnlyList<string> candidates)
     {
         var q = encoder.Encode(query);

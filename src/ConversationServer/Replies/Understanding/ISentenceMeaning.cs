@@ -9,5 +9,8 @@ public interface ISentenceMeaning
     /// <summary>Below this a candidate does not answer the question.</summary>
     float Threshold { get; }
 
+    /// <summary>Above this a candidate answers even a question that does not say it is about the user.</summary>
+    float Confident { get; }
+
     float[] Scores(string query, IReadOnlyList<string> candidates);
 }

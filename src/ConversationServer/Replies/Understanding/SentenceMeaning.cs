@@ -17,6 +17,8 @@ public static class SentenceMeaning
 
         public float Threshold => _inner.Value.Threshold;
 
+        public float Confident => _inner.Value.Confident;
+
         public float[] Scores(string query, IReadOnlyList<string> candidates) => _inner.Value.Scores(query, candidates);
     }
 }

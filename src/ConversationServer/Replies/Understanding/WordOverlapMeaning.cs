@@ -21,6 +21,8 @@ public sealed class WordOverlapMeaning(WordNetLexicon lexicon) : ISentenceMeanin
 
     public float Threshold => 0.5f;
 
+    public float Confident => 0.75f;
+
     public float[] Scores(string query, IReadOnlyList<string> candidates)
     {
         var q = Content(query);
