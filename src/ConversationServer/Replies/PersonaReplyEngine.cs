@@ -62,7 +62,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var text = request.UserText.Trim();
 
         if (request.Kind == InputKind.UnrecognisedSpeech || text.Length == 0)
-            return Finish(session, text, Say(persona, session, "didntCatch", Values(persona, session)), null, "didntCatch");
+            return Finish(persona, session, text, Say(persona, session, "didntCatch", Values(persona, session)), null, "didntCatch");
 
         var analysis = UtteranceAnalyzer.Analyze(text);
         if (analysis.Intent == Intent.Repeat)
@@ -79,12 +79,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             if (match.Phrases.Count > 0)
             {
                 v["action"] = NaturalList(match.Phrases.Where(p => !p.Implied).Select(p => p.Spoken).ToList());
-                return Finish(session, text, Say(persona, session, "actionAck", v), match.ActionText, "action");
+                return Finish(persona, session, text, Say(persona, session, "actionAck", v), match.ActionText, "action");
             }
             v["target"] = match.MissingTarget;
             v["things"] = NaturalList(actions.Objects.Select(o => "the " + o.Name.ToLowerInvariant())
                 .Concat(actions.Characters.Select(c => c.Name)).ToList());
-            return Finish(session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
+            return Finish(persona, session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
         }
 
         var n = TextNormalizer.Normalize(text);
@@ -94,20 +94,21 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         {
             var gv = Values(persona, session);
             gv["answer"] = general.Answer;
-            return Finish(session, text, Say(persona, session, general.Kind, gv), null, general.Kind);
+            return Finish(persona, session, text, Say(persona, session, general.Kind, gv), null, general.Kind);
         }
         if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && asks && AboutTheUser(n)
             && RecallSaid(persona, session, text, analysis) is { } recalled)
-            return Finish(session, text, recalled.Reply, null, recalled.Kind);
+            return Finish(persona, session, text, recalled.Reply, null, recalled.Kind);
         // "Who's getting married?" names no one, but means what the user told.
         if (asks && !Regex.IsMatch(n, @"\b(?:you|your|yours|yourself)\b") && analysis.Intent is Intent.Question or Intent.Unknown or Intent.AskAbout
             && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident) is { } told)
         {
             var tv = Values(persona, session);
             tv["fact"] = told.Fact;
-            return Finish(session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
+            return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
-        if (GoodTimePattern().IsMatch(n)) return Finish(session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
+        if (mood == Mood.None && NewsPattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "newsReact", Values(persona, session)), null, "newsReact");
+        if (GoodTimePattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
         // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
         if (asks && Regex.IsMatch(n, @"^(?:do|are|have|did) you (?:ever |often |sometimes )?(?:feel|get|been|felt)\b") && analysis.Intent == Intent.FeelingBad)
             analysis = analysis with { Intent = Intent.AskFeelings, Subject = analysis.Feeling };
@@ -129,7 +130,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 session.LastUserSubject = ("mood", mood.ToString().ToLowerInvariant());
             }
             if (TopicExtractor.Find(text) is { } about) session.AddTopic(about);
-            return Finish(session, text, Say(persona, session, MoodReader.Kind(mood), mv), null, MoodReader.Kind(mood));
+            return Finish(persona, session, text, Say(persona, session, MoodReader.Kind(mood), mv), null, MoodReader.Kind(mood));
         }
 
         var parts = Parts(text);
@@ -149,7 +150,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             }
             if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
                 reply = reply + " " + question;
-            return Finish(session, text, reply.Trim(), null, kind);
+            return Finish(persona, session, text, reply.Trim(), null, kind);
         }
 
         // Several things said at once: each answered in turn, as one reply. Only the last part may ask
@@ -179,7 +180,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
         if (AskBackAfter.Contains(kinds[^1]) && !replies[^1].Contains('?') && NextFollowUp(persona, session) is { } ask)
             combined = combined + " " + ask;
-        return Finish(session, text, combined, null, string.Join("+", kinds));
+        return Finish(persona, session, text, combined, null, string.Join("+", kinds));
     }
 
     // More than this and the reply turns into a speech.
@@ -691,11 +692,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         ["recall"] = session.Topics.Count > 0 ? session.Topics[^1] : null,
     };
 
-    private static Reply Finish(ConversationSession session, string userText, string reply, string? action, string kind)
+    private static Reply Finish(Persona persona, ConversationSession session, string userText, string reply, string? action, string kind)
     {
         // What is recalled must be said, however often it was said before.
         if (kind is not ("repeat" or "memoryFact" or "memoryPet" or "memoryPetNoName" or "recallSaid" or "remember" or "askMyName"))
-            reply = WithoutRecentSentences(session, reply);
+            reply = WithoutRecentSentences(persona, session, reply, kind);
         session.AddTurn(new ConversationTurn(userText, reply, kind));
         return new Reply(reply, action, kind);
     }
@@ -880,11 +881,14 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         return ("recallSaid", Say(persona, session, "recallSaid", v));
     }
 
+    private static readonly string[] Reminders = ["Like I said, ", "As I mentioned, ", "Same answer as before: ", "Still the same: "];
+
     /// <summary>
     /// The reply without the sentences this user heard in the last 20 replies, as long as something new is
-    /// left; otherwise as it is, said as a reminder.
+    /// left. With nothing new, what it knows is said as a reminder, and a mere acknowledgement gives way to a
+    /// question it has not asked yet.
     /// </summary>
-    private static string WithoutRecentSentences(ConversationSession session, string reply)
+    private static string WithoutRecentSentences(Persona persona, ConversationSession session, string reply, string kind)
     {
         var recent = session.Turns.TakeLast(20).SelectMany(t => Sentences(t.ReplyText)).ToHashSet(StringComparer.OrdinalIgnoreCase);
         if (recent.Count == 0) return reply;
@@ -892,8 +896,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var fresh = sentences.Where(x => !recent.Contains(x)).ToList();
         if (fresh.Count == sentences.Count) return reply;
         if (fresh.Count > 0 && fresh.Any(f => !f.EndsWith('?'))) return string.Join(" ", fresh);
-        if (fresh.Count > 0) return "Like I said, " + Lower(sentences.First(x => recent.Contains(x))) + " " + string.Join(" ", fresh);
-        return "Like I said, " + Lower(reply);
+        var knows = kind.StartsWith("k:", StringComparison.Ordinal) || kind is "doYouLikeYes" or "doYouLikeNo" or "likeMentioned" or "joke"
+            or "askLikes" or "askDislikes" or "aboutSelf" or "askJob" or "askHome" or "askAge" or "askName";
+        if (!knows && NextFollowUp(persona, session) is { } question && !recent.Contains(question)) return question;
+        var first = sentences.First(x => recent.Contains(x));
+        foreach (var lead in Reminders)
+        {
+            var reminder = CapitalizeSentences(lead + Lower(first));
+            if (!recent.Contains(reminder)) return fresh.Count > 0 ? reminder + " " + string.Join(" ", fresh) : reminder;
+        }
+        return reply;
     }
 
     private static List<string> Sentences(string text) =>
