@@ -30,8 +30,9 @@ public static class ModelPrompt
         system.Append("plain text without lists, markdown or emoji. Ask something back now and then.");
 
         var remembered = MemoryDigest.Describe(session.Memory, session.Topics);
-        // Free facts ("you're a nurse", "you're allergic to peanuts") beside the slots the digest names.
-        remembered.AddRange(session.Memory.Facts.TakeLast(6).Where(f => !remembered.Any(r => r.Contains(f, StringComparison.OrdinalIgnoreCase))));
+        // Free facts and what the user said of themselves ("you're allergic to peanuts") beside the slots the digest names.
+        remembered.AddRange(session.Memory.Facts.TakeLast(6).Concat(session.Memory.Said.TakeLast(8))
+            .Where(f => !remembered.Any(r => r.Contains(f, StringComparison.OrdinalIgnoreCase))).Distinct(StringComparer.OrdinalIgnoreCase));
         if (remembered.Count > 0) system.Append("\nWhat you remember about the user: " + string.Join("; ", remembered) + ".");
 
         if (actions is { Actions.Count: > 0 })

@@ -117,6 +117,7 @@ public sealed class OpenAiReplyEngine : IReplyEngine
         var analysis = UtteranceAnalyzer.Analyze(userText);
         if (analysis.Name is { } name && analysis.Intent == Intent.NameIntro) session.UserName = name;
         MemoryExtractor.Learn(userText, session.Memory, _lexicon);
+        SaidMemory.Remember(userText, session.Memory);
         // Only what the message was about: "hi Mia" or "how are you" is no topic.
         if (analysis.Intent is not (Intent.Greeting or Intent.HowAreYou or Intent.Goodbye or Intent.Thanks or Intent.Agree
                 or Intent.Disagree or Intent.NameIntro or Intent.AskName or Intent.Repeat)
