@@ -288,9 +288,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             case Intent.AskAbout:
                 // "Tell me about your shop": its work, its home, or whatever it knows that the word names.
                 var about = TextNormalizer.Normalize(a.Subject ?? "");
-                if (Regex.IsMatch(about, @"\b(?:job|work|shop|bookshop|planetarium|streams?|streaming|photography|photos|career)\b"))
+                if (persona.Names("work", about))
                     return Plan(persona, session, a with { Intent = Intent.AskJob }, pending);
-                if (Regex.IsMatch(about, @"\b(?:home|town|flat|house|city|place|room|hometown)\b"))
+                if (persona.Names("home", about))
                     return Plan(persona, session, a with { Intent = Intent.AskHome }, pending);
                 if (_knowledge.Find(persona, null, about, session, exact: true) is { } aboutTopic)
                 {
