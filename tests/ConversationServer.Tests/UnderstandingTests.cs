@@ -53,6 +53,10 @@ public class UnderstandingTests
     [InlineData("noah-5d1e", "I'm worried about my mum, she's been ill.", "What would you do?", "see her")]
     [InlineData("luna-8c4f", "I love sci-fi films.", "What about you?", "listening very patiently")]
     [InlineData("alex-2b9c", "I really like pizza.", "And you?", "pizza")]
+    // A detail of what it just said, from the knowledge entry's details; one it lacks it owns.
+    [InlineData("noah-5d1e", "What are you cooking this sunday?", "is it hard to make?", "Not hard at all")]
+    [InlineData("alex-2b9c", "What are you working on?", "oh cool, is it any good?", "once you stop trying to win")]
+    [InlineData("mia-7f3a", "What's your favourite book?", "where was that?", "don't remember")]
     public void Follow_ups_lean_on_the_last_topic(string characterId, string first, string followUp, string expected) =>
         Assert.Contains(expected, Converse(characterId, first, followUp), StringComparison.OrdinalIgnoreCase);
 

@@ -444,7 +444,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             case Intent.Joke: return ("joke", v);
 
             case Intent.UserLikes:
-                var likedThing = FirstClause(a.Text, a.Subject);
+                var likedThing = AsTyped(a.Text, FirstClause(a.Text, a.Subject));
                 v["topic"] = likedThing;
                 session.LastUserSubject = ("like", likedThing);
                 if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
@@ -827,6 +827,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
         if (asks && session.LastTopic is not null && DetailQuestion().IsMatch(n))
         {
+            var asked = Regex.IsMatch(n, @"\bwhere\b") ? "where" : Regex.IsMatch(n, @"\b(?:when|what time|how long ago)\b") ? "when"
+                : Regex.IsMatch(n, @"\bwho\b") ? "who" : "how";
+            if (session.LastTopic.Details?.GetValueOrDefault(asked) is { } detail && session.LastReply?.Contains(detail, StringComparison.Ordinal) != true)
+                return ("k:detail", detail);
             if (Regex.IsMatch(n, @"\b(?:what happened|and then|what next)\b") && session.LastTopic.More is { } more
                 && session.LastReply?.Contains(more, StringComparison.Ordinal) != true)
                 return ("k:more", more);
@@ -910,4 +914,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     private static List<string> Sentences(string text) =>
         Regex.Split(text.Trim(), @"(?<=[.!?])\s+").Where(x => x.Length > 0).ToList();
+
+    /// <summary>The words as the user typed them, capitals kept ("Stardew Valley"), when they can be found.</summary>
+    private static string? AsTyped(string typed, string? words)
+    {
+        if (words is null) return null;
+        var m = Regex.Match(typed, string.Join(@"\W+", words.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Regex.Escape)), RegexOptions.IgnoreCase);
+        return m.Success ? m.Value : words;
+    }
 }

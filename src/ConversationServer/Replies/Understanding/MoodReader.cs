@@ -30,7 +30,7 @@ public static partial class MoodReader
     [GeneratedRegex(@"\b(?:good mood|great mood|so happy|really happy|best day|excited|thrilled|can'?t wait|over the moon|went (?:great|well|really well)|nailed it|got the job|got promoted|promoted|passed|i did it|good news|yay+|woo+|finally)\b")]
     private static partial Regex Happy();
 
-    [GeneratedRegex(@"^(?:lol+|lmao+|haha+|hah|hehe+|rofl|xd|😂|🤣|ha(?: ha)+|that'?s funny|so funny)$")]
+    [GeneratedRegex(@"^(?:lol+|lmao+|haha+|hah|hehe+|rofl|xd|ha(?: ha)+)(?: \w+){0,4}$|^(?:that'?s|thats|so|too|you'?re) (?:so |really |very |too )?(?:funny|hilarious)(?: \w+){0,2}$")]
     private static partial Regex Laugh();
 
     [GeneratedRegex(@"^(?:ok+|okay|k|kk|yeah|yea|yep|yup|sure|right|alright|cool|fine|mhm|uh huh|i see|ah|oh|got it|fair|fair enough|true|nice)$")]
@@ -51,6 +51,7 @@ public static partial class MoodReader
     {
         if (n.Length == 0) return Mood.None;
         if (JokeShape().IsMatch(typed.Trim().ToLowerInvariant())) return Mood.UserJoke;
+        if (typed.Trim() is "😂" or "🤣" or "😆" or "😄") return Mood.Laugh;
         if (Laugh().IsMatch(n)) return Mood.Laugh;
         if (Hmm().IsMatch(n)) return Mood.Hmm;
         if (Ack().IsMatch(n)) return Mood.Ack;
