@@ -35,6 +35,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private readonly GeneralKnowledge _general;
     private readonly ISentenceMeaning _meaning;
 
+    private delegate (string Kind, Dictionary<string, string?> Values) IntentHandler(Persona persona, ConversationSession session,
+        UtteranceAnalysis a, List<LearnedFact> pending, Dictionary<string, string?> v);
+
+    // What each kind of message gets; a new intent is a handler here, not another branch of a switch.
+    private readonly Dictionary<Intent, IntentHandler> _handlers;
+
     public PersonaReplyEngine() : this(WordNetLexicon.Shared)
     {
     }
@@ -44,6 +50,42 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         _knowledge = new KnowledgeFinder(lexicon);
         _general = new GeneralKnowledge(WordNetGlossary.Shared, time ?? TimeProvider.System);
         _meaning = meaning ?? SentenceMeaning.Default(lexicon);
+        _handlers = new Dictionary<Intent, IntentHandler>
+        {
+            [Intent.AskMemory] = OnAskMemory,
+            [Intent.GoodNews] = OnGoodNews,
+            [Intent.TheyAreBetter] = OnTheyAreBetter,
+            [Intent.AskAbout] = OnAskAbout,
+            [Intent.FollowWhy] = OnFollowWhy,
+            [Intent.FollowMore] = OnFollowMore,
+            [Intent.FollowYou] = OnFollowYou,
+            [Intent.NameIntro] = OnNameIntro,
+            [Intent.AskMyName] = OnAskMyName,
+            [Intent.Remember] = OnRemember,
+            [Intent.FeelingBad] = OnFeeling,
+            [Intent.FeelingGood] = OnFeeling,
+            [Intent.Goodbye] = OnGoodbye,
+            [Intent.Thanks] = OnThanks,
+            [Intent.HowAreYou] = OnHowAreYou,
+            [Intent.Greeting] = OnGreeting,
+            [Intent.AskName] = OnAskName,
+            [Intent.AboutSelf] = OnAboutSelf,
+            [Intent.AskHome] = OnAskHome,
+            [Intent.AskAge] = OnAskAge,
+            [Intent.AskJob] = OnAskJob,
+            [Intent.AskLikes] = OnAskLikes,
+            [Intent.AskDislikes] = OnAskDislikes,
+            [Intent.DoYouLike] = OnDoYouLike,
+            [Intent.Joke] = OnJoke,
+            [Intent.UserLikes] = OnUserLikes,
+            [Intent.UserDislikes] = OnUserDislikes,
+            [Intent.UserFact] = OnUserFact,
+            [Intent.ShareSomething] = OnShareSomething,
+            [Intent.Compliment] = OnCompliment,
+            [Intent.Sorry] = OnSorry,
+            [Intent.Agree] = OnAgree,
+            [Intent.Disagree] = OnDisagree,
+        };
     }
 
     /// <summary>What finds the stored fact a question means.</summary>
@@ -262,260 +304,382 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
         if (KnowledgeKinds.TryGetValue(a.Intent, out var knowledgeKind))
             return FromKnowledge(persona, session, a, knowledgeKind, v);
-        switch (a.Intent)
+        return (_handlers.TryGetValue(a.Intent, out var handle) ? handle : OnOther)(persona, session, a, pending, v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskMemory(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var slot = Recall(session.Memory, a.Subject ?? "", v);
+        if (slot.Kind == "memoryUnknown" && SaidMemory.Find(a.Text, session.Memory, _meaning) is { } toldBefore)
         {
-            case Intent.AskMemory:
-                var slot = Recall(session.Memory, a.Subject ?? "", v);
-                if (slot.Kind == "memoryUnknown" && SaidMemory.Find(a.Text, session.Memory, _meaning) is { } toldBefore)
-                {
-                    v["fact"] = toldBefore.Fact;
-                    return ("recallSaid", v);
-                }
-                return slot;
-
-            case Intent.GoodNews:
-                session.LastUserSubject = ("news", null);
-                return ("goodNews", v);
-
-            case Intent.TheyAreBetter:
-                v["they"] = a.Subject;
-                v["them"] = a.Subject switch { "she" => "her", "he" => "him", _ => "them" };
-                v["theyAre"] = a.Subject switch { "she" => "she's", "he" => "he's", _ => "they're" };
-                // The worry is over: a welcome back should not ask about it again.
-                if (session.Memory.Mood is { Low: true }) session.Memory.Mood = null;
-                return ("theyAreBetter", v);
-
-            case Intent.AskAbout:
-                // "Tell me about your shop": its work, its home, or whatever it knows that the word names.
-                var about = TextNormalizer.Normalize(a.Subject ?? "");
-                if (persona.Names("work", about))
-                    return Plan(persona, session, a with { Intent = Intent.AskJob }, pending);
-                if (persona.Names("home", about))
-                    return Plan(persona, session, a with { Intent = Intent.AskHome }, pending);
-                if (_knowledge.Find(persona, null, about, session, exact: true) is { } aboutTopic)
-                {
-                    session.LastTopic = aboutTopic;
-                    v["answer"] = aboutTopic.Answer;
-                    return ("k:" + aboutTopic.Kind, v);
-                }
-                if (Find(persona.Likes, about) is { } aboutLike)
-                {
-                    v["like"] = aboutLike.Name;
-                    v["remark"] = Pick(aboutLike.Remarks, session);
-                    return ("likeMentioned", v);
-                }
-                return Plan(persona, session, a with { Intent = Intent.AboutSelf }, pending);
-
-            case Intent.FollowWhy:
-                if (session.LastTopic is { Why: { } why })
-                {
-                    v["answer"] = why;
-                    return ("k:why", v);
-                }
-                return ("whyUnknown", v);
-
-            case Intent.FollowMore:
-                if (session.LastTopic is { More: { } more })
-                {
-                    v["answer"] = more;
-                    return ("k:more", v);
-                }
-                if (session.LastUserSubject is { Subject: { } said })
-                {
-                    v["topic"] = said;
-                    return ("moreTheirs", v);
-                }
-                return ("moreUnknown", v);
-
-            case Intent.FollowYou:
-                // It has just given its own view ("Me too, Contact is my favourite"): "and you?" wants the reason.
-                if (session.LastTopic is { } told && session.LastReply?.Contains(told.Answer, StringComparison.Ordinal) == true
-                    && (told.Why ?? told.More) is { } reason)
-                {
-                    v["answer"] = reason;
-                    return ("k:why", v);
-                }
-                // "And you?" asks the character the same thing the user just answered.
-                var back = session.LastUserSubject?.Kind switch
-                {
-                    "like" => Intent.DoYouLike,
-                    "mood" => Intent.HowAreYou,
-                    "job" => Intent.AskJob,
-                    "home" or "origin" or "trip" => Intent.AskHome,
-                    "pet" => Intent.AskPets,
-                    "name" => Intent.AskName,
-                    "plan" => Intent.AskPlans,
-                    _ => Intent.AboutSelf,
-                };
-                return Plan(persona, session, new UtteranceAnalysis(back, null, session.LastUserSubject?.Subject, null, false, a.Text), pending);
-
-            case Intent.NameIntro:
-                session.LastUserSubject = ("name", a.Name);
-                var known = session.UserName;
-                session.UserName = a.Name;
-                v["name"] = a.Name;
-                if (known is null) return ("nameIntro", v);
-                if (string.Equals(known, a.Name, StringComparison.OrdinalIgnoreCase)) return ("nameAgain", v);
-                v["oldName"] = known;
-                return ("nameChanged", v);
-
-            case Intent.AskMyName:
-                return (session.UserName is null ? "askMyNameUnknown" : "askMyName", v);
-
-            case Intent.Remember:
-                var memories = MemoryDigest.Describe(session.Memory, session.Topics);
-                if (memories.Count == 0) return ("rememberNothing", v);
-                v["recall"] = NaturalList(memories);
-                return ("remember", v);
-
-            case Intent.FeelingBad:
-            case Intent.FeelingGood:
-                var low = a.Intent == Intent.FeelingBad;
-                v["feeling"] = a.Feeling;
-                // "Stressed because my boss…": the person just told about is what the feeling is about.
-                var person = pending.FirstOrDefault(f => f.Slot == "person");
-                var cause = a.Subject ?? (person is not null ? "your " + person.Values["relation"] : null);
-                pending.RemoveAll(f => f.Slot == "person");
-                if (cause is not null) { v["topic"] = cause; session.AddTopic(cause); }
-                if (a.Feeling is { } feeling) session.Memory.Mood = new UserMood(feeling, cause, low, DateTimeOffset.UtcNow);
-                session.LastUserSubject = ("mood", a.Feeling);
-                return (low ? "feelingBad" : "feelingGood", v);
-
-            case Intent.Goodbye: return ("goodbye", v);
-            case Intent.Thanks: return ("thanks", v);
-            case Intent.HowAreYou:
-                return (v["recall"] is not null && session.Random.Next(2) == 0 ? "howAreYouRecall" : "howAreYou", v);
-            case Intent.Greeting:
-                if (session.TurnCount == 0 && session.Memory.Known)
-                {
-                    v["hook"] = MemoryDigest.Hook(session.Memory);
-                    return ("greetingKnown", v);
-                }
-                return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
-            case Intent.AskName: return ("askName", v);
-            case Intent.AboutSelf: return ("aboutSelf", v);
-            case Intent.AskHome: return ("askHome", v);
-            case Intent.AskAge: return ("askAge", v);
-            case Intent.AskJob: return ("askJob", v);
-            case Intent.AskLikes:
-                v["remark"] = Remark(persona.Likes, session);
-                return ("askLikes", v);
-            case Intent.AskDislikes:
-                v["remark"] = Remark(persona.Dislikes, session);
-                return ("askDislikes", v);
-
-            case Intent.DoYouLike:
-                v["topic"] = a.Subject;
-                if (a.Subject is not null) session.AddTopic(a.Subject);
-                // Asked about something the user said they like: say so before answering.
-                if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
-                    v["theirs"] = theirs;
-                // A view on exactly this ("horror games", "cats") says more than the broad like it falls under.
-                if (_knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true) is { } exactView)
-                {
-                    session.LastTopic = exactView;
-                    v["answer"] = exactView.Answer;
-                    return ("k:opinion", v);
-                }
-                if (Find(persona.Likes, a.Subject) is { } liked)
-                {
-                    v["like"] = liked.Name;
-                    v["remark"] = Pick(liked.Remarks, session);
-                    session.LastTopic = _knowledge.Find(persona, "favourite", liked.Name + " " + a.Subject, session, general: false);
-                    return ("doYouLikeYes", v);
-                }
-                if (Find(persona.Dislikes, a.Subject) is { } disliked)
-                {
-                    v["like"] = disliked.Name;
-                    v["remark"] = Pick(disliked.Remarks, session);
-                    return ("doYouLikeNo", v);
-                }
-                // "Do you like films?": its favourite film says yes better than any template.
-                if ((_knowledge.Find(persona, "favourite", a.Subject, session, general: false, exact: true)
-                     ?? _knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true)) is { } view)
-                {
-                    session.LastTopic = view;
-                    v["like"] = Cleaned(a.Subject);
-                    v["remark"] = view.Answer;
-                    return (view.Kind == "opinion" ? "k:opinion" : "doYouLikeYes", view.Kind == "opinion" ? new(v) { ["answer"] = view.Answer } : v);
-                }
-                return ("doYouLikeUnsure", v);
-
-            case Intent.Joke: return ("joke", v);
-
-            case Intent.UserLikes:
-                var likedThing = AsTyped(a.Text, FirstClause(a.Text, a.Subject));
-                v["topic"] = likedThing;
-                session.LastUserSubject = ("like", likedThing);
-                if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
-                if (Find(persona.Likes, likedThing) is { } shared)
-                {
-                    v["like"] = shared.Name;
-                    v["remark"] = Pick(shared.Remarks, session);
-                    return ("userLikesShared", v);
-                }
-                if (_knowledge.Find(persona, "favourite", likedThing, session, general: false, exact: true) is { } favourite)
-                {
-                    session.LastTopic = favourite;
-                    v["remark"] = favourite.Answer;
-                    return ("userLikesShared", v);
-                }
-                return ("userLikes", v);
-
-            case Intent.UserDislikes:
-                var dislikedThing = FirstClause(a.Text, a.Subject);
-                // "I don't really read much": the activity, not the bare verb.
-                if (dislikedThing is { } d && Regex.IsMatch(a.Text, @"\b(?:don'?t|do not|never) (?:really )?" + Regex.Escape(d) + @"\b", RegexOptions.IgnoreCase))
-                    dislikedThing = ConversationCues.Gerund(d);
-                v["topic"] = dislikedThing;
-                if (dislikedThing is not null) { session.AddTopic(dislikedThing); UserMemory.Add(session.Memory.Dislikes, dislikedThing); }
-                return (Find(persona.Dislikes, dislikedThing) is not null ? "userDislikesShared" : "userDislikes", v);
-
-            case Intent.UserFact:
-                v["fact"] = a.Subject;
-                if (a.Subject is not null) session.AddUserFact(a.Subject);
-                if (Find(persona.Likes, a.Subject) is { } near)
-                {
-                    v["like"] = near.Name;
-                    v["remark"] = Pick(near.Remarks, session);
-                    return ("userFactShared", v);
-                }
-                return ("userFact", v);
-
-            case Intent.ShareSomething:
-                v["remark"] = Remark(persona.Likes, session);
-                return ("shareSomething", v);
-
-            case Intent.Compliment: return ("compliment", v);
-            case Intent.Sorry: return ("sorry", v);
-            case Intent.Agree: return ("agree", v);
-            case Intent.Disagree: return ("disagree", v);
-
-            default:
-                // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
-                if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
-                {
-                    session.LastTopic = named;
-                    v["answer"] = named.Answer;
-                    return ("k:" + named.Kind, v);
-                }
-                if (Find(persona.Likes, a.Subject) is { } mentioned)
-                {
-                    v["like"] = mentioned.Name;
-                    v["remark"] = Pick(mentioned.Remarks, session);
-                    session.AddTopic(mentioned.Name);
-                    return ("likeMentioned", v);
-                }
-                v["topic"] = a.Subject;
-                if (a.Subject is null) return ("unknownNoTopic", v);
-                // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
-                if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
-                // A word or two right after the character asked something is most likely the answer to it;
-                // longer strings of words it cannot place are more likely nonsense.
-                if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
-                    return ("answer", v);
-                return (a.Intent == Intent.Question ? "question" : "unknown", v);
+            v["fact"] = toldBefore.Fact;
+            return ("recallSaid", v);
         }
+        return slot;
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnGoodNews(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        session.LastUserSubject = ("news", null);
+        return ("goodNews", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnTheyAreBetter(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["they"] = a.Subject;
+        v["them"] = a.Subject switch { "she" => "her", "he" => "him", _ => "them" };
+        v["theyAre"] = a.Subject switch { "she" => "she's", "he" => "he's", _ => "they're" };
+        // The worry is over: a welcome back should not ask about it again.
+        if (session.Memory.Mood is { Low: true }) session.Memory.Mood = null;
+        return ("theyAreBetter", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskAbout(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        // "Tell me about your shop": its work, its home, or whatever it knows that the word names.
+        var about = TextNormalizer.Normalize(a.Subject ?? "");
+        if (persona.Names("work", about))
+            return Plan(persona, session, a with { Intent = Intent.AskJob }, pending);
+        if (persona.Names("home", about))
+            return Plan(persona, session, a with { Intent = Intent.AskHome }, pending);
+        if (_knowledge.Find(persona, null, about, session, exact: true) is { } aboutTopic)
+        {
+            session.LastTopic = aboutTopic;
+            v["answer"] = aboutTopic.Answer;
+            return ("k:" + aboutTopic.Kind, v);
+        }
+        if (Find(persona.Likes, about) is { } aboutLike)
+        {
+            v["like"] = aboutLike.Name;
+            v["remark"] = Pick(aboutLike.Remarks, session);
+            return ("likeMentioned", v);
+        }
+        return Plan(persona, session, a with { Intent = Intent.AboutSelf }, pending);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFollowWhy(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        if (session.LastTopic is { Why: { } why })
+        {
+            v["answer"] = why;
+            return ("k:why", v);
+        }
+        return ("whyUnknown", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFollowMore(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        if (session.LastTopic is { More: { } more })
+        {
+            v["answer"] = more;
+            return ("k:more", v);
+        }
+        if (session.LastUserSubject is { Subject: { } said })
+        {
+            v["topic"] = said;
+            return ("moreTheirs", v);
+        }
+        return ("moreUnknown", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFollowYou(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        // It has just given its own view ("Me too, Contact is my favourite"): "and you?" wants the reason.
+        if (session.LastTopic is { } told && session.LastReply?.Contains(told.Answer, StringComparison.Ordinal) == true
+            && (told.Why ?? told.More) is { } reason)
+        {
+            v["answer"] = reason;
+            return ("k:why", v);
+        }
+        // "And you?" asks the character the same thing the user just answered.
+        var back = session.LastUserSubject?.Kind switch
+        {
+            "like" => Intent.DoYouLike,
+            "mood" => Intent.HowAreYou,
+            "job" => Intent.AskJob,
+            "home" or "origin" or "trip" => Intent.AskHome,
+            "pet" => Intent.AskPets,
+            "name" => Intent.AskName,
+            "plan" => Intent.AskPlans,
+            _ => Intent.AboutSelf,
+        };
+        return Plan(persona, session, new UtteranceAnalysis(back, null, session.LastUserSubject?.Subject, null, false, a.Text), pending);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnNameIntro(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        session.LastUserSubject = ("name", a.Name);
+        var known = session.UserName;
+        session.UserName = a.Name;
+        v["name"] = a.Name;
+        if (known is null) return ("nameIntro", v);
+        if (string.Equals(known, a.Name, StringComparison.OrdinalIgnoreCase)) return ("nameAgain", v);
+        v["oldName"] = known;
+        return ("nameChanged", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskMyName(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return (session.UserName is null ? "askMyNameUnknown" : "askMyName", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnRemember(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var memories = MemoryDigest.Describe(session.Memory, session.Topics);
+        if (memories.Count == 0) return ("rememberNothing", v);
+        v["recall"] = NaturalList(memories);
+        return ("remember", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFeeling(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var low = a.Intent == Intent.FeelingBad;
+        v["feeling"] = a.Feeling;
+        // "Stressed because my boss…": the person just told about is what the feeling is about.
+        var person = pending.FirstOrDefault(f => f.Slot == "person");
+        var cause = a.Subject ?? (person is not null ? "your " + person.Values["relation"] : null);
+        pending.RemoveAll(f => f.Slot == "person");
+        if (cause is not null) { v["topic"] = cause; session.AddTopic(cause); }
+        if (a.Feeling is { } feeling) session.Memory.Mood = new UserMood(feeling, cause, low, DateTimeOffset.UtcNow);
+        session.LastUserSubject = ("mood", a.Feeling);
+        return (low ? "feelingBad" : "feelingGood", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnGoodbye(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("goodbye", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnThanks(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("thanks", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnHowAreYou(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return (v["recall"] is not null && session.Random.Next(2) == 0 ? "howAreYouRecall" : "howAreYou", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnGreeting(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        if (session.TurnCount == 0 && session.Memory.Known)
+        {
+            v["hook"] = MemoryDigest.Hook(session.Memory);
+            return ("greetingKnown", v);
+        }
+        return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskName(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askName", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAboutSelf(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("aboutSelf", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskHome(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askHome", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskAge(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askAge", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskJob(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askJob", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskLikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["remark"] = Remark(persona.Likes, session);
+        return ("askLikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskDislikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["remark"] = Remark(persona.Dislikes, session);
+        return ("askDislikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnDoYouLike(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["topic"] = a.Subject;
+        if (a.Subject is not null) session.AddTopic(a.Subject);
+        // Asked about something the user said they like: say so before answering.
+        if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
+            v["theirs"] = theirs;
+        // A view on exactly this ("horror games", "cats") says more than the broad like it falls under.
+        if (_knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true) is { } exactView)
+        {
+            session.LastTopic = exactView;
+            v["answer"] = exactView.Answer;
+            return ("k:opinion", v);
+        }
+        if (Find(persona.Likes, a.Subject) is { } liked)
+        {
+            v["like"] = liked.Name;
+            v["remark"] = Pick(liked.Remarks, session);
+            session.LastTopic = _knowledge.Find(persona, "favourite", liked.Name + " " + a.Subject, session, general: false);
+            return ("doYouLikeYes", v);
+        }
+        if (Find(persona.Dislikes, a.Subject) is { } disliked)
+        {
+            v["like"] = disliked.Name;
+            v["remark"] = Pick(disliked.Remarks, session);
+            return ("doYouLikeNo", v);
+        }
+        // "Do you like films?": its favourite film says yes better than any template.
+        if ((_knowledge.Find(persona, "favourite", a.Subject, session, general: false, exact: true)
+             ?? _knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true)) is { } view)
+        {
+            session.LastTopic = view;
+            v["like"] = Cleaned(a.Subject);
+            v["remark"] = view.Answer;
+            return (view.Kind == "opinion" ? "k:opinion" : "doYouLikeYes", view.Kind == "opinion" ? new(v) { ["answer"] = view.Answer } : v);
+        }
+        return ("doYouLikeUnsure", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnJoke(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("joke", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnUserLikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var likedThing = AsTyped(a.Text, FirstClause(a.Text, a.Subject));
+        v["topic"] = likedThing;
+        session.LastUserSubject = ("like", likedThing);
+        if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
+        if (Find(persona.Likes, likedThing) is { } shared)
+        {
+            v["like"] = shared.Name;
+            v["remark"] = Pick(shared.Remarks, session);
+            return ("userLikesShared", v);
+        }
+        if (_knowledge.Find(persona, "favourite", likedThing, session, general: false, exact: true) is { } favourite)
+        {
+            session.LastTopic = favourite;
+            v["remark"] = favourite.Answer;
+            return ("userLikesShared", v);
+        }
+        return ("userLikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnUserDislikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var dislikedThing = FirstClause(a.Text, a.Subject);
+        // "I don't really read much": the activity, not the bare verb.
+        if (dislikedThing is { } d && Regex.IsMatch(a.Text, @"\b(?:don'?t|do not|never) (?:really )?" + Regex.Escape(d) + @"\b", RegexOptions.IgnoreCase))
+            dislikedThing = ConversationCues.Gerund(d);
+        v["topic"] = dislikedThing;
+        if (dislikedThing is not null) { session.AddTopic(dislikedThing); UserMemory.Add(session.Memory.Dislikes, dislikedThing); }
+        return (Find(persona.Dislikes, dislikedThing) is not null ? "userDislikesShared" : "userDislikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnUserFact(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["fact"] = a.Subject;
+        if (a.Subject is not null) session.AddUserFact(a.Subject);
+        if (Find(persona.Likes, a.Subject) is { } near)
+        {
+            v["like"] = near.Name;
+            v["remark"] = Pick(near.Remarks, session);
+            return ("userFactShared", v);
+        }
+        return ("userFact", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnShareSomething(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["remark"] = Remark(persona.Likes, session);
+        return ("shareSomething", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnCompliment(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("compliment", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnSorry(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("sorry", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAgree(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("agree", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnDisagree(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("disagree", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnOther(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
+        if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
+        {
+            session.LastTopic = named;
+            v["answer"] = named.Answer;
+            return ("k:" + named.Kind, v);
+        }
+        if (Find(persona.Likes, a.Subject) is { } mentioned)
+        {
+            v["like"] = mentioned.Name;
+            v["remark"] = Pick(mentioned.Remarks, session);
+            session.AddTopic(mentioned.Name);
+            return ("likeMentioned", v);
+        }
+        v["topic"] = a.Subject;
+        if (a.Subject is null) return ("unknownNoTopic", v);
+        // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
+        if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
+        // A word or two right after the character asked something is most likely the answer to it;
+        // longer strings of words it cannot place are more likely nonsense.
+        if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
+            return ("answer", v);
+        return (a.Intent == Intent.Question ? "question" : "unknown", v);
     }
 
     /// <summary>Acknowledges the first thing the user just told about their life; the rest is remembered quietly.</summary>
