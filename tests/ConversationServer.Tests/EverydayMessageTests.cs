@@ -49,6 +49,8 @@ public class EverydayMessageTests
     [InlineData("nah I don't think video games are art tbh", "moodDisagree")]
     [InlineData("hi alex, is this a good time?", "goodTime")]
     [InlineData("did you hear they found water on another moon? crazy", "newsReact")]
+    [InlineData("sory i cant make it this wekend", "sorry")]
+    [InlineData("wat r u up to", "k:day")]
     public void What_a_short_or_unusual_message_is_doing_is_understood(string message, string kind)
     {
         foreach (var id in Characters)
@@ -87,6 +89,13 @@ public class EverydayMessageTests
     public void What_it_cannot_know_it_owns_honestly(string question, string kind)
     {
         foreach (var id in Characters) Assert.Equal(kind, Converse(id, null, question)[^1].Intent);
+    }
+
+    [Fact]
+    public void Mine_is_after_the_characters_favourite_is_the_users_favourite_of_the_same_thing()
+    {
+        var reply = Converse("noah-5d1e", null, "what's your favourite book?", "Mine is The Hobbit", "hi", "what's my favourite book?")[^1];
+        Assert.Contains("The Hobbit", reply.Text);
     }
 
     [Fact]

@@ -101,7 +101,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     {
         var persona = request.Persona;
         var session = request.Session;
-        var text = request.UserText.Trim();
+        var text = ChatShorthand.Expand(request.UserText.Trim());
+        // "Mine is The Hobbit" after its own favourite book: the user's favourite book.
+        if (MineIsPattern().Match(text) is { Success: true } mine && session.LastTopic is { Kind: "favourite", Keywords.Count: > 0 } favourite)
+            text = $"My favourite {favourite.Keywords[0]} is {mine.Groups[1].Value}";
 
         if (request.Kind == InputKind.UnrecognisedSpeech || text.Length == 0)
             return Finish(persona, session, text, Say(persona, session, "didntCatch", Values(persona, session)), null, "didntCatch");
@@ -1025,6 +1028,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     [GeneratedRegex(@"\bis (?:this|now|it) (?:a )?(?:good|bad|ok|okay|convenient) time\b|\bare you (?:free|busy)(?: (?:right )?now)?$|\bgot a (?:minute|sec|second)\b")]
     private static partial Regex GoodTimePattern();
+
+    [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
+    private static partial Regex MineIsPattern();
 
     private static bool IsQuestion(string typed, string n) =>
         typed.TrimEnd().EndsWith('?') || Regex.IsMatch(n, @"^(?:what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b");
