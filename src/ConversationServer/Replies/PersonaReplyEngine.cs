@@ -174,7 +174,6 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 session.Memory.Mood = new UserMood(mood.ToString().ToLowerInvariant(), null, true, DateTimeOffset.UtcNow);
                 session.LastUserSubject = ("mood", mood.ToString().ToLowerInvariant());
             }
-            if (TopicExtractor.Find(text) is { } about) session.AddTopic(about);
             return Finish(persona, session, text, Say(persona, session, MoodReader.Kind(mood), mv), null, MoodReader.Kind(mood));
         }
 
