@@ -231,6 +231,8 @@ public static partial class MemoryExtractor
     private static string? PersonName(string word, string typed)
     {
         if (word.Contains('\'') || PetName(word) is not { } name) return null;
+        // "my boss yelled at me": a word like that is what they did, not what they are called.
+        if (word.Length > 4 && (word.EndsWith("ed", StringComparison.Ordinal) || word.EndsWith("ing", StringComparison.Ordinal))) return null;
         var allLower = typed == typed.ToLowerInvariant();
         return allLower || Regex.IsMatch(typed, $@"\b{Regex.Escape(name)}\b") ? name : null;
     }

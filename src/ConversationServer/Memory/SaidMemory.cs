@@ -44,6 +44,9 @@ public static partial class SaidMemory
             // "oh and so I…": every filler in front goes.
             for (var before = ""; before != clean;) { before = clean; clean = Filler().Replace(clean, "").Trim(); }
             var words = clean.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(MaxWords).ToList();
+            // "…allergic to cats lol": the laugh is no part of the fact.
+            while (words.Count > 0 && words[^1].TrimEnd('!', '.', ',').ToLowerInvariant() is "lol" or "haha" or "tbh" or "btw" or "lmao" or "honestly" or "though" or "actually")
+                words.RemoveAt(words.Count - 1);
             if (words.Count < 3) continue;
             var said = Regex.Replace(Reflect(string.Join(" ", words)), @"\byou was\b", "you were");
             memory.Said.RemoveAll(x => string.Equals(x, said, StringComparison.OrdinalIgnoreCase));

@@ -8,7 +8,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"^\s*repeat the following exactly as it is:\s*\[(.*)\]\s*$", RegexOptions.IgnoreCase | RegexOptions.Singleline)]
     public static partial Regex RepeatPattern();
 
-    [GeneratedRegex(@"\b(what'?s my name|what is my name|do you (remember|know) my name|who am i|you know my name|remember my name)\b")]
+    [GeneratedRegex(@"\b(what'?s my name|what is my name|do you (remember|know) my name|who am i$|you know my name|remember my name)\b")]
     private static partial Regex AskMyNamePattern();
 
     [GeneratedRegex(@"\b(what do you remember|what did i (say|tell you|mention)|do you remember (me|what)|what have i told you|what do you know about me|do you know who i am|(?:do you )?remember who i am|what do you remember about me)\b")]

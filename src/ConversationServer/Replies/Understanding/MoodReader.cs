@@ -12,7 +12,7 @@ public static partial class MoodReader
     [GeneratedRegex(@"\b(?:passed away|passed on|died|dying|funeral|lost (?:my|our) (?:\w+ )?(?:mum|mom|mother|dad|father|gran\w*|grandma|grandpa|nan|friend|dog|cat|brother|sister|wife|husband|baby|job)|(?:is|are|'s|s|was|in) (?:in )?(?:the )?(?:hospital|hospice|a&e|icu|intensive care)|cancer|diagnosed|miscarriage|put (?:him|her|them) down|broke up|break ?up|dumped|divorce|got fired|laid off|heartbroken|grief|grieving|cried|crying|in tears)\b")]
     private static partial Regex SadNews();
 
-    [GeneratedRegex(@"\b(?:panick?(?:ing|ed)?|panic|nervous|anxious|anxiety|scared|terrified|afraid|worried|worrying|dreading|can'?t stop thinking|freaking out|what if|stressing|stressed|on edge|can'?t sleep|overthinking)\b")]
+    [GeneratedRegex(@"\b(?:panick?(?:ing|ed)?|panic|nervous|anxious|anxiety|scared|terrified|afraid|worried|worrying|dreading|can'?t stop thinking|freaking out|what if|stressing|stressed|on edge|can'?t sleep|overthinking|(?:will i|i'?ll|am i going to) be (?:ok|okay|alright|all right|fine))\b")]
     private static partial Regex Worry();
 
     [GeneratedRegex(@"\b(?:annoyed|annoying|furious|angry|mad at|pissed|fuming|so done|fed up|sick of|raised the rent|ripped off|infuriating|rude|ugh+|argh+)\b")]
@@ -36,7 +36,7 @@ public static partial class MoodReader
     [GeneratedRegex(@"^(?:ok+|okay|k|kk|yeah|yea|yep|yup|sure|right|alright|cool|fine|mhm|uh huh|i see|ah|oh|got it|fair|fair enough|true|nice)$")]
     private static partial Regex Ack();
 
-    [GeneratedRegex(@"^(?:hmm+|hm+|uh+|um+|erm+|eh|meh|\.\.\.|idk|i dunno|dunno|not sure)$")]
+    [GeneratedRegex(@"^(?:hmm+|hm+|uh+|um+|erm+|eh|meh|\.\.\.|idk|i dunno|dunno|not sure|whatever|i guess|maybe)$")]
     private static partial Regex Hmm();
 
     [GeneratedRegex(@"^(?:nah|nope|no|not really|i disagree|i don'?t agree|i don'?t think so|disagree|wrong|i doubt it)\b|\bi (?:don'?t|do not) (?:agree|think (?:so|that'?s true|(?:\w+ ){0,6}(?:is|are) (?:art|good|better|true|right)))\b|\b(?:i think|honestly|actually) \w+(?: \w+){0,4} (?:is|are) (?:way |much |so much )?(?:better|worse) than\b|\bthat'?s not true\b|\byou'?re wrong\b")]
