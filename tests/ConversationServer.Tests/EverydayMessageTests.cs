@@ -123,4 +123,24 @@ public class EverydayMessageTests
                 Assert.True(seen.Add(sentence), $"{id} said \"{sentence}\" twice");
         }
     }
+
+    [Fact]
+    public void A_new_conversation_with_the_same_user_does_not_repeat_what_the_last_ones_said()
+    {
+        var store = new SessionStore(10, 50, TimeSpan.FromHours(1), new ManualTime(), 5);
+        var engine = new PersonaReplyEngine();
+        var persona = Personas.Find("mia-7f3a")!;
+        var memory = new Orbisvale.ConversationServer.Memory.UserMemory();
+        var replies = new List<string>();
+        for (var conversation = 0; conversation < 4; conversation++)
+        {
+            var session = store.Resolve("-1", "mia-7f3a");
+            session.Memory = memory;   // as the long-term store hands it over
+            foreach (var line in new[] { "hi", "ok", "bye" })
+                replies.Add(engine.Respond(new ReplyRequest(persona, session, line, InputKind.Text, null)).Text);
+        }
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var sentence in replies.SelectMany(r => System.Text.RegularExpressions.Regex.Split(r, @"(?<=[.!?])\s+")))
+            Assert.True(seen.Add(sentence), $"\"{sentence}\" said twice in: {string.Join(" | ", replies)}");
+    }
 }

@@ -29,6 +29,11 @@ public sealed class UserMemory
 
     public const int SaidCap = 40;
 
+    /// <summary>The character's last replies to this user, newest last, across sessions: no sentence is said to them twice within these.</summary>
+    public List<string> RecentReplies { get; set; } = new();
+
+    public const int RecentCap = 20;
+
     /// <summary>Earlier conversations, oldest first: what each was about.</summary>
     public List<PastConversation> Past { get; set; } = new();
 

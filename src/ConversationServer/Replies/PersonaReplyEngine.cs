@@ -863,6 +863,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // What is recalled must be said, however often it was said before.
         if (kind is not ("repeat" or "memoryFact" or "memoryPet" or "memoryPetNoName" or "recallSaid" or "remember" or "askMyName"))
             reply = WithoutRecentSentences(persona, session, reply, kind);
+        if (kind != "repeat")
+        {
+            session.Memory.RecentReplies.Add(reply);
+            if (session.Memory.RecentReplies.Count > UserMemory.RecentCap) session.Memory.RecentReplies.RemoveRange(0, session.Memory.RecentReplies.Count - UserMemory.RecentCap);
+        }
         session.AddTurn(new ConversationTurn(userText, reply, kind));
         return new Reply(reply, action, kind);
     }
@@ -880,12 +885,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var fresh = usable.Where(i => !used.Contains(i)).ToList();
         if (fresh.Count == 0) { used.Clear(); fresh = usable; }
 
-        // Random order over the fresh ones; the first that differs from the previous reply wins.
+        // Random order over the fresh ones; the first that differs from the previous reply and says nothing this
+        // user heard lately wins, else the first that differs from the previous reply.
         var order = fresh.OrderBy(_ => session.Random.Next()).ToList();
+        var recent = RecentSentences(session);
+        foreach (var heardOk in new[] { false, true })
         foreach (var i in order.Concat(usable.Except(order)))
         {
             var reply = CapitalizeSentences(TemplateRenderer.Render(templates[i], values));
             if (reply == session.LastReply || (order.Count > 1 && SameQuestion(reply, session.LastReply))) continue;
+            if (!heardOk && Sentences(reply).Any(recent.Contains)) continue;
             used.Add(i);
             return reply;
         }
@@ -907,7 +916,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     private static string? NextFollowUp(Persona persona, ConversationSession session)
     {
-        var asked = session.Turns.Select(t => t.ReplyText).ToList();
+        var asked = session.Turns.Select(t => t.ReplyText).Concat(session.Memory.RecentReplies).ToList();
         var unasked = persona.FollowUps.Where(q => !asked.Any(r => r.Contains(q, StringComparison.Ordinal))).ToList();
         if (unasked.Count == 0) return null;
         return unasked[session.Random.Next(unasked.Count)];
@@ -1063,7 +1072,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// </summary>
     private static string WithoutRecentSentences(Persona persona, ConversationSession session, string reply, string kind)
     {
-        var recent = session.Turns.TakeLast(20).SelectMany(t => Sentences(t.ReplyText)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var recent = RecentSentences(session);
         if (recent.Count == 0) return reply;
         var sentences = Sentences(reply);
         var fresh = sentences.Where(x => !recent.Contains(x)).ToList();
@@ -1080,6 +1089,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
         return reply;
     }
+
+    /// <summary>Every sentence of the last 20 replies to this user, in this conversation or an earlier one.</summary>
+    private static HashSet<string> RecentSentences(ConversationSession session) =>
+        session.Memory.RecentReplies.TakeLast(UserMemory.RecentCap).Concat(session.Turns.TakeLast(UserMemory.RecentCap).Select(t => t.ReplyText))
+            .SelectMany(Sentences).ToHashSet(StringComparer.OrdinalIgnoreCase);
 
     private static List<string> Sentences(string text) =>
         Regex.Split(text.Trim(), @"(?<=[.!?])\s+").Where(x => x.Length > 0).ToList();
