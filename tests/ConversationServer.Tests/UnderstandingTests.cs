@@ -53,6 +53,8 @@ public class UnderstandingTests
     [InlineData("noah-5d1e", "I'm worried about my mum, she's been ill.", "What would you do?", "see her")]
     [InlineData("luna-8c4f", "I love sci-fi films.", "What about you?", "listening very patiently")]
     [InlineData("alex-2b9c", "I really like pizza.", "And you?", "pizza")]
+    [InlineData("luna-8c4f", "my favourite food is sushi", "and you?", "pancakes")]
+    [InlineData("noah-5d1e", "My favourite book is Dune", "what's yours?", "Moby-Dick")]
     // A detail of what it just said, from the knowledge entry's details; one it lacks it owns.
     [InlineData("noah-5d1e", "What are you cooking this sunday?", "is it hard to make?", "Not hard at all")]
     [InlineData("alex-2b9c", "What are you working on?", "oh cool, is it any good?", "once you stop trying to win")]

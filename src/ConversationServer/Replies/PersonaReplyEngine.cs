@@ -404,6 +404,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var back = session.LastUserSubject?.Kind switch
         {
             "like" => Intent.DoYouLike,
+            "favourite" => Intent.AskFavourite,
             "mood" => Intent.HowAreYou,
             "job" => Intent.AskJob,
             "home" or "origin" or "trip" => Intent.AskHome,
@@ -583,6 +584,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var likedThing = AsTyped(a.Text, FirstClause(a.Text, a.Subject));
         v["topic"] = likedThing;
         session.LastUserSubject = ("like", likedThing);
+        // "My favourite band is Radiohead. What's yours?" asks for its favourite band.
+        if (Regex.Match(a.Text, @"\bmy favou?rite (\w+(?: \w+)?) (?:is|are|has to be|would be)\b", RegexOptions.IgnoreCase) is { Success: true } favouriteOf)
+            session.LastUserSubject = ("favourite", favouriteOf.Groups[1].Value.ToLowerInvariant());
         if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
         if (Find(persona.Likes, likedThing) is { } shared)
         {
