@@ -111,8 +111,7 @@ public sealed class SentenceEncoder : IDisposable
     /// <summary>The model and vocabulary as files in the user's cache, copied out of the assembly the first time.</summary>
     private static (string Model, string Vocabulary) Extract(string assemblyPath)
     {
-        var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "orbisvale", "models");
+        var folder = ModelCacheFolder();
         Directory.CreateDirectory(folder);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var file = File.OpenRead(assemblyPath);
@@ -120,6 +119,18 @@ public sealed class SentenceEncoder : IDisposable
         var model = Copy(file, resources, ModelResource, Path.Combine(folder, "all-MiniLM-L6-v2.onnx"));
         var vocabulary = Copy(file, resources, VocabularyResource, Path.Combine(folder, "all-MiniLM-L6-v2.vocab.txt"));
         return (model, vocabulary);
+    }
+
+    /// <summary>
+    /// A cache, not data: $XDG_CACHE_HOME/Orbisvale/models (~/.cache/Orbisvale/models), shared by every run and
+    /// data folder so that each test's or user's fresh data folder does not copy the 86 MB again.
+    /// </summary>
+    public static string ModelCacheFolder()
+    {
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrWhiteSpace(cache) || !Path.IsPathRooted(cache))
+            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(cache, "Orbisvale", "models");
     }
 
     /// <summary>Where each embedded resource's bytes start in the file, and how many there are.</summary>
@@ -147,22 +158,30 @@ public sealed class SentenceEncoder : IDisposable
     {
         if (!resources.TryGetValue(name, out var r)) throw new InvalidOperationException("the model's assembly lacks " + name);
         if (File.Exists(path) && new FileInfo(path).Length == r.Length) return path;
-        var part = path + ".part";
-        using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A name of its own per writer: two server processes starting together must not write into one file.
+        var part = $"{path}.{Guid.NewGuid():N}.part";
+        try
         {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            file.Position = r.Offset;
-            var buffer = new byte[81920];
-            var left = r.Length;
-            while (left > 0)
+            using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var n = file.Read(buffer, 0, Math.Min(buffer.Length, left));
-                if (n <= 0) throw new IOException("the model's assembly ended early");
-                output.Write(buffer, 0, n);
-                left -= n;
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(part, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                file.Position = r.Offset;
+                var buffer = new byte[81920];
+                var left = r.Length;
+                while (left > 0)
+                {
+                    var n = file.Read(buffer, 0, Math.Min(buffer.Length, left));
+                    if (n <= 0) throw new IOException("the model's assembly ended early");
+                    output.Write(buffer, 0, n);
+                    left -= n;
+                }
             }
+            File.Move(part, path, overwrite: true);
         }
-        File.Move(part, path, overwrite: true);
+        finally
+        {
+            if (File.Exists(part)) File.Delete(part);
+        }
         return path;
     }
 
