@@ -96,6 +96,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
             runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
+            TakeUpUnkeyedRows(runtime, options, memory, runtime.Memory.Logger);
             app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
             if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
             _ = Task.Run(() =>
@@ -126,7 +127,14 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     {
         if (options.MemoryStore is { } given) return (given, null);
         if (!string.IsNullOrWhiteSpace(options.MemoryConnectionString))
-            return (await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken), null);
+        {
+            var shared = await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken);
+            var problem = shared.Problem;
+            if (string.IsNullOrEmpty(options.AccountSecret))
+                problem = (problem is null ? "" : problem + ". ")
+                          + "Accounts are kept under a bare SHA-256 of the key: set Server:AccountSecret (ORBISVALE__Server__AccountSecret), the same on every server process";
+            return (shared, problem);
+        }
         if (string.IsNullOrWhiteSpace(options.DataFolder)) return (new InMemoryMemoryStore(), null);
         try
         {
@@ -138,6 +146,28 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             return (new InMemoryMemoryStore(),
                 $"Long-term memory cannot be kept in {options.DataFolder} ({e.Message}); characters remember only until the server stops");
         }
+    }
+
+    /// <summary>
+    /// Rows kept under the bare hash of this server's key, before accounts were keyed, move to the keyed name once the
+    /// store can be used, so nothing a character knew is lost.
+    /// </summary>
+    private static void TakeUpUnkeyedRows(ConversationRuntime runtime, ConversationServerOptions options, IMemoryStore memory, ILogger log)
+    {
+        if (memory is PostgresMemoryStore shared) shared.Logger = log;
+        if (!runtime.Accounts.Keyed) return;
+        var ready = memory is PostgresMemoryStore p ? p.Ready : Task.CompletedTask;
+        _ = ready.ContinueWith(async _ =>
+        {
+            try
+            {
+                await memory.MoveAccountAsync(AccountHash.Unkeyed(options.ApiKey), runtime.Accounts.Of(options.ApiKey), CancellationToken.None);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning("Memory kept under the unkeyed account name could not be taken up: {Message}", e.Message);
+            }
+        }, TaskScheduler.Default).Unwrap();
     }
 
     private static Task WarmUpInBackground(WebApplication app) => Task.Run(() =>
