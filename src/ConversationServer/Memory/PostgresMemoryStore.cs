@@ -230,9 +230,29 @@ public sealed class PostgresMemoryStore : IMemoryStore
         if (!_connected) throw new InvalidOperationException($"the memory database ({_where}) has not been reached yet");
     }
 
-    public async ValueTask<IReadOnlyList<MemoryFact>> ReadFactsAsync(string account, string characterId, CancellationToken cancellationToken)
+    /// <summary>
+    /// Runs a read or a write that is harmless to repeat. After the database restarted, the pooled connections are
+    /// dead: the pool is emptied and the work tried once more on a fresh one, so the first call after an outage works.
+    /// </summary>
+    private async ValueTask<T> Again<T>(Func<ValueTask<T>> work)
     {
         RequireConnected();
+        try
+        {
+            return await work();
+        }
+        catch (NpgsqlException e) when (e is not PostgresException)
+        {
+            _source.Clear();
+            return await work();
+        }
+    }
+
+    public ValueTask<IReadOnlyList<MemoryFact>> ReadFactsAsync(string account, string characterId, CancellationToken cancellationToken) =>
+        Again(() => ReadFacts(account, characterId, cancellationToken));
+
+    private async ValueTask<IReadOnlyList<MemoryFact>> ReadFacts(string account, string characterId, CancellationToken cancellationToken)
+    {
         await using var command = _source.CreateCommand("SELECT slot, item, value, stamp FROM memory_fact WHERE account = $1 AND character_id = $2");
         command.Parameters.Add(new NpgsqlParameter { Value = account });
         command.Parameters.Add(new NpgsqlParameter { Value = characterId });
@@ -244,13 +264,16 @@ public sealed class PostgresMemoryStore : IMemoryStore
 
     public async ValueTask WriteFactsAsync(string account, string characterId, MemoryFactChanges changes, CancellationToken cancellationToken)
     {
-        RequireConnected();
         if (changes.IsEmpty) return;
-        await using var connection = await _source.OpenConnectionAsync(cancellationToken);
-        await using var batch = WriteBatch(account, characterId, changes);
-        batch.Connection = connection;
-        // One round trip; a batch without a transaction of its own runs as one.
-        await batch.ExecuteNonQueryAsync(cancellationToken);
+        // Repeating it is harmless: a write never replaces a fact stamped as late, a delete needs the stamp it read.
+        await Again(async () =>
+        {
+            await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+            await using var batch = WriteBatch(account, characterId, changes);
+            batch.Connection = connection;
+            // One round trip; a batch without a transaction of its own runs as one.
+            return await batch.ExecuteNonQueryAsync(cancellationToken);
+        });
     }
 
     private static NpgsqlBatch WriteBatch(string account, string characterId, MemoryFactChanges changes)
@@ -280,9 +303,11 @@ public sealed class PostgresMemoryStore : IMemoryStore
         foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value });
     }
 
-    public async ValueTask MoveAccountAsync(string from, string to, CancellationToken cancellationToken)
+    public async ValueTask MoveAccountAsync(string from, string to, CancellationToken cancellationToken) =>
+        await Again(() => MoveAccount(from, to, cancellationToken));
+
+    private async ValueTask<int> MoveAccount(string from, string to, CancellationToken cancellationToken)
     {
-        RequireConnected();
         await using var connection = await _source.OpenConnectionAsync(cancellationToken);
         await using var batch = new NpgsqlBatch(connection);
         // Facts already kept under the new name win over the old copies.
@@ -299,14 +324,16 @@ public sealed class PostgresMemoryStore : IMemoryStore
         batch.BatchCommands.Add(copy);
         batch.BatchCommands.Add(drop);
         batch.BatchCommands.Add(sessions);
-        await batch.ExecuteNonQueryAsync(cancellationToken);
+        return await batch.ExecuteNonQueryAsync(cancellationToken);
     }
 
     public bool SharesSessions => true;
 
-    public async ValueTask<StoredSession?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken)
+    public ValueTask<StoredSession?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken) =>
+        Again(() => LoadSession(sessionId, account, maxIdle, cancellationToken));
+
+    private async ValueTask<StoredSession?> LoadSession(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken)
     {
-        RequireConnected();
         // An expired session stays expired, whichever process it lived on.
         await using var command = _source.CreateCommand(
             "SELECT session, version FROM conversation_session WHERE id = $1 AND account = $2 AND updated_at > now() - $3");
@@ -320,6 +347,8 @@ public sealed class PostgresMemoryStore : IMemoryStore
 
     public async ValueTask<bool> SaveSessionAsync(SessionSnapshot session, long expectedVersion, CancellationToken cancellationToken)
     {
+        // Not repeated on a broken connection: had the first write gone through, a second would be refused as stale
+        // and the turn replayed twice.
         RequireConnected();
         // The owner is fixed by the first save: a save under the same id from another account changes nothing, and
         // neither does one made from an older copy than the stored one.
@@ -333,7 +362,15 @@ public sealed class PostgresMemoryStore : IMemoryStore
         command.Parameters.Add(new NpgsqlParameter { Value = session.CharacterId });
         command.Parameters.Add(new NpgsqlParameter { Value = MemoryJson.Write(session) });
         command.Parameters.Add(new NpgsqlParameter { Value = expectedVersion });
-        return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+        try
+        {
+            return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+        }
+        catch (NpgsqlException e) when (e is not PostgresException)
+        {
+            _source.Clear();
+            throw;
+        }
     }
 
     public string Describe() => _where;
