@@ -60,6 +60,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
 
         var (memory, memoryProblem) = await OpenMemory(options, cancellationToken);
         var runtime = new ConversationRuntime(options, memory);
+        if (await TakeUpUnkeyedRows(runtime, options, memory) is { } moveProblem) memoryProblem = memoryProblem is null ? moveProblem : memoryProblem + ". " + moveProblem;
         ListenOptions? contentListener = null;
         try
         {
@@ -96,7 +97,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
             runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
-            TakeUpUnkeyedRows(runtime, options, memory, runtime.Memory.Logger);
+            if (memory is PostgresMemoryStore shared) shared.Logger = runtime.Memory.Logger;
             app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
             if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
             _ = Task.Run(() =>
@@ -149,25 +150,33 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// Rows kept under the bare hash of this server's key, before accounts were keyed, move to the keyed name once the
-    /// store can be used, so nothing a character knew is lost.
+    /// Rows kept under the bare hash of this server's key, before accounts were keyed, move to the keyed name before
+    /// the first call (or, when the database is not reachable yet, as soon as it is), so nothing a character knew is lost.
     /// </summary>
-    private static void TakeUpUnkeyedRows(ConversationRuntime runtime, ConversationServerOptions options, IMemoryStore memory, ILogger log)
+    private static async Task<string?> TakeUpUnkeyedRows(ConversationRuntime runtime, ConversationServerOptions options, IMemoryStore memory)
     {
-        if (memory is PostgresMemoryStore shared) shared.Logger = log;
-        if (!runtime.Accounts.Keyed) return;
-        var ready = memory is PostgresMemoryStore p ? p.Ready : Task.CompletedTask;
-        _ = ready.ContinueWith(async _ =>
+        if (!runtime.Accounts.Keyed) return null;
+        var move = async () =>
         {
             try
             {
                 await memory.MoveAccountAsync(AccountHash.Unkeyed(options.ApiKey), runtime.Accounts.Of(options.ApiKey), CancellationToken.None);
+                return null;
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("Memory kept under the unkeyed account name could not be taken up: {Message}", e.Message);
+                return $"Memory kept under the unkeyed account name could not be taken up ({e.Message}); it stays where it is";
             }
-        }, TaskScheduler.Default).Unwrap();
+        };
+        if (memory is PostgresMemoryStore { Ready.IsCompleted: false } waiting)
+        {
+            _ = waiting.Ready.ContinueWith(async _ =>
+            {
+                if (await move() is { } problem) waiting.Logger.LogWarning("{Problem}", problem);
+            }, TaskScheduler.Default).Unwrap();
+            return null;
+        }
+        return await move();
     }
 
     private static Task WarmUpInBackground(WebApplication app) => Task.Run(() =>
