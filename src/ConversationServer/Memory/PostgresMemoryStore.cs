@@ -246,6 +246,11 @@ public sealed class PostgresMemoryStore : IMemoryStore
             _source.Clear();
             return await work();
         }
+        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+        {
+            // Not an outage: the database chose this save to give way. Its work is harmless to repeat.
+            return await work();
+        }
     }
 
     public ValueTask<IReadOnlyList<MemoryFact>> ReadFactsAsync(string account, string characterId, CancellationToken cancellationToken) =>
@@ -279,21 +284,28 @@ public sealed class PostgresMemoryStore : IMemoryStore
     private static NpgsqlBatch WriteBatch(string account, string characterId, MemoryFactChanges changes)
     {
         var batch = new NpgsqlBatch();
-        foreach (var gone in changes.Deletes)
+        // Rows are touched in one order, whichever process writes, so two saves of one memory wait for each other
+        // instead of deadlocking. A fact is either written or deleted in one save, never both.
+        var work = changes.Deletes.Select(f => (Fact: f, Delete: true)).Concat(changes.Writes.Select(f => (Fact: f, Delete: false)))
+            .OrderBy(w => w.Fact.Slot, StringComparer.Ordinal).ThenBy(w => w.Fact.Item, StringComparer.Ordinal);
+        foreach (var (fact, delete) in work)
         {
-            var delete = new NpgsqlBatchCommand("DELETE FROM memory_fact WHERE account = $1 AND character_id = $2 AND slot = $3 AND item = $4 AND stamp = $5");
-            Add(delete, account, characterId, gone.Slot, gone.Item, gone.Stamp);
-            batch.BatchCommands.Add(delete);
-        }
-        foreach (var fact in changes.Writes)
-        {
-            var write = new NpgsqlBatchCommand("""
-                INSERT INTO memory_fact (account, character_id, slot, item, value, stamp, updated_at) VALUES ($1, $2, $3, $4, $5, $6, now())
-                ON CONFLICT (account, character_id, slot, item) DO UPDATE SET value = excluded.value, stamp = excluded.stamp, updated_at = excluded.updated_at
-                WHERE memory_fact.stamp < excluded.stamp
-                """);
-            Add(write, account, characterId, fact.Slot, fact.Item, fact.Value, fact.Stamp);
-            batch.BatchCommands.Add(write);
+            if (delete)
+            {
+                var command = new NpgsqlBatchCommand("DELETE FROM memory_fact WHERE account = $1 AND character_id = $2 AND slot = $3 AND item = $4 AND stamp = $5");
+                Add(command, account, characterId, fact.Slot, fact.Item, fact.Stamp);
+                batch.BatchCommands.Add(command);
+            }
+            else
+            {
+                var command = new NpgsqlBatchCommand("""
+                    INSERT INTO memory_fact (account, character_id, slot, item, value, stamp, updated_at) VALUES ($1, $2, $3, $4, $5, $6, now())
+                    ON CONFLICT (account, character_id, slot, item) DO UPDATE SET value = excluded.value, stamp = excluded.stamp, updated_at = excluded.updated_at
+                    WHERE memory_fact.stamp < excluded.stamp
+                    """);
+                Add(command, account, characterId, fact.Slot, fact.Item, fact.Value, fact.Stamp);
+                batch.BatchCommands.Add(command);
+            }
         }
         return batch;
     }
