@@ -30,6 +30,28 @@ public interface IMemoryStore : IAsyncDisposable
     /// </summary>
     ValueTask<bool> SaveSessionAsync(SessionSnapshot session, long expectedVersion, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// What a turn reads: the session's stored copy when it is newer than <paramref name="newerThan"/> (no session asked:
+    /// <paramref name="sessionId"/> null), and the memory's facts. A store that can answers both in one round trip.
+    /// </summary>
+    async ValueTask<(StoredSession? Session, IReadOnlyList<MemoryFact> Facts)> ReadTurnAsync(string? sessionId, long newerThan, string account,
+        string characterId, TimeSpan maxIdle, CancellationToken cancellationToken)
+    {
+        var session = sessionId is null ? null : await LoadSessionAsync(sessionId, account, maxIdle, cancellationToken);
+        return (session is not null && session.Version > newerThan ? session : null, await ReadFactsAsync(account, characterId, cancellationToken));
+    }
+
+    /// <summary>
+    /// What a turn writes: the memory's changes (null: none) and the session (null: none) as <see cref="SaveSessionAsync"/>
+    /// does; false when the session was not written. A store that can does both in one round trip.
+    /// </summary>
+    async ValueTask<bool> WriteTurnAsync(string account, string characterId, MemoryFactChanges? changes, SessionSnapshot? session, long expectedVersion,
+        CancellationToken cancellationToken)
+    {
+        if (changes is { IsEmpty: false }) await WriteFactsAsync(account, characterId, changes, cancellationToken);
+        return session is null || await SaveSessionAsync(session, expectedVersion, cancellationToken);
+    }
+
     /// <summary>Moves what is kept under one account name to another (rows keyed the old way, taken up under the new one).</summary>
     ValueTask MoveAccountAsync(string from, string to, CancellationToken cancellationToken);
 

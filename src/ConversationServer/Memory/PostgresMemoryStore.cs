@@ -341,6 +341,81 @@ public sealed class PostgresMemoryStore : IMemoryStore
 
     public bool SharesSessions => true;
 
+    public ValueTask<(StoredSession? Session, IReadOnlyList<MemoryFact> Facts)> ReadTurnAsync(string? sessionId, long newerThan, string account,
+        string characterId, TimeSpan maxIdle, CancellationToken cancellationToken) => Again(async () =>
+    {
+        await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+        await using var batch = new NpgsqlBatch(connection);
+        var facts = new NpgsqlBatchCommand("SELECT slot, item, value, stamp FROM memory_fact WHERE account = $1 AND character_id = $2");
+        Add(facts, account, characterId);
+        batch.BatchCommands.Add(facts);
+        if (sessionId is not null)
+        {
+            // The session's text only when it is newer than the copy held here: most turns land where the last one did.
+            var session = new NpgsqlBatchCommand("""
+                SELECT version, CASE WHEN version > $3 THEN session END FROM conversation_session
+                WHERE id = $1 AND account = $2 AND updated_at > now() - $4
+                """);
+            Add(session, sessionId, account, newerThan, maxIdle);
+            batch.BatchCommands.Add(session);
+        }
+        await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+        var read = new List<MemoryFact>();
+        while (await reader.ReadAsync(cancellationToken)) read.Add(new MemoryFact(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        StoredSession? stored = null;
+        if (sessionId is not null && await reader.NextResultAsync(cancellationToken) && await reader.ReadAsync(cancellationToken) && !reader.IsDBNull(1)
+            && MemoryJson.ReadSession(reader.GetString(1)) is { } snapshot)
+            stored = new StoredSession(snapshot, reader.GetInt64(0));
+        return ((StoredSession?)stored, (IReadOnlyList<MemoryFact>)read);
+    });
+
+    public async ValueTask<bool> WriteTurnAsync(string account, string characterId, MemoryFactChanges? changes, SessionSnapshot? session, long expectedVersion,
+        CancellationToken cancellationToken)
+    {
+        RequireConnected();
+        if (session is null)
+        {
+            if (changes is not null) await WriteFactsAsync(account, characterId, changes, cancellationToken);
+            return true;
+        }
+        // One round trip, all or nothing: repeated only when the database refused it whole (a deadlock), since after a
+        // broken connection it may have gone through and a second session write would be refused as stale.
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using var connection = await _source.OpenConnectionAsync(cancellationToken);
+                await using var batch = changes is null ? new NpgsqlBatch() : WriteBatch(account, characterId, changes);
+                batch.Connection = connection;
+                var save = SessionSave(session, expectedVersion);
+                batch.BatchCommands.Add(save);
+                await batch.ExecuteNonQueryAsync(cancellationToken);
+                return save.RecordsAffected == 1;
+            }
+            catch (PostgresException e) when (attempt < 2 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+            }
+            catch (NpgsqlException e) when (e is not PostgresException)
+            {
+                _source.Clear();
+                throw;
+            }
+        }
+    }
+
+    private static NpgsqlBatchCommand SessionSave(SessionSnapshot session, long expectedVersion)
+    {
+        // The owner is fixed by the first save: a save under the same id from another account changes nothing, and
+        // neither does one made from an older copy than the stored one.
+        var command = new NpgsqlBatchCommand("""
+            INSERT INTO conversation_session (id, account, character_id, session, updated_at, version) VALUES ($1, $2, $3, $4, now(), $5 + 1)
+            ON CONFLICT (id) DO UPDATE SET session = excluded.session, updated_at = excluded.updated_at, version = excluded.version
+            WHERE conversation_session.account = excluded.account AND conversation_session.version = $5
+            """);
+        Add(command, session.Id, session.Account, session.CharacterId, MemoryJson.Write(session), expectedVersion);
+        return command;
+    }
+
     public ValueTask<StoredSession?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken) =>
         Again(() => LoadSession(sessionId, account, maxIdle, cancellationToken));
 
@@ -357,33 +432,8 @@ public sealed class PostgresMemoryStore : IMemoryStore
         return MemoryJson.ReadSession(reader.GetString(0)) is { } snapshot ? new StoredSession(snapshot, reader.GetInt64(1)) : null;
     }
 
-    public async ValueTask<bool> SaveSessionAsync(SessionSnapshot session, long expectedVersion, CancellationToken cancellationToken)
-    {
-        // Not repeated on a broken connection: had the first write gone through, a second would be refused as stale
-        // and the turn replayed twice.
-        RequireConnected();
-        // The owner is fixed by the first save: a save under the same id from another account changes nothing, and
-        // neither does one made from an older copy than the stored one.
-        await using var command = _source.CreateCommand("""
-            INSERT INTO conversation_session (id, account, character_id, session, updated_at, version) VALUES ($1, $2, $3, $4, now(), $5 + 1)
-            ON CONFLICT (id) DO UPDATE SET session = excluded.session, updated_at = excluded.updated_at, version = excluded.version
-            WHERE conversation_session.account = excluded.account AND conversation_session.version = $5
-            """);
-        command.Parameters.Add(new NpgsqlParameter { Value = session.Id });
-        command.Parameters.Add(new NpgsqlParameter { Value = session.Account });
-        command.Parameters.Add(new NpgsqlParameter { Value = session.CharacterId });
-        command.Parameters.Add(new NpgsqlParameter { Value = MemoryJson.Write(session) });
-        command.Parameters.Add(new NpgsqlParameter { Value = expectedVersion });
-        try
-        {
-            return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
-        }
-        catch (NpgsqlException e) when (e is not PostgresException)
-        {
-            _source.Clear();
-            throw;
-        }
-    }
+    public async ValueTask<bool> SaveSessionAsync(SessionSnapshot session, long expectedVersion, CancellationToken cancellationToken) =>
+        await WriteTurnAsync(session.Account, session.CharacterId, null, session, expectedVersion, cancellationToken);
 
     public string Describe() => _where;
 

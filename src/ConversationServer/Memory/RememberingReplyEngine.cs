@@ -69,24 +69,36 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
         var session = request.Session;
         if (session.Account.Length == 0) return await Inner.RespondAsync(request, cancellationToken);
 
-        if (Store.SharesSessions) await Refresh(session, cancellationToken);
+        // One read for the turn: the session's stored copy when another process has written it since, and the memory.
+        var askSession = Store.SharesSessions && !session.Fresh;
+        session.Fresh = false;
         try
         {
-            session.MemoryRead = await Store.LoadMemoryAsync(session.Account, session.CharacterId, cancellationToken);
+            var (newer, facts) = await Store.ReadTurnAsync(askSession ? session.Id : null, session.StoredVersion, session.Account, session.CharacterId,
+                SessionIdleTimeout, cancellationToken);
+            if (newer is not null)
+            {
+                session.Restore(newer.Snapshot);
+                session.StoredVersion = newer.Version;
+            }
+            session.MemoryRead = new StoredMemory(MemoryJson.FromNode(MemoryFacts.Join(facts)), facts);
             session.Memory = session.MemoryRead.Memory;
             session.ToldMemoryIsOut = false;
             Reachable();
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The conversation goes on with what it knew; nothing is saved until memory has been read again.
+            // The conversation goes on with what it knew under the same id; nothing is saved over memory until it has been
+            // read again, and the session's next write is checked against the stored version.
             session.MemoryRead = null;
             Unreachable(e);
         }
 
         var past = session.Memory.Past;
         var mine = past.FindLastIndex(p => p.When == session.Started);
-        if (mine < 0)
+        // A conversation's entry is added with its first turn; once other conversations have pushed it out of the
+        // last ten it stays out, rather than each pushing the others out in turn.
+        if (mine < 0 && session.TurnCount == 0)
         {
             past.Add(new PastConversation(session.Started, [], 0));
             if (past.Count > MaxPast) past.RemoveRange(0, past.Count - MaxPast);
@@ -107,9 +119,16 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
         if (mine >= 0) past[mine] = past[mine] with { Topics = session.Topics.TakeLast(5).ToList(), Turns = session.TurnCount };
         try
         {
-            if (session.MemoryRead is { } read)
-                session.MemoryRead = await Store.SaveMemoryAsync(session.Account, session.CharacterId, read, session.Memory, time.GetUtcNow(), cancellationToken);
-            if (before is not null) await SaveSession(session, before, cancellationToken);
+            var read = session.MemoryRead;
+            var changes = read is null ? null : MemoryFacts.Changes(read.Read, MemoryJson.ToNode(session.Memory), MemoryJson.Slots, time.GetUtcNow().UtcTicks);
+            var written = await Store.WriteTurnAsync(session.Account, session.CharacterId, changes, before is null ? null : session.ToSnapshot(),
+                session.StoredVersion, cancellationToken);
+            if (read is not null && changes is not null) session.MemoryRead = new StoredMemory(session.Memory, MemoryFacts.After(read.Read, changes));
+            if (before is not null)
+            {
+                if (written) session.StoredVersion++;
+                else await CatchUp(session, before, cancellationToken);
+            }
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -118,43 +137,19 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
         return reply;
     }
 
-    /// <summary>Takes up the shared copy when another process has written the session since this one last did.</summary>
-    private async ValueTask Refresh(ConversationSession session, CancellationToken cancellationToken)
-    {
-        if (session.Fresh)
-        {
-            session.Fresh = false;
-            return;
-        }
-        try
-        {
-            if (await Store.LoadSessionAsync(session.Id, session.Account, SessionIdleTimeout, cancellationToken) is { } stored
-                && stored.Version > session.StoredVersion)
-            {
-                session.Restore(stored.Snapshot);
-                session.StoredVersion = stored.Version;
-            }
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            // The copy this process holds goes on under the same id; its next write is checked against the stored version.
-            Unreachable(e);
-        }
-    }
-
-    private async ValueTask SaveSession(ConversationSession session, SessionSnapshot before, CancellationToken cancellationToken)
+    /// <summary>Another process wrote the session first (or kept it while this one could not reach the store): its copy wins, with this turn on top.</summary>
+    private async ValueTask CatchUp(ConversationSession session, SessionSnapshot before, CancellationToken cancellationToken)
     {
         for (var attempt = 0; attempt < SessionWriteAttempts; attempt++)
         {
+            if (await Store.LoadSessionAsync(session.Id, session.Account, SessionIdleTimeout, cancellationToken) is not { } newer) return;
+            session.Replay(newer, before);
+            before = newer.Snapshot;
             if (await Store.SaveSessionAsync(session.ToSnapshot(), session.StoredVersion, cancellationToken))
             {
                 session.StoredVersion++;
                 return;
             }
-            // Another process wrote first (or kept it while this one could not reach the store): its copy wins, with this turn on top.
-            if (await Store.LoadSessionAsync(session.Id, session.Account, SessionIdleTimeout, cancellationToken) is not { } newer) return;
-            session.Replay(newer, before);
-            before = newer.Snapshot;
         }
         _logger.LogWarning("A session was written by other server processes {Attempts} times in a row; this turn is kept only here", SessionWriteAttempts);
     }
