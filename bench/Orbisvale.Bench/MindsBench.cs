@@ -59,6 +59,9 @@ public static class MindsBench
                 {
                     foreach (var server in servers) await server.DisposeAsync();
                 }
+                // Any store failure shows as a rate-limited warning: none is expected in a run.
+                var failures = servers.SelectMany(s => s.Output.Split('\n')).Where(l => l.Contains("warn", StringComparison.OrdinalIgnoreCase)).ToList();
+                if (failures.Count > 0) Console.WriteLine($"  warnings: {failures.Count}, first: {failures[0].Trim()}");
             }
             Console.WriteLine($"load average after: {LoadAverage()}");
         }

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Orbisvale.ConversationServer.Memory;
@@ -16,45 +17,75 @@ public static class MemoryFacts
     public static JsonObject Join(IEnumerable<MemoryFact> facts)
     {
         var node = new JsonObject();
-        foreach (var slot in facts.GroupBy(f => f.Slot, StringComparer.Ordinal))
+        foreach (var slot in Ordered(facts))
         {
-            var ordered = slot.OrderBy(f => f.Stamp).ThenBy(f => f.Item, StringComparer.Ordinal).ToList();
-            if (ordered.All(f => f.Item.Length > 0))
+            if (slot.IsList)
             {
                 var list = new JsonArray();
-                foreach (var fact in ordered)
+                foreach (var fact in slot.Facts)
                     if (Parse(fact.Value) is { } item) list.Add(item);
-                node[slot.Key] = list;
+                node[slot.Name] = list;
             }
-            else if (Parse(ordered.Last(f => f.Item.Length == 0).Value) is { } value)
+            else if (Parse(slot.Facts[^1].Value) is { } value)
             {
-                node[slot.Key] = value;
+                node[slot.Name] = value;
             }
         }
         return node;
     }
+
+    /// <summary>The same object as JSON text, put together from the stored values as they are (the fast path of every turn).</summary>
+    public static string JoinText(IEnumerable<MemoryFact> facts)
+    {
+        var text = new StringBuilder("{");
+        foreach (var slot in Ordered(facts))
+        {
+            if (text.Length > 1) text.Append(',');
+            text.Append(System.Text.Json.JsonSerializer.Serialize(slot.Name)).Append(':');
+            if (slot.IsList) text.Append('[').AppendJoin(',', slot.Facts.Select(f => f.Value)).Append(']');
+            else text.Append(slot.Facts[^1].Value);
+        }
+        return text.Append('}').ToString();
+    }
+
+    private static IEnumerable<(string Name, bool IsList, List<MemoryFact> Facts)> Ordered(IEnumerable<MemoryFact> facts) =>
+        facts.GroupBy(f => f.Slot, StringComparer.Ordinal).Select(slot =>
+        {
+            var ordered = slot.OrderBy(f => f.Stamp).ThenBy(f => f.Item, StringComparer.Ordinal).ToList();
+            var isList = ordered.All(f => f.Item.Length > 0);
+            return (slot.Key, isList, isList ? ordered : ordered.Where(f => f.Item.Length == 0).ToList());
+        });
 
     /// <summary>
     /// The changes from <paramref name="read"/> to <paramref name="now"/> within <paramref name="slots"/> (facts of
     /// other slots, such as those a newer server wrote, are never touched). New and moved list items are stamped
     /// after everything read, in their order, so the list reads back as it is now.
     /// </summary>
-    public static MemoryFactChanges Changes(IReadOnlyList<MemoryFact> read, JsonObject now, IReadOnlySet<string> slots, long clock)
+    public static MemoryFactChanges Changes(IReadOnlyList<MemoryFact> read, JsonObject now, IReadOnlySet<string> slots, long clock) =>
+        Changes(read, now.ToJsonString(), slots, clock);
+
+    /// <param name="now">The memory as compact JSON text, as the serializer writes it.</param>
+    public static MemoryFactChanges Changes(IReadOnlyList<MemoryFact> read, string now, IReadOnlySet<string> slots, long clock)
     {
+        using var document = JsonDocument.Parse(now);
         var stamp = Math.Max(clock, read.Count == 0 ? 0 : read.Max(f => f.Stamp) + 1);
         var writes = new List<MemoryFact>();
         var deletes = new List<MemoryFact>();
+        var bySlot = read.ToLookup(f => f.Slot, StringComparer.Ordinal);
         foreach (var slot in slots)
         {
-            var before = read.Where(f => f.Slot == slot).GroupBy(f => f.Item, StringComparer.Ordinal)
-                .ToDictionary(g => g.Key, g => g.MaxBy(f => f.Stamp)!, StringComparer.Ordinal);
-            var current = now[slot];
+            var before = new Dictionary<string, MemoryFact>(StringComparer.Ordinal);
+            foreach (var f in bySlot[slot])
+                if (!before.TryGetValue(f.Item, out var had) || had.Stamp < f.Stamp) before[f.Item] = f;
             var after = new List<(string Item, string Value)>();
-            if (current is JsonArray array)
+            var present = document.RootElement.TryGetProperty(slot, out var current) && current.ValueKind != JsonValueKind.Null;
+            if (present && current.ValueKind == JsonValueKind.Array)
             {
                 // The last of two items with one identity wins, as a list that drops duplicates keeps the newest.
-                var items = array.Where(i => i is not null).Select(i => (Item: Identity(i!), Value: i!.ToJsonString())).ToList();
-                after = items.Where((x, i) => items.FindLastIndex(y => y.Item == x.Item) == i).ToList();
+                var items = current.EnumerateArray().Where(i => i.ValueKind != JsonValueKind.Null).Select(i => i.GetRawText()).Select(v => (Item: Identity(v), Value: v)).ToList();
+                var lastOf = new Dictionary<string, int>(StringComparer.Ordinal);
+                for (var i = 0; i < items.Count; i++) lastOf[items[i].Item] = i;
+                after = items.Where((x, i) => lastOf[x.Item] == i).ToList();
                 var order = before.Values.Where(f => f.Item.Length > 0).OrderBy(f => f.Stamp).ThenBy(f => f.Item, StringComparer.Ordinal)
                     .Select((f, i) => (f.Item, i)).ToDictionary(x => x.Item, x => x.i, StringComparer.Ordinal);
                 var inPlace = true;
@@ -71,9 +102,9 @@ public static class MemoryFacts
                     writes.Add(new MemoryFact(slot, item, value, stamp++));
                 }
             }
-            else if (current is not null)
+            else if (present)
             {
-                var value = current.ToJsonString();
+                var value = current.GetRawText();
                 after.Add(("", value));
                 if (!before.TryGetValue("", out var was) || was.Value != value) writes.Add(new MemoryFact(slot, "", value, stamp++));
             }
@@ -90,9 +121,17 @@ public static class MemoryFacts
         return read.Where(f => !gone.Contains((f.Slot, f.Item))).Concat(changes.Writes).ToList();
     }
 
-    /// <summary>A list item's identity: its content, letters case-folded (lists treat "Rainy days" and "rainy days" as one).</summary>
-    public static string Identity(JsonNode item) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(item.ToJsonString().ToLowerInvariant())).AsSpan(0, 16));
+    /// <summary>
+    /// A list item's identity: its content, letters case-folded (lists treat "Rainy days" and "rainy days" as one);
+    /// a long one by its hash, so it fits a key.
+    /// </summary>
+    public static string Identity(JsonNode item) => Identity(item.ToJsonString());
+
+    private static string Identity(string json)
+    {
+        var folded = json.ToLowerInvariant();
+        return folded.Length <= 64 ? folded : "#" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(folded)).AsSpan(0, 16));
+    }
 
     private static JsonNode? Parse(string json)
     {

@@ -27,6 +27,19 @@ public static class MemoryJson
 
     public static JsonObject ToNode<T>(T value) => JsonSerializer.SerializeToNode(value, Options)!.AsObject();
 
+    /// <summary>A memory from its facts: read from their text at once, or slot by slot when some cannot be read.</summary>
+    public static UserMemory FromFacts(IReadOnlyList<MemoryFact> facts)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<UserMemory>(MemoryFacts.JoinText(facts), Options) ?? new UserMemory();
+        }
+        catch (JsonException)
+        {
+            return FromNode(MemoryFacts.Join(facts));
+        }
+    }
+
     /// <summary>A memory from its JSON object; a slot that cannot be read is left out rather than the whole memory.</summary>
     public static UserMemory FromNode(JsonObject node)
     {

@@ -208,7 +208,7 @@ public sealed class PostgresMemoryStore : IMemoryStore
                 foreach (var (account, character, json, updated) in rows)
                 {
                     if (MemoryJson.Read(json) is not { } memory) continue;
-                    var changes = MemoryFacts.Changes([], MemoryJson.ToNode(memory), MemoryJson.Slots, new DateTimeOffset(updated, TimeSpan.Zero).UtcTicks);
+                    var changes = MemoryFacts.Changes([], MemoryJson.Write(memory), MemoryJson.Slots, new DateTimeOffset(updated, TimeSpan.Zero).UtcTicks);
                     await using var batch = WriteBatch(account, character, changes);
                     batch.Connection = connection;
                     batch.Transaction = transaction;

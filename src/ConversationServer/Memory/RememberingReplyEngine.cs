@@ -81,7 +81,7 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
                 session.Restore(newer.Snapshot);
                 session.StoredVersion = newer.Version;
             }
-            session.MemoryRead = new StoredMemory(MemoryJson.FromNode(MemoryFacts.Join(facts)), facts);
+            session.MemoryRead = new StoredMemory(MemoryJson.FromFacts(facts), facts);
             session.Memory = session.MemoryRead.Memory;
             session.ToldMemoryIsOut = false;
             Reachable();
@@ -120,7 +120,7 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
         try
         {
             var read = session.MemoryRead;
-            var changes = read is null ? null : MemoryFacts.Changes(read.Read, MemoryJson.ToNode(session.Memory), MemoryJson.Slots, time.GetUtcNow().UtcTicks);
+            var changes = read is null ? null : MemoryFacts.Changes(read.Read, MemoryJson.Write(session.Memory), MemoryJson.Slots, time.GetUtcNow().UtcTicks);
             var written = await Store.WriteTurnAsync(session.Account, session.CharacterId, changes, before is null ? null : session.ToSnapshot(),
                 session.StoredVersion, cancellationToken);
             if (read is not null && changes is not null) session.MemoryRead = new StoredMemory(session.Memory, MemoryFacts.After(read.Read, changes));

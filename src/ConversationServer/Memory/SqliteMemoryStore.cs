@@ -72,7 +72,7 @@ public sealed class SqliteMemoryStore : IMemoryStore
                 {
                     if (MemoryJson.Read(json) is not { } memory) continue;
                     var when = DateTimeOffset.TryParse(updated, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var u) ? u : DateTimeOffset.UtcNow;
-                    var changes = MemoryFacts.Changes([], MemoryJson.ToNode(memory), MemoryJson.Slots, when.UtcTicks);
+                    var changes = MemoryFacts.Changes([], MemoryJson.Write(memory), MemoryJson.Slots, when.UtcTicks);
                     foreach (var fact in changes.Writes) Upsert(connection, transaction, account, character, fact);
                 }
                 Execute(connection, "ALTER TABLE user_memory RENAME TO user_memory_before_facts;", transaction);
