@@ -113,6 +113,11 @@ public class MemoryFactTests(PostgresServer postgres) : IClassFixture<PostgresSe
             // An empty memory (one that could not be read, say) saved over nothing read removes nothing.
             await Save(store, account, [], new JsonObject(), 4_000);
             Assert.Equal(2, (await store.ReadFactsAsync(account, "luna-8c4f", default)).Count);
+
+            // A write made earlier than the stored fact (one held back by an outage, say) does not replace it.
+            var late = new MemoryFact("name", "", "\"Jo\"", 1_500);
+            await store.WriteFactsAsync(account, "luna-8c4f", new MemoryFactChanges([late], []), default);
+            Assert.Equal("Joanna", (string)(await Read(store, account)).Node["name"]!);
         }
         finally
         {
