@@ -100,7 +100,8 @@ public static class MindsBench
             }
             await Task.WhenAll(Enumerable.Range(0, 20).Select(Conversation)); // warm up
             var rates = new List<double>();
-            for (var run = 0; run < 3; run++)
+            // Speech is slow enough (flite, tens of sentences a second a process) that one timed run of 800 replies says it.
+            for (var run = 0; run < (speech ? 1 : 3); run++)
             {
                 var sw = Stopwatch.StartNew();
                 await Task.WhenAll(Enumerable.Range(0, 100).Select(Conversation));
