@@ -83,7 +83,7 @@ public class ScaleOutTests(PostgresServer postgres) : IClassFixture<PostgresServ
         foreach (var server in new[] { a.Address, b.Address })
         foreach (var (character, name, dog, job, town, _) in People)
         {
-            Assert.Contains(name, (await Say(server, key, character, "Hello!")).Reply);
+            Assert.Contains(name, (await Say(server, key, character, "What do you remember about me?")).Reply);
             Assert.Contains(dog, (await Say(server, key, character, "What is my dog called?")).Reply);
             Assert.Contains(job, (await Say(server, key, character, "What do I do for work?")).Reply);
             Assert.Contains(town, (await Say(server, key, character, "Where do I live?")).Reply);

@@ -19,6 +19,12 @@ internal sealed class NoticeFirstSink(IReplySink sink, string notice) : IReplySi
         await sink.SentenceAsync(sentence, last);
     }
 
+    public async ValueTask EndAsync()
+    {
+        await SayNotice();
+        await sink.EndAsync();
+    }
+
     private async ValueTask SayNotice()
     {
         if (_said) return;

@@ -116,7 +116,9 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
         if (tell && !reply.Streamed) reply = reply with { Text = MemoryOutNotice + " " + reply.Text };
 
         mine = past.FindLastIndex(p => p.When == session.Started);
-        if (mine >= 0) past[mine] = past[mine] with { Topics = session.Topics.TakeLast(5).ToList(), Turns = session.TurnCount };
+        // A word-for-word repeat is the app opening a session, not the user talking: it makes no one a returning user.
+        var said = reply.Intent == "repeat" ? 0 : 1;
+        if (mine >= 0) past[mine] = past[mine] with { Topics = session.Topics.TakeLast(5).ToList(), Turns = past[mine].Turns + said };
         try
         {
             var read = session.MemoryRead;
