@@ -236,6 +236,8 @@ public class ChatManager : Behaviour
 
         _history = contact.AllMessages;
         _historyWaiting = contact.AllMessages.Count;
+        // A voice message saved while its chat was closed is in the history now: queued, it would show twice.
+        queuedAudioIds.RemoveAll(id => contact.AllMessages.Exists(m => m.IsAudio && m.AudioID == id));
         _oldestShown = null;
         ShowOlderPage(store, HistoryPageSize);
         _forceScroll = true;
@@ -476,8 +478,8 @@ public class ChatManager : Behaviour
             {
                 bubble.GetComponent<AudioMessage>()?.SetAudioData(id, !mine, ChatClock.Now);
                 (mine ? audioListMe : audioListOther).Add(bubble);
-                // A new voice message must be seen, like a new text.
-                _forceScroll = true;
+                // Unlike a text, a voice bubble does not pull the column to the bottom: the reader may be
+                // further up, listening to an older one.
             }
 
             queuedAudioIds.RemoveAt(0);

@@ -35,6 +35,9 @@ public class VideoCallScreen : Behaviour
     public Text? _statusLabel;
     public Camera? _camera;
     public QuorinTalkButtonHandler? _talkButton;
+    /// <summary>The call's subtitles: each call starts with none.</summary>
+    public QuorinChatUIHandler? _subtitles;
+    internal ContactsDataScriptable? _contacts;
     private bool _roomLoading;
     private bool _started;
     private SceneObject? _room;
@@ -64,6 +67,12 @@ public class VideoCallScreen : Behaviour
         }
         if (IsAlive(_room)) _room.SetActive(true);
         Character = null;
+        if (IsAlive(_subtitles)) _subtitles.Clear();
+        // Keys held in the call (T to talk) must not type into a field of the chat hidden underneath.
+        foreach (var field in FindObjectsByType<InputField>())
+            if (field.IsFocused) field.DeactivateInputField();
+        if (EventSystem.Current is { } events && events.CurrentSelectedGameObject is { } selected && !selected.Transform.IsChildOf(Transform))
+            events.SetSelectedGameObject(null);
         if (_nameLabel is not null) _nameLabel.text = _fetchable?.currentCharacter ?? "";
         // Not while the scene is being built (the screen starts hidden): only for a call.
         if (_started) LoadRoom();
@@ -91,6 +100,7 @@ public class VideoCallScreen : Behaviour
     /// <summary>A video-call body has been placed: it comes alive as the contact of the same name.</summary>
     public void Attach(SceneObject body, ContactsDataScriptable contacts)
     {
+        _contacts = contacts;
         var name = _fetchable?.currentCharacter ?? "";
         var contact = contacts.contacts.FirstOrDefault(c => c.ContactName == name) ?? contacts.contacts.FirstOrDefault();
         if (contact is null) return;
@@ -100,8 +110,7 @@ public class VideoCallScreen : Behaviour
         if (IsAlive(_interactables))
             _interactables.Characters = _interactables.Characters
                 .Select(c => c.Name == contact.ContactName ? c with { SceneObject = body } : c).ToArray();
-        if (IsAlive(Character) && !Character.isCharacterActive && QuorinNPCManager.Instance is { } manager && Character.sessionID != "-1")
-            manager.ChangeActiveNPC(Character);
+        KeepCallCharacterActive(Character);
     }
 
     private void LoadRoom()
@@ -144,29 +153,70 @@ public class VideoCallScreen : Behaviour
         }
         var who = _fetchable?.currentCharacter ?? "";
         if (_nameLabel is not null && _nameLabel.text != who) _nameLabel.text = who;
+        // A body kept from a call a moment ago is shown again without being placed anew: it comes alive here.
+        if (!IsAlive(Character) && ShownBody() is { } body && _contacts is not null) Attach(body, _contacts);
+        var npc = IsAlive(Character) ? Character : null;
+        KeepCallCharacterActive(npc);
         if (_statusLabel is null) return;
         string status;
-        var npc = IsAlive(Character) ? Character : null;
         // From the release until the answer starts (or a while passes) the user sees that it is coming.
         bool listening = (_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T);
         if (_wasListening && !listening && npc is not null) _waitingSince = GameTime.UnscaledTime;
         if (npc is null || npc.IsTalking || npc.actionsHandler?.Playing is not null || listening) _waitingSince = null;
         _wasListening = listening;
-        if (npc is null) status = "Calling " + who + "\u2026";
-        else if (npc.ListeningTask is { IsFaulted: true } failed && !(_talkButton?.IsHeld ?? false))
+        if (Blocker(who) is { } blocker) status = blocker;
+        else if (npc is null) status = "Calling " + who + "\u2026";
+        else if (npc.ListeningTask is { IsFaulted: true } failed)
             status = "Could not listen: " + (failed.Exception?.InnerException?.Message ?? "the microphone did not start");
+        else if (npc.StartUpProblem is { } problem) status = "Cannot reach " + who + ": " + problem + ". Trying again\u2026";
         else if (!npc.isCharacterActive) status = "Connecting to " + who + "\u2026";
         else if (npc.actionsHandler?.Playing is { } action) status = who + ": " + Describe(action);
         else if (npc.IsTalking) status = who + " is speaking";
         else if (listening) status = "Listening\u2026";
         else if (_waitingSince is { } since && GameTime.UnscaledTime - since < ReplyWait) status = who + " is thinking\u2026";
-        else status = _roomProblem ?? "Hold Talk (or T) and speak";
+        else status = _roomProblem ?? "Connected";
         if (_statusLabel.text != status) _statusLabel.text = status;
         var playing = npc?.actionsHandler?.Playing;
         if (_lastAction is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} finished {_lastAction.Verb} {_lastAction.Target?.Name ?? "(no target)"}{Outcome(_lastAction, npc)}");
         if (playing is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} does {playing.Verb} {playing.Target?.Name ?? "(no target)"}");
         _lastAction = playing;
         WatchMouth(npc, who);
+    }
+
+    /// <summary>What keeps any call from going on, in words: the settings the app started with.</summary>
+    internal static string? Blocker(string who)
+    {
+        if (ConversationEndpoint.Kind == EndpointKind.Refused)
+            return "Cannot reach " + who + ": the conversation service's address in the settings is not accepted (Conversation:Endpoint).";
+        if (ConversationEndpoint.Kind != EndpointKind.Embedded && ConversationEndpoint.ApiKey.Length == 0)
+            return "Cannot reach " + who + ": no key for the conversation service is set (Conversation:ApiKey).";
+        if (!ContentDelivery.IsConfigured)
+            return who + " cannot be shown: no content host for the characters' bodies is set up (Content:CatalogUrl).";
+        return null;
+    }
+
+    // The contact this call is with has its video-call body in the scene and shown.
+    private SceneObject? ShownBody()
+    {
+        if (_fetchable is null) return null;
+        foreach (var reference in _fetchable.videocallAssetReferences)
+            if (_fetchable._spawnedCharacters.TryGetValue(reference, out var body) && IsAlive(body) && body.ActiveInHierarchy
+                && body.Name == _fetchable.currentCharacter)
+                return body;
+        return null;
+    }
+
+    // While the call is up its character is the one who hears T and the talk button, even if a text chat's
+    // character finished starting meanwhile; the others stop listening.
+    private static void KeepCallCharacterActive(QuorinNPC? npc)
+    {
+        if (npc is null || npc.sessionID is null or "-1" || QuorinNPCManager.Instance is not { } manager) return;
+        if (!ReferenceEquals(manager.ACTIVE_NPC, npc) || !npc.isCharacterActive)
+        {
+            foreach (var other in FindObjectsByType<QuorinNPC>(includeInactive: true))
+                if (!ReferenceEquals(other, npc)) other.isCharacterActive = false;
+            manager.ChangeActiveNPC(npc);
+        }
     }
 
     // One line per spoken stretch: how many viseme frames were shown and the strongest mouth shape they set,

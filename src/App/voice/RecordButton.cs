@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
@@ -45,6 +46,61 @@ public class RecordButton : Button, IDragHandler
     {
         base.OnPointerDown(eventData);
         if (!IsInteractable()) return;
+        BeginRecording();
+    }
+
+    // The key that holds the button instead of the pointer: T anywhere in the chat (outside a text field), or
+    // Enter and Space on the focused button. None while the pointer holds it.
+    private KeyCode _heldKey = KeyCode.None;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_heldKey != KeyCode.None)
+        {
+            if (!Input.GetKey(_heldKey) || !IsActiveAndEnabled)
+            {
+                _heldKey = KeyCode.None;
+                EndRecording();
+            }
+            return;
+        }
+        if (!IsInteractable() || recording) return;
+        var key = PressedKey();
+        if (key == KeyCode.None) return;
+        _heldKey = key;
+        BeginRecording();
+    }
+
+    private KeyCode PressedKey()
+    {
+        var events = EventSystem.Current;
+        bool focused = events?.CurrentSelectedGameObject == SceneObject;
+        if (focused && Input.GetKeyDown(KeyCode.Return)) return KeyCode.Return;
+        if (focused && Input.GetKeyDown(KeyCode.KeypadEnter)) return KeyCode.KeypadEnter;
+        if (focused && Input.GetKeyDown(KeyCode.Space)) return KeyCode.Space;
+        if (Input.GetKeyDown(KeyCode.T) && !AnyFieldEditing() && ChatShown()) return KeyCode.T;
+        return KeyCode.None;
+    }
+
+    // On the chat screen itself: not under the contacts list or a video call.
+    private bool ChatShown() =>
+        FindFirstObjectByType<ChatKeyboardControl>() is not { } keys || keys.ChatOpen;
+
+    private static bool AnyFieldEditing()
+    {
+        foreach (var s in AllSelectables)
+            if (s is InputField { IsFocused: true })
+                return true;
+        return false;
+    }
+
+    // A held key must not also press the button's click (Enter and Space submit a focused button).
+    public override void OnSubmit(BaseEventData eventData) { }
+
+    /// <summary>What a press does: spends the recording's cost and starts the active character listening.</summary>
+    public void BeginRecording()
+    {
         // The layout may have moved the button since its first frame (a resized window).
         if (!recording) originalPos = Transform.Position;
         if (!MicrophonePermission.HasAuthorization)
@@ -118,6 +174,13 @@ public class RecordButton : Button, IDragHandler
     public override void OnPointerUp(PointerEventData eventData)
     {
         base.OnPointerUp(eventData);
+        if (_heldKey != KeyCode.None) return;
+        EndRecording();
+    }
+
+    /// <summary>What a release does: the recording ends and is sent, or dropped on the cancel mark.</summary>
+    public void EndRecording()
+    {
         ChatManager.Instance?.StopRecordingCount();
         recordingUI?.SetActive(false);
         stopRecordingUI?.SetActive(false);
