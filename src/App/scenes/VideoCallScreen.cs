@@ -38,6 +38,7 @@ public class VideoCallScreen : Behaviour
     /// <summary>The call's subtitles: each call starts with none.</summary>
     public QuorinChatUIHandler? _subtitles;
     internal ContactsDataScriptable? _contacts;
+    private Task? _earlierListening;
     private bool _roomLoading;
     private bool _started;
     private SceneObject? _room;
@@ -67,6 +68,8 @@ public class VideoCallScreen : Behaviour
         }
         if (IsAlive(_room)) _room.SetActive(true);
         Character = null;
+        _waitingSince = null;
+        _wasListening = false;
         if (IsAlive(_subtitles)) _subtitles.Clear();
         // Keys held in the call (T to talk) must not type into a field of the chat hidden underneath.
         foreach (var field in FindObjectsByType<InputField>())
@@ -106,6 +109,8 @@ public class VideoCallScreen : Behaviour
         if (contact is null) return;
         body.Name = contact.ContactName;
         Character = VideoCallBuilder.Rig(body, contact);
+        // A failed recording of an earlier call is not this call's news.
+        _earlierListening = Character.ListeningTask;
         // The character is one of the room's interactables for the others' actions.
         if (IsAlive(_interactables))
             _interactables.Characters = _interactables.Characters
@@ -161,15 +166,15 @@ public class VideoCallScreen : Behaviour
         string status;
         // From the release until the answer starts (or a while passes) the user sees that it is coming.
         bool listening = (_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T);
-        if (_wasListening && !listening && npc is not null) _waitingSince = GameTime.UnscaledTime;
+        if (_wasListening && !listening && npc is not null && npc.ListeningTask is not { IsFaulted: true }) _waitingSince = GameTime.UnscaledTime;
         if (npc is null || npc.IsTalking || npc.actionsHandler?.Playing is not null || listening) _waitingSince = null;
         _wasListening = listening;
         if (Blocker(who) is { } blocker) status = blocker;
         else if (npc is null) status = "Calling " + who + "\u2026";
-        else if (npc.ListeningTask is { IsFaulted: true } failed)
+        else if (npc.ListeningTask is { IsFaulted: true } failed && !ReferenceEquals(failed, _earlierListening))
             status = "Could not listen: " + (failed.Exception?.InnerException?.Message ?? "the microphone did not start");
         else if (npc.StartUpProblem is { } problem) status = "Cannot reach " + who + ": " + problem + ". Trying again\u2026";
-        else if (!npc.isCharacterActive) status = "Connecting to " + who + "\u2026";
+        else if (!npc.isCharacterActive || npc.sessionID is null or "-1") status = "Connecting to " + who + "\u2026";
         else if (npc.actionsHandler?.Playing is { } action) status = who + ": " + Describe(action);
         else if (npc.IsTalking) status = who + " is speaking";
         else if (listening) status = "Listening\u2026";
@@ -206,11 +211,12 @@ public class VideoCallScreen : Behaviour
         return null;
     }
 
-    // While the call is up its character is the one who hears T and the talk button, even if a text chat's
-    // character finished starting meanwhile; the others stop listening.
+    // While the call is up its character is the one who hears T and the talk button (before its session too:
+    // a press then says why it cannot listen), even if a text chat's character finished starting meanwhile;
+    // the others stop listening.
     private static void KeepCallCharacterActive(QuorinNPC? npc)
     {
-        if (npc is null || npc.sessionID is null or "-1" || QuorinNPCManager.Instance is not { } manager) return;
+        if (npc is null || QuorinNPCManager.Instance is not { } manager) return;
         if (!ReferenceEquals(manager.ACTIVE_NPC, npc) || !npc.isCharacterActive)
         {
             foreach (var other in FindObjectsByType<QuorinNPC>(includeInactive: true))
