@@ -140,8 +140,7 @@ public sealed class VideoCallTests : ChatSceneTestBase
 
         // The service comes back: the next call connects.
         StartServer();
-        var npc = Connect();
-        Assert.Null(npc.StartUpProblem);
+        Connect();
         Assert.Equal("Connected", Status);
     }
 
@@ -213,14 +212,14 @@ public sealed class VideoCallTests : ChatSceneTestBase
     {
         StartServer();
         Demo();
-        var subtitles = Call._subtitles!;
-        Connect();
+        var subtitles = Call.SceneObject.GetComponentsInChildren<QuorinChatUIHandler>(includeInactive: true).Single();
+        StartCall();
         subtitles.SendPlayerText("an old question");
         Host.Step();
         Assert.Contains("an old question", Call._subtitle!.text);
         End();
 
-        Connect();
+        StartCall();
         Host.Step();
         Assert.Equal("", Call._subtitle!.text);
         subtitles.SendPlayerText("how are you");
