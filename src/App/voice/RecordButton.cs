@@ -83,9 +83,10 @@ public class RecordButton : Button, IDragHandler
         return KeyCode.None;
     }
 
-    // On the chat screen itself: not under the contacts list or a video call.
-    private bool ChatShown() =>
-        FindFirstObjectByType<ChatKeyboardControl>() is not { } keys || keys.ChatOpen;
+    // On the chat screen itself: not under the contacts list, a video call or a covering panel.
+    private static bool ChatShown() =>
+        (FindFirstObjectByType<ChatKeyboardControl>() is not { } keys || keys.ChatOpen)
+        && !FindObjectsByType<ModalFocus>().Any(m => m.IsActiveAndEnabled);
 
     private static bool AnyFieldEditing()
     {
