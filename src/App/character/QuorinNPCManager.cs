@@ -75,6 +75,14 @@ public class QuorinNPCManager : Behaviour
         if (IsAlive(npc)) npc.isCharacterActive = true;
     }
 
+    /// <summary>Nobody is active any more: T and the talk button reach no one until the next pick.</summary>
+    public void ClearActiveNPC()
+    {
+        if (ACTIVE_NPC is { } active) active.isCharacterActive = false;
+        _lastHitNpc = null;
+        ActiveQuorinNPC = null;
+    }
+
     public QuorinNPC? GetQuorinNPC(SceneObject sceneObject)
     {
         if (_npcCache.TryGetValue(sceneObject, out var cached) && IsAlive(cached)) return cached;
@@ -103,8 +111,9 @@ public class QuorinNPCManager : Behaviour
             DebugLog((object)("Player is near " + hitNpc.SceneObject.Name), LogCategory.Character);
             hitNpc.isCharacterActive = true;
             if (ACTIVE_NPC is { } previous && !ReferenceEquals(previous, hitNpc)) previous.isCharacterActive = false;
-            ActiveQuorinNPC = hitNpc;
+            // The pick first: listeners of the change may ask who is picked.
             _lastHitNpc = hitNpc;
+            ActiveQuorinNPC = hitNpc;
             return;
         }
         if (_lastHitNpc is null) return;
@@ -122,8 +131,8 @@ public class QuorinNPCManager : Behaviour
         {
             DebugLog((object)("Player left " + _lastHitNpc.SceneObject.Name), LogCategory.Character);
             _lastHitNpc.isCharacterActive = false;
-            ActiveQuorinNPC = null;
             _lastHitNpc = null;
+            ActiveQuorinNPC = null;
         }
     }
 }

@@ -117,10 +117,15 @@ public class RoomScreen : Behaviour
 
     // With four characters in the room only the one being addressed may take T: each flagged character
     // listens on T, and a start-up makes its character active without clearing the one before.
+    // The one addressed is the one picked (under the crosshair, within reach): a start-up that makes its own
+    // character active is turned back to the pick, or to nobody.
     private void KeepOneListener(QuorinNPC? active)
     {
         foreach (var npc in _characters)
             if (IsAlive(npc) && !ReferenceEquals(npc, active)) npc.isCharacterActive = false;
+        if (active is null || !IsAlive(_selector) || ReferenceEquals(active, _selector._lastHitNpc)) return;
+        if (IsAlive(_selector._lastHitNpc)) _selector.ChangeActiveNPC(_selector._lastHitNpc);
+        else _selector.ClearActiveNPC();
     }
 
     protected override void Update()

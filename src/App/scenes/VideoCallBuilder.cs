@@ -92,6 +92,8 @@ public static class VideoCallBuilder
         // Tab stays on the call's two buttons and Esc ends the call, as End does.
         var focus = screen.SceneObject.AddComponent<ModalFocus>();
         focus._escapeButton = end;
+        // Over the download offer, under the intro and the rewards.
+        focus._order = 10;
 
         // Under the loading panel and the download screen, which must cover the call while a body loads.
         int below = canvasRoot.Children.Where(t => t.SceneObject.Name is "Loading Overlay" or "Download Screen" or "Loading Panel")

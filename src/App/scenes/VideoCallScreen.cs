@@ -180,7 +180,11 @@ public class VideoCallScreen : Behaviour
         else if (listening) status = "Listening\u2026";
         else if (_waitingSince is { } since && GameTime.UnscaledTime - since < ReplyWait) status = who + " is thinking\u2026";
         else status = _roomProblem ?? "Connected";
-        if (_statusLabel.text != status) _statusLabel.text = status;
+        if (_statusLabel.text != status)
+        {
+            _statusLabel.text = status;
+            EngineLog.Info("Video call: status \"" + status + "\"");
+        }
         var playing = npc?.actionsHandler?.Playing;
         if (_lastAction is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} finished {_lastAction.Verb} {_lastAction.Target?.Name ?? "(no target)"}{Outcome(_lastAction, npc)}");
         if (playing is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} does {playing.Verb} {playing.Target?.Name ?? "(no target)"}");
