@@ -71,8 +71,9 @@ public class QuorinNPCManager : Behaviour
 
     public void ChangeActiveNPC(QuorinNPC npc)
     {
-        ActiveQuorinNPC = npc;
+        // The flag first: a listener of the change may turn it back.
         if (IsAlive(npc)) npc.isCharacterActive = true;
+        ActiveQuorinNPC = npc;
     }
 
     /// <summary>Nobody is active any more: T and the talk button reach no one until the next pick.</summary>

@@ -116,6 +116,22 @@ public sealed class CallsInARowDesktopTests : IDisposable
         }
     }
 
+    private int Mark() => Log().Split('\n').Length;
+
+    /// <summary>Waits for a log line with <paramref name="text"/> after line <paramref name="mark"/>; returns the mark after it.</summary>
+    private int WaitAfter(int mark, string text, double seconds, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            var lines = Log().Split('\n');
+            for (int i = mark; i < lines.Length; i++)
+                if (lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"{what}: no log line with \"{text}\" after {seconds} s");
+            Thread.Sleep(100);
+        }
+    }
+
     [DesktopFact]
     public void Two_calls_in_a_row_a_call_through_an_outage_and_a_call_after_a_text_chat_with_T_held_all_reach_the_character()
     {
@@ -143,6 +159,8 @@ public sealed class CallsInARowDesktopTests : IDisposable
             app.WaitForNextFrame();
         }
         var intro = app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
+        // The splash fades out over the intro and takes the pointer until it has gone.
+        WaitForLines("unloaded 'Splash Scene'", 1, 30, "the splash gone");
         Thread.Sleep(500);
         QuickClick(intro.Find("Close Intro Button")!);
         var rewards = app.WaitFor(s => s.Find("Claim") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel after a quick click");
@@ -158,22 +176,21 @@ public sealed class CallsInARowDesktopTests : IDisposable
         Thread.Sleep(500);
 
         UiSnapshot.Control CallButton(UiSnapshot s, int row) => s.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => c.Y).ElementAt(row);
-        int connected = 0, answered = 0;
+        int mark = 0;
         void CallMia()
         {
+            mark = Mark();
             var list = app.WaitFor(s => s.Controls.Count(c => c.Name == "Video Call Button") == 4, TimeSpan.FromSeconds(20), "the contacts list");
             var button = CallButton(list, 0);
             x.Click(window, button.CentreX, button.CentreY);
             app.WaitFor(s => s.Find("Talk Button") != null, TimeSpan.FromSeconds(20), "the call's screen");
         }
-        void WaitConnected(string what)
-        {
-            WaitForLines("Video call: status \"Connected\"", ++connected, 60, what);
-        }
+        void WaitConnected(string what) => mark = WaitAfter(mark, "Video call: status \"Connected\"", 60, what);
         void TalkAndHear(Action hold, string what)
         {
             hold();
-            WaitForLines("Video call: Mia spoke with ", ++answered, 90, what);
+            mark = WaitAfter(mark, "Video call: subtitle \"You : how are you doing\"", 60, what + ": the user's words");
+            mark = WaitAfter(mark, "Video call: Mia spoke with ", 90, what);
         }
         void HoldTalkButton()
         {
@@ -204,10 +221,8 @@ public sealed class CallsInARowDesktopTests : IDisposable
         WaitConnected("the second call, within seconds of the first");
         // It opens without the first call's words.
         Thread.Sleep(500);
-        var subtitlesBefore = Lines("Video call: subtitle \"You : how are you doing\"");
         x.Capture(window, Shot("2-second-call"));
         TalkAndHear(HoldTalkButton, "the answer in the second call");
-        WaitForLines("Video call: subtitle \"You : how are you doing\"", subtitlesBefore + 1, 30, "the user's words in the second call");
         EndCall();
 
         // 2. The service goes down: the call says so within 5 s, and connects once it is back.
@@ -215,7 +230,7 @@ public sealed class CallsInARowDesktopTests : IDisposable
         Thread.Sleep(11_000); // the kept body is given back: this call starts from the cache
         CallMia();
         var stopwatch = Stopwatch.StartNew();
-        WaitForLines("Video call: status \"Cannot reach Mia: the conversation service cannot be reached", 1, 20, "the outage named in the call");
+        mark = WaitAfter(mark, "Video call: status \"Cannot reach Mia: the conversation service cannot be reached", 20, "the outage named in the call");
         Assert.True(stopwatch.Elapsed.TotalSeconds < 8, $"the outage took {stopwatch.Elapsed.TotalSeconds:0.0} s to show (the body's load included)");
         Thread.Sleep(300);
         var down = x.Capture(window, Shot("3-service-down"));
@@ -238,10 +253,12 @@ public sealed class CallsInARowDesktopTests : IDisposable
         Thread.Sleep(800);
         CallMia();
         WaitConnected("the call after the text chat");
-        x.KeyDown("t");
-        Thread.Sleep(3200);
-        x.KeyUp("t");
-        WaitForLines("Video call: Mia spoke with ", ++answered, 90, "the answer to T");
+        TalkAndHear(() =>
+        {
+            x.KeyDown("t");
+            Thread.Sleep(3200);
+            x.KeyUp("t");
+        }, "the answer to T held");
         x.Capture(window, Shot("5-after-T"));
         Assert.Equal(0, Lines("Alex is now listening"));
         EndCall();

@@ -68,9 +68,9 @@ public class ContactsListTests : TextChatRig
         Assert.Equal(thirtyHoursAgo.ToString("ddd", CultureInfo.InvariantCulture)[..3], Time(Row("Alex")));
         Assert.Equal("Hello you", Preview(Row("Noah")));
         Assert.Equal(">1yr", Time(Row("Noah")));
-        // A voice message's content is empty: so are its preview and its time.
-        Assert.Equal(("", ""), (Preview(Row("Luna")), Time(Row("Luna"))));
-        Assert.Equal("", Row("Luna").lastDateString);
+        // A voice message has no text: the row says what it was, and when, as messengers do.
+        Assert.Equal(("Me: Voice message", now.AddMinutes(-1).ToString("HH:mm", CultureInfo.InvariantCulture)), (Preview(Row("Luna")), Time(Row("Luna"))));
+        Assert.NotEqual("", Row("Luna").lastDateString);
     }
 
     public static TheoryData<double, string> Labels => new()

@@ -77,6 +77,30 @@ public sealed class RoomSceneTests : HeadlessTest
     }
 
     [Fact]
+    public void Only_the_one_under_the_crosshair_is_addressed_also_with_the_pointer_free_and_never_moved()
+    {
+        Open();
+        // At the door nobody is within reach: the start-ups, which each made their character active, do not count.
+        Assert.Null(_room.Selector._lastHitNpc);
+        Assert.Null(_room.Selector.ACTIVE_NPC);
+        Assert.DoesNotContain(_room.Screen.Characters, c => c.isCharacterActive);
+        Assert.Null(_room.TalkButton._currentActiveNPC);
+
+        // The pointer given back (Esc) but never moved, as when the room is reached from the keyboard:
+        // the crosshair still picks.
+        InputQueue.KeyTap(KeyCode.Escape);
+        Host.Step();
+        Assert.Equal(CursorLockMode.None, Cursor.LockState);
+        InputQueue.KeyDown(KeyCode.W);
+        Host.RunFor(1.2f);
+        InputQueue.KeyUp(KeyCode.W);
+        Host.RunFor(0.5f);
+        Assert.Equal("Alex", EngineObject.FindFirstObjectByType<QuorinCrosshairHandler>()!.FindPlayerReferenceObject());
+        Assert.Equal("Alex", _room.Selector.ACTIVE_NPC?.SceneObject.Name);
+        Assert.Equal(["Alex"], _room.Screen.Characters.Where(c => c.isCharacterActive).Select(c => c.SceneObject.Name));
+    }
+
+    [Fact]
     public void T_held_with_Alex_looked_at_makes_only_Alex_listen_once_though_every_start_up_made_its_character_active()
     {
         Open();
