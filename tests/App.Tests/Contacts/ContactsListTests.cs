@@ -73,6 +73,19 @@ public class ContactsListTests : TextChatRig
         Assert.NotEqual("", Row("Luna").lastDateString);
     }
 
+    [Fact]
+    public void A_long_preview_and_the_name_end_before_the_call_button()
+    {
+        SaveHistory(Contact("Alex", ("What made you wonder about it? Tell me everything, from the very start, slowly", DateTime.Now, false, false)));
+        BuildApp();
+        var row = Row("Alex");
+        var preview = RectTransformUtility.ScreenBounds(row._lastMessageReadout!.RectTransform, null);
+        var name = RectTransformUtility.ScreenBounds(row._contactNameReadout!.RectTransform, null);
+        var call = RectTransformUtility.ScreenBounds(row._videoCallButton!.RectTransform, null);
+        Assert.True(preview.X + preview.Width <= call.X, $"the preview {preview} runs under the call button {call}");
+        Assert.True(name.X + name.Width <= call.X, $"the name {name} runs under the call button {call}");
+    }
+
     public static TheoryData<double, string> Labels => new()
     {
         // hours before now (negative: later), expected label for 2026-12-23 (a Wednesday) 12:00
