@@ -262,6 +262,7 @@ public class ChatManager : Behaviour
             ? _oldestShown.Transform.GetSiblingIndex() : -1;
         bool above = insertAt >= 0;
         int meText = 0, otherText = 0, meAudio = 0, otherAudio = 0;
+        var answered = AnsweredAfter(history, start, end);
         SceneObject? first = null;
         for (int i = start; i < end; i++)
         {
@@ -286,6 +287,9 @@ public class ChatManager : Behaviour
                 {
                     box.SetLastText(message.MessageContent ?? "", time);
                     box.Message = message;
+                    // Answered since: it was read (the marks are not stored; the reply after it says so).
+                    if (message.MessageFromPlayer && !message.Undelivered && answered[i - start])
+                        box.ShowRead();
                     if (message.Undelivered && message.MessageFromPlayer)
                     {
                         var stored = message;
@@ -314,6 +318,21 @@ public class ChatManager : Behaviour
         _historyWaiting = start;
         if (first is not null)
             _oldestShown = first;
+    }
+
+    // For each message of history[start..end): whether a message of the character's comes after it.
+    private static bool[] AnsweredAfter(List<DataManager.MessageData> history, int start, int end)
+    {
+        var answered = new bool[Math.Max(0, end - start)];
+        bool seen = false;
+        for (int j = end; j < history.Count && !seen; j++)
+            seen = !history[j].MessageFromPlayer;
+        for (int k = end - 1; k >= start; k--)
+        {
+            answered[k - start] = seen;
+            seen |= !history[k].MessageFromPlayer;
+        }
+        return answered;
     }
 
     /// <summary>
