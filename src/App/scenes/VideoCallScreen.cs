@@ -98,7 +98,34 @@ public class VideoCallScreen : Behaviour
         }
         if (IsAlive(_room)) _room.SetActive(false);
         if (IsAlive(_talkButton) && _talkButton.IsHeld) _talkButton.Release();
+        // The chat and the next call expect the camera looking where it always starts.
+        if (IsAlive(_camera)) _camera.Transform.LookAt(VideoCallBuilder.LookPoint);
     }
+
+    /// <summary>How wide the call's view opens while the character is away from her spot or acting.</summary>
+    public const float ActionFieldOfView = 62f;
+
+    // What she does stays in view: the camera turns to follow her and opens its view while she is away from
+    // her spot or busy with something, and comes back to her face when she is back and still.
+    protected override void LateUpdate()
+    {
+        if (!IsAlive(_camera) || !IsAlive(Character)) return;
+        var npc = Character;
+        var at = npc.Transform.Position;
+        bool away = new Vector2(at.X, at.Z).Length() > 0.4f || npc.actionsHandler?.Playing is not null;
+        var look = away ? at + new Vector3(0, 0.9f, 0) : VideoCallBuilder.LookPoint;
+        float fov = away ? ActionFieldOfView : CallFieldOfView;
+        float k = Math.Clamp(GameTime.DeltaTime * 3f, 0f, 1f);
+        var cam = _camera.Transform;
+        var wanted = Vector3.Normalize(look - cam.Position);
+        var now = Vector3.Normalize(cam.Forward);
+        var forward = Vector3.Normalize(Vector3.Lerp(now, wanted, k));
+        if (Vector3.Distance(forward, now) > 1e-5f) cam.LookAt(cam.Position + forward);
+        if (MathF.Abs(_camera.FieldOfView - fov) > 0.01f) _camera.FieldOfView += (fov - _camera.FieldOfView) * k;
+    }
+
+    /// <summary>The call's field of view while she stands on her spot (the chat manager sets it as the call opens).</summary>
+    public const float CallFieldOfView = 40f;
 
     /// <summary>A video-call body has been placed: it comes alive as the contact of the same name.</summary>
     public void Attach(SceneObject body, ContactsDataScriptable contacts)

@@ -234,4 +234,47 @@ public sealed class VideoCallTests : ChatSceneTestBase
         Host.Step();
         Assert.Contains("Fine, thanks.", Call._subtitle.text);
     }
+
+    [Fact]
+    public void The_call_s_camera_follows_her_when_she_walks_away_and_comes_back_to_her_face()
+    {
+        StartServer();
+        Demo();
+        var mia = Connect();
+        var camera = Orbisvale.Engine.Rendering.Camera.Main!;
+        float AngleTo(System.Numerics.Vector3 point) =>
+            QuorinHeadTracking.AngleDegrees(camera.Transform.Forward, System.Numerics.Vector3.Normalize(point - camera.Transform.Position));
+        Host.RunFor(1f);
+        var face = VideoCallBuilder.LookPoint;
+        Assert.True(AngleTo(face) < 2f);
+
+        // Off to the side, as a walk to the chair leaves her: she is in the middle of the view, and more of the room shows.
+        mia.Transform.Position = new System.Numerics.Vector3(1.6f, 0, -1.2f);
+        Host.RunFor(2f);
+        Assert.True(AngleTo(mia.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0)) < 5f, "the camera does not follow her");
+        Assert.True(camera.FieldOfView > 50f);
+        mia.Transform.Position = System.Numerics.Vector3.Zero;
+        Host.RunFor(2f);
+        Assert.True(AngleTo(face) < 3f);
+        Assert.Equal(40f, camera.FieldOfView, 0.5f);
+    }
+
+    [Theory]
+    [InlineData("content")]
+    [InlineData("endpoint")]
+    public void A_call_that_cannot_go_on_says_why_at_once(string missing)
+    {
+        SynchronizationContext.SetSynchronizationContext(Host.Context);
+        if (missing == "endpoint") UseEndpoint("http://conversation.example.com", Key);
+        else StartServer();
+        if (missing == "content") ContentDelivery.Unconfigure();
+        Demo();
+        StartCall();
+        Host.RunFor(0.5f);
+        Assert.Equal(missing == "content"
+            ? "Mia cannot be shown: no content host for the characters' bodies is set up (Content:CatalogUrl)."
+            : "Cannot reach Mia: the conversation service's address in the settings is not accepted (Conversation:Endpoint).", Status);
+        Assert.NotNull(ChatManager.Instance!._backformVCButton);
+        Assert.True(ChatManager.Instance._backformVCButton!.IsActiveAndEnabled);
+    }
 }
