@@ -101,6 +101,19 @@ public sealed class RoomSceneTests : HeadlessTest
     }
 
     [Fact]
+    public void Walking_on_into_Alex_stops_at_a_personal_distance()
+    {
+        Open();
+        InputQueue.KeyDown(KeyCode.W);
+        Host.RunFor(5f);
+        InputQueue.KeyUp(KeyCode.W);
+        var alex = _room.Screen.Characters.Single(c => c.SceneObject.Name == "Alex");
+        var gap = _room.Walker.Transform.Position - alex.Transform.Position;
+        gap.Y = 0;
+        Assert.True(gap.Length() >= _room.Walker.personalDistance - 0.02f, $"the user walked to {gap.Length():0.00} m of Alex");
+    }
+
+    [Fact]
     public void T_held_with_Alex_looked_at_makes_only_Alex_listen_once_though_every_start_up_made_its_character_active()
     {
         Open();
