@@ -104,10 +104,15 @@ public sealed class RoomSceneTests : HeadlessTest
     public void Walking_on_into_Alex_stops_at_a_personal_distance()
     {
         Open();
-        InputQueue.KeyDown(KeyCode.W);
-        Host.RunFor(5f);
-        InputQueue.KeyUp(KeyCode.W);
         var alex = _room.Screen.Characters.Single(c => c.SceneObject.Name == "Alex");
+        // Right in the user's way, three steps ahead.
+        var walker = _room.Walker.Transform;
+        var ahead = new Vector3(walker.Forward.X, 0, walker.Forward.Z);
+        alex.Transform.Position = new Vector3(walker.Position.X, alex.Transform.Position.Y, walker.Position.Z) + Vector3.Normalize(ahead) * 2.2f;
+        Host.Step();
+        InputQueue.KeyDown(KeyCode.W);
+        Host.RunFor(3f);
+        InputQueue.KeyUp(KeyCode.W);
         var gap = _room.Walker.Transform.Position - alex.Transform.Position;
         gap.Y = 0;
         Assert.True(gap.Length() >= 0.73f, $"the user walked to {gap.Length():0.00} m of Alex");
