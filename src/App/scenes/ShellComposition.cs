@@ -46,6 +46,7 @@ public static class ShellComposition
         // The rewards panel is always there (hidden until asked for): the counters and the out-of-points
         // notice open it on every screen, also after the room. Only the app's own start shows it unasked.
         DailyRewardsUI? rewards = RewardsPanelBuilder.Build(points);
+        stores.Rewards.openPanelWhenLoaded = withPanels;
         IntroPanelUI? intro = null;
         if (withPanels)
         {

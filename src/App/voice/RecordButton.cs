@@ -28,6 +28,8 @@ public class RecordButton : Button, IDragHandler
     public SceneObject? recordingUI;
     public SceneObject? stopRecordingUI;
     public QuorinGRPCAPI? quorinGRPCAPI;
+    /// <summary>Drawn over the recording overlay (it follows the record button in Tab order): hidden while recording.</summary>
+    public SceneObject? hiddenWhileRecording;
 
     public bool RECORDING => recording;
 
@@ -117,6 +119,7 @@ public class RecordButton : Button, IDragHandler
         if (user is null || !user.CheckEnoughPoints(cost)) return;
 
         recordingUI?.SetActive(true);
+        hiddenWhileRecording?.SetActive(false);
         stopRecordingUI?.SetActive(true);
         ChatManager.Instance?.StartRecordingCount();
         SetNormalAlpha(PRESSED_ALPHA);
@@ -158,6 +161,7 @@ public class RecordButton : Button, IDragHandler
         {
             ChatManager.Instance?.StopRecordingCount();
             recordingUI?.SetActive(false);
+            hiddenWhileRecording?.SetActive(true);
             stopRecordingUI?.SetActive(false);
             SetNormalAlpha(NORMAL_ALPHA);
             recording = false;
@@ -184,6 +188,7 @@ public class RecordButton : Button, IDragHandler
     {
         ChatManager.Instance?.StopRecordingCount();
         recordingUI?.SetActive(false);
+        hiddenWhileRecording?.SetActive(true);
         stopRecordingUI?.SetActive(false);
         SetNormalAlpha(NORMAL_ALPHA);
         if (RecordGesture.IsOnCancelMark(Transform, cancelPosition) && quorinGRPCAPI is not null)

@@ -64,4 +64,29 @@ public sealed class SendAndReadMarkTests : ChatSceneTestBase
         Assert.True(mine["and now?"]._sendIconImage!.SceneObject.ActiveSelf);
         Assert.False(mine["and now?"]._receivedIconImage!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Tab_from_the_message_field_walks_the_bar_left_to_right_and_Send_is_away_while_recording()
+    {
+        Demo();
+        OpenTextOnly("Mia");
+        Host.RunFor(0.2f);
+        var visited = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            InputQueue.KeyTap(KeyCode.Tab);
+            Host.Step();
+            visited.Add(EventSystem.Current!.CurrentSelectedGameObject?.Name ?? "(none)");
+        }
+        Assert.Equal(["Record Button", "Send Button"], visited);
+        var record = EngineObject.FindFirstObjectByType<RecordButton>()!;
+        var send = EngineObject.FindFirstObjectByType<InputQuorinText>(includeInactive: true)!._button!;
+        Assert.True(send.SceneObject.ActiveSelf);
+        record.BeginRecording();
+        Host.Step();
+        if (record.RECORDING) Assert.False(send.SceneObject.ActiveSelf);
+        record.EndRecording();
+        Host.Step();
+        Assert.True(send.SceneObject.ActiveSelf);
+    }
 }
