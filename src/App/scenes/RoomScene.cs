@@ -75,6 +75,8 @@ public static class RoomScene
         walker.playerCamera = camera;
         var look = camObj.AddComponent<LookWithMouse>();
         look.playerBody = player.Transform;
+        // A little below the horizon: looking level, the flat ceiling filled the top third of a tall window.
+        look.m_XRotation = 10f;
         var selector = camObj.AddComponent<QuorinNPCManager>();
         // The cone is measured to a character's feet: from arm's length, looking at the face is already
         // 45° off them, so the room's cone is wider.

@@ -68,6 +68,8 @@ public class VideoCallScreen : Behaviour
         }
         if (IsAlive(_room)) _room.SetActive(true);
         Character = null;
+        // A new call says its state afresh (and logs it), whatever the last call ended on.
+        if (_statusLabel is not null) _statusLabel.text = "";
         _waitingSince = null;
         _wasListening = false;
         if (IsAlive(_subtitles)) _subtitles.Clear();

@@ -47,6 +47,8 @@ public sealed class RoomSceneTests : HeadlessTest
         Assert.True(walker._characterController!.IsGrounded);
         Assert.Equal(0f, walker.Transform.Position.Y, 0.05f);
         Assert.True(_room.Camera.Transform.Forward.Z < -0.95f, $"the user looks along {_room.Camera.Transform.Forward}");
+        // A little down, at the friends and the floor rather than the flat ceiling.
+        Assert.InRange(_room.Camera.Transform.Forward.Y, -0.3f, -0.1f);
         // One character at most takes T: the others' flags are cleared as the selection moves.
         Assert.True(_room.Screen.Characters.Count(c => c.isCharacterActive) <= 1);
         var interactables = EngineObject.FindFirstObjectByType<QuorinInteractablesData>()!;
