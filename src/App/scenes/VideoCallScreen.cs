@@ -100,8 +100,9 @@ public class VideoCallScreen : Behaviour
         }
         if (IsAlive(_room)) _room.SetActive(false);
         if (IsAlive(_talkButton) && _talkButton.IsHeld) _talkButton.Release();
-        // The chat and the next call expect the camera looking where it always starts.
-        if (IsAlive(_camera)) _camera.Transform.LookAt(VideoCallBuilder.LookPoint);
+        // The chat and the next call expect the camera looking the way it always starts.
+        if (IsAlive(_camera)) _camera.Transform.LookAt(_camera.Transform.Position + RestForward);
+        _following = false;
     }
 
     /// <summary>How wide the call's view opens while the character is away from her spot or acting.</summary>
@@ -115,16 +116,34 @@ public class VideoCallScreen : Behaviour
         var npc = Character;
         var at = npc.Transform.Position;
         bool away = new Vector2(at.X, at.Z).Length() > 0.4f || npc.actionsHandler?.Playing is not null;
-        var look = away ? at + new Vector3(0, 0.9f, 0) : VideoCallBuilder.LookPoint;
-        float fov = away ? ActionFieldOfView : CallFieldOfView;
-        float k = Math.Clamp(GameTime.DeltaTime * 3f, 0f, 1f);
         var cam = _camera.Transform;
-        var wanted = Vector3.Normalize(look - cam.Position);
+        // At rest the call looks the way it always has (from its spot at the face); away, at her middle.
+        var wanted = away ? Vector3.Normalize(at + new Vector3(0, 0.9f, 0) - cam.Position) : RestForward;
+        float fov = away ? ActionFieldOfView : CallFieldOfView;
         var now = Vector3.Normalize(cam.Forward);
+        if (!_following && !away)
+        {
+            // Nothing to follow: the view is left exactly as the call set it up (no drift from frame to frame).
+            return;
+        }
+        float k = Math.Clamp(GameTime.DeltaTime * 3f, 0f, 1f);
         var forward = Vector3.Normalize(Vector3.Lerp(now, wanted, k));
-        if (Vector3.Distance(forward, now) > 1e-5f) cam.LookAt(cam.Position + forward);
-        if (MathF.Abs(_camera.FieldOfView - fov) > 0.01f) _camera.FieldOfView += (fov - _camera.FieldOfView) * k;
+        float fovNext = _camera.FieldOfView + (fov - _camera.FieldOfView) * k;
+        // Back at rest: the last step lands exactly, and the view stays still from then on.
+        if (!away && QuorinHeadTracking.AngleDegrees(forward, wanted) < 0.3f && MathF.Abs(fovNext - fov) < 0.3f)
+        {
+            forward = wanted;
+            fovNext = fov;
+            _following = false;
+        }
+        else _following = true;
+        cam.LookAt(cam.Position + forward);
+        _camera.FieldOfView = fovNext;
     }
+
+    private bool _following;
+
+    private static Vector3 RestForward => Vector3.Normalize(VideoCallBuilder.LookPoint - VideoCallBuilder.CameraSpot);
 
     /// <summary>The call's field of view while she stands on her spot (the chat manager sets it as the call opens).</summary>
     public const float CallFieldOfView = 40f;

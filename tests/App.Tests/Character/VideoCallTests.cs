@@ -245,8 +245,10 @@ public sealed class VideoCallTests : ChatSceneTestBase
         float AngleTo(System.Numerics.Vector3 point) =>
             QuorinHeadTracking.AngleDegrees(camera.Transform.Forward, System.Numerics.Vector3.Normalize(point - camera.Transform.Position));
         Host.RunFor(1f);
-        var face = VideoCallBuilder.LookPoint;
-        Assert.True(AngleTo(face) < 2f);
+        // At rest the call looks as it always has: from its spot towards her face.
+        var rest = System.Numerics.Vector3.Normalize(VideoCallBuilder.LookPoint - VideoCallBuilder.CameraSpot);
+        float OffRest() => QuorinHeadTracking.AngleDegrees(camera.Transform.Forward, rest);
+        Assert.True(OffRest() < 0.5f);
 
         // Off to the side, as a walk to the chair leaves her: she is in the middle of the view, and more of the room shows.
         mia.Transform.Position = new System.Numerics.Vector3(1.6f, 0, -1.2f);
@@ -255,7 +257,7 @@ public sealed class VideoCallTests : ChatSceneTestBase
         Assert.True(camera.FieldOfView > 50f);
         mia.Transform.Position = System.Numerics.Vector3.Zero;
         Host.RunFor(2f);
-        Assert.True(AngleTo(face) < 3f);
+        Assert.True(OffRest() < 0.5f, $"the view did not come back: {OffRest():0.0}° off");
         Assert.Equal(40f, camera.FieldOfView, 0.5f);
     }
 
