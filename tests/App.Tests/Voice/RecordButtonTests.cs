@@ -216,6 +216,8 @@ public sealed class RecordButtonTests : ChatSceneTestBase
         Assert.True(_button.RECORDING, "the held key does not record");
         Assert.Equal(RecordCost * 2, User.CurrentPoints);
         Assert.True(Chat.RECORDING_UI!.ActiveSelf);
+        // The microphone opens once the service has the request (a real call on loopback).
+        Assert.True(RunUntilReal(() => Log.Any(l => l.Contains("Mia is now listening", StringComparison.Ordinal)), 10, 0.0001f), "nobody listened");
         Orbisvale.Engine.Input.InputQueue.KeyUp(key);
         Host.Step();
         Assert.False(_button.RECORDING);
