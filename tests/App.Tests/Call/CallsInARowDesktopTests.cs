@@ -14,30 +14,23 @@ namespace Orbisvale.App.Tests.Character;
 /// back on the same port; the bodies come from a content host in the test. The intro and the reward are
 /// passed with quick clicks (press and release inside one frame). Pictures go to calls-shots/ beside the tests.
 /// </summary>
-public sealed class CallsInARowDesktopTests : IDisposable
+public sealed class CallsInARowDesktopTests : DesktopTest
 {
     private const string Key = "calls-in-a-row-key-8b2d61f0";
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-calls-desk-").FullName;
-    private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-calls-sound-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "calls-shots");
     private readonly int _port = FreePort();
     private Process? _server;
     private ContentTestHost? _content;
 
     public CallsInARowDesktopTests()
+        : base("calls-shots")
     {
-        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        var log = Path.Combine(_data, "Logs", "orbisvale.log");
-        if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale.log"), overwrite: true);
         StopServer();
         if (_content is not null) Task.Run(() => _content.DisposeAsync().AsTask()).Wait();
-        foreach (var dir in new[] { _data, _sound })
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        base.Dispose();
     }
 
     private static int FreePort()
@@ -61,7 +54,7 @@ public sealed class CallsInARowDesktopTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(ServerDll());
         psi.ArgumentList.Add("--Server:Port=" + _port.ToString(CultureInfo.InvariantCulture));
-        psi.ArgumentList.Add("--Server:DataFolder=" + Path.Combine(_data, "server"));
+        psi.ArgumentList.Add("--Server:DataFolder=" + Path.Combine(DataFolder, "server"));
         psi.Environment["ORBISVALE__Server__ApiKey"] = Key;
         _server = Process.Start(psi)!;
         _server.OutputDataReceived += (_, _) => { };
@@ -99,9 +92,7 @@ public sealed class CallsInARowDesktopTests : IDisposable
             _content.Files[Path.GetRelativePath(folder, file).Replace('\\', '/')] = File.ReadAllBytes(file);
     }
 
-    private string Microphone => Path.Combine(_sound, "microphone.raw");
-
-    private string Log() => File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
+    private string Microphone => Path.Combine(SoundFolder, "microphone.raw");
 
     private int Lines(string text) => Log().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -138,14 +129,13 @@ public sealed class CallsInARowDesktopTests : IDisposable
         StartServer();
         StartContent();
         DiskSoundCard.WriteMicrophone(Microphone, "how are you doing");
-        var environment = DiskSoundCard.Environment(Microphone, Path.Combine(_sound, "played.raw"));
+        var environment = DiskSoundCard.Environment(Microphone, Path.Combine(SoundFolder, "played.raw"));
         environment["ORBISVALE__Conversation__Endpoint"] = "http://127.0.0.1:" + _port.ToString(CultureInfo.InvariantCulture);
         environment["ORBISVALE__Conversation__ApiKey"] = Key;
         environment["ORBISVALE__Content__CatalogUrl"] = _content!.CatalogUrl.ToString();
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
 
         using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), environment);
+        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, environment);
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
 
@@ -265,7 +255,7 @@ public sealed class CallsInARowDesktopTests : IDisposable
         Assert.False(app.HasExited, app.Output);
         app.Dispose();
         // Nothing of T reached Alex's hidden field: his draft was never saved with "t"s, and no voice message of his was made.
-        var saved = File.ReadAllText(Path.Combine(_data, "contacts_saved.json"));
+        var saved = File.ReadAllText(Path.Combine(DataFolder, "contacts_saved.json"));
         Assert.DoesNotContain("ttt", saved);
         Assert.DoesNotContain("\"AudioID\":\"Alex", saved);
         Assert.True(down.Width > 0);
