@@ -50,7 +50,7 @@ public static class LipSyncBench
                 offsets.Add((wanted - shown) * 10.0);
             }
             var abs = offsets.Select(Math.Abs).ToList();
-            Console.WriteLine($"lip sync over {offsets.Count} frames of a 10 s reply: |offset| median {Stats.Median(abs):0.0} ms, p95 {Stats.Percentile(abs, 95):0.0} ms, " +
+            Console.WriteLine($"lip sync over {offsets.Count} frames of a 10 s reply: |offset| median {Stats.Median(abs):0.0} ms, p95 {Stats.Percentile(abs, 0.95):0.0} ms, " +
                               $"most early {-offsets.Min():0.0} ms, most late {offsets.Max():0.0} ms (limits: 45 early, 125 late)");
             return 0;
         }
