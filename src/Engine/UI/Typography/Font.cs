@@ -13,7 +13,9 @@ public sealed class Font
     public const int ReplacementCodepoint = 0xFFFD;
 
     private static Font? _default;
-    private readonly byte[][] _data = new byte[4][];
+    private readonly byte[]?[] _data = new byte[4][];
+    private Func<byte[]>? _readWhole;
+    private readonly Lock _readGate = new();
     private readonly TrueTypeMetrics[] _metrics = new TrueTypeMetrics[4];
     private static int _nextId;
 
@@ -32,16 +34,46 @@ public sealed class Font
         var cache = new Dictionary<byte[], TrueTypeMetrics>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < 4; i++)
         {
-            if (!cache.TryGetValue(_data[i], out var m)) cache[_data[i]] = m = new TrueTypeMetrics(_data[i]);
+            var d = _data[i]!;
+            if (!cache.TryGetValue(d, out var m)) cache[d] = m = new TrueTypeMetrics(d);
             _metrics[i] = m;
         }
     }
+
+    /// <summary>
+    /// A one-style font known by its metrics alone (<see cref="FontTables"/>); <paramref name="readWhole"/> gives
+    /// the whole face when a glyph of it is first drawn, so a fallback that is never on screen is never read.
+    /// </summary>
+    public Font(string name, byte[] metricsOnly, Func<byte[]> readWhole)
+    {
+        ArgumentNullException.ThrowIfNull(readWhole);
+        Name = name;
+        var m = new TrueTypeMetrics(metricsOnly);
+        for (int i = 0; i < 4; i++) _metrics[i] = m;
+        _readWhole = readWhole;
+    }
+
+    /// <summary>Whether the face's bytes are in memory (a deferred font's are read when first drawn).</summary>
+    public bool IsRead => _data[0] is not null;
 
     public static Font FromFiles(string name, string regular, string? bold = null, string? italic = null, string? boldItalic = null)
         => new(name, File.ReadAllBytes(regular), ReadOpt(bold), ReadOpt(italic), ReadOpt(boldItalic));
 
     public TrueTypeMetrics Metrics(FontStyle style) => _metrics[(int)style & 3];
-    internal byte[] Data(FontStyle style) => _data[(int)style & 3];
+    internal byte[] Data(FontStyle style)
+    {
+        if (_data[(int)style & 3] is { } data) return data;
+        lock (_readGate)
+        {
+            if (_readWhole is { } read)
+            {
+                var whole = read();
+                for (int i = 0; i < 4; i++) _data[i] = whole;
+                _readWhole = null;
+            }
+            return _data[(int)style & 3]!;
+        }
+    }
 
     private readonly List<Font> _fallbacks = new();
 
