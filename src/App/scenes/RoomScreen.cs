@@ -30,6 +30,8 @@ public class RoomScreen : Behaviour
     public Text? _subtitle;
     private readonly List<SceneObject> _placed = new();
     private readonly List<QuorinNPC> _characters = new();
+    private readonly List<SceneObject> _pacedBodies = new();
+    private BodyPace? _pace;
     private SceneObject? _room;
     private string? _problem;
     private int _bodiesPending;
@@ -117,6 +119,21 @@ public class RoomScreen : Behaviour
 
     // With four characters in the room only the one being addressed may take T: each flagged character
     // listens on T, and a start-up makes its character active without clearing the one before.
+    // Full frame rate while someone speaks, acts or is spoken to, or the user moves; a few frames a second otherwise.
+    private void Pace()
+    {
+        _pace ??= GetComponent<BodyPace>() ?? SceneObject.AddComponent<BodyPace>();
+        bool busy = (_talkButton?.IsHeld ?? false) || Input.GetKey(KeyCode.T);
+        _pacedBodies.Clear();
+        foreach (var npc in _characters)
+        {
+            if (!IsAlive(npc)) continue;
+            _pacedBodies.Add(npc.SceneObject);
+            busy |= npc.IsTalking || npc.actionsHandler?.Playing is not null;
+        }
+        _pace.Pace(_pacedBodies, busy);
+    }
+
     private void KeepOneListener(QuorinNPC? active)
     {
         foreach (var npc in _characters)
@@ -125,7 +142,7 @@ public class RoomScreen : Behaviour
 
     protected override void Update()
     {
-        Redraw.Request(30f);
+        Pace();
         QuorinPlayerMovement.Instance?.HandleCursorLocking();
         var looked = IsAlive(_crosshair) ? _crosshair.FindPlayerReferenceObject() : "None";
         if (looked != _lookedAt)
