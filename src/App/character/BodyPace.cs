@@ -1,6 +1,7 @@
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.Timing;
 
 namespace Quorin.Scripts;
@@ -8,17 +9,18 @@ namespace Quorin.Scripts;
 /// <summary>
 /// The frame rate of a call or the room: full while something moves that the user follows (a character
 /// speaking or acting, the user talking, walking or moving the pointer), and a few frames a second for a
-/// character that only breathes and blinks. On software GL each drawn frame of a 3D scene costs a core's
+/// character that only breathes and blinks (its blinks too: a blend-shape change otherwise asks for every frame). On software GL each drawn frame of a 3D scene costs a core's
 /// share in the driver's threads, so a scene left alone at 30 frames a second kept a core busy.
 /// </summary>
 public class BodyPace : Behaviour
 {
     public float _activeFrameRate = 30f;
-    public float _idleFrameRate = 10f;
+    public float _idleFrameRate = 12f;
     public float _idleAfterSeconds = 3f;
     private float _lastActivity = float.NegativeInfinity;
     private readonly List<SceneObject> _paced = new();
     private Animator[] _animators = [];
+    private SkinnedMeshRenderer[] _faces = [];
 
     /// <summary>The rate asked for in the last <see cref="Pace"/>.</summary>
     public float Rate { get; private set; }
@@ -38,11 +40,16 @@ public class BodyPace : Behaviour
             _paced.Clear();
             _paced.AddRange(bodies);
             _animators = bodies.Where(IsAlive).SelectMany(b => b.GetComponentsInChildren<Animator>()).ToArray();
+            _faces = bodies.Where(IsAlive).SelectMany(b => b.GetComponentsInChildren<SkinnedMeshRenderer>()).ToArray();
             _lastActivity = now;
         }
-        Rate = now - _lastActivity >= _idleAfterSeconds ? _idleFrameRate : _activeFrameRate;
+        bool resting = now - _lastActivity >= _idleAfterSeconds;
+        Rate = resting ? _idleFrameRate : _activeFrameRate;
         foreach (var animator in _animators)
             if (IsAlive(animator)) animator.FrameRate = Rate;
+        // A blink asks for frames too: at the idle pace, not at the display's; a speaking mouth gets every frame.
+                foreach (var face in _faces)
+            if (IsAlive(face)) face.RedrawRate = resting ? _idleFrameRate : 0f;
         Redraw.Request(Rate);
         return Rate;
     }

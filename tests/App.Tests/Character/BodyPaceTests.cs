@@ -1,6 +1,7 @@
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Input;
+using Orbisvale.Engine.Rendering;
 using Quorin.Scripts;
 
 namespace Orbisvale.App.Tests.Character;
@@ -28,6 +29,7 @@ public sealed class BodyPaceTests : HeadlessTest
             {
                 var body = new SceneObject($"Body {i}");
                 new SceneObject("Skeleton", body.Transform).AddComponent<Animator>();
+                new SceneObject("Face", body.Transform).AddComponent<SkinnedMeshRenderer>();
                 scene.Bodies.Add(body);
             }
         });
@@ -46,6 +48,8 @@ public sealed class BodyPaceTests : HeadlessTest
         Host.RunFor(pace._idleAfterSeconds);
         Assert.Equal(pace._idleFrameRate, pace.Rate);
         Assert.All(animators, a => Assert.Equal(pace._idleFrameRate, a.FrameRate));
+        // A blink then asks for frames at the idle pace, not at the display's.
+        Assert.All(scene.Bodies, b => Assert.Equal(pace._idleFrameRate, b.GetComponentInChildren<SkinnedMeshRenderer>()!.RedrawRate));
 
         // Someone speaks: the full pace at once, and for a while after.
         scene.Busy = true;
@@ -60,6 +64,7 @@ public sealed class BodyPaceTests : HeadlessTest
         InputQueue.KeyTap(KeyCode.W);
         Host.Step();
         Assert.All(animators, a => Assert.Equal(pace._activeFrameRate, a.FrameRate));
+        Assert.All(scene.Bodies, b => Assert.Equal(0f, b.GetComponentInChildren<SkinnedMeshRenderer>()!.RedrawRate)); // every frame
     }
 
     [Fact]
