@@ -15,7 +15,7 @@ namespace Quorin.Scripts;
 public class BodyPace : Behaviour
 {
     public float _activeFrameRate = 30f;
-    public float _idleFrameRate = 12f;
+    public float _idleFrameRate = 10f;
     public float _idleAfterSeconds = 3f;
     private float _lastActivity = float.NegativeInfinity;
     private readonly List<SceneObject> _paced = new();
