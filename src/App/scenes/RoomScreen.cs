@@ -79,7 +79,10 @@ public class RoomScreen : Behaviour
 
     private void PlaceBodies()
     {
-        var keys = CharacterContentData.Load().VideoCall;
+        // The lighter bodies of the chat backdrop (about a third of the triangles, the same rig and clips):
+        // four friends a few metres away need no more, and four call bodies made the room miss 60 frames a second.
+        var content = CharacterContentData.Load();
+        var keys = content.Chat.Length > 0 ? content.Chat : content.VideoCall;
         var contacts = _contacts?.contacts ?? new();
         for (int i = 0; i < contacts.Count && i < RoomScene.Spots.Length; i++)
         {
