@@ -15,9 +15,9 @@ namespace Quorin.Scripts.Utils;
 /// tongue bones). While the reply's audio plays, the frames follow the position the sound device has
 /// really reached, so the mouth cannot drift from the voice over a long reply; otherwise game time counts.
 /// A reply comes in chunks, each a clip followed by its own frames: frames received after
-/// <see cref="BeginChunk"/> belong to that chunk, and once <see cref="BindClip"/> names its clip, the frame
-/// shown is the one at that clip's heard position. A chunk's leftover or missing frames then never carry
-/// into the next one.
+/// <see cref="BeginChunk"/> belong to that chunk (they are queued on <see cref="faceDataList"/> as well), and
+/// once <see cref="BindClip"/> names its clip, the frame shown is the one at that clip's heard position. A
+/// chunk's leftover or missing frames then never carry into the next one.
 /// </summary>
 public class QuorinLipSync : Behaviour
 {
@@ -85,14 +85,14 @@ public class QuorinLipSync : Behaviour
         }
     }
 
-    /// <summary>Any thread: a received frame, into the open chunk (or the plain queue when no chunk is open).</summary>
+    /// <summary>
+    /// Any thread: a received frame, onto <see cref="faceDataList"/> and into the open chunk. While a chunk's
+    /// clip plays the frames are taken from the chunk and the queue is emptied, so none is left over for the next.
+    /// </summary>
     public void AddFrame(VisemesData frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        lock (_chunkGate)
-        {
-            if (_openChunk is { } chunk) { chunk.Add(frame); return; }
-        }
+        lock (_chunkGate) _openChunk?.Add(frame);
         faceDataList.Enqueue(frame);
     }
 
@@ -193,6 +193,8 @@ public class QuorinLipSync : Behaviour
             _frame = frame.Visemes;
         }
         notUsedTime = 0f;
+        // The queue holds the same frames: it is not what the mouth follows now.
+        while (faceDataList.TryDequeue(out _)) { }
         if (_frame is not null && _frame.Sil != -2f) Apply(_frame);
         return true;
     }
