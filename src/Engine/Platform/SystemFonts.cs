@@ -60,18 +60,24 @@ public static class SystemFonts
     {
         try
         {
-            // Only the metrics now: the face itself (19.5 MB for the CJK collection) is read when one of its
-            // glyphs is first drawn. Colour bitmap emoji (Noto Color Emoji) cannot be drawn by our rasteriser:
+            // Only the metrics now: the face itself (19.5 MB for the CJK collection) is mapped when one of its
+            // glyphs is first drawn, and only the pages drawn from are read. Colour bitmap emoji (Noto Color Emoji) cannot be drawn by our rasteriser:
             // only outline fonts.
             var (metrics, tags) = FontTables.Read(file, index, FontTables.MetricsTables);
             if (!tags.Contains("glyf") && !tags.Contains("CFF ")) return null;
-            return new Font(Path.GetFileNameWithoutExtension(file), metrics, () => ReadFace(file, index));
+            return new Font(Path.GetFileNameWithoutExtension(file), metrics, () => MapFace(file, index), () => ReadFace(file, index));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
             EngineLog.Warning($"Fonts: {file} cannot be used ({e.Message})");
             return null;
         }
+    }
+
+    private static MappedFontFace? MapFace(string file, int index)
+    {
+        EngineLog.Detail($"Fonts: mapping {Path.GetFileName(file)} for a glyph on screen");
+        return MappedFontFace.Open(file, index);
     }
 
     private static byte[] ReadFace(string file, int index)

@@ -80,4 +80,21 @@ public sealed class FontTablesTests : IDisposable
         File.WriteAllBytes(ttc, AsCollection(DejaVu(FontStyle.Normal)));
         Assert.Throws<InvalidDataException>(() => FontTables.Read(ttc, 1, FontTables.MetricsTables));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mapped_face_shows_the_rasteriser_the_same_bytes_as_the_face_cut_out_of_the_file(bool collection)
+    {
+        var face = DejaVu(FontStyle.Normal);
+        var path = Path.Combine(_folder, collection ? "mapped.ttc" : "mapped.ttf");
+        var file = collection ? AsCollection(face) : face;
+        File.WriteAllBytes(path, file);
+        using (var mapped = MappedFontFace.Open(path, 0))
+        {
+            Assert.NotNull(mapped);
+            Assert.Equal(Font.SingleFace(file), mapped.Bytes.ToArray());
+        }
+        Assert.Equal(file, File.ReadAllBytes(path)); // the file itself is untouched (copy-on-write)
+        if (collection) Assert.Null(MappedFontFace.Open(path, 1));
+    }
 }

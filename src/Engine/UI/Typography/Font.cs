@@ -15,6 +15,8 @@ public sealed class Font
     private static Font? _default;
     private readonly byte[]?[] _data = new byte[4][];
     private Func<byte[]>? _readWhole;
+    private Func<MappedFontFace?>? _map;
+    private MappedFontFace? _mapped;
     private readonly Lock _readGate = new();
     private readonly TrueTypeMetrics[] _metrics = new TrueTypeMetrics[4];
     private static int _nextId;
@@ -53,8 +55,46 @@ public sealed class Font
         _readWhole = readWhole;
     }
 
-    /// <summary>Whether the face's bytes are in memory (a deferred font's are read when first drawn).</summary>
-    public bool IsRead => _data[0] is not null;
+    /// <summary>
+    /// A one-style font known by its metrics alone whose face is mapped from its file when a glyph of it is
+    /// first drawn (only the pages drawn from become resident); read whole if it cannot be mapped.
+    /// </summary>
+    public Font(string name, byte[] metricsOnly, Func<MappedFontFace?> map, Func<byte[]> readWhole) : this(name, metricsOnly, readWhole)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        _map = map;
+    }
+
+    /// <summary>Whether the face's bytes are in memory or mapped (a deferred font's are when first drawn).</summary>
+    public bool IsRead => _data[0] is not null || _mapped is not null;
+
+    internal unsafe delegate T FaceReader<T>(byte* data, int length);
+
+    /// <summary>The face's bytes for the rasteriser, in place: the mapped file, or the array pinned.</summary>
+    internal unsafe T ReadFace<T>(FontStyle style, FaceReader<T> read)
+    {
+        if (Mapped() is { } mapped) return read(mapped.Pointer, mapped.Length);
+        var data = Data(style);
+        fixed (byte* d = data) return read(d, data.Length);
+    }
+
+    private MappedFontFace? Mapped()
+    {
+        if (_map is null) return _mapped;
+        lock (_readGate)
+        {
+            if (_map is { } map)
+            {
+                _map = null;
+                try { _mapped = map(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Platform.EngineLog.Warning($"Fonts: {Name} could not be mapped ({e.Message}); it is read whole");
+                }
+            }
+            return _mapped;
+        }
+    }
 
     public static Font FromFiles(string name, string regular, string? bold = null, string? italic = null, string? boldItalic = null)
         => new(name, File.ReadAllBytes(regular), ReadOpt(bold), ReadOpt(italic), ReadOpt(boldItalic));
