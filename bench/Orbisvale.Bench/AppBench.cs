@@ -232,8 +232,20 @@ public static class AppBench
     private static void ClickWhenThere(XvfbSession x, RunningApp app, string window, string name)
     {
         var c = app.WaitFor(s => s.Find(name) != null, TimeSpan.FromSeconds(30), name).Find(name)!;
-        x.Click(window, c.CentreX, c.CentreY);
-        app.WaitFor(s => s.Find(name) is not { } still || still.X != c.X || still.Y != c.Y, TimeSpan.FromSeconds(10), name + " to go");
+        // A click whose press and release land in one frame can be dropped (a known fault of the input
+        // reader, not timed here): a second one then, before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            x.Click(window, c.CentreX, c.CentreY);
+            try
+            {
+                app.WaitFor(s => s.Find(name) is not { } still || still.X != c.X || still.Y != c.Y, TimeSpan.FromSeconds(attempt == 1 ? 5 : 10), name + " to go");
+                return;
+            }
+            catch (TimeoutException) when (attempt < 2)
+            {
+            }
+        }
     }
 
     private static void TryDelete(string dir)
