@@ -63,7 +63,7 @@ public class QuorinGRPCAPI : Behaviour
         _instance = this;
         var key = Resources.Load<QuorinAPIKeySetup>(QuorinAPIKeySetup.AssetName);
         if (key is not null) APIKey = key.APIKey;
-        else Error("No API Key data found. Please complete the Quorin Setup. In the Menu Bar, click Quorin > Setup.", LogCategory.Character);
+        else Error("No key for the conversation service: set Conversation:ApiKey (or the environment variable ORBISVALE__Conversation__ApiKey).", LogCategory.Character);
         FindChatUI();
     }
 

@@ -143,6 +143,16 @@ public class RoomScreen : Behaviour
             if (IsAlive(npc) && !ReferenceEquals(npc, active)) npc.isCharacterActive = false;
     }
 
+    // The one addressed is the one picked (under the crosshair, within reach): a start-up that made its own
+    // character active is turned back to the pick, or to nobody. (Not from inside the change's event: its
+    // other listeners would hear the two changes in the wrong order.)
+    private void KeepThePick()
+    {
+        if (!IsAlive(_selector) || _selector.ACTIVE_NPC is not { } active || ReferenceEquals(active, _selector._lastHitNpc)) return;
+        if (IsAlive(_selector._lastHitNpc)) _selector.ChangeActiveNPC(_selector._lastHitNpc);
+        else _selector.ClearActiveNPC();
+    }
+
     protected override void Update()
     {
         Pace();
@@ -159,6 +169,7 @@ public class RoomScreen : Behaviour
             if (_lookingAtLabel.text != text) _lookingAtLabel.text = text;
             if (_lookingAtTag is not null && _lookingAtTag.Enabled != (text.Length > 0)) _lookingAtTag.Enabled = text.Length > 0;
         }
+        KeepThePick();
         var active = QuorinNPCManager.Instance?.ACTIVE_NPC;
         // What the crosshair rests on goes with the next request, whether T or the button asks.
         if (active is not null && !(_talkButton?.IsHeld ?? false) && !Input.GetKey(KeyCode.T)) active.RefreshActionConfig();
