@@ -54,7 +54,7 @@ public abstract class EngineHost
                 // The sun's glow hides behind what physics says is in the way.
                 LensFlare.SightBlocked = (from, direction, layers) => Physics.Physics.Raycast(from, direction, out _, float.PositiveInfinity, layers);
                 // Downloaded bodies (.glb) load as templates through the glTF importer.
-                if (!ContentLoaders.IsRegistered(".glb")) ContentLoaders.Register(".glb", path => GltfImporter.Load(path).Template);
+                if (!ContentLoaders.IsRegistered(".glb")) ContentLoaders.Register(".glb", GltfImporter.Read, document => document.Build().Template);
                 foreach (var (_, run) in AnimationPhase) EngineLoop.AddAnimationSystem(run);
             }
         }
