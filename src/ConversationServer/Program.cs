@@ -6,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
 using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Speech;
 
 namespace Orbisvale.ConversationServer;
 
@@ -60,6 +61,8 @@ public static class Program
         };
         if (settings.LanguageModel is { } model)
             options.ReplyEngine = new OpenAiReplyEngine(model, new PersonaReplyEngine(), modelClient, loggers.CreateLogger("Orbisvale.ConversationServer.Replies"));
+        if (settings.Transcription is { } transcription)
+            options.Recognizer = new OpenAiTranscriber(transcription, SpeechServices.Shared.Recognizer, modelClient, loggers.CreateLogger("Orbisvale.ConversationServer.Hearing"));
 
         Action<KestrelServerOptions> listen = settings.UsesTls
             ? k => k.ListenAnyIP(settings.Port, o =>
@@ -102,6 +105,7 @@ public static class Program
         if (host.ContentAddress is not null) Console.WriteLine("serving content on " + host.ContentAddress);
         Console.WriteLine("memory: " + host.Runtime.Memory.Store.Describe());
         Console.WriteLine("replies: " + (settings.LanguageModel is { } m ? $"language model {m.Model} at {m.Where}, offline when it fails" : "offline persona engine"));
+        Console.WriteLine("hearing: " + (settings.Transcription is { } t ? $"transcription {t.Model} at {t.Where}, offline when it fails" : "offline dictation"));
         Console.Out.Flush();
 
         using var stop = new CancellationTokenSource();

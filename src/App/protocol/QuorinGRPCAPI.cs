@@ -296,27 +296,47 @@ public class QuorinGRPCAPI : Behaviour
             call.Dispose();
             return t;
         }, TaskScheduler.Default).Unwrap();
-        int pos = 0;
-        var buffer = new float[recordingFrequency * recordingLength];
+        // The recording goes out while it is made, so the service hears it as it comes and has the words
+        // almost at once when the user lets go.
+        int pos = 0, sent = 0;
+        var failed = false;
         while (Microphone.IsRecording(null))
         {
             await WaitSeconds(0.2f);
             int now = Microphone.GetPosition(null);
             if (now > pos) pos = now;
+            if (cancelAudio || failed) continue;
+            failed = !await SendRecorded(call, clip, sent, pos);
+            sent = pos;
         }
-        if (!cancelAudio)
+        if (failed) return;
+        if (cancelAudio)
         {
-            clip.GetData(buffer, 0);
-            try
-            {
-                await ProcessAudioChunk(call, pos, buffer);
-            }
-            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-            {
-                Error((object)e.ToString(), LogCategory.Character);
-            }
+            // What was already sent must not be answered: the call is dropped, not closed.
+            call.Dispose();
+            return;
         }
+        if (!await SendRecorded(call, clip, sent, pos)) return;
         await HalfClose(call);
+    }
+
+    /// <summary>Sends the clip's samples [from, to); false when the call is over.</summary>
+    private static async Task<bool> SendRecorded(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, AudioClip clip, int from, int to)
+    {
+        to = Math.Min(to, clip.Samples);
+        if (to <= from) return true;
+        var piece = new float[to - from];
+        clip.GetData(piece, from);
+        try
+        {
+            await ProcessAudioChunk(call, piece.Length, piece);
+            return true;
+        }
+        catch (Exception e) when (e is RpcException or InvalidOperationException or ObjectDisposedException)
+        {
+            Error((object)e.ToString(), LogCategory.Character);
+            return false;
+        }
     }
 
     private static async Task HalfClose(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)

@@ -15,7 +15,7 @@ public sealed class SpeechServices : IDisposable
     public SpeechServices(Func<EspeakSynthesizer>? synthesizer = null, Func<PocketSphinxRecognizer>? recognizer = null)
     {
         _synthesizer = new Lazy<EspeakSynthesizer>(synthesizer ?? (() => new EspeakSynthesizer()), LazyThreadSafetyMode.ExecutionAndPublication);
-        _recognizer = new Lazy<PocketSphinxRecognizer>(recognizer ?? (() => new PocketSphinxRecognizer()), LazyThreadSafetyMode.ExecutionAndPublication);
+        _recognizer = new Lazy<PocketSphinxRecognizer>(recognizer ?? (() => new PocketSphinxRecognizer(domainSentences: HearingCorpus.Default)), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The process-wide instance.</summary>
