@@ -64,15 +64,16 @@ public static class HearingBench
             decodeSeconds += sw.Elapsed.TotalSeconds;
             audioSeconds += pcm.Length / (double)rate;
             var reference = PhraseGrammar.Normalise(row[3]);
-            var errors = WordErrors(reference, heard);
+            var errors = WordErrors.Count(reference, heard);
             var words = reference.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
-            foreach (var s in new[] { all, Group(groups, row[1] + "/" + row[2]), Group(groups, (row[1] == "espeak" ? "espeak" : "flite") + "/" + row[2]) })
+            foreach (var s in new[] { all, Group(groups, row[1] + "/" + row[2]), Group(groups, (row[1] == "espeak" ? "~espeak" : "~flite") + "/" + row[2]) })
                 s.Add(errors, words);
             if (errors > 0 && misses.Count < 40) misses.Add($"  {row[0]}: \"{reference}\" heard as \"{heard}\"");
         }
 
         Console.WriteLine($"hearing: {engine} ({tuning}), {rows.Count} recordings, {audioSeconds:0} s of audio, decoding {decodeSeconds / audioSeconds:0.000}x real time");
-        foreach (var (name, s) in groups) Console.WriteLine($"  {name,-14} WER {s.Wer,6:P1}  exact {s.Exact}/{s.Sentences}");
+        // Names with ~ add up a family of voices (flite's four).
+        foreach (var (name, s) in groups.Where(g => g.Key[0] != '~' || g.Key.StartsWith("~flite", StringComparison.Ordinal))) Console.WriteLine($"  {name,-14} WER {s.Wer,6:P1}  exact {s.Exact}/{s.Sentences}");
         Console.WriteLine($"  {"all",-14} WER {all.Wer,6:P1}  exact {all.Exact}/{all.Sentences}");
         Console.WriteLine("some misses:");
         foreach (var m in misses.Take(15)) Console.WriteLine(m);
@@ -97,27 +98,6 @@ public static class HearingBench
             Sentences++;
             if (errors == 0) Exact++;
         }
-    }
-
-    /// <summary>Substitutions, insertions and deletions that turn the reference's words into the hypothesis's.</summary>
-    public static int WordErrors(string reference, string hypothesis)
-    {
-        var r = reference.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var h = PhraseGrammar.Normalise(hypothesis).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var d = new int[h.Length + 1];
-        for (var j = 0; j <= h.Length; j++) d[j] = j;
-        for (var i = 1; i <= r.Length; i++)
-        {
-            var diagonal = d[0];
-            d[0] = i;
-            for (var j = 1; j <= h.Length; j++)
-            {
-                var above = d[j];
-                d[j] = Math.Min(Math.Min(d[j] + 1, d[j - 1] + 1), diagonal + (r[i - 1] == h[j - 1] ? 0 : 1));
-                diagonal = above;
-            }
-        }
-        return d[h.Length];
     }
 
     private static (short[] Pcm, int Rate) ReadWav(string path)

@@ -305,6 +305,9 @@ public class QuorinNPC : Behaviour
     internal void ProcessResponse()
     {
         if (!isCharacterActive || !_getResponseResponses.TryDequeue(out var response)) return;
+        // After StopReply the rest of the old reply may still come in: it is dropped until the user's next words.
+        if (response.UserQuery is { IsFinal: true }) _droppingReply = false;
+        if (_droppingReply) return;
         if (response.AudioResponse is { } audio)
         {
             if (audio.AudioData.Length < 47) return;
@@ -357,7 +360,11 @@ public class QuorinNPC : Behaviour
             if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = true;
             var transcript = entry.AudioTranscript?.Trim() ?? "";
             if (transcript.Length > 0 && !textChat && IsAlive(_chatUIHandler)) _chatUIHandler.SendCharacterText(characterName, transcript);
-            yield return Wait.Seconds(entry.AudioClip.Length);
+            var generation = _replyGeneration;
+            var until = GameTime.Time + entry.AudioClip.Length;
+            // StopReply may end the clip early: it has then cleared the entries and the talking state itself.
+            while (generation == _replyGeneration && GameTime.Time < until) yield return null;
+            if (generation != _replyGeneration) continue;
             if (_audioSource is not null)
             {
                 _audioSource.Stop();
@@ -369,6 +376,38 @@ public class QuorinNPC : Behaviour
             if (_responseAudios.Count > 0) _responseAudios.RemoveAt(0);
         }
     }
+
+    private int _replyGeneration;
+    private volatile bool _droppingReply;
+
+    /// <summary>
+    /// Stops the reply being spoken at once and drops what is left of it (the user talks over it), so the
+    /// next thing heard is the answer to what the user says now.
+    /// </summary>
+    public void StopReply()
+    {
+        _replyGeneration++;
+        _droppingReply = true;
+        while (_getResponseResponses.TryDequeue(out _)) { }
+        _responseAudios.Clear();
+        mergedAudioBytes.Clear();
+        if (_audioSource is not null)
+        {
+            _audioSource.Stop();
+            _audioSource.Clip = null;
+        }
+        _isCharacterTalking = false;
+        if (IsAlive(lipSyncHandler))
+        {
+            lipSyncHandler.isCharacterTalking = false;
+            lipSyncHandler.faceDataList.Clear();
+        }
+        if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = false;
+        if (!textChat) SetTalkButtonInteractable(true);
+    }
+
+    /// <summary>True while a reply is being spoken or is waiting to be.</summary>
+    public bool HasReplyPending => _isCharacterTalking || _responseAudios.Count > 0 || !_getResponseResponses.IsEmpty;
 
     private static void SetTalkButtonInteractable(bool interactable)
     {

@@ -284,6 +284,35 @@ public class QuorinGRPCAPI : Behaviour
         if (FindChatUI() is { } done) done.IsPlayerTalking = false;
     }
 
+    /// <summary>
+    /// Opens the call of a hands-free turn whose audio (mono, <paramref name="sampleRate"/> Hz) the caller
+    /// adds as it is heard; the replies are read as a recording's are.
+    /// </summary>
+    public VoiceTurnCall StartVoiceTurn(QuorinService.QuorinServiceClient client, bool isActionActive, bool isLipSyncActive,
+        int sampleRate, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var request = CreateGetResponseRequest(isActionActive, isLipSyncActive, sampleRate, characterID, actionConfig, faceModel);
+        var call = client.GetResponse(CallMetadata);
+        var turn = new VoiceTurnCall(call, request);
+        var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await ReceiveResultFromServer(call, token);
+            }
+            catch (Exception e) when (e is RpcException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            {
+                // A dropped turn ends its call: nothing to report.
+            }
+            finally
+            {
+                call.Dispose();
+            }
+        });
+        return turn;
+    }
+
     /// <summary>Raised on the main thread when the microphone has started for a recording.</summary>
     public event Action? RecordingStarted;
 

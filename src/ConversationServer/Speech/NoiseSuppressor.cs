@@ -78,7 +78,7 @@ public sealed class NoiseSuppressor
             else
             {
                 _smoothed[k] = 0.7 * _smoothed[k] + 0.3 * power;
-                // Falls to the quietest level at once, rises about 3 dB a second.
+                // Falls to the quietest level at once, rises about 3 dB a second, so speech cannot lift it.
                 _noise[k] = _smoothed[k] < _noise[k] ? _smoothed[k] : _noise[k] * 1.011;
             }
             var gain = power <= 0 ? _floor : Math.Max(_floor, 1 - _oversubtraction * _noise[k] / power);

@@ -27,7 +27,8 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
         if (tuning.LanguageWeight is { } lw) args.AddRange(["-lw", lw.ToString(CultureInfo.InvariantCulture)]);
         if (tuning.Beam is { } beam) args.AddRange(["-beam", beam.ToString("E0", CultureInfo.InvariantCulture)]);
         if (tuning.WordBeam is { } wbeam) args.AddRange(["-wbeam", wbeam.ToString("E0", CultureInfo.InvariantCulture)]);
-        if (tuning.Dither) args.AddRange(["-dither", "yes"]);
+        // A fixed seed: the same recording is heard the same way each time.
+        if (tuning.Dither) args.AddRange(["-dither", "yes", "-seed", "1"]);
         if (tuning.ExtraArguments is { } extra) args.AddRange(extra);
         // The log file is process-wide and replacing it closes the old one, which a decoder busy on
         // another thread may be writing to: redirect it once, with the first decoder.
