@@ -47,7 +47,9 @@ public static class HearingBench
         foreach (var o in HearingCorpus.RoomObjects) actions.Objects.Add(new ActionConfig.Types.Object { Name = o });
         foreach (var p in personas.All) actions.Characters.Add(new ActionConfig.Types.Character { Name = p.Name });
         var grammar = QuorinServiceImpl.GrammarFor(persona, actions);
+        var before = ResidentMiB();
         recognizer.WarmUp();
+        Console.WriteLine($"hearing: one decoder with its language model costs {ResidentMiB() - before:0} MiB resident ({before:0} → {ResidentMiB():0} MiB)");
 
         var rows = File.ReadAllLines(Path.Combine(args[0], "set.tsv")).Select(l => l.Split('\t')).Where(f => f.Length == 4).ToList();
         var groups = new SortedDictionary<string, Score>(StringComparer.Ordinal);
@@ -78,6 +80,13 @@ public static class HearingBench
         Console.WriteLine("some misses:");
         foreach (var m in misses.Take(15)) Console.WriteLine(m);
         return 0;
+    }
+
+    private static double ResidentMiB()
+    {
+        GC.Collect();
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
     }
 
     private static Score Group(SortedDictionary<string, Score> groups, string name)

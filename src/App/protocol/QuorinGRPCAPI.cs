@@ -331,7 +331,8 @@ public class QuorinGRPCAPI : Behaviour
         var failed = false;
         while (Microphone.IsRecording(null))
         {
-            await WaitSeconds(0.2f);
+            // Short waits: the release is noticed, and the last piece sent, within 50 ms.
+            await WaitSeconds(0.05f);
             int now = Microphone.GetPosition(null);
             if (now > pos) pos = now;
             if (cancelAudio || failed) continue;

@@ -13,8 +13,8 @@ public static class HandsFreeButton
     public static HandsFreeTalk Add(Transform parent, float y)
     {
         var button = UIFactory.CreateButton(Name, parent, "Hands-free: off", new Color(0.12f, 0.14f, 0.2f, 0.85f), Color.White);
-        button.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(340, 56), new Vector2(0, y), new Vector2(0.5f, 0));
-        if (button.GetComponent<Image>() is { } image) image.CornerRadius = 28;
+        button.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(460, 64), new Vector2(0, y), new Vector2(0.5f, 0));
+        if (button.GetComponent<Image>() is { } image) image.CornerRadius = 32;
         var talk = button.SceneObject.AddComponent<HandsFreeTalk>();
         talk.button = button;
         return talk;

@@ -3,7 +3,7 @@ namespace Orbisvale.Engine.Audio;
 /// <summary>
 /// Turns microphone audio into spoken turns for hands-free talk: a turn starts once a tenth of a second
 /// of speech has been heard (with the 0.3 s before it, so its first syllable is not lost), its audio is
-/// passed on as it comes, and it ends after 0.7 s without speech. A turn with less than a quarter of a second
+/// passed on as it comes (up to a third of a second into each pause), and it ends after 0.7 s without speech. A turn with less than a quarter of a second
 /// of speech in all (a cough, a knock, a word from the television) is dropped instead of heard.
 /// </summary>
 public sealed class VoiceTurnDetector
@@ -17,6 +17,7 @@ public sealed class VoiceTurnDetector
     private readonly int _endFrames;
     private readonly int _minimumSpeechFrames;
     private readonly int _preRollFrames;
+    private readonly int _trailingFrames = 16;
     private int _filled;
     private int _silentRun;
     private int _speechFrames;
@@ -74,7 +75,9 @@ public sealed class VoiceTurnDetector
         var copy = (float[])_frame.Clone();
         if (InTurn)
         {
-            TurnAudio?.Invoke(copy);
+            // Past a third of a second of the closing silence nothing more is passed on: the recogniser only
+            // hears noise there, and may take it for a word.
+            if (speech || _silentRun < _trailingFrames) TurnAudio?.Invoke(copy);
             if (speech)
             {
                 _speechFrames++;
