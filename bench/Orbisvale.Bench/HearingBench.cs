@@ -31,7 +31,9 @@ public static class HearingBench
             engine == "general" ? 0 : F(2, PocketSphinxRecognizer.DefaultDomainWeight),
             args.Length > 3 && args[3] != "-" ? F(3, 0) : null, D(4), D(5), args.Length > 6 && args[6] != "-" ? args[6] : "current",
             args.Length > 7 ? args[7..].Where(a => a is not ("-denoise" or "-dither")).ToArray() : null,
-            SuppressNoise: !args.Contains("-denoise"), Dither: !args.Contains("-dither"));
+            SuppressNoise: !args.Contains("-denoise"), Dither: !args.Contains("-dither"),
+            Oversubtraction: float.TryParse(Environment.GetEnvironmentVariable("HEARING_OVERSUBTRACTION"), CultureInfo.InvariantCulture, out var over) ? over : 1.5f,
+            SuppressionFloor: float.TryParse(Environment.GetEnvironmentVariable("HEARING_FLOOR"), CultureInfo.InvariantCulture, out var fl) ? fl : 0.15f);
         using var recognizer = new PocketSphinxRecognizer(maxDecoders: 1,
             domainSentences: engine == "domain" ? HearingCorpus.Default : null, tuning: tuning);
         if (!recognizer.Available)

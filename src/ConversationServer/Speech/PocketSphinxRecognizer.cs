@@ -97,7 +97,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         try
         {
             var decoder = await Task.Run(TakeDecoder, cancellationToken).ConfigureAwait(false);
-            return new PocketSphinxStream(decoder, sampleRate, _tuning.SuppressNoise, Release);
+            return new PocketSphinxStream(decoder, sampleRate, _tuning, Release);
         }
         catch
         {

@@ -16,9 +16,9 @@ internal sealed class PocketSphinxStream : ISpeechStream
     private bool _finished;
     private bool _released;
 
-    public PocketSphinxStream(PocketSphinxDecoder decoder, int sampleRate, bool suppressNoise, Action<PocketSphinxDecoder> release)
+    public PocketSphinxStream(PocketSphinxDecoder decoder, int sampleRate, PocketSphinxTuning tuning, Action<PocketSphinxDecoder> release)
     {
-        _suppressor = suppressNoise ? new NoiseSuppressor() : null;
+        _suppressor = tuning.SuppressNoise ? new NoiseSuppressor(tuning.Oversubtraction, tuning.SuppressionFloor) : null;
         _decoder = decoder;
         _release = release;
         _resampler = new StreamingResampler(sampleRate, PocketSphinxRecognizer.DecoderRate);

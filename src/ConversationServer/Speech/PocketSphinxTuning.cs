@@ -16,4 +16,6 @@ public sealed record PocketSphinxTuning(
     string Cmn = "current",
     IReadOnlyList<string>? ExtraArguments = null,
     bool SuppressNoise = true,
-    bool Dither = true);
+    bool Dither = true,
+    float Oversubtraction = 1.5f,
+    float SuppressionFloor = 0.15f);
