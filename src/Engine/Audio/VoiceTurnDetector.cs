@@ -3,8 +3,9 @@ namespace Orbisvale.Engine.Audio;
 /// <summary>
 /// Turns microphone audio into spoken turns for hands-free talk: a turn starts once a tenth of a second
 /// of speech has been heard (with the 0.3 s before it, so its first syllable is not lost), its audio is
-/// passed on as it comes (up to a third of a second into each pause), and it ends after 0.7 s without speech. A turn with less than a quarter of a second
-/// of speech in all (a cough, a knock, a word from the television) is dropped instead of heard.
+/// passed on as it comes (up to a third of a second into each pause), and it ends after 0.7 s without
+/// speech. A turn with less than a quarter of a second of speech in all (a short sound that slipped past the
+/// detector) is dropped instead of heard.
 /// </summary>
 public sealed class VoiceTurnDetector
 {
