@@ -10,6 +10,7 @@ internal sealed class PocketSphinxStream : ISpeechStream
     private readonly PocketSphinxDecoder _decoder;
     private readonly StreamingResampler _resampler;
     private readonly NoiseSuppressor? _suppressor;
+    private readonly QuietTrimmer _quiet = new(PocketSphinxRecognizer.DecoderRate);
     private readonly Action<PocketSphinxDecoder> _release;
     private readonly SemaphoreSlim _turn = new(1, 1);
     private string _heard = "";
@@ -35,6 +36,7 @@ internal sealed class PocketSphinxStream : ISpeechStream
             if (_finished) throw new InvalidOperationException("the utterance has ended");
             var audio = _resampler.Push(pcm.Span);
             if (_suppressor is not null) audio = _suppressor.Push(audio);
+            audio = _quiet.Push(audio);
             if (audio.Length == 0) return _heard;
             AddQuiet(audio);
             var heard = await Task.Run(() => _decoder.Feed(audio), cancellationToken).ConfigureAwait(false);
@@ -55,6 +57,7 @@ internal sealed class PocketSphinxStream : ISpeechStream
             if (_finished) return _heard;
             var rest = _resampler.Flush();
             if (_suppressor is not null) rest = [.. _suppressor.Push(rest), .. _suppressor.Flush()];
+            rest = [.. _quiet.Push(rest), .. _quiet.Flush()];
             AddQuiet(rest);
             var heard = await Task.Run(() =>
             {

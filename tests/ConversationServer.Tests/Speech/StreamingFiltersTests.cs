@@ -70,6 +70,31 @@ public class StreamingFiltersTests
         Assert.True(Rms(result.AsSpan(32200, 400)) > 3 * Rms(result.AsSpan(31400, 400)));
     }
 
+    [Theory]
+    [InlineData(160)]
+    [InlineData(999)]
+    [InlineData(48000)]
+    public void Quiet_before_the_first_word_and_after_the_last_is_cut_and_pauses_between_words_are_kept(int piece)
+    {
+        // 1 s of a quiet room, a word, a 0.6 s pause, a word, 2 s of quiet.
+        var random = new Random(2);
+        short[] Quiet(int n) => Enumerable.Range(0, n).Select(_ => (short)random.Next(-30, 31)).ToArray();
+        short[] Word(int n) => Enumerable.Range(0, n).Select(i => (short)(5000 * Math.Sin(i * 0.07))).ToArray();
+        var word1 = Word(8000);
+        var pause = Quiet(9600);
+        var word2 = Word(6400);
+        short[] input = [.. Quiet(16000), .. word1, .. pause, .. word2, .. Quiet(32000)];
+        var trimmer = new QuietTrimmer(16000);
+        var output = new List<short>();
+        for (var i = 0; i < input.Length; i += piece) output.AddRange(trimmer.Push(input.AsSpan(i, Math.Min(piece, input.Length - i))));
+        output.AddRange(trimmer.Flush());
+
+        // A quarter second of quiet on either side; the words and the pause between them whole and in order.
+        Assert.Equal(4000 + 8000 + 9600 + 6400 + 4000, output.Count);
+        Assert.Equal([.. word1, .. pause, .. word2], output.Skip(4000).Take(8000 + 9600 + 6400));
+        Assert.Equal(input.AsSpan(16000 - 4000, 4000).ToArray(), output.Take(4000));
+    }
+
     [Fact]
     public void The_domain_model_is_a_normalised_back_off_model()
     {
