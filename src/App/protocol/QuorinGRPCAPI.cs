@@ -326,47 +326,38 @@ public class QuorinGRPCAPI : Behaviour
             return t;
         }, TaskScheduler.Default).Unwrap();
         // The recording goes out while it is made, so the service hears it as it comes and has the words
-        // almost at once when the user lets go.
+        // almost at once when the user lets go. The pieces are sent from a queue: polling never waits on the wire.
+        var sender = new VoiceTurnCall(call, configuration: null);
         int pos = 0, sent = 0;
-        var failed = false;
         while (Microphone.IsRecording(null))
         {
-            // Short waits: the release is noticed, and the last piece sent, within 50 ms.
+            // Short waits: the release is noticed, and the last piece queued, within 50 ms.
             await WaitSeconds(0.05f);
             int now = Microphone.GetPosition(null);
             if (now > pos) pos = now;
-            if (cancelAudio || failed) continue;
-            failed = !await SendRecorded(call, clip, sent, pos);
-            sent = pos;
+            if (cancelAudio) continue;
+            if (Piece(clip, sent, pos) is { } piece) sender.Add(piece);
+            sent = Math.Max(sent, pos);
         }
-        if (failed) return;
         if (cancelAudio)
         {
             // What was already sent must not be answered: the call is dropped, not closed.
-            call.Dispose();
+            sender.Drop();
             return;
         }
-        if (!await SendRecorded(call, clip, sent, pos)) return;
-        await HalfClose(call);
+        if (Piece(clip, sent, pos) is { } rest) sender.Add(rest);
+        sender.Finish();
+        await sender.Sending;
     }
 
-    /// <summary>Sends the clip's samples [from, to); false when the call is over.</summary>
-    private static async Task<bool> SendRecorded(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, AudioClip clip, int from, int to)
+    /// <summary>The clip's samples [from, to), or null when there are none.</summary>
+    private static float[]? Piece(AudioClip clip, int from, int to)
     {
         to = Math.Min(to, clip.Samples);
-        if (to <= from) return true;
+        if (to <= from) return null;
         var piece = new float[to - from];
         clip.GetData(piece, from);
-        try
-        {
-            await ProcessAudioChunk(call, piece.Length, piece);
-            return true;
-        }
-        catch (Exception e) when (e is RpcException or InvalidOperationException or ObjectDisposedException)
-        {
-            Error((object)e.ToString(), LogCategory.Character);
-            return false;
-        }
+        return piece;
     }
 
     private static async Task HalfClose(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
@@ -376,16 +367,6 @@ public class QuorinGRPCAPI : Behaviour
         {
             Warn("The recording's call was already over: " + e.Message, LogCategory.Character);
         }
-    }
-
-    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, int diff, float[] buffer)
-    {
-        if (diff <= 0) return;
-        var bytes = EncodePcm16(buffer.AsSpan(0, Math.Min(diff, buffer.Length)));
-        await call.RequestStream.WriteAsync(new GetResponseRequest
-        {
-            GetResponseData = new GetResponseRequest.Types.GetResponseData { AudioData = Google.Protobuf.ByteString.CopyFrom(bytes) },
-        });
     }
 
     /// <summary>Headerless 16-bit little-endian PCM: each sample × 32,767, truncated toward zero.</summary>

@@ -6,9 +6,10 @@ using static Quorin.Scripts.Utils.Logger;
 namespace Quorin.Scripts.Utils;
 
 /// <summary>
-/// One hands-free turn on the service: the call opens when the user starts speaking, the audio goes out as
-/// it is heard (so the words are ready when the speech ends), and the call is closed when the turn ends or
-/// dropped when the turn is dropped (a cough), so that nothing is answered.
+/// The audio of one spoken turn on its call (a hands-free turn, or a held record button): the pieces go out
+/// as they are heard, from a queue, so the words are ready when the speech ends and the caller never waits
+/// on the wire; the call is closed when the turn ends, or dropped when the turn is dropped (a cough, a
+/// cancelled recording), so that nothing is answered.
 /// </summary>
 public sealed class VoiceTurnCall
 {
@@ -16,7 +17,8 @@ public sealed class VoiceTurnCall
     private readonly Channel<float[]?> _audio = Channel.CreateUnbounded<float[]?>(new UnboundedChannelOptions { SingleReader = true });
     private int _dropped;
 
-    internal VoiceTurnCall(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, GetResponseRequest configuration)
+    /// <param name="configuration">The call's first request, or null when it was written already.</param>
+    internal VoiceTurnCall(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, GetResponseRequest? configuration)
     {
         _call = call;
         Sending = Task.Run(() => Send(configuration));
@@ -38,11 +40,11 @@ public sealed class VoiceTurnCall
         _call.Dispose();
     }
 
-    private async Task Send(GetResponseRequest configuration)
+    private async Task Send(GetResponseRequest? configuration)
     {
         try
         {
-            await _call.RequestStream.WriteAsync(configuration);
+            if (configuration is not null) await _call.RequestStream.WriteAsync(configuration);
             await foreach (var samples in _audio.Reader.ReadAllAsync())
             {
                 if (samples is null)
