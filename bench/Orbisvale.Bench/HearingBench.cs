@@ -11,7 +11,7 @@ namespace Orbisvale.Bench;
 /// How well the server hears: a spoken set made by tools/hearing/build-set.sh (set.tsv beside its WAVs)
 /// decoded by one engine, with the word error rate and the share of sentences heard exactly, per voice and
 /// noise and in all, and the decoding cost as a share of real time.
-/// Usage: hearing SETDIR [grammar|general|domain] [domain-weight] [lw] [beam] [wbeam] [cmn] [more decoder arguments] [-denoise] [-dither]
+/// Usage: hearing SETDIR [grammar|general|domain] [domain-weight] [lw] [beam] [wbeam] [cmn] [more decoder arguments] [-denoise] [+dither]
 /// (grammar: the per-call phrase grammar of a character and the room's actions; general: the general
 /// language model alone; domain: interpolated with the app's world, the default).
 /// </summary>
@@ -30,8 +30,8 @@ public static class HearingBench
         var tuning = new PocketSphinxTuning(
             engine == "general" ? 0 : F(2, PocketSphinxRecognizer.DefaultDomainWeight),
             args.Length > 3 && args[3] != "-" ? F(3, 0) : null, D(4), D(5), args.Length > 6 && args[6] != "-" ? args[6] : "current",
-            args.Length > 7 ? args[7..].Where(a => a is not ("-denoise" or "-dither")).ToArray() : null,
-            SuppressNoise: !args.Contains("-denoise"), Dither: !args.Contains("-dither"),
+            args.Length > 7 ? args[7..].Where(a => a is not ("-denoise" or "+dither")).ToArray() : null,
+            SuppressNoise: !args.Contains("-denoise"), Dither: args.Contains("+dither"),
             Oversubtraction: float.TryParse(Environment.GetEnvironmentVariable("HEARING_OVERSUBTRACTION"), CultureInfo.InvariantCulture, out var over) ? over : 1.5f,
             SuppressionFloor: float.TryParse(Environment.GetEnvironmentVariable("HEARING_FLOOR"), CultureInfo.InvariantCulture, out var fl) ? fl : 0.15f);
         using var recognizer = new PocketSphinxRecognizer(maxDecoders: 1,
