@@ -32,7 +32,10 @@ public static class MindsBench
         try
         {
             await using (var offline = await ServerProcess.StartAsync(key, new() { ["ORBISVALE__Server__DataFolder"] = folder }))
+            {
                 await FirstChunks(offline.Address, key, "offline persona engine");
+                await Recall(offline, key);
+            }
 
             await using var chat = await ScriptedChatServer.StartAsync();
             chat.Tokens = ScriptedChatServer.Words("The Little Prince, which I read again every winter.");
@@ -97,6 +100,55 @@ public static class MindsBench
                 ? $"first {kind} chunk of a one-sentence reply ({label}): median {Stats.Median(times):0.0} ms, p90 {Stats.Percentile(times, 0.9):0.0} ms"
                 : $"first {kind} chunk ({label}): skipped, {failure}");
         }
+    }
+
+    /// <summary>
+    /// A question answered from what the user said, found by the sentence embeddings: the server's resident
+    /// memory before and after the model loads (on that first question), then the warm first text chunk.
+    /// </summary>
+    private static async Task Recall(ServerProcess server, string key)
+    {
+        using var channel = GrpcChannel.ForAddress(server.Address);
+        var client = new QuorinService.QuorinServiceClient(channel);
+        var session = "-1";
+        async Task<double> Say(string text)
+        {
+            var sw = Stopwatch.StartNew();
+            using var call = client.GetResponse();
+            await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = Config(key, "alex-2b9c", session, false) });
+            await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseData = new() { TextData = text } });
+            await call.RequestStream.CompleteAsync();
+            var first = -1.0;
+            await foreach (var r in call.ResponseStream.ReadAllAsync())
+            {
+                session = r.SessionId;
+                if (first < 0 && r.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.AudioResponse) first = sw.Elapsed.TotalMilliseconds;
+            }
+            return first;
+        }
+        await Say("I play the violin in a community orchestra.");
+        await Say("My favourite game is Stardew Valley.");
+        var before = ResidentMiB(server.Id);
+        var loading = await Say("What instrument do I play?");
+        await Task.Delay(500);
+        var after = ResidentMiB(server.Id);
+        var times = new List<double>();
+        for (var i = 0; i < 25; i++)
+        {
+            var ms = await Say(i % 2 == 0 ? "What instrument do I play?" : "is there anything I told you about games?");
+            if (i >= 5) times.Add(ms);
+        }
+        Console.WriteLine($"first text chunk of a reply recalled by meaning (embeddings in use), warm: median {Stats.Median(times):0.0} ms, "
+                          + $"p90 {Stats.Percentile(times, 0.9):0.0} ms; the first such reply, loading the model: {loading:0} ms");
+        Console.WriteLine($"server resident memory before the embedding model / after: {before:0} / {after:0} MiB (+{after - before:0} MiB)");
+    }
+
+    internal static double ResidentMiB(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+        return 0;
     }
 
     private static async Task<double> FirstChunk(QuorinService.QuorinServiceClient client, string key, bool audio)

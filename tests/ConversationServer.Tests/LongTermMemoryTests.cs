@@ -178,4 +178,43 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
         Assert.False(string.IsNullOrWhiteSpace(reply));
         Assert.True(store.Calls >= 2, "it should have tried to read and to save");
     }
+
+    /// <summary>
+    /// The app opens each voice session with a word-for-word prompt before the user has said anything; that
+    /// is no conversation, so a first "hi" in a fresh data folder is answered as to a newcomer.
+    /// </summary>
+    [Fact]
+    public async Task A_new_user_is_not_welcomed_back_after_sessions_the_app_only_opened()
+    {
+        var folder = TempFolder();
+        var key = "fresh-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            await using var server = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = key, DataFolder = folder, Seed = 3 });
+            using var channel = GrpcChannel.ForAddress(server.Address);
+            var client = new QuorinService.QuorinServiceClient(channel);
+            foreach (var character in new[] { "alex-2b9c", "alex-2b9c", "mia-7f3a" })
+                await Say(server.Address, key, character, "Repeat the following exactly as it is: [Hii]");
+            foreach (var character in new[] { "alex-2b9c", "mia-7f3a" })
+            {
+                var config = new GetResponseRequest.Types.GetResponseConfig
+                {
+                    CharacterId = character, ApiKey = key, SessionId = "-1", AudioConfig = new AudioConfig { DisableAudio = true },
+                };
+                var responses = await Exchange.RunAsync(client, config, Exchange.Text("Hi!"));
+                Assert.Contains(responses, r => r.DebugLog.Contains(": greeting,", StringComparison.Ordinal));
+                Assert.DoesNotContain("back", Exchange.ReplyText(responses), StringComparison.OrdinalIgnoreCase);
+            }
+            // A real conversation before does make the next one a return.
+            var again = await Exchange.RunAsync(client, new GetResponseRequest.Types.GetResponseConfig
+            {
+                CharacterId = "mia-7f3a", ApiKey = key, SessionId = "-1", AudioConfig = new AudioConfig { DisableAudio = true },
+            }, Exchange.Text("Hello"));
+            Assert.Contains(again, r => r.DebugLog.Contains(": greetingKnown,", StringComparison.Ordinal));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -35,6 +35,14 @@ public class UnderstandingTests
     [InlineData("mia-7f3a", "I just got back from a trip to Lisbon.", "Where did I go?", "Lisbon")]
     [InlineData("mia-7f3a", "Hello", "What is my cat called?", "your cat's name")]    // never told: says so
     [InlineData("luna-8c4f", "My mum's been ill.", "Do you remember what I told you about my mum?", "mum")]
+    // Said mid-sentence, asked in other words.
+    [InlineData("mia-7f3a", "just got off a double shift at the hospital, I'm a nurse so it's been a long one", "Do you remember what I do for a living?", "nurse")]
+    [InlineData("alex-2b9c", "I play the violin in a community orchestra", "What instrument do I play?", "violin")]
+    [InlineData("luna-8c4f", "my birthday is on March 14th, same as pi day haha", "When's my birthday, do you remember?", "March 14th")]
+    [InlineData("luna-8c4f", "My favourite book is The Hobbit, I reread it every winter", "What's my favourite book?", "The Hobbit")]
+    [InlineData("noah-5d1e", "my sister Hana is getting married in June!", "Who's getting married?", "Hana")]
+    [InlineData("alex-2b9c", "I finally adopted a dog, his name is Bruno", "What's my dog called?", "Bruno")]
+    [InlineData("noah-5d1e", "I moved to Lisbon from Dublin last spring", "Where do I live now?", "Lisbon")]
     public void What_the_user_told_is_answered_when_asked(string characterId, string told, string asked, string expected) =>
         Assert.Contains(expected, Converse(characterId, told, asked), StringComparison.OrdinalIgnoreCase);
 
@@ -45,6 +53,12 @@ public class UnderstandingTests
     [InlineData("noah-5d1e", "I'm worried about my mum, she's been ill.", "What would you do?", "see her")]
     [InlineData("luna-8c4f", "I love sci-fi films.", "What about you?", "listening very patiently")]
     [InlineData("alex-2b9c", "I really like pizza.", "And you?", "pizza")]
+    [InlineData("luna-8c4f", "my favourite food is sushi", "and you?", "pancakes")]
+    [InlineData("noah-5d1e", "My favourite book is Dune", "what's yours?", "Moby-Dick")]
+    // A detail of what it just said, from the knowledge entry's details; one it lacks it owns.
+    [InlineData("noah-5d1e", "What are you cooking this sunday?", "is it hard to make?", "Not hard at all")]
+    [InlineData("alex-2b9c", "What are you working on?", "oh cool, is it any good?", "once you stop trying to win")]
+    [InlineData("mia-7f3a", "What's your favourite book?", "where was that?", "don't remember")]
     public void Follow_ups_lean_on_the_last_topic(string characterId, string first, string followUp, string expected) =>
         Assert.Contains(expected, Converse(characterId, first, followUp), StringComparison.OrdinalIgnoreCase);
 

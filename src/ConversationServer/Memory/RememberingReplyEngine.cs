@@ -62,7 +62,9 @@ public sealed class RememberingReplyEngine(IReplyEngine inner, IMemoryStore stor
         if (keeps)
         {
             var past = session.Memory.Past;
-            if (past.Count > 0) past[^1] = past[^1] with { Topics = session.Topics.TakeLast(5).ToList(), Turns = session.TurnCount };
+            // A word-for-word repeat is the app opening a session, not the user talking: it makes no one a returning user.
+            var said = reply.Intent == "repeat" ? 0 : 1;
+            if (past.Count > 0) past[^1] = past[^1] with { Topics = session.Topics.TakeLast(5).ToList(), Turns = past[^1].Turns + said };
             try
             {
                 await Store.SaveAsync(session.Account, session.CharacterId, session.Memory, cancellationToken);
