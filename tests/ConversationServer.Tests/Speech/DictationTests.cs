@@ -19,7 +19,7 @@ public class DictationTests
     [InlineData("Could you pick up the ball?", "slt", 44100)]
     [InlineData("Luna, please go to the table.", "rms", 48000)]
     [InlineData("I went for a walk in the park.", "awb", 22050)]
-    [InlineData("My sister is visiting me next week.", "kal16", 32000)]
+    [InlineData("My sister is visiting me next week.", "rms", 32000)]
     public async Task Everyday_sentences_are_heard_at_any_rate(string said, string voice, int rate)
     {
         var pcm = Resampler.Resample(FliteVoice.Say(said, voice), 16000, rate);

@@ -26,8 +26,8 @@ internal static class Engines
         if (hearing && !s_pocketsphinx.Value)
             return "PocketSphinx missing: install pocketsphinx and " + PocketSphinxRecognizer.ModelPackage;
         // Hearing tests speak with flite's recorded voices.
-        if (hearing && FliteVoice.Missing is { } flite)
-            return flite;
+        if (hearing && FliteVoice.Missing is { } noFlite)
+            return noFlite;
         return null;
     }
 }
