@@ -294,6 +294,13 @@ public class QuorinGRPCAPI : Behaviour
         var request = CreateGetResponseRequest(isActionActive, isLipSyncActive, sampleRate, characterID, actionConfig, faceModel);
         var call = client.GetResponse(CallMetadata);
         var turn = new VoiceTurnCall(call, request);
+        ReadInBackground(call);
+        return turn;
+    }
+
+    /// <summary>Reads the call's replies on a task of its own, then disposes the call.</summary>
+    private void ReadInBackground(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
+    {
         var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
         _ = Task.Run(async () =>
         {
@@ -301,16 +308,19 @@ public class QuorinGRPCAPI : Behaviour
             {
                 await ReceiveResultFromServer(call, token);
             }
-            catch (Exception e) when (e is RpcException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
+            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
             {
-                // A dropped turn ends its call: nothing to report.
+                // A dropped turn or a cancelled recording ends its own call: nothing to report.
+            }
+            catch (Exception e) when (e is RpcException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or IOException)
+            {
+                Warn("The reply could not be read: " + e.Message, LogCategory.Character);
             }
             finally
             {
                 call.Dispose();
             }
         });
-        return turn;
     }
 
     /// <summary>Raised on the main thread when the microphone has started for a recording.</summary>
@@ -319,12 +329,7 @@ public class QuorinGRPCAPI : Behaviour
     private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
         int recordingFrequency, int recordingLength, AudioClip clip)
     {
-        var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
-        _ = Task.Run(() => ReceiveResultFromServer(call, token)).ContinueWith(t =>
-        {
-            call.Dispose();
-            return t;
-        }, TaskScheduler.Default).Unwrap();
+        ReadInBackground(call);
         // The recording goes out while it is made, so the service hears it as it comes and has the words
         // almost at once when the user lets go. The pieces are sent from a queue: polling never waits on the wire.
         var sender = new VoiceTurnCall(call, configuration: null);
