@@ -61,7 +61,7 @@ public sealed class VoiceTurnCall
                 });
             }
         }
-        catch (Exception e) when (e is RpcException or InvalidOperationException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (e is RpcException or InvalidOperationException or ObjectDisposedException or OperationCanceledException or IOException)
         {
             if (Volatile.Read(ref _dropped) == 0) Warn("A hands-free turn could not be sent: " + e.Message, LogCategory.Character);
         }
