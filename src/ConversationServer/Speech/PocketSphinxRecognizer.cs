@@ -33,7 +33,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     private readonly PocketSphinxTuning _tuning;
     private readonly SemaphoreSlim _decoderSlots;
     private readonly ConcurrentBag<PocketSphinxDecoder> _idle = [];
-    private readonly ConcurrentBag<PocketSphinxDecoder> _all = [];
+    private int _created;
     private volatile bool _disposed;
 
     /// <param name="domainSentences">The app's world for the domain model; null decodes with the general model alone.</param>
@@ -80,7 +80,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public int MaxDecoders { get; }
 
     /// <summary>Decoders created so far (each costs about 0.6 s once).</summary>
-    public int DecoderCount => _all.Count;
+    public int DecoderCount => Volatile.Read(ref _created);
 
     public async Task<string> TranscribeAsync(short[] pcm, int sampleRate, CancellationToken cancellationToken)
     {
@@ -157,7 +157,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     /// <summary>Creates the first decoder now, so that the first call does not pay for it.</summary>
     public void WarmUp()
     {
-        if (!Available || !_all.IsEmpty)
+        if (!Available || DecoderCount > 0)
             return;
         _decoderSlots.Wait();
         try
@@ -170,9 +170,19 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         }
     }
 
-    private void Release(PocketSphinxDecoder decoder)
+    /// <summary>
+    /// A stream's decoder back: kept when its utterance was finished, freed when it was given up, since live
+    /// normalisation carries over on a decoder and a broken-off stretch (often silence) would skew the next
+    /// caller's first words.
+    /// </summary>
+    private void Release(PocketSphinxDecoder decoder, bool finished)
     {
-        Return(decoder);
+        if (finished) Return(decoder);
+        else
+        {
+            decoder.Dispose();
+            Interlocked.Decrement(ref _created);
+        }
         _decoderSlots.Release();
     }
 
@@ -199,7 +209,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         // Creation touches the library's global logging, so decoders are made one at a time.
         lock (s_creationLock)
             decoder = new PocketSphinxDecoder(_native!, _hmmDirectory, _dictionaryPath, _languageModelPath, domain, _tuning);
-        _all.Add(decoder);
+        Interlocked.Increment(ref _created);
         return decoder;
     }
 

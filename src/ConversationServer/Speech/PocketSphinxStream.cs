@@ -11,13 +11,13 @@ internal sealed class PocketSphinxStream : ISpeechStream
     private readonly StreamingResampler _resampler;
     private readonly NoiseSuppressor? _suppressor;
     private readonly QuietTrimmer _quiet = new(PocketSphinxRecognizer.DecoderRate);
-    private readonly Action<PocketSphinxDecoder> _release;
+    private readonly Action<PocketSphinxDecoder, bool> _release;
     private readonly SemaphoreSlim _turn = new(1, 1);
     private string _heard = "";
     private bool _finished;
     private bool _released;
 
-    public PocketSphinxStream(PocketSphinxDecoder decoder, int sampleRate, PocketSphinxTuning tuning, Action<PocketSphinxDecoder> release)
+    public PocketSphinxStream(PocketSphinxDecoder decoder, int sampleRate, PocketSphinxTuning tuning, Action<PocketSphinxDecoder, bool> release)
     {
         _suppressor = tuning.SuppressNoise ? new NoiseSuppressor(tuning.Oversubtraction, tuning.SuppressionFloor) : null;
         _decoder = decoder;
@@ -82,7 +82,7 @@ internal sealed class PocketSphinxStream : ISpeechStream
             if (_released) return;
             _released = true;
             _decoder.EndUtterance();
-            _release(_decoder);
+            _release(_decoder, _finished);
         }
         finally
         {

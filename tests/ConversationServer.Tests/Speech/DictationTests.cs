@@ -4,11 +4,15 @@ namespace Orbisvale.ConversationServer.Tests.Speech;
 
 /// <summary>Dictation with the general model and the app's world, on flite's recorded voices.</summary>
 [Collection(SpeechCollection.Name)]
-public class DictationTests
+public sealed class DictationTests : IDisposable
 {
-    private static readonly Lazy<PocketSphinxRecognizer> s_recognizer = new(() => new PocketSphinxRecognizer(maxDecoders: 2, domainSentences: HearingCorpus.Default));
+    // A decoder of its own for each test: live normalisation carries over from one utterance to the next on
+    // a decoder, so a shared one would hear each case after whatever the cases before it said.
+    private readonly PocketSphinxRecognizer _recognizer = new(maxDecoders: 2, domainSentences: HearingCorpus.Default);
 
-    private static PocketSphinxRecognizer Recognizer => s_recognizer.Value;
+    private PocketSphinxRecognizer Recognizer => _recognizer;
+
+    public void Dispose() => _recognizer.Dispose();
 
     /// <summary>
     /// Sentences no phrase list holds, at any rate: heard with at most one word wrong (a grammar decoder
@@ -65,7 +69,7 @@ public class DictationTests
             await stream.AcceptAsync(new short[8000], default);
             // Disposed without finishing: a caller that went away.
         }
-        Assert.InRange(Recognizer.DecoderCount, 1, Recognizer.MaxDecoders);
+        Assert.InRange(Recognizer.DecoderCount, 0, Recognizer.MaxDecoders);
         var heard = await Recognizer.TranscribeAsync(FliteVoice.Say("Look at me.", "rms"), 16000, default);
         Assert.StartsWith("look at me", heard);
     }
