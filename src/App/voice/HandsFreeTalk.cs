@@ -112,7 +112,7 @@ public class HandsFreeTalk : Behaviour
         var npc = QuorinNPCManager.Instance?.ACTIVE_NPC;
         var api = QuorinGRPCAPI.Instance;
         if (npc?.Client is null || api is null) return;
-        if (npc.HasReplyPending)
+        if (npc.IsReplying)
         {
             npc.StopReply();
             Info("Hands-free: the user spoke over " + npc.characterName + "'s reply, which stopped", LogCategory.Character);
