@@ -56,8 +56,12 @@ public sealed class VoiceClientTests : WireTestBase
 
     private static float[] Ramp(int count) => Enumerable.Range(0, count).Select(i => ((i % 200) - 100) / 100f).ToArray();
 
+    /// <summary>All the audio the recording's call carried, in order.</summary>
+    private static byte[] AudioOf(IReadOnlyList<GetResponseRequest> call) =>
+        call.Skip(1).SelectMany(r => r.GetResponseData.AudioData.ToByteArray()).ToArray();
+
     [Fact]
-    public void A_5_second_recording_goes_in_one_headerless_message_of_twice_the_last_polled_position_then_half_closes()
+    public void A_5_second_recording_goes_out_in_pieces_while_it_is_made_then_half_closes()
     {
         var rig = Start();
         var spoken = Ramp(44100 * 6);
@@ -69,13 +73,15 @@ public sealed class VoiceClientTests : WireTestBase
         Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
 
         var call = RecordingCall();
-        Assert.Equal(2, call.Count);
+        // Pieces while it was made, so the service hears it as it comes.
+        Assert.True(call.Count > 10, $"the recording went in {call.Count - 1} piece(s)");
         var config = call[0].GetResponseConfig;
         Assert.Equal(("mia-7f3a", TestKey, "s-1", 44100, false), (config.CharacterId, config.ApiKey, config.SessionId, config.AudioConfig.SampleRateHertz, config.AudioConfig.EnableFacialData));
-        var audio = call[1].GetResponseData.AudioData.ToByteArray();
+        Assert.All(call.Skip(1), r => Assert.False(r.GetResponseData.AudioData.IsEmpty));
+        var audio = AudioOf(call);
         int pos = audio.Length / 2;
-        // The last 200 ms poll came at most one poll (and a frame) before the release.
-        Assert.InRange(pos, 220_500 - 8_820 - 1_470, 220_500);
+        // Together they are the headerless recording up to the last 50 ms poll before the release (and a frame).
+        Assert.InRange(pos, 220_500 - 2_205 - 1_470, 220_500);
         Assert.Equal(QuorinGRPCAPI.EncodePcm16(spoken.AsSpan(0, pos)), audio);
         Assert.Equal(("orbisvale-desktop", "2.0.0"), Assert.Single(_metadata));
         Assert.False(Orbisvale.Engine.Audio.Microphone.IsRecording(null));
@@ -90,12 +96,12 @@ public sealed class VoiceClientTests : WireTestBase
         Host.RunFor(31f, 0.05f);
         Assert.False(Orbisvale.Engine.Audio.Microphone.IsRecording(null));
         Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10), "the recording did not end by itself");
-        var audio = RecordingCall()[1].GetResponseData.AudioData;
-        Assert.InRange(audio.Length / 2, 1_323_000 - 8_820 - 2_205, 1_323_000);
+        // Game time runs ahead here while each piece is written over the wire, so polls are further apart than 50 ms.
+        Assert.InRange(AudioOf(RecordingCall()).Length / 2, 1_323_000 - 13_230, 1_323_000);
     }
 
     [Fact]
-    public void A_cancelled_recording_sends_and_saves_nothing_and_clears_the_flag()
+    public void A_cancelled_recording_is_dropped_unanswered_and_saves_nothing_and_clears_the_flag()
     {
         var rig = Start(textChat: true);
         Host.MicrophoneInput.Feed(Ramp(44100));
@@ -104,7 +110,9 @@ public sealed class VoiceClientTests : WireTestBase
         rig.Client.cancelAudio = true;
         rig.Npc.StopListening();
         Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
-        Assert.Single(RecordingCall()); // the configuration only, then the half-close
+        // Its pieces had gone out: the call is cancelled rather than closed, so nothing of it is answered.
+        Assert.True(RunUntilReal(() => _server!.CallsStarted == 2, 10), "the recording call did not reach the service");
+        Assert.False(RunUntilReal(() => _server!.Calls.Any(c => !IsSessionInit(c)), 1), "the dropped recording was closed as a whole call");
         Assert.False(rig.Client.cancelAudio);
         Assert.False(Directory.Exists(SavWav.Folder));
         Assert.False(rig.Npc.canSendAudio);
