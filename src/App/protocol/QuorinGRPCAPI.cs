@@ -293,7 +293,7 @@ public class QuorinGRPCAPI : Behaviour
     {
         var request = CreateGetResponseRequest(isActionActive, isLipSyncActive, sampleRate, characterID, actionConfig, faceModel);
         var call = client.GetResponse(CallMetadata);
-        var turn = new VoiceTurnCall(call, request);
+        var turn = new VoiceTurnCall(call, request, Orbisvale.Scripts.ConversationEndpoint.RecordingInPieces);
         ReadInBackground(call);
         return turn;
     }
@@ -332,7 +332,7 @@ public class QuorinGRPCAPI : Behaviour
         ReadInBackground(call);
         // The recording goes out while it is made, so the service hears it as it comes and has the words
         // almost at once when the user lets go. The pieces are sent from a queue: polling never waits on the wire.
-        var sender = new VoiceTurnCall(call, configuration: null);
+        var sender = new VoiceTurnCall(call, configuration: null, Orbisvale.Scripts.ConversationEndpoint.RecordingInPieces);
         int pos = 0, sent = 0;
         while (Microphone.IsRecording(null))
         {

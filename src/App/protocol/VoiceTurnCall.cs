@@ -15,12 +15,16 @@ public sealed class VoiceTurnCall
 {
     private readonly AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> _call;
     private readonly Channel<float[]?> _audio = Channel.CreateUnbounded<float[]?>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly bool _inPieces;
     private int _dropped;
 
     /// <param name="configuration">The call's first request, or null when it was written already.</param>
-    internal VoiceTurnCall(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, GetResponseRequest? configuration)
+    /// <param name="inPieces">False: the turn's audio is kept and sent whole, in one message, when the turn ends.</param>
+    internal VoiceTurnCall(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, GetResponseRequest? configuration,
+        bool inPieces = true)
     {
         _call = call;
+        _inPieces = inPieces;
         Sending = Task.Run(() => Send(configuration));
     }
 
@@ -45,20 +49,17 @@ public sealed class VoiceTurnCall
         try
         {
             if (configuration is not null) await _call.RequestStream.WriteAsync(configuration);
+            var whole = _inPieces ? null : new List<float>();
             await foreach (var samples in _audio.Reader.ReadAllAsync())
             {
                 if (samples is null)
                 {
+                    if (whole is { Count: > 0 }) await Write(whole.ToArray());
                     await _call.RequestStream.CompleteAsync();
                     return;
                 }
-                await _call.RequestStream.WriteAsync(new GetResponseRequest
-                {
-                    GetResponseData = new GetResponseRequest.Types.GetResponseData
-                    {
-                        AudioData = Google.Protobuf.ByteString.CopyFrom(QuorinGRPCAPI.EncodePcm16(samples)),
-                    },
-                });
+                if (whole is not null) whole.AddRange(samples);
+                else await Write(samples);
             }
         }
         catch (Exception e) when (e is RpcException or InvalidOperationException or ObjectDisposedException or OperationCanceledException or IOException)
@@ -66,4 +67,12 @@ public sealed class VoiceTurnCall
             if (Volatile.Read(ref _dropped) == 0) Warn("A hands-free turn could not be sent: " + e.Message, LogCategory.Character);
         }
     }
+
+    private Task Write(float[] samples) => _call.RequestStream.WriteAsync(new GetResponseRequest
+    {
+        GetResponseData = new GetResponseRequest.Types.GetResponseData
+        {
+            AudioData = Google.Protobuf.ByteString.CopyFrom(QuorinGRPCAPI.EncodePcm16(samples)),
+        },
+    });
 }

@@ -22,7 +22,8 @@ public sealed class VoiceClientTests : WireTestBase
         requests.Any(r => r.GetResponseData?.TextData == QuorinGRPCAPI.SessionPrompt);
 
     /// <summary>Starts the service, the scene and Mia; the session call answers with <paramref name="sessionIds"/>.</summary>
-    private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false, bool embodied = false)
+    private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false, bool embodied = false,
+        string? recordingInPieces = null)
     {
         AsTheMainThread();
         _server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, responses, context) =>
@@ -37,7 +38,7 @@ public sealed class VoiceClientTests : WireTestBase
             if (reply is not null) await reply(responses);
             else await responses.WriteAsync(new GetResponseResponse { SessionId = "s-2", DebugLog = "done" });
         }));
-        UseEndpoint(_server.Address.ToString());
+        UseEndpoint(_server.Address.ToString(), recordingInPieces: recordingInPieces);
         var rig = new VoiceRig(textChat, embodied);
         Host.Step();
         Assert.True(RunUntilReal(() => rig.Manager.ACTIVE_NPC == rig.Npc, 10), "Mia did not become the active character");
@@ -86,6 +87,36 @@ public sealed class VoiceClientTests : WireTestBase
         Assert.Equal(("orbisvale-desktop", "2.0.0"), Assert.Single(_metadata));
         Assert.False(Orbisvale.Engine.Audio.Microphone.IsRecording(null));
     }
+
+    [Fact]
+    public void With_recording_in_pieces_off_a_recording_goes_out_whole_in_one_message_then_half_closes()
+    {
+        // A service that reads one recording per call gets it as the protocol has it: one audio message.
+        var rig = Start(recordingInPieces: "false");
+        var spoken = Ramp(44100 * 3);
+        Host.MicrophoneInput.Feed(spoken);
+        rig.Npc.StartListening();
+        WaitForTheMicrophone();
+        Host.RunFor(2f);
+        rig.Npc.StopListening();
+        Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
+
+        var call = RecordingCall();
+        Assert.Equal(2, call.Count);
+        var audio = call[1].GetResponseData.AudioData.ToByteArray();
+        Assert.InRange(audio.Length / 2, 88_200 - 2_205 - 1_470, 88_200);
+        Assert.Equal(QuorinGRPCAPI.EncodePcm16(spoken.AsSpan(0, audio.Length / 2)), audio);
+    }
+
+    [Theory]
+    [InlineData(null, EndpointKind.Embedded, true)]
+    [InlineData("auto", EndpointKind.Loopback, true)]
+    [InlineData("", EndpointKind.Secure, false)]
+    [InlineData("true", EndpointKind.Secure, true)]
+    [InlineData("False", EndpointKind.Embedded, false)]
+    [InlineData("sometimes", EndpointKind.Secure, false)]
+    public void Recordings_go_in_pieces_to_our_own_servers_unless_a_setting_says_otherwise(string? setting, EndpointKind kind, bool inPieces) =>
+        Assert.Equal(inPieces, ConversationEndpoint.ReadRecordingInPieces(setting, kind));
 
     [Fact]
     public void A_recording_held_past_30_seconds_stops_by_itself_and_sends_what_was_last_seen()
