@@ -9,12 +9,14 @@ namespace Orbisvale.Testing;
 /// </summary>
 public abstract class DesktopTest : IDisposable
 {
+    private readonly bool _freshShots;
     private string? _soundFolder;
 
     /// <param name="freshShots">false: pictures of earlier tests in the folder stay (classes whose tests, or another
     /// class, share the folder).</param>
     protected DesktopTest(string shotsFolderName, bool freshShots = true)
     {
+        _freshShots = freshShots;
         DataFolder = Directory.CreateTempSubdirectory("orbisvale-desktop-").FullName;
         ShotsFolder = Path.Combine(AppContext.BaseDirectory, shotsFolderName);
         if (freshShots && Directory.Exists(ShotsFolder))
@@ -66,8 +68,9 @@ public abstract class DesktopTest : IDisposable
 
     public virtual void Dispose()
     {
-        // The log stays with the pictures, to read after a failure.
-        try { if (File.Exists(LogPath)) File.Copy(LogPath, Path.Combine(ShotsFolder, "orbisvale.log"), overwrite: true); } catch (IOException) { }
+        // The log stays with the pictures, to read after a failure; in a shared folder, one per test.
+        var kept = _freshShots ? "orbisvale.log" : $"orbisvale-{Path.GetFileName(DataFolder)}.log";
+        try { if (File.Exists(LogPath)) File.Copy(LogPath, Path.Combine(ShotsFolder, kept), overwrite: true); } catch (IOException) { }
         foreach (var dir in new[] { DataFolder, _soundFolder })
             if (dir is not null)
                 try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
