@@ -279,4 +279,26 @@ public sealed class VideoCallTests : ChatSceneTestBase
         Assert.NotNull(ChatManager.Instance!._backformVCButton);
         Assert.True(ChatManager.Instance._backformVCButton!.IsActiveAndEnabled);
     }
+
+    // In a wide window the interface is a column in the middle and the room fills the window: the loading
+    // dimmer and the call's header shade cover the room's whole width (the ball beside the column too).
+    [Theory]
+    [InlineData("Loading Overlay")]
+    [InlineData("Call Top Bar")]
+    public void In_a_wide_window_the_dimmer_and_the_header_shade_span_the_whole_window(string band)
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        EngineObject.FindFirstObjectByType<LoadingPanel>(includeInactive: true)!.SetPanelState(true);
+        // Shown as in a call.
+        EngineObject.FindObjectsByType<VideoCallScreen>(includeInactive: true).Single().SceneObject.SetActive(true);
+        foreach (var (w, h) in new[] { (1300, 700), (450, 975), (1600, 900) })
+        {
+            Orbisvale.Engine.Input.Screen.SetSize(w, h);
+            Host.RunFor(0.1f);
+            var rect = (RectTransform)EngineObject.FindObjectsByType<RectTransform>(includeInactive: true).First(r => r.SceneObject.Name == band);
+            var bounds = RectTransformUtility.ScreenBounds(rect, null);
+            Assert.True(bounds.X <= 0.5f && bounds.X + bounds.Width >= w - 0.5f, $"at {w}x{h} the {band} covers only {bounds}");
+        }
+    }
 }
