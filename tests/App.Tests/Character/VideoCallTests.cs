@@ -145,6 +145,25 @@ public sealed class VideoCallTests : ChatSceneTestBase
     }
 
     [Fact]
+    public void With_no_microphone_the_call_says_so_while_talk_is_still_held()
+    {
+        StartServer();
+        Demo();
+        Connect();
+        AudioDevices.Use(AudioDevices.Output, Array.Empty<IAudioCaptureDevice>());
+        var talk = Call._talkButton!;
+        talk.Press();
+        // The request crosses loopback before the microphone is asked; the press is still held all along.
+        Assert.True(RunUntilReal(() => Status.StartsWith("Could not listen", StringComparison.Ordinal), 10, 0.0001f),
+            $"the held press does not say why it cannot listen: \"{Status}\"");
+        Assert.True(talk.IsHeld);
+        Assert.Equal("Could not listen: no microphone found", Status);
+        Host.RunFor(0.5f);
+        Assert.Equal("Could not listen: no microphone found", Status); // and it stays said while held
+        talk.Release();
+    }
+
+    [Fact]
     public void Holding_T_in_a_call_after_a_text_chat_records_for_the_call_and_types_nothing_into_the_hidden_field()
     {
         StartServer();
