@@ -28,6 +28,8 @@ public class QuorinNPC : Behaviour
     public const int RECORDING_LENGTH = 30;
     public const int AUDIO_SAMPLE_RATE = 44100;
     public const string Talk = "Talk";
+    /// <summary>An audio message shorter than this is a WAV header at most: no clip, only the frames it carries.</summary>
+    public const int SmallestClipBytes = 47;
 
     /// <summary>The service's streaming endpoint: the same setting as the text client's.</summary>
     public static string GRPC_API_ENDPOINT => ConversationEndpoint.Address;
@@ -399,7 +401,7 @@ public class QuorinNPC : Behaviour
         _replyOpen = response.AudioResponse is not null;
         if (response.AudioResponse is { } audio)
         {
-            if (audio.AudioData.Length < 47) return;
+            if (audio.AudioData.Length < SmallestClipBytes) return;
             Info("Clip Size: " + audio.AudioData.Length, LogCategory.LipSync);
             var bytes = audio.AudioData.ToByteArray();
             var clip = _grpcAPI?.ProcessByteAudioDataToAudioClip(bytes,
@@ -409,6 +411,7 @@ public class QuorinNPC : Behaviour
                 if (mergedAudioBytes.Count == 0) mergedAudioBytes.AddRange(bytes);
                 else mergedAudioBytes.AddRange(bytes.AsSpan(44).ToArray());
             }
+            if (IsAlive(lipSyncHandler)) lipSyncHandler.BindClip(response, clip);
             _responseAudios.Add(new ResponseAudio { AudioClip = clip, AudioTranscript = audio.TextData, isFinal = false });
             return;
         }
@@ -449,6 +452,10 @@ public class QuorinNPC : Behaviour
             var transcript = entry.AudioTranscript?.Trim() ?? "";
             if (transcript.Length > 0 && !textChat && IsAlive(_chatUIHandler)) _chatUIHandler.SendCharacterText(characterName, transcript);
             yield return Wait.Seconds(entry.AudioClip.Length);
+            // The device plays a little behind the game clock: stopping at the clip's length in game time cut
+            // off its last few milliseconds. Wait until it has been heard (bounded, for a stalled device).
+            float heardBy = GameTime.UnscaledTime + 0.5f;
+            while (!textChat && _audioSource is not null && _audioSource.IsPlaying && GameTime.UnscaledTime < heardBy) yield return null;
             if (_audioSource is not null)
             {
                 _audioSource.Stop();

@@ -51,6 +51,8 @@ public class VideoCallScreen : Behaviour
     private string _shownSubtitle = "";
     private long _framesAtTalkStart;
     private float _strongestMouthWeight;
+    private BodyPace? _pace;
+    private readonly List<SceneObject> _pacedBody = new(1);
 
     /// <summary>The character of the call in progress, once its body is there.</summary>
     public QuorinNPC? Character { get; private set; }
@@ -191,8 +193,8 @@ public class VideoCallScreen : Behaviour
 
     protected override void Update()
     {
-        // The room and the body move: ask for frames while the call is up.
-        Redraw.Request(30f);
+        // The room and the body move: ask for frames while the call is up, fewer while the character only breathes.
+        Pace();
         // No dark band when there is nothing to read.
         if (_subtitleBand is not null && _subtitle is not null && _subtitleBand.Enabled != (_subtitle.text.Length > 0))
             _subtitleBand.Enabled = _subtitle.text.Length > 0;
@@ -238,6 +240,17 @@ public class VideoCallScreen : Behaviour
         if (playing is not null && !ReferenceEquals(playing, _lastAction)) EngineLog.Info($"Video call: {who} does {playing.Verb} {playing.Target?.Name ?? "(no target)"}");
         _lastAction = playing;
         WatchMouth(npc, who);
+    }
+
+    private void Pace()
+    {
+        _pace ??= GetComponent<BodyPace>() ?? SceneObject.AddComponent<BodyPace>();
+        var npc = IsAlive(Character) ? Character : null;
+        bool busy = npc is null || npc.IsTalking || npc.actionsHandler?.Playing is not null
+                    || (_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T);
+        _pacedBody.Clear();
+        if (npc is not null) _pacedBody.Add(npc.SceneObject);
+        _pace.Pace(_pacedBody, busy);
     }
 
     /// <summary>What keeps any call from going on, in words: the settings the app started with.</summary>
