@@ -58,6 +58,7 @@ public static class VideoCallBuilder
         shade.To = UITheme.Background.WithAlpha(0f);
         shade.RaycastTarget = false;
         top.TopBar(420);
+        top.SceneObject.AddComponent<WindowWideBand>();
         var name = UIFactory.CreateText("Call Name", screen, "", UITheme.TitleSize, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         name.FontStyle = FontStyle.Bold;
         name.RectTransform.TopBar(100, 60);

@@ -323,7 +323,7 @@ public class VideoCallScreen : Behaviour
         {
             ActionChoice.MoveTo => string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $" ({Vector3.Distance(npc.Transform.Position, target.Transform.Position):0.00} m from it)"),
-            ActionChoice.PickUp => target.Transform.IsChildOf(npc.Transform) && !target.ActiveSelf ? " (carried)" : " (left where it was)",
+            ActionChoice.PickUp => target.Transform.IsChildOf(npc.Transform) ? target.ActiveInHierarchy ? " (carried, in view)" : " (carried, hidden)" : " (left where it was)",
             _ => "",
         };
     }

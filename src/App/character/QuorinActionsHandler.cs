@@ -42,6 +42,16 @@ public class QuorinActionsHandler : Behaviour
     /// <summary>The action being played, none when idle.</summary>
     public QuorinAction? Playing { get; private set; }
 
+    /// <summary>
+    /// How long, in seconds, actions that came with a spoken reply wait for its line to start: she says
+    /// "Let me walk over to the chair." as she sets off. The service sends the action before the speech is
+    /// made, so without the wait she would arrive before she says it; a reply with no voice starts them after this.
+    /// </summary>
+    public const float WaitForLineSeconds = 5f;
+
+    // Set when an action text arrives for a character who speaks aloud: the clip count then, and when.
+    private (int Lines, float Since)? _waitingForLine;
+
     protected override void Awake()
     {
         _interactablesData = FindFirstObjectByType<QuorinInteractablesData>();
@@ -85,7 +95,22 @@ public class QuorinActionsHandler : Behaviour
 
     protected override void Update()
     {
-        if (actionResponseList.TryDequeue(out var text)) ParseActions(text);
+        if (!actionResponseList.TryDequeue(out var text)) return;
+        // A voice character added after this handler is found when its first action comes.
+        if (_currentNPC is null || !IsAlive(_currentNPC)) _currentNPC = GetComponent<QuorinNPC>();
+        if (_currentNPC is not null && IsAlive(_currentNPC) && !_currentNPC.textChat)
+            _waitingForLine = (_currentNPC.LinesStarted, GameTime.Time);
+        ParseActions(text);
+    }
+
+    // True until the reply's first clip plays aloud (or the wait is over).
+    private bool WaitingForLine()
+    {
+        if (_waitingForLine is not { } wait) return false;
+        if (_currentNPC is null || !IsAlive(_currentNPC) || _currentNPC.LinesStarted != wait.Lines
+            || GameTime.Time - wait.Since >= WaitForLineSeconds)
+            _waitingForLine = null;
+        return _waitingForLine is not null;
     }
 
     public void ParseActions(string actionsString)
@@ -138,7 +163,7 @@ public class QuorinActionsHandler : Behaviour
     {
         while (true)
         {
-            if (_actionList.Count == 0)
+            if (_actionList.Count == 0 || WaitingForLine())
             {
                 yield return null;
                 continue;
@@ -322,10 +347,33 @@ public class QuorinActionsHandler : Behaviour
             DebugLog((object)("Target: " + target.Name + " became inactive during the pick up animation: the pick-up ends"), LogCategory.Actions);
             yield break;
         }
-        target.Transform.SetParent(Transform, worldPositionStays: true);
-        target.SetActive(false);
+        Carry(target);
         yield return Wait.Seconds(length - TimeToReach);
         animator?.CrossFade("Idle", 0.1f);
+    }
+
+    /// <summary>
+    /// What she picked up stays in view: it goes into her right hand (her own object when the body has no
+    /// hand bone) and follows it; its collider rests while it is carried, so it neither pushes her nor stands
+    /// in the crosshair's way.
+    /// </summary>
+    private void Carry(SceneObject target)
+    {
+        var hand = CharacterAnimator?.GetBoneTransform(HumanBone.RightHand) ?? Transform;
+        target.Transform.SetParent(hand, worldPositionStays: true);
+        // The object's pivot may be off its middle (a room piece's mesh sits where it was placed): its middle
+        // goes just under the palm.
+        var middle = Vector3.Zero;
+        float radius = 0;
+        if (target.GetComponent<SphereCollider>() is { } sphere)
+        {
+            middle = Vector3.Transform(sphere.Center * target.Transform.LossyScale, target.Transform.Rotation);
+            radius = sphere.Radius * MathF.Abs(target.Transform.LossyScale.Y);
+        }
+        target.Transform.Position = hand.Position - middle - Vector3.UnitY * (radius * 0.6f);
+        foreach (var collider in target.GetComponents<Collider>()) collider.Enabled = false;
+        if (target.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
+        target.SetActive(true);
     }
 
     public void Drop(SceneObject? target)
@@ -333,6 +381,8 @@ public class QuorinActionsHandler : Behaviour
         if (target is null || !IsAlive(target)) return;
         DebugLog((object)("Dropping Target: " + target.Name), LogCategory.Actions);
         target.Transform.SetParent(null, worldPositionStays: true);
+        foreach (var collider in target.GetComponents<Collider>()) collider.Enabled = true;
+        if (target.GetComponent<Rigidbody>() is { } body) body.IsKinematic = false;
         target.SetActive(true);
     }
 

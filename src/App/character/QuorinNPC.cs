@@ -89,6 +89,9 @@ public class QuorinNPC : Behaviour
         set => _canSendAudio = value;
     }
 
+    /// <summary>How many reply clips have started playing aloud so far: an action waits for its line to begin.</summary>
+    public int LinesStarted { get; private set; }
+
     /// <summary>True while a reply clip plays aloud (the body's "Talk" animation follows it).</summary>
     public bool IsTalking => _animationPlaying;
 
@@ -442,6 +445,7 @@ public class QuorinNPC : Behaviour
             {
                 _audioSource?.Play();
                 _isCharacterTalking = true;
+                LinesStarted++;
             }
             if (IsAlive(lipSyncHandler)) lipSyncHandler.isCharacterTalking = true;
             if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = true;

@@ -112,6 +112,7 @@ public static class RoomScene
         shade.To = UITheme.Background.WithAlpha(0f);
         shade.RaycastTarget = false;
         top.TopBar(360);
+        top.SceneObject.AddComponent<WindowWideBand>();
         var back = UIFactory.CreateButton("Back Button", root, "\u2190 Chats", UITheme.SurfaceRaised, UITheme.TextPrimary);
         back.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 110), new Vector2(2 * UITheme.Unit, -40), new Vector2(0, 1));
         back.onClick.AddListener(() => SceneManager.LoadScene(DemoScene.Name));

@@ -37,6 +37,8 @@ public static class CharacterContentBuilder
         var holder = new SceneObject("Loading Panel", parent).AddComponent<LoadingPanel>();
         var overlay = UIFactory.CreateImage("Loading Overlay", parent, new Color(0.03f, 0.04f, 0.06f, 0.82f));
         overlay.RectTransform.Stretch();
+        // Over the whole room, in a wide window too (the ball beside the column included).
+        overlay.SceneObject.AddComponent<WindowWideBand>();
         holder.m_LoadingPanel = overlay.SceneObject;
 
         var card = UIFactory.CreateImage("Loading Card", overlay.Transform, UITheme.Surface, UITheme.CornerRadius);

@@ -491,6 +491,9 @@ public sealed class Animator : Behaviour
             [HumanBone.LeftEye] = Match(@"(left.*eye|eye.*(_l\b|\.l\b|_l$|left))", "lid|brow|lash"),
             [HumanBone.RightEye] = Match(@"(right.*eye|eye.*(_r\b|\.r\b|_r$|right))", "lid|brow|lash"),
             [HumanBone.Jaw] = Match("jaw"),
+            // The wrist, not a finger's joint ("RightHandIndex1").
+            [HumanBone.LeftHand] = Match(@"(left.*hand|hand.*(_l\b|\.l\b|_l$|left))", "thumb|index|middle|ring|pinky|little|finger|end"),
+            [HumanBone.RightHand] = Match(@"(right.*hand|hand.*(_r\b|\.r\b|_r$|right))", "thumb|index|middle|ring|pinky|little|finger|end"),
         };
     }
 

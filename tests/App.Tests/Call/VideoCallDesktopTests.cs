@@ -124,11 +124,16 @@ public sealed class VideoCallDesktopTests : DesktopTest
 
         // It is acted on: the walk to the ball (it lies beyond reach), then the pick-up; the ball is carried.
         WaitForLog("Video call: Mia does MoveTo Ball", 30, "the walk to the ball");
+        // She sets off as she starts to say her line: the answer's first clip is played before the walk begins.
+        var logLines = Log().Split('\n');
+        int request = Array.FindIndex(logLines, l => l.Contains("Video call: subtitle \"You : could you pick up the ball\"", StringComparison.Ordinal));
+        int walk = Array.FindIndex(logLines, l => l.Contains("Video call: Mia does MoveTo Ball", StringComparison.Ordinal));
+        Assert.Contains(logLines[request..walk], l => l.Contains("Clip Size: ", StringComparison.Ordinal));
         x.Capture(window, Shot("5-walking"));
         var walked = Regex.Match(WaitForLog("Video call: Mia finished MoveTo Ball", 30, "the end of the walk"), @"\(([0-9.]+) m from it\)");
         Assert.True(walked.Success && double.Parse(walked.Groups[1].Value, CultureInfo.InvariantCulture) <= 1.66, "the walk did not end within reach of the ball");
         WaitForLog("Video call: Mia does PickUp Ball", 10, "the pick-up");
-        WaitForLog("Video call: Mia finished PickUp Ball (carried)", 30, "the ball picked up");
+        WaitForLog("Video call: Mia finished PickUp Ball (carried, in view)", 30, "the ball picked up and shown in her hand");
         // The answer to the request was spoken with the mouth moving too, and heard.
         var lines = Log().Split('\n').Where(l => l.Contains("Video call: Mia spoke with ", StringComparison.Ordinal)).ToList();
         if (lines.Count < 2)

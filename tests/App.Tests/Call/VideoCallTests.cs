@@ -145,6 +145,25 @@ public sealed class VideoCallTests : ChatSceneTestBase
     }
 
     [Fact]
+    public void With_no_microphone_the_call_says_so_while_talk_is_still_held()
+    {
+        StartServer();
+        Demo();
+        Connect();
+        AudioDevices.Use(AudioDevices.Output, Array.Empty<IAudioCaptureDevice>());
+        var talk = Call._talkButton!;
+        talk.Press();
+        // The request crosses loopback before the microphone is asked; the press is still held all along.
+        Assert.True(RunUntilReal(() => Status.StartsWith("Could not listen", StringComparison.Ordinal), 10, 0.0001f),
+            $"the held press does not say why it cannot listen: \"{Status}\"");
+        Assert.True(talk.IsHeld);
+        Assert.Equal("Could not listen: no microphone found", Status);
+        Host.RunFor(0.5f);
+        Assert.Equal("Could not listen: no microphone found", Status); // and it stays said while held
+        talk.Release();
+    }
+
+    [Fact]
     public void Holding_T_in_a_call_after_a_text_chat_records_for_the_call_and_types_nothing_into_the_hidden_field()
     {
         StartServer();
@@ -278,5 +297,27 @@ public sealed class VideoCallTests : ChatSceneTestBase
             : "Cannot reach Mia: the conversation service's address in the settings is not accepted (Conversation:Endpoint).", Status);
         Assert.NotNull(ChatManager.Instance!._backformVCButton);
         Assert.True(ChatManager.Instance._backformVCButton!.IsActiveAndEnabled);
+    }
+
+    // In a wide window the interface is a column in the middle and the room fills the window: the loading
+    // dimmer and the call's header shade cover the room's whole width (the ball beside the column too).
+    [Theory]
+    [InlineData("Loading Overlay")]
+    [InlineData("Call Top Bar")]
+    public void In_a_wide_window_the_dimmer_and_the_header_shade_span_the_whole_window(string band)
+    {
+        UseEndpoint("http://127.0.0.1:9");
+        LoadDemo();
+        EngineObject.FindFirstObjectByType<LoadingPanel>(includeInactive: true)!.SetPanelState(true);
+        // Shown as in a call.
+        EngineObject.FindObjectsByType<VideoCallScreen>(includeInactive: true).Single().SceneObject.SetActive(true);
+        foreach (var (w, h) in new[] { (1300, 700), (450, 975), (1600, 900) })
+        {
+            Orbisvale.Engine.Input.Screen.SetSize(w, h);
+            Host.RunFor(0.1f);
+            var rect = (RectTransform)EngineObject.FindObjectsByType<RectTransform>(includeInactive: true).First(r => r.SceneObject.Name == band);
+            var bounds = RectTransformUtility.ScreenBounds(rect, null);
+            Assert.True(bounds.X <= 0.5f && bounds.X + bounds.Width >= w - 0.5f, $"at {w}x{h} the {band} covers only {bounds}");
+        }
     }
 }

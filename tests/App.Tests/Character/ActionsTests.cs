@@ -92,19 +92,40 @@ public sealed class ActionsTests : HeadlessTest
     }
 
     [Fact]
-    public void Move_to_chair_then_pick_up_ball_walks_to_within_1_65_and_picks_the_ball_up_at_1_1_seconds()
+    public void Move_to_chair_then_pick_up_ball_walks_to_within_1_65_and_picks_the_ball_up_into_her_hand_at_1_1_seconds()
     {
         Room();
+        var hand = new SceneObject("RightHand");
+        hand.Transform.SetParent(_handler.Transform, worldPositionStays: false);
+        hand.Transform.LocalPosition = new Vector3(-0.2f, 0.85f, 0.1f);
+        var sphere = _ball.AddComponent<SphereCollider>();
+        sphere.Radius = 0.1f;
+        sphere.Center = new Vector3(0.3f, 0.05f, 0);
         _handler.actionResponseList.Enqueue("Move To Chair, Pick Up Ball");
         Assert.True(Host.RunUntil(() => _handler.Playing?.Verb == ActionChoice.PickUp, 20f));
         float distance = Vector3.Distance(_handler.Transform.Position, _chair.Transform.Position);
         Assert.InRange(distance, 1.64f, 1.65f);
         Assert.Equal(0f, _handler.Transform.Position.Y, 3);
         float start = Orbisvale.Engine.Timing.GameTime.Time;
-        Assert.True(Host.RunUntil(() => !_ball.ActiveSelf, 5f));
+        Assert.True(Host.RunUntil(() => _ball.Transform.Parent is not null, 5f));
         Assert.InRange(Orbisvale.Engine.Timing.GameTime.Time - start, 2.08f, 2.16f);
-        Assert.Same(_handler.Transform, _ball.Transform.Parent);
+
+        // Carried in view: in her hand, shown, its middle just under the palm, and out of the physics' way.
+        Assert.Same(hand.Transform, _ball.Transform.Parent);
+        Assert.True(_ball.ActiveInHierarchy);
+        Assert.False(sphere.Enabled);
+        Vector3 Middle() => _ball.Transform.Position + sphere.Center;
+        Assert.InRange(Vector3.Distance(Middle(), hand.Transform.Position), 0.05f, 0.07f);
+        hand.Transform.LocalPosition += new Vector3(0, 0.3f, 0);
+        Assert.InRange(Vector3.Distance(Middle(), hand.Transform.Position), 0.05f, 0.07f);
         Assert.True(Host.RunUntil(() => _handler.Playing is null && _handler._actionList.Count == 0, 5f));
+
+        // Put down where she holds it, a ball again.
+        var held = _ball.Transform.Position;
+        _handler.ParseActions("Drop Ball");
+        Assert.True(Host.RunUntil(() => _ball.Transform.Parent is null, 2f));
+        Assert.True(sphere.Enabled);
+        Assert.True(Vector3.Distance(held, _ball.Transform.Position) < 1e-4f);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Orbisvale.Scripts.UI;
+using Orbisvale.Scripts;
 using Orbisvale.App.Tests.Input;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Input;
@@ -44,6 +46,46 @@ public class KeyboardUseTests : TextChatRig
             visited.Add(Focused!);
         }
         Assert.All(visited, o => Assert.True(o.Transform.IsChildOf(Contacts.Screen), o.Name + " is not on the contacts screen"));
+    }
+
+    // The download offer covers the contacts: Tab walks its own buttons only (never the Room button behind
+    // it), and Enter acts on the focused one of them, never opening the room.
+    [Fact]
+    public void On_the_download_offer_tab_stays_on_its_buttons_and_enter_never_opens_the_room()
+    {
+        StartupNotices.Clear();
+        SceneObject offer = null!;
+        LoadScene(() =>
+        {
+            var app = DemoScene.Build(withPanels: true);
+            Contacts = app.Contacts;
+            offer = app.Canvas.Transform.Find("Download Screen")!.SceneObject;
+        });
+        // Only the offer is up (no intro, no rewards).
+        foreach (var panel in EngineObject.FindObjectsByType<ModalFocus>())
+            if (panel.SceneObject != offer) panel.SceneObject.SetActive(false);
+        offer.SetActive(true);
+        Host.Step();
+        var room = Contacts.Screen.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.SceneObject.Name == "Room Button");
+        Assert.True(room.IsActiveAndEnabled); // behind the offer, still there
+
+        var visited = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            Press(KeyCode.Tab);
+            Assert.True(Focused is not null && Focused.Transform.IsChildOf(offer.Transform), $"Tab {i + 1} left the offer: {Focused?.Name ?? "nothing"}");
+            visited.Add(Focused!.Name);
+        }
+        Assert.Equal(["Download Button", "Later Button"], visited.Distinct().Order());
+
+        // Enter on the focused button: the offer's own action; the scene stays, the room does not open.
+        while (Focused!.Name != "Later Button") Press(KeyCode.Tab);
+        var scene = SceneManager.GetActiveScene().Name;
+        Press(KeyCode.Return);
+        Host.Step();
+        Assert.False(offer.ActiveSelf, "Enter on Later did not close the offer");
+        Assert.Equal(scene, SceneManager.GetActiveScene().Name);
+        Assert.NotEqual(RoomScene.Name, scene);
     }
 
     [Fact]

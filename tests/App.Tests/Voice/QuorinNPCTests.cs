@@ -1,3 +1,4 @@
+using System.Numerics;
 using Google.Protobuf;
 using Orbisvale.App.Tests.Protocol;
 using Orbisvale.Engine;
@@ -15,11 +16,11 @@ namespace Orbisvale.App.Tests.Voice;
 /// </summary>
 public sealed class QuorinNPCTests : WireTestBase
 {
-    private VoiceRig Rig(bool textChat = false)
+    private VoiceRig Rig(bool textChat = false, bool embodied = false)
     {
         AsTheMainThread();
         UseEndpoint("http://127.0.0.1:9");
-        var rig = new VoiceRig(textChat);
+        var rig = new VoiceRig(textChat, embodied);
         Host.Step();
         // The start-up's session call fails against nothing; it is over before the test goes on.
         Assert.True(RunUntilReal(() => rig.Npc.StartUpTask?.IsCompleted == true, 10));
@@ -252,5 +253,42 @@ public sealed class QuorinNPCTests : WireTestBase
         rig.Npc.GetResponseResponses.Enqueue(End);
         Host.RunFor(0.05f);
         Assert.True(rig.Npc.IsTalking);
+    }
+
+    // The service sends the action before it has made the speech: she sets off as she starts to say her
+    // line, whenever the line comes (seconds: when its first chunk arrives; none: a reply with no voice).
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(0.3f)]
+    [InlineData(null)]
+    public void An_action_starts_with_the_line_that_comes_with_it(float? lineAfter)
+    {
+        var chair = new SceneObject("Chair");
+        chair.Transform.Position = new Vector3(0, 0, -3f);
+        new SceneObject("Interactables").AddComponent<Quorin.Scripts.Utils.QuorinInteractablesData>().Objects =
+            [new("Chair", "an armchair", chair)];
+        var rig = Rig(embodied: true);
+        rig.Actions!.Enabled = true;
+        Host.Step();
+        var from = rig.Npc.Transform.Position;
+        bool Walking() => Vector3.Distance(rig.Npc.Transform.Position, from) > 1e-3f;
+
+        rig.Actions.actionResponseList.Enqueue("Move To Chair");
+        float waited = 0;
+        float until = lineAfter ?? Quorin.Scripts.Utils.QuorinActionsHandler.WaitForLineSeconds;
+        while (waited < until - 0.05f)
+        {
+            Host.Step(1f / 60f);
+            waited += 1f / 60f;
+            Assert.False(Walking(), $"she set off {waited:0.00} s before her line");
+        }
+        if (lineAfter is not null)
+        {
+            rig.Npc.GetResponseResponses.Enqueue(Chunk(Tone(22050, 1), "Let me walk over to the chair."));
+            rig.Npc.GetResponseResponses.Enqueue(End);
+        }
+        Host.RunFor(0.2f);
+        Assert.True(Walking(), "she did not set off with her line");
+        if (lineAfter is not null) Assert.True(rig.Npc.IsTalking, "she walks without saying her line");
     }
 }
