@@ -8,35 +8,21 @@ namespace Orbisvale.App.Tests.Character;
 /// included, and the call's header shade fades out to the sides instead of ending in a hard-edged box.
 /// Pictures are kept in wide-call-shots/ beside the tests.
 /// </summary>
-public sealed class WideCallDesktopTests : IDisposable
+public sealed class WideCallDesktopTests : DesktopTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-wide-call-").FullName;
-    private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-wide-sound-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "wide-call-shots");
-
     public WideCallDesktopTests()
+        : base("wide-call-shots")
     {
-        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose()
-    {
-        var log = Path.Combine(_data, "Logs", "orbisvale.log");
-        if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale.log"), overwrite: true);
-        foreach (var dir in new[] { _data, _sound })
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
     [DesktopFact]
     public void In_a_wide_window_the_loading_dimmer_covers_the_room_and_the_header_shade_blends()
     {
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
         using var x = XvfbSession.Start(1400, 800);
-        var microphone = Path.Combine(_sound, "microphone.raw");
+        var microphone = Path.Combine(SoundFolder, "microphone.raw");
         DiskSoundCard.WriteMicrophone(microphone, "hello");
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"),
-            DiskSoundCard.Environment(microphone, Path.Combine(_sound, "played.raw")), "--Host:Width", "1300", "--Host:Height", "700");
+        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath,
+            DiskSoundCard.Environment(microphone, Path.Combine(SoundFolder, "played.raw")), "--Host:Width", "1300", "--Host:Height", "700");
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
         Shell.FirstStart.PassIntroAndReward(x, app);
