@@ -34,6 +34,18 @@ public sealed class ContentTestHost : IAsyncDisposable
     /// <summary>File responses stop for this long after this many body bytes (until set back to null).</summary>
     public (int Bytes, TimeSpan Pause)? PauseAfter { get; set; }
 
+    /// <summary>Paths answered with a redirect (302) to the address.</summary>
+    public ConcurrentDictionary<string, Uri> RedirectTo { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Paths answered with a body that goes on (no length) up to this many bytes, unless the client stops reading.</summary>
+    public ConcurrentDictionary<string, long> EndlessFor { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Paths answered with this Content-Length whatever the file is (a host that lies about the size).</summary>
+    public ConcurrentDictionary<string, long> DeclaredLengthFor { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Body bytes written for each endless path so far.</summary>
+    public ConcurrentDictionary<string, long> EndlessSent { get; } = new(StringComparer.Ordinal);
+
     private ContentTestHost(WebApplication app) => _app = app;
 
     public Uri Address { get; private set; } = null!;
@@ -63,6 +75,31 @@ public sealed class ContentTestHost : IAsyncDisposable
         if (StatusFor.TryGetValue(path, out var status))
         {
             c.Response.StatusCode = status;
+            return;
+        }
+        if (RedirectTo.TryGetValue(path, out var target))
+        {
+            c.Response.StatusCode = 302;
+            c.Response.Headers.Location = target.ToString();
+            return;
+        }
+        if (EndlessFor.TryGetValue(path, out var most))
+        {
+            if (DeclaredLengthFor.TryGetValue(path, out var declared)) c.Response.ContentLength = declared;
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)' ');
+            try
+            {
+                for (long written = 0; written < most && !c.RequestAborted.IsCancellationRequested; written += chunk.Length)
+                {
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                    EndlessSent.AddOrUpdate(path, chunk.Length, (_, v) => v + chunk.Length);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // the client stopped reading
+            }
             return;
         }
         if (!Files.TryGetValue(path, out var bytes))
