@@ -132,7 +132,7 @@ public sealed class ContentTestHost : IAsyncDisposable
                 var first = pause.Bytes - (int)sent;
                 await c.Response.Body.WriteAsync(bytes.AsMemory((int)i, first));
                 await c.Response.Body.FlushAsync();
-                await Task.Delay(pause.Pause);
+                await Task.Delay(pause.Pause, c.RequestAborted);
                 await c.Response.Body.WriteAsync(bytes.AsMemory((int)i + first, n - first));
                 sent += n;
                 continue;
@@ -149,7 +149,7 @@ public sealed class ContentTestHost : IAsyncDisposable
             if (BytesPerSecond > 0)
             {
                 await c.Response.Body.FlushAsync();
-                await Task.Delay(TimeSpan.FromSeconds((double)n / BytesPerSecond));
+                await Task.Delay(TimeSpan.FromSeconds((double)n / BytesPerSecond), c.RequestAborted);
             }
         }
     }

@@ -1,6 +1,7 @@
 using Orbisvale.Engine;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Timing;
 
 namespace Orbisvale.Testing;
 
@@ -13,14 +14,18 @@ public abstract class HeadlessTest : IDisposable
 {
     private readonly List<LogEntry> _log = new();
     private readonly bool _ownsFolder;
+    private readonly SynchronizationContext? _runnerContext;
     private int _scenes;
 
     /// <param name="dataFolder">A data folder that outlives the test (for reopening the app on it); null: a fresh one, deleted afterwards.</param>
     protected HeadlessTest(string? dataFolder = null)
     {
-        // Finalisers of earlier tests' tasks must not log into this one.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        // Finalisers of earlier tests' tasks must not log into this one; a task failure nobody saw fails the run.
+        UnobservedFailures.EnsureWatching();
+        UnobservedFailures.ThrowIfAnyLeft();
+        // The runner's own context, put back at the end: left on the thread, an engine context of a host that
+        // has ended swallowed the runner's next continuation and the run stopped with no thread busy.
+        _runnerContext = SynchronizationContext.Current is MainThreadContext ? null : SynchronizationContext.Current;
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("orbisvale-data-").FullName;
         Host = new HeadlessHost(DataFolder);
@@ -96,7 +101,7 @@ public abstract class HeadlessTest : IDisposable
     }
 
     /// <summary>Runs a task off the main thread (its awaits must not wait for a frame).</summary>
-    protected static T OffMainThread<T>(Func<Task<T>> start) => Task.Run(start).GetAwaiter().GetResult();
+    protected static T OffMainThread<T>(Func<Task<T>> start) => Bounded.Run(start, "work run off the main thread");
 
     /// <summary>
     /// Runs frames until the task is done (its awaits resume on the main thread). An exchange whose call
@@ -139,6 +144,9 @@ public abstract class HeadlessTest : IDisposable
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+        SynchronizationContext.SetSynchronizationContext(_runnerContext);
         GC.SuppressFinalize(this);
+        // Not thrown here: subclasses clean up after this; the next test (or the end of the run) reports it.
+        UnobservedFailures.Attribute(GetType().FullName ?? GetType().Name);
     }
 }

@@ -268,6 +268,7 @@ public class QuorinGRPCAPI : Behaviour
         {
             // The service must not wait for audio that will never come.
             await HalfClose(call);
+            call.Dispose();
             throw new InvalidOperationException(Microphone.LastError ?? "the microphone did not start");
         }
         RecordingStarted?.Invoke();
@@ -291,11 +292,7 @@ public class QuorinGRPCAPI : Behaviour
         int recordingFrequency, int recordingLength, AudioClip clip)
     {
         var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
-        _ = Task.Run(() => ReceiveResultFromServer(call, token)).ContinueWith(t =>
-        {
-            call.Dispose();
-            return t;
-        }, TaskScheduler.Default).Unwrap();
+        _ = ReceiveThenDispose(Task.Run(() => ReceiveResultFromServer(call, token)), call);
         int pos = 0;
         var buffer = new float[recordingFrequency * recordingLength];
         while (Microphone.IsRecording(null))
@@ -317,6 +314,34 @@ public class QuorinGRPCAPI : Behaviour
             }
         }
         await HalfClose(call);
+    }
+
+    /// <summary>
+    /// Waits for the recording's reply stream and then frees its call. Nobody else awaits this stream, so its
+    /// failure is reported here: left to the task it went unobserved ("gRPC call disposed").
+    /// </summary>
+    private static async Task ReceiveThenDispose(Task receiving, AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
+    {
+        try
+        {
+            await receiving.ConfigureAwait(false);
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+        {
+            Warn((object)("The recording's reply ended early: " + e.Status.Detail), LogCategory.Character);
+        }
+        catch (OperationCanceledException)
+        {
+            // the recording was cancelled: nothing more will come
+        }
+        catch (Exception e)
+        {
+            Error((object)("The recording's reply failed: " + (e is RpcException rpc ? $"{rpc.StatusCode} ({rpc.Status.Detail})" : e.Message)), LogCategory.Character);
+        }
+        finally
+        {
+            call.Dispose();
+        }
     }
 
     private static async Task HalfClose(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)

@@ -174,6 +174,8 @@ public sealed class QuorinNPCTests : WireTestBase
         Assert.NotNull(rig.Npc.ListeningTask);
         InputQueue.KeyUp(KeyCode.T);
         Host.Step();
+        // The recording ends in the next frames; left running, its call outlived the test.
+        Assert.True(RunUntilReal(() => rig.Npc.ListeningTask.IsCompleted, 20), "the recording did not end after T was released");
     }
 
     [Theory]
