@@ -117,6 +117,8 @@ public sealed class DesktopHost : IDisposable
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        // Ctrl+\ in a terminal: left to the runtime it did nothing and the app stayed open.
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, QuitOnSignal);
 
         int exitCode = 0;
         double last = _clock.Elapsed.TotalSeconds;
