@@ -21,7 +21,7 @@ internal sealed class ContentDownloader(HttpClient http, ContentCache cache, Con
         var part = cache.PartialPathOf(item);
         if (item.Size > options.MaxItemBytes)
             throw new ContentDownloadException($"{item.Key} is listed at {Megabytes(item.Size)}, more than the {Megabytes(options.MaxItemBytes)} an item may be; it is not downloaded");
-        Directory.CreateDirectory(cache.Folder);
+        PrivateFiles.CreateFolder(cache.Folder);
         for (int attempt = 0; ; attempt++)
         {
             long have = File.Exists(part) ? new FileInfo(part).Length : 0;
@@ -128,7 +128,10 @@ internal sealed class ContentDownloader(HttpClient http, ContentCache cache, Con
             progress.SetReceived(have);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             // Written synchronously: this runs on a worker, and synchronous file writes are the faster path here.
-            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            // Readable by the user alone, like everything in the data folder.
+            var options = PrivateFiles.Options(append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None);
+            options.BufferSize = 1 << 16;
+            await using var file = new FileStream(part, options);
             var buffer = new byte[1 << 16];
             try
             {

@@ -412,4 +412,23 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         Await(op);
         Assert.Contains("more than 5 times", op.Error);
     }
+
+    [Fact]
+    public void Cached_bodies_and_their_folder_are_readable_by_the_user_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Add("mia", 20_000);
+        Configure();
+        Await(ContentDelivery.LoadAssetAsync(new ContentReference("mia")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(CacheFolder));
+        foreach (var f in Directory.GetFiles(CacheFolder))
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+
+        // One cached by an earlier version, readable by all, is narrowed when it is next checked.
+        var body = Path.Combine(CacheFolder, _items[0].Sha256 + ".body");
+        File.SetUnixFileMode(body, File.GetUnixFileMode(body) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Configure();
+        Await(ContentDelivery.LoadAssetAsync(new ContentReference("mia")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(body));
+    }
 }
