@@ -55,6 +55,6 @@ public static class ContentEndpoint
         }
         // A redirect must pass the rule the catalogue's own address passed.
         ContentDelivery.Configure(new ContentDeliveryOptions { CatalogUrl = catalog, RedirectAllowed = EndpointChoice.IsSecureOrLoopback });
-        EngineLog.Info($"Content: catalogue at {catalog.GetLeftPart(UriPartial.Path)}");
+        EngineLog.Detail($"Content: catalogue at {catalog.GetLeftPart(UriPartial.Path)}");
     }
 }

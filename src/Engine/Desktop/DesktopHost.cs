@@ -211,7 +211,7 @@ public sealed class DesktopHost : IDisposable
         _framesDrawn++;
         if (_unseenSceneChanges.Count > 0)
         {
-            EngineLog.Info($"on screen: {string.Join(", ", _unseenSceneChanges)} ({_clock.Elapsed.TotalSeconds:0.000} s after the window opened)");
+            EngineLog.Detail($"on screen: {string.Join(", ", _unseenSceneChanges)} ({_clock.Elapsed.TotalSeconds:0.000} s after the window opened)");
             _unseenSceneChanges.Clear();
         }
 
