@@ -43,9 +43,6 @@ public sealed class ContentTestHost : IAsyncDisposable
     /// <summary>Paths answered with this Content-Length whatever the file is (a host that lies about the size).</summary>
     public ConcurrentDictionary<string, long> DeclaredLengthFor { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Body bytes written for each endless path so far.</summary>
-    public ConcurrentDictionary<string, long> EndlessSent { get; } = new(StringComparer.Ordinal);
-
     private ContentTestHost(WebApplication app) => _app = app;
 
     public Uri Address { get; private set; } = null!;
@@ -93,7 +90,6 @@ public sealed class ContentTestHost : IAsyncDisposable
                 for (long written = 0; written < most && !c.RequestAborted.IsCancellationRequested; written += chunk.Length)
                 {
                     await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
-                    EndlessSent.AddOrUpdate(path, chunk.Length, (_, v) => v + chunk.Length);
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or IOException)

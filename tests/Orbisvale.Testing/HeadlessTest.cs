@@ -32,7 +32,25 @@ public abstract class HeadlessTest : IDisposable
         EngineLog.MessageLogged += OnLog;
     }
 
-    protected HeadlessHost Host { get; private set; }
+    /// <summary>
+    /// The host. Reading it on the test's thread makes the engine's context current: the runner runs a test
+    /// body under a context of its own that counts every continuation posted through it and waits, once the
+    /// body has returned, for all of them; one posted into the engine's queue after the last frame (a request
+    /// that fails later) never ran, and the run stood still with no thread busy.
+    /// </summary>
+    protected HeadlessHost Host
+    {
+        get
+        {
+            var host = _host;
+            if (host.Context.IsMainThread && SynchronizationContext.Current != host.Context)
+                SynchronizationContext.SetSynchronizationContext(host.Context);
+            return host;
+        }
+        private set => _host = value;
+    }
+
+    private HeadlessHost _host = null!;
 
     protected string DataFolder { get; }
 

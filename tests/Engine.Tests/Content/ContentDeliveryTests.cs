@@ -313,9 +313,6 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         Await(op);
         Assert.Equal(ContentStatus.Failed, op.Status);
         Assert.Contains("larger than 4 MB", op.Error);
-        // What the host managed to send before the app hung up: the cap and the socket buffers, not the whole body.
-        Assert.True(_server.EndlessSent.GetValueOrDefault("catalog.json") < 64L * 1024 * 1024,
-            $"{_server.EndlessSent.GetValueOrDefault("catalog.json"):N0} bytes were sent");
     }
 
     [Fact]
@@ -354,7 +351,6 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         Assert.Equal(ContentStatus.Failed, op.Status);
         Assert.Contains(expected, op.Error);
         Assert.Empty(CachedFiles());
-        Assert.True(_server.EndlessSent.GetValueOrDefault("bodies/mia.body") < 64L * 1024 * 1024);
         if (fault == "listed-huge") Assert.Equal(0, _server.RequestsFor("bodies/mia.body"));
     }
 

@@ -85,7 +85,12 @@ public static class TextShaper
 
     private static Shaping Open(byte[] data)
     {
-        var blob = HarfBuzzSharp.Blob.FromStream(new MemoryStream(data, writable: false));
+        // HarfBuzz keeps reading the face's bytes: a copy outside the managed heap, which a collection never
+        // moves (shaping came out wrong once the collector had compacted a managed copy), freed with the blob.
+        var bytes = System.Runtime.InteropServices.Marshal.AllocHGlobal(data.Length);
+        System.Runtime.InteropServices.Marshal.Copy(data, 0, bytes, data.Length);
+        var blob = new HarfBuzzSharp.Blob(bytes, data.Length, HarfBuzzSharp.MemoryMode.ReadOnly,
+            () => System.Runtime.InteropServices.Marshal.FreeHGlobal(bytes));
         var face = new HarfBuzzSharp.Face(blob, 0);
         var font = new HarfBuzzSharp.Font(face);
         font.SetScale(face.UnitsPerEm, face.UnitsPerEm);
