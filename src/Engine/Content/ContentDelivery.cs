@@ -324,6 +324,9 @@ public static class ContentDelivery
 
     private static void ForgetLoads()
     {
+        // A catalogue fetch still running fails once the client is gone; nobody waits for it any more.
+        if (_catalog is { } fetching)
+            _ = fetching.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         _shutdown.Cancel();
         _shutdown.Dispose();
         _shutdown = new CancellationTokenSource();
