@@ -2,7 +2,7 @@
 # Installs the system packages the app and its tests use, when they are missing.
 # Sourced by ./run, ./test and .ci/run.
 
-ORBISVALE_APT_PACKAGES=(xvfb xauth xdotool imagemagick sox espeak-ng libespeak-ng1 pocketsphinx pocketsphinx-en-us libode8 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri wordnet-base postgresql fontconfig fonts-noto-cjk fonts-symbola)
+ORBISVALE_APT_PACKAGES=(xvfb xauth xdotool imagemagick sox espeak-ng libespeak-ng1 flite libflite1 pocketsphinx pocketsphinx-en-us libode8 libgl1 libegl1 libglx-mesa0 libgl1-mesa-dri wordnet-base postgresql fontconfig fonts-noto-cjk fonts-symbola)
 # The scripts the app draws besides Latin, CJK and symbols (Devanagari, Arabic, Hebrew, Thai...).
 ORBISVALE_APT_PACKAGES+=(fonts-noto-core)
 

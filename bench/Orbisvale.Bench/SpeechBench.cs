@@ -4,9 +4,10 @@ using Orbisvale.ConversationServer.Speech;
 namespace Orbisvale.Bench;
 
 /// <summary>
-/// Speed of the speech layer: synthesis plus resampling as a multiple of real time (one caller, and many
-/// at once through the serial queue), resampling alone, and recognition speed and accuracy on a phrase
-/// grammar with recordings made by the synthesiser.
+/// Speed of the speech layer: for each engine and voice, warm first audio (the first clause of a reply, as the
+/// server speaks it first) and synthesis + resampling + visemes as a multiple of real time, one caller and a
+/// hundred at once; then eSpeak NG's figures as before, resampling alone, and recognition speed and accuracy
+/// on a phrase grammar with recordings made by the synthesiser.
 /// </summary>
 public static class SpeechBench
 {
@@ -31,6 +32,90 @@ public static class SpeechBench
         new("en-us+f3", 165, 60), new("en-us+m3", 175, 45), new("en+m3", 150, 35), new("en-us+f3", 160, 75),
     ];
 
+    // A reply as the persona engine writes them: its first clause is what the server speaks first.
+    private const string Reply = "I went hiking in the hills this morning, and the whole valley was full of fog. Would you like to come next time?";
+
+    private static readonly (string Label, VoiceProfile Voice)[] EngineVoices =
+    [
+        ("espeak en-us+f3", new("en-us+f3", 165, 62)),
+        ("espeak en+m3", new("en+m3", 150, 35)),
+        ("flite slt", new("slt") { Engine = VoiceProfile.FliteEngine }),
+        ("flite rms", new("rms") { Engine = VoiceProfile.FliteEngine }),
+        ("flite awb", new("awb") { Engine = VoiceProfile.FliteEngine }),
+        ("flite kal16", new("kal16") { Engine = VoiceProfile.FliteEngine }),
+        ("Mia (flite slt 165 Hz, timbre 0.96)", new("slt") { Engine = VoiceProfile.FliteEngine, PitchHz = 165, Speed = 1.05, Timbre = 0.96 }),
+        ("Luna (flite slt 225 Hz, 0.88x)", new("slt") { Engine = VoiceProfile.FliteEngine, PitchHz = 225, Speed = 0.88 }),
+    ];
+
+    private static void EachVoice(int rounds)
+    {
+        using var voices = new VoiceSynthesizer();
+        var first = Orbisvale.ConversationServer.Rpc.SentenceChunker.SplitFirstClause(Orbisvale.ConversationServer.Rpc.SentenceChunker.Split(Reply))[0];
+        Console.WriteLine($"per voice: first audio = \"{first}\" ({first.Length} chars) spoken alone; real time over the {Sentences.Length} sentences; flite pool of {voices.Flite.PoolSize}");
+        foreach (var (label, voice) in EngineVoices)
+        {
+            if (voice.IsFlite && !(voices.Flite.Available && voices.Flite.HasVoice(voice.Name)))
+            {
+                Console.WriteLine($"  {label}: not installed");
+                continue;
+            }
+            for (int w = 0; w < 3; w++)
+                voices.SynthesizeAsync(first, voice, default).GetAwaiter().GetResult();
+            var firstTimes = new List<double>();
+            for (int round = 0; round < rounds * 3; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                voices.SynthesizeAsync(first, voice, default).GetAwaiter().GetResult();
+                firstTimes.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            var times = new List<double>();
+            double audio = 0;
+            for (int round = 0; round < rounds; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                audio = 0;
+                foreach (var s in Sentences)
+                    audio += voices.SynthesizeAsync(s, voice, default).GetAwaiter().GetResult().DurationSeconds;
+                times.Add(sw.Elapsed.TotalSeconds);
+            }
+            var manyTimes = new List<double>();
+            double manyAudio = 0;
+            for (int round = 0; round < Math.Max(3, rounds / 2); round++)
+            {
+                var sw = Stopwatch.StartNew();
+                var tasks = Enumerable.Range(0, 100).Select(n => Task.Run(() => voices.SynthesizeAsync(Sentences[n % Sentences.Length], voice, default))).ToArray();
+                manyAudio = Task.WhenAll(tasks).GetAwaiter().GetResult().Sum(x => x.DurationSeconds);
+                manyTimes.Add(sw.Elapsed.TotalSeconds);
+            }
+            Console.WriteLine($"  {label}: first audio {Stats.Median(firstTimes):F1} ms (p90 {Stats.Percentile(firstTimes, 0.9):F1}), " +
+                              $"one caller {audio / Stats.Median(times):F0}x real time, 100 callers {manyAudio / Stats.Median(manyTimes):F0}x " +
+                              $"({100 / Stats.Median(manyTimes):F0} sentences/s)");
+        }
+    }
+
+    // Whether more synthesisers at once really scale: flite slt, 100 callers, pools of growing size.
+    private static void PoolScaling(int rounds)
+    {
+        var slt = new VoiceProfile("slt") { Engine = VoiceProfile.FliteEngine };
+        foreach (var size in new[] { 1, 2, 4, 8 })
+        {
+            using var flite = new FliteSynthesizer(poolSize: size);
+            if (!flite.Available || !flite.HasVoice("slt"))
+                return;
+            flite.SynthesizeAsync(Sentences[0], slt, default).GetAwaiter().GetResult();
+            var times = new List<double>();
+            double audio = 0;
+            for (int round = 0; round < Math.Max(3, rounds / 2); round++)
+            {
+                var sw = Stopwatch.StartNew();
+                var tasks = Enumerable.Range(0, 100).Select(n => Task.Run(() => flite.SynthesizeAsync(Sentences[n % Sentences.Length], slt, default))).ToArray();
+                audio = Task.WhenAll(tasks).GetAwaiter().GetResult().Sum(x => x.DurationSeconds);
+                times.Add(sw.Elapsed.TotalSeconds);
+            }
+            Console.WriteLine($"  flite slt, pool of {size}, 100 callers: {audio / Stats.Median(times):F0}x real time ({100 / Stats.Median(times):F0} sentences/s)");
+        }
+    }
+
     public static int Run(string[] args)
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
@@ -48,6 +133,8 @@ public static class SpeechBench
         recognizer.WarmUp();
 
         Console.WriteLine($"speech bench, {rounds} rounds, median of each");
+        EachVoice(rounds);
+        PoolScaling(rounds);
 
         // One reply chunk as the server sends it, for listening and for `sox <file> -n stat`.
         var sample = synth.SynthesizeAsync(Sentences[1], Voices[0], default).GetAwaiter().GetResult();

@@ -16,6 +16,29 @@ public class SentenceChunkerTests
     public void Replies_split_into_sentences(string text, string[] expected) =>
         Assert.Equal(expected, SentenceChunker.Split(text));
 
+    [Theory]
+    [InlineData("I went hiking in the hills this morning, and the valley was full of fog. Come along?",
+        new[] { "I went hiking in the hills this morning,", "and the valley was full of fog.", "Come along?" })]
+    [InlineData("I went hiking in the hills this morning and took some photographs of the valley.",
+        new[] { "I went hiking in the hills this morning", "and took some photographs of the valley." })]
+    [InlineData("Honestly: the best thing about old bookshops is the smell of the paper.",
+        new[] { "Honestly: the best thing about old bookshops is the smell of the paper." })] // one word before the break
+    [InlineData("Oh, I really do love the way the stars look on a clear night like this.",
+        new[] { "Oh, I really do love the way the stars look on a clear night like this." })] // and no joining word
+    [InlineData("Good morning, how are you? I slept well.", new[] { "Good morning, how are you?", "I slept well." })] // short: whole
+    [InlineData("We could walk along the river path for hours, okay?",
+        new[] { "We could walk along the river path for hours, okay?" })] // too little after the break
+    [InlineData("I walked down to the river and sat there for a long while, watching the boats go by.",
+        new[] { "I walked down to the river", "and sat there for a long while, watching the boats go by." })] // the earlier break wins
+    [InlineData("My favourite film is one I have seen a hundred times — the one with the lighthouse.",
+        new[] { "My favourite film is one I have seen a hundred times —", "the one with the lighthouse." })]
+    public void A_long_first_sentence_is_spoken_from_its_first_clause(string text, string[] expected)
+    {
+        var chunks = SentenceChunker.SplitFirstClause(SentenceChunker.Split(text));
+        Assert.Equal(expected, chunks);
+        Assert.Equal(text.Split(' ', StringSplitOptions.RemoveEmptyEntries), string.Join(' ', chunks).Split(' '));
+    }
+
     [Fact]
     public void Over_long_sentences_are_cut_at_commas_or_spaces_and_lose_no_words()
     {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Google.Protobuf;
 using Grpc.Core;
+using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Speech;
 using Orbisvale.ConversationServer.Tests.Speech;
 using Orbisvale.ConversationServer.Tests.Support;
@@ -185,5 +186,81 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
         for (var i = 0; i < voices.Count; i++)
         for (var j = i + 1; j < voices.Count; j++)
             Assert.False(voices[i].AsSpan().SequenceEqual(voices[j]), $"voices {i} and {j} sound the same");
+    }
+
+    [SpeechTheory(Flite = true)]
+    [InlineData("mia-7f3a")]
+    [InlineData("luna-8c4f")]
+    [InlineData("noah-5d1e")]
+    [InlineData("alex-2b9c")]
+    public async Task Each_character_replies_in_its_own_voice_with_the_mouth_open_where_the_sound_is_loud(string id)
+    {
+        const string sentence = "Well, good morning to you. I hope the weather stays nice for our walk later.";
+        var config = server.Config(id, disableAudio: false, faces: true);
+        var responses = await RunAsync(server.Client, config, Text($"Repeat the following exactly as it is: [{sentence}]"));
+        var pcm = new List<short>();
+        var frames = new List<Viseme>();
+        foreach (var r in responses.Where(r => r.AudioResponse is not null))
+        {
+            if (r.AudioResponse.VisemesData is { } v) frames.Add(v.Visemes);
+            else
+            {
+                // Each chunk's frames follow its audio: pad to the frame grid so the two stay aligned across chunks.
+                Assert.Equal(pcm.Count / 441, frames.Count);
+                pcm.AddRange(ParseWav(r.AudioResponse.AudioData).Pcm);
+                var grid = frames.Count + VisemeMapper.FrameCount(ParseWav(r.AudioResponse.AudioData).Pcm.Length, 44100);
+                while (pcm.Count < grid * 441) pcm.Add(0);
+            }
+        }
+        var audio = pcm.ToArray();
+
+        // Its own voice: the persona's flite voice said the same, as long and at the same pitch; and every
+        // other character's voice differs from it in pitch or length.
+        var personas = PersonaLibrary.Load(Path.Combine(AppContext.BaseDirectory, "Data", "personas"));
+        var own = personas.Find(id)!.Voice;
+        Assert.True(own.IsFlite, $"{id} does not speak with flite");
+        double pitch = SignalMath.MedianPitch(audio, 44100);
+        using var synth = new VoiceSynthesizer();
+        var chunkTexts = Chunks(responses).Select(c => c.TextData).ToList();
+        (double Pitch, double Seconds) Measure(VoiceProfile v)
+        {
+            var parts = chunkTexts.Select(t => synth.SynthesizeAsync(t, v, default).GetAwaiter().GetResult()).ToList();
+            var joined = parts.SelectMany(p => p.Pcm.Concat(new short[Math.Max(0, VisemeMapper.FrameCount(p.Pcm.Length, 44100) * 441 - p.Pcm.Length)])).ToArray();
+            return (SignalMath.MedianPitch(joined, 44100), joined.Length / 44100.0);
+        }
+        var expected = Measure(own);
+        Assert.InRange(pitch, expected.Pitch * 0.93, expected.Pitch * 1.07);
+        Assert.InRange(audio.Length / 44100.0, expected.Seconds - 0.03, expected.Seconds + 0.03);
+        foreach (var other in personas.All.Where(p => p.Id != id))
+        {
+            var o = Measure(other.Voice);
+            Assert.True(Math.Abs(o.Pitch - pitch) > pitch * 0.1 || Math.Abs(o.Seconds - audio.Length / 44100.0) > 0.15,
+                $"{other.Id} sounds like {id}: {o.Pitch:F0} Hz against {pitch:F0} Hz, {o.Seconds:F2} s against {audio.Length / 44100.0:F2} s");
+        }
+
+        // The frames are on the audio's clock: loud stretches show an open mouth.
+        int loud = 0, open = 0;
+        for (int i = 0; i < frames.Count && (i + 1) * 441 <= audio.Length; i++)
+        {
+            if (SignalMath.Rms(audio.AsSpan(i * 441, 441)) <= 3000) continue;
+            loud++;
+            if (frames[i].Sil < 0.5f) open++;
+        }
+        Assert.True(loud >= 50, $"only {loud} loud frames");
+        Assert.True(open >= loud * 0.97, $"{loud - open} of {loud} loud frames show a resting mouth");
+    }
+
+    [SpeechTheory]
+    [InlineData(true, new[] { "I went hiking in the hills this morning,", "and the whole valley was full of fog.", "Come along next time?" })]
+    [InlineData(false, new[] { "I went hiking in the hills this morning, and the whole valley was full of fog.", "Come along next time?" })]
+    public async Task A_body_speaking_live_gets_the_first_clause_on_its_own_and_the_text_chat_whole_sentences(bool faces, string[] expected)
+    {
+        var config = server.Config("mia-7f3a", disableAudio: false, faces: faces);
+        var responses = await RunAsync(server.Client, config,
+            Text("Repeat the following exactly as it is: [I went hiking in the hills this morning, and the whole valley was full of fog. Come along next time?]"));
+        var chunks = Chunks(responses).ToList();
+        Assert.Equal(expected, chunks.Select(c => c.TextData));
+        Assert.All(chunks, c => Assert.True(ParseWav(c.AudioData).Pcm.Length > 44100 / 2, $"\"{c.TextData}\" has under half a second of speech"));
+        Assert.Equal([false, .. Enumerable.Repeat(false, chunks.Count - 2), true], chunks.Select(c => c.EndOfResponse));
     }
 }

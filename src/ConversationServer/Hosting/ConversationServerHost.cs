@@ -96,6 +96,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
             runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
+            if (runtime.Synthesizer is VoiceSynthesizer voices) voices.Logger ??= app.Logger;
             app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
             if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
             _ = Task.Run(() =>
@@ -103,7 +104,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
                 // Read the word index now rather than during the first reply.
                 if (WordNetLexicon.Shared.Problem is { } problem) app.Logger.LogWarning("{Problem}", problem);
             });
-            if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app);
+            if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app, runtime);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.Select(a => new Uri(a)).ToArray() ?? [];
             var contentPort = contentListener?.IPEndPoint?.Port;
@@ -140,11 +141,11 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         }
     }
 
-    private static Task WarmUpInBackground(WebApplication app) => Task.Run(() =>
+    private static Task WarmUpInBackground(WebApplication app, ConversationRuntime runtime) => Task.Run(() =>
     {
         try
         {
-            SpeechServices.Shared.WarmUp();
+            SpeechServices.Shared.WarmUp(runtime.Personas.All.Select(p => p.Voice), app.Logger);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
         {

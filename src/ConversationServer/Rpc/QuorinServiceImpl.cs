@@ -199,7 +199,9 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         {
             if (reply.ActionText is { Length: > 0 } action) await WriteAction(call, action);
             var chunks = SentenceChunker.Split(reply.Text);
-            for (var i = 0; i < chunks.Count; i++) seconds += await SendChunk(call, chunks[i], i == chunks.Count - 1, speak);
+            if (speak && LiveSpeech(call)) chunks = SentenceChunker.SplitFirstClause(chunks);
+            if (speak) seconds += await SpeakChunks(call, chunks);
+            else for (var i = 0; i < chunks.Count; i++) await SendChunk(call, chunks[i], i == chunks.Count - 1, speak);
             chunkCount = chunks.Count;
         }
 
@@ -230,20 +232,50 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         if (!call.Audio.DisableAudio && !_runtime.CanSpeak) throw MissingPackage("Speaking the reply", _runtime.MissingSynthesizerPackage);
     }
 
-    /// <summary>Speaks one chunk, sends it, then its viseme frames when the caller asked for them.</summary>
-    private async Task<double> SpeakChunk(ReplyCall call, string text, bool last)
+    /// <summary>A body speaks the reply aloud as it arrives (it asked for viseme frames), so its first audio should come quickly.</summary>
+    internal static bool LiveSpeech(ReplyCall call) => call.Audio.EnableFacialData;
+
+    /// <summary>Speaks the chunks in order; each next chunk is synthesised while the one before is being sent.</summary>
+    private async Task<double> SpeakChunks(ReplyCall call, IReadOnlyList<string> chunks)
     {
-        SpeechResult speech;
+        double seconds = 0;
+        Task<SpeechResult>? next = chunks.Count > 0 ? Synthesize(call, chunks[0]) : null;
+        try
+        {
+            for (var i = 0; i < chunks.Count; i++)
+            {
+                var speech = await next!;
+                next = i + 1 < chunks.Count ? Synthesize(call, chunks[i + 1]) : null;
+                seconds += await SendSpoken(call, chunks[i], speech, i == chunks.Count - 1);
+            }
+        }
+        finally
+        {
+            // A send that failed leaves the next synthesis running: let it finish unobserved.
+            _ = next?.ContinueWith(static t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        }
+        return seconds;
+    }
+
+    private async Task<SpeechResult> Synthesize(ReplyCall call, string text)
+    {
         await _runtime.SynthesisSlots.WaitAsync(call.Cancellation);
         try
         {
-            speech = await _runtime.Synthesizer.SynthesizeAsync(text, call.Persona.Voice, call.Cancellation);
+            return await _runtime.Synthesizer.SynthesizeAsync(text, call.Persona.Voice, call.Cancellation);
         }
         finally
         {
             _runtime.SynthesisSlots.Release();
         }
+    }
 
+    /// <summary>Speaks one chunk, sends it, then its viseme frames when the caller asked for them.</summary>
+    private async Task<double> SpeakChunk(ReplyCall call, string text, bool last) =>
+        await SendSpoken(call, text, await Synthesize(call, text), last);
+
+    private async Task<double> SendSpoken(ReplyCall call, string text, SpeechResult speech, bool last)
+    {
         await call.Write(new GetResponseResponse
         {
             AudioResponse = new GetResponseResponse.Types.AudioResponse

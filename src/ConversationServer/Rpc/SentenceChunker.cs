@@ -26,6 +26,44 @@ public static partial class SentenceChunker
         return chunks;
     }
 
+    /// <summary>
+    /// For speech played as it arrives: a long first chunk cut at its first clause break (a comma, semicolon,
+    /// colon or dash; else before a joining word such as "and" or "because") when both sides have a few words, so that the first audio is made from a short clause and
+    /// sent while the rest is made.
+    /// </summary>
+    public static IReadOnlyList<string> SplitFirstClause(IReadOnlyList<string> chunks)
+    {
+        if (chunks.Count == 0 || chunks[0].Length <= LongFirstChunk) return chunks;
+        var first = chunks[0];
+        // The earliest break that leaves a few words on each side: after punctuation, or before a joining word
+        // ("… this morning | and took …"), which needs a little more on each side to sound whole.
+        var breaks = ClauseBreak().Matches(first).Select(m => (End: m.Index + m.Length, MinWords: MinClauseWords))
+            .Concat(JoiningWord().Matches(first).Select(m => (End: m.Index + m.Length, MinWords: MinJoinedWords)))
+            .OrderBy(b => b.End);
+        foreach (var (end, minWords) in breaks)
+        {
+            var head = first[..end].Trim();
+            var rest = first[end..].Trim();
+            if (Words(head) >= minWords && Words(rest) >= minWords) return [head, rest, .. chunks.Skip(1)];
+        }
+        return chunks;
+    }
+
+    private const int MinJoinedWords = 3;
+
+    [GeneratedRegex(@"\s(?=(?:and|but|so|because|when|while|which|where|though|although|until|unless)\s)", RegexOptions.IgnoreCase)]
+    private static partial Regex JoiningWord();
+
+    private const int MinClauseWords = 2;
+
+    // About two and a half seconds of speech: flite's slower voices make that in ~40 ms, within the first-audio budget.
+    private const int LongFirstChunk = 40;
+
+    [GeneratedRegex(@"[,;:](?=\s)|\s[\u2013\u2014-](?=\s)")]
+    private static partial Regex ClauseBreak();
+
+    private static int Words(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries).Count(w => w.Any(char.IsLetterOrDigit));
+
     private static void Add(List<string> chunks, string sentence)
     {
         sentence = sentence.Trim();

@@ -17,6 +17,7 @@ internal sealed class StreamedReply(ReplyCall call, QuorinServiceImpl service, b
     public async ValueTask SentenceAsync(string sentence, bool last)
     {
         var pieces = SentenceChunker.Split(sentence);
+        if (speak && Chunks == 0 && QuorinServiceImpl.LiveSpeech(call)) pieces = SentenceChunker.SplitFirstClause(pieces);
         for (var i = 0; i < pieces.Count; i++)
         {
             Seconds += await service.SendChunk(call, pieces[i], last && i == pieces.Count - 1, speak);

@@ -1,4 +1,4 @@
 namespace Orbisvale.ConversationServer.Speech;
 
-/// <summary>One phoneme reported by eSpeak NG: its name and where it starts in the audio, in milliseconds.</summary>
+/// <summary>One phoneme reported by a synthesiser: its name and where it starts in the audio, in milliseconds.</summary>
 public readonly record struct PhonemeEvent(string Name, int AudioPositionMs);

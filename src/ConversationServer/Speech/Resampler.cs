@@ -131,12 +131,14 @@ public static class Resampler
             }
         }
 
-        // Both spans are whole vectors long.
+        // Both spans are whole vectors long; read as vectors without a slice per step.
         private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
         {
+            var va = System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector<float>>(a);
+            var vb = System.Runtime.InteropServices.MemoryMarshal.Cast<float, Vector<float>>(b);
             var acc = Vector<float>.Zero;
-            for (int i = 0; i < a.Length; i += Vector<float>.Count)
-                acc += new Vector<float>(a[i..]) * new Vector<float>(b[i..]);
+            for (int i = 0; i < va.Length && i < vb.Length; i++)
+                acc += va[i] * vb[i];
             return Vector.Sum(acc);
         }
 

@@ -1,27 +1,31 @@
+using Microsoft.Extensions.Logging;
+
 namespace Orbisvale.ConversationServer.Speech;
 
 /// <summary>
-/// The speech engines of the server, created on first use and shared: one synthesiser (eSpeak NG has one
-/// global state per process) and one recogniser with its decoder pool. Availability can be asked without
+/// The speech engines of the server, created on first use and shared: one synthesiser for both engines
+/// (eSpeak NG has one global state per process; flite's voices are process-wide too) and one recogniser with
+/// its decoder pool. Availability can be asked without
 /// loading anything heavy; a missing Debian package is named so that callers can report it.
 /// </summary>
 public sealed class SpeechServices : IDisposable
 {
     private static readonly Lazy<SpeechServices> s_shared = new(() => new SpeechServices());
 
-    private readonly Lazy<EspeakSynthesizer> _synthesizer;
+    private readonly Lazy<VoiceSynthesizer> _synthesizer;
     private readonly Lazy<PocketSphinxRecognizer> _recognizer;
 
-    public SpeechServices(Func<EspeakSynthesizer>? synthesizer = null, Func<PocketSphinxRecognizer>? recognizer = null)
+    public SpeechServices(Func<EspeakSynthesizer>? synthesizer = null, Func<PocketSphinxRecognizer>? recognizer = null,
+        Func<FliteSynthesizer>? flite = null)
     {
-        _synthesizer = new Lazy<EspeakSynthesizer>(synthesizer ?? (() => new EspeakSynthesizer()), LazyThreadSafetyMode.ExecutionAndPublication);
+        _synthesizer = new Lazy<VoiceSynthesizer>(() => new VoiceSynthesizer(synthesizer, flite), LazyThreadSafetyMode.ExecutionAndPublication);
         _recognizer = new Lazy<PocketSphinxRecognizer>(recognizer ?? (() => new PocketSphinxRecognizer()), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The process-wide instance.</summary>
     public static SpeechServices Shared => s_shared.Value;
 
-    public ISpeechSynthesizer Synthesizer => _synthesizer.Value;
+    public VoiceSynthesizer Synthesizer => _synthesizer.Value;
 
     public ISpeechRecognizer Recognizer => _recognizer.Value;
 
@@ -44,16 +48,19 @@ public sealed class SpeechServices : IDisposable
     }
 
     /// <summary>
-    /// Loads the synthesiser and speaks one word with it now, so that the first reply does not wait. The recogniser (tens of MB for its
-    /// models and decoder) is left for <see cref="WarmUpRecognizer"/> or its first use: most sessions never
-    /// record a voice message.
+    /// Loads the synthesiser and speaks one word in each of <paramref name="voices"/> (eSpeak NG's default voice
+    /// when none are named) now, so that the first reply does not wait; says once in <paramref name="logger"/>
+    /// when flite's voices fall back to eSpeak NG. The recogniser (tens of MB for its models and decoder) is left
+    /// for <see cref="WarmUpRecognizer"/> or its first use: most sessions never record a voice message.
     /// </summary>
-    public void WarmUp()
+    public void WarmUp(IEnumerable<VoiceProfile>? voices = null, ILogger? logger = null)
     {
-        // One short sentence, thrown away: the first reply then finds eSpeak, the resampler and the
+        if (logger is not null)
+            Synthesizer.Logger = logger;
+        // One short sentence, thrown away: the first reply then finds the engines, the resampler and the
         // viseme code loaded and compiled.
         if (Synthesizer.Available)
-            Synthesizer.SynthesizeAsync("Hello.", new VoiceProfile("en-us"), CancellationToken.None).GetAwaiter().GetResult();
+            Synthesizer.WarmUp(voices ?? [new VoiceProfile("en-us")]);
     }
 
     /// <summary>Loads the recogniser and one decoder (~0.5 s): when the user starts recording, before the first recognition.</summary>

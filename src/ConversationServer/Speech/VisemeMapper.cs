@@ -1,7 +1,7 @@
 namespace Orbisvale.ConversationServer.Speech;
 
 /// <summary>
-/// Turns eSpeak NG phoneme events into viseme frames at 100 per second: frame i shows the mouth at the
+/// Turns a synthesiser's phoneme events (eSpeak NG's names or flite's) into viseme frames at 100 per second: frame i shows the mouth at the
 /// middle of [i·10 ms, (i+1)·10 ms). Each phoneme holds its shape from its own start until the next event
 /// (diphthongs move through two or three shapes); the resulting step curve is averaged over a 50 ms window,
 /// which cross-fades neighbouring shapes linearly over 50 ms, so no weight moves by more than 0.2 from one
@@ -21,6 +21,7 @@ public static class VisemeMapper
     private static readonly float[] s_silence = Shape((Sil, 1f));
 
     private static readonly Dictionary<string, float[][]> s_shapes = BuildTable();
+    private static readonly Dictionary<string, float[][]> s_fliteShapes = BuildFliteTable();
 
     /// <summary>Frame count for <paramref name="sampleCount"/> samples: round(100 · seconds), halves up.</summary>
     public static int FrameCount(int sampleCount, int sampleRate)
@@ -34,13 +35,14 @@ public static class VisemeMapper
     /// Frames for an utterance of <paramref name="sampleCount"/> samples at <paramref name="sampleRate"/>
     /// whose phonemes start at the given audio positions (events out of order are sorted).
     /// </summary>
-    public static IReadOnlyList<float[]> Map(IReadOnlyList<PhonemeEvent> phonemes, int sampleCount, int sampleRate)
+    public static IReadOnlyList<float[]> Map(IReadOnlyList<PhonemeEvent> phonemes, int sampleCount, int sampleRate,
+        PhoneSet phoneSet = PhoneSet.Espeak)
     {
         ArgumentNullException.ThrowIfNull(phonemes);
         int frameCount = FrameCount(sampleCount, sampleRate);
         double endMs = sampleCount * 1000.0 / sampleRate;
 
-        var segments = BuildSegments(phonemes, endMs);
+        var segments = BuildSegments(phonemes, endMs, phoneSet);
         var frames = new float[frameCount][];
         const double half = CrossFadeMs / 2.0;
         int first = 0; // first segment that may still overlap a window; windows only move forward
@@ -73,18 +75,20 @@ public static class VisemeMapper
     }
 
     /// <summary>The mouth shapes a phoneme passes through (one for most, two or three for diphthongs).</summary>
-    internal static IReadOnlyList<float[]> ShapesOf(string phoneme)
+    internal static IReadOnlyList<float[]> ShapesOf(string phoneme, PhoneSet phoneSet = PhoneSet.Espeak)
     {
         ArgumentNullException.ThrowIfNull(phoneme);
-        if (s_shapes.TryGetValue(phoneme, out var shapes))
+        if (TableOf(phoneSet).TryGetValue(phoneme, out var shapes))
             return shapes;
         return [Fallback(phoneme)];
     }
 
     /// <summary>True when the table knows <paramref name="phoneme"/> (otherwise a default shape stands in).</summary>
-    internal static bool IsMapped(string phoneme) => s_shapes.ContainsKey(phoneme);
+    internal static bool IsMapped(string phoneme, PhoneSet phoneSet = PhoneSet.Espeak) => TableOf(phoneSet).ContainsKey(phoneme);
 
-    private static List<Segment> BuildSegments(IReadOnlyList<PhonemeEvent> phonemes, double endMs)
+    private static Dictionary<string, float[][]> TableOf(PhoneSet phoneSet) => phoneSet == PhoneSet.Flite ? s_fliteShapes : s_shapes;
+
+    private static List<Segment> BuildSegments(IReadOnlyList<PhonemeEvent> phonemes, double endMs, PhoneSet phoneSet)
     {
         var ordered = phonemes.OrderBy(p => p.AudioPositionMs).ToList(); // stable: equal starts keep their order
         var segments = new List<Segment>(ordered.Count * 2 + 2);
@@ -97,7 +101,7 @@ public static class VisemeMapper
                 segments.Add(new Segment(cursor, start, s_silence));
             if (end <= start)
                 continue;
-            var shapes = ShapesOf(ordered[i].Name);
+            var shapes = ShapesOf(ordered[i].Name, phoneSet);
             double step = (end - start) / shapes.Count;
             for (int k = 0; k < shapes.Count; k++)
                 segments.Add(new Segment(start + k * step, k == shapes.Count - 1 ? end : start + (k + 1) * step, shapes[k]));
@@ -181,6 +185,52 @@ public static class VisemeMapper
         Seq("O@", oh, rr);
         Seq("o@", oh, rr);
         Seq("U@", ou, rr);
+        return t;
+    }
+
+    // flite's US English phones (CMU's set); "pau" is its pause.
+    private static Dictionary<string, float[][]> BuildFliteTable()
+    {
+        var t = new Dictionary<string, float[][]>(StringComparer.Ordinal);
+        void One(float[] shape, params string[] names)
+        {
+            foreach (var n in names)
+                t[n] = [shape];
+        }
+        void Seq(string name, params float[][] shapes) => t[name] = shapes;
+
+        One(s_silence, "pau", "h#", "brth");
+        One(Shape((Pp, 1f)), "p", "b", "m");
+        One(Shape((Ff, 1f)), "f", "v");
+        One(Shape((Th, 1f)), "th", "dh");
+        One(Shape((Dd, 1f)), "t", "d", "dx");
+        One(Shape((Kk, 1f)), "k", "g", "ng");
+        One(Shape((Kk, 0.4f), (Aa, 0.3f)), "hh");
+        One(Shape((Ch, 1f)), "ch", "jh", "sh", "zh");
+        One(Shape((Ss, 1f)), "s", "z");
+        One(Shape((Nn, 1f)), "n", "l", "el", "en");
+        One(Shape((Rr, 1f)), "r", "er", "axr");
+        One(Shape((Ih, 0.8f), (E, 0.2f)), "y");
+        One(Shape((Ou, 1f)), "w");
+
+        One(Shape((E, 0.6f), (Aa, 0.3f)), "ax", "ah");
+        One(Shape((Aa, 1f)), "aa");
+        One(Shape((Aa, 0.6f), (E, 0.5f)), "ae");
+        One(Shape((E, 1f)), "eh");
+        One(Shape((Ih, 1f)), "ih", "iy");
+        One(Shape((Oh, 1f)), "ao");
+        One(Shape((Ou, 1f)), "uh", "uw");
+
+        var aa = Shape((Aa, 1f));
+        var e = Shape((E, 1f));
+        var ih = Shape((Ih, 1f));
+        var oh = Shape((Oh, 1f));
+        var ou = Shape((Ou, 1f));
+        Seq("aw", aa, ou);
+        Seq("ay", aa, ih);
+        Seq("ey", e, ih);
+        Seq("ow", oh, ou);
+        Seq("oy", oh, ih);
         return t;
     }
 

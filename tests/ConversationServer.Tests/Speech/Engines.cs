@@ -11,8 +11,16 @@ internal static class Engines
         NativeLibrary.TryLoad("libpocketsphinx.so.3", out _)
         && File.Exists(Path.Combine(PocketSphinxRecognizer.DefaultModelDirectory, "cmudict-en-us.dict")));
 
-    public static string? Missing(bool hearing)
+    private static readonly Lazy<bool> s_flite = new(() =>
     {
+        using var flite = new FliteSynthesizer();
+        return flite.Available && new[] { "slt", "rms", "awb", "kal16" }.All(flite.HasVoice);
+    });
+
+    public static string? Missing(bool hearing, bool flite = false)
+    {
+        if (flite && !s_flite.Value)
+            return "flite missing: install flite and " + FliteSynthesizer.Package;
         if (!s_espeak.Value)
             return "eSpeak NG missing: install " + EspeakSynthesizer.Package;
         if (hearing && !s_pocketsphinx.Value)

@@ -58,4 +58,43 @@ internal static class SignalMath
             sum += (double)v * v;
         return Math.Sqrt(sum / x.Length);
     }
+
+    /// <summary>
+    /// The median pitch of the loud 40 ms frames of speech, by normalised autocorrelation between 60 and 400 Hz
+    /// (every other sample of a 44,100 Hz signal is plenty for that range).
+    /// </summary>
+    public static double MedianPitch(ReadOnlySpan<short> x, int rate)
+    {
+        int frame = rate / 25, hop = rate / 50, minLag = rate / 400, maxLag = rate / 60;
+        var pitches = new List<double>();
+        double loud = Rms(x) * 0.7;
+        for (int start = 0; start + frame + maxLag < x.Length; start += hop)
+        {
+            var f = x.Slice(start, frame + maxLag);
+            if (Rms(f[..frame]) < loud)
+                continue;
+            double best = 0;
+            int bestLag = 0;
+            for (int lag = minLag; lag <= maxLag; lag++)
+            {
+                double c = 0, e1 = 0, e2 = 0;
+                for (int i = 0; i < frame; i += 2)
+                {
+                    c += (double)f[i] * f[i + lag];
+                    e1 += (double)f[i] * f[i];
+                    e2 += (double)f[i + lag] * f[i + lag];
+                }
+                double r = c / Math.Sqrt(e1 * e2 + 1);
+                if (r > best)
+                {
+                    best = r;
+                    bestLag = lag;
+                }
+            }
+            if (best > 0.5 && bestLag > 0)
+                pitches.Add(rate / (double)bestLag);
+        }
+        pitches.Sort();
+        return pitches.Count == 0 ? 0 : pitches[pitches.Count / 2];
+    }
 }

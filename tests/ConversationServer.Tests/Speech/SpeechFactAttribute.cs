@@ -5,9 +5,12 @@ public sealed class SpeechFactAttribute : FactAttribute
 {
     public bool Hearing { get; set; }
 
+    /// <summary>Also needs flite and its four voices.</summary>
+    public bool Flite { get; set; }
+
     public override string? Skip
     {
-        get => base.Skip ?? Engines.Missing(Hearing);
+        get => base.Skip ?? Engines.Missing(Hearing, Flite);
         set => base.Skip = value;
     }
 }

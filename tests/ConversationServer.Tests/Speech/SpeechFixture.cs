@@ -7,11 +7,14 @@ public sealed class SpeechFixture : IDisposable
 {
     public EspeakSynthesizer Synthesizer { get; } = new();
 
+    public FliteSynthesizer Flite { get; } = new();
+
     public PocketSphinxRecognizer Recognizer { get; } = new(maxDecoders: 2);
 
     public void Dispose()
     {
         Synthesizer.Dispose();
+        Flite.Dispose();
         Recognizer.Dispose();
     }
 }

@@ -10,12 +10,14 @@ public class SpeechServicesTests
         int made = 0;
         using var services = new SpeechServices(
             () => { made++; return new EspeakSynthesizer("libespeak-ng-not-here.so.9"); },
-            () => new PocketSphinxRecognizer(modelDirectory: "/nonexistent/model"));
+            () => new PocketSphinxRecognizer(modelDirectory: "/nonexistent/model"),
+            () => new FliteSynthesizer("libflite-not-here.so.9"));
         Assert.Equal(0, made);
 
         Assert.Same(services.Synthesizer, services.Synthesizer);
-        Assert.Equal(1, made);
         Assert.False(services.CanSpeak);
+        Assert.False(services.CanSpeak);
+        Assert.Equal(1, made);
         Assert.False(services.CanHear);
         Assert.Contains("libespeak-ng1", services.MissingPackages);
         Assert.Equal(2, services.MissingPackages.Count);
