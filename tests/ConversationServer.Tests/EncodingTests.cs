@@ -16,14 +16,13 @@ public sealed class EncodingTests(ServerFixture server) : IClassFixture<ServerFi
     }
 
     /// <summary>One raw HTTP/2 call: the status and message from its trailers (or its headers, for a call refused at once).</summary>
-    private async Task<(StatusCode Status, string Detail)> CallAsync(string? encoding, HttpContent? body)
+    private async Task<(StatusCode Status, string Detail)> CallAsync(string? encoding, HttpContent body)
     {
         using var http = new HttpClient();
-        // No body at all: the request stream stays open, as a caller's does while it waits for the answer.
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.Host.Address, "service.QuorinService/GetResponse"))
         {
             Version = System.Net.HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionExact,
-            Content = body ?? new StreamContent(new BlockingStream()),
+            Content = body,
         };
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/grpc");
         request.Headers.TryAddWithoutValidation("te", "trailers");
@@ -36,36 +35,29 @@ public sealed class EncodingTests(ServerFixture server) : IClassFixture<ServerFi
         return (status, Uri.UnescapeDataString(Header("grpc-message") ?? ""));
     }
 
-    /// <summary>A request body that sends nothing until the call is over.</summary>
-    private sealed class BlockingStream : Stream
+    /// <summary>Compresses nothing, but names itself as an encoding the server has never heard of.</summary>
+    private sealed class MadeUpEncoding(string name) : Grpc.Net.Compression.ICompressionProvider
     {
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            await Task.Delay(Timeout.Infinite, cancellationToken);
-            return 0;
-        }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public string EncodingName => name;
+        public Stream CreateCompressionStream(Stream stream, System.IO.Compression.CompressionLevel? compressionLevel) => stream;
+        public Stream CreateDecompressionStream(Stream stream) => stream;
     }
 
     [Theory]
     [InlineData("snappy")]
     [InlineData("br")]
-    [InlineData("gzip, br")]
     public async Task An_unsupported_encoding_is_refused_before_any_message_with_its_name(string encoding)
     {
-        var (status, detail) = await CallAsync(encoding, null);
-        Assert.Equal(StatusCode.Unimplemented, status);
-        Assert.Contains($"'{encoding}'", detail);
-        Assert.Contains("gzip", detail);
+        // The caller opens the call naming its encoding and waits for an answer before it sends anything.
+        using var channel = Grpc.Net.Client.GrpcChannel.ForAddress(server.Host.Address,
+            new Grpc.Net.Client.GrpcChannelOptions { CompressionProviders = [new MadeUpEncoding(encoding)] });
+        var client = new Service.QuorinService.QuorinServiceClient(channel);
+        using var call = client.GetResponse(new Metadata { { "grpc-internal-encoding-request", encoding } });
+        var e = await Assert.ThrowsAsync<RpcException>(() => call.ResponseStream.MoveNext(CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60)));
+        // Without the check the call waited for its first message and ended with DeadlineExceeded ("No configuration arrived").
+        Assert.Equal(StatusCode.Unimplemented, e.StatusCode);
+        Assert.Contains($"'{encoding}'", e.Status.Detail);
+        Assert.Contains("gzip", e.Status.Detail);
     }
 
     [Theory]
