@@ -14,7 +14,20 @@ public static class UnobservedFailures
     public static void EnsureWatching()
     {
         if (Interlocked.Exchange(ref _watching, 1) == 1) return;
-        TaskScheduler.UnobservedTaskException += (_, e) => Seen.Enqueue(e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception);
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            var failure = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerExceptions[0] : e.Exception;
+            if (!Deliberate.Any(d => d(failure))) Seen.Enqueue(failure);
+        };
+    }
+
+    private static readonly ConcurrentBag<Func<Exception, bool>> Deliberate = new();
+
+    /// <summary>A failure a test leaves unobserved on purpose (to see how the engine reports one): not charged to anyone.</summary>
+    public static void LeftOnPurpose(Func<Exception, bool> which)
+    {
+        EnsureWatching();
+        Deliberate.Add(which);
     }
 
     /// <summary>Collects what is unreachable and returns every failure reported since the last call.</summary>
