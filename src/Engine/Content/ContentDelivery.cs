@@ -238,7 +238,13 @@ public static class ContentDelivery
 
     private static Task<ContentCatalog> CatalogAsync()
     {
-        if (_catalog is null || _catalog.IsFaulted || _catalog.IsCanceled) _catalog = FetchCatalogAsync();
+        if (_catalog is null || _catalog.IsFaulted || _catalog.IsCanceled)
+        {
+            _catalog = FetchCatalogAsync();
+            // Its failure reaches every operation that waits for it; one given up (a reset, a host that ended
+            // before the failure came back) must not leave it unobserved.
+            _ = _catalog.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
         return _catalog;
     }
 
@@ -324,9 +330,6 @@ public static class ContentDelivery
 
     private static void ForgetLoads()
     {
-        // A catalogue fetch still running fails once the client is gone; nobody waits for it any more.
-        if (_catalog is { } fetching)
-            _ = fetching.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         _shutdown.Cancel();
         _shutdown.Dispose();
         _shutdown = new CancellationTokenSource();

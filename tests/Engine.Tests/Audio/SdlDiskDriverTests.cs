@@ -168,7 +168,8 @@ public sealed class SdlDiskDriverTests : IDisposable
         var clock = Stopwatch.StartNew();
         source.Play();
         double ended = RunRealTime(host, clock, () => !source.IsPlaying, 5);
-        // Not before the clip's 0.2 s of real time; the end itself only has to come (how late depends on the machine's load).
-        Assert.InRange(ended, 0.195, 4.9);
+        // Not at once but about the clip's 0.2 s of real time (a frame early at most: frames step by what passed);
+        // the end itself only has to come, how late depends on the machine's load.
+        Assert.InRange(ended, 0.15, 4.9);
     }
 }
