@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Grpc.Core;
+using Microsoft.AspNetCore.Http;
 using Grpc.Net.Client;
 using Orbisvale.ConversationServer.Hosting;
 using Orbisvale.ConversationServer.Replies;
@@ -12,6 +13,7 @@ namespace Orbisvale.ConversationServer.Tests;
 public class LanguageModelEngineTests : IAsyncLifetime
 {
     private const string ModelKey = "sk-test-model-key-never-logged";
+    private static readonly TimeSpan WholeReply = TimeSpan.FromSeconds(4);
     private readonly CollectingLogger _log = new();
     private readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
     private readonly string _key = "llm-" + Guid.NewGuid().ToString("N");
@@ -22,7 +24,7 @@ public class LanguageModelEngineTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _chat = await ScriptedChatServer.StartAsync();
-        var settings = new LanguageModelSettings(_chat.Endpoint, "test-model", ModelKey, TimeSpan.FromSeconds(20), TimeSpan.FromSeconds(1));
+        var settings = new LanguageModelSettings(_chat.Endpoint, "test-model", ModelKey, WholeReply, TimeSpan.FromSeconds(1));
         var engine = new OpenAiReplyEngine(settings, new PersonaReplyEngine(), _http, _log);
         _host = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = _key, ReplyEngine = engine, Seed = 7 });
         _channel = GrpcChannel.ForAddress(_host.Address);
@@ -53,8 +55,16 @@ public class LanguageModelEngineTests : IAsyncLifetime
         return received;
     }
 
+    // The words only: a reply whose last sentence went out at its end mark is closed by an empty chunk.
     private static List<string> ChunkTexts(IEnumerable<(GetResponseResponse Response, long At)> received) =>
-        Exchange.Chunks(received.Select(r => r.Response)).Select(a => a.TextData).ToList();
+        Exchange.Chunks(received.Select(r => r.Response)).Select(a => a.TextData).Where(t => t.Length > 0).ToList();
+
+    private static void AssertOneWarningNoStack(CollectingLogger log, string what)
+    {
+        Assert.Single(log.Lines, l => l.Contains(what));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("   at ") || l.Contains("Exception"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains(ModelKey));
+    }
 
     [Fact]
     public async Task Streamed_sentences_become_chunks_in_order_and_the_first_leaves_before_the_model_has_finished()
@@ -144,5 +154,151 @@ public class LanguageModelEngineTests : IAsyncLifetime
         Assert.Equal(firstDone, done.FirstOrDefault() ?? "");
         var rest = splitter.Finish();
         Assert.Equal(pieces.Replace("|", ""), string.Join(" ", done.Append(rest ?? "")).Trim());
+    }
+
+    public static TheoryData<string, string> MalformedAnswers => new()
+    {
+        { "event", "data: {\"choices\":[{\"delta\":{\"content\":42}}]}\n\n" },              // content a number
+        { "event", "data: {\"choices\":{\"delta\":{\"content\":\"hi\"}}}\n\n" },            // choices an object
+        { "event", "data: [1,2,3]\n\n" },                                                       // not an object
+        { "event", "data: {not json\n\n" },
+        { "json", "{\"choices\":[{\"message\":{\"content\":{\"text\":\"hi\"}}}]}" },        // a whole answer, content an object
+        { "json", "{\"choices\":\"none\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedAnswers))]
+    public async Task A_malformed_answer_is_answered_offline_with_one_log_line_and_no_stack(string kind, string answer)
+    {
+        _chat.Script = async context =>
+        {
+            context.Response.ContentType = kind == "json" ? "application/json" : "text/event-stream";
+            await context.Response.WriteAsync(answer);
+        };
+
+        var received = await Say("What's your favourite book?");
+
+        Assert.Contains("The Little Prince", string.Join(" ", ChunkTexts(received)));
+        Assert.True(Exchange.Chunks(received.Select(r => r.Response)).Last().EndOfResponse);
+        AssertOneWarningNoStack(_log, "answered offline");
+    }
+
+    [Theory]
+    [InlineData("endless line")]  // one line that never ends
+    [InlineData("huge body")]     // 10 MB in one non-streamed answer
+    public async Task An_oversized_answer_is_refused_at_its_cap_and_answered_offline_at_once(string hostile)
+    {
+        _chat.Script = async context =>
+        {
+            context.Response.ContentType = hostile == "huge body" ? "application/json" : "text/event-stream";
+            var block = System.Text.Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
+            if (hostile == "endless line") await context.Response.WriteAsync("data: {\"choices\":[{\"delta\":{\"content\":\"", context.RequestAborted);
+            else await context.Response.WriteAsync("{\"choices\":[{\"message\":{\"content\":\"", context.RequestAborted);
+            for (var i = 0; i < (hostile == "huge body" ? 160 : int.MaxValue) && !context.RequestAborted.IsCancellationRequested; i++)
+                await context.Response.Body.WriteAsync(block, context.RequestAborted);
+            await context.Response.WriteAsync("\"}}]}", context.RequestAborted);
+        };
+
+        var started = Stopwatch.GetTimestamp();
+        var received = await Say("What's your favourite book?");
+
+        Assert.Contains("The Little Prince", string.Join(" ", ChunkTexts(received)));
+        Assert.True(Stopwatch.GetElapsedTime(started) < WholeReply, "refused at the cap, not at a time limit");
+        AssertOneWarningNoStack(_log, "answered offline");
+        Assert.Contains(_log.Lines, l => l.Contains(hostile == "huge body" ? "body longer than 1 MB" : "line longer than 64 KB"));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]      // words as fast as they come: the length cap ends it
+    [InlineData(700, 150)]  // a late first word, then a slow endless stream: the time from the request ends it
+    public async Task An_endless_stream_is_cut_and_the_reply_still_ends_with_its_end_mark(int firstWordMs, int intervalMs)
+    {
+        _chat.Script = async context =>
+        {
+            context.Response.ContentType = "text/event-stream";
+            await Task.Delay(firstWordMs, context.RequestAborted);
+            for (var i = 0; !context.RequestAborted.IsCancellationRequested; i++)
+            {
+                await context.Response.WriteAsync(ScriptedChatServer.Event(i % 6 == 5 ? "on. " : "and "), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(intervalMs, context.RequestAborted);
+            }
+        };
+
+        var started = Stopwatch.GetTimestamp();
+        var received = await Say("Tell me something.");
+
+        var elapsed = Stopwatch.GetElapsedTime(started);
+        Assert.True(elapsed < WholeReply + TimeSpan.FromSeconds(2), $"ended after {elapsed.TotalSeconds:0.0} s, the limit counts from the request");
+        var chunks = Exchange.Chunks(received.Select(r => r.Response)).ToList();
+        Assert.NotEmpty(ChunkTexts(received));
+        Assert.True(chunks[^1].EndOfResponse);
+        Assert.Single(chunks, c => c.EndOfResponse);
+        Assert.True(string.Join(" ", ChunkTexts(received)).Length <= OpenAiReplyEngine.MaxReplyChars);
+        Assert.All(ChunkTexts(received), t => Assert.EndsWith("on.", t));   // no sentence cut in half is spoken
+        AssertOneWarningNoStack(_log, "stopped mid-reply");
+    }
+
+    public static TheoryData<string, string, string[]> ActionLines => new()
+    {
+        { "ACTION: dance", "Dance", [] },                                                    // the whole reply, no newline
+        { "Sure thing! ACTION: dance\nHere I go.", "Dance", ["Sure thing!", "Here I go."] }, // in mid-text
+        { "ACTION: go to chair, dance\nOkay, watch this.", "Move To Chair, Dance", ["Okay, watch this."] },
+        { "Okay. action: walk to the ball. On my way!", "Move To Ball", ["Okay.", "On my way!"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ActionLines))]
+    public async Task An_action_line_anywhere_is_acted_never_spoken_and_mapped_through_the_configured_names(string reply, string action, string[] spoken)
+    {
+        _chat.Tokens = ScriptedChatServer.Words(reply);
+        var actions = new ActionConfig
+        {
+            Actions = { "Move To", "Pick Up", "Dance" },
+            Objects = { new ActionConfig.Types.Object { Name = "Chair" }, new ActionConfig.Types.Object { Name = "Ball" } },
+        };
+
+        var received = await Say("Could you do something for me?", actions: actions);
+
+        var sent = received.Where(r => r.Response.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.ActionResponse)
+            .Select(r => r.Response.ActionResponse.Action).ToList();
+        Assert.Equal(action, string.Join(", ", sent));
+        var words = ChunkTexts(received);
+        Assert.DoesNotContain(words, w => w.Contains("ACTION", StringComparison.OrdinalIgnoreCase));
+        if (spoken.Length > 0) Assert.Equal(spoken, words);
+    }
+
+    [Fact]
+    public async Task A_sentence_leaves_at_its_end_mark_even_when_the_model_pauses_after_it()
+    {
+        _chat.Tokens = ["Hello there.", " It is late now."];
+        _chat.TokenInterval = TimeSpan.FromSeconds(1.5);
+
+        var received = await Say("Hi!");
+
+        var first = received.First(r => r.Response.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.AudioResponse);
+        Assert.Equal("Hello there.", first.Response.AudioResponse.TextData);
+        Assert.True(Stopwatch.GetElapsedTime(first.At, _chat.LastTokenAt) > TimeSpan.FromSeconds(1), "the first sentence waited for the next word");
+        Assert.Equal(["Hello there.", "It is late now."], ChunkTexts(received));
+    }
+
+    [Fact]
+    public async Task The_prompt_carries_the_name_the_facts_the_questions_knowledge_answers_and_real_topics()
+    {
+        _chat.Tokens = ScriptedChatServer.Words("Nice to meet you.");
+        var session = (await Say("Hi Luna"))[0].Response.SessionId;
+        await Say("I'm Sam and I'm allergic to peanuts.", session);
+        await Say("I've been reading about black holes lately.", session);
+        _chat.Requests.Clear();
+
+        await Say("What do you know about me?", session);
+
+        Assert.True(_chat.Requests.TryDequeue(out var request));
+        var system = request.Body["messages"]![0]!["content"]!.GetValue<string>();
+        Assert.Contains("your name is Sam", system);
+        Assert.Contains("peanuts", system);
+        Assert.Contains("black holes", system);
+        Assert.Contains("(your favourite book?) The Little Prince", system);
+        Assert.DoesNotContain("hi luna", system, StringComparison.OrdinalIgnoreCase);
     }
 }

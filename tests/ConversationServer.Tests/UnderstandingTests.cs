@@ -35,6 +35,14 @@ public class UnderstandingTests
     [InlineData("mia-7f3a", "I just got back from a trip to Lisbon.", "Where did I go?", "Lisbon")]
     [InlineData("mia-7f3a", "Hello", "What is my cat called?", "your cat's name")]    // never told: says so
     [InlineData("luna-8c4f", "My mum's been ill.", "Do you remember what I told you about my mum?", "mum")]
+    // Said mid-sentence, asked in other words.
+    [InlineData("mia-7f3a", "just got off a double shift at the hospital, I'm a nurse so it's been a long one", "Do you remember what I do for a living?", "nurse")]
+    [InlineData("alex-2b9c", "I play the violin in a community orchestra", "What instrument do I play?", "violin")]
+    [InlineData("luna-8c4f", "my birthday is on March 14th, same as pi day haha", "When's my birthday, do you remember?", "March 14th")]
+    [InlineData("luna-8c4f", "My favourite book is The Hobbit, I reread it every winter", "What's my favourite book?", "The Hobbit")]
+    [InlineData("noah-5d1e", "my sister Hana is getting married in June!", "Who's getting married?", "Hana")]
+    [InlineData("alex-2b9c", "I finally adopted a dog, his name is Bruno", "What's my dog called?", "Bruno")]
+    [InlineData("noah-5d1e", "I moved to Lisbon from Dublin last spring", "Where do I live now?", "Lisbon")]
     public void What_the_user_told_is_answered_when_asked(string characterId, string told, string asked, string expected) =>
         Assert.Contains(expected, Converse(characterId, told, asked), StringComparison.OrdinalIgnoreCase);
 
@@ -45,6 +53,12 @@ public class UnderstandingTests
     [InlineData("noah-5d1e", "I'm worried about my mum, she's been ill.", "What would you do?", "see her")]
     [InlineData("luna-8c4f", "I love sci-fi films.", "What about you?", "listening very patiently")]
     [InlineData("alex-2b9c", "I really like pizza.", "And you?", "pizza")]
+    [InlineData("luna-8c4f", "my favourite food is sushi", "and you?", "pancakes")]
+    [InlineData("noah-5d1e", "My favourite book is Dune", "what's yours?", "Moby-Dick")]
+    // A detail of what it just said, from the knowledge entry's details; one it lacks it owns.
+    [InlineData("noah-5d1e", "What are you cooking this sunday?", "is it hard to make?", "Not hard at all")]
+    [InlineData("alex-2b9c", "What are you working on?", "oh cool, is it any good?", "once you stop trying to win")]
+    [InlineData("mia-7f3a", "What's your favourite book?", "where was that?", "don't remember")]
     public void Follow_ups_lean_on_the_last_topic(string characterId, string first, string followUp, string expected) =>
         Assert.Contains(expected, Converse(characterId, first, followUp), StringComparison.OrdinalIgnoreCase);
 
@@ -90,5 +104,42 @@ public class UnderstandingTests
         Assert.Contains("food", wordnet.Related("dessert"));
         Assert.Contains("book", wordnet.Related("novel"));
         Assert.Contains("Warm pancakes", Converse("luna-8c4f", "What's your favourite dessert?"));
+    }
+    [Fact]
+    public void A_noun_is_found_in_the_sorted_index_file_and_a_word_between_its_lines_is_not()
+    {
+        var folder = Directory.CreateTempSubdirectory("orbisvale-wordnet-").FullName;
+        try
+        {
+            // Two licence lines, then lemmas sorted byte by byte: prefixes, an apostrophe, digits, underscores.
+            string[] lemmas = ["'hood", "1st", "a", "abbey", "dog", "dog_days", "dogma", "ice", "ice_cream", "zoo", "zymosis"];
+            var lines = new List<string> { "  1 This software and database is being provided", "  2 under the WordNet licence" };
+            lines.AddRange(lemmas.Select((l, i) => $"{l} n 1 0 1 0 {1000 + i:D8}  "));
+            File.WriteAllText(Path.Combine(folder, "index.noun"), string.Join('\n', lines) + "\n");
+            File.WriteAllText(Path.Combine(folder, "data.noun"), "");
+            var lexicon = WordNetLexicon.Load(folder);
+            Assert.True(lexicon.Available);
+            foreach (var lemma in lemmas) Assert.True(lexicon.IsNoun(lemma.Replace('_', ' ')), lemma);
+            foreach (var absent in new[] { "aa", "abbe", "abbeys_", "do", "dog_day", "dogmas_x", "hood", "ice_creamx", "zz", "", "café" })
+                Assert.False(lexicon.IsNoun(absent), absent);
+            Assert.Equal("dog", lexicon.Lemma("dogs"));
+            Assert.Equal("abbey", lexicon.Lemma("abbeys"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_lemma_of_the_installed_index_is_found()
+    {
+        var path = Path.Combine(WordNetLexicon.DefaultFolder, "index.noun");
+        if (!File.Exists(path)) return; // the package is not installed: the first test covers the search
+        var wordnet = WordNetLexicon.Load(WordNetLexicon.DefaultFolder);
+        var lemmas = File.ReadLines(path).Where(l => l.Length > 0 && l[0] != ' ').Select(l => l[..l.IndexOf(' ')]).ToArray();
+        for (int i = 0; i < lemmas.Length; i += 37) Assert.True(wordnet.IsNoun(lemmas[i].Replace('_', ' ')), lemmas[i]);
+        Assert.True(wordnet.IsNoun(lemmas[0]) && wordnet.IsNoun(lemmas[^1].Replace('_', ' ')));
+        Assert.False(wordnet.IsNoun("qzxjvkw"));
     }
 }

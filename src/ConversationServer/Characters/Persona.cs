@@ -21,6 +21,17 @@ public sealed class Persona
 
     public IReadOnlyDictionary<string, PersonaIntent> Intents { get; init; } = new Dictionary<string, PersonaIntent>();
 
+    /// <summary>
+    /// The character's own words for parts of its life, by what they stand for: "work" (its shop, its streams),
+    /// "home" (its flat, its town). "Tell me about your planetarium" finds its work through them.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> Vocabulary { get; init; } = new Dictionary<string, IReadOnlyList<string>>();
+
+    /// <summary>Whether the words name one of the character's things of this kind (its "work", its "home").</summary>
+    public bool Names(string kind, string words) =>
+        Vocabulary.TryGetValue(kind, out var names)
+        && names.Any(n => System.Text.RegularExpressions.Regex.IsMatch(words, @"\b" + System.Text.RegularExpressions.Regex.Escape(n) + @"\b"));
+
     public IReadOnlyList<string> RepliesFor(string intent) =>
         Intents.TryGetValue(intent, out var i) ? i.Replies : [];
 

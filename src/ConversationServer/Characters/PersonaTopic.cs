@@ -10,4 +10,7 @@ namespace Orbisvale.ConversationServer.Characters;
 public sealed record PersonaTopic(string Kind, IReadOnlyList<string> Keywords, string Answer, string? Why = null, string? More = null)
 {
     public IReadOnlyList<string> Keywords { get; init; } = Keywords ?? [];
+
+    /// <summary>Answers to follow-ups about it, by what they ask: "where", "when", "who", "how" (was it good, is it hard).</summary>
+    public IReadOnlyDictionary<string, string>? Details { get; init; }
 }

@@ -14,7 +14,7 @@ public static partial class MemoryExtractor
     private const string Pets = ConversationCues.Pets;
     private const string Relations = ConversationCues.Relations;
 
-    [GeneratedRegex(@"\b(?:i have|i've got|i have got|i got|we have|we've got|i adopted|i own)(?: a| an| one| my)?(?: little| old| new| young| big| tiny| fluffy| lovely| cute| rescue| black| white| ginger| grey| gray| brown)* (" + Pets + @")(?:,)?(?: (?:called|named|whose name is|by the name of) ([a-z][a-z'-]*))?")]
+    [GeneratedRegex(@"\b(?:i have|i've got|i have got|i got|we have|we've got|i (?:finally |just |recently )?adopted|we (?:finally |just |recently )?adopted|i own)(?: a| an| one| my)?(?: little| old| new| young| big| tiny| fluffy| lovely| cute| rescue| black| white| ginger| grey| gray| brown)* (" + Pets + @")(?:,)?(?: (?:called|named|whose name is|by the name of|(?:and )?(?:his|her|its|their) name is|(?:and )?(?:he|she|it)(?:'s| is) called) ([a-z][a-z'-]*))?")]
     private static partial Regex HavePet();
 
     [GeneratedRegex(@"\bi(?: have| ?'ve got| have got| got)(?: a| an| one| two| three| four| five| \d+)?(?: little| young| grown up| teenage| small)? (kids?|children|child|sons?|daughters?|brothers?|sisters?|twins)(?: (?:called|named))?(?: ([a-z][a-z'-]*))?(?: and ([a-z][a-z'-]*))?")]
@@ -74,6 +74,7 @@ public static partial class MemoryExtractor
         "in", "on", "with", "of", "for", "to", "from", "are", "were", "be", "been", "again", "today", "tomorrow",
         "yesterday", "now", "lately", "recently", "still", "isn't", "wasn't", "won't", "can't", "doesn't", "didn't",
         "s", "and", "or", "if", "because", "as", "when", "while", "what", "my", "your", "our", "their", "his", "her",
+        "tonight", "soon", "later", "someday", "sometime", "next", "last", "this", "every", "getting", "going", "coming",
     };
 
     /// <summary>Files what the text tells about the user; returns what was new, in the order said.</summary>
@@ -93,7 +94,8 @@ public static partial class MemoryExtractor
 
     private static void LearnSentence(string sentence, string n, UserMemory memory, WordNetLexicon? lexicon, List<LearnedFact> learned)
     {
-        var clauses = Regex.Split(n, @"\b(?:and|but|because) (?=i |i'm |my |we )").Select(c => c.Trim()).Where(c => c.Length > 0).ToList();
+        // "…at the hospital, I'm a nurse so it's been long": "I'm a …" starts a clause of its own wherever it stands.
+        var clauses = Regex.Split(n, @"\b(?:and|but|because|so) (?=i |i'm |my |we )|(?<=\w) (?=i'?m (?:a|an) )").Select(c => c.Trim()).Where(c => c.Length > 0).ToList();
         foreach (var clause in clauses)
         {
             if (HavePet().Match(clause) is { Success: true } hp)
@@ -155,9 +157,11 @@ public static partial class MemoryExtractor
                 learned.Add(Fact("job", ("job", job)));
                 continue;
             }
-            if (IAmA().Match(clause) is { Success: true } ia && IsJob(ia.Groups[1].Value, lexicon))
+            // "a nurse so it's been a long one": the job ends where the clause goes on.
+            if (IAmA().Match(clause) is { Success: true } ia && Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha)\b")[0].Trim() is { Length: > 0 } jobWords
+                && IsJob(jobWords, lexicon))
             {
-                var job = "work as " + Article(Trim(ia.Groups[1].Value));
+                var job = "work as " + Article(Trim(jobWords));
                 memory.Job = job;
                 learned.Add(Fact("job", ("job", job)));
                 continue;
@@ -227,6 +231,8 @@ public static partial class MemoryExtractor
     private static string? PersonName(string word, string typed)
     {
         if (word.Contains('\'') || PetName(word) is not { } name) return null;
+        // "my boss yelled at me": a word like that is what they did, not what they are called.
+        if (word.Length > 4 && (word.EndsWith("ed", StringComparison.Ordinal) || word.EndsWith("ing", StringComparison.Ordinal))) return null;
         var allLower = typed == typed.ToLowerInvariant();
         return allLower || Regex.IsMatch(typed, $@"\b{Regex.Escape(name)}\b") ? name : null;
     }
@@ -260,7 +266,7 @@ public static partial class MemoryExtractor
     /// <summary>The place as typed (keeping its capitals), up to the end of its clause: "Lisbon", "New York".</summary>
     private static string Place(string normalised, string sentence)
     {
-        var cut = Regex.Split(normalised, @"\b(?:and|but|with|for|because|last|next|this|since|where|which|yesterday|today|tomorrow|now|lately)\b")[0].Trim();
+        var cut = Regex.Split(normalised, @"\b(?:and|but|with|for|because|last|next|this|since|where|which|yesterday|today|tomorrow|now|lately|from|still|in (?:january|february|march|april|may|june|july|august|september|october|november|december))\b")[0].Trim();
         var words = cut.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(4).ToList();
         var typed = Regex.Match(sentence, string.Join(@"\W+", words.Select(Regex.Escape)), RegexOptions.IgnoreCase);
         var place = typed.Success ? typed.Value : string.Join(' ', words);

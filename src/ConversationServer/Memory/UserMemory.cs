@@ -21,11 +21,24 @@ public sealed class UserMemory
     public List<string> Facts { get; set; } = new();
     public UserMood? Mood { get; set; }
 
+    /// <summary>
+    /// What the user told about themselves in their own words, in the second person ("you play the violin in
+    /// an orchestra"), newest last, at most <see cref="SaidCap"/>: recall finds the one a question means.
+    /// </summary>
+    public List<string> Said { get; set; } = new();
+
+    public const int SaidCap = 40;
+
+    /// <summary>The character's last replies to this user, newest last, across sessions: no sentence is said to them twice within these.</summary>
+    public List<string> RecentReplies { get; set; } = new();
+
+    public const int RecentCap = 20;
+
     /// <summary>Earlier conversations, oldest first: what each was about.</summary>
     public List<PastConversation> Past { get; set; } = new();
 
     public bool IsEmpty => Name is null && Job is null && Home is null && Origin is null && Pets.Count == 0 && People.Count == 0
-                           && Places.Count == 0 && Likes.Count == 0 && Plans.Count == 0 && Facts.Count == 0;
+                           && Places.Count == 0 && Likes.Count == 0 && Plans.Count == 0 && Facts.Count == 0 && Said.Count == 0;
 
     /// <summary>The character has talked with this user before: it knows something, or there was an earlier conversation.</summary>
     public bool Known => !IsEmpty || Past.Count(p => p.Turns > 0) > 1 || (Past.Count > 1 && Past[^2].Turns > 0);

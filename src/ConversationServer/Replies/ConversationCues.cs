@@ -116,7 +116,7 @@ public static partial class ConversationCues
     [GeneratedRegex(@"^(?:oh |ooh |wow |ok |okay |yes |yeah |please )?(?:tell me more|more|go on|and then|and then what|keep going|what else|what happened next|what happened then|say more|more please|please go on|really|oh really|is that so|tell me more about (?:it|that|them)|what'?s it about|what is it about|what happens in it|what'?s that about|what is that)$")]
     private static partial Regex MorePattern();
 
-    [GeneratedRegex(@"^(?:and |so |what about |how about )?(?:you|yourself|yours|u)$|^(?:what|how) about you(?:rself)?$|^(?:and|what about) (?:you|yours)(?: though)?$|^your turn$|^same question$")]
+    [GeneratedRegex(@"^(?:and |so |what about |how about )?(?:you|yourself|yours|u)$|^(?:what|how) about you(?:rself)?$|^(?:and|what about) (?:you|yours)(?: though)?$|^your turn$|^same question$|^(?:and |so )?what(?:'s| is) yours$|^(?:and |so )?how about yours$")]
     private static partial Regex YouPattern();
 
     /// <summary>"Why?", "Tell me more", "And you?": follow-ups that lean on the last topic.</summary>

@@ -21,13 +21,19 @@ public static class ModelPrompt
         system.Append("Your manner: ").Append(persona.Manner).Append(". ");
         if (persona.Likes.Count > 0) system.Append("You love " + PersonaReplyEngine.NaturalList(persona.Likes.Select(l => l.Name).ToList()) + ". ");
         if (persona.Dislikes.Count > 0) system.Append("You dislike " + PersonaReplyEngine.NaturalList(persona.Dislikes.Select(l => l.Name).ToList()) + ". ");
-        foreach (var topic in persona.Knowledge.Where(k => k.Kind is "favourite" or "memory" or "pets").Take(8))
-            system.Append(topic.Answer).Append(' ');
+        // Each answer with the question it answers: "sunrise, every time" alone says nothing of what it is.
+        var known = persona.Knowledge.Where(k => k.Kind is "favourite" or "memory" or "pets" or "day" or "plans").Take(10).ToList();
+        if (known.Count > 0) system.Append("What you would say if asked:");
+        foreach (var topic in known) system.Append(" (").Append(Question(topic)).Append(") ").Append(topic.Answer);
+        if (known.Count > 0) system.Append(' ');
         system.Append("Stay in character; never say you are an AI or a language model. Answer in one to three short, warm, spoken sentences, ");
         system.Append("plain text without lists, markdown or emoji. Ask something back now and then.");
 
-        var known = MemoryDigest.Describe(session.Memory, session.Topics);
-        if (known.Count > 0) system.Append("\nWhat you remember about the user: " + string.Join("; ", known) + ".");
+        var remembered = MemoryDigest.Describe(session.Memory, session.Topics);
+        // Free facts and what the user said of themselves ("you're allergic to peanuts") beside the slots the digest names.
+        remembered.AddRange(session.Memory.Facts.TakeLast(6).Concat(session.Memory.Said.TakeLast(8))
+            .Where(f => !remembered.Any(r => r.Contains(f, StringComparison.OrdinalIgnoreCase))).Distinct(StringComparer.OrdinalIgnoreCase));
+        if (remembered.Count > 0) system.Append("\nWhat you remember about the user: " + string.Join("; ", remembered) + ".");
 
         if (actions is { Actions.Count: > 0 })
         {
@@ -39,6 +45,7 @@ public static class ModelPrompt
         }
 
         var messages = new List<(string, string)> { ("system", system.ToString()) };
+
         foreach (var turn in session.Turns.TakeLast(HistoryTurns))
         {
             messages.Add(("user", turn.UserText));
@@ -46,5 +53,19 @@ public static class ModelPrompt
         }
         messages.Add(("user", userText));
         return messages;
+    }
+
+    private static string Question(PersonaTopic topic)
+    {
+        var about = topic.Keywords.Count > 0 ? topic.Keywords[0] : "";
+        return topic.Kind switch
+        {
+            "favourite" => $"your favourite {about}?",
+            "memory" => $"a memory of {about}?",
+            "pets" => "do you have pets?",
+            "day" => "how was your day?",
+            "plans" => "what are your plans?",
+            _ => about + "?",
+        };
     }
 }

@@ -11,11 +11,28 @@ namespace Orbisvale.ConversationServer.Replies;
 /// <summary>
 /// Replies from a language model behind an OpenAI-compatible chat-completions endpoint. The reply is
 /// streamed: each sentence goes to the call's sink as soon as it is finished, so the first words are spoken
-/// while the model is still writing. When the endpoint fails, is too slow to start, or says nothing, the
-/// turn is answered by the offline engine instead, with one log line.
+/// while the model is still writing. When the endpoint fails, is too slow to start, says nothing or sends
+/// something that is not a chat-completions answer, the turn is answered by the offline engine instead,
+/// with one log line. What is read is capped (a line, the body, the reply's length and its time), so an
+/// endpoint that misbehaves costs a bounded amount of memory and never outlasts the caller's patience.
 /// </summary>
 public sealed class OpenAiReplyEngine : IReplyEngine
 {
+    /// <summary>One server-sent event line at most; a longer one is not a chat-completions event.</summary>
+    public const int MaxLineBytes = 64 * 1024;
+
+    /// <summary>The whole answer at most, streamed or not.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
+
+    /// <summary>One reply at most, in characters: a companion answers in a few sentences.</summary>
+    public const int MaxReplyChars = 1200;
+
+    /// <summary>
+    /// The app gives a call 30 s; the reply, counted from the request, ends before that with room for the
+    /// last sentence to be spoken and sent.
+    /// </summary>
+    public static readonly TimeSpan MaxWholeReply = TimeSpan.FromSeconds(25);
+
     private readonly LanguageModelSettings _settings;
     private readonly IReplyEngine _offline;
     private readonly HttpClient _http;
@@ -31,6 +48,8 @@ public sealed class OpenAiReplyEngine : IReplyEngine
         _lexicon = lexicon ?? WordNetLexicon.Shared;
     }
 
+    private TimeSpan WholeLimit => _settings.Timeout < MaxWholeReply ? _settings.Timeout : MaxWholeReply;
+
     public async ValueTask<Reply> RespondAsync(ReplyRequest request, CancellationToken cancellationToken)
     {
         var text = request.UserText.Trim();
@@ -38,46 +57,87 @@ public sealed class OpenAiReplyEngine : IReplyEngine
         if (request.Kind == InputKind.UnrecognisedSpeech || text.Length == 0 || UtteranceAnalyzer.RepeatPattern().IsMatch(text))
             return await _offline.RespondAsync(request, cancellationToken);
 
+        // Learned before the prompt is built, so the model knows the name it was just told; the offline
+        // engine, if it has to answer, greets a new name itself.
+        var nameBefore = request.Session.UserName;
+        Learn(request.Session, text);
         var state = new StreamState(request.Sink);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(_settings.FirstWordTimeout);
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        whole.CancelAfter(WholeLimit);
+        using var firstWord = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
+        firstWord.CancelAfter(_settings.FirstWordTimeout < WholeLimit ? _settings.FirstWordTimeout : WholeLimit);
+        string? cut = null;
         try
         {
-            await Stream(request, text, state, timeout);
+            await Stream(request, state, firstWord);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            cut = state.Started ? $"no end within {WholeLimit.TotalSeconds:0} s of the request" : "no first word in time";
+        }
+        catch (ReplyTooLongException)
+        {
+            cut = $"longer than {MaxReplyChars} characters";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or JsonException or InvalidDataException
-                                      || (e is OperationCanceledException && !cancellationToken.IsCancellationRequested))
+                                      or InvalidOperationException or FormatException or DecoderFallbackException)
         {
-            var reason = e is OperationCanceledException ? "timed out" : e.Message;
+            // The reason only, never a stack: a bad endpoint is a setting to fix, not a fault in the server.
+            cut = e.Message;
+        }
+
+        if (cut is not null)
+        {
             if (state.SentAnything)
             {
-                // Words already spoken cannot be taken back: end the reply with what was said.
-                _log.LogWarning("Language model at {Where} stopped mid-reply ({Reason}); the reply ends there", _settings.Where, reason);
+                // Words already spoken cannot be taken back: the reply ends with what was said.
+                _log.LogWarning("Language model at {Where} stopped mid-reply ({Reason}); the reply ends there", _settings.Where, cut);
+                if (state.Sentences > 0 && state.Sink is not null) await state.Sink.EndAsync();
                 return Finish(request, text, state);
             }
-            _log.LogWarning("Language model at {Where} failed ({Reason}); this turn is answered offline", _settings.Where, reason);
+            _log.LogWarning("Language model at {Where} failed ({Reason}); this turn is answered offline", _settings.Where, cut);
+            request.Session.UserName = nameBefore;
             return await _offline.RespondAsync(request, cancellationToken);
         }
 
-        if (state.Text.Length == 0)
+        // An action alone ("ACTION: dance" and nothing else) is a reply: the body answers.
+        if (state.Text.Length == 0 && state.Action is null)
         {
             _log.LogWarning("Language model at {Where} returned no words; this turn is answered offline", _settings.Where);
+            request.Session.UserName = nameBefore;
             return await _offline.RespondAsync(request, cancellationToken);
         }
+        if (!state.EndSent && state.Sink is not null) await state.Sink.EndAsync();
         return Finish(request, text, state);
     }
 
-    private Reply Finish(ReplyRequest request, string userText, StreamState state)
+    /// <summary>What the user told about themselves, learned as the offline engine learns it: the name, facts and topics.</summary>
+    private void Learn(ConversationSession session, string userText)
+    {
+        var analysis = UtteranceAnalyzer.Analyze(userText);
+        if (analysis.Name is { } name && analysis.Intent == Intent.NameIntro) session.UserName = name;
+        MemoryExtractor.Learn(userText, session.Memory, _lexicon);
+        SaidMemory.Remember(userText, session.Memory);
+        // Only what the message was about: "hi Mia" or "how are you" is no topic.
+        if (analysis.Intent is not (Intent.Greeting or Intent.HowAreYou or Intent.Goodbye or Intent.Thanks or Intent.Agree
+                or Intent.Disagree or Intent.NameIntro or Intent.AskName or Intent.Repeat)
+            && TopicExtractor.Find(userText) is { } topic && !MentionsCharacterOnly(topic, session))
+            session.AddTopic(topic);
+    }
+
+    private static bool MentionsCharacterOnly(string topic, ConversationSession session) =>
+        topic.Split(' ').All(w => w.Length <= 2 || string.Equals(w, session.CharacterId.Split('-')[0], StringComparison.OrdinalIgnoreCase)
+                                  || w is "hi" or "hey" or "hello" or "yo" or "ok" or "okay" or "lol");
+
+    private static Reply Finish(ReplyRequest request, string userText, StreamState state)
     {
         var session = request.Session;
         var reply = state.Text.ToString().Trim();
-        MemoryExtractor.Learn(userText, session.Memory, _lexicon);
-        if (TopicExtractor.Find(userText) is { } topic) session.AddTopic(topic);
         session.AddTurn(new ConversationTurn(userText, reply, "model"));
         return new Reply(reply, state.Action, "model", Streamed: state.Sink is not null) { StreamedChunks = state.Sentences };
     }
 
-    private async Task Stream(ReplyRequest request, string text, StreamState state, CancellationTokenSource timeout)
+    private async Task Stream(ReplyRequest request, StreamState state, CancellationTokenSource firstWord)
     {
         var body = new JsonObject
         {
@@ -85,7 +145,7 @@ public sealed class OpenAiReplyEngine : IReplyEngine
             ["stream"] = true,
             ["temperature"] = 0.8,
             ["max_tokens"] = 300,
-            ["messages"] = new JsonArray(ModelPrompt.Build(request.Persona, request.Session, text, request.Actions)
+            ["messages"] = new JsonArray(ModelPrompt.Build(request.Persona, request.Session, request.UserText.Trim(), request.Actions)
                 .Select(m => (JsonNode)new JsonObject { ["role"] = m.Role, ["content"] = m.Content }).ToArray()),
         };
         using var message = new HttpRequestMessage(HttpMethod.Post, _settings.CompletionsUri)
@@ -95,67 +155,71 @@ public sealed class OpenAiReplyEngine : IReplyEngine
         if (!string.IsNullOrEmpty(_settings.ApiKey)) message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _settings.ApiKey);
         message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
 
-        using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+        var token = firstWord.Token;
+        using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode}");
 
         var splitter = new StreamingSentenceSplitter();
-        await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var actions = new ActionLineFilter();
+        await using var stream = await response.Content.ReadAsStreamAsync(token);
+        var reader = new BoundedLineReader(stream, MaxLineBytes, MaxBodyBytes);
 
         if (response.Content.Headers.ContentType?.MediaType == "application/json")
         {
             // An endpoint that ignores "stream": the whole reply in one answer.
-            var whole = JsonNode.Parse(await reader.ReadToEndAsync(timeout.Token))?["choices"]?[0]?["message"]?["content"]?.GetValue<string>() ?? "";
-            await Take(whole, state, splitter, request);
+            var whole = ChatCompletionEvent.Content(JsonNode.Parse(await reader.ReadToEndAsync(token)), "message") ?? "";
+            if (whole.Length > 0) firstWord.CancelAfter(Timeout.InfiniteTimeSpan);
+            state.Started = whole.Length > 0;
+            await Take(whole, state, splitter, actions, request);
         }
         else
         {
-            while (await reader.ReadLineAsync(timeout.Token) is { } line)
+            while (await reader.ReadLineAsync(token) is { } line)
             {
                 if (!line.StartsWith("data:", StringComparison.Ordinal)) continue;
                 var data = line[5..].Trim();
                 if (data == "[DONE]") break;
-                var delta = JsonNode.Parse(data)?["choices"]?[0]?["delta"]?["content"]?.GetValue<string>();
+                if (data.Length == 0) continue;
+                var delta = ChatCompletionEvent.Content(JsonNode.Parse(data), "delta");
                 if (string.IsNullOrEmpty(delta)) continue;
                 if (!state.Started)
                 {
                     state.Started = true;
-                    // The first word is in: from now on the whole reply's limit applies.
-                    timeout.CancelAfter(_settings.Timeout);
+                    // The first word is in: from now on only the whole reply's limit, counted from the request, applies.
+                    firstWord.CancelAfter(Timeout.InfiniteTimeSpan);
                 }
-                await Take(delta, state, splitter, request);
+                await Take(delta, state, splitter, actions, request);
             }
         }
 
-        if (state.Head is { } head) { state.Head = null; await TakeText(head, state, splitter); }
-        if (splitter.Finish() is { } last) await Send(last, true, state);
-    }
-
-    /// <summary>Reads the reply's first line for the structured action before any words are sent.</summary>
-    private async Task Take(string delta, StreamState state, StreamingSentenceSplitter splitter, ReplyRequest request)
-    {
-        if (state.Head is null) { await TakeText(delta, state, splitter); return; }
-        state.Head += delta;
-        var head = state.Head.TrimStart();
-        var prefix = ModelPrompt.ActionPrefix;
-        if (head.Length < prefix.Length && prefix.StartsWith(head, StringComparison.OrdinalIgnoreCase)) return;
-        if (!head.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+        await Take(actions.Finish(), state, splitter, actions, request, final: true);
+        if (splitter.Finish() is { } last)
         {
-            state.Head = null;
-            await TakeText(head, state, splitter);
-            return;
+            await Send(last, true, state);
+            state.EndSent = true;
         }
-        var newline = head.IndexOf('\n');
-        if (newline < 0) return;
-        state.Head = null;
-        state.Action = ModelActionParser.Map(head[prefix.Length..newline].Trim(), request.Actions);
-        if (state.Action is not null && state.Sink is not null) await state.Sink.ActionAsync(state.Action);
-        await TakeText(head[(newline + 1)..], state, splitter);
     }
 
-    private static async Task TakeText(string text, StreamState state, StreamingSentenceSplitter splitter)
+    /// <summary>Words go to the splitter; an action line, wherever it stands, goes to the body and is never spoken.</summary>
+    private static async Task Take(string delta, StreamState state, StreamingSentenceSplitter splitter, ActionLineFilter actions,
+        ReplyRequest request, bool final = false)
     {
-        foreach (var sentence in splitter.Add(text)) await Send(sentence, false, state);
+        var (words, actionLines) = final ? (delta, actions.TakeActions()) : actions.Add(delta);
+        foreach (var line in actionLines)
+        {
+            if (ModelActionParser.Map(line, request.Actions) is not { } mapped) continue;
+            state.Action = state.Action is null ? mapped : state.Action + ", " + mapped;
+            if (state.Sink is not null) await state.Sink.ActionAsync(mapped);
+        }
+        if (words.Length == 0) return;
+        if (state.Chars + words.Length > MaxReplyChars)
+        {
+            // Up to the cap, then the sentences it finished; a sentence cut in half is not spoken.
+            foreach (var sentence in splitter.Add(words[..Math.Max(0, MaxReplyChars - state.Chars)])) await Send(sentence, false, state);
+            throw new ReplyTooLongException();
+        }
+        state.Chars += words.Length;
+        foreach (var sentence in splitter.Add(words)) await Send(sentence, false, state);
     }
 
     private static async Task Send(string sentence, bool last, StreamState state)
@@ -166,14 +230,17 @@ public sealed class OpenAiReplyEngine : IReplyEngine
         if (state.Sink is not null) await state.Sink.SentenceAsync(sentence, last);
     }
 
+    private sealed class ReplyTooLongException : Exception;
+
     private sealed class StreamState(IReplySink? sink)
     {
         public IReplySink? Sink { get; } = sink;
         public StringBuilder Text { get; } = new();
-        public string? Head { get; set; } = "";
         public string? Action { get; set; }
         public bool Started { get; set; }
         public int Sentences { get; set; }
+        public int Chars { get; set; }
+        public bool EndSent { get; set; }
         public bool SentAnything => Sentences > 0 || Action is not null;
     }
 }

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Replies.Understanding;
 using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Replies;
@@ -11,7 +12,7 @@ namespace Orbisvale.ConversationServer.Replies;
 /// character's phrasings for it (never the same reply twice in a row), fills in what it remembers of the
 /// session (the user's name, earlier topics and likes) and often asks something back.
 /// </summary>
-public sealed class PersonaReplyEngine : IReplyEngine
+public sealed partial class PersonaReplyEngine : IReplyEngine
 {
     // Kinds after which the character keeps the conversation going with a question of its own.
     private static readonly HashSet<string> AskBackAfter = new(StringComparer.Ordinal)
@@ -31,12 +32,64 @@ public sealed class PersonaReplyEngine : IReplyEngine
     };
 
     private readonly KnowledgeFinder _knowledge;
+    private readonly GeneralKnowledge _general;
+    private readonly ISentenceMeaning _meaning;
+
+    private delegate (string Kind, Dictionary<string, string?> Values) IntentHandler(Persona persona, ConversationSession session,
+        UtteranceAnalysis a, List<LearnedFact> pending, Dictionary<string, string?> v);
+
+    // What each kind of message gets; a new intent is a handler here, not another branch of a switch.
+    private readonly Dictionary<Intent, IntentHandler> _handlers;
 
     public PersonaReplyEngine() : this(WordNetLexicon.Shared)
     {
     }
 
-    public PersonaReplyEngine(WordNetLexicon lexicon) => _knowledge = new KnowledgeFinder(lexicon);
+    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null)
+    {
+        _knowledge = new KnowledgeFinder(lexicon);
+        _general = new GeneralKnowledge(WordNetGlossary.Shared, time ?? TimeProvider.System);
+        _meaning = meaning ?? SentenceMeaning.Default(lexicon);
+        _handlers = new Dictionary<Intent, IntentHandler>
+        {
+            [Intent.AskMemory] = OnAskMemory,
+            [Intent.GoodNews] = OnGoodNews,
+            [Intent.TheyAreBetter] = OnTheyAreBetter,
+            [Intent.AskAbout] = OnAskAbout,
+            [Intent.FollowWhy] = OnFollowWhy,
+            [Intent.FollowMore] = OnFollowMore,
+            [Intent.FollowYou] = OnFollowYou,
+            [Intent.NameIntro] = OnNameIntro,
+            [Intent.AskMyName] = OnAskMyName,
+            [Intent.Remember] = OnRemember,
+            [Intent.FeelingBad] = OnFeeling,
+            [Intent.FeelingGood] = OnFeeling,
+            [Intent.Goodbye] = OnGoodbye,
+            [Intent.Thanks] = OnThanks,
+            [Intent.HowAreYou] = OnHowAreYou,
+            [Intent.Greeting] = OnGreeting,
+            [Intent.AskName] = OnAskName,
+            [Intent.AboutSelf] = OnAboutSelf,
+            [Intent.AskHome] = OnAskHome,
+            [Intent.AskAge] = OnAskAge,
+            [Intent.AskJob] = OnAskJob,
+            [Intent.AskLikes] = OnAskLikes,
+            [Intent.AskDislikes] = OnAskDislikes,
+            [Intent.DoYouLike] = OnDoYouLike,
+            [Intent.Joke] = OnJoke,
+            [Intent.UserLikes] = OnUserLikes,
+            [Intent.UserDislikes] = OnUserDislikes,
+            [Intent.UserFact] = OnUserFact,
+            [Intent.ShareSomething] = OnShareSomething,
+            [Intent.Compliment] = OnCompliment,
+            [Intent.Sorry] = OnSorry,
+            [Intent.Agree] = OnAgree,
+            [Intent.Disagree] = OnDisagree,
+        };
+    }
+
+    /// <summary>What finds the stored fact a question means.</summary>
+    public ISentenceMeaning Meaning => _meaning;
 
     public ValueTask<Reply> RespondAsync(ReplyRequest request, CancellationToken cancellationToken)
     {
@@ -48,10 +101,13 @@ public sealed class PersonaReplyEngine : IReplyEngine
     {
         var persona = request.Persona;
         var session = request.Session;
-        var text = request.UserText.Trim();
+        var text = ChatShorthand.Expand(request.UserText.Trim());
+        // "Mine is The Hobbit" after its own favourite book: the user's favourite book.
+        if (MineIsPattern().Match(text) is { Success: true } mine && session.LastTopic is { Kind: "favourite", Keywords.Count: > 0 } favourite)
+            text = $"My favourite {favourite.Keywords[0]} is {mine.Groups[1].Value}";
 
         if (request.Kind == InputKind.UnrecognisedSpeech || text.Length == 0)
-            return Finish(session, text, Say(persona, session, "didntCatch", Values(persona, session)), null, "didntCatch");
+            return Finish(persona, session, text, Say(persona, session, "didntCatch", Values(persona, session)), null, "didntCatch");
 
         var analysis = UtteranceAnalyzer.Analyze(text);
         if (analysis.Intent == Intent.Repeat)
@@ -68,22 +124,69 @@ public sealed class PersonaReplyEngine : IReplyEngine
             if (match.Phrases.Count > 0)
             {
                 v["action"] = NaturalList(match.Phrases.Where(p => !p.Implied).Select(p => p.Spoken).ToList());
-                return Finish(session, text, Say(persona, session, "actionAck", v), match.ActionText, "action");
+                return Finish(persona, session, text, Say(persona, session, "actionAck", v), match.ActionText, "action");
             }
             v["target"] = match.MissingTarget;
             v["things"] = NaturalList(actions.Objects.Select(o => "the " + o.Name.ToLowerInvariant())
                 .Concat(actions.Characters.Select(c => c.Name)).ToList());
-            return Finish(session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
+            return Finish(persona, session, text, Say(persona, session, "actionMissing", v), null, "actionMissing");
         }
 
+        var n = TextNormalizer.Normalize(text);
+        var mood = MoodReader.Read(n, text);
+        var asks = IsQuestion(text, n);
+        if (_general.Answer(text) is { } general)
+        {
+            var gv = Values(persona, session);
+            gv["answer"] = general.Answer;
+            return Finish(persona, session, text, Say(persona, session, general.Kind, gv), null, general.Kind);
+        }
+        if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && asks && AboutTheUser(n)
+            && RecallSaid(persona, session, text, analysis) is { } recalled)
+            return Finish(persona, session, text, recalled.Reply, null, recalled.Kind);
+        // "Who's getting married?" names no one, but means what the user told.
+        if (asks && !Regex.IsMatch(n, @"\b(?:you|your|yours|yourself)\b") && analysis.Intent is Intent.Question or Intent.Unknown or Intent.AskAbout
+            && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident) is { } told)
+        {
+            var tv = Values(persona, session);
+            tv["fact"] = told.Fact;
+            return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
+        }
+        if (mood == Mood.None && NewsPattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "newsReact", Values(persona, session)), null, "newsReact");
+        if (GoodTimePattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
+        // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
+        if (asks && Regex.IsMatch(n, @"^(?:do|are|have|did) you (?:ever |often |sometimes )?(?:feel|get|been|felt)\b") && analysis.Intent == Intent.FeelingBad)
+            analysis = analysis with { Intent = Intent.AskFeelings, Subject = analysis.Feeling };
+
         var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
+        SaidMemory.Remember(text, session.Memory);
+
+        // Sad or anxious news is answered with sympathy first, whatever else the message holds, and nothing
+        // cheerful is asked after it; a joke the user tells is laughed at, not analysed.
+        var disagrees = mood == Mood.Disagree && n.Split(' ').Length >= 4 && analysis.Intent is not (Intent.Goodbye or Intent.Thanks);
+        if (mood == Mood.UserJoke || mood == Mood.Laugh && analysis.Intent is Intent.Agree or Intent.Unknown
+            || !asks && (disagrees || MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
+                          or Intent.Advice or Intent.Thanks or Intent.Story or Intent.Recommend)))
+        {
+            var mv = Values(persona, session);
+            if (MoodReader.IsLow(mood))
+            {
+                session.Memory.Mood = new UserMood(mood.ToString().ToLowerInvariant(), null, true, DateTimeOffset.UtcNow);
+                session.LastUserSubject = ("mood", mood.ToString().ToLowerInvariant());
+            }
+            return Finish(persona, session, text, Say(persona, session, MoodReader.Kind(mood), mv), null, MoodReader.Kind(mood));
+        }
+
         var parts = Parts(text);
         if (parts.Count <= 1)
         {
             var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
+            if (Fallback(persona, session, kind, parts.Count == 1 ? parts[0] : analysis, text, n, mood, asks) is { } better)
+                (kind, reply) = better;
             // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
             // Nothing is tacked on after a goodbye, nor after the feeling the news came with.
-            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && kind != "goodbye")
+            if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && !kind.StartsWith("mood", StringComparison.Ordinal)
+                && kind is not ("goodbye" or "recallSaid"))
             {
                 var (ackKind, ackValues) = Learned(pending, Values(persona, session));
                 reply = WithoutClosingQuestions(reply) + " " + Say(persona, session, ackKind, ackValues);
@@ -91,7 +194,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
             }
             if (AskBackAfter.Contains(kind) && !reply.Contains('?') && NextFollowUp(persona, session) is { } question)
                 reply = reply + " " + question;
-            return Finish(session, text, reply.Trim(), null, kind);
+            return Finish(persona, session, text, reply.Trim(), null, kind);
         }
 
         // Several things said at once: each answered in turn, as one reply. Only the last part may ask
@@ -121,7 +224,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
         }
         if (AskBackAfter.Contains(kinds[^1]) && !replies[^1].Contains('?') && NextFollowUp(persona, session) is { } ask)
             combined = combined + " " + ask;
-        return Finish(session, text, combined, null, string.Join("+", kinds));
+        return Finish(persona, session, text, combined, null, string.Join("+", kinds));
     }
 
     // More than this and the reply turns into a speech.
@@ -203,254 +306,386 @@ public sealed class PersonaReplyEngine : IReplyEngine
         }
         if (KnowledgeKinds.TryGetValue(a.Intent, out var knowledgeKind))
             return FromKnowledge(persona, session, a, knowledgeKind, v);
-        switch (a.Intent)
+        return (_handlers.TryGetValue(a.Intent, out var handle) ? handle : OnOther)(persona, session, a, pending, v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskMemory(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var slot = Recall(session.Memory, a.Subject ?? "", v);
+        if (slot.Kind == "memoryUnknown" && SaidMemory.Find(a.Text, session.Memory, _meaning) is { } toldBefore)
         {
-            case Intent.AskMemory:
-                return Recall(session.Memory, a.Subject ?? "", v);
-
-            case Intent.GoodNews:
-                session.LastUserSubject = ("news", null);
-                return ("goodNews", v);
-
-            case Intent.TheyAreBetter:
-                v["they"] = a.Subject;
-                v["them"] = a.Subject switch { "she" => "her", "he" => "him", _ => "them" };
-                v["theyAre"] = a.Subject switch { "she" => "she's", "he" => "he's", _ => "they're" };
-                // The worry is over: a welcome back should not ask about it again.
-                if (session.Memory.Mood is { Low: true }) session.Memory.Mood = null;
-                return ("theyAreBetter", v);
-
-            case Intent.AskAbout:
-                // "Tell me about your shop": its work, its home, or whatever it knows that the word names.
-                var about = TextNormalizer.Normalize(a.Subject ?? "");
-                if (Regex.IsMatch(about, @"\b(?:job|work|shop|bookshop|planetarium|streams?|streaming|photography|photos|career)\b"))
-                    return Plan(persona, session, a with { Intent = Intent.AskJob }, pending);
-                if (Regex.IsMatch(about, @"\b(?:home|town|flat|house|city|place|room|hometown)\b"))
-                    return Plan(persona, session, a with { Intent = Intent.AskHome }, pending);
-                if (_knowledge.Find(persona, null, about, session, exact: true) is { } aboutTopic)
-                {
-                    session.LastTopic = aboutTopic;
-                    v["answer"] = aboutTopic.Answer;
-                    return ("k:" + aboutTopic.Kind, v);
-                }
-                if (Find(persona.Likes, about) is { } aboutLike)
-                {
-                    v["like"] = aboutLike.Name;
-                    v["remark"] = Pick(aboutLike.Remarks, session);
-                    return ("likeMentioned", v);
-                }
-                return Plan(persona, session, a with { Intent = Intent.AboutSelf }, pending);
-
-            case Intent.FollowWhy:
-                if (session.LastTopic is { Why: { } why })
-                {
-                    v["answer"] = why;
-                    return ("k:why", v);
-                }
-                return ("whyUnknown", v);
-
-            case Intent.FollowMore:
-                if (session.LastTopic is { More: { } more })
-                {
-                    v["answer"] = more;
-                    return ("k:more", v);
-                }
-                if (session.LastUserSubject is { Subject: { } said })
-                {
-                    v["topic"] = said;
-                    return ("moreTheirs", v);
-                }
-                return ("moreUnknown", v);
-
-            case Intent.FollowYou:
-                // It has just given its own view ("Me too, Contact is my favourite"): "and you?" wants the reason.
-                if (session.LastTopic is { } told && session.LastReply?.Contains(told.Answer, StringComparison.Ordinal) == true
-                    && (told.Why ?? told.More) is { } reason)
-                {
-                    v["answer"] = reason;
-                    return ("k:why", v);
-                }
-                // "And you?" asks the character the same thing the user just answered.
-                var back = session.LastUserSubject?.Kind switch
-                {
-                    "like" => Intent.DoYouLike,
-                    "mood" => Intent.HowAreYou,
-                    "job" => Intent.AskJob,
-                    "home" or "origin" or "trip" => Intent.AskHome,
-                    "pet" => Intent.AskPets,
-                    "name" => Intent.AskName,
-                    "plan" => Intent.AskPlans,
-                    _ => Intent.AboutSelf,
-                };
-                return Plan(persona, session, new UtteranceAnalysis(back, null, session.LastUserSubject?.Subject, null, false, a.Text), pending);
-
-            case Intent.NameIntro:
-                session.LastUserSubject = ("name", a.Name);
-                var known = session.UserName;
-                session.UserName = a.Name;
-                v["name"] = a.Name;
-                if (known is null) return ("nameIntro", v);
-                if (string.Equals(known, a.Name, StringComparison.OrdinalIgnoreCase)) return ("nameAgain", v);
-                v["oldName"] = known;
-                return ("nameChanged", v);
-
-            case Intent.AskMyName:
-                return (session.UserName is null ? "askMyNameUnknown" : "askMyName", v);
-
-            case Intent.Remember:
-                var memories = MemoryDigest.Describe(session.Memory, session.Topics);
-                if (memories.Count == 0) return ("rememberNothing", v);
-                v["recall"] = NaturalList(memories);
-                return ("remember", v);
-
-            case Intent.FeelingBad:
-            case Intent.FeelingGood:
-                var low = a.Intent == Intent.FeelingBad;
-                v["feeling"] = a.Feeling;
-                // "Stressed because my boss…": the person just told about is what the feeling is about.
-                var person = pending.FirstOrDefault(f => f.Slot == "person");
-                var cause = a.Subject ?? (person is not null ? "your " + person.Values["relation"] : null);
-                pending.RemoveAll(f => f.Slot == "person");
-                if (cause is not null) { v["topic"] = cause; session.AddTopic(cause); }
-                if (a.Feeling is { } feeling) session.Memory.Mood = new UserMood(feeling, cause, low, DateTimeOffset.UtcNow);
-                session.LastUserSubject = ("mood", a.Feeling);
-                return (low ? "feelingBad" : "feelingGood", v);
-
-            case Intent.Goodbye: return ("goodbye", v);
-            case Intent.Thanks: return ("thanks", v);
-            case Intent.HowAreYou:
-                return (v["recall"] is not null && session.Random.Next(2) == 0 ? "howAreYouRecall" : "howAreYou", v);
-            case Intent.Greeting:
-                if (session.TurnCount == 0 && session.Memory.Known)
-                {
-                    v["hook"] = MemoryDigest.Hook(session.Memory);
-                    return ("greetingKnown", v);
-                }
-                return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
-            case Intent.AskName: return ("askName", v);
-            case Intent.AboutSelf: return ("aboutSelf", v);
-            case Intent.AskHome: return ("askHome", v);
-            case Intent.AskAge: return ("askAge", v);
-            case Intent.AskJob: return ("askJob", v);
-            case Intent.AskLikes:
-                v["remark"] = Remark(persona.Likes, session);
-                return ("askLikes", v);
-            case Intent.AskDislikes:
-                v["remark"] = Remark(persona.Dislikes, session);
-                return ("askDislikes", v);
-
-            case Intent.DoYouLike:
-                v["topic"] = a.Subject;
-                if (a.Subject is not null) session.AddTopic(a.Subject);
-                // Asked about something the user said they like: say so before answering.
-                if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
-                    v["theirs"] = theirs;
-                // A view on exactly this ("horror games", "cats") says more than the broad like it falls under.
-                if (_knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true) is { } exactView)
-                {
-                    session.LastTopic = exactView;
-                    v["answer"] = exactView.Answer;
-                    return ("k:opinion", v);
-                }
-                if (Find(persona.Likes, a.Subject) is { } liked)
-                {
-                    v["like"] = liked.Name;
-                    v["remark"] = Pick(liked.Remarks, session);
-                    session.LastTopic = _knowledge.Find(persona, "favourite", liked.Name + " " + a.Subject, session, general: false);
-                    return ("doYouLikeYes", v);
-                }
-                if (Find(persona.Dislikes, a.Subject) is { } disliked)
-                {
-                    v["like"] = disliked.Name;
-                    v["remark"] = Pick(disliked.Remarks, session);
-                    return ("doYouLikeNo", v);
-                }
-                // "Do you like films?": its favourite film says yes better than any template.
-                if ((_knowledge.Find(persona, "favourite", a.Subject, session, general: false, exact: true)
-                     ?? _knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true)) is { } view)
-                {
-                    session.LastTopic = view;
-                    v["like"] = Cleaned(a.Subject);
-                    v["remark"] = view.Answer;
-                    return (view.Kind == "opinion" ? "k:opinion" : "doYouLikeYes", view.Kind == "opinion" ? new(v) { ["answer"] = view.Answer } : v);
-                }
-                return ("doYouLikeUnsure", v);
-
-            case Intent.Joke: return ("joke", v);
-
-            case Intent.UserLikes:
-                var likedThing = FirstClause(a.Text, a.Subject);
-                v["topic"] = likedThing;
-                session.LastUserSubject = ("like", likedThing);
-                if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
-                if (Find(persona.Likes, likedThing) is { } shared)
-                {
-                    v["like"] = shared.Name;
-                    v["remark"] = Pick(shared.Remarks, session);
-                    return ("userLikesShared", v);
-                }
-                if (_knowledge.Find(persona, "favourite", likedThing, session, general: false, exact: true) is { } favourite)
-                {
-                    session.LastTopic = favourite;
-                    v["remark"] = favourite.Answer;
-                    return ("userLikesShared", v);
-                }
-                return ("userLikes", v);
-
-            case Intent.UserDislikes:
-                var dislikedThing = FirstClause(a.Text, a.Subject);
-                // "I don't really read much": the activity, not the bare verb.
-                if (dislikedThing is { } d && Regex.IsMatch(a.Text, @"\b(?:don'?t|do not|never) (?:really )?" + Regex.Escape(d) + @"\b", RegexOptions.IgnoreCase))
-                    dislikedThing = ConversationCues.Gerund(d);
-                v["topic"] = dislikedThing;
-                if (dislikedThing is not null) { session.AddTopic(dislikedThing); UserMemory.Add(session.Memory.Dislikes, dislikedThing); }
-                return (Find(persona.Dislikes, dislikedThing) is not null ? "userDislikesShared" : "userDislikes", v);
-
-            case Intent.UserFact:
-                v["fact"] = a.Subject;
-                if (a.Subject is not null) session.AddUserFact(a.Subject);
-                if (Find(persona.Likes, a.Subject) is { } near)
-                {
-                    v["like"] = near.Name;
-                    v["remark"] = Pick(near.Remarks, session);
-                    return ("userFactShared", v);
-                }
-                return ("userFact", v);
-
-            case Intent.ShareSomething:
-                v["remark"] = Remark(persona.Likes, session);
-                return ("shareSomething", v);
-
-            case Intent.Compliment: return ("compliment", v);
-            case Intent.Sorry: return ("sorry", v);
-            case Intent.Agree: return ("agree", v);
-            case Intent.Disagree: return ("disagree", v);
-
-            default:
-                // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
-                if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
-                {
-                    session.LastTopic = named;
-                    v["answer"] = named.Answer;
-                    return ("k:" + named.Kind, v);
-                }
-                if (Find(persona.Likes, a.Subject) is { } mentioned)
-                {
-                    v["like"] = mentioned.Name;
-                    v["remark"] = Pick(mentioned.Remarks, session);
-                    session.AddTopic(mentioned.Name);
-                    return ("likeMentioned", v);
-                }
-                v["topic"] = a.Subject;
-                if (a.Subject is null) return ("unknownNoTopic", v);
-                // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
-                if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
-                // A word or two right after the character asked something is most likely the answer to it;
-                // longer strings of words it cannot place are more likely nonsense.
-                if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
-                    return ("answer", v);
-                return (a.Intent == Intent.Question ? "question" : "unknown", v);
+            v["fact"] = toldBefore.Fact;
+            return ("recallSaid", v);
         }
+        return slot;
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnGoodNews(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        session.LastUserSubject = ("news", null);
+        return ("goodNews", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnTheyAreBetter(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["they"] = a.Subject;
+        v["them"] = a.Subject switch { "she" => "her", "he" => "him", _ => "them" };
+        v["theyAre"] = a.Subject switch { "she" => "she's", "he" => "he's", _ => "they're" };
+        // The worry is over: a welcome back should not ask about it again.
+        if (session.Memory.Mood is { Low: true }) session.Memory.Mood = null;
+        return ("theyAreBetter", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskAbout(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        // "Tell me about your shop": its work, its home, or whatever it knows that the word names.
+        var about = TextNormalizer.Normalize(a.Subject ?? "");
+        if (persona.Names("work", about))
+            return Plan(persona, session, a with { Intent = Intent.AskJob }, pending);
+        if (persona.Names("home", about))
+            return Plan(persona, session, a with { Intent = Intent.AskHome }, pending);
+        if (_knowledge.Find(persona, null, about, session, exact: true) is { } aboutTopic)
+        {
+            session.LastTopic = aboutTopic;
+            v["answer"] = aboutTopic.Answer;
+            return ("k:" + aboutTopic.Kind, v);
+        }
+        if (Find(persona.Likes, about) is { } aboutLike)
+        {
+            v["like"] = aboutLike.Name;
+            v["remark"] = Pick(aboutLike.Remarks, session);
+            return ("likeMentioned", v);
+        }
+        return Plan(persona, session, a with { Intent = Intent.AboutSelf }, pending);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFollowWhy(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        if (session.LastTopic is { Why: { } why })
+        {
+            v["answer"] = why;
+            return ("k:why", v);
+        }
+        return ("whyUnknown", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFollowMore(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        if (session.LastTopic is { More: { } more })
+        {
+            v["answer"] = more;
+            return ("k:more", v);
+        }
+        if (session.LastUserSubject is { Subject: { } said })
+        {
+            v["topic"] = said;
+            return ("moreTheirs", v);
+        }
+        return ("moreUnknown", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFollowYou(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        // It has just given its own view ("Me too, Contact is my favourite"): "and you?" wants the reason.
+        if (session.LastTopic is { } told && session.LastReply?.Contains(told.Answer, StringComparison.Ordinal) == true
+            && (told.Why ?? told.More) is { } reason)
+        {
+            v["answer"] = reason;
+            return ("k:why", v);
+        }
+        // "And you?" asks the character the same thing the user just answered.
+        var back = session.LastUserSubject?.Kind switch
+        {
+            "like" => Intent.DoYouLike,
+            "favourite" => Intent.AskFavourite,
+            "mood" => Intent.HowAreYou,
+            "job" => Intent.AskJob,
+            "home" or "origin" or "trip" => Intent.AskHome,
+            "pet" => Intent.AskPets,
+            "name" => Intent.AskName,
+            "plan" => Intent.AskPlans,
+            _ => Intent.AboutSelf,
+        };
+        return Plan(persona, session, new UtteranceAnalysis(back, null, session.LastUserSubject?.Subject, null, false, a.Text), pending);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnNameIntro(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        session.LastUserSubject = ("name", a.Name);
+        var known = session.UserName;
+        session.UserName = a.Name;
+        v["name"] = a.Name;
+        if (known is null) return ("nameIntro", v);
+        if (string.Equals(known, a.Name, StringComparison.OrdinalIgnoreCase)) return ("nameAgain", v);
+        v["oldName"] = known;
+        return ("nameChanged", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskMyName(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return (session.UserName is null ? "askMyNameUnknown" : "askMyName", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnRemember(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var memories = MemoryDigest.Describe(session.Memory, session.Topics);
+        if (memories.Count == 0) return ("rememberNothing", v);
+        v["recall"] = NaturalList(memories);
+        return ("remember", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnFeeling(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var low = a.Intent == Intent.FeelingBad;
+        v["feeling"] = a.Feeling;
+        // "Stressed because my boss…": the person just told about is what the feeling is about.
+        var person = pending.FirstOrDefault(f => f.Slot == "person");
+        var cause = a.Subject ?? (person is not null ? "your " + person.Values["relation"] : null);
+        pending.RemoveAll(f => f.Slot == "person");
+        if (cause is not null) { v["topic"] = cause; session.AddTopic(cause); }
+        if (a.Feeling is { } feeling) session.Memory.Mood = new UserMood(feeling, cause, low, DateTimeOffset.UtcNow);
+        session.LastUserSubject = ("mood", a.Feeling);
+        return (low ? "feelingBad" : "feelingGood", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnGoodbye(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("goodbye", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnThanks(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("thanks", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnHowAreYou(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return (v["recall"] is not null && session.Random.Next(2) == 0 ? "howAreYouRecall" : "howAreYou", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnGreeting(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        if (session.TurnCount == 0 && session.Memory.Known)
+        {
+            v["hook"] = MemoryDigest.Hook(session.Memory);
+            return ("greetingKnown", v);
+        }
+        return (session.TurnCount == 0 ? "greeting" : "greetingAgain", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskName(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askName", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAboutSelf(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("aboutSelf", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskHome(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askHome", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskAge(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askAge", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskJob(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("askJob", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskLikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["remark"] = Remark(persona.Likes, session);
+        return ("askLikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAskDislikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["remark"] = Remark(persona.Dislikes, session);
+        return ("askDislikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnDoYouLike(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["topic"] = a.Subject;
+        if (a.Subject is not null) session.AddTopic(a.Subject);
+        // Asked about something the user said they like: say so before answering.
+        if (a.Subject is not null && session.UserLikes.FirstOrDefault(l => Overlaps(l, a.Subject)) is { } theirs)
+            v["theirs"] = theirs;
+        // A view on exactly this ("horror games", "cats") says more than the broad like it falls under.
+        if (_knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true) is { } exactView)
+        {
+            session.LastTopic = exactView;
+            v["answer"] = exactView.Answer;
+            return ("k:opinion", v);
+        }
+        if (Find(persona.Likes, a.Subject) is { } liked)
+        {
+            v["like"] = liked.Name;
+            v["remark"] = Pick(liked.Remarks, session);
+            session.LastTopic = _knowledge.Find(persona, "favourite", liked.Name + " " + a.Subject, session, general: false);
+            return ("doYouLikeYes", v);
+        }
+        if (Find(persona.Dislikes, a.Subject) is { } disliked)
+        {
+            v["like"] = disliked.Name;
+            v["remark"] = Pick(disliked.Remarks, session);
+            return ("doYouLikeNo", v);
+        }
+        // "Do you like films?": its favourite film says yes better than any template.
+        if ((_knowledge.Find(persona, "favourite", a.Subject, session, general: false, exact: true)
+             ?? _knowledge.Find(persona, "opinion", a.Subject, session, general: false, exact: true)) is { } view)
+        {
+            session.LastTopic = view;
+            v["like"] = Cleaned(a.Subject);
+            v["remark"] = view.Answer;
+            return (view.Kind == "opinion" ? "k:opinion" : "doYouLikeYes", view.Kind == "opinion" ? new(v) { ["answer"] = view.Answer } : v);
+        }
+        return ("doYouLikeUnsure", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnJoke(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("joke", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnUserLikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var likedThing = AsTyped(a.Text, FirstClause(a.Text, a.Subject));
+        v["topic"] = likedThing;
+        session.LastUserSubject = ("like", likedThing);
+        // "My favourite band is Radiohead. What's yours?" asks for its favourite band.
+        if (Regex.Match(a.Text, @"\bmy favou?rite (\w+(?: \w+)?) (?:is|are|has to be|would be)\b", RegexOptions.IgnoreCase) is { Success: true } favouriteOf)
+            session.LastUserSubject = ("favourite", favouriteOf.Groups[1].Value.ToLowerInvariant());
+        if (likedThing is not null) { session.AddUserLike(likedThing); session.AddTopic(likedThing); }
+        if (Find(persona.Likes, likedThing) is { } shared)
+        {
+            v["like"] = shared.Name;
+            v["remark"] = Pick(shared.Remarks, session);
+            return ("userLikesShared", v);
+        }
+        if (_knowledge.Find(persona, "favourite", likedThing, session, general: false, exact: true) is { } favourite)
+        {
+            session.LastTopic = favourite;
+            v["remark"] = favourite.Answer;
+            return ("userLikesShared", v);
+        }
+        return ("userLikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnUserDislikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        var dislikedThing = FirstClause(a.Text, a.Subject);
+        // "I don't really read much": the activity, not the bare verb.
+        if (dislikedThing is { } d && Regex.IsMatch(a.Text, @"\b(?:don'?t|do not|never) (?:really )?" + Regex.Escape(d) + @"\b", RegexOptions.IgnoreCase))
+            dislikedThing = ConversationCues.Gerund(d);
+        v["topic"] = dislikedThing;
+        if (dislikedThing is not null) { session.AddTopic(dislikedThing); UserMemory.Add(session.Memory.Dislikes, dislikedThing); }
+        return (Find(persona.Dislikes, dislikedThing) is not null ? "userDislikesShared" : "userDislikes", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnUserFact(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["fact"] = a.Subject;
+        if (a.Subject is not null) session.AddUserFact(a.Subject);
+        if (Find(persona.Likes, a.Subject) is { } near)
+        {
+            v["like"] = near.Name;
+            v["remark"] = Pick(near.Remarks, session);
+            return ("userFactShared", v);
+        }
+        return ("userFact", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnShareSomething(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        v["remark"] = Remark(persona.Likes, session);
+        return ("shareSomething", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnCompliment(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("compliment", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnSorry(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("sorry", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnAgree(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("agree", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnDisagree(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        return ("disagree", v);
+    }
+
+    private (string Kind, Dictionary<string, string?> Values) OnOther(Persona persona, ConversationSession session, UtteranceAnalysis a,
+        List<LearnedFact> pending, Dictionary<string, string?> v)
+    {
+        // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
+        if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
+        {
+            session.LastTopic = named;
+            v["answer"] = named.Answer;
+            return ("k:" + named.Kind, v);
+        }
+        if (Find(persona.Likes, a.Subject) is { } mentioned)
+        {
+            v["like"] = mentioned.Name;
+            v["remark"] = Pick(mentioned.Remarks, session);
+            session.AddTopic(mentioned.Name);
+            return ("likeMentioned", v);
+        }
+        v["topic"] = a.Subject;
+        if (a.Subject is null) return ("unknownNoTopic", v);
+        // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
+        if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
+        // A word or two right after the character asked something is most likely the answer to it;
+        // longer strings of words it cannot place are more likely nonsense.
+        if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
+            return ("answer", v);
+        return (a.Intent == Intent.Question ? "question" : "unknown", v);
     }
 
     /// <summary>Acknowledges the first thing the user just told about their life; the rest is remembered quietly.</summary>
@@ -627,8 +862,16 @@ public sealed class PersonaReplyEngine : IReplyEngine
         ["recall"] = session.Topics.Count > 0 ? session.Topics[^1] : null,
     };
 
-    private static Reply Finish(ConversationSession session, string userText, string reply, string? action, string kind)
+    private static Reply Finish(Persona persona, ConversationSession session, string userText, string reply, string? action, string kind)
     {
+        // What is recalled must be said, however often it was said before.
+        if (kind is not ("repeat" or "memoryFact" or "memoryPet" or "memoryPetNoName" or "recallSaid" or "remember" or "askMyName"))
+            reply = WithoutRecentSentences(persona, session, reply, kind);
+        if (kind != "repeat")
+        {
+            session.Memory.RecentReplies.Add(reply);
+            if (session.Memory.RecentReplies.Count > UserMemory.RecentCap) session.Memory.RecentReplies.RemoveRange(0, session.Memory.RecentReplies.Count - UserMemory.RecentCap);
+        }
         session.AddTurn(new ConversationTurn(userText, reply, kind));
         return new Reply(reply, action, kind);
     }
@@ -646,12 +889,16 @@ public sealed class PersonaReplyEngine : IReplyEngine
         var fresh = usable.Where(i => !used.Contains(i)).ToList();
         if (fresh.Count == 0) { used.Clear(); fresh = usable; }
 
-        // Random order over the fresh ones; the first that differs from the previous reply wins.
+        // Random order over the fresh ones; the first that differs from the previous reply and says nothing this
+        // user heard lately wins, else the first that differs from the previous reply.
         var order = fresh.OrderBy(_ => session.Random.Next()).ToList();
+        var recent = RecentSentences(session);
+        foreach (var heardOk in new[] { false, true })
         foreach (var i in order.Concat(usable.Except(order)))
         {
             var reply = CapitalizeSentences(TemplateRenderer.Render(templates[i], values));
             if (reply == session.LastReply || (order.Count > 1 && SameQuestion(reply, session.LastReply))) continue;
+            if (!heardOk && Sentences(reply).Any(recent.Contains)) continue;
             used.Add(i);
             return reply;
         }
@@ -673,7 +920,7 @@ public sealed class PersonaReplyEngine : IReplyEngine
 
     private static string? NextFollowUp(Persona persona, ConversationSession session)
     {
-        var asked = session.Turns.Select(t => t.ReplyText).ToList();
+        var asked = session.Turns.Select(t => t.ReplyText).Concat(session.Memory.RecentReplies).ToList();
         var unasked = persona.FollowUps.Where(q => !asked.Any(r => r.Contains(q, StringComparison.Ordinal))).ToList();
         if (unasked.Count == 0) return null;
         return unasked[session.Random.Next(unasked.Count)];
@@ -730,5 +977,136 @@ public sealed class PersonaReplyEngine : IReplyEngine
             else if (!char.IsWhiteSpace(c) && c != '"' && c != '\'') start = false;
         }
         return sb.ToString();
+    }
+
+    // Replies that answer nothing: a better one is looked for before one of these is said.
+    private static readonly HashSet<string> NonAnswers = new(StringComparer.Ordinal)
+    {
+        "unknown", "unknownNoTopic", "question", "answer", "moreUnknown", "whyUnknown", "opinionUnsure", "favouriteUnsure",
+        "doYouLikeUnsure", "userFact", "agree", "disagree", "learnedPerson",
+    };
+
+    /// <summary>
+    /// A reply that answers what the message is about when the plan found nothing specific: something the
+    /// user told before, the detail of what the character just said, the message's mood, news, its subject.
+    /// </summary>
+    private (string Kind, string Reply)? Fallback(Persona persona, ConversationSession session, string kind, UtteranceAnalysis a,
+        string text, string n, Mood mood, bool asks)
+    {
+        if (!NonAnswers.Contains(kind.Split('+')[0])) return null;
+        var v = Values(persona, session);
+        string Said(string k) => Say(persona, session, k, v);
+        // One word after the character asked something is most likely the answer to it.
+        var answersQuestion = session.LastReply?.TrimEnd().EndsWith('?') == true && n.Split(' ').Length <= 3;
+        if (kind is "agree" or "disagree" && answersQuestion) return null;
+        if (asks && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident) is { } said)
+        {
+            v["fact"] = said.Fact;
+            return ("recallSaid", Said("recallSaid"));
+        }
+        if (asks && session.LastTopic is not null && DetailQuestion().IsMatch(n))
+        {
+            var asked = Regex.IsMatch(n, @"\bwhere\b") ? "where" : Regex.IsMatch(n, @"\b(?:when|what time|how long ago)\b") ? "when"
+                : Regex.IsMatch(n, @"\bwho\b") ? "who" : "how";
+            if (session.LastTopic.Details?.GetValueOrDefault(asked) is { } detail && session.LastReply?.Contains(detail, StringComparison.Ordinal) != true)
+                return ("k:detail", detail);
+            if (Regex.IsMatch(n, @"\b(?:what happened|and then|what next)\b") && session.LastTopic.More is { } more
+                && session.LastReply?.Contains(more, StringComparison.Ordinal) != true)
+                return ("k:more", more);
+            return ("detailUnknown", Said("detailUnknown"));
+        }
+        if (mood is not Mood.None && !(asks && mood is Mood.Ack or Mood.Hmm)) return (MoodReader.Kind(mood), Said(MoodReader.Kind(mood)));
+        if (NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
+        // After sad news, what follows is more of it: it is met with the same care, not a change of subject.
+        if (!asks && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
+            && Enum.TryParse<Mood>(last[4..], out var lastMood) && MoodReader.IsLow(lastMood))
+            return (last, Said(last));
+        if (kind is "agree" or "disagree") return null;
+        // A statement about their life: said back, so they know it was heard.
+        if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
+            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } heard && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
+        {
+            v["fact"] = heard;
+            return ("saidAck", Said("saidAck"));
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
+    private static partial Regex DetailQuestion();
+
+    [GeneratedRegex(@"^(?:did you (?:hear|see|know)|guess what|apparently|have you heard|they (?:just )?(?:found|discovered|announced)|so (?:apparently|they))\b")]
+    private static partial Regex NewsPattern();
+
+    [GeneratedRegex(@"\bis (?:this|now|it) (?:a )?(?:good|bad|ok|okay|convenient) time\b|\bare you (?:free|busy)(?: (?:right )?now)?$|\bgot a (?:minute|sec|second)\b")]
+    private static partial Regex GoodTimePattern();
+
+    [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
+    private static partial Regex MineIsPattern();
+
+    private static bool IsQuestion(string typed, string n) =>
+        typed.TrimEnd().EndsWith('?') || Regex.IsMatch(n, @"^(?:what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b");
+
+    /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
+    private static bool AboutTheUser(string n) =>
+        Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im)\b")
+        && !Regex.IsMatch(n, @"\b(?:should i|can i|could i|shall i|how do i|how can i|what should|would you|do you think|what do you think|will i|do i look|am i (?:going|being|right|wrong|crazy)|tell me about (?:you|your)|give me|recommend|suggest|advice)\b")
+        && !Regex.IsMatch(n, @"\byour\b");
+
+    /// <summary>Something the user told before that answers their question, in any wording.</summary>
+    private (string Kind, string Reply)? RecallSaid(Persona persona, ConversationSession session, string text, UtteranceAnalysis a)
+    {
+        var v = Values(persona, session);
+        if (a.Intent == Intent.AskMemory)
+        {
+            var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
+            if (slotKind != "memoryUnknown") return (slotKind, Say(persona, session, slotKind, slotValues));
+        }
+        if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said) return null;
+        v["fact"] = said.Fact;
+        return ("recallSaid", Say(persona, session, "recallSaid", v));
+    }
+
+    private static readonly string[] Reminders = ["Like I said, ", "As I mentioned, ", "Same answer as before: ", "Still the same: "];
+
+    /// <summary>
+    /// The reply without the sentences this user heard in the last 20 replies, as long as something new is
+    /// left. With nothing new, what it knows is said as a reminder, and a mere acknowledgement gives way to a
+    /// question it has not asked yet.
+    /// </summary>
+    private static string WithoutRecentSentences(Persona persona, ConversationSession session, string reply, string kind)
+    {
+        var recent = RecentSentences(session);
+        if (recent.Count == 0) return reply;
+        var sentences = Sentences(reply);
+        var fresh = sentences.Where(x => !recent.Contains(x)).ToList();
+        if (fresh.Count == sentences.Count) return reply;
+        if (fresh.Count > 0 && fresh.Any(f => !f.EndsWith('?'))) return string.Join(" ", fresh);
+        var knows = kind.StartsWith("k:", StringComparison.Ordinal) || kind is "doYouLikeYes" or "doYouLikeNo" or "likeMentioned" or "joke"
+            or "askLikes" or "askDislikes" or "aboutSelf" or "askJob" or "askHome" or "askAge" or "askName";
+        if (!knows && NextFollowUp(persona, session) is { } question && !recent.Contains(question)) return question;
+        var first = sentences.First(x => recent.Contains(x));
+        foreach (var lead in Reminders)
+        {
+            var reminder = CapitalizeSentences(lead + Lower(first));
+            if (!recent.Contains(reminder)) return fresh.Count > 0 ? reminder + " " + string.Join(" ", fresh) : reminder;
+        }
+        return reply;
+    }
+
+    /// <summary>Every sentence of the last 20 replies to this user, in this conversation or an earlier one.</summary>
+    private static HashSet<string> RecentSentences(ConversationSession session) =>
+        session.Memory.RecentReplies.TakeLast(UserMemory.RecentCap).Concat(session.Turns.TakeLast(UserMemory.RecentCap).Select(t => t.ReplyText))
+            .SelectMany(Sentences).ToHashSet(StringComparer.OrdinalIgnoreCase);
+
+    private static List<string> Sentences(string text) =>
+        Regex.Split(text.Trim(), @"(?<=[.!?])\s+").Where(x => x.Length > 0).ToList();
+
+    /// <summary>The words as the user typed them, capitals kept ("Stardew Valley"), when they can be found.</summary>
+    private static string? AsTyped(string typed, string? words)
+    {
+        if (words is null) return null;
+        var m = Regex.Match(typed, string.Join(@"\W+", words.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Regex.Escape)), RegexOptions.IgnoreCase);
+        return m.Success ? m.Value : words;
     }
 }

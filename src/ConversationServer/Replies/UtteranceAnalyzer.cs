@@ -8,10 +8,10 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"^\s*repeat the following exactly as it is:\s*\[(.*)\]\s*$", RegexOptions.IgnoreCase | RegexOptions.Singleline)]
     public static partial Regex RepeatPattern();
 
-    [GeneratedRegex(@"\b(what'?s my name|what is my name|do you (remember|know) my name|who am i|you know my name|remember my name)\b")]
+    [GeneratedRegex(@"\b(what'?s my name|what is my name|do you (remember|know) my name|who am i$|you know my name|remember my name)\b")]
     private static partial Regex AskMyNamePattern();
 
-    [GeneratedRegex(@"\b(what do you remember|what did i (say|tell you|mention)|do you remember (me|what)|what have i told you|what do you know about me)\b")]
+    [GeneratedRegex(@"\b(what do you remember|what did i (say|tell you|mention)|do you remember (me|what)|what have i told you|what do you know about me|do you know who i am|(?:do you )?remember who i am|what do you remember about me)\b")]
     private static partial Regex RememberPattern();
 
     [GeneratedRegex(@"\b(i'?m|i am|i feel|i'?ve been|i have been|feeling|feel|i'?m feeling|i am feeling|kind of|a bit|so|really)\s+(not (so |too |very )?(good|great|well|okay|ok|fine|happy)|sad|down|low|blue|tired|exhausted|sleepy|stressed|stressed out|anxious|nervous|worried|lonely|alone|bored|upset|angry|mad|annoyed|frustrated|depressed|miserable|awful|terrible|bad|sick|ill|unwell|overwhelmed|scared|afraid|hurt|heartbroken|rubbish|meh)\b|\b(bad|rough|hard|terrible|awful|tough) (day|week|night|time)\b|\blong (day|week|night|shift)\b|\bi (hate|can't stand) my (life|job|day)\b")]
@@ -20,16 +20,16 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(i'?m|i am|i feel|feeling|i'?m feeling|i've been|i have been)\s+(so |really |very |pretty |quite )?(good|great|fine|well|ok|okay|alright|happy|excited|amazing|awesome|wonderful|fantastic|glad|cheerful|relaxed|calm|proud|lucky|brilliant|not bad|relieved|thrilled|over the moon|much better|better)\b|\b(good|great|lovely|wonderful|amazing|fun|nice) (day|week|time)\b|^(good|great|fine|not bad|pretty good|all good|doing (good|great|well|fine))\b(?! (morning|afternoon|evening|day to you))")]
     private static partial Regex FeelingGoodPattern();
 
-    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell|catch you later|later then|until next time|signing off|nighty night|(?:go|going|head|heading|off) to (?:bed|sleep)|time for bed|bedtime)\b|^(?:night|nite|night night|ttyl|cya|later)$")]
+    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell(?! (?:dinner|party|lunch|drinks|gift|card|speech|do|tour|concert))|catch you later|later then|until next time|signing off|nighty night|(?:go|going|head|heading|off) to (?:bed|sleep)|time for bed|bedtime|(?:gotta|got to|have to|need to|gonna|going to) (?:sleep|nap|run|head off|log off))\b|^(?:night|nite|night night|ttyl|cya|later)$|^night \w+$|\bnight$")]
     private static partial Regex GoodbyePattern();
 
-    [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|cheers|appreciate it|i appreciate|much appreciated)\b")]
+    [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|appreciate it|i appreciate|much appreciated)\b|^cheers\b|\bcheers(?: mate| man| then| for that)?$")]
     private static partial Regex ThanksPattern();
 
     [GeneratedRegex(@"\b(how are you|how r u|how are u|how're you|how are things|how's it going|hows it going|how is it going|how have you been|how's your day|how is your day|how was your day|how do you do|what'?s up|wassup|sup|how are you doing|how you doing|are you ok|are you okay|how's life|how is life|how are you feeling|you doing ok|how goes it|what are you up to|what are you doing|what have you been up to|what have you been doing)\b")]
     private static partial Regex HowAreYouPattern();
 
-    [GeneratedRegex(@"^(hi|hello|hey|hiya|howdy|yo|greetings|hey there|hi there|hello there|good morning|good afternoon|good evening|morning|evening|heya|hallo|hola)\b")]
+    [GeneratedRegex(@"^(hi+|hel+o+|he+y+|hiya|howdy|yo+|greetings|hey there|hi there|hello there|good morning|good afternoon|good evening|morning|evening|heya|hallo|hola)\b")]
     private static partial Regex GreetingPattern();
 
     [GeneratedRegex(@"\b(what'?s your name|what is your name|who are you|your name|what should i call you|what do i call you|who is this|who's this)\b")]
@@ -65,7 +65,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\bi (really )?(hate|dislike|can'?t stand|don'?t like|do not like|detest)\s+(.+)$|\bi (?:don\'?t|do not|never) (?:really )?(read|cook|play games|watch tv|exercise|sing|travel|dance|drink|go out)\b")]
     private static partial Regex UserDislikesPattern();
 
-    [GeneratedRegex(@"\b(you'?re|you are|ur) (so |really |very |pretty |such a |such an |a |an )*(nice|sweet|funny|cool|smart|clever|kind|awesome|great|lovely|beautiful|cute|amazing|wonderful|interesting|fun|good|brilliant|the best|hilarious|adorable|charming|wise)\b|\bi like (you|talking to you|chatting with you)\b|\bi love (you|talking to you)\b|\b(nice|good|great|fun) (talking|chatting) (to|with) you\b")]
+    [GeneratedRegex(@"\b(you'?re|you are|ur) (so |really |very |pretty |such a |such an |a |an )*(nice|sweet|funny|cool|smart|clever|kind|awesome|great|lovely|beautiful|cute|amazing|wonderful|interesting|fun|good|brilliant|the best|hilarious|adorable|charming|wise)\b|\bi like (you|talking to you|chatting with you)\b|\bi love (you|talking to you)\b|\b(nice|good|great|fun) (talking|chatting) (to|with) you\b|\byou'?re (?:really |so |very )?(?:easy to talk to|a good listener|the best)\b")]
     private static partial Regex ComplimentPattern();
 
     [GeneratedRegex(@"\b(?:I'?m|I am) (?:a|an) (?!bit\b|little\b|fan\b)(.+)|\bI work (?:as|at|in|for|on|nights|from|with|part|full|two|three|long)\b(.*)|\bI (?:have|'ve got|have got) (?:a|an|two|three|four|five|some|\d+|my own) (.+)|\bI live (?:in|on|near|by|with) (.+)|\bI'?m from (.+)|\bI (?:study|am studying|'m studying|teach|play|make|build|write|collect) (.+)|\bmy (?:dog|cat|wife|husband|partner|girlfriend|boyfriend|son|daughter|mum|mom|dad|brother|sister|friend|job|boss|house|car)(?:'s| is| was|'s called| is called) (.+)", RegexOptions.IgnoreCase)]
@@ -140,7 +140,8 @@ public static partial class UtteranceAnalyzer
 
     private static bool GreetingOnly(string n)
     {
-        var rest = GreetingPattern().Replace(n, "").Replace("long time no see", "").Replace("it's been a while", "").Trim();
+        var rest = GreetingPattern().Replace(n, "").Replace("long time no see", "").Replace("it's been a while", "")
+            .Replace("long time", "").Replace("i'm back", "").Replace("im back", "").Replace("again", "").Trim();
         var words = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         // "hi mia", "hello there friend": a greeting with at most a name or two after it.
         return words.Length <= 2;

@@ -105,7 +105,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
         if (!_runtime.Keys.Matches(config.ApiKey))
             throw Fail(StatusCode.Unauthenticated, "The api_key is missing or wrong.");
-        var account = KeyQuota.Account(config.ApiKey);
+        var account = _runtime.Accounts.Of(config.ApiKey);
         using var callLease = _runtime.Quota.EnterCall(account);
 
         var persona = _runtime.Personas.Find(config.CharacterId)
@@ -193,17 +193,9 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
             call.Session.Gate.Release();
         }
 
+        if (!reply.Streamed) await streamed.WriteWholeAsync(reply);
         var chunkCount = streamed.Chunks;
         var seconds = streamed.Seconds;
-        if (!reply.Streamed)
-        {
-            if (reply.ActionText is { Length: > 0 } action) await WriteAction(call, action);
-            var chunks = SentenceChunker.Split(reply.Text);
-            if (speak && LiveSpeech(call)) chunks = SentenceChunker.SplitFirstClause(chunks);
-            if (speak) seconds += await SpeakChunks(call, chunks);
-            else for (var i = 0; i < chunks.Count; i++) await SendChunk(call, chunks[i], i == chunks.Count - 1, speak);
-            chunkCount = chunks.Count;
-        }
 
         await call.Write(new GetResponseResponse
         {
@@ -236,7 +228,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
     internal static bool LiveSpeech(ReplyCall call) => call.Audio.EnableFacialData;
 
     /// <summary>Speaks the chunks in order; each next chunk is synthesised while the one before is being sent.</summary>
-    private async Task<double> SpeakChunks(ReplyCall call, IReadOnlyList<string> chunks)
+    internal async Task<double> SpeakChunks(ReplyCall call, IReadOnlyList<string> chunks)
     {
         double seconds = 0;
         Task<SpeechResult>? next = chunks.Count > 0 ? Synthesize(call, chunks[0]) : null;

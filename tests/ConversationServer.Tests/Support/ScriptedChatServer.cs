@@ -39,6 +39,9 @@ public sealed class ScriptedChatServer : IAsyncDisposable
 
     public int Status { get; set; } = 200;
 
+    /// <summary>Writes the whole answer instead of the tokens: a malformed or hostile endpoint.</summary>
+    public Func<HttpContext, Task>? Script { get; set; }
+
     public ConcurrentQueue<(string? Authorization, JsonNode Body)> Requests { get; } = new();
 
     /// <summary>When the last token was written, on the <see cref="Stopwatch"/> clock.</summary>
@@ -65,6 +68,11 @@ public sealed class ScriptedChatServer : IAsyncDisposable
         var body = await JsonNode.ParseAsync(context.Request.Body) ?? new JsonObject();
         Requests.Enqueue((context.Request.Headers.Authorization.ToString() is { Length: > 0 } a ? a : null, body));
         if (Stall > TimeSpan.Zero) await Task.Delay(Stall, context.RequestAborted);
+        if (Script is { } script)
+        {
+            await script(context);
+            return;
+        }
         if (Status != 200)
         {
             context.Response.StatusCode = Status;
@@ -82,6 +90,10 @@ public sealed class ScriptedChatServer : IAsyncDisposable
         LastTokenAt = Stopwatch.GetTimestamp();
         await context.Response.WriteAsync("data: {\"choices\":[{\"delta\":{},\"finish_reason\":\"stop\"}]}\n\ndata: [DONE]\n\n", context.RequestAborted);
     }
+
+    /// <summary>One streamed event carrying these words.</summary>
+    public static string Event(string content) =>
+        "data: " + new JsonObject { ["choices"] = new JsonArray(new JsonObject { ["delta"] = new JsonObject { ["content"] = content } }) }.ToJsonString() + "\n\n";
 
     /// <summary>Splits a reply into word-sized tokens, spaces kept, as a model streams them.</summary>
     public static List<string> Words(string text) =>

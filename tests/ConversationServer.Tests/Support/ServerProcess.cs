@@ -22,20 +22,23 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
+    public int Id => _process.Id;
+
     /// <summary>What the server printed after its address (its memory line, then logs), read when it has stopped.</summary>
     public string Output { get; private set; } = "";
 
-    public static async Task<ServerProcess> StartAsync(string apiKey, Dictionary<string, string> environment)
+    /// <param name="serverDll">Another build of the server to run (another branch's, say); this build's by default.</param>
+    public static async Task<ServerProcess> StartAsync(string apiKey, Dictionary<string, string> environment, string? serverDll = null)
     {
         using (var l = new TcpListener(IPAddress.Loopback, 0))
         {
             l.Start();
             environment["ORBISVALE__Server__Port"] = ((IPEndPoint)l.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        var dll = Path.Combine(AppContext.BaseDirectory, "Orbisvale.ConversationServer.dll");
+        var dll = serverDll ?? Path.Combine(AppContext.BaseDirectory, "Orbisvale.ConversationServer.dll");
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\"")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
         info.Environment["ORBISVALE__Server__ApiKey"] = apiKey;
         foreach (var (k, v) in environment) info.Environment[k] = v;
