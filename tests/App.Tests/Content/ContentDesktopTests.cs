@@ -21,7 +21,7 @@ public sealed class ContentDesktopTests : IDisposable
     {
         if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
         Directory.CreateDirectory(_shots);
-        _host = Task.Run(ContentTestHost.StartAsync).GetAwaiter().GetResult();
+        _host = Bounded.Run(ContentTestHost.StartAsync, "starting the content test host");
         // The content the app would serve itself: the body tool's catalogue and files, from memory.
         var folder = Path.Combine(AppContext.BaseDirectory, "content");
         var catalog = File.ReadAllBytes(Path.Combine(folder, "catalog.json"));
@@ -38,7 +38,7 @@ public sealed class ContentDesktopTests : IDisposable
     {
         var log = Path.Combine(_data, "Logs", "orbisvale.log");
         if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale.log"), overwrite: true);
-        Task.Run(() => _host.DisposeAsync().AsTask()).Wait();
+        Bounded.Run(() => _host.DisposeAsync().AsTask(), "stopping the content test host");
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
