@@ -34,6 +34,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private readonly KnowledgeFinder _knowledge;
     private readonly GeneralKnowledge _general;
     private readonly ISentenceMeaning _meaning;
+    private readonly MoodByMeaning _moods;
 
     private delegate (string Kind, Dictionary<string, string?> Values) IntentHandler(Persona persona, ConversationSession session,
         UtteranceAnalysis a, List<LearnedFact> pending, Dictionary<string, string?> v);
@@ -45,8 +46,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     {
     }
 
-    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null)
+    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null, MoodByMeaning? moods = null)
     {
+        _moods = moods ?? MoodByMeaning.Shared;
         _knowledge = new KnowledgeFinder(lexicon);
         _general = new GeneralKnowledge(WordNetGlossary.Shared, time ?? TimeProvider.System);
         _meaning = meaning ?? SentenceMeaning.Default(lexicon);
@@ -133,6 +135,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
 
         var n = TextNormalizer.Normalize(text);
+        // Asked to do something with its body in a text chat: it can only talk here, and says so in its own way.
+        if (request.Actions is null && ConversationCues.AsksBodyToAct(n))
+            return Finish(persona, session, text, Say(persona, session, "actInChat", Values(persona, session)), null, "actInChat");
         var mood = MoodReader.Read(n, text);
         var asks = IsQuestion(text, n);
         if (_general.Answer(text) is { } general)
@@ -158,8 +163,24 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (asks && Regex.IsMatch(n, @"^(?:do|are|have|did) you (?:ever |often |sometimes )?(?:feel|get|been|felt)\b") && analysis.Intent == Intent.FeelingBad)
             analysis = analysis with { Intent = Intent.AskFeelings, Subject = analysis.Feeling };
 
+        // News told without a feeling word ("we buried my grandad on saturday") is read by what it means.
+        if (mood == Mood.None && !asks && n.Split(' ').Length >= 4
+            && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.Greeting or Intent.Joke or Intent.NameIntro))
+            mood = _moods.Read(text).Mood;
+        var news = NewsNamer.Name(text, _knowledge.Lexicon);
+
         var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
         SaidMemory.Remember(text, session.Memory);
+
+        // Happy news is congratulated, by name, before any note of the fact it holds.
+        if (mood == Mood.Happy && !asks && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.FeelingGood or Intent.Greeting)
+            && (news is not null || analysis.Intent == Intent.GoodNews))
+        {
+            var hv = Values(persona, session);
+            hv["news"] = news;
+            session.LastUserSubject = ("news", news);
+            return Finish(persona, session, text, Say(persona, session, "goodNews", hv), null, "goodNews");
+        }
 
         // Sad or anxious news is answered with sympathy first, whatever else the message holds, and nothing
         // cheerful is asked after it; a joke the user tells is laughed at, not analysed.
@@ -169,6 +190,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                           or Intent.Advice or Intent.Thanks or Intent.Story or Intent.Recommend)))
         {
             var mv = Values(persona, session);
+            mv["news"] = news;
             if (MoodReader.IsLow(mood))
             {
                 session.Memory.Mood = new UserMood(mood.ToString().ToLowerInvariant(), null, true, DateTimeOffset.UtcNow);
@@ -324,7 +346,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnGoodNews(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
-        session.LastUserSubject = ("news", null);
+        v["news"] = NewsNamer.Name(a.Text, _knowledge.Lexicon);
+        session.LastUserSubject = ("news", v["news"]);
         return ("goodNews", v);
     }
 
