@@ -142,10 +142,11 @@ public static class MeaningBench
                 var category = t["category"]?.GetValue<string>() ?? "";
                 var words = MoodReader.Read(TextNormalizer.Normalize(user), user);
                 var (meaning, score) = MoodByMeaning.Shared.Read(user);
+                var plain = MoodByMeaning.Shared.IsPlain(user) ? "plain" : "";
                 var expected = category switch { "sad" => Mood.Sad, "worry" => Mood.Worried, "happy" => Mood.Happy, "angry" => Mood.Angry, _ => Mood.None };
                 total++;
                 if (meaning == expected) agreed++;
-                Console.WriteLine($"{category,-18} words {words,-9} meaning {meaning,-8} {score:0.00}  {user}");
+                Console.WriteLine($"{category,-18} words {words,-9} meaning {meaning,-8} {score:0.00} {plain,-5}  {user}");
             }
         Console.WriteLine($"meaning agrees with the category on {agreed} of {total} turns, {started.ElapsedMilliseconds} ms in all");
         return 0;

@@ -186,7 +186,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // cheerful is asked after it; a joke the user tells is laughed at, not analysed.
         var disagrees = mood == Mood.Disagree && n.Split(' ').Length >= 4 && analysis.Intent is not (Intent.Goodbye or Intent.Thanks);
         if (mood == Mood.UserJoke || mood == Mood.Laugh && analysis.Intent is Intent.Agree or Intent.Unknown
-            || !asks && (disagrees || MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
+            || !asks && (disagrees || mood == Mood.Sad && news is not null && analysis.Intent == Intent.FeelingBad
+                         || MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
                           or Intent.Advice or Intent.Thanks or Intent.Story or Intent.Recommend)))
         {
             var mv = Values(persona, session);
@@ -1041,7 +1042,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (mood is not Mood.None && !(asks && mood is Mood.Ack or Mood.Hmm)) return (MoodReader.Kind(mood), Said(MoodReader.Kind(mood)));
         if (NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
         // After sad news, what follows is more of it: it is met with the same care, not a change of subject.
+        // A plain statement about their life ("I play the cello") is no more of the news.
         if (!asks && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
+            && !_moods.IsPlain(text)
             && Enum.TryParse<Mood>(last[4..], out var lastMood) && MoodReader.IsLow(lastMood))
             return (last, Said(last));
         if (kind is "agree" or "disagree") return null;

@@ -57,6 +57,8 @@ public sealed class MoodByMeaning(Func<SentenceEncoder?> encoder)
         (Mood.None, "I like reading before bed"),
         (Mood.None, "go and sit on the chair"),
         (Mood.None, "tell me a story"),
+        (Mood.None, "we're having dinner with friends tonight"),
+        (Mood.None, "I'm going to a party later"),
     ];
 
     private readonly Lazy<float[][]?> _prototypes = new(() =>
@@ -68,7 +70,21 @@ public sealed class MoodByMeaning(Func<SentenceEncoder?> encoder)
     /// <summary>The mood the message means and how sure (the winning similarity), or None when no mood stands out or the model is missing.</summary>
     public (Mood Mood, float Score) Read(string text)
     {
-        if (_prototypes.Value is not { } prototypes || encoder() is not { } e) return (Mood.None, 0);
+        var (winner, top, plain) = Scores(text);
+        return top >= Threshold && top - plain >= Margin ? (winner, top) : (Mood.None, top);
+    }
+
+    /// <summary>The message is nearer a plain everyday statement ("I play the cello") than any news with a mood.</summary>
+    public bool IsPlain(string text)
+    {
+        var (_, top, plain) = Scores(text);
+        return plain > 0 && plain - top >= Margin;
+    }
+
+    /// <summary>The mood nearest the message, its similarity, and the similarity of the nearest plain statement.</summary>
+    public (Mood Mood, float Top, float Plain) Scores(string text)
+    {
+        if (_prototypes.Value is not { } prototypes || encoder() is not { } e) return (Mood.None, 0, 0);
         var q = e.Encode(text);
         var best = new Dictionary<Mood, float>();
         for (var i = 0; i < prototypes.Length; i++)
@@ -79,6 +95,6 @@ public sealed class MoodByMeaning(Func<SentenceEncoder?> encoder)
         }
         var plain = best.GetValueOrDefault(Mood.None);
         var (winner, top) = best.Where(b => b.Key != Mood.None).MaxBy(b => b.Value);
-        return top >= Threshold && top - plain >= Margin ? (winner, top) : (Mood.None, top);
+        return (winner, top, plain);
     }
 }
