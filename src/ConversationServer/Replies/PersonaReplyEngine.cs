@@ -164,17 +164,22 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             analysis = analysis with { Intent = Intent.AskFeelings, Subject = analysis.Feeling };
 
         // News told without a feeling word ("we buried my grandad on saturday") is read by what it means.
+        var readByMeaning = false;
         if (mood == Mood.None && !asks && n.Split(' ').Length >= 4
             && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.Greeting or Intent.Joke or Intent.NameIntro))
+        {
             mood = _moods.Read(text).Mood;
-        var news = NewsNamer.Name(text, _knowledge.Lexicon);
+            readByMeaning = mood != Mood.None;
+        }
+        // A long ramble names no one thing.
+        var news = n.Split(' ').Length <= 25 ? NewsNamer.Name(text, _knowledge.Lexicon) : null;
 
         var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
         SaidMemory.Remember(text, session.Memory);
 
         // Happy news is congratulated, by name, before any note of the fact it holds.
         if (mood == Mood.Happy && !asks && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.FeelingGood or Intent.Greeting)
-            && (news is not null || analysis.Intent == Intent.GoodNews))
+            && (analysis.Intent == Intent.GoodNews || news is not null && (readByMeaning || NewsNamer.NamesAnEvent(text))))
         {
             var hv = Values(persona, session);
             hv["news"] = news;

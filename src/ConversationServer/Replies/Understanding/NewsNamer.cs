@@ -22,7 +22,7 @@ public static partial class NewsNamer
     ];
 
     // "my sister Hannah", "a biopsy", "the job": a determiner, at most one describing word, the noun, a name.
-    [GeneratedRegex(@"\b([Mm]y|[Oo]ur|[Aa]n?|[Tt]he|more) ((?:best|little|big|older|younger|new|first|old|driving|job|final|dear|baby) )?([a-z]+)(?: ([A-Z][a-z]+))?")]
+    [GeneratedRegex(@"\b([Mm]y|[Oo]ur|[Aa]n?|[Tt]he|more) ((?:best|little|big|older|younger|new|first|old|driving|job|final|dear|baby|maths|math|english|history|science|physics|chemistry|biology|french|spanish|piano|law|medical|blood|eye|dentist|court|mid-term) )?([a-z]+)(?: ([A-Z][a-z]+))?")]
     private static partial Regex Thing();
 
     [GeneratedRegex(@"\b(?:moving|moved|relocating) (?:back )?to ([A-Z][a-z]+(?: [A-Z][a-z]+)?)")]
@@ -34,21 +34,27 @@ public static partial class NewsNamer
         "lot", "bit", "time", "day", "week", "month", "year", "night", "morning", "evening", "afternoon", "weekend", "way",
         "thing", "things", "hour", "moment", "minute", "while", "end", "rest", "doctor", "doctors", "vet", "nurse", "news",
         "same", "other", "one", "kind", "sort", "point", "hard", "summer", "winter", "spring", "autumn", "head", "heart",
-        "mind", "world", "whole", "idea", "feeling", "life", "last", "next",
+        "mind", "world", "whole", "idea", "feeling", "life", "last", "next", "good", "great", "mood", "fun",
     };
+
+    /// <summary>The message names an event by its verb: a wedding, an engagement, a move, a promotion.</summary>
+    public static bool NamesAnEvent(string typed) => Events.Any(e => e.Pattern.IsMatch(typed));
 
     /// <summary>A few words for what the news is about, or null when nothing clean can be taken from it.</summary>
     public static string? Name(string typed, WordNetLexicon lexicon)
     {
-        string? owner = null;
+        // The user's own people and things ("my aunt") say more than what happened to them ("the funeral").
+        string? owner = null, thing = null;
         foreach (Match m in Thing().Matches(typed))
         {
             var noun = m.Groups[3].Value;
             if (NotNews.Contains(noun) || lexicon.Available && !lexicon.IsNoun(noun)) continue;
-            var determiner = m.Groups[1].Value.ToLowerInvariant() is "my" or "our" ? "your" : "the";
-            owner = $"{determiner} {m.Groups[2].Value}{noun}" + (m.Groups[4].Success ? " " + m.Groups[4].Value : "");
-            break;
+            var theirs = m.Groups[1].Value.ToLowerInvariant() is "my" or "our";
+            var named = $"{(theirs ? "your" : "the")} {m.Groups[2].Value}{noun}" + (m.Groups[4].Success ? " " + m.Groups[4].Value : "");
+            if (theirs) { owner = named; break; }
+            thing ??= named;
         }
+        owner ??= thing;
         foreach (var (pattern, name) in Events)
         {
             if (!pattern.IsMatch(typed)) continue;
