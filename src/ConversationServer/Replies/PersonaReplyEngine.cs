@@ -103,7 +103,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     {
         var persona = request.Persona;
         var session = request.Session;
-        var text = ChatShorthand.Expand(request.UserText.Trim());
+        var text = SpellingCorrector.Shared.Correct(ChatShorthand.Expand(request.UserText.Trim()));
         // "Mine is The Hobbit" after its own favourite book: the user's favourite book.
         if (MineIsPattern().Match(text) is { Success: true } mine && session.LastTopic is { Kind: "favourite", Keywords.Count: > 0 } favourite)
             text = $"My favourite {favourite.Keywords[0]} is {mine.Groups[1].Value}";
@@ -647,7 +647,13 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnUserFact(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
-        v["fact"] = a.Subject;
+        // A long sentence said back with its pronouns swapped is a parrot; only a short, clean fact is.
+        v["fact"] = ShortFact(a.Subject);
+        if (a.Subject is not null && v["fact"] is null)
+        {
+            session.AddUserFact(a.Subject);
+            return ("heardPlain", v);
+        }
         if (a.Subject is not null) session.AddUserFact(a.Subject);
         if (Find(persona.Likes, a.Subject) is { } near)
         {
@@ -1055,12 +1061,34 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (kind is "agree" or "disagree") return null;
         // A statement about their life: said back, so they know it was heard.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
-            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } heard && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
+            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(clause) is { } heard
+            && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
         {
             v["fact"] = heard;
             return ("saidAck", Said("saidAck"));
         }
         return null;
+    }
+
+    private static readonly HashSet<string> CutBefore = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "in", "on", "for", "at", "with", "from", "because", "since", "so", "and", "but", "every", "when", "while",
+    };
+
+    /// <summary>
+    /// What the user told, short enough to say back: "you play the violin in a community orchestra" → "you play the
+    /// violin"; null when even that is long, or holds a question or a word the lexicon does not know (a typo).
+    /// </summary>
+    private string? ShortFact(string? fact)
+    {
+        if (fact is null || fact.Contains('?')) return null;
+        var words = fact.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        for (var i = 4; i < words.Count; i++)
+            if (CutBefore.Contains(words[i])) { words = words.Take(i).ToList(); break; }
+        if (words.Count > 6) return null;
+        var spelling = SpellingCorrector.Shared;
+        if (spelling.Available && words.Any(w => w.Length > 3 && char.IsLower(w[0]) && !spelling.Knows(w))) return null;
+        return string.Join(' ', words);
     }
 
     [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
