@@ -43,6 +43,9 @@ public class UnderstandingTests
     [InlineData("noah-5d1e", "my sister Hana is getting married in June!", "Who's getting married?", "Hana")]
     [InlineData("alex-2b9c", "I finally adopted a dog, his name is Bruno", "What's my dog called?", "Bruno")]
     [InlineData("noah-5d1e", "I moved to Lisbon from Dublin last spring", "Where do I live now?", "Lisbon")]
+    [InlineData("mia-7f3a", "my name's Priya by the way, I teach year 5", "what do I do for work?", "teach year 5")]
+    [InlineData("luna-8c4f", "i'm allergic to shellfish, found out the hard way lol", "what did I say I can't eat?", "shellfish")]
+    [InlineData("alex-2b9c", "my dog Pepper has a lump and the vet wants to do tests on friday", "what was my dog called again?", "Pepper")]
     public void What_the_user_told_is_answered_when_asked(string characterId, string told, string asked, string expected) =>
         Assert.Contains(expected, Converse(characterId, told, asked), StringComparison.OrdinalIgnoreCase);
 

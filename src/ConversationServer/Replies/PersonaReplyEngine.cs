@@ -467,6 +467,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnRemember(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
+        // "What did I say I can't eat?" asks for one thing told, not for everything.
+        if (!StockRecall().IsMatch(TextNormalizer.Normalize(a.Text)) && SaidMemory.Find(a.Text, session.Memory, _meaning) is { } told)
+        {
+            v["fact"] = told.Fact;
+            return ("recallSaid", v);
+        }
         var memories = MemoryDigest.Describe(session.Memory, session.Topics);
         if (memories.Count == 0) return ("rememberNothing", v);
         v["recall"] = NaturalList(memories);
@@ -715,7 +721,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         v["topic"] = a.Subject;
         if (a.Subject is null) return ("unknownNoTopic", v);
         // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
-        if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
+        if (a.Intent == Intent.Question && !Evaluative.Contains(a.Subject)) session.AddTopic(a.Subject);
         // A word or two right after the character asked something is most likely the answer to it;
         // longer strings of words it cannot place are more likely nonsense.
         if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
@@ -1069,6 +1075,15 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
         return null;
     }
+
+    // "Was it good?" asks how something was; "good" is no topic of the conversation.
+    private static readonly HashSet<string> Evaluative = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "good", "bad", "nice", "fun", "great", "cool", "ok", "okay", "hard", "easy", "it", "that", "this", "fine", "worth it", "any good",
+    };
+
+    [GeneratedRegex(@"^(?:so |and |hey |ok )?(?:what do you (?:remember|know) about me|what do you remember|do you remember (?:me|anything|what we talked about|our (?:last )?(?:chat|conversation))|what did (?:i|we) (?:tell you|say|talk about)(?: last time| before| about me)?|what have i told you(?: about me)?|who am i|do you know who i am|what do you know)$")]
+    private static partial Regex StockRecall();
 
     private static readonly HashSet<string> CutBefore = new(StringComparer.OrdinalIgnoreCase)
     {
