@@ -302,7 +302,10 @@ public static partial class MemoryExtractor
     /// <summary>The sentence as typed, without its closing mark and at most sixteen words.</summary>
     private static string ClauseOf(string sentence, string relation)
     {
-        var words = sentence.Trim().TrimEnd('.', '!', '?', ';').Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(16).ToList();
+        // "ugh my landlord raised the rent again, I'm so annoyed": the news, without the sigh before it or the feeling after it.
+        var clause = Regex.Replace(sentence.Trim(), @"^(?:ugh+|argh+|oh|omg|lol|honestly|so|well|guess what|btw|anyway)\b[,!]?\s+", "", RegexOptions.IgnoreCase);
+        clause = Regex.Replace(clause, @",\s*(?:and\s+)?(?:i'?m|i am|i feel|so|lol|haha)\b.*$", "", RegexOptions.IgnoreCase);
+        var words = clause.TrimEnd('.', '!', '?', ';').Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(16).ToList();
         if (words.Count > 0 && words[0] != "I" && !words[0].StartsWith("I'", StringComparison.Ordinal)) words[0] = words[0].ToLowerInvariant();
         return string.Join(' ', words);
     }

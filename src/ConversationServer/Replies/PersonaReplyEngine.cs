@@ -411,7 +411,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             v["answer"] = more;
             return ("k:more", v);
         }
-        if (session.LastUserSubject is { Subject: { } said })
+        // "What happened next?" after a mood asks nothing about "sad".
+        if (session.LastUserSubject is { Subject: { } said, Kind: not "mood" })
         {
             v["topic"] = said;
             return ("moreTheirs", v);
@@ -1073,6 +1074,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             v["fact"] = heard;
             return ("saidAck", Said("saidAck"));
         }
+        // Told at length: heard, and asked about, without saying it all back.
+        if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text) && kind is "unknown" or "unknownNoTopic" or "userFact")
+            return ("heardPlain", Said("heardPlain"));
         return null;
     }
 

@@ -66,7 +66,8 @@ public sealed partial class SpellingCorrector
             if (w.Length < MinLength || char.IsUpper(w[0]) || w.Contains('\'') || Knows(w)) return w;
             // "just landed from Osaka, soooo tired": a word stretched for feeling is no slip.
             if (Regex.IsMatch(w, @"(.)\1\1")) return w;
-            var near = Candidates(w).Where(Knows).Distinct().Take(2).ToList();
+            // Candidates must be words as they stand: a stem before an ending would let "holdly" stand beside "holiday".
+            var near = Candidates(w).Where(_words.Value.Contains).Distinct().Take(2).ToList();
             return near.Count == 1 ? near[0] : w;
         });
     }
