@@ -8,8 +8,9 @@ namespace Orbisvale.Bench;
 ///   cold: process start to the first frame that shows the contacts list (the app's log says when), with the
 ///         splash's minimum show time set to 0 and no UI probe, over several runs; also without the splash's
 ///         fixed pause and fade;
-///   idle: CPU (share of one core, from /proc) and resident memory while nothing moves, on the contacts list
-///         and in an empty chat, over several windows of a few seconds each;
+///   idle: CPU (share of one core, from /proc) and resident memory while nothing moves: on the contacts list,
+///         in a chat with its body, in a video call with the character idling and in the room standing still,
+///         over several windows of a few seconds each;
 ///   memory: resident memory while a scripted user chats for five minutes (a message, the reply, a pause).
 /// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- app [cold RUNS] [idle] [memory SECONDS]
 /// </summary>
@@ -168,11 +169,50 @@ public static class AppBench
             Report("empty chat (Alex), just opened", app, windows: 1, seconds: 6);
             Thread.Sleep(3000);
             Report("empty chat (Alex), left alone", app);
+
+            // A video call with Alex, the character idling (blinking, breathing, looking at the user).
+            ClickWhenThere(x, app, window, "Back Button");
+            rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(20), "the contact rows");
+            var alexRow = rows.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ElementAt(1);
+            var call = rows.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => Math.Abs(c.CentreY - alexRow.CentreY)).First();
+            x.Click(window, call.CentreX, call.CentreY);
+            app.WaitFor(s => s.Find("End Call Button") != null, TimeSpan.FromSeconds(20), "the call screen");
+            WaitForLog(app, dir, "Video call: the room is in place", TimeSpan.FromSeconds(30));
+            x.MoveMouse(window, 2, 2);
+            Thread.Sleep(4000);
+            Report("video call (Alex), the character idling", app);
+
+            // The room with its four friends, standing still.
+            ClickWhenThere(x, app, window, "End Call Button");
+            ClickWhenThere(x, app, window, "Room Button");
+            WaitForLog(app, dir, "Room: in place", TimeSpan.FromSeconds(30));
+            Thread.Sleep(6000);
+            Report("the room, standing still", app);
         }
         finally
         {
             TryDelete(dir);
         }
+    }
+
+    private static void WaitForLog(RunningApp app, string dataFolder, string what, TimeSpan timeout)
+    {
+        var log = Path.Combine(dataFolder, "Logs", "orbisvale.log");
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            try
+            {
+                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(stream).ReadToEnd().Contains(what, StringComparison.Ordinal)) return;
+            }
+            catch (IOException)
+            {
+            }
+            if (app.HasExited) throw new InvalidOperationException("the app exited\n" + app.Output);
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"'{what}' did not show in the log within {timeout.TotalSeconds:0} s");
     }
 
     private static void Report(string what, RunningApp app, int windows = 5, double seconds = 4)
@@ -192,8 +232,20 @@ public static class AppBench
     private static void ClickWhenThere(XvfbSession x, RunningApp app, string window, string name)
     {
         var c = app.WaitFor(s => s.Find(name) != null, TimeSpan.FromSeconds(30), name).Find(name)!;
-        x.Click(window, c.CentreX, c.CentreY);
-        app.WaitFor(s => s.Find(name) is not { } still || still.X != c.X || still.Y != c.Y, TimeSpan.FromSeconds(10), name + " to go");
+        // A click whose press and release land in one frame can be dropped (a known fault of the input
+        // reader, not timed here): a second one then, before giving up.
+        for (int attempt = 1; ; attempt++)
+        {
+            x.Click(window, c.CentreX, c.CentreY);
+            try
+            {
+                app.WaitFor(s => s.Find(name) is not { } still || still.X != c.X || still.Y != c.Y, TimeSpan.FromSeconds(attempt == 1 ? 5 : 10), name + " to go");
+                return;
+            }
+            catch (TimeoutException) when (attempt < 2)
+            {
+            }
+        }
     }
 
     private static void TryDelete(string dir)

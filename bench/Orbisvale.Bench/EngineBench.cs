@@ -41,6 +41,8 @@ public static class EngineBench
 
         // The engine: a scene of 1,000 objects.
         using var host = new HeadlessHost();
+        // The test sound device keeps every sample it hears: not the engine's cost.
+        host.AudioOutput.Record = false;
         var workers = new Worker[Count];
         for (int i = 0; i < Count; i++)
         {

@@ -11,7 +11,9 @@ namespace Orbisvale.Bench;
 /// The characters' minds: time to the first audio chunk of a one-sentence reply, warm, from the server run as
 /// a process of its own (the offline engine, then a scripted model endpoint streaming 30 tokens a second),
 /// and replies per second with 100 concurrent sessions keeping long-term memory in SQLite and in PostgreSQL.
-/// Run: dotnet run --project bench/Orbisvale.Bench -c Release -- minds
+/// <c>minds scale</c>: replies per second with 1, 2 and 4 server processes on one PostgreSQL behind a
+/// round-robin client (every turn to the next process), text only and with speech.
+/// Run: dotnet run --project bench/Orbisvale.Bench -c Release -- minds [scale]
 /// </summary>
 public static class MindsBench
 {
@@ -19,10 +21,104 @@ public static class MindsBench
 
     private const string Question = "What's your favourite book?";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) =>
+        args.Length > 0 && args[0] == "scale" ? ScaleOut().GetAwaiter().GetResult() : RunAsync().GetAwaiter().GetResult();
+
+    /// <summary>The same conversations spread over several server processes sharing sessions and memory in PostgreSQL.</summary>
+    private static async Task<int> ScaleOut()
     {
-        _ = args;
-        return RunAsync().GetAwaiter().GetResult();
+        if (PostgresCluster.Missing is { } missing)
+        {
+            Console.WriteLine("scale-out: skipped, " + missing);
+            return 0;
+        }
+        var cluster = new PostgresCluster();
+        await cluster.StartAsync();
+        try
+        {
+            Console.WriteLine($"{Environment.ProcessorCount} cores; load average before: {LoadAverage()}");
+            // Fresh processes for each run: a key may hold 500 sessions at once, and each run makes 320.
+            foreach (var processes in new[] { 1, 2, 4 })
+            foreach (var speech in new[] { false, true })
+            {
+                var key = "bench-" + Guid.NewGuid().ToString("N");
+                var servers = new List<ServerProcess>();
+                try
+                {
+                    for (var i = 0; i < processes; i++)
+                        servers.Add(await ServerProcess.StartAsync(key, new()
+                        {
+                            ["ORBISVALE__Server__Memory__ConnectionString"] = cluster.ConnectionString,
+                            ["ORBISVALE__Server__AccountSecret"] = "bench secret",
+                            ["ORBISVALE__Server__DataFolder"] = Path.Combine(Path.GetTempPath(), "orbisvale-scale-bench-" + Guid.NewGuid().ToString("N")),
+                            ["ORBISVALE__Logging__LogLevel__Default"] = "Warning",
+                        }));
+                    await RoundRobin(servers.Select(s => s.Address).ToList(), key, speech);
+                }
+                finally
+                {
+                    foreach (var server in servers) await server.DisposeAsync();
+                }
+                // Any store failure shows as a rate-limited warning: none is expected in a run.
+                var failures = servers.SelectMany(s => s.Output.Split('\n')).Where(l => l.Contains("warn", StringComparison.OrdinalIgnoreCase)).ToList();
+                if (failures.Count > 0) Console.WriteLine($"  warnings: {failures.Count}, first: {failures[0].Trim()}");
+            }
+            Console.WriteLine($"load average after: {LoadAverage()}");
+        }
+        finally
+        {
+            await cluster.StopAsync();
+        }
+        return 0;
+    }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    private static async Task RoundRobin(IReadOnlyList<Uri> addresses, string key, bool speech)
+    {
+        var channels = addresses.Select(a => GrpcChannel.ForAddress(a, new GrpcChannelOptions { MaxReceiveMessageSize = 16 * 1024 * 1024 })).ToList();
+        var clients = channels.Select(c => new QuorinService.QuorinServiceClient(c)).ToList();
+        var next = 0;
+        var lost = 0;
+        try
+        {
+            async Task Conversation(int n)
+            {
+                var session = "-1";
+                foreach (var turn in Turns)
+                {
+                    var client = clients[(int)((uint)Interlocked.Increment(ref next) % clients.Count)];
+                    using var call = client.GetResponse();
+                    await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = Config(key, Characters[n % Characters.Length], session, speech) });
+                    await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseData = new() { TextData = turn } });
+                    await call.RequestStream.CompleteAsync();
+                    var id = session;
+                    await foreach (var r in call.ResponseStream.ReadAllAsync()) id = r.SessionId;
+                    if (session != "-1" && id != session) Interlocked.Increment(ref lost);
+                    session = id;
+                }
+            }
+            await Task.WhenAll(Enumerable.Range(0, 20).Select(Conversation)); // warm up
+            var rates = new List<double>();
+            // Speech is slow enough (flite, tens of sentences a second a process) that one timed run of 800 replies says it.
+            for (var run = 0; run < (speech ? 1 : 3); run++)
+            {
+                var sw = Stopwatch.StartNew();
+                await Task.WhenAll(Enumerable.Range(0, 100).Select(Conversation));
+                rates.Add(100 * Turns.Length / sw.Elapsed.TotalSeconds);
+            }
+            Console.WriteLine($"{addresses.Count} process(es), round-robin, 100 sessions x {Turns.Length} turns, {(speech ? "speech" : "text only")}: "
+                              + $"median {Stats.Median(rates):0} replies/s (runs {string.Join(", ", rates.Select(r => r.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}), "
+                              + $"{lost} continuing turns got another session id");
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.FailedPrecondition)
+        {
+            Console.WriteLine($"{addresses.Count} process(es), speech: skipped, speech not installed on this machine");
+        }
+        finally
+        {
+            foreach (var c in channels) c.Dispose();
+        }
     }
 
     private static async Task<int> RunAsync()

@@ -58,6 +58,7 @@ public static class RoomBench
             }
             var world = new WorldRenderer();
             var canvases = new UIRenderer();
+            var keeper = new Orbisvale.Engine.Rendering.FrameKeeper();
             var ctx = new RenderContext(w, h, 1f);
             int triangles = Orbisvale.Engine.EngineObject.FindObjectsByType<SkinnedMeshRenderer>().Sum(r => r.SharedMesh?.Triangles.Length / 3 ?? 0)
                 + Orbisvale.Engine.EngineObject.FindObjectsByType<MeshFilter>().Sum(f => f.SharedMesh?.Triangles.Length / 3 ?? 0);
@@ -75,8 +76,12 @@ public static class RoomBench
                     if (f >= Warmup) steps.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(new RlColor(40, 44, 56, 255));
+                    // The app's whole frame, in the desktop host's order: the world, the other renderers, the
+                    // canvases, then the previous-frame keeper.
                     world.Draw(ctx);
+                    foreach (var renderer in HostServices.Renderers.ToArray()) renderer.Draw(ctx);
                     canvases.Draw(ctx);
+                    keeper.AfterCanvases(ctx);
                     Rlgl.DrawRenderBatchActive();
                     Raylib.EndDrawing();
                     if (f >= Warmup) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -106,6 +111,7 @@ public static class RoomBench
             Report("walking back and turning with the mouse", turning);
             world.Dispose();
             canvases.Dispose();
+            keeper.Dispose();
             return 0;
         }
         finally

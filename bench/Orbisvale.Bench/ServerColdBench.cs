@@ -10,7 +10,9 @@ namespace Orbisvale.Bench;
 /// The conversation server's first call after it starts, as a separate client sees it: the server runs as
 /// its own process (started fresh every run, then left alone for two seconds, as the app's server is
 /// before anyone can send), and a fresh client process times its first one-sentence reply with speech to
-/// the first audio chunk, then a second, warm one. Prints min–max and medians.
+/// the first audio chunk, then a second, warm one. Every other run the bench itself makes one call to the
+/// fresh server first, so that the client's first call meets a warm server: the two kinds of run, in turn,
+/// split the first call's time between the server's cold start and the client's. Prints min–max and medians.
 /// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- server-cold [runs]
 /// </summary>
 public static class ServerColdBench
@@ -21,13 +23,15 @@ public static class ServerColdBench
 
     public static int Run(string[] args)
     {
-        if (args.Length == 2 && args[0] == "--client") return Client(args[1]);
+        if (args.Length == 2 && args[0] == "--client") return Client(args[1], Environment.GetEnvironmentVariable("ORBISVALE__Server__ApiKey")!, print: true);
         int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? Math.Clamp(r, 1, 50) : 5;
         var dir = AppContext.BaseDirectory;
         var firsts = new List<double>();
         var warms = new List<double>();
-        for (int run = 0; run < runs + 1; run++)
+        var warmServerFirsts = new List<double>();
+        for (int run = 0; run < 2 * runs + 1; run++)
         {
+            bool warmServer = run > 0 && run % 2 == 0;
             var key = "bench-" + Guid.NewGuid().ToString("N");
             using var server = Start("dotnet", [Path.Combine(dir, "Orbisvale.ConversationServer.dll"), "--Server:Port=0"], key);
             string? url = null;
@@ -38,6 +42,7 @@ public static class ServerColdBench
             _ = server.StandardOutput.ReadToEndAsync();
             _ = server.StandardError.ReadToEndAsync();
             Thread.Sleep(2000);
+            if (warmServer) Client(url, key, print: false);
 
             using var client = Start("dotnet", [Path.Combine(dir, "Orbisvale.Bench.dll"), Name, "--client", url], key);
             var output = client.StandardOutput.ReadToEnd();
@@ -46,8 +51,9 @@ public static class ServerColdBench
             if (client.ExitCode != 0 || parts.Length != 2)
                 throw new InvalidOperationException("the client failed: " + output + client.StandardError.ReadToEnd());
             double first = double.Parse(parts[0], CultureInfo.InvariantCulture), warm = double.Parse(parts[1], CultureInfo.InvariantCulture);
-            Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up of the disk cache, not counted)" : "")}: first call {first:0.0} ms, second {warm:0.0} ms");
-            if (run > 0)
+            Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up of the disk cache, not counted)" : warmServer ? " (the server warmed by one call first)" : "")}: first call {first:0.0} ms, second {warm:0.0} ms");
+            if (warmServer) warmServerFirsts.Add(first);
+            else if (run > 0)
             {
                 firsts.Add(first);
                 warms.Add(warm);
@@ -57,6 +63,8 @@ public static class ServerColdBench
         }
         Console.WriteLine($"first audio of a one-sentence reply, fresh client, first call after start: {firsts.Min():0}-{firsts.Max():0} ms, median {Stats.Median(firsts):0} ms; " +
                           $"its second call: {warms.Min():0.0}-{warms.Max():0.0} ms, median {Stats.Median(warms):0.0} ms ({runs} runs)");
+        Console.WriteLine($"the same first call of a fresh client to a server one call warm: {warmServerFirsts.Min():0}-{warmServerFirsts.Max():0} ms, median {Stats.Median(warmServerFirsts):0} ms " +
+                          "(the rest of the cold figure is the server's first call)");
         return 0;
     }
 
@@ -68,14 +76,13 @@ public static class ServerColdBench
         return Process.Start(psi)!;
     }
 
-    private static int Client(string url)
+    private static int Client(string url, string key, bool print)
     {
-        var key = Environment.GetEnvironmentVariable("ORBISVALE__Server__ApiKey")!;
         using var channel = GrpcChannel.ForAddress(url, new GrpcChannelOptions { MaxReceiveMessageSize = 16 * 1024 * 1024 });
         var client = new QuorinService.QuorinServiceClient(channel);
         double first = FirstAudio(client, key).GetAwaiter().GetResult();
         double second = FirstAudio(client, key).GetAwaiter().GetResult();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{first:0.000} {second:0.000}"));
+        if (print) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{first:0.000} {second:0.000}"));
         return first > 0 && second > 0 ? 0 : 1;
     }
 

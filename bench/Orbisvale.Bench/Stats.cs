@@ -16,6 +16,8 @@ internal static class Stats
     /// <summary>The nearest-rank percentile, <paramref name="p"/> in 0..1; NaN for none.</summary>
     public static double Percentile(IEnumerable<double> values, double p)
     {
+        // A percent given where a fraction is meant would silently print the maximum.
+        if (p is < 0 or > 1) throw new ArgumentOutOfRangeException(nameof(p), p, "a fraction in 0..1");
         var s = values.Order().ToArray();
         if (s.Length == 0) return double.NaN;
         return s[(int)Math.Min(s.Length - 1, Math.Round(p * (s.Length - 1)))];

@@ -162,8 +162,8 @@ public static class VideoCallBench
             Raylib.UnloadImage(image);
         }
         Console.WriteLine($"video call bench: 450x975, one body ({vertices:N0} vertices) in the room, {frames} frames after {Warmup} warm-up (ms)");
-        Console.WriteLine($"  character listening (idle, blinking, head tracking)  median {Stats.Median(listening),7:0.000}  p95 {Stats.Percentile(listening, 95),7:0.000}");
-        Console.WriteLine($"  character speaking (mouth changes every frame)        median {Stats.Median(speaking),7:0.000}  p95 {Stats.Percentile(speaking, 95),7:0.000}");
+        Console.WriteLine($"  character listening (idle, blinking, head tracking)  median {Stats.Median(listening),7:0.000}  p95 {Stats.Percentile(listening, 0.95),7:0.000}");
+        Console.WriteLine($"  character speaking (mouth changes every frame)        median {Stats.Median(speaking),7:0.000}  p95 {Stats.Percentile(speaking, 0.95),7:0.000}");
         world.Dispose();
         keeper.Dispose();
         return 0;

@@ -60,8 +60,10 @@ public static class Program
         options.StartNewLogFile = false;
         EngineLog.StartNewFile();
         EngineLog.Info($"Orbisvale {AppInfo.Version} starting in scene '{options.StartScene}', data in {folder}");
-        // What the user types in other scripts (and emoji) is drawn from the system's fonts.
-        SystemFonts.AddFallbacks(Orbisvale.Engine.UI.Typography.Font.Default);
+        // What the user types in other scripts (and emoji) is drawn from the system's fonts: looked up
+        // (fc-match, a process a script) while the window and the sound devices open, done before the first scene.
+        var font = Orbisvale.Engine.UI.Typography.Font.Default;
+        var fonts = Task.Run(() => SystemFonts.AddFallbacks(font));
         CheckDataFolder(folder, folderLock);
 
         // The embedded server starts while the window opens; the first scene waits for it (and for the
@@ -71,7 +73,11 @@ public static class Program
             ConversationEndpoint.Initialize(config);
             ContentEndpoint.Initialize(config);
         });
-        options.WindowOpened = () => endpoint.GetAwaiter().GetResult();
+        options.WindowOpened = () =>
+        {
+            fonts.GetAwaiter().GetResult();
+            endpoint.GetAwaiter().GetResult();
+        };
         try
         {
             using var host = new DesktopHost(options);
@@ -82,6 +88,8 @@ public static class Program
             // Quitting before the window opened: let the start finish, so that Shutdown stops what it started.
             if (!endpoint.IsCompleted)
                 try { endpoint.Wait(); } catch (AggregateException) { }
+            if (!fonts.IsCompleted)
+                try { fonts.Wait(); } catch (AggregateException) { }
             ConversationEndpoint.Shutdown();
         }
     }

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
+using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Replies;
 
 namespace Orbisvale.ConversationServer;
@@ -18,11 +19,12 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        var migrate = args.Contains("--migrate");
         var configuration = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true)
             .AddEnvironmentVariables("ORBISVALE__")
-            .AddCommandLine(args)
+            .AddCommandLine(args.Where(a => a != "--migrate").ToArray())
             .Build();
 
         ServerSettings settings;
@@ -35,6 +37,8 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 2;
         }
+
+        if (migrate) return await Migrate(settings);
 
         if (ApiKeyPolicy.Problem(settings.ApiKey) is { } keyProblem)
         {
@@ -50,6 +54,7 @@ public static class Program
             Seed = settings.Seed,
             DataFolder = settings.DataFolder,
             MemoryConnectionString = settings.MemoryConnectionString,
+            AccountSecret = settings.AccountSecret,
             ContentPath = settings.ContentPath,
         };
         using var loggers = LoggerFactory.Create(logging =>
@@ -100,7 +105,9 @@ public static class Program
 
         Console.WriteLine("listening on " + host.Address);
         if (host.ContentAddress is not null) Console.WriteLine("serving content on " + host.ContentAddress);
-        Console.WriteLine("memory: " + host.Runtime.Memory.Store.Describe());
+        Console.WriteLine("memory: " + host.Runtime.Memory.Store.Describe()
+                          + (host.Runtime.Memory.Store is PostgresMemoryStore { Problem: not null }
+                              ? " (not reachable yet: trying again in the background; serving without shared memory meanwhile)" : ""));
         Console.WriteLine("replies: " + (settings.LanguageModel is { } m ? $"language model {m.Model} at {m.Where}, offline when it fails" : "offline persona engine"));
         Console.Out.Flush();
 
@@ -116,5 +123,32 @@ public static class Program
         }
         await host.StopAsync();
         return 0;
+    }
+
+    /// <summary>
+    /// --migrate: brings the memory tables up to date and exits, so the server itself can run under a role with
+    /// data rights only.
+    /// </summary>
+    private static async Task<int> Migrate(ServerSettings settings)
+    {
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(settings.MemoryConnectionString))
+            {
+                Console.WriteLine("migrate: " + await PostgresMemoryStore.MigrateAsync(settings.MemoryConnectionString));
+            }
+            else
+            {
+                await using var store = SqliteMemoryStore.Open(settings.DataFolder);
+                Console.WriteLine("migrate: " + store.Describe() + " is current");
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or InvalidOperationException or ArgumentException or IOException
+                                      or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("error: the memory tables could not be brought up to date: " + e.Message);
+            return 1;
+        }
     }
 }

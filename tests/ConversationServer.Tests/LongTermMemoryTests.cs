@@ -115,31 +115,40 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
         };
         try
         {
-            var account = "a'; DROP TABLE user_memory; --" + Guid.NewGuid().ToString("N");
-            Assert.Null(await store.LoadAsync(account, "luna-8c4f", default));
+            var account = "a'; DROP TABLE memory_fact; --" + Guid.NewGuid().ToString("N");
+            var now = DateTimeOffset.UtcNow;
+            Assert.True((await store.LoadMemoryAsync(account, "luna-8c4f", default)).Memory.IsEmpty);
 
-            await store.SaveAsync(account, "luna-8c4f", new UserMemory { Name = "O'Brien", Pets = { new UserPet("cat", "Pepper") } }, default);
-            await store.SaveAsync(account, "mia-7f3a", new UserMemory { Name = "Other" }, default);
-            await store.SaveAsync(account, "luna-8c4f", new UserMemory { Name = "O'Brien", Job = "work as a nurse", Pets = { new UserPet("cat", "Pepper") } }, default);
+            var luna = await store.SaveMemoryAsync(account, "luna-8c4f", StoredMemory.Empty,
+                new UserMemory { Name = "O'Brien", Pets = { new UserPet("cat", "Pepper") } }, now, default);
+            await store.SaveMemoryAsync(account, "mia-7f3a", StoredMemory.Empty, new UserMemory { Name = "Other" }, now, default);
+            luna.Memory.Job = "work as a nurse";
+            await store.SaveMemoryAsync(account, "luna-8c4f", luna, luna.Memory, now.AddSeconds(1), default);
 
-            var luna = await store.LoadAsync(account, "luna-8c4f", default);
-            Assert.Equal("O'Brien", luna!.Name);
-            Assert.Equal("work as a nurse", luna.Job);                 // the second save replaced the first
-            Assert.Equal("Pepper", Assert.Single(luna.Pets).Name);
-            Assert.Equal("Other", (await store.LoadAsync(account, "mia-7f3a", default))!.Name);
-            Assert.Null(await store.LoadAsync("someone-else", "luna-8c4f", default));
+            var read = (await store.LoadMemoryAsync(account, "luna-8c4f", default)).Memory;
+            Assert.Equal("O'Brien", read.Name);
+            Assert.Equal("work as a nurse", read.Job);
+            Assert.Equal("Pepper", Assert.Single(read.Pets).Name);
+            Assert.Equal("Other", (await store.LoadMemoryAsync(account, "mia-7f3a", default)).Memory.Name);
+            Assert.True((await store.LoadMemoryAsync("someone-else", "luna-8c4f", default)).Memory.IsEmpty);
 
             if (store.SharesSessions)
             {
                 var snapshot = new SessionSnapshot("s-" + Guid.NewGuid().ToString("N"), account, "luna-8c4f", 3,
                     [new ConversationTurn("Hi'; --", "Hello", "greeting")], ["the stars"], null, "like", "music", new Dictionary<string, int[]> { ["greeting"] = [1] });
-                await store.SaveSessionAsync(snapshot, default);
+                Assert.True(await store.SaveSessionAsync(snapshot, 0, default));
                 var hour = TimeSpan.FromHours(1);
-                Assert.Equal("Hi'; --", (await store.LoadSessionAsync(snapshot.Id, account, hour, default))!.Turns[0].UserText);
+                var stored = (await store.LoadSessionAsync(snapshot.Id, account, hour, default))!;
+                Assert.Equal("Hi'; --", stored.Snapshot.Turns[0].UserText);
+                Assert.Equal(1, stored.Version);
                 // Another account can neither read it nor overwrite it by reusing its id.
                 Assert.Null(await store.LoadSessionAsync(snapshot.Id, "intruder", hour, default));
-                await store.SaveSessionAsync(snapshot with { Account = "intruder", TurnCount = 99 }, default);
-                Assert.Equal(3, (await store.LoadSessionAsync(snapshot.Id, account, hour, default))!.TurnCount);
+                Assert.False(await store.SaveSessionAsync(snapshot with { Account = "intruder", TurnCount = 99 }, 1, default));
+                // A write from a copy older than the stored one is refused, so the caller re-reads instead of overwriting.
+                Assert.False(await store.SaveSessionAsync(snapshot with { TurnCount = 98 }, 0, default));
+                Assert.True(await store.SaveSessionAsync(snapshot with { TurnCount = 4 }, 1, default));
+                stored = (await store.LoadSessionAsync(snapshot.Id, account, hour, default))!;
+                Assert.Equal((4, 2L), (stored.Snapshot.TurnCount, stored.Version));
                 // Idle longer than allowed: expired for every process.
                 await Task.Delay(50);
                 Assert.Null(await store.LoadSessionAsync(snapshot.Id, account, TimeSpan.FromMilliseconds(10), default));

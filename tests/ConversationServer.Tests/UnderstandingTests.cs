@@ -150,4 +150,41 @@ public class UnderstandingTests
         Assert.Contains("book", wordnet.Related("novel"));
         Assert.Contains("Warm pancakes", Converse("luna-8c4f", "What's your favourite dessert?"));
     }
+    [Fact]
+    public void A_noun_is_found_in_the_sorted_index_file_and_a_word_between_its_lines_is_not()
+    {
+        var folder = Directory.CreateTempSubdirectory("orbisvale-wordnet-").FullName;
+        try
+        {
+            // Two licence lines, then lemmas sorted byte by byte: prefixes, an apostrophe, digits, underscores.
+            string[] lemmas = ["'hood", "1st", "a", "abbey", "dog", "dog_days", "dogma", "ice", "ice_cream", "zoo", "zymosis"];
+            var lines = new List<string> { "  1 This software and database is being provided", "  2 under the WordNet licence" };
+            lines.AddRange(lemmas.Select((l, i) => $"{l} n 1 0 1 0 {1000 + i:D8}  "));
+            File.WriteAllText(Path.Combine(folder, "index.noun"), string.Join('\n', lines) + "\n");
+            File.WriteAllText(Path.Combine(folder, "data.noun"), "");
+            var lexicon = WordNetLexicon.Load(folder);
+            Assert.True(lexicon.Available);
+            foreach (var lemma in lemmas) Assert.True(lexicon.IsNoun(lemma.Replace('_', ' ')), lemma);
+            foreach (var absent in new[] { "aa", "abbe", "abbeys_", "do", "dog_day", "dogmas_x", "hood", "ice_creamx", "zz", "", "café" })
+                Assert.False(lexicon.IsNoun(absent), absent);
+            Assert.Equal("dog", lexicon.Lemma("dogs"));
+            Assert.Equal("abbey", lexicon.Lemma("abbeys"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_lemma_of_the_installed_index_is_found()
+    {
+        var path = Path.Combine(WordNetLexicon.DefaultFolder, "index.noun");
+        if (!File.Exists(path)) return; // the package is not installed: the first test covers the search
+        var wordnet = WordNetLexicon.Load(WordNetLexicon.DefaultFolder);
+        var lemmas = File.ReadLines(path).Where(l => l.Length > 0 && l[0] != ' ').Select(l => l[..l.IndexOf(' ')]).ToArray();
+        for (int i = 0; i < lemmas.Length; i += 37) Assert.True(wordnet.IsNoun(lemmas[i].Replace('_', ' ')), lemmas[i]);
+        Assert.True(wordnet.IsNoun(lemmas[0]) && wordnet.IsNoun(lemmas[^1].Replace('_', ' ')));
+        Assert.False(wordnet.IsNoun("qzxjvkw"));
+    }
 }

@@ -5,6 +5,7 @@ using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
 using Orbisvale.Engine.Physics;
+using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.Timing;
 using Service;
 using static Quorin.Scripts.Utils.Logger;
@@ -146,6 +147,28 @@ public class QuorinActionsHandler : Behaviour
             yield return Wait.Routine(DoAction(Playing));
             Playing = null;
             if (_actionList.Count > 0) _actionList.RemoveAt(0);
+            // Done: she turns back to the one she talks with, unless more is to come.
+            if (_actionList.Count == 0) yield return Wait.Routine(FaceUser());
+        }
+    }
+
+    /// <summary>How long turning back to the user after an action takes at most, in seconds.</summary>
+    public const float FaceUserSeconds = 0.8f;
+
+    /// <summary>Turns on the spot to face the main camera (the user), over <see cref="FaceUserSeconds"/> at most.</summary>
+    public IEnumerator FaceUser()
+    {
+        if (Camera.Main is not { } camera) yield break;
+        float start = GameTime.Time;
+        while (GameTime.Time - start < FaceUserSeconds)
+        {
+            var to = camera.Transform.Position - Transform.Position;
+            to.Y = 0;
+            if (to.LengthSquared() < 1e-6f) yield break;
+            var wanted = Rotations.LookRotation(Vector3.Normalize(to));
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, wanted, Math.Clamp(GameTime.DeltaTime * 8f, 0, 1));
+            if (QuorinHeadTracking.AngleDegrees(Transform.Forward, Vector3.Normalize(to)) < 2f) yield break;
+            yield return null;
         }
     }
 

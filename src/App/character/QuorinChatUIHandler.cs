@@ -37,6 +37,8 @@ public class QuorinChatUIHandler : Behaviour
     public bool _isFirstMessage = true;
     public SceneObject? _textObject;
     private RoutineHandle? _fade;
+    // The subtitle shows whoever spoke last: the user's words until the answer starts, then the answer.
+    private Speaker _lastSubtitleSpeaker = Speaker.None;
     private QuorinNPCManager? _subscribedTo;
 
     public bool IsCharacterTalking { get => isCharacterTalking; set => isCharacterTalking = value; }
@@ -124,6 +126,7 @@ public class QuorinChatUIHandler : Behaviour
         if (uIType != UIType.ChatBox)
         {
             entry.characterText = text;
+            _lastSubtitleSpeaker = Speaker.Character;
             return;
         }
         var line = (text ?? "").Trim();
@@ -141,6 +144,7 @@ public class QuorinChatUIHandler : Behaviour
         if (uIType != UIType.ChatBox)
         {
             playerText = text;
+            _lastSubtitleSpeaker = Speaker.Player;
             return;
         }
         var line = (text ?? "").Trim();
@@ -205,7 +209,7 @@ public class QuorinChatUIHandler : Behaviour
                 break;
             case UIType.Subtitle:
                 string line;
-                if (isCharacterTalking)
+                if (isCharacterTalking || _lastSubtitleSpeaker == Speaker.Character)
                 {
                     var said = active?.characterText.Trim() ?? "";
                     line = said.Length == 0 ? "" : "<b><color=#" + active!.CharacterTextColorHtml + ">" + active.characterName + "</color></b> : " + said;
@@ -217,6 +221,18 @@ public class QuorinChatUIHandler : Behaviour
                 SetText(playerTextField, line);
                 break;
         }
+    }
+
+    /// <summary>Forgets every line: a new conversation (a call) starts with nothing said.</summary>
+    public void Clear()
+    {
+        playerText = "";
+        foreach (var c in characters) c.characterText = "";
+        _lastSubtitleSpeaker = Speaker.None;
+        isCharacterTalking = false;
+        isPlayerTalking = false;
+        SetText(playerTextField, "");
+        SetText(characterTextField, "");
     }
 
     private static void SetText(Text? field, string value)

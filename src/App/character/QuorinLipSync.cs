@@ -14,6 +14,10 @@ namespace Quorin.Scripts.Utils;
 /// the current one written into the face's blend shapes (and, for character-creator bodies, the jaw and
 /// tongue bones). While the reply's audio plays, the frames follow the position the sound device has
 /// really reached, so the mouth cannot drift from the voice over a long reply; otherwise game time counts.
+/// A reply comes in chunks, each a clip followed by its own frames: frames received after
+/// <see cref="BeginChunk"/> belong to that chunk (they are queued on <see cref="faceDataList"/> as well), and
+/// once <see cref="BindClip"/> names its clip, the frame shown is the one at that clip's heard position. A
+/// chunk's leftover or missing frames then never carry into the next one.
 /// </summary>
 public class QuorinLipSync : Behaviour
 {
@@ -38,6 +42,17 @@ public class QuorinLipSync : Behaviour
     /// <summary>The clip's sound; when it plays, its position is the clock the frames follow.</summary>
     public AudioSource? audioSource;
 
+    // Chunks waiting for their clip (keyed by the message that brought the clip), and chunks bound to clips.
+    private readonly Lock _chunkGate = new();
+    private readonly Dictionary<object, List<VisemesData>> _pendingChunks = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, List<VisemesData>> _clipChunks = new(ReferenceEqualityComparer.Instance);
+    private List<VisemesData>? _openChunk;
+    private AudioClip? _chunkClip;
+    private int _chunkShown = -1;
+    private float _chunkStart;
+    private bool _chunkHeard;
+    private const int MaxChunks = 64;
+
     private Viseme? _frame;
     private float _lastTimeCalled;
     private AudioClip? _clockClip;
@@ -56,6 +71,51 @@ public class QuorinLipSync : Behaviour
         TeethSkinnedMeshRenderer ??= FindMesh(TeethPattern);
         TongueSkinnedMeshRenderer ??= FindMesh(TonguePattern);
         _lastTimeCalled = GameTime.Time;
+    }
+
+    /// <summary>Any thread: the frames added from now on belong to the chunk whose clip arrived in <paramref name="key"/>.</summary>
+    public void BeginChunk(object key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_chunkGate)
+        {
+            _openChunk = new List<VisemesData>();
+            if (_pendingChunks.Count >= MaxChunks) _pendingChunks.Clear();
+            _pendingChunks[key] = _openChunk;
+        }
+    }
+
+    /// <summary>
+    /// Any thread: a received frame, onto <see cref="faceDataList"/> and into the open chunk. While a chunk's
+    /// clip plays the frames are taken from the chunk and the queue is emptied, so none is left over for the next.
+    /// </summary>
+    public void AddFrame(VisemesData frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        lock (_chunkGate) _openChunk?.Add(frame);
+        faceDataList.Enqueue(frame);
+    }
+
+    /// <summary>The chunk begun with <paramref name="key"/> plays as <paramref name="clip"/>: its frames follow that clip.</summary>
+    public void BindClip(object key, AudioClip? clip)
+    {
+        lock (_chunkGate)
+        {
+            if (!_pendingChunks.Remove(key, out var chunk) || clip is null) return;
+            if (_clipChunks.Count >= MaxChunks) _clipChunks.Clear();
+            _clipChunks[clip] = chunk;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        lock (_chunkGate)
+        {
+            _pendingChunks.Clear();
+            _clipChunks.Clear();
+            _openChunk = null;
+        }
+        _chunkClip = null;
     }
 
     private SkinnedMeshRenderer? FindMesh(Regex pattern)
@@ -81,6 +141,7 @@ public class QuorinLipSync : Behaviour
 
     public void LipSyncCharacter()
     {
+        if (isCharacterTalking && FollowChunk()) return;
         if (faceDataList.IsEmpty || !isCharacterTalking)
         {
             RestPose();
@@ -96,6 +157,46 @@ public class QuorinLipSync : Behaviour
         }
         if (_frame is null || _frame.Sil == -2f) return;
         Apply(_frame);
+    }
+
+    // The frame of the chunk bound to the clip in the source: the one at the clip's heard position (its last
+    // once the clip has been heard to the end); in game time from the clip's start while it is not played.
+    private bool FollowChunk()
+    {
+        var source = audioSource is { } a && IsAlive(a) ? a : null;
+        var clip = source?.Clip;
+        List<VisemesData>? frames;
+        lock (_chunkGate) frames = clip is null ? null : _clipChunks.GetValueOrDefault(clip);
+        if (frames is null || source is null || clip is null) return false;
+        if (!ReferenceEquals(clip, _chunkClip))
+        {
+            if (_chunkClip is { } done) lock (_chunkGate) _clipChunks.Remove(done);
+            _chunkClip = clip;
+            _chunkShown = -1;
+            _chunkStart = GameTime.Time;
+            _chunkHeard = false;
+        }
+        bool playing = source.IsPlaying;
+        _chunkHeard |= playing;
+        float position = playing ? source.Time : _chunkHeard ? clip.Length : GameTime.Time - _chunkStart;
+        int index;
+        VisemesData? frame = null;
+        lock (_chunkGate)
+        {
+            index = Math.Min((int)MathF.Floor(position / framerate), frames.Count - 1);
+            if (index > _chunkShown) frame = frames[index];
+        }
+        if (frame is not null)
+        {
+            ConsumedFrames += index - _chunkShown;
+            _chunkShown = index;
+            _frame = frame.Visemes;
+        }
+        notUsedTime = 0f;
+        // The queue holds the same frames: it is not what the mouth follows now.
+        while (faceDataList.TryDequeue(out _)) { }
+        if (_frame is not null && _frame.Sil != -2f) Apply(_frame);
+        return true;
     }
 
     // Time passed since the last step, in whole frames; the rest is carried to the next step.

@@ -28,6 +28,8 @@ public class QuorinNPC : Behaviour
     public const int RECORDING_LENGTH = 30;
     public const int AUDIO_SAMPLE_RATE = 44100;
     public const string Talk = "Talk";
+    /// <summary>An audio message shorter than this is a WAV header at most: no clip, only the frames it carries.</summary>
+    public const int SmallestClipBytes = 47;
 
     /// <summary>The service's streaming endpoint: the same setting as the text client's.</summary>
     public static string GRPC_API_ENDPOINT => ConversationEndpoint.Address;
@@ -60,6 +62,13 @@ public class QuorinNPC : Behaviour
     public bool textChat;
     [NonSerialized] public List<byte> mergedAudioBytes = new();
     private volatile bool _canSendAudio;
+    private RoutineHandle? _playback;
+    // A reply cut off by the user: its remaining chunks, still on the wire, are dropped up to its end.
+    private bool _replyOpen, _droppingReply;
+    private float? _startUpFailedAt;
+
+    /// <summary>How long a character whose start-up failed (the service down) waits before it tries again.</summary>
+    public const float StartUpRetrySeconds = 3f;
 
     /// <summary>Written by the voice client's reading task: one reference assignment.</summary>
     public string? sessionID
@@ -82,6 +91,9 @@ public class QuorinNPC : Behaviour
 
     /// <summary>True while a reply clip plays aloud (the body's "Talk" animation follows it).</summary>
     public bool IsTalking => _animationPlaying;
+
+    /// <summary>Why the character has no session yet (the service could not be reached), in words; null once it has one.</summary>
+    public string? StartUpProblem { get; private set; }
 
     /// <summary>The task of the recording in progress, for callers that watch it.</summary>
     public Task? ListeningTask { get; private set; }
@@ -114,7 +126,7 @@ public class QuorinNPC : Behaviour
     protected override void OnEnable()
     {
         if (!_started) return;
-        StartRoutine(PlayAudioInOrder());
+        _playback = StartRoutine(PlayAudioInOrder());
         Repeat(ProcessResponse, 0f, 0.01f);
         StartRoutine(WatchInputFields());
     }
@@ -136,7 +148,15 @@ public class QuorinNPC : Behaviour
         {
             _channel = ConversationEndpoint.CreateChannel();
             _client = new QuorinService.QuorinServiceClient(_channel);
-            sessionID = await QuorinGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID ?? "-1");
+            var session = await QuorinGRPCAPI.InitializeSessionIDAsync(characterName, _client, characterID, sessionID ?? "-1");
+            if (string.IsNullOrEmpty(session))
+            {
+                StartUpFailed("the conversation service did not open a session");
+                return;
+            }
+            sessionID = session;
+            StartUpProblem = null;
+            _startUpFailedAt = null;
             var manager = FindFirstObjectByType<QuorinNPCManager>() ?? throw new InvalidOperationException("no QuorinNPCManager in the scene");
             // A text character whose chat was closed meanwhile does not take the voice over.
             if (!textChat || SceneObject.ActiveInHierarchy) manager.ChangeActiveNPC(this);
@@ -146,11 +166,34 @@ public class QuorinNPC : Behaviour
         {
             // The service down is a state the chat shows, not a fault to dump a stack for.
             Error(characterName + ": no voice session, the conversation service cannot be reached (" + e.StatusCode + ": " + e.Status.Detail + ")", LogCategory.Character);
+            StartUpFailed(e.StatusCode == Grpc.Core.StatusCode.Unauthenticated || e.StatusCode == Grpc.Core.StatusCode.PermissionDenied
+                ? "the conversation service refused the app's key"
+                : "the conversation service cannot be reached");
         }
         catch (Exception e)
         {
             Exception(e, LogCategory.Character);
+            StartUpFailed(e.Message);
         }
+    }
+
+    // The service may come back: a character that could not start tries again a little later, for as long as it is shown.
+    private void StartUpFailed(string problem)
+    {
+        sessionID = "-1";
+        StartUpProblem = problem;
+        _startUpFailedAt = GameTime.UnscaledTime;
+    }
+
+    private void RetryStartUpWhenDue()
+    {
+        if (_startUpFailedAt is not { } failedAt || textChat || GameTime.UnscaledTime - failedAt < StartUpRetrySeconds) return;
+        if (StartUpTask is { IsCompleted: false }) return;
+        _startUpFailedAt = null;
+        _channel?.Dispose();
+        _channel = null;
+        _client = null;
+        StartUpTask = StartUp();
     }
 
     protected override void OnDestroy()
@@ -165,12 +208,52 @@ public class QuorinNPC : Behaviour
 
     public void StartListening()
     {
-        if (_grpcAPI is null || _client is null)
+        // Talking over a spoken reply cuts it off: the user has the word. (A text chat's voice reply is being
+        // collected into a paid voice message, and is kept.)
+        if (!textChat) StopReply();
+        if (_grpcAPI is null || _client is null || (StartUpProblem is not null && !textChat))
         {
             Error(characterName + " cannot listen yet: no connection to the conversation service", LogCategory.Character);
+            // The call says why at the press, not after the release.
+            ListeningTask = Task.FromException(new InvalidOperationException(StartUpProblem ?? "not connected to the conversation service yet"));
             return;
         }
         ListeningTask = Listen();
+    }
+
+    /// <summary>True from a reply's first chunk until it has been played out (or cut off).</summary>
+    public bool IsReplying => _isCharacterTalking || _responseAudios.Count > 0 || _replyOpen;
+
+    /// <summary>
+    /// Stops the reply: what plays is cut off, what is queued and the rest still on its way are dropped, the
+    /// mouth closes. Nothing happens when no reply is under way.
+    /// </summary>
+    public void StopReply()
+    {
+        if (!IsReplying && _getResponseResponses.IsEmpty) return;
+        bool endArrived = false;
+        while (_getResponseResponses.TryDequeue(out var pending))
+            if (pending.AudioResponse is null) endArrived = true;
+        _droppingReply = _replyOpen && !endArrived;
+        _replyOpen = false;
+        _responseAudios.Clear();
+        if (textChat) mergedAudioBytes.Clear();
+        if (_playback is not null) StopRoutine(_playback);
+        _playback = null;
+        if (_audioSource is not null)
+        {
+            _audioSource.Stop();
+            _audioSource.Clip = null;
+        }
+        _isCharacterTalking = false;
+        if (IsAlive(lipSyncHandler))
+        {
+            lipSyncHandler.isCharacterTalking = false;
+            while (lipSyncHandler.faceDataList.TryDequeue(out _)) { }
+        }
+        if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = false;
+        if (SceneObject.ActiveInHierarchy && _started) _playback = StartRoutine(PlayAudioInOrder());
+        Info(characterName + ": reply stopped", LogCategory.Character);
     }
 
     private async Task Listen()
@@ -195,10 +278,12 @@ public class QuorinNPC : Behaviour
         if (isCharacterActive)
         {
             HandleKeyboardText();
-            if (isCharacterActive && (_currentInputField is null || !_currentInputField.IsFocused)) HandlePushToTalk();
+            // In a text chat T goes through the record button, which spends the recording's cost.
+            if (isCharacterActive && !textChat && (_currentInputField is null || !_currentInputField.IsFocused)) HandlePushToTalk();
         }
         HandleSceneKeys();
         SetTalkingAnimation();
+        RetryStartUpWhenDue();
     }
 
     private void HandleKeyboardText()
@@ -305,9 +390,15 @@ public class QuorinNPC : Behaviour
     internal void ProcessResponse()
     {
         if (!isCharacterActive || !_getResponseResponses.TryDequeue(out var response)) return;
+        if (_droppingReply)
+        {
+            if (response.AudioResponse is null) _droppingReply = false;
+            return;
+        }
+        _replyOpen = response.AudioResponse is not null;
         if (response.AudioResponse is { } audio)
         {
-            if (audio.AudioData.Length < 47) return;
+            if (audio.AudioData.Length < SmallestClipBytes) return;
             Info("Clip Size: " + audio.AudioData.Length, LogCategory.LipSync);
             var bytes = audio.AudioData.ToByteArray();
             var clip = _grpcAPI?.ProcessByteAudioDataToAudioClip(bytes,
@@ -317,6 +408,7 @@ public class QuorinNPC : Behaviour
                 if (mergedAudioBytes.Count == 0) mergedAudioBytes.AddRange(bytes);
                 else mergedAudioBytes.AddRange(bytes.AsSpan(44).ToArray());
             }
+            if (IsAlive(lipSyncHandler)) lipSyncHandler.BindClip(response, clip);
             _responseAudios.Add(new ResponseAudio { AudioClip = clip, AudioTranscript = audio.TextData, isFinal = false });
             return;
         }
@@ -350,14 +442,16 @@ public class QuorinNPC : Behaviour
             {
                 _audioSource?.Play();
                 _isCharacterTalking = true;
-                // The user waits for the answer: talking over it would cut the reply off.
-                SetTalkButtonInteractable(false);
             }
             if (IsAlive(lipSyncHandler)) lipSyncHandler.isCharacterTalking = true;
             if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = true;
             var transcript = entry.AudioTranscript?.Trim() ?? "";
             if (transcript.Length > 0 && !textChat && IsAlive(_chatUIHandler)) _chatUIHandler.SendCharacterText(characterName, transcript);
             yield return Wait.Seconds(entry.AudioClip.Length);
+            // The device plays a little behind the game clock: stopping at the clip's length in game time cut
+            // off its last few milliseconds. Wait until it has been heard (bounded, for a stalled device).
+            float heardBy = GameTime.UnscaledTime + 0.5f;
+            while (!textChat && _audioSource is not null && _audioSource.IsPlaying && GameTime.UnscaledTime < heardBy) yield return null;
             if (_audioSource is not null)
             {
                 _audioSource.Stop();
@@ -365,14 +459,8 @@ public class QuorinNPC : Behaviour
             }
             if (IsAlive(_chatUIHandler)) _chatUIHandler.IsCharacterTalking = false;
             _isCharacterTalking = false;
-            if (!textChat && !_responseAudios.Skip(1).Any(r => r.AudioClip is not null)) SetTalkButtonInteractable(true);
             if (_responseAudios.Count > 0) _responseAudios.RemoveAt(0);
         }
-    }
-
-    private static void SetTalkButtonInteractable(bool interactable)
-    {
-        if (FindFirstObjectByType<QuorinTalkButtonHandler>() is { } button) button.Interactable = interactable;
     }
 
     /// <summary>One playback entry: a reply chunk's clip and text, or the end-of-reply marker.</summary>

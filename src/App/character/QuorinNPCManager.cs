@@ -71,8 +71,17 @@ public class QuorinNPCManager : Behaviour
 
     public void ChangeActiveNPC(QuorinNPC npc)
     {
-        ActiveQuorinNPC = npc;
+        // The flag first: a listener of the change may turn it back.
         if (IsAlive(npc)) npc.isCharacterActive = true;
+        ActiveQuorinNPC = npc;
+    }
+
+    /// <summary>Nobody is active any more: T and the talk button reach no one until the next pick.</summary>
+    public void ClearActiveNPC()
+    {
+        if (ACTIVE_NPC is { } active) active.isCharacterActive = false;
+        _lastHitNpc = null;
+        ActiveQuorinNPC = null;
     }
 
     public QuorinNPC? GetQuorinNPC(SceneObject sceneObject)
@@ -103,8 +112,9 @@ public class QuorinNPCManager : Behaviour
             DebugLog((object)("Player is near " + hitNpc.SceneObject.Name), LogCategory.Character);
             hitNpc.isCharacterActive = true;
             if (ACTIVE_NPC is { } previous && !ReferenceEquals(previous, hitNpc)) previous.isCharacterActive = false;
-            ActiveQuorinNPC = hitNpc;
+            // The pick first: listeners of the change may ask who is picked.
             _lastHitNpc = hitNpc;
+            ActiveQuorinNPC = hitNpc;
             return;
         }
         if (_lastHitNpc is null) return;
@@ -122,8 +132,8 @@ public class QuorinNPCManager : Behaviour
         {
             DebugLog((object)("Player left " + _lastHitNpc.SceneObject.Name), LogCategory.Character);
             _lastHitNpc.isCharacterActive = false;
-            ActiveQuorinNPC = null;
             _lastHitNpc = null;
+            ActiveQuorinNPC = null;
         }
     }
 }

@@ -75,9 +75,41 @@ public class QuorinPlayerMovement : Behaviour
             if (grounded && _moveDirection.Y < 0) _moveDirection.Y = 0;
             _moveDirection.Y -= gravity * dt;
         }
-        var motion = (move + _moveDirection) * dt;
+        var motion = KeepPersonalDistance((move + _moveDirection) * dt);
         if (IsAlive(_characterController)) _characterController.Move(motion);
         else Transform.Position += motion;
+    }
+
+    /// <summary>How close the user walks up to a character: nearer, the camera would be in the face.</summary>
+    public float personalDistance = 0.75f;
+
+    // The part of a step that would bring the user nearer than the personal distance to a character is
+    // dropped; moving along or away from them is not.
+    private QuorinNPC[] _others = [];
+    private float _othersLookedUpAt = float.NegativeInfinity;
+
+    private Vector3 KeepPersonalDistance(Vector3 motion)
+    {
+        // Characters come as their bodies arrive: looked up once a second, not every frame.
+        if (GameTime.Time - _othersLookedUpAt > 1f)
+        {
+            _others = FindObjectsByType<QuorinNPC>();
+            _othersLookedUpAt = GameTime.Time;
+        }
+        foreach (var npc in _others)
+        {
+            if (!IsAlive(npc)) continue;
+            var away = Transform.Position - npc.Transform.Position;
+            away.Y = 0;
+            float d = away.Length();
+            var next = Transform.Position + motion - npc.Transform.Position;
+            next.Y = 0;
+            if (next.Length() >= personalDistance || d < 1e-4f) continue;
+            var n = away / d;
+            float closing = Vector3.Dot(new Vector3(motion.X, 0, motion.Z), n);
+            if (closing < 0) motion -= n * closing;
+        }
+        return motion;
     }
 
     /// <summary>Looking around is <see cref="LookWithMouse"/>'s work here: this turns nothing.</summary>

@@ -43,7 +43,7 @@ public class QuorinTextInOut : Behaviour
             APIKey = key.APIKey;
             Info("API Key initialized successfully.", LogCategory.Character);
         }
-        else Error("No API Key data found. Please complete the Quorin Setup. In the Menu Bar, click Quorin > Setup.", LogCategory.Character);
+        else Error("No key for the conversation service: set Conversation:ApiKey (or the environment variable ORBISVALE__Conversation__ApiKey).", LogCategory.Character);
         _channel = ConversationEndpoint.CreateChannel();
         _client = new QuorinService.QuorinServiceClient(_channel);
         Info("gRPC connection initialized.", LogCategory.Character);

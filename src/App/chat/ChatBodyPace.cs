@@ -18,6 +18,7 @@ public class ChatBodyPace : Behaviour
     private float _lastActivity = float.NegativeInfinity;
     private SceneObject? _paced;
     private Animator[] _animators = [];
+    private Orbisvale.Engine.Rendering.SkinnedMeshRenderer[] _faces = [];
 
     /// <summary>Whether the body on screen is at its resting pace now.</summary>
     public bool Resting { get; private set; }
@@ -35,6 +36,7 @@ public class ChatBodyPace : Behaviour
             // A body that comes (or comes back) starts at full pace.
             _paced = body;
             _animators = body?.GetComponentsInChildren<Animator>() ?? [];
+            _faces = body?.GetComponentsInChildren<Orbisvale.Engine.Rendering.SkinnedMeshRenderer>() ?? [];
             _lastActivity = now;
         }
         if (body is null) { Resting = false; return; }
@@ -47,5 +49,8 @@ public class ChatBodyPace : Behaviour
             animator.FrameRate = rate;
             animator.PoseRate = resting ? _restingFrameRate : 0;
         }
+        // A blink asks for frames at the resting pace too, not at the display's.
+        foreach (var face in _faces)
+            if (IsAlive(face)) face.RedrawRate = resting ? _restingFrameRate : 0f;
     }
 }

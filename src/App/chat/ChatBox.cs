@@ -58,6 +58,13 @@ public class ChatBox : Behaviour
         SendIconSetActive(true);
     }
 
+    /// <summary>A stored message of the user's that the character has answered since: it shows as read.</summary>
+    public void ShowRead()
+    {
+        SendIconSetActive(false);
+        ReceivedIconSetActive(true);
+    }
+
     /// <summary>The message did not reach the service: the marks give way to a retry button.</summary>
     public void ShowUndelivered(Action retry)
     {

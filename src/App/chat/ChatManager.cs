@@ -236,6 +236,8 @@ public class ChatManager : Behaviour
 
         _history = contact.AllMessages;
         _historyWaiting = contact.AllMessages.Count;
+        // A voice message saved while its chat was closed is in the history now: queued, it would show twice.
+        queuedAudioIds.RemoveAll(id => contact.AllMessages.Exists(m => m.IsAudio && m.AudioID == id));
         _oldestShown = null;
         ShowOlderPage(store, HistoryPageSize);
         _forceScroll = true;
@@ -260,6 +262,7 @@ public class ChatManager : Behaviour
             ? _oldestShown.Transform.GetSiblingIndex() : -1;
         bool above = insertAt >= 0;
         int meText = 0, otherText = 0, meAudio = 0, otherAudio = 0;
+        var answered = AnsweredAfter(history, start, end);
         SceneObject? first = null;
         for (int i = start; i < end; i++)
         {
@@ -284,6 +287,9 @@ public class ChatManager : Behaviour
                 {
                     box.SetLastText(message.MessageContent ?? "", time);
                     box.Message = message;
+                    // Answered since: it was read (the marks are not stored; the reply after it says so).
+                    if (message.MessageFromPlayer && !message.Undelivered && answered[i - start])
+                        box.ShowRead();
                     if (message.Undelivered && message.MessageFromPlayer)
                     {
                         var stored = message;
@@ -312,6 +318,21 @@ public class ChatManager : Behaviour
         _historyWaiting = start;
         if (first is not null)
             _oldestShown = first;
+    }
+
+    // For each message of history[start..end): whether a message of the character's comes after it.
+    private static bool[] AnsweredAfter(List<DataManager.MessageData> history, int start, int end)
+    {
+        var answered = new bool[Math.Max(0, end - start)];
+        bool seen = false;
+        for (int j = end; j < history.Count && !seen; j++)
+            seen = !history[j].MessageFromPlayer;
+        for (int k = end - 1; k >= start; k--)
+        {
+            answered[k - start] = seen;
+            seen |= !history[k].MessageFromPlayer;
+        }
+        return answered;
     }
 
     /// <summary>
@@ -476,8 +497,8 @@ public class ChatManager : Behaviour
             {
                 bubble.GetComponent<AudioMessage>()?.SetAudioData(id, !mine, ChatClock.Now);
                 (mine ? audioListMe : audioListOther).Add(bubble);
-                // A new voice message must be seen, like a new text.
-                _forceScroll = true;
+                // Unlike a text, a voice bubble does not pull the column to the bottom: the reader may be
+                // further up, listening to an older one.
             }
 
             queuedAudioIds.RemoveAt(0);

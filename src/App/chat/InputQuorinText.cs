@@ -63,7 +63,7 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
 
     protected override void Awake()
     {
-        _button?.onClick.AddListener(SendTyped);
+        _button?.onClick.AddListener(SendClicked);
         _inputField?.onSubmit.AddListener(OnSubmit);
         _promptsButton?.onClick.AddListener(() => StartRoutine(ShowPrompts()));
         _closePromptsButton?.onClick.AddListener(PromptsWillClose);
@@ -87,6 +87,17 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         // Enter ends editing; a chat keeps the field ready for the next line.
         if (EngineObject.IsAlive(_inputField) && _inputField.IsActiveAndEnabled)
             StartRoutine(RefocusField());
+    }
+
+    // The Send button took the focus from the field: it goes back, so that the next words land in the field.
+    private void SendClicked()
+    {
+        SendTyped();
+        if (EngineObject.IsAlive(_inputField) && _inputField.IsActiveAndEnabled)
+        {
+            EventSystem.Current?.SetSelectedGameObject(_inputField.SceneObject);
+            StartRoutine(RefocusField());
+        }
     }
 
     private IEnumerator RefocusField()

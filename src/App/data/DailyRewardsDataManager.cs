@@ -123,8 +123,13 @@ public partial class DailyRewardsDataManager : Behaviour
         return true;
     }
 
+    /// <summary>Whether loading the calendar opens the panel by itself (only at the app's own start).</summary>
+    public bool openPanelWhenLoaded = true;
+
     public void OpenRewardsPanel()
     {
+        if (!openPanelWhenLoaded)
+            return;
         bool unlocked = CheckIfNewRewardIsUnlocked();
         bool firstClaimed = rewardsData.ClaimedRewards.Contains(0);
         if (!unlocked && firstClaimed)

@@ -63,7 +63,7 @@ public class QuorinGRPCAPI : Behaviour
         _instance = this;
         var key = Resources.Load<QuorinAPIKeySetup>(QuorinAPIKeySetup.AssetName);
         if (key is not null) APIKey = key.APIKey;
-        else Error("No API Key data found. Please complete the Quorin Setup. In the Menu Bar, click Quorin > Setup.", LogCategory.Character);
+        else Error("No key for the conversation service: set Conversation:ApiKey (or the environment variable ORBISVALE__Conversation__ApiKey).", LogCategory.Character);
         FindChatUI();
     }
 
@@ -371,12 +371,14 @@ public class QuorinGRPCAPI : Behaviour
             if (response.AudioResponse is { } audio)
             {
                 if (!string.IsNullOrEmpty(audio.TextData)) Info((object)audio.TextData, LogCategory.Character);
+                // The frames that follow a clip are that clip's: the lip sync keeps them apart per chunk.
+                if (audio.AudioData.Length >= QuorinNPC.SmallestClipBytes) npc.lipSyncHandler?.BeginChunk(response);
                 npc.GetResponseResponses.Enqueue(response);
                 Info("Face Data:{0}. Face Data Size: {1}", LogCategory.LipSync, audio.FaceData ?? "", audio.FaceData?.Length ?? 0);
                 if (audio.VisemesData is { } visemes && npc.lipSyncHandler is { } lipSync)
                 {
                     Info((object)visemes.ToString(), LogCategory.LipSync);
-                    lipSync.faceDataList.Enqueue(visemes);
+                    lipSync.AddFrame(visemes);
                 }
             }
             if (response.ActionResponse is { } action && npc.actionsHandler is { } actions)

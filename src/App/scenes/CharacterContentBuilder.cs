@@ -132,6 +132,9 @@ public static class CharacterContentBuilder
         var later = UIFactory.CreateButton("Later Button", screen.Transform, "Later", UITheme.SurfaceRaised, UITheme.TextPrimary);
         later.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(720, UITheme.ControlHeight), new Vector2(0, UITheme.Unit * 7));
         ui._laterButton = later;
+        // The offer covers the contacts: Tab stays on its two buttons (not the Room button behind it), Esc is Later.
+        var focus = screen.SceneObject.AddComponent<ModalFocus>();
+        focus._escapeButton = later;
         // Without a content catalogue there is nothing to offer.
         if (!ContentDelivery.IsConfigured) screen.SceneObject.SetActive(false);
     }

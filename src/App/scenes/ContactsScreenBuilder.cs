@@ -17,6 +17,8 @@ public static class ContactsScreenBuilder
     public const float RowHeight = 228f;
     public const float AvatarSize = 156f;
     public const float AvatarLeft = 30f;
+    /// <summary>Where a row's name and preview end, from its right: clear of the video-call button (right edge 288, 108 wide).</summary>
+    public const float PreviewRight = 288f + 108f + 24f;
 
     private static readonly Color Divider = new(1f, 1f, 1f, 0.06f);
     private static readonly Color RowPressed = new(0.8f, 0.85f, 1f, 1f);
@@ -99,7 +101,8 @@ public static class ContactsScreenBuilder
         var nameLayout = rootObject.AddComponent<ContactRowLayout>();
         nameLayout.name = name;
         nameLayout.nameBottomWithPreview = 6;
-        name.RectTransform.OffsetMax = new Vector2(-228, -36);
+        // Name and preview stop short of the call button (its left edge is 396 from the row's right).
+        name.RectTransform.OffsetMax = new Vector2(-PreviewRight, -36);
 
         var preview = UIFactory.CreateText("Last Message", root, "", 45, UITheme.TextSecondary, TextAnchor.UpperLeft);
         // One line: the label wraps at its width and drops what does not fit.
@@ -109,7 +112,7 @@ public static class ContactsScreenBuilder
         preview.RectTransform.AnchorMin = new Vector2(0, 0);
         preview.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         preview.RectTransform.OffsetMin = new Vector2(textLeft, 30);
-        preview.RectTransform.OffsetMax = new Vector2(-144, -12);
+        preview.RectTransform.OffsetMax = new Vector2(-PreviewRight, -12);
 
         nameLayout.preview = preview;
 

@@ -75,14 +75,24 @@ public static class RoomScene
         walker.playerCamera = camera;
         var look = camObj.AddComponent<LookWithMouse>();
         look.playerBody = player.Transform;
+        // A little below the horizon: looking level, the flat ceiling filled the top third of a tall window.
+        look.m_XRotation = 10f;
         var selector = camObj.AddComponent<QuorinNPCManager>();
         // The cone is measured to a character's feet: from arm's length, looking at the face is already
         // 45° off them, so the room's cone is wider.
         selector.visionConeAngle = 60f;
-        // The crosshair picks while the cursor is taken; the pointer once it is free.
-        selector.pointerPosition = () => Cursor.LockState == CursorLockMode.Locked
-            ? new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0)
-            : Input.MousePosition;
+        // The crosshair picks while the cursor is taken; the pointer once it is free and has been moved (a
+        // pointer that never moved, the room opened from the keyboard, points at nothing the user chose).
+        Vector3? pointerAtStart = null;
+        bool pointerMoved = false;
+        selector.pointerPosition = () =>
+        {
+            pointerAtStart ??= Input.MousePosition;
+            pointerMoved |= Input.MousePosition != pointerAtStart;
+            return Cursor.LockState == CursorLockMode.Locked || !pointerMoved
+                ? new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0)
+                : Input.MousePosition;
+        };
         player.SetActive(true);
         var crosshair = new SceneObject("Crosshair").AddComponent<QuorinCrosshairHandler>();
 

@@ -30,6 +30,8 @@ public class RoomScreen : Behaviour
     public Text? _subtitle;
     private readonly List<SceneObject> _placed = new();
     private readonly List<QuorinNPC> _characters = new();
+    private readonly List<SceneObject> _pacedBodies = new();
+    private BodyPace? _pace;
     private SceneObject? _room;
     private string? _problem;
     private int _bodiesPending;
@@ -77,7 +79,10 @@ public class RoomScreen : Behaviour
 
     private void PlaceBodies()
     {
-        var keys = CharacterContentData.Load().VideoCall;
+        // The lighter bodies of the chat backdrop (about a third of the triangles, the same rig and clips):
+        // four friends a few metres away need no more, and four call bodies made the room miss 60 frames a second.
+        var content = CharacterContentData.Load();
+        var keys = content.Chat.Length > 0 ? content.Chat : content.VideoCall;
         var contacts = _contacts?.contacts ?? new();
         for (int i = 0; i < contacts.Count && i < RoomScene.Spots.Length; i++)
         {
@@ -117,15 +122,40 @@ public class RoomScreen : Behaviour
 
     // With four characters in the room only the one being addressed may take T: each flagged character
     // listens on T, and a start-up makes its character active without clearing the one before.
+    // Full frame rate while someone speaks, acts or is spoken to, or the user moves; a few frames a second otherwise.
+    private void Pace()
+    {
+        _pace ??= GetComponent<BodyPace>() ?? SceneObject.AddComponent<BodyPace>();
+        bool busy = (_talkButton?.IsHeld ?? false) || Input.GetKey(KeyCode.T);
+        _pacedBodies.Clear();
+        foreach (var npc in _characters)
+        {
+            if (!IsAlive(npc)) continue;
+            _pacedBodies.Add(npc.SceneObject);
+            busy |= npc.IsTalking || npc.actionsHandler?.Playing is not null;
+        }
+        _pace.Pace(_pacedBodies, busy);
+    }
+
     private void KeepOneListener(QuorinNPC? active)
     {
         foreach (var npc in _characters)
             if (IsAlive(npc) && !ReferenceEquals(npc, active)) npc.isCharacterActive = false;
     }
 
+    // The one addressed is the one picked (under the crosshair, within reach): a start-up that made its own
+    // character active is turned back to the pick, or to nobody. (Not from inside the change's event: its
+    // other listeners would hear the two changes in the wrong order.)
+    private void KeepThePick()
+    {
+        if (!IsAlive(_selector) || _selector.ACTIVE_NPC is not { } active || ReferenceEquals(active, _selector._lastHitNpc)) return;
+        if (IsAlive(_selector._lastHitNpc)) _selector.ChangeActiveNPC(_selector._lastHitNpc);
+        else _selector.ClearActiveNPC();
+    }
+
     protected override void Update()
     {
-        Redraw.Request(30f);
+        Pace();
         QuorinPlayerMovement.Instance?.HandleCursorLocking();
         var looked = IsAlive(_crosshair) ? _crosshair.FindPlayerReferenceObject() : "None";
         if (looked != _lookedAt)
@@ -139,6 +169,7 @@ public class RoomScreen : Behaviour
             if (_lookingAtLabel.text != text) _lookingAtLabel.text = text;
             if (_lookingAtTag is not null && _lookingAtTag.Enabled != (text.Length > 0)) _lookingAtTag.Enabled = text.Length > 0;
         }
+        KeepThePick();
         var active = QuorinNPCManager.Instance?.ACTIVE_NPC;
         // What the crosshair rests on goes with the next request, whether T or the button asks.
         if (active is not null && !(_talkButton?.IsHeld ?? false) && !Input.GetKey(KeyCode.T)) active.RefreshActionConfig();

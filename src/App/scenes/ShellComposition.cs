@@ -25,7 +25,7 @@ public static class ShellComposition
     /// <summary>
     /// Adds the shell to the scene being built, its counters stretched over the slots the contacts screen
     /// and the chat header leave. <paramref name="withPanels"/>: the daily rewards and intro panels, which
-    /// cover the screen; without the panel the calendar opens nothing.
+    /// cover the screen at the app's start (the rewards panel is built either way, hidden).
     /// </summary>
     public static Created AddTo(ContactsDataScriptable contacts, ChatPointsSettings points, DataStores.Created stores,
         RectTransform contactsCounterSlot, RectTransform chatCounterSlot, bool withPanels)
@@ -43,11 +43,13 @@ public static class ShellComposition
             chatCounter.SetCurrentPoints(profile.CurrentPoints, 0);
         }
 
-        DailyRewardsUI? rewards = null;
+        // The rewards panel is always there (hidden until asked for): the counters and the out-of-points
+        // notice open it on every screen, also after the room. Only the app's own start shows it unasked.
+        DailyRewardsUI? rewards = RewardsPanelBuilder.Build(points);
+        stores.Rewards.openPanelWhenLoaded = withPanels;
         IntroPanelUI? intro = null;
         if (withPanels)
         {
-            rewards = RewardsPanelBuilder.Build(points);
             intro = IntroPanelBuilder.Build(Resources.Load<IntroSettings>(IntroSettings.ResourcePath) ?? new IntroSettings(),
                 contacts.contacts.Select(c => c.ProfilePicture).ToList());
             AddQuitButton(intro);

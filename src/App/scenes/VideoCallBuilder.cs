@@ -72,6 +72,8 @@ public static class VideoCallBuilder
         call._subtitleBand = band;
         call._subtitle = subtitle;
         call._subtitleMark = band.SceneObject.AddComponent<ProbeMark>();
+        call._subtitles = subtitles;
+        call._contacts = contacts;
         status.SceneObject.AddComponent<ProbeMark>();
 
         // Hold to talk; end the call.
@@ -87,6 +89,11 @@ public static class VideoCallBuilder
         end.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(240, 240), new Vector2(150, 120), new Vector2(0.5f, 0));
         var endImage = end.GetComponent<Image>();
         if (endImage is not null) endImage.CornerRadius = 120;
+        // Tab stays on the call's two buttons and Esc ends the call, as End does.
+        var focus = screen.SceneObject.AddComponent<ModalFocus>();
+        focus._escapeButton = end;
+        // Over the download offer, under the intro and the rewards.
+        focus._order = 10;
 
         // Under the loading panel and the download screen, which must cover the call while a body loads.
         int below = canvasRoot.Children.Where(t => t.SceneObject.Name is "Loading Overlay" or "Download Screen" or "Loading Panel")

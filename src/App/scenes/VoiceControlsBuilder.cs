@@ -74,6 +74,10 @@ public static class VoiceControlsBuilder
         face.CornerRadius = 22f * s;
         var button = record.SceneObject.AddComponent<RecordButton>();
         button.TargetGraphic = face;
+        // Tab goes in the bar's order, left to right: the field, the record button, then Send (drawn last,
+        // so it is put away while the overlay covers the bar).
+        bar.SendButton.Transform.SetAsLastSibling();
+        button.hiddenWhileRecording = bar.SendButton.SceneObject;
         record.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * s, new Vector2(-62f * s, 0), new Vector2(1, 0.5f));
         var icon = MicrophoneIcon(record, s);
         var pressed = record.SceneObject.AddComponent<PressedBehaviour>();

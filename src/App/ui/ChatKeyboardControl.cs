@@ -33,9 +33,10 @@ public class ChatKeyboardControl : Behaviour
         _chatWasOpen = ChatOpen;
     }
 
-    /// <summary>The chat is on screen: the contacts screen that covers it is hidden.</summary>
+    /// <summary>The chat is on screen: neither the contacts screen nor a video call covers it.</summary>
     public bool ChatOpen => EngineObject.IsAlive(contactsScreen) && !contactsScreen.SceneObject.ActiveInHierarchy
-        && EngineObject.IsAlive(backButton) && backButton.IsActiveAndEnabled;
+        && EngineObject.IsAlive(backButton) && backButton.IsActiveAndEnabled
+        && !(EngineObject.IsAlive(ChatManager.Instance?.quorinUI) && ChatManager.Instance!.quorinUI!.ActiveInHierarchy);
 
     protected override void Update()
     {

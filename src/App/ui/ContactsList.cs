@@ -31,7 +31,7 @@ public class ContactsList : Behaviour
             row.Transform.SetAsLastSibling();
             contactButtons.Add(row);
             row.SetContactData(entry.ContactName, entry.ProfilePicture,
-                store.GetCharacterLastMessage(entry.ContactName), store.GetCharacterLastDate(entry.ContactName),
+                Preview(store, entry.ContactName), store.GetCharacterLastDate(entry.ContactName),
                 entry.auxIndex, store.LastMessageMe(entry.ContactName));
         }
     }
@@ -54,7 +54,18 @@ public class ContactsList : Behaviour
         var store = DataManager.instance;
         if (store is null) return;
         var row = RowOf(currentCharacter);
-        row?.UpdateData(store.GetCharacterLastMessage(currentCharacter), store.GetCharacterLastDate(currentCharacter),
+        row?.UpdateData(Preview(store, currentCharacter), store.GetCharacterLastDate(currentCharacter),
             store.LastMessageMe(currentCharacter));
+    }
+
+    public const string VoicePreview = "Voice message";
+
+    /// <summary>What a row shows of the last message: its text, or "Voice message" for a recording (which has none).</summary>
+    internal static string? Preview(DataManager store, string contactName)
+    {
+        var text = store.GetCharacterLastMessage(contactName);
+        if (!string.IsNullOrEmpty(text)) return text;
+        var last = store.ListOfContacts.Contacts.FirstOrDefault(c => c.ContactName == contactName)?.AllMessages.LastOrDefault();
+        return last is { IsAudio: true } ? VoicePreview : text;
     }
 }

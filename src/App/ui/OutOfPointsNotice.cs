@@ -42,16 +42,33 @@ public class OutOfPointsNotice : Behaviour
             _profile.PaymentRefused -= Refused;
     }
 
-    internal static string Message(int cost, int balance) =>
+    internal static string Message(int cost, int balance, RewardOutlook outlook) =>
         $"Not enough points: this costs {cost.ToString(CultureInfo.InvariantCulture)} and you have {balance.ToString(CultureInfo.InvariantCulture)}. "
-        + "Daily rewards give points: claim today's to keep chatting.";
+        + outlook switch
+        {
+            RewardOutlook.ClaimToday => "Daily rewards give points: claim today's to keep chatting.",
+            RewardOutlook.Tomorrow => "Today's reward is claimed: the next one unlocks tomorrow.",
+            _ => "Every daily reward has been claimed.",
+        };
+
+    /// <summary>Where the next points come from, as the rewards calendar stands.</summary>
+    internal enum RewardOutlook { ClaimToday, Tomorrow, NoneLeft }
+
+    internal static RewardOutlook Outlook(DailyRewardsDataManager? calendar)
+    {
+        if (calendar is null) return RewardOutlook.ClaimToday;
+        calendar.CheckIfNewRewardIsUnlocked();
+        for (int slot = 0; slot < DailyRewardsDataManager.SlotCount; slot++)
+            if (calendar.GetSlotState(slot) == SlotState.Claim) return RewardOutlook.ClaimToday;
+        return calendar.DATA.MaxRewardUnlocked >= DailyRewardsDataManager.SlotCount - 1 ? RewardOutlook.NoneLeft : RewardOutlook.Tomorrow;
+    }
 
     private void Refused(int cost)
     {
         if (!IsAlive(_panel) || !SceneObject.ActiveInHierarchy)
             return;
         if (IsAlive(_text))
-            _text.text = Message(cost, _profile?.currentInteractionPoints ?? 0);
+            _text.text = Message(cost, _profile?.currentInteractionPoints ?? 0, Outlook(DailyRewardsDataManager.Instance));
         _panel.SetActive(true);
         StopRoutine(nameof(HideLater));
         StartRoutine(HideLater(), nameof(HideLater));

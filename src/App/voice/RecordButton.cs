@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Audio;
+using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
@@ -27,6 +28,8 @@ public class RecordButton : Button, IDragHandler
     public SceneObject? recordingUI;
     public SceneObject? stopRecordingUI;
     public QuorinGRPCAPI? quorinGRPCAPI;
+    /// <summary>Drawn over the recording overlay (it follows the record button in Tab order): hidden while recording.</summary>
+    public SceneObject? hiddenWhileRecording;
 
     public bool RECORDING => recording;
 
@@ -45,6 +48,62 @@ public class RecordButton : Button, IDragHandler
     {
         base.OnPointerDown(eventData);
         if (!IsInteractable()) return;
+        BeginRecording();
+    }
+
+    // The key that holds the button instead of the pointer: T anywhere in the chat (outside a text field), or
+    // Enter and Space on the focused button. None while the pointer holds it.
+    private KeyCode _heldKey = KeyCode.None;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_heldKey != KeyCode.None)
+        {
+            if (!Input.GetKey(_heldKey) || !IsActiveAndEnabled)
+            {
+                _heldKey = KeyCode.None;
+                EndRecording();
+            }
+            return;
+        }
+        if (!IsInteractable() || recording) return;
+        var key = PressedKey();
+        if (key == KeyCode.None) return;
+        _heldKey = key;
+        BeginRecording();
+    }
+
+    private KeyCode PressedKey()
+    {
+        var events = EventSystem.Current;
+        bool focused = events?.CurrentSelectedGameObject == SceneObject;
+        if (focused && Input.GetKeyDown(KeyCode.Return)) return KeyCode.Return;
+        if (focused && Input.GetKeyDown(KeyCode.KeypadEnter)) return KeyCode.KeypadEnter;
+        if (focused && Input.GetKeyDown(KeyCode.Space)) return KeyCode.Space;
+        if (Input.GetKeyDown(KeyCode.T) && !AnyFieldEditing() && ChatShown()) return KeyCode.T;
+        return KeyCode.None;
+    }
+
+    // On the chat screen itself: not under the contacts list, a video call or a covering panel.
+    private static bool ChatShown() =>
+        (FindFirstObjectByType<ChatKeyboardControl>() is not { } keys || keys.ChatOpen)
+        && !FindObjectsByType<ModalFocus>().Any(m => m.IsActiveAndEnabled);
+
+    private static bool AnyFieldEditing()
+    {
+        foreach (var s in AllSelectables)
+            if (s is InputField { IsFocused: true })
+                return true;
+        return false;
+    }
+
+    // A held key must not also press the button's click (Enter and Space submit a focused button).
+    public override void OnSubmit(BaseEventData eventData) { }
+
+    /// <summary>What a press does: spends the recording's cost and starts the active character listening.</summary>
+    public void BeginRecording()
+    {
         // The layout may have moved the button since its first frame (a resized window).
         if (!recording) originalPos = Transform.Position;
         if (!MicrophonePermission.HasAuthorization)
@@ -60,6 +119,7 @@ public class RecordButton : Button, IDragHandler
         if (user is null || !user.CheckEnoughPoints(cost)) return;
 
         recordingUI?.SetActive(true);
+        hiddenWhileRecording?.SetActive(false);
         stopRecordingUI?.SetActive(true);
         ChatManager.Instance?.StartRecordingCount();
         SetNormalAlpha(PRESSED_ALPHA);
@@ -101,6 +161,7 @@ public class RecordButton : Button, IDragHandler
         {
             ChatManager.Instance?.StopRecordingCount();
             recordingUI?.SetActive(false);
+            hiddenWhileRecording?.SetActive(true);
             stopRecordingUI?.SetActive(false);
             SetNormalAlpha(NORMAL_ALPHA);
             recording = false;
@@ -118,8 +179,16 @@ public class RecordButton : Button, IDragHandler
     public override void OnPointerUp(PointerEventData eventData)
     {
         base.OnPointerUp(eventData);
+        if (_heldKey != KeyCode.None) return;
+        EndRecording();
+    }
+
+    /// <summary>What a release does: the recording ends and is sent, or dropped on the cancel mark.</summary>
+    public void EndRecording()
+    {
         ChatManager.Instance?.StopRecordingCount();
         recordingUI?.SetActive(false);
+        hiddenWhileRecording?.SetActive(true);
         stopRecordingUI?.SetActive(false);
         SetNormalAlpha(NORMAL_ALPHA);
         if (RecordGesture.IsOnCancelMark(Transform, cancelPosition) && quorinGRPCAPI is not null)

@@ -60,6 +60,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
 
         var (memory, memoryProblem) = await OpenMemory(options, cancellationToken);
         var runtime = new ConversationRuntime(options, memory);
+        if (await TakeUpUnkeyedRows(runtime, options, memory) is { } moveProblem) memoryProblem = memoryProblem is null ? moveProblem : memoryProblem + ". " + moveProblem;
         ListenOptions? contentListener = null;
         try
         {
@@ -96,6 +97,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             app.MapGrpcService<QuorinServiceImpl>();
             await app.StartAsync(cancellationToken);
             runtime.Memory.Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Orbisvale.ConversationServer.Memory");
+            if (memory is PostgresMemoryStore shared) shared.Logger = runtime.Memory.Logger;
             if (runtime.Synthesizer is VoiceSynthesizer voices) voices.Logger ??= app.Logger;
             app.Logger.LogDebug("Long-term memory: {Store}", runtime.Memory.Store.Describe());
             if (memoryProblem is not null) app.Logger.LogWarning("{Problem}", memoryProblem);
@@ -127,7 +129,14 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     {
         if (options.MemoryStore is { } given) return (given, null);
         if (!string.IsNullOrWhiteSpace(options.MemoryConnectionString))
-            return (await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken), null);
+        {
+            var shared = await PostgresMemoryStore.OpenAsync(options.MemoryConnectionString, cancellationToken);
+            var problem = shared.Problem;
+            if (string.IsNullOrEmpty(options.AccountSecret))
+                problem = (problem is null ? "" : problem + ". ")
+                          + "Accounts are kept under a bare SHA-256 of the key: set Server:AccountSecret (ORBISVALE__Server__AccountSecret), the same on every server process";
+            return (shared, problem);
+        }
         if (string.IsNullOrWhiteSpace(options.DataFolder)) return (new InMemoryMemoryStore(), null);
         try
         {
@@ -139,6 +148,36 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             return (new InMemoryMemoryStore(),
                 $"Long-term memory cannot be kept in {options.DataFolder} ({e.Message}); characters remember only until the server stops");
         }
+    }
+
+    /// <summary>
+    /// Rows kept under the bare hash of this server's key, before accounts were keyed, move to the keyed name before
+    /// the first call (or, when the database is not reachable yet, as soon as it is), so nothing a character knew is lost.
+    /// </summary>
+    private static async Task<string?> TakeUpUnkeyedRows(ConversationRuntime runtime, ConversationServerOptions options, IMemoryStore memory)
+    {
+        if (!runtime.Accounts.Keyed) return null;
+        var move = async () =>
+        {
+            try
+            {
+                await memory.MoveAccountAsync(AccountHash.Unkeyed(options.ApiKey), runtime.Accounts.Of(options.ApiKey), CancellationToken.None);
+                return null;
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return $"Memory kept under the unkeyed account name could not be taken up ({e.Message}); it stays where it is";
+            }
+        };
+        if (memory is PostgresMemoryStore { Ready.IsCompleted: false } waiting)
+        {
+            _ = waiting.Ready.ContinueWith(async _ =>
+            {
+                if (await move() is { } problem) waiting.Logger.LogWarning("{Problem}", problem);
+            }, TaskScheduler.Default).Unwrap();
+            return null;
+        }
+        return await move();
     }
 
     private static Task WarmUpInBackground(WebApplication app, ConversationRuntime runtime) => Task.Run(() =>

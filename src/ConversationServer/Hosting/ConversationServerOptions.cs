@@ -35,6 +35,12 @@ public sealed class ConversationServerOptions
     /// <summary>A PostgreSQL connection string for memory shared by several server processes.</summary>
     public string? MemoryConnectionString { get; set; }
 
+    /// <summary>
+    /// The secret that memory and sessions are keyed with (an HMAC of the caller's key); every process sharing a
+    /// database needs the same one. Null: the bare SHA-256 of the key, as before.
+    /// </summary>
+    public string? AccountSecret { get; set; }
+
     /// <summary>Load the shared speech engines in the background at start, so the first voice reply does not wait.</summary>
     public bool WarmUpSpeech { get; set; } = true;
 

@@ -24,6 +24,9 @@ public sealed class ServerSettings
     /// <summary>PostgreSQL for memory shared by several servers; empty keeps it in SQLite in the data folder.</summary>
     public string? MemoryConnectionString { get; init; }
 
+    /// <summary>The secret accounts are keyed with (Server:AccountSecret, best from the environment); empty keys them by a bare hash.</summary>
+    public string? AccountSecret { get; init; }
+
     /// <summary>"persona" (the offline engine, default) or "openai" (a language model, the offline engine as fallback).</summary>
     public string RepliesEngine { get; init; } = "persona";
 
@@ -95,6 +98,7 @@ public sealed class ServerSettings
             Seed = seed,
             DataFolder = string.IsNullOrWhiteSpace(s["DataFolder"]) ? DefaultDataFolder() : s["DataFolder"]!,
             MemoryConnectionString = s["Memory:ConnectionString"],
+            AccountSecret = string.IsNullOrWhiteSpace(s["AccountSecret"]) ? null : s["AccountSecret"],
             ContentPath = string.IsNullOrWhiteSpace(s["ContentPath"]) ? null : s["ContentPath"],
             ContentPort = contentPort,
         };

@@ -26,7 +26,11 @@ public sealed class ConversationRuntime : IDisposable
             options.Limits.MaxSessionHistoryBytes);
         Quota = new KeyQuota(options.Limits, options.SessionIdleTimeout, Sessions.Holds, options.Time);
         ReplyBuffer = new ReplyBufferBudget(options.Limits.MaxBufferedReplyBytes);
-        Memory = new RememberingReplyEngine(options.ReplyEngine ?? new PersonaReplyEngine(), memory, options.Time);
+        Memory = new RememberingReplyEngine(options.ReplyEngine ?? new PersonaReplyEngine(), memory, options.Time)
+        {
+            SessionIdleTimeout = options.SessionIdleTimeout,
+        };
+        Accounts = new AccountHash(options.AccountSecret);
         Engine = Memory;
         // The native engines are process-wide, so hosts share them rather than each starting their own.
         Synthesizer = options.Synthesizer ?? SpeechServices.Shared.Synthesizer;
@@ -35,6 +39,9 @@ public sealed class ConversationRuntime : IDisposable
     }
 
     public ApiKeyVerifier Keys { get; }
+
+    /// <summary>The name a key's memory and sessions are kept under.</summary>
+    public AccountHash Accounts { get; }
     public CallLimits Limits { get; }
     public KeyQuota Quota { get; }
     public ReplyBufferBudget ReplyBuffer { get; }

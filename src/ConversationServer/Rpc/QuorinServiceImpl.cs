@@ -104,7 +104,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
         if (!_runtime.Keys.Matches(config.ApiKey))
             throw Fail(StatusCode.Unauthenticated, "The api_key is missing or wrong.");
-        var account = KeyQuota.Account(config.ApiKey);
+        var account = _runtime.Accounts.Of(config.ApiKey);
         using var callLease = _runtime.Quota.EnterCall(account);
 
         var persona = _runtime.Personas.Find(config.CharacterId)

@@ -23,6 +23,7 @@ public sealed class ConversationSession
         _maxBytes = maxHistoryBytes;
         Random = random;
         LastUsed = now;
+        Started = now;
     }
 
     public string Id { get; }
@@ -40,8 +41,20 @@ public sealed class ConversationSession
     /// <summary>What the character knows about the user; loaded from the long-term store with the first turn.</summary>
     public UserMemory Memory { get; set; } = new();
 
-    /// <summary>The long-term memory has been read for this session (so it is read once, not every turn).</summary>
-    public bool MemoryLoaded { get; set; }
+    /// <summary>When the conversation began: names its entry among the memory's past conversations, on any process.</summary>
+    public DateTimeOffset Started { get; private set; }
+
+    /// <summary>The long-term memory as last read for this session, or null when it could not be read this turn (then nothing is saved over it).</summary>
+    public StoredMemory? MemoryRead { get; set; }
+
+    /// <summary>The user has been told that the long-term memory cannot be reached (once per outage).</summary>
+    public bool ToldMemoryIsOut { get; set; }
+
+    /// <summary>The version of the shared copy this session was last read from or written as (0: never stored).</summary>
+    public long StoredVersion { get; internal set; }
+
+    /// <summary>Just taken up from the shared store, so the turn about to run need not read it again.</summary>
+    internal bool Fresh { get; set; }
 
     /// <summary>The last thing of its own the character talked about, so "why?" and "tell me more" have a subject.</summary>
     public PersonaTopic? LastTopic { get; set; }
@@ -102,11 +115,39 @@ public sealed class ConversationSession
     }
 
     internal SessionSnapshot ToSnapshot() => new(Id, Account, CharacterId, TurnCount, _turns.ToList(), _topics.ToList(), LastTopic,
-        LastUserSubject?.Kind, LastUserSubject?.Subject, UsedTemplates.ToDictionary(u => u.Key, u => u.Value.Order().ToArray(), StringComparer.Ordinal));
+        LastUserSubject?.Kind, LastUserSubject?.Subject, UsedTemplates.ToDictionary(u => u.Key, u => u.Value.Order().ToArray(), StringComparer.Ordinal))
+    {
+        Started = Started,
+    };
+
+    /// <summary>
+    /// Another process wrote the session while this one answered from <paramref name="before"/>: takes up its newer copy
+    /// and applies this turn's changes on top, so neither turn is lost.
+    /// </summary>
+    internal void Replay(StoredSession newer, SessionSnapshot before)
+    {
+        var added = Math.Clamp(TurnCount - before.TurnCount, 0, _turns.Count);
+        var turns = _turns.TakeLast(added).ToList();
+        var topics = _topics.Where(t => !before.Topics.Contains(t, StringComparer.OrdinalIgnoreCase)).ToList();
+        var (lastTopic, lastSubject) = (LastTopic, LastUserSubject);
+        var used = UsedTemplates.ToDictionary(u => u.Key, u => u.Value.ToList(), StringComparer.Ordinal);
+        Restore(newer.Snapshot);
+        StoredVersion = newer.Version;
+        foreach (var turn in turns) AddTurn(turn);
+        foreach (var topic in topics) AddTopic(topic);
+        LastTopic = lastTopic;
+        LastUserSubject = lastSubject;
+        foreach (var (kind, ids) in used)
+        {
+            if (!UsedTemplates.TryGetValue(kind, out var set)) UsedTemplates[kind] = set = new HashSet<int>();
+            set.UnionWith(ids);
+        }
+    }
 
     /// <summary>Takes up a conversation another process kept, within this store's caps.</summary>
     internal void Restore(SessionSnapshot snapshot)
     {
+        if (snapshot.Started is { } started) Started = started;
         _turns.Clear();
         _turns.AddRange(snapshot.Turns);
         TrimTurns();

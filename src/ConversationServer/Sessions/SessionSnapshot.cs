@@ -16,4 +16,8 @@ public sealed record SessionSnapshot(
     PersonaTopic? LastTopic,
     string? LastUserKind,
     string? LastUserSubject,
-    IReadOnlyDictionary<string, int[]> UsedTemplates);
+    IReadOnlyDictionary<string, int[]> UsedTemplates)
+{
+    /// <summary>When the conversation began (absent from sessions kept before it was stored).</summary>
+    public DateTimeOffset? Started { get; init; }
+}

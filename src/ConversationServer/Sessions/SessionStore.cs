@@ -79,17 +79,21 @@ public sealed class SessionStore
 
     /// <summary>
     /// Takes up a session another server process kept, under its own id, so the next <see cref="Resolve"/> with
-    /// that id continues it. A session this process already holds is left as it is.
+    /// that id continues it. A session this process already holds is left as it is: its turns read the shared copy
+    /// themselves, under the session's gate.
     /// </summary>
-    public void Adopt(SessionSnapshot snapshot)
+    public void Adopt(StoredSession stored)
     {
         var now = _time.GetUtcNow();
+        var snapshot = stored.Snapshot;
         lock (_lock)
         {
             if (_byId.ContainsKey(snapshot.Id)) return;
             var session = new ConversationSession(snapshot.Id, snapshot.CharacterId, _maxTurns, NewRandom(snapshot.CharacterId), now, _maxHistoryBytes)
             {
                 Account = snapshot.Account,
+                StoredVersion = stored.Version,
+                Fresh = true,
             };
             session.Restore(snapshot);
             _byId[session.Id] = _byUse.AddFirst(session);

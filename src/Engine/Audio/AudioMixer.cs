@@ -35,8 +35,10 @@ public static class AudioMixer
         long total;
         int frames = destination.Length / OutputChannels;
         destination.Clear();
+        bool mixed;
         lock (Gate)
         {
+            mixed = Voices.Count > 0;
             for (int v = Voices.Count - 1; v >= 0; v--)
             {
                 var voice = Voices[v];
@@ -46,6 +48,8 @@ public static class AudioMixer
             _framesMixed += frames;
             total = _framesMixed;
         }
+        // Silence needs no clipping: most frames of an app mix nothing.
+        if (!mixed) return total;
         // Several loud voices together must clip, not wrap, in the device's integer format.
         for (int i = 0; i < destination.Length; i++)
         {

@@ -8,7 +8,9 @@ namespace Orbisvale.Engine.Audio;
 /// </summary>
 public sealed class SilentAudioOutput : IAudioOutputDevice
 {
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    // Runs from the first mix, as a device starts pulling when it is first fed: a clock started at creation
+    // would make the first mix catch up on the set-up's time and end the first sound early.
+    private readonly Stopwatch _clock = new();
     private readonly float[] _scratch = new float[4096 * AudioMixer.OutputChannels];
     private long _pulled;
     private long _mixedTotal = AudioMixer.FramesMixed;
@@ -21,6 +23,7 @@ public sealed class SilentAudioOutput : IAudioOutputDevice
 
     public void Tick(float unscaledDeltaSeconds)
     {
+        if (!_clock.IsRunning) _clock.Start();
         long due = (long)(_clock.Elapsed.TotalSeconds * AudioMixer.OutputRate) - _pulled;
         // After a long stall, skip ahead rather than mixing seconds at once.
         if (due > AudioMixer.OutputRate) { _pulled += due - AudioMixer.OutputRate; due = AudioMixer.OutputRate; }

@@ -69,7 +69,8 @@ public sealed class BundleRequest : IDisposable
                 });
                 AtomicFile.WriteAllBytes(path, bytes);
             }
-            _template = loader(path);
+            var read = await Task.Run(() => loader.Read(path));
+            _template = loader.Build(read);
             Result = BundleRequestResult.Success;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidDataException or NotSupportedException)

@@ -192,7 +192,8 @@ public static class ContentDelivery
                      ?? throw new NotSupportedException($"no loader is registered for {item.Extension} files ({item.Key})");
         progress.SetTotal(item.Size);
         var path = await Task.Run(() => Cache.IsCached(item)) ? Cache.PathOf(item) : await Download(item, progress);
-        var template = loader(path);
+        var read = await Task.Run(() => loader.Read(path));
+        var template = loader.Build(read);
         if (!template.IsTemplate) throw new InvalidOperationException($"the loader for {item.Extension} did not make a template");
         return template;
     }

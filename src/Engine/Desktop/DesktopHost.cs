@@ -261,6 +261,7 @@ public sealed class DesktopHost : IDisposable
         StoredSettings.SaveIfChanged();
         AudioDevices.Use(null, null);
         lock (HostServices.InputBackends) HostServices.InputBackends.Remove(_input);
+        _input.Dispose();
         if (_windowOpen)
         {
             _canvases.Dispose();

@@ -52,13 +52,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public bool Flush()
     {
         if (_pending.Count == 0) return false;
-        var data = _font.Data(_style);
         var cps = _pending.ToArray();
         _pending.Clear();
-        fixed (byte* d = data)
+        if (!_font.ReadFace(_style, (d, length) => Rasterise(d, length, cps))) return false;
+        Repack();
+        return true;
+    }
+
+    private bool Rasterise(byte* d, int length, int[] cps)
+    {
         fixed (int* c = cps)
         {
-            GlyphInfo* loaded = Raylib.LoadFontData(d, data.Length, PixelSize, c, cps.Length, FontType.Default);
+            GlyphInfo* loaded = Raylib.LoadFontData(d, length, PixelSize, c, cps.Length, FontType.Default);
             if (loaded == null) return false;
             for (int i = 0; i < cps.Length; i++)
             {
@@ -70,7 +75,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
             Raylib.UnloadFontData(loaded, cps.Length);
         }
-        Repack();
         return true;
     }
 

@@ -10,15 +10,22 @@ namespace Orbisvale.Engine.Desktop;
 /// Turns what the Raylib window reports into input events each frame. Presses come from Raylib's key
 /// queue (IsKeyPressed misses a press and release inside one frame); a key we saw go down is reported
 /// up once Raylib says it is up. Typed text comes from the character queue. Mouse positions are converted
-/// to physical pixels with (0, 0) at the bottom left. Cursor lock and visibility are applied here.
+/// to physical pixels with (0, 0) at the bottom left. Mouse buttons come from Raylib's state, and a press
+/// and release that fell between two polls (which Raylib's state cannot show) from the X server's own
+/// report (<see cref="X11ButtonWatcher"/>). Cursor lock and visibility are applied here.
 /// The desktop host polls it first in the input phase, before the interface reads the queue.
 /// </summary>
-internal sealed class RaylibInputReader : IInputBackend
+internal sealed class RaylibInputReader : IInputBackend, IDisposable
 {
     private readonly HashSet<KeyboardKey> _down = new();
     private readonly HashSet<KeyboardKey> _fresh = new();
     private readonly HashSet<KeyboardKey> _releasing = new();
     private readonly bool[] _buttons = new bool[3];
+    private readonly X11ButtonWatcher _clicks = new();
+    // Per button, in polls: when Raylib last showed it, when the server reported a press still held, and a
+    // tap (press and release) Raylib may have missed: when its press was and when to look at it.
+    private long _polls;
+    private readonly long[] _lastShown = new long[3], _rawPressPoll = new long[3], _tapPressPoll = new long[3], _tapDuePoll = new long[3];
     private CursorLockMode _appliedLock = CursorLockMode.None;
     private bool _appliedVisible = true;
     private const int SettlePolls = 3;
@@ -68,16 +75,43 @@ internal sealed class RaylibInputReader : IInputBackend
             InputQueue.PointerWarp(Pointer());
         }
         else InputQueue.PointerMove(Pointer());
+        _polls++;
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
             bool pressed = Raylib.IsMouseButtonPressed(mb), down = Raylib.IsMouseButtonDown(mb), released = Raylib.IsMouseButtonReleased(mb);
+            if (pressed || down || released) _lastShown[b] = _polls;
             if ((pressed || down) && !_buttons[b]) { InputQueue.ButtonDown(b); _buttons[b] = true; }
             if ((released || !down) && _buttons[b]) { InputQueue.ButtonUp(b); _buttons[b] = false; }
         }
+        TapsRaylibMissed();
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) InputQueue.Scroll(wheel);
         ApplyCursor();
+    }
+
+    public void Dispose() => _clicks.Dispose();
+
+    // A press and release that the X server reported but that fell between two of Raylib's polls leave no
+    // trace in Raylib's button state: a click all the same. It is acted on a poll after the release, and only
+    // if Raylib showed nothing of that button from a poll before the press on, so that a press Raylib shows
+    // a little before or after the server's report is not counted twice.
+    private void TapsRaylibMissed()
+    {
+        while (_clicks.TryTake(out int b, out bool down))
+        {
+            if (b is < 0 or > 2) continue;
+            if (down) _rawPressPoll[b] = _polls;
+            else if (_rawPressPoll[b] > 0) { _tapDuePoll[b] = _polls + 1; _tapPressPoll[b] = _rawPressPoll[b]; _rawPressPoll[b] = 0; }
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            if (_tapDuePoll[b] == 0 || _polls < _tapDuePoll[b]) continue;
+            _tapDuePoll[b] = 0;
+            if (_lastShown[b] >= _tapPressPoll[b] - 1 || _buttons[b] || !Raylib.IsCursorOnScreen()) continue;
+            InputQueue.ButtonDown(b);
+            InputQueue.ButtonUp(b);
+        }
     }
 
     private static Vector2 Pointer()

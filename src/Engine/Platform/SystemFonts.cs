@@ -60,10 +60,12 @@ public static class SystemFonts
     {
         try
         {
-            // Colour bitmap emoji (Noto Color Emoji) cannot be drawn by our rasteriser: only outline fonts.
-            var bytes = Font.SingleFace(File.ReadAllBytes(file), index);
-            var face = new Font(Path.GetFileNameWithoutExtension(file), bytes);
-            return HasOutlines(bytes) ? face : null;
+            // Only the metrics now: the face itself (19.5 MB for the CJK collection) is mapped when one of its
+            // glyphs is first drawn, and only the pages drawn from are read. Colour bitmap emoji (Noto Color Emoji) cannot be drawn by our rasteriser:
+            // only outline fonts.
+            var (metrics, tags) = FontTables.Read(file, index, FontTables.MetricsTables);
+            if (!tags.Contains("glyf") && !tags.Contains("CFF ")) return null;
+            return new Font(Path.GetFileNameWithoutExtension(file), metrics, () => MapFace(file, index), () => ReadFace(file, index));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
@@ -72,15 +74,16 @@ public static class SystemFonts
         }
     }
 
-    private static bool HasOutlines(byte[] d)
+    private static MappedFontFace? MapFace(string file, int index)
     {
-        int n = d.Length >= 6 ? (d[4] << 8) | d[5] : 0;
-        for (int i = 0; i < n && 12 + i * 16 + 4 <= d.Length; i++)
-        {
-            var tag = System.Text.Encoding.ASCII.GetString(d, 12 + i * 16, 4);
-            if (tag is "glyf" or "CFF ") return true;
-        }
-        return false;
+        EngineLog.Detail($"Fonts: mapping {Path.GetFileName(file)} for a glyph on screen");
+        return MappedFontFace.Open(file, index);
+    }
+
+    private static byte[] ReadFace(string file, int index)
+    {
+        EngineLog.Detail($"Fonts: reading {Path.GetFileName(file)} for a glyph on screen");
+        return Font.SingleFace(File.ReadAllBytes(file), index);
     }
 
     /// <summary>fc-match's best file and face index for a pattern, or none without fontconfig.</summary>

@@ -21,15 +21,23 @@ public static class GltfImporter
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
-    public static GltfModel Load(string path)
+    public static GltfModel Load(string path) => Read(path).Build();
+
+    /// <summary>Reads a .glb from memory. Throws <see cref="InvalidDataException"/> when it is not valid glTF.</summary>
+    public static GltfModel Load(byte[] glb, string name = "Model") => Read(glb, name).Build();
+
+    /// <summary>
+    /// The costly half of <see cref="Load(string)"/>, safe on any thread: parses the file and makes its meshes,
+    /// materials, textures and clips. <see cref="GltfDocument.Build"/> then makes the scene objects on the main thread.
+    /// </summary>
+    public static GltfDocument Read(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var bytes = File.ReadAllBytes(path);
-        return Load(bytes, Path.GetFileNameWithoutExtension(path));
+        return Read(bytes, Path.GetFileNameWithoutExtension(path));
     }
 
-    /// <summary>Reads a .glb from memory. Throws <see cref="InvalidDataException"/> when it is not valid glTF.</summary>
-    public static GltfModel Load(byte[] glb, string name = "Model")
+    public static GltfDocument Read(byte[] glb, string name = "Model")
     {
         ArgumentNullException.ThrowIfNull(glb);
         ModelRoot model;
@@ -41,7 +49,9 @@ public static class GltfImporter
         {
             throw new InvalidDataException($"{name} is not a readable glTF binary: {Short(e.Message)}", e);
         }
-        return new Builder(model, name).Build();
+        var builder = new Builder(model, name);
+        builder.Prepare();
+        return new GltfDocument(builder.Build);
     }
 
     private sealed class Builder
@@ -52,6 +62,8 @@ public static class GltfImporter
         private readonly Dictionary<(int Mesh, int Skin), Mesh> _meshes = new();
         private readonly Dictionary<int, Material> _materials = new();
         private readonly Dictionary<int, Texture?> _textures = new();
+        private readonly Dictionary<Node, string> _paths = new();
+        private List<AnimationClip> _clips = new();
         private SceneObject _root = null!;
 
         public Builder(ModelRoot model, string name)
@@ -60,24 +72,46 @@ public static class GltfImporter
             _name = name;
         }
 
+        private IEnumerable<Node> Roots()
+        {
+            var scene = _model.DefaultScene ?? _model.LogicalScenes.FirstOrDefault();
+            return scene?.VisualChildren ?? _model.LogicalNodes.Where(n => n.VisualParent is null);
+        }
+
+        // Everything but the scene objects: meshes, materials, textures and clips, for the nodes that are built.
+        public void Prepare()
+        {
+            var stack = new Stack<(Node Node, string Path)>(Roots().Reverse().Select(n => (n, NameOf(n))));
+            while (stack.Count > 0)
+            {
+                var (node, path) = stack.Pop();
+                if (!_paths.TryAdd(node, path)) continue;
+                if (node.Mesh is not null)
+                {
+                    MeshFor(node.Mesh, node.Skin);
+                    foreach (var p in node.Mesh.Primitives.Where(IsTriangles)) MaterialFor(p.Material);
+                }
+                foreach (var c in node.VisualChildren.Reverse()) stack.Push((c, path + "/" + NameOf(c)));
+            }
+            _clips = _model.LogicalAnimations.Select(MakeClip).ToList();
+        }
+
         public GltfModel Build()
         {
             _root = SceneObject.CreateTemplate(_name);
-            var scene = _model.DefaultScene ?? _model.LogicalScenes.FirstOrDefault();
-            var roots = scene?.VisualChildren ?? _model.LogicalNodes.Where(n => n.VisualParent is null);
-            foreach (var n in roots) MakeNode(n, _root.Transform);
+            foreach (var n in Roots()) MakeNode(n, _root.Transform);
             foreach (var (node, obj) in _objects.ToArray())
                 if (node.Mesh is not null) AttachMesh(node, obj);
-            var clips = _model.LogicalAnimations.Select(MakeClip).ToList();
             // A body with clips comes ready to play them: one state per clip, starting in "Idle" if it has one.
-            if (clips.Count > 0) _root.AddComponent<Animator>().Controller = AnimatorController.FromClips(clips);
-            return new GltfModel(_root, clips, _meshes.Values.Distinct().ToList());
+            if (_clips.Count > 0) _root.AddComponent<Animator>().Controller = AnimatorController.FromClips(_clips);
+            return new GltfModel(_root, _clips, _meshes.Values.Distinct().ToList());
         }
+
+        private static string NameOf(Node node) => string.IsNullOrEmpty(node.Name) ? $"Node {node.LogicalIndex}" : node.Name;
 
         private void MakeNode(Node node, Transform parent)
         {
-            var name = string.IsNullOrEmpty(node.Name) ? $"Node {node.LogicalIndex}" : node.Name;
-            var obj = new SceneObject(name, parent);
+            var obj = new SceneObject(NameOf(node), parent);
             var t = node.LocalTransform;
             var m = t.Matrix;
             Matrix4x4.Decompose(m, out var scale, out var rot, out var pos);
@@ -285,8 +319,7 @@ public static class GltfImporter
             var clip = new AnimationClip(string.IsNullOrEmpty(anim.Name) ? $"Animation {anim.LogicalIndex}" : anim.Name, anim.Duration);
             foreach (var ch in anim.Channels)
             {
-                if (ch.TargetNode is null || !_objects.TryGetValue(ch.TargetNode, out var obj)) continue;
-                var path = PathOf(obj.Transform);
+                if (ch.TargetNode is null || !_paths.TryGetValue(ch.TargetNode, out var path)) continue;
                 switch (ch.TargetNodePath)
                 {
                     case PropertyPath.translation:
@@ -329,14 +362,6 @@ public static class GltfImporter
 
         private static CurveInterpolation Interp<T>(IAnimationSampler<T> s) =>
             s.InterpolationMode == AnimationInterpolationMode.STEP ? CurveInterpolation.Step : CurveInterpolation.Linear;
-
-        private string PathOf(Transform t)
-        {
-            var parts = new List<string>();
-            for (var x = t; x is not null && x != _root.Transform; x = x.Parent) parts.Add(x.SceneObject.Name);
-            parts.Reverse();
-            return string.Join('/', parts);
-        }
     }
 
     // The reader's messages run on with advice for the file's author: keep the first statement.

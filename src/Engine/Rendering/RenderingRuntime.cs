@@ -27,7 +27,7 @@ internal static class RenderingRuntime
         EngineLoop.EngineReset += Reset;
         EngineLoop.AddAnimationSystem(PreviousFrame.Tick);
         // Downloaded bodies (.glb) load as templates through the glTF importer.
-        if (!Content.ContentLoaders.IsRegistered(".glb")) Content.ContentLoaders.Register(".glb", path => GltfImporter.Load(path).Template);
+        if (!Content.ContentLoaders.IsRegistered(".glb")) Content.ContentLoaders.Register(".glb", GltfImporter.Read, document => document.Build().Template);
         AnimationRuntime.Install();
         PhysicsRuntime.Install();
     }

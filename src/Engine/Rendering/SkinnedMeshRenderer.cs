@@ -39,14 +39,20 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Times the deformed mesh was recomputed (for tests and benchmarks).</summary>
     public int DeformCount { get; private set; }
 
+    /// <summary>
+    /// Frames a second that a change of a blend-shape weight asks for (0: every frame the display can show).
+    /// A scene that paces its bodies lowers it while a face only blinks.
+    /// </summary>
+    public float RedrawRate { get; set; }
+
     public void SetBlendShapeWeight(int index, float weight)
     {
         EnsureWeights();
         if (index < 0 || index >= _weights.Length)
             throw new ArgumentOutOfRangeException(nameof(index), $"{Name} has no blend shape {index} (it has {_weights.Length})");
         float w = float.IsFinite(weight) ? weight : 0f;
-        // A face that moves (lip sync, a blink) wants every frame drawn.
-        if (_weights[index] != w) Hosting.Redraw.Request();
+        // A face that moves (lip sync, a blink) wants frames drawn.
+        if (_weights[index] != w) Hosting.Redraw.Request(RedrawRate);
         _weights[index] = w;
     }
 

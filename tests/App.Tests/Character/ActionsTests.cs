@@ -108,6 +108,22 @@ public sealed class ActionsTests : HeadlessTest
     }
 
     [Fact]
+    public void When_her_actions_are_over_she_turns_back_to_the_user_within_a_second()
+    {
+        Room();
+        var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Orbisvale.Engine.Rendering.Camera>();
+        camera.Transform.Position = new Vector3(0, 1.6f, 2.3f);
+        _handler.actionResponseList.Enqueue("Move To Chair");
+        Assert.True(Host.RunUntil(() => _handler.Playing?.Verb == ActionChoice.MoveTo, 5f));
+        Assert.True(Host.RunUntil(() => _handler.Playing is null, 20f));
+        Host.RunFor(1f);
+        var to = camera.Transform.Position - _handler.Transform.Position;
+        to.Y = 0;
+        float off = QuorinHeadTracking.AngleDegrees(_handler.Transform.Forward, Vector3.Normalize(to));
+        Assert.True(off < 5f, $"she still looks {off:0}° away from the user");
+    }
+
+    [Fact]
     public void A_pick_up_clip_shorter_than_the_reach_ends_early_and_the_ball_stays()
     {
         Room(pickUpLength: 1.0f);

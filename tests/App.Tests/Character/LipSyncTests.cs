@@ -195,4 +195,48 @@ public sealed class LipSyncTests : HeadlessTest
         var z = Rotations.ToEuler(o.Transform.LocalRotation).Z;
         return z > 180 ? z - 360 : z;
     }
+    // A frame that says which chunk it belongs to and where in it it stands.
+    private static VisemesData Marked(int chunk, int index) => Frame(v => { v.Aa = chunk / 10f; v.E = index / 1000f; });
+
+    [Theory]
+    [InlineData(new[] { 250, 250, 250, 250 }, new[] { 250, 250, 250, 250 })] // frames match their clips
+    [InlineData(new[] { 150, 150, 150 }, new[] { 120, 180, 150 })]        // one chunk short of frames, one long
+    public void Each_chunk_of_a_reply_shows_its_own_frames_at_its_own_clips_heard_position(int[] clipFrames, int[] visemeFrames)
+    {
+        var (lip, _, _) = Kiv();
+        var source = lip.GetComponent<AudioSource>() ?? lip.SceneObject.AddComponent<AudioSource>();
+        lip.audioSource = source;
+        var clips = new List<AudioClip>();
+        for (int c = 0; c < clipFrames.Length; c++)
+        {
+            // As the wire brings them: the chunk's clip, then its frames, bound when the clip is made.
+            var key = new object();
+            lip.BeginChunk(key);
+            for (int k = 0; k < visemeFrames[c]; k++) lip.AddFrame(Marked(c + 1, k));
+            var clip = AudioClip.Create($"Chunk {c}", clipFrames[c] * 441, 1, 44100);
+            clip.SetData(Enumerable.Repeat(0.1f, clip.Samples).ToArray(), 0);
+            lip.BindClip(key, clip);
+            clips.Add(clip);
+        }
+        lip.isCharacterTalking = true;
+        var rng = new Random(5);
+        int playing = -1, checkedFrames = 0;
+        while (true)
+        {
+            if (playing < 0 || !source.IsPlaying)
+            {
+                if (++playing == clips.Count) break;
+                source.Clip = clips[playing];
+                source.Play();
+            }
+            Host.Step(0.012f + (float)rng.NextDouble() * 0.01f);
+            if (!source.IsPlaying || lip.CurrentFrame is not { } shown) continue;
+            // What the device has played decides the frame due; the mouth shows it, or at most the one before.
+            int due = Math.Min((int)Math.Floor(source.Time / QuorinLipSync.framerate), visemeFrames[playing] - 1);
+            Assert.Equal((playing + 1) / 10f, shown.Aa, 4);
+            Assert.InRange((int)Math.Round(shown.E * 1000), due - 1, due);
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames > clipFrames.Sum() / 3, $"only {checkedFrames} frames were checked");
+    }
 }

@@ -132,14 +132,20 @@ public sealed class ChatBodyBackdropTests : ChatSceneTestBase
         var pace = Chat.GetComponent<ChatBodyPace>()!;
         var body = PlaceBody(videoCall: false);
         var animator = new SceneObject("Skeleton", body.Transform).AddComponent<Animator>();
+        var face = new SceneObject("Face", body.Transform).AddComponent<SkinnedMeshRenderer>();
+        body.SetActive(false);
+        Host.Step();
+        body.SetActive(true);
         Host.RunFor(1f);
         Assert.False(pace.Resting);
+        Assert.Equal(0f, face.RedrawRate);
         Assert.Equal(pace._activeFrameRate, animator.FrameRate);
 
         Host.RunFor(pace._restAfterSeconds);
         Assert.True(pace.Resting);
         Assert.Equal(pace._restingFrameRate, animator.FrameRate);
         Assert.Equal(pace._restingFrameRate, animator.PoseRate);
+        Assert.Equal(pace._restingFrameRate, face.RedrawRate); // a blink no longer asks for every frame
 
         InputQueue.KeyTap(KeyCode.LeftShift);
         Host.Step();

@@ -114,6 +114,35 @@ public sealed class ChatManagerTests : ChatSceneTestBase
     }
 
     [Fact]
+    public void A_voice_bubble_appears_without_pulling_the_column_to_the_bottom()
+    {
+        OpenChatWithVoicePools(2);
+        FillColumn(20);
+        var arrivals = WatchScrolls();
+        Chat.AddOtherAudioMessage("Mia 18-03 15:01", 3);
+        Host.RunFor(1f);
+        Assert.Single(Chat.audioListOther);
+        Assert.Empty(arrivals);
+        // A text still does.
+        Chat.AddOtherMessage("a text", -1);
+        Host.RunFor(0.2f);
+        Assert.Single(arrivals);
+    }
+
+    [Fact]
+    public void A_voice_message_stored_while_its_chat_was_closed_shows_once_when_the_chat_opens()
+    {
+        OpenChatWithVoicePools(4);
+        GoBack();
+        // Saved meanwhile (a recording ended after the chat closed): stored, and queued for the column.
+        DataManager.instance!.ModifyCurrentCharacterData("", ChatClock.Now, true, false, false, "Player 18-03 15:00", null, null, true, false);
+        Chat.AddMyAudioMessage("Player 18-03 15:00", 2);
+        Open();
+        Host.RunFor(1.5f);
+        Assert.Single(Chat.audioListMe);
+    }
+
+    [Fact]
     public void A_reopened_chat_shows_each_stored_message_once_without_new_scene_objects()
     {
         UseEndpoint("http://127.0.0.1:9");

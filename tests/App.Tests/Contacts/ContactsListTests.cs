@@ -68,9 +68,22 @@ public class ContactsListTests : TextChatRig
         Assert.Equal(thirtyHoursAgo.ToString("ddd", CultureInfo.InvariantCulture)[..3], Time(Row("Alex")));
         Assert.Equal("Hello you", Preview(Row("Noah")));
         Assert.Equal(">1yr", Time(Row("Noah")));
-        // A voice message's content is empty: so are its preview and its time.
-        Assert.Equal(("", ""), (Preview(Row("Luna")), Time(Row("Luna"))));
-        Assert.Equal("", Row("Luna").lastDateString);
+        // A voice message has no text: the row says what it was, and when, as messengers do.
+        Assert.Equal(("Me: Voice message", now.AddMinutes(-1).ToString("HH:mm", CultureInfo.InvariantCulture)), (Preview(Row("Luna")), Time(Row("Luna"))));
+        Assert.NotEqual("", Row("Luna").lastDateString);
+    }
+
+    [Fact]
+    public void A_long_preview_and_the_name_end_before_the_call_button()
+    {
+        SaveHistory(Contact("Alex", ("What made you wonder about it? Tell me everything, from the very start, slowly", DateTime.Now, false, false)));
+        BuildApp();
+        var row = Row("Alex");
+        var preview = RectTransformUtility.ScreenBounds(row._lastMessageReadout!.RectTransform, null);
+        var name = RectTransformUtility.ScreenBounds(row._contactNameReadout!.RectTransform, null);
+        var call = RectTransformUtility.ScreenBounds(row._videoCallButton!.RectTransform, null);
+        Assert.True(preview.X + preview.Width <= call.X, $"the preview {preview} runs under the call button {call}");
+        Assert.True(name.X + name.Width <= call.X, $"the name {name} runs under the call button {call}");
     }
 
     public static TheoryData<double, string> Labels => new()

@@ -47,6 +47,8 @@ public sealed class RoomSceneTests : HeadlessTest
         Assert.True(walker._characterController!.IsGrounded);
         Assert.Equal(0f, walker.Transform.Position.Y, 0.05f);
         Assert.True(_room.Camera.Transform.Forward.Z < -0.95f, $"the user looks along {_room.Camera.Transform.Forward}");
+        // A little down, at the friends and the floor rather than the flat ceiling.
+        Assert.InRange(_room.Camera.Transform.Forward.Y, -0.3f, -0.1f);
         // One character at most takes T: the others' flags are cleared as the selection moves.
         Assert.True(_room.Screen.Characters.Count(c => c.isCharacterActive) <= 1);
         var interactables = EngineObject.FindFirstObjectByType<QuorinInteractablesData>()!;
@@ -74,6 +76,48 @@ public sealed class RoomSceneTests : HeadlessTest
         Assert.Equal("Alex", EngineObject.FindFirstObjectByType<QuorinCrosshairHandler>()!.FindPlayerReferenceObject());
         Assert.Equal(["Alex"], _room.Screen.Characters.Where(c => c.isCharacterActive).Select(c => c.SceneObject.Name));
         Assert.Equal("Alex", _room.TalkButton._currentActiveNPC?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Only_the_one_under_the_crosshair_is_addressed_also_with_the_pointer_free_and_never_moved()
+    {
+        Open();
+        // At the door nobody is within reach: the start-ups, which each made their character active, do not count.
+        Assert.Null(_room.Selector._lastHitNpc);
+        Assert.Null(_room.Selector.ACTIVE_NPC);
+        Assert.DoesNotContain(_room.Screen.Characters, c => c.isCharacterActive);
+        Assert.Null(_room.TalkButton._currentActiveNPC);
+
+        // The pointer given back (Esc) but never moved, as when the room is reached from the keyboard:
+        // the crosshair still picks.
+        InputQueue.KeyTap(KeyCode.Escape);
+        Host.Step();
+        Assert.Equal(CursorLockMode.None, Cursor.LockState);
+        InputQueue.KeyDown(KeyCode.W);
+        Host.RunFor(1.2f);
+        InputQueue.KeyUp(KeyCode.W);
+        Host.RunFor(0.5f);
+        Assert.Equal("Alex", EngineObject.FindFirstObjectByType<QuorinCrosshairHandler>()!.FindPlayerReferenceObject());
+        Assert.Equal("Alex", _room.Selector.ACTIVE_NPC?.SceneObject.Name);
+        Assert.Equal(["Alex"], _room.Screen.Characters.Where(c => c.isCharacterActive).Select(c => c.SceneObject.Name));
+    }
+
+    [Fact]
+    public void Walking_on_into_Alex_stops_at_a_personal_distance()
+    {
+        Open();
+        var alex = _room.Screen.Characters.Single(c => c.SceneObject.Name == "Alex");
+        // Right in the user's way, three steps ahead.
+        var walker = _room.Walker.Transform;
+        var ahead = new Vector3(walker.Forward.X, 0, walker.Forward.Z);
+        alex.Transform.Position = new Vector3(walker.Position.X, alex.Transform.Position.Y, walker.Position.Z) + Vector3.Normalize(ahead) * 2.2f;
+        Host.Step();
+        InputQueue.KeyDown(KeyCode.W);
+        Host.RunFor(3f);
+        InputQueue.KeyUp(KeyCode.W);
+        var gap = _room.Walker.Transform.Position - alex.Transform.Position;
+        gap.Y = 0;
+        Assert.True(gap.Length() >= 0.73f, $"the user walked to {gap.Length():0.00} m of Alex");
     }
 
     [Fact]

@@ -219,4 +219,38 @@ public sealed class QuorinNPCTests : WireTestBase
     /// awaits they start must resume there (not on the test runner's own context, which waits for them).
     /// </summary>
     private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
+
+    [Fact]
+    public void A_talk_press_during_a_reply_cuts_it_off_drops_its_rest_and_the_next_reply_plays()
+    {
+        var rig = Rig();
+        var canvas = UIFactory.CreateCanvas();
+        var image = UIFactory.CreateImage("Talk Button", canvas.Transform, Color.White);
+        var talk = image.SceneObject.AddComponent<Quorin.Scripts.Utils.QuorinTalkButtonHandler>();
+        talk.TargetGraphic = image;
+        Host.Step();
+        talk.OnActiveNPCChangedHandler(rig.Npc);
+        foreach (var seed in new[] { 1, 2 }) rig.Npc.GetResponseResponses.Enqueue(Chunk(Tone(44100, seed), "a long answer"));
+        Host.RunFor(0.3f);
+        Assert.True(rig.Npc.IsTalking);
+        // The button takes the press while she speaks.
+        Assert.True(talk.IsInteractable());
+        talk.OnPointerDown(new PointerEventData(null));
+        Host.Step();
+        Assert.False(rig.Npc.IsTalking);
+        Assert.Empty(rig.Npc.ResponseAudios);
+        talk.OnPointerUp(new PointerEventData(null));
+        int heardAtCut = Host.AudioOutput.Heard().Length;
+
+        // The rest of the cut reply still arrives, and is not played; the next reply is.
+        rig.Npc.GetResponseResponses.Enqueue(Chunk(Tone(44100, 3), "more of it"));
+        rig.Npc.GetResponseResponses.Enqueue(End);
+        Host.RunFor(0.5f);
+        Assert.False(rig.Npc.IsTalking);
+        Assert.All(Host.AudioOutput.Heard().Skip(heardAtCut), v => Assert.Equal(0f, v));
+        rig.Npc.GetResponseResponses.Enqueue(Chunk(Tone(4410, 4), "a new answer"));
+        rig.Npc.GetResponseResponses.Enqueue(End);
+        Host.RunFor(0.05f);
+        Assert.True(rig.Npc.IsTalking);
+    }
 }

@@ -194,4 +194,35 @@ public sealed class RecordButtonTests : ChatSceneTestBase
     /// awaits they start must resume there (not on the test runner's own context, which waits for them).
     /// </summary>
     private void AsTheMainThread() => SynchronizationContext.SetSynchronizationContext(Host.Context);
+
+    [Theory]
+    [InlineData(Orbisvale.Engine.Input.KeyCode.T, false)]
+    [InlineData(Orbisvale.Engine.Input.KeyCode.Return, true)]
+    [InlineData(Orbisvale.Engine.Input.KeyCode.Space, true)]
+    public void A_held_key_records_like_a_held_press_and_spends_the_cost_once(Orbisvale.Engine.Input.KeyCode key, bool focusButton)
+    {
+        foreach (var panel in EngineObject.FindObjectsByType<ModalFocus>()) panel.SceneObject.SetActive(false);
+        foreach (var field in EngineObject.FindObjectsByType<InputField>()) field.DeactivateInputField();
+        EventSystem.Current!.SetSelectedGameObject(focusButton ? _button.SceneObject : null);
+        Host.Step();
+        User.ModifyCurrentPoints(RecordCost * 3 - User.CurrentPoints);
+        Orbisvale.Engine.Input.InputQueue.KeyDown(key);
+        Host.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            Orbisvale.Engine.Input.InputQueue.KeyRepeat(key);
+            Host.Step(0.05f);
+        }
+        Assert.True(_button.RECORDING, "the held key does not record");
+        Assert.Equal(RecordCost * 2, User.CurrentPoints);
+        Assert.True(Chat.RECORDING_UI!.ActiveSelf);
+        // The microphone opens once the service has the request (a real call on loopback).
+        Assert.True(RunUntilReal(() => Log.Any(l => l.Contains("Mia is now listening", StringComparison.Ordinal)), 10, 0.0001f), "nobody listened");
+        Orbisvale.Engine.Input.InputQueue.KeyUp(key);
+        Host.Step();
+        Assert.False(_button.RECORDING);
+        Assert.False(Chat.RECORDING_UI!.ActiveSelf);
+        Assert.Equal(RecordCost * 2, User.CurrentPoints);
+        Assert.Equal(1, Log.Count(l => l.Contains("Mia is now listening", StringComparison.Ordinal)));
+    }
 }

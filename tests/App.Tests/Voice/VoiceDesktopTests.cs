@@ -209,6 +209,8 @@ public sealed class VoiceDesktopTests : IDisposable
             x.AfterInput = app.WaitForNextFrame;
             OpenMia(x, app, window, firstStart: false);
             var bubbles = app.WaitFor(s => VoiceButtons(s).Count == 2, TimeSpan.FromSeconds(15), "both voice bubbles after the restart");
+            // The body is read beside the drawing, under the loading panel's dimmer: the picture is taken once it is in.
+            app.WaitFor(s => s.Find("Loading Card") is null, TimeSpan.FromSeconds(20), "the character's body to load");
             Thread.Sleep(500);
             var reopened = x.Capture(window, Shot("5-reopened"));
             var replyButton = VoiceButtons(bubbles)[0];

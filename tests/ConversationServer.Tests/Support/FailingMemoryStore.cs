@@ -8,31 +8,26 @@ public sealed class FailingMemoryStore : IMemoryStore
 {
     public int Calls;
 
-    public ValueTask<UserMemory?> LoadAsync(string account, string characterId, CancellationToken cancellationToken)
+    private ValueTask<T> Fail<T>()
     {
         Interlocked.Increment(ref Calls);
         throw new IOException("database is down");
     }
 
-    public ValueTask SaveAsync(string account, string characterId, UserMemory memory, CancellationToken cancellationToken)
-    {
-        Interlocked.Increment(ref Calls);
-        throw new IOException("database is down");
-    }
+    public ValueTask<IReadOnlyList<MemoryFact>> ReadFactsAsync(string account, string characterId, CancellationToken cancellationToken) =>
+        Fail<IReadOnlyList<MemoryFact>>();
+
+    public async ValueTask WriteFactsAsync(string account, string characterId, MemoryFactChanges changes, CancellationToken cancellationToken) =>
+        await Fail<bool>();
 
     public bool SharesSessions => true;
 
-    public ValueTask<SessionSnapshot?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken)
-    {
-        Interlocked.Increment(ref Calls);
-        throw new IOException("database is down");
-    }
+    public ValueTask<StoredSession?> LoadSessionAsync(string sessionId, string account, TimeSpan maxIdle, CancellationToken cancellationToken) =>
+        Fail<StoredSession?>();
 
-    public ValueTask SaveSessionAsync(SessionSnapshot session, CancellationToken cancellationToken)
-    {
-        Interlocked.Increment(ref Calls);
-        throw new IOException("database is down");
-    }
+    public ValueTask<bool> SaveSessionAsync(SessionSnapshot session, long expectedVersion, CancellationToken cancellationToken) => Fail<bool>();
+
+    public async ValueTask MoveAccountAsync(string from, string to, CancellationToken cancellationToken) => await Fail<bool>();
 
     public string Describe() => "a store that fails";
 

@@ -46,18 +46,33 @@ public sealed class PostgresCluster
         if (IsRoot) await Run("chown", ["-R", "postgres:postgres", _folder]);
 
         await RunPg("initdb", ["-D", data, "-U", "orbisvale", "--pwfile", pwFile, "-A", "scram-sha-256", "--no-sync", "-E", "UTF8"]);
-        var port = FreePort();
-        await RunPg("pg_ctl", ["-D", data, "-l", Path.Combine(_folder, "log"), "-w", "-t", "60",
-            "-o", $"-p {port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start"]);
-        ConnectionString = $"Host=127.0.0.1;Port={port};Username=orbisvale;Password={Password};Database=postgres;Maximum Pool Size=50";
+        Port = FreePort();
+        await ResumeAsync();
+        ConnectionString = ConnectionFor("orbisvale", Password);
     }
+
+    public int Port { get; private set; }
+
+    /// <summary>A connection string for another role of this cluster.</summary>
+    public string ConnectionFor(string role, string password) =>
+        $"Host=127.0.0.1;Port={Port};Username={role};Password={password};Database=postgres;Maximum Pool Size=50";
+
+    /// <summary>Stops the database at once, as a crash would (what it had committed stays on disk).</summary>
+    public Task PauseAsync() =>
+        RunPg("pg_ctl", ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"]);
+
+    /// <summary>Starts the database again on the same port with the same data.</summary>
+    public Task ResumeAsync() =>
+        RunPg("pg_ctl", ["-D", Path.Combine(_folder, "data"), "-l", Path.Combine(_folder, "log"), "-w", "-t", "60",
+            "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300", "start"]);
 
     public async Task StopAsync()
     {
         if (BinFolder is null || _folder.Length == 0) return;
         try
         {
-            await RunPg("pg_ctl", ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"]);
+            // Already stopped by a test that paused it: nothing to stop.
+            if (File.Exists(Path.Combine(_folder, "data", "postmaster.pid"))) await PauseAsync();
         }
         finally
         {

@@ -11,6 +11,8 @@ public sealed class PostgresServer : IAsyncLifetime
 
     public string Password => _cluster.Password;
 
+    public PostgresCluster Cluster => _cluster;
+
     public Task InitializeAsync() => _cluster.StartAsync();
 
     public Task DisposeAsync() => _cluster.StopAsync();

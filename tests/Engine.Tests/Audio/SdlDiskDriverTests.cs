@@ -161,6 +161,9 @@ public sealed class SdlDiskDriverTests : IDisposable
         Assert.Null(Microphone.Start(null, false, 1, 44100));
         Assert.Equal("no microphone found", Microphone.LastError);
 
+        // Set-up goes on a while before the first sound (fonts, the server): the silent clock must not
+        // have run through it, or the first mix catches up and the sound ends early.
+        Thread.Sleep(150);
         var clip = AudioClip.Create("beep", 8820, 1, 44100);
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
         source.Clip = clip;

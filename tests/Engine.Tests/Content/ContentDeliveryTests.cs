@@ -4,6 +4,7 @@ using System.Text;
 using Orbisvale.Engine.Content;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Rendering;
 
 namespace Orbisvale.Engine.Tests.Content;
 
@@ -73,6 +74,63 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
     {
         Assert.True(RunUntilReal(() => op.IsDone, timeout), "the operation did not finish");
         return op.Result!;
+    }
+
+    // A body heavy enough that reading it takes many frames' time: a grid of 60,000 vertices with blend shapes.
+    private static byte[] HeavyGlb()
+    {
+        const int side = 240, rows = 250, n = side * rows;
+        var body = SceneObject.CreateTemplate("Heavy");
+        var vertices = new Vector3[n];
+        for (int i = 0; i < n; i++) vertices[i] = new Vector3(i % side, i / side, (i * 7 % 13) * 0.01f);
+        var triangles = new List<int>();
+        for (int y = 0; y < rows - 1; y++)
+        for (int x = 0; x < side - 1; x++)
+        {
+            int a = y * side + x;
+            triangles.AddRange([a, a + side, a + 1, a + 1, a + side, a + side + 1]);
+        }
+        var mesh = new Mesh { Vertices = vertices, Triangles = triangles.ToArray() };
+        mesh.RecalculateNormals();
+        var all = Enumerable.Range(0, n).ToArray();
+        for (int k = 0; k < 4; k++)
+            mesh.AddBlendShape(new BlendShape($"Shape {k}", all, vertices.Select(v => v * 0.01f * (k + 1)).ToArray(), new Vector3[n]));
+        new SceneObject("Skin", body.Transform).AddComponent<SkinnedMeshRenderer>().SharedMesh = mesh;
+        return GltfExporter.ToGlb(body);
+    }
+
+    [Fact]
+    public void A_body_is_read_off_the_main_thread_so_frames_go_on_while_it_loads()
+    {
+        // This thread is the main thread here: awaits come back to it in the frames it steps.
+        _host.Dispose();
+        _host = new HeadlessHost();
+        var bytes = HeavyGlb();
+        const string file = "bodies/heavy.glb";
+        _server.Files[file] = bytes;
+        _items.Add(new ContentCatalogItem { Key = "heavy", File = file, Labels = [], Size = bytes.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) });
+        _server.Files["catalog.json"] = Encoding.UTF8.GetBytes(new ContentCatalog(_items).ToJson());
+        Configure();
+        var heavy = new ContentReference("heavy");
+        var first = ContentDelivery.LoadAssetAsync(heavy);
+        Assert.NotNull(Await(first));
+        ContentDelivery.Release(first);
+
+        // From the cache the time is the file's reading. Read on the main thread, it happens inside one
+        // step and only the load's few hops count frames; read beside it, the frames keep coming.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var load = ContentDelivery.LoadAssetAsync(heavy);
+        int frames = 0;
+        Assert.True(RunUntilReal(() =>
+        {
+            if (load.IsDone) return true;
+            frames++;
+            return false;
+        }, 30), "the body did not load");
+        Assert.Equal(ContentStatus.Succeeded, load.Status);
+        Assert.True(load.Result!.IsTemplate);
+        Assert.NotNull(load.Result.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>());
+        Assert.True(frames >= 20, $"only {frames} frames ran during a load of {clock.Elapsed.TotalMilliseconds:0} ms");
     }
 
     [Fact]

@@ -174,7 +174,7 @@ public class SkinningTests
         File.WriteAllBytes(file, GltfExporter.ToGlb(body));
         var load = Orbisvale.Engine.Content.ContentLoaders.Find(".glb");
         Assert.NotNull(load);
-        var template = load(file);
+        var template = load.Build(load.Read(file));
         Assert.True(template.IsTemplate);
         Assert.NotNull(template.Transform.Find("Skin")!.SceneObject.GetComponent<SkinnedMeshRenderer>());
     }

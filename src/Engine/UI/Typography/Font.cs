@@ -13,7 +13,11 @@ public sealed class Font
     public const int ReplacementCodepoint = 0xFFFD;
 
     private static Font? _default;
-    private readonly byte[][] _data = new byte[4][];
+    private readonly byte[]?[] _data = new byte[4][];
+    private Func<byte[]>? _readWhole;
+    private Func<MappedFontFace?>? _map;
+    private MappedFontFace? _mapped;
+    private readonly Lock _readGate = new();
     private readonly TrueTypeMetrics[] _metrics = new TrueTypeMetrics[4];
     private static int _nextId;
 
@@ -32,8 +36,63 @@ public sealed class Font
         var cache = new Dictionary<byte[], TrueTypeMetrics>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < 4; i++)
         {
-            if (!cache.TryGetValue(_data[i], out var m)) cache[_data[i]] = m = new TrueTypeMetrics(_data[i]);
+            var d = _data[i]!;
+            if (!cache.TryGetValue(d, out var m)) cache[d] = m = new TrueTypeMetrics(d);
             _metrics[i] = m;
+        }
+    }
+
+    /// <summary>
+    /// A one-style font known by its metrics alone (<see cref="FontTables"/>); <paramref name="readWhole"/> gives
+    /// the whole face when a glyph of it is first drawn, so a fallback that is never on screen is never read.
+    /// </summary>
+    public Font(string name, byte[] metricsOnly, Func<byte[]> readWhole)
+    {
+        ArgumentNullException.ThrowIfNull(readWhole);
+        Name = name;
+        var m = new TrueTypeMetrics(metricsOnly);
+        for (int i = 0; i < 4; i++) _metrics[i] = m;
+        _readWhole = readWhole;
+    }
+
+    /// <summary>
+    /// A one-style font known by its metrics alone whose face is mapped from its file when a glyph of it is
+    /// first drawn (only the pages drawn from become resident); read whole if it cannot be mapped.
+    /// </summary>
+    public Font(string name, byte[] metricsOnly, Func<MappedFontFace?> map, Func<byte[]> readWhole) : this(name, metricsOnly, readWhole)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        _map = map;
+    }
+
+    /// <summary>Whether the face's bytes are in memory or mapped (a deferred font's are when first drawn).</summary>
+    public bool IsRead => _data[0] is not null || _mapped is not null;
+
+    internal unsafe delegate T FaceReader<T>(byte* data, int length);
+
+    /// <summary>The face's bytes for the rasteriser, in place: the mapped file, or the array pinned.</summary>
+    internal unsafe T ReadFace<T>(FontStyle style, FaceReader<T> read)
+    {
+        if (Mapped() is { } mapped) return read(mapped.Pointer, mapped.Length);
+        var data = Data(style);
+        fixed (byte* d = data) return read(d, data.Length);
+    }
+
+    private MappedFontFace? Mapped()
+    {
+        if (_map is null) return _mapped;
+        lock (_readGate)
+        {
+            if (_map is { } map)
+            {
+                _map = null;
+                try { _mapped = map(); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Platform.EngineLog.Warning($"Fonts: {Name} could not be mapped ({e.Message}); it is read whole");
+                }
+            }
+            return _mapped;
         }
     }
 
@@ -41,7 +100,20 @@ public sealed class Font
         => new(name, File.ReadAllBytes(regular), ReadOpt(bold), ReadOpt(italic), ReadOpt(boldItalic));
 
     public TrueTypeMetrics Metrics(FontStyle style) => _metrics[(int)style & 3];
-    internal byte[] Data(FontStyle style) => _data[(int)style & 3];
+    internal byte[] Data(FontStyle style)
+    {
+        if (_data[(int)style & 3] is { } data) return data;
+        lock (_readGate)
+        {
+            if (_readWhole is { } read)
+            {
+                var whole = read();
+                for (int i = 0; i < 4; i++) _data[i] = whole;
+                _readWhole = null;
+            }
+            return _data[(int)style & 3]!;
+        }
+    }
 
     private readonly List<Font> _fallbacks = new();
 
