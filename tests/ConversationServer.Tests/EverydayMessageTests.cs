@@ -52,6 +52,7 @@ public class EverydayMessageTests
     [InlineData("they're doing a biopsy on friday", "moodWorried", "biopsy")]
     [InlineData("the vet found a lump on my cat's leg", "moodWorried", "cat")]
     [InlineData("my maths exam is in two days and I haven't studied at all", "moodWorried", "exam")]
+    [InlineData("i lost my job today", "moodSad", "your job.")]
     public void News_without_a_feeling_word_gets_sympathy_that_names_it(string news, string kind, string named)
     {
         foreach (var id in Characters)

@@ -34,7 +34,7 @@ public static partial class NewsNamer
         "lot", "bit", "time", "day", "week", "month", "year", "night", "morning", "evening", "afternoon", "weekend", "way",
         "thing", "things", "hour", "moment", "minute", "while", "end", "rest", "doctor", "doctors", "vet", "nurse", "news",
         "same", "other", "one", "kind", "sort", "point", "hard", "summer", "winter", "spring", "autumn", "head", "heart",
-        "mind", "world", "whole", "idea", "feeling", "life", "last", "next", "good", "great", "mood", "fun",
+        "mind", "world", "whole", "idea", "feeling", "life", "last", "next", "good", "great", "mood", "fun", "today", "tonight", "tomorrow", "yesterday",
     };
 
     /// <summary>The message names an event by its verb: a wedding, an engagement, a move, a promotion.</summary>
@@ -48,9 +48,12 @@ public static partial class NewsNamer
         foreach (Match m in Thing().Matches(typed))
         {
             var noun = m.Groups[3].Value;
+            var describing = m.Groups[2].Value;
+            // "my job today": the describing word was the thing itself.
+            if (NotNews.Contains(noun) && describing.Length > 0) (noun, describing) = (describing.Trim(), "");
             if (NotNews.Contains(noun) || lexicon.Available && !lexicon.IsNoun(noun)) continue;
             var theirs = m.Groups[1].Value.ToLowerInvariant() is "my" or "our";
-            var named = $"{(theirs ? "your" : "the")} {m.Groups[2].Value}{noun}" + (m.Groups[4].Success ? " " + m.Groups[4].Value : "");
+            var named = $"{(theirs ? "your" : "the")} {describing}{noun}" + (m.Groups[4].Success ? " " + m.Groups[4].Value : "");
             if (theirs) { owner = named; break; }
             thing ??= named;
         }
