@@ -14,11 +14,12 @@ namespace Orbisvale.Bench;
 
 /// <summary>
 /// A voice message on the embedded server, headless with game time following the wall clock: the user
-/// "says" a phrase (eSpeak NG words fed to the scripted microphone) while the record button is held for
+/// "says" a phrase (flite's words fed to the scripted microphone) while the record button is held for
 /// 1.5 s. Measures (1) from the release of the button to the first reply audio in the app (the first audio
 /// message in the character's queue), (2) from the reply's end (its closing message in the queue) to the
 /// locked bubble on screen (that includes the chat's voice queue, which keeps voice bubbles 0.5 s apart: the
-/// reply's follows the user's own), in ms, median over the runs.
+/// reply's follows the user's own), (3) hands-free: from the end of the same words in the open microphone
+/// to the first reply audio, in ms, median over the runs.
 /// Usage: voice [runs]
 /// </summary>
 public static class VoiceBench
@@ -85,6 +86,27 @@ public static class VoiceBench
                 toBubble.Add((clock.Elapsed.TotalSeconds - ended) * 1000);
                 Until(() => false, 0.3);
             }
+            // Hands-free: the open microphone hears the same words with silence around them; from the end of
+            // the speech (when the microphone has delivered its last spoken sample) to the first reply audio.
+            var handsFree = new SceneObject("Hands-free bench").AddComponent<HandsFreeTalk>();
+            handsFree.SetEnabled(true);
+            var afterSpeech = new List<double>();
+            Until(() => false, 0.5);
+            for (int r = 0; r < runs; r++)
+            {
+                npc.mergedAudioBytes.Clear();
+                while (npc.GetResponseResponses.TryDequeue(out _)) { }
+                const double lead = 0.5;
+                host.MicrophoneInput.Feed(new float[(int)(44100 * lead)]);
+                host.MicrophoneInput.Feed(words);
+                host.MicrophoneInput.Feed(new float[44100 * 3]);
+                double speechEnd = clock.Elapsed.TotalSeconds + lead + words.Length / 44100.0 - TrailingSilence;
+                if (!Until(() => npc.mergedAudioBytes.Count > 0 || npc.GetResponseResponses.Any(m => m.AudioResponse is not null), 30)) return Fail("no hands-free reply audio");
+                afterSpeech.Add((clock.Elapsed.TotalSeconds - speechEnd) * 1000);
+                Until(() => false, 4);
+            }
+            handsFree.SetEnabled(false);
+            Console.WriteLine($"hands-free, {runs} runs: end of speech to first reply audio median {Stats.Median(afterSpeech):F0} ms (p95 {Stats.Percentile(afterSpeech, 0.95):F0}; 700 ms of it is the silence that ends a turn)");
             Console.WriteLine($"voice message, {runs} runs: release to first reply audio median {Stats.Median(firstAudio):F0} ms (p95 {Stats.Percentile(firstAudio, 0.95):F0}); reply end to locked bubble median {Stats.Median(toBubble):F0} ms (p95 {Stats.Percentile(toBubble, 0.95):F0}; the chat's voice queue shows the user's bubble 0.5 s after it was queued and the reply's 0.5 s after that, so up to 1 s of this is the queue)");
             return 0;
         }
@@ -101,18 +123,25 @@ public static class VoiceBench
         return 1;
     }
 
+    /// <summary>Silence flite leaves after the words, counted out of the speech's end (measured on its output).</summary>
+    private static double TrailingSilence;
+
+    /// <summary>The words by flite's slt voice (16 kHz), at the recording rate, after 0.1 s of silence.</summary>
     private static float[] Speech(string words)
     {
         var wav = Path.Combine(Path.GetTempPath(), "orbisvale-bench-" + Guid.NewGuid().ToString("N") + ".wav");
-        var psi = new ProcessStartInfo("espeak-ng") { UseShellExecute = false };
-        foreach (var a in new[] { "-v", "en-us", "-w", wav, words }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("flite") { UseShellExecute = false };
+        foreach (var a in new[] { "-voice", "slt", "-t", words, "-o", wav }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!) p.WaitForExit();
         var clip = WavDecoder.Decode(File.ReadAllBytes(wav));
         File.Delete(wav);
         var speech = new float[clip.Samples];
         clip.GetData(speech, 0);
-        var result = new float[speech.Length * 2 + 4410];
-        for (int i = 0; i < speech.Length * 2; i++) result[4410 + i] = speech[i / 2];
+        int last = speech.Length - 1;
+        while (last > 0 && Math.Abs(speech[last]) < 0.01f) last--;
+        var result = new float[(int)(speech.Length * 44100L / clip.Frequency) + 4410];
+        for (int i = 4410; i < result.Length; i++) result[i] = speech[Math.Min(speech.Length - 1, (int)((i - 4410) * (long)clip.Frequency / 44100))];
+        TrailingSilence = (speech.Length - 1 - last) / (double)clip.Frequency;
         return result;
     }
 }

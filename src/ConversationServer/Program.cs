@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Orbisvale.ConversationServer.Hosting;
 using Orbisvale.ConversationServer.Memory;
 using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Speech;
 
 namespace Orbisvale.ConversationServer;
 
@@ -65,6 +66,8 @@ public static class Program
         };
         if (settings.LanguageModel is { } model)
             options.ReplyEngine = new OpenAiReplyEngine(model, new PersonaReplyEngine(), modelClient, loggers.CreateLogger("Orbisvale.ConversationServer.Replies"));
+        if (settings.Transcription is { } transcription)
+            options.Recognizer = new OpenAiTranscriber(transcription, SpeechServices.Shared.Recognizer, modelClient, loggers.CreateLogger("Orbisvale.ConversationServer.Hearing"));
 
         Action<KestrelServerOptions> listen = settings.UsesTls
             ? k => k.ListenAnyIP(settings.Port, o =>
@@ -109,6 +112,7 @@ public static class Program
                           + (host.Runtime.Memory.Store is PostgresMemoryStore { Problem: not null }
                               ? " (not reachable yet: trying again in the background; serving without shared memory meanwhile)" : ""));
         Console.WriteLine("replies: " + (settings.LanguageModel is { } m ? $"language model {m.Model} at {m.Where}, offline when it fails" : "offline persona engine"));
+        Console.WriteLine("hearing: " + (settings.Transcription is { } t ? $"transcription {t.Model} at {t.Where}, offline when it fails" : "offline dictation"));
         Console.Out.Flush();
 
         using var stop = new CancellationTokenSource();

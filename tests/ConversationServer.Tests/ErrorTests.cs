@@ -107,7 +107,8 @@ public class ErrorTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.Equal(StatusCode.Unauthenticated, e.StatusCode);
     }
 
-    public static TheoryData<string> OtherMethods => new() { "Hello", "HelloStream", "SpeechToText", "GetResponseSingle" };
+    // SpeechToText is offered (HearingTests).
+    public static TheoryData<string> OtherMethods => new() { "Hello", "HelloStream", "GetResponseSingle" };
 
     [Theory]
     [MemberData(nameof(OtherMethods))]
@@ -120,12 +121,6 @@ public class ErrorTests(ServerFixture server) : IClassFixture<ServerFixture>
             "HelloStream" => async () =>
             {
                 using var c = client.HelloStream();
-                await c.RequestStream.CompleteAsync();
-                await c.ResponseStream.MoveNext(CancellationToken.None);
-            },
-            "SpeechToText" => async () =>
-            {
-                using var c = client.SpeechToText();
                 await c.RequestStream.CompleteAsync();
                 await c.ResponseStream.MoveNext(CancellationToken.None);
             },

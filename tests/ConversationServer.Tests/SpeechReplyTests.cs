@@ -99,25 +99,17 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Single(Chunks(responses));
     }
 
-    private async Task<byte[]> Recording(string text, int rate = 44100)
-    {
-        var speech = await server.Host.Runtime.Synthesizer!.SynthesizeAsync(text, new VoiceProfile("en-us", 150, 50), CancellationToken.None);
-        Assert.Equal(44100, speech.SampleRate);
-        var pcm = speech.Pcm;
-        if (rate != 44100) pcm = Enumerable.Range(0, (int)(pcm.LongLength * rate / 44100)).Select(i => pcm[(long)i * 44100 / rate]).ToArray();
-        var bytes = new byte[pcm.Length * 2];
-        for (var i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), pcm[i]);
-        return bytes;
-    }
+    private static Task<byte[]> Recording(string text, int rate = 44100) => Task.FromResult(FliteVoice.Bytes(text, rate));
 
     [SpeechFact(Hearing = true)]
     public async Task A_recorded_phrase_is_transcribed_and_answered()
     {
         var responses = await RunAsync(server.Client, server.Config("mia-7f3a", sampleRate: 44100, disableAudio: false), Audio(await Recording("What is your name?")));
 
-        Assert.Equal(GetResponseResponse.ResponseTypeOneofCase.UserQuery, responses[0].ResponseTypeCase);
-        Assert.Equal("what is your name", responses[0].UserQuery.TextData);
-        Assert.True(responses[0].UserQuery.IsFinal);
+        // Words heard so far may come first (is_final false); the last transcript is final and comes before the reply.
+        var final = Assert.Single(responses, r => r.UserQuery is { IsFinal: true });
+        Assert.Equal("what is your name", final.UserQuery.TextData);
+        Assert.True(responses.IndexOf(final) < responses.FindIndex(r => r.AudioResponse is not null));
         Assert.Contains("Mia", ReplyText(responses));
         Assert.All(Chunks(responses), c => Assert.Equal(44100, ParseWav(c.AudioData).Rate));
         Assert.Equal(GetResponseResponse.ResponseTypeOneofCase.DebugLog, responses[^1].ResponseTypeCase);
@@ -129,7 +121,7 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
         var config = server.Config("alex-2b9c", sampleRate: 44100, disableAudio: true, actions: ActionRequestTests.Config());
         var responses = await RunAsync(server.Client, config, Audio(await Recording("Pick up the ball.")));
 
-        Assert.Equal("pick up the ball", responses[0].UserQuery?.TextData);
+        Assert.Equal("pick up the ball", responses.Single(r => r.UserQuery is { IsFinal: true }).UserQuery.TextData);
         var action = Assert.Single(responses, r => r.ResponseTypeCase == GetResponseResponse.ResponseTypeOneofCase.ActionResponse);
         Assert.Equal("Move To ball, Pick Up ball", action.ActionResponse.Action);
         Assert.Contains("pick up the ball", ReplyText(responses));
@@ -144,7 +136,7 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
         for (var i = 0; i < quiet.Length; i += 2) BinaryPrimitives.WriteInt16LittleEndian(quiet.AsSpan(i), (short)random.Next(-60, 61));
         var responses = await RunAsync(server.Client, server.Config("noah-5d1e", sampleRate: 16000), Audio(quiet));
 
-        Assert.Equal("", responses[0].UserQuery.TextData);
+        Assert.Equal("", responses.Single(r => r.UserQuery is { IsFinal: true }).UserQuery.TextData);
         var reply = ReplyText(responses);
         Assert.Contains(reply, server.Host.Runtime.Personas.Find("noah-5d1e")!.RepliesFor("didntCatch"));
     }

@@ -21,6 +21,7 @@ public static class ConversationEndpoint
     public const string ApiKeySetting = "Conversation:ApiKey";
     public const string ExtraCaFileSetting = "Conversation:ExtraCaFile";
     public const string CallTimeoutSetting = "Conversation:CallTimeout";
+    public const string RecordingInPiecesSetting = "Conversation:RecordingInPieces";
     public const string Embedded = "embedded";
 
     /// <summary>A key this long cannot be sent: every request would exceed the service's message limit.</summary>
@@ -34,6 +35,7 @@ public static class ConversationEndpoint
     private static IEmbeddedServer? _server;
     private static bool _warnedUninitialised;
     private static TimeSpan _callTimeout = DefaultCallTimeout;
+    private static bool _recordingInPieces = true;
 
     public static readonly TimeSpan DefaultCallTimeout = TimeSpan.FromSeconds(30);
 
@@ -44,6 +46,20 @@ public static class ConversationEndpoint
         {
             lock (Gate)
                 return _callTimeout;
+        }
+    }
+
+    /// <summary>
+    /// Whether a recording goes out in pieces while it is made (the words are heard as they are said) or whole
+    /// when it ends, in one message, as a service that reads one recording per call expects. <c>auto</c>, the
+    /// default, sends pieces only to our own servers: the embedded one and one on a loopback address.
+    /// </summary>
+    public static bool RecordingInPieces
+    {
+        get
+        {
+            lock (Gate)
+                return _recordingInPieces;
         }
     }
 
@@ -94,6 +110,15 @@ public static class ConversationEndpoint
             lock (Gate)
                 return _choice?.Kind == EndpointKind.Secure ? ChannelCredentials.SecureSsl : ChannelCredentials.Insecure;
         }
+    }
+
+    internal static bool ReadRecordingInPieces(string? setting, EndpointKind kind)
+    {
+        var text = setting?.Trim() ?? "";
+        if (bool.TryParse(text, out var chosen)) return chosen;
+        if (text.Length > 0 && !string.Equals(text, "auto", StringComparison.OrdinalIgnoreCase))
+            EngineLog.Warning($"Conversation: {RecordingInPiecesSetting} '{text}' is not true, false or auto; auto is used.");
+        return kind is EndpointKind.Embedded or EndpointKind.Loopback;
     }
 
     /// <summary>Reads the settings and, for the embedded default, starts the server. Call once at start-up.</summary>
@@ -161,8 +186,10 @@ public static class ConversationEndpoint
                 EngineLog.Warning($"Conversation: {ApiKeySetting} is not set; the service will refuse the calls.");
         }
 
+        var pieces = ReadRecordingInPieces(configuration[RecordingInPiecesSetting], choice.Kind);
         lock (Gate)
         {
+            _recordingInPieces = pieces;
             _choice = choice;
             _apiKey = key;
             _extraRoots = extraRoots;

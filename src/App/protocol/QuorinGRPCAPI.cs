@@ -284,39 +284,85 @@ public class QuorinGRPCAPI : Behaviour
         if (FindChatUI() is { } done) done.IsPlayerTalking = false;
     }
 
+    /// <summary>
+    /// Opens the call of a hands-free turn whose audio (mono, <paramref name="sampleRate"/> Hz) the caller
+    /// adds as it is heard; the replies are read as a recording's are.
+    /// </summary>
+    public VoiceTurnCall StartVoiceTurn(QuorinService.QuorinServiceClient client, bool isActionActive, bool isLipSyncActive,
+        int sampleRate, string characterID, ActionConfig? actionConfig, FaceModel faceModel)
+    {
+        var request = CreateGetResponseRequest(isActionActive, isLipSyncActive, sampleRate, characterID, actionConfig, faceModel);
+        var call = client.GetResponse(CallMetadata);
+        var turn = new VoiceTurnCall(call, request, Orbisvale.Scripts.ConversationEndpoint.RecordingInPieces);
+        ReadInBackground(call);
+        return turn;
+    }
+
+    /// <summary>Reads the call's replies on a task of its own, then disposes the call.</summary>
+    private void ReadInBackground(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
+    {
+        var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await ReceiveResultFromServer(call, token);
+            }
+            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
+            {
+                // A dropped turn or a cancelled recording ends its own call: nothing to report.
+            }
+            catch (Exception e) when (e is RpcException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or IOException)
+            {
+                Warn("The reply could not be read: " + e.Message, LogCategory.Character);
+            }
+            finally
+            {
+                call.Dispose();
+            }
+        });
+    }
+
     /// <summary>Raised on the main thread when the microphone has started for a recording.</summary>
     public event Action? RecordingStarted;
 
     private async Task ProcessAudioContinuously(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
         int recordingFrequency, int recordingLength, AudioClip clip)
     {
-        var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
-        _ = Task.Run(() => ReceiveResultFromServer(call, token)).ContinueWith(t =>
-        {
-            call.Dispose();
-            return t;
-        }, TaskScheduler.Default).Unwrap();
-        int pos = 0;
-        var buffer = new float[recordingFrequency * recordingLength];
+        ReadInBackground(call);
+        // The recording goes out while it is made, so the service hears it as it comes and has the words
+        // almost at once when the user lets go. The pieces are sent from a queue: polling never waits on the wire.
+        var sender = new VoiceTurnCall(call, configuration: null, Orbisvale.Scripts.ConversationEndpoint.RecordingInPieces);
+        int pos = 0, sent = 0;
         while (Microphone.IsRecording(null))
         {
-            await WaitSeconds(0.2f);
+            // Short waits: the release is noticed, and the last piece queued, within 50 ms.
+            await WaitSeconds(0.05f);
             int now = Microphone.GetPosition(null);
             if (now > pos) pos = now;
+            if (cancelAudio) continue;
+            if (Piece(clip, sent, pos) is { } piece) sender.Add(piece);
+            sent = Math.Max(sent, pos);
         }
-        if (!cancelAudio)
+        if (cancelAudio)
         {
-            clip.GetData(buffer, 0);
-            try
-            {
-                await ProcessAudioChunk(call, pos, buffer);
-            }
-            catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
-            {
-                Error((object)e.ToString(), LogCategory.Character);
-            }
+            // What was already sent must not be answered: the call is dropped, not closed.
+            sender.Drop();
+            return;
         }
-        await HalfClose(call);
+        if (Piece(clip, sent, pos) is { } rest) sender.Add(rest);
+        sender.Finish();
+        await sender.Sending;
+    }
+
+    /// <summary>The clip's samples [from, to), or null when there are none.</summary>
+    private static float[]? Piece(AudioClip clip, int from, int to)
+    {
+        to = Math.Min(to, clip.Samples);
+        if (to <= from) return null;
+        var piece = new float[to - from];
+        clip.GetData(piece, from);
+        return piece;
     }
 
     private static async Task HalfClose(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
@@ -326,16 +372,6 @@ public class QuorinGRPCAPI : Behaviour
         {
             Warn("The recording's call was already over: " + e.Message, LogCategory.Character);
         }
-    }
-
-    private static async Task ProcessAudioChunk(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, int diff, float[] buffer)
-    {
-        if (diff <= 0) return;
-        var bytes = EncodePcm16(buffer.AsSpan(0, Math.Min(diff, buffer.Length)));
-        await call.RequestStream.WriteAsync(new GetResponseRequest
-        {
-            GetResponseData = new GetResponseRequest.Types.GetResponseData { AudioData = Google.Protobuf.ByteString.CopyFrom(bytes) },
-        });
     }
 
     /// <summary>Headerless 16-bit little-endian PCM: each sample × 32,767, truncated toward zero.</summary>

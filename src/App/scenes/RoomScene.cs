@@ -147,6 +147,7 @@ public static class RoomScene
 
         // Hold to talk, and what the keys do.
         var talk = VideoCallBuilder.AddTalkButton(root, 220, new Vector2(0, 200));
+        HandsFreeButton.Add(root, 440);
         screen._talkButton = talk;
         // On a dark band: the light floor behind would swallow grey text.
         var keysBand = UIFactory.CreateImage("Room Keys Band", root, new Color(0.03f, 0.035f, 0.05f, 0.62f), 30);

@@ -192,6 +192,7 @@ public class RoomScreen : Behaviour
         if (active.actionsHandler?.Playing is { } action) return who + ": " + VideoCallScreen.Describe(action);
         if (active.IsTalking) return who + " is speaking";
         if ((_talkButton?.IsHeld ?? false) || Input.GetKey(KeyCode.T)) return who + " is listening\u2026";
+        if (HandsFreeTalk.Current?.Status(who) is { } handsFree) return handsFree;
         return "Hold T or Talk to speak to " + who;
     }
 

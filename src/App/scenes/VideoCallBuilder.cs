@@ -78,6 +78,7 @@ public static class VideoCallBuilder
 
         // Hold to talk; end the call.
         var talk = AddTalkButton(screen, 240, new Vector2(-150, 120));
+        HandsFreeButton.Add(screen, 370);
         // On a dark pill: the hint lies over the body and the floor, which are light or busy.
         var hintBand = UIFactory.CreateImage("Talk Hint Band", screen, new Color(0.03f, 0.035f, 0.05f, 0.62f), 30);
         hintBand.RaycastTarget = false;

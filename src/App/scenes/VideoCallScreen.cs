@@ -215,7 +215,8 @@ public class VideoCallScreen : Behaviour
         if (_statusLabel is null) return;
         string status;
         // From the release until the answer starts (or a while passes) the user sees that it is coming.
-        bool listening = (_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T);
+        bool listening = (_talkButton?.IsHeld ?? false) || Orbisvale.Engine.Input.Input.GetKey(Orbisvale.Engine.Input.KeyCode.T)
+                         || (HandsFreeTalk.Current?.InTurn ?? false);
         if (_wasListening && !listening && npc is not null && npc.ListeningTask is not { IsFaulted: true }) _waitingSince = GameTime.UnscaledTime;
         if (npc is null || npc.IsTalking || npc.actionsHandler?.Playing is not null || listening) _waitingSince = null;
         _wasListening = listening;
@@ -228,6 +229,7 @@ public class VideoCallScreen : Behaviour
         else if (npc.actionsHandler?.Playing is { } action) status = who + ": " + Describe(action);
         else if (npc.IsTalking) status = who + " is speaking";
         else if (listening) status = "Listening\u2026";
+        else if (HandsFreeTalk.Current?.Status(who) is { } handsFree) status = handsFree;
         else if (_waitingSince is { } since && GameTime.UnscaledTime - since < ReplyWait) status = who + " is thinking\u2026";
         else status = _roomProblem ?? "Connected";
         if (_statusLabel.text != status)

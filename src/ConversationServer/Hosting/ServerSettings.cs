@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Speech;
 
 namespace Orbisvale.ConversationServer.Hosting;
 
@@ -33,11 +34,17 @@ public sealed class ServerSettings
     /// <summary>The language model's endpoint, model and key, when <see cref="RepliesEngine"/> is "openai".</summary>
     public LanguageModelSettings? LanguageModel { get; init; }
 
-    private static double Seconds(string? text, double fallback, string name)
+    /// <summary>"offline" (PocketSphinx here, default) or "openai" (a transcription endpoint, offline as fallback).</summary>
+    public string HearingEngine { get; init; } = "offline";
+
+    /// <summary>The transcription endpoint, model and key, when <see cref="HearingEngine"/> is "openai".</summary>
+    public TranscriptionSettings? Transcription { get; init; }
+
+    private static double Seconds(string? text, double fallback, string name, string section = "Replies")
     {
         if (string.IsNullOrWhiteSpace(text)) return fallback;
         if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) || v <= 0 || v > 600)
-            throw new FormatException($"Server:Replies:{name} must be a number of seconds (0..600], not '{text}'.");
+            throw new FormatException($"Server:{section}:{name} must be a number of seconds (0..600], not '{text}'.");
         return v;
     }
 
@@ -86,9 +93,25 @@ public sealed class ServerSettings
                 TimeSpan.FromSeconds(Seconds(replies["TimeoutSeconds"], 30, "TimeoutSeconds")),
                 TimeSpan.FromSeconds(Seconds(replies["FirstWordSeconds"], 8, "FirstWordSeconds")));
         }
+        var hearing = s.GetSection("Hearing");
+        var hearingEngine = string.IsNullOrWhiteSpace(hearing["Engine"]) ? "offline" : hearing["Engine"]!.Trim().ToLowerInvariant();
+        if (hearingEngine is not ("offline" or "openai"))
+            throw new FormatException($"Server:Hearing:Engine must be offline or openai, not '{hearingEngine}'.");
+        TranscriptionSettings? transcription = null;
+        if (hearingEngine == "openai")
+        {
+            var endpoint = hearing["Endpoint"];
+            if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                throw new FormatException($"Server:Hearing:Endpoint must be an http(s) URL such as http://127.0.0.1:8080/v1, not '{endpoint}'.");
+            if (string.IsNullOrWhiteSpace(hearing["Model"])) throw new FormatException("Server:Hearing:Model must name the model to ask.");
+            transcription = new TranscriptionSettings(uri, hearing["Model"]!.Trim(), hearing["ApiKey"],
+                TimeSpan.FromSeconds(Seconds(hearing["TimeoutSeconds"], 10, "TimeoutSeconds", "Hearing")));
+        }
         return new ServerSettings
         {
             RepliesEngine = engine,
+            HearingEngine = hearingEngine,
+            Transcription = transcription,
             LanguageModel = model,
             Port = port,
             ApiKey = s["ApiKey"],

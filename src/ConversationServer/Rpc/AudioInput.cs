@@ -56,9 +56,10 @@ public sealed class AudioInput
         return false;
     }
 
-    public short[] Samples()
+    public short[] Samples() => ToSamples(_bytes.GetBuffer().AsSpan(0, (int)_bytes.Length));
+
+    public static short[] ToSamples(ReadOnlySpan<byte> span)
     {
-        var span = _bytes.GetBuffer().AsSpan(0, (int)_bytes.Length);
         var samples = new short[span.Length / 2];
         for (var i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(span[(2 * i)..]);
         return samples;

@@ -118,7 +118,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         _runtime.Quota.NoteSession(account, session.Id, replaced: config.SessionId);
         var call = new ReplyCall(persona, session, audioConfig, config.ActionConfig, responses, guard);
 
-        AudioInput? recording = null;
+        RecordingHearing? recording = null;
         var answered = 0;
         while (await guard.MoveNextAsync(requests, first: false))
         {
@@ -131,14 +131,14 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
                 case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.TextData:
                     if (data.TextData.Length > MaxTextLength)
                         throw Fail(StatusCode.InvalidArgument, $"text_data is longer than {MaxTextLength} characters.");
-                    if (recording is not null) { await AnswerRecording(call, recording); answered++; recording = null; }
+                    if (recording is not null) { await AnswerRecording(call, recording); answered++; await recording.DisposeAsync(); recording = null; }
                     if (data.TextData.Trim().Length == 0) break;
                     await Answer(call, data.TextData, InputKind.Text);
                     answered++;
                     break;
                 case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.AudioData:
-                    recording ??= AudioInput.Start(audioConfig.SampleRateHertz);
-                    recording.Append(data.AudioData.Span);
+                    recording ??= new RecordingHearing(AudioInput.Start(audioConfig.SampleRateHertz), _runtime.Recognizer, heard => PartialQuery(call, heard));
+                    await recording.AppendAsync(data.AudioData.Memory, guard.Token);
                     break;
                 default:
                     // A trigger (or an empty data message) is answered like no input: just the closing message.
@@ -146,27 +146,26 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
             }
         }
 
-        if (recording is not null) { await AnswerRecording(call, recording); answered++; }
+        if (recording is not null) { await using (recording) await AnswerRecording(call, recording); answered++; }
         if (answered == 0) await call.Write(new GetResponseResponse { DebugLog = "no input; session " + session.Id });
     }
 
-    private async Task AnswerRecording(ReplyCall call, AudioInput recording)
+    private async Task AnswerRecording(ReplyCall call, RecordingHearing recording)
     {
-        var samples = recording.Samples();
-        if (samples.Length > 0 && !_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
+        if (recording.Input.ByteCount > 0 && !_runtime.CanHear) throw MissingPackage("Hearing recordings", _runtime.MissingRecognizerPackage);
         RequireSpeechIfWanted(call);
-        var heard = "";
-        if (AudioInput.MayHoldSpeech(samples, recording.SampleRate))
-        {
-            var grammar = GrammarFor(call.Persona, call.Actions);
-            heard = await _runtime.Recognizer.RecognizeAsync(samples, recording.SampleRate, grammar, call.Cancellation);
-        }
+        var heard = await recording.FinishAsync(call.Cancellation);
         await call.Write(new GetResponseResponse
         {
             UserQuery = new GetResponseResponse.Types.UserTranscript { TextData = heard, IsFinal = true, EndOfResponse = true },
         });
         await Answer(call, heard, heard.Length == 0 ? InputKind.UnrecognisedSpeech : InputKind.Speech);
     }
+
+    private static Task PartialQuery(ReplyCall call, string heard) => call.Write(new GetResponseResponse
+    {
+        UserQuery = new GetResponseResponse.Types.UserTranscript { TextData = heard, IsFinal = false },
+    });
 
     internal static IReadOnlyList<string> GrammarFor(Persona persona, ActionConfig? actions)
     {
@@ -303,8 +302,24 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
     public override Task HelloStream(IAsyncStreamReader<HelloRequest> requestStream, IServerStreamWriter<HelloResponse> responseStream,
         ServerCallContext context) => throw Fail(StatusCode.Unimplemented, "HelloStream is not offered by this server.");
 
-    public override Task SpeechToText(IAsyncStreamReader<STTRequest> requestStream, IServerStreamWriter<STTResponse> responseStream,
-        ServerCallContext context) => throw Fail(StatusCode.Unimplemented, "SpeechToText is not offered by this server.");
+    public override async Task SpeechToText(IAsyncStreamReader<STTRequest> requestStream, IServerStreamWriter<STTResponse> responseStream,
+        ServerCallContext context)
+    {
+        using var guard = new CallGuard(_runtime.Limits, _runtime.ReplyBuffer, context.CancellationToken, _runtime.Stopping, context.GetHttpContext().Abort);
+        try
+        {
+            await SpeechToTextCall.Run(_runtime, requestStream, responseStream, context, guard);
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.Unauthenticated)
+        {
+            _warnings.Warn("key", $"A call was refused: its api_key is missing or wrong ({Peer(context)}).");
+            throw;
+        }
+        catch (Exception e) when (guard.EndReason == CallEnd.ServerStopping && e is not RpcException)
+        {
+            throw Fail(StatusCode.Unavailable, "The server is stopping.");
+        }
+    }
 
     public override Task GetResponseSingle(GetResponseRequestSingle request, IServerStreamWriter<GetResponseResponse> responseStream,
         ServerCallContext context) => throw Fail(StatusCode.Unimplemented, "GetResponseSingle is not offered by this server; use GetResponse.");

@@ -18,6 +18,15 @@ internal sealed unsafe class PocketSphinxNative
         ProcessRaw = (delegate* unmanaged[Cdecl]<IntPtr, short*, nuint, int, int, int>)NativeLibrary.GetExport(pocketsphinx, "ps_process_raw");
         EndUtt = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(pocketsphinx, "ps_end_utt");
         GetHyp = (delegate* unmanaged[Cdecl]<IntPtr, int*, IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_get_hyp");
+        GetLm = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_get_lm");
+        SetLm = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int>)NativeLibrary.GetExport(pocketsphinx, "ps_set_lm");
+        GetLogmath = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_get_logmath");
+        GetConfig = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_get_config");
+        NgramRead = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, IntPtr, IntPtr>)NativeLibrary.GetExport(sphinxbase, "ngram_model_read");
+        NgramSetInit = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, IntPtr*, float*, int, IntPtr>)NativeLibrary.GetExport(sphinxbase, "ngram_model_set_init");
+        NgramRetain = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(sphinxbase, "ngram_model_retain");
+        NgramFree = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(sphinxbase, "ngram_model_free");
+        LogmathRetain = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(sphinxbase, "logmath_retain");
     }
 
     public delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr*, int, IntPtr> CmdLnParse { get; }
@@ -31,6 +40,17 @@ internal sealed unsafe class PocketSphinxNative
     public delegate* unmanaged[Cdecl]<IntPtr, short*, nuint, int, int, int> ProcessRaw { get; }
     public delegate* unmanaged[Cdecl]<IntPtr, int> EndUtt { get; }
     public delegate* unmanaged[Cdecl]<IntPtr, int*, IntPtr> GetHyp { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr> GetLm { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> SetLm { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> GetLogmath { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> GetConfig { get; }
+    /// <summary>ngram_model_read(config, file, type, lmath): type 1 is ARPA text; the model takes a reference to lmath.</summary>
+    public delegate* unmanaged[Cdecl]<IntPtr, byte*, int, IntPtr, IntPtr> NgramRead { get; }
+    /// <summary>ngram_model_set_init(config, models, names, weights, n): the set takes over the models' references.</summary>
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, IntPtr*, float*, int, IntPtr> NgramSetInit { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> NgramRetain { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int> NgramFree { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> LogmathRetain { get; }
 
     /// <summary>Loads both libraries; on failure reports the Debian package that provides the missing one.</summary>
     public static PocketSphinxNative? TryLoad(string sphinxbaseLibrary, string pocketsphinxLibrary, out string? missingPackage, out string? error)

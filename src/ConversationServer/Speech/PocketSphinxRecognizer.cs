@@ -1,13 +1,14 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Orbisvale.ConversationServer.Speech;
 
 /// <summary>
-/// PocketSphinx restricted, per call, to a JSGF grammar of the phrases the caller can understand (its
-/// general language model gets almost nothing right here). Decoders are slow to create (about 0.6 s), so a
-/// small pool of them is kept; each decoder serves one call at a time.
+/// PocketSphinx. Dictation decodes against the general English language model, interpolated with a small
+/// model of this app's world when one is given (names, objects, actions, companion phrases), and can run
+/// while the recording still arrives, so that words show as the user speaks. A per-call phrase grammar is
+/// kept for comparison: a grammar decoder always returns its closest phrase, so anything said outside it
+/// comes back as a wrong phrase. Decoders are slow to create (about 0.6 s) and hold the general model
+/// (tens of MB), so they are made on first use, kept, and each serves one call at a time.
 /// </summary>
 public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 {
@@ -16,30 +17,44 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     public const int DecoderRate = 16000;
     public const int MinInputRate = 8000;
     public const int MaxInputRate = 96000;
-    private const string SearchName = "phrases";
+
+    /// <summary>The domain model's share of the interpolated probability (measured on the development set).</summary>
+    public const float DefaultDomainWeight = 0.3f;
+
     private static readonly object s_creationLock = new();
 
     private readonly PocketSphinxNative? _native;
     private readonly string _hmmDirectory;
     private readonly string _dictionaryPath;
+    private readonly string _languageModelPath;
     private readonly string? _unavailableReason;
     private readonly Lazy<IReadOnlySet<string>> _words;
+    private readonly Lazy<string?> _domainArpa;
+    private readonly PocketSphinxTuning _tuning;
     private readonly SemaphoreSlim _decoderSlots;
-    private readonly ConcurrentBag<Decoder> _idle = [];
-    private readonly ConcurrentBag<Decoder> _all = [];
+    private readonly ConcurrentBag<PocketSphinxDecoder> _idle = [];
+    private int _created;
     private volatile bool _disposed;
 
+    /// <param name="domainSentences">The app's world for the domain model; null decodes with the general model alone.</param>
     public PocketSphinxRecognizer(
         string modelDirectory = DefaultModelDirectory,
         int maxDecoders = 0,
         string sphinxbaseLibrary = "libsphinxbase.so.3",
-        string pocketsphinxLibrary = "libpocketsphinx.so.3")
+        string pocketsphinxLibrary = "libpocketsphinx.so.3",
+        Func<IEnumerable<string>>? domainSentences = null,
+        PocketSphinxTuning? tuning = null)
     {
         _hmmDirectory = Path.Combine(modelDirectory, "en-us");
         _dictionaryPath = Path.Combine(modelDirectory, "cmudict-en-us.dict");
+        _languageModelPath = Path.Combine(modelDirectory, "en-us.lm.bin");
+        _tuning = tuning ?? new PocketSphinxTuning();
         MaxDecoders = maxDecoders > 0 ? maxDecoders : Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
         _decoderSlots = new SemaphoreSlim(MaxDecoders, MaxDecoders);
         _words = new Lazy<IReadOnlySet<string>>(LoadDictionary, LazyThreadSafetyMode.ExecutionAndPublication);
+        _domainArpa = new Lazy<string?>(() => domainSentences is null || _tuning.DomainWeight <= 0
+            ? null
+            : DomainLanguageModel.BuildArpa(domainSentences(), _words.Value), LazyThreadSafetyMode.ExecutionAndPublication);
 
         _native = PocketSphinxNative.TryLoad(sphinxbaseLibrary, pocketsphinxLibrary, out var missing, out var error);
         if (_native is null)
@@ -48,11 +63,11 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             _unavailableReason = error;
             return;
         }
-        if (!File.Exists(Path.Combine(_hmmDirectory, "mdef")) || !File.Exists(_dictionaryPath))
+        if (!File.Exists(Path.Combine(_hmmDirectory, "mdef")) || !File.Exists(_dictionaryPath) || !File.Exists(_languageModelPath))
         {
             _native = null;
             MissingPackage = ModelPackage;
-            _unavailableReason = $"no acoustic model or dictionary under {modelDirectory}";
+            _unavailableReason = $"no acoustic model, language model or dictionary under {modelDirectory}";
         }
     }
 
@@ -60,27 +75,52 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
 
     public string? MissingPackage { get; }
 
+    public bool StreamsPartials => true;
+
     public int MaxDecoders { get; }
 
     /// <summary>Decoders created so far (each costs about 0.6 s once).</summary>
-    public int DecoderCount => _all.Count;
+    public int DecoderCount => Volatile.Read(ref _created);
 
+    public async Task<string> TranscribeAsync(short[] pcm, int sampleRate, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
+        await using var stream = await OpenStreamAsync(sampleRate, cancellationToken).ConfigureAwait(false);
+        await stream.AcceptAsync(pcm, cancellationToken).ConfigureAwait(false);
+        return await stream.FinishAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<ISpeechStream> OpenStreamAsync(int sampleRate, CancellationToken cancellationToken)
+    {
+        CheckUsable(sampleRate, cancellationToken);
+        await _decoderSlots.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var decoder = await Task.Run(TakeDecoder, cancellationToken).ConfigureAwait(false);
+            return new PocketSphinxStream(decoder, sampleRate, _tuning, Release);
+        }
+        catch
+        {
+            _decoderSlots.Release();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The phrase of <paramref name="phrases"/> the recording is closest to (normalised), or "" when nothing
+    /// was recognised. A grammar decoder: only for comparison and short commands.
+    /// </summary>
     public async Task<string> RecognizeAsync(short[] pcm, int sampleRate, IReadOnlyList<string> phrases, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(pcm);
         ArgumentNullException.ThrowIfNull(phrases);
-        if (sampleRate is < MinInputRate or > MaxInputRate)
-            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"rate must be {MinInputRate}..{MaxInputRate} Hz");
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!Available)
-            throw new InvalidOperationException($"speech recognition is unavailable ({_unavailableReason}); install the Debian package {MissingPackage}");
-        cancellationToken.ThrowIfCancellationRequested();
+        CheckUsable(sampleRate, cancellationToken);
 
         var grammar = PhraseGrammar.Build(phrases, _words.Value);
         if (grammar.IsEmpty || pcm.Length == 0)
             return "";
 
-        var audio = Padded(Resampler.Resample(pcm, sampleRate, DecoderRate));
+        var audio = PocketSphinxStream.Padded(Resampler.Resample(pcm, sampleRate, DecoderRate));
         await _decoderSlots.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
@@ -90,7 +130,7 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
                 try
                 {
                     cancellationToken.ThrowIfCancellationRequested();
-                    return grammar.Match(decoder.Decode(grammar.Jsgf, audio, cancellationToken));
+                    return grammar.Match(decoder.DecodeWithGrammar(grammar.Jsgf, audio, cancellationToken));
                 }
                 finally
                 {
@@ -104,35 +144,21 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         }
     }
 
-    /// <summary>
-    /// Surrounds the utterance with 0.2 s of faint, fixed noise, so that batch normalisation sees some
-    /// silence even in a recording cut tight around the words (exact zeros would give the feature extractor
-    /// log 0). On synthesised phrases this did slightly better than no padding; half a second or more loses
-    /// short single words.
-    /// </summary>
-    private static short[] Padded(short[] audio)
+    private void CheckUsable(int sampleRate, CancellationToken cancellationToken)
     {
-        const int pad = DecoderRate / 5;
-        var padded = new short[audio.Length + 2 * pad];
-        uint state = 0x9E3779B9;
-        for (int i = 0; i < padded.Length; i++)
-        {
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            padded[i] = (short)((int)(state % 5) - 2);
-        }
-        for (int i = 0; i < audio.Length; i++)
-            padded[pad + i] = (short)Math.Clamp(padded[pad + i] + audio[i], short.MinValue, short.MaxValue);
-        return padded;
+        if (sampleRate is < MinInputRate or > MaxInputRate)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"rate must be {MinInputRate}..{MaxInputRate} Hz");
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Available)
+            throw new InvalidOperationException($"speech recognition is unavailable ({_unavailableReason}); install the Debian package {MissingPackage}");
+        cancellationToken.ThrowIfCancellationRequested();
     }
 
     /// <summary>Creates the first decoder now, so that the first call does not pay for it.</summary>
     public void WarmUp()
     {
-        if (!Available || !_all.IsEmpty)
+        if (!Available || DecoderCount > 0)
             return;
-        _ = _words.Value;
         _decoderSlots.Wait();
         try
         {
@@ -144,7 +170,23 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         }
     }
 
-    private void Return(Decoder decoder)
+    /// <summary>
+    /// A stream's decoder back: kept when its utterance was finished, freed when it was given up, since live
+    /// normalisation carries over on a decoder and a broken-off stretch (often silence) would skew the next
+    /// caller's first words.
+    /// </summary>
+    private void Release(PocketSphinxDecoder decoder, bool finished)
+    {
+        if (finished) Return(decoder);
+        else
+        {
+            decoder.Dispose();
+            Interlocked.Decrement(ref _created);
+        }
+        _decoderSlots.Release();
+    }
+
+    private void Return(PocketSphinxDecoder decoder)
     {
         _idle.Add(decoder);
         if (_disposed)
@@ -157,16 +199,17 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
             d.Dispose();
     }
 
-    private Decoder TakeDecoder()
+    private PocketSphinxDecoder TakeDecoder()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_idle.TryTake(out var decoder))
             return decoder;
+        var domain = _domainArpa.Value;
         // A slot is held, so fewer than MaxDecoders are in use: creating one stays within the bound.
         // Creation touches the library's global logging, so decoders are made one at a time.
         lock (s_creationLock)
-            decoder = new Decoder(_native!, _hmmDirectory, _dictionaryPath);
-        _all.Add(decoder);
+            decoder = new PocketSphinxDecoder(_native!, _hmmDirectory, _dictionaryPath, _languageModelPath, domain, _tuning);
+        Interlocked.Increment(ref _created);
         return decoder;
     }
 
@@ -194,110 +237,5 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
         _disposed = true;
         // Decoders still busy are freed when their call hands them back.
         FreeIdle();
-    }
-
-    /// <summary>One native decoder; not thread-safe, used by one call at a time.</summary>
-    private sealed unsafe class Decoder : IDisposable
-    {
-        private static bool s_logRedirected;
-        private readonly PocketSphinxNative _native;
-        private readonly IntPtr _ps;
-        private readonly IntPtr[] _argv;
-        private string? _grammar;
-
-        public Decoder(PocketSphinxNative native, string hmm, string dict)
-        {
-            _native = native;
-            List<string> args = ["-hmm", hmm, "-dict", dict, "-samprate", DecoderRate.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                // Each call is a whole utterance: normalise it on its own rather than on what came before.
-                "-cmn", "batch", "-remove_silence", "no"];
-            // The log file is process-wide and replacing it closes the old one, which a decoder busy on
-            // another thread may be writing to: redirect it once, with the first decoder.
-            if (!s_logRedirected)
-                args.AddRange(["-logfn", "/dev/null"]);
-            // The parsed configuration may keep pointers into argv, so the strings live as long as the decoder.
-            _argv = new IntPtr[args.Count];
-            for (int i = 0; i < args.Count; i++)
-                _argv[i] = Marshal.StringToCoTaskMemUTF8(args[i]);
-            IntPtr config;
-            fixed (IntPtr* p = _argv)
-                config = native.CmdLnParse(IntPtr.Zero, native.Args(), _argv.Length, p, 1);
-            if (config == IntPtr.Zero)
-            {
-                FreeArgv();
-                throw new InvalidOperationException("PocketSphinx rejected its configuration");
-            }
-            _ps = native.Init(config);
-            // The decoder holds its own reference to the configuration.
-            native.CmdLnFree(config);
-            if (_ps == IntPtr.Zero)
-            {
-                FreeArgv();
-                throw new InvalidOperationException("PocketSphinx failed to initialise its decoder");
-            }
-            s_logRedirected = true;
-        }
-
-        private void FreeArgv()
-        {
-            foreach (var a in _argv)
-                Marshal.FreeCoTaskMem(a);
-        }
-
-        public string? Decode(string jsgf, short[] audio, CancellationToken token)
-        {
-            if (!string.Equals(_grammar, jsgf, StringComparison.Ordinal))
-            {
-                var name = Utf8(SearchName);
-                var text = Utf8(jsgf);
-                fixed (byte* n = name)
-                fixed (byte* t = text)
-                {
-                    _grammar = null;
-                    if (_native.SetJsgfString(_ps, n, t) < 0)
-                        throw new InvalidOperationException("PocketSphinx rejected the phrase grammar");
-                    if (_native.SetSearch(_ps, n) < 0)
-                        throw new InvalidOperationException("PocketSphinx could not select the phrase grammar");
-                }
-                _grammar = jsgf;
-            }
-
-            if (_native.StartUtt(_ps) < 0)
-                throw new InvalidOperationException("PocketSphinx could not start an utterance");
-            bool ended = false;
-            try
-            {
-                token.ThrowIfCancellationRequested();
-                int rc;
-                fixed (short* a = audio)
-                    rc = _native.ProcessRaw(_ps, a, (nuint)audio.Length, 0, 1);
-                if (rc < 0)
-                    throw new InvalidOperationException("PocketSphinx failed to process audio");
-                _native.EndUtt(_ps);
-                ended = true;
-                token.ThrowIfCancellationRequested();
-                int score;
-                var hyp = _native.GetHyp(_ps, &score);
-                return hyp == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(hyp);
-            }
-            finally
-            {
-                if (!ended)
-                    _native.EndUtt(_ps);
-            }
-        }
-
-        private static byte[] Utf8(string s)
-        {
-            var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-            Encoding.UTF8.GetBytes(s, bytes);
-            return bytes;
-        }
-
-        public void Dispose()
-        {
-            _native.Free(_ps);
-            FreeArgv();
-        }
     }
 }

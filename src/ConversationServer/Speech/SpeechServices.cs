@@ -19,7 +19,7 @@ public sealed class SpeechServices : IDisposable
         Func<FliteSynthesizer>? flite = null)
     {
         _synthesizer = new Lazy<VoiceSynthesizer>(() => new VoiceSynthesizer(synthesizer, flite), LazyThreadSafetyMode.ExecutionAndPublication);
-        _recognizer = new Lazy<PocketSphinxRecognizer>(recognizer ?? (() => new PocketSphinxRecognizer()), LazyThreadSafetyMode.ExecutionAndPublication);
+        _recognizer = new Lazy<PocketSphinxRecognizer>(recognizer ?? (() => new PocketSphinxRecognizer(domainSentences: HearingCorpus.Default)), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The process-wide instance.</summary>

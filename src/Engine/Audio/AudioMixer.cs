@@ -51,14 +51,25 @@ public static class AudioMixer
         // Silence needs no clipping: most frames of an app mix nothing.
         if (!mixed) return total;
         // Several loud voices together must clip, not wrap, in the device's integer format.
+        double energy = 0;
         for (int i = 0; i < destination.Length; i++)
         {
             float s = destination[i];
-            if (s > 1f) destination[i] = 1f;
-            else if (s < -1f) destination[i] = -1f;
+            if (s > 1f) destination[i] = s = 1f;
+            else if (s < -1f) destination[i] = s = -1f;
+            energy += s * s;
         }
+        Volatile.Write(ref _lastLevel, destination.Length == 0 ? 0f : (float)Math.Sqrt(energy / destination.Length));
         return total;
     }
+
+    private static float _lastLevel;
+
+    /// <summary>
+    /// The RMS of the block mixed last (0..1): what the speakers are playing, so that a listener can tell the
+    /// app's own sound coming back through the microphone from someone speaking. Any thread.
+    /// </summary>
+    public static float LastOutputLevel => Volatile.Read(ref _lastLevel);
 
     internal static void Add(AudioVoice voice)
     {

@@ -54,6 +54,9 @@ public static class Microphone
         return r is not null && r.Active && Matches(r.Device, deviceName) ? r.Position : 0;
     }
 
+    /// <summary>True while a recording fills <paramref name="clip"/>.</summary>
+    public static bool IsRecordingInto(AudioClip clip) => _recording is { Active: true } r && ReferenceEquals(r.Clip, clip);
+
     /// <summary>Ends the recording; the clip keeps what was written.</summary>
     public static void End(string? deviceName)
     {

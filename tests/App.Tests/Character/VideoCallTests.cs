@@ -192,7 +192,7 @@ public sealed class VideoCallTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void Tab_walks_the_call_s_two_buttons_only()
+    public void Tab_walks_the_call_s_three_buttons_only()
     {
         StartServer();
         Demo();
@@ -204,7 +204,7 @@ public sealed class VideoCallTests : ChatSceneTestBase
             Host.Step();
             visited.Add(EventSystem.Current!.CurrentSelectedGameObject?.Name ?? "(none)");
         }
-        Assert.Equal(["End Call Button", "Talk Button"], visited.Order());
+        Assert.Equal(["End Call Button", "Hands-free Button", "Talk Button"], visited.Order());
     }
 
     [Fact]

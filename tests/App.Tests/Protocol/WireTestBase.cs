@@ -18,9 +18,11 @@ public abstract class WireTestBase : HeadlessTest
     /// <summary>Stops a server off the main thread.</summary>
     protected static void Stop(ScriptedQuorinServer server) => Task.Run(() => server.DisposeAsync().AsTask()).Wait();
 
-    protected static void UseEndpoint(string endpoint, string? apiKey = TestKey, string? extraCaFile = null)
+    protected static void UseEndpoint(string endpoint, string? apiKey = TestKey, string? extraCaFile = null, string? recordingInPieces = null)
     {
         var settings = new Dictionary<string, string?> { [ConversationEndpoint.EndpointSetting] = endpoint };
+        if (recordingInPieces is not null)
+            settings[ConversationEndpoint.RecordingInPiecesSetting] = recordingInPieces;
         if (apiKey is not null)
             settings[ConversationEndpoint.ApiKeySetting] = apiKey;
         if (extraCaFile is not null)

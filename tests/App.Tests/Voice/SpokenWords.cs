@@ -3,7 +3,11 @@ using Orbisvale.Engine.Audio;
 
 namespace Orbisvale.App.Tests.Voice;
 
-/// <summary>Words spoken by eSpeak NG, as mono float samples at 44,100 Hz: what a user says into the microphone.</summary>
+/// <summary>
+/// Words spoken by flite's slt voice (made from a recorded voice, so far closer to a person's than eSpeak NG's
+/// formant voice, which the general recogniser mostly cannot follow), as mono float samples at 44,100 Hz:
+/// what a user says into the microphone.
+/// </summary>
 internal static class SpokenWords
 {
     public static float[] Say(string words, double leadingSilence = 0.3, double trailingSilence = 0.5)
@@ -11,17 +15,17 @@ internal static class SpokenWords
         var wav = Path.Combine(Path.GetTempPath(), "orbisvale-said-" + Guid.NewGuid().ToString("N") + ".wav");
         try
         {
-            var psi = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "en-us", "-s", "150", "-w", wav, words }) psi.ArgumentList.Add(a);
+            var psi = new ProcessStartInfo("flite") { UseShellExecute = false, RedirectStandardError = true };
+            foreach (var a in new[] { "-voice", "slt", "-t", words, "-o", wav }) psi.ArgumentList.Add(a);
             using (var p = Process.Start(psi)!)
             {
                 p.WaitForExit(20_000);
-                if (p.ExitCode != 0) throw new InvalidOperationException("espeak-ng failed: " + p.StandardError.ReadToEnd());
+                if (p.ExitCode != 0) throw new InvalidOperationException("flite failed: " + p.StandardError.ReadToEnd());
             }
             var clip = WavDecoder.Decode(File.ReadAllBytes(wav));
             var speech = new float[clip.Samples];
             clip.GetData(speech, 0);
-            // eSpeak speaks at 22,050 Hz: up to the recording rate by linear interpolation.
+            // flite speaks at 16,000 Hz: up to the recording rate by linear interpolation.
             double ratio = clip.Frequency / 44100.0;
             int n = (int)(speech.Length / ratio);
             var result = new List<float>(new float[(int)(44100 * leadingSilence)]);

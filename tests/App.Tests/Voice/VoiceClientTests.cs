@@ -22,7 +22,8 @@ public sealed class VoiceClientTests : WireTestBase
         requests.Any(r => r.GetResponseData?.TextData == QuorinGRPCAPI.SessionPrompt);
 
     /// <summary>Starts the service, the scene and Mia; the session call answers with <paramref name="sessionIds"/>.</summary>
-    private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false, bool embodied = false)
+    private VoiceRig Start(Func<IServerStreamWriter<GetResponseResponse>, Task>? reply = null, string[]? sessionIds = null, bool textChat = false, bool embodied = false,
+        string? recordingInPieces = null)
     {
         AsTheMainThread();
         _server = OffMainThread(() => ScriptedQuorinServer.StartAsync(async (requests, responses, context) =>
@@ -37,7 +38,7 @@ public sealed class VoiceClientTests : WireTestBase
             if (reply is not null) await reply(responses);
             else await responses.WriteAsync(new GetResponseResponse { SessionId = "s-2", DebugLog = "done" });
         }));
-        UseEndpoint(_server.Address.ToString());
+        UseEndpoint(_server.Address.ToString(), recordingInPieces: recordingInPieces);
         var rig = new VoiceRig(textChat, embodied);
         Host.Step();
         Assert.True(RunUntilReal(() => rig.Manager.ACTIVE_NPC == rig.Npc, 10), "Mia did not become the active character");
@@ -56,8 +57,12 @@ public sealed class VoiceClientTests : WireTestBase
 
     private static float[] Ramp(int count) => Enumerable.Range(0, count).Select(i => ((i % 200) - 100) / 100f).ToArray();
 
+    /// <summary>All the audio the recording's call carried, in order.</summary>
+    private static byte[] AudioOf(IReadOnlyList<GetResponseRequest> call) =>
+        call.Skip(1).SelectMany(r => r.GetResponseData.AudioData.ToByteArray()).ToArray();
+
     [Fact]
-    public void A_5_second_recording_goes_in_one_headerless_message_of_twice_the_last_polled_position_then_half_closes()
+    public void A_5_second_recording_goes_out_in_pieces_while_it_is_made_then_half_closes()
     {
         var rig = Start();
         var spoken = Ramp(44100 * 6);
@@ -69,17 +74,49 @@ public sealed class VoiceClientTests : WireTestBase
         Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
 
         var call = RecordingCall();
-        Assert.Equal(2, call.Count);
+        // Pieces while it was made, so the service hears it as it comes.
+        Assert.True(call.Count > 10, $"the recording went in {call.Count - 1} piece(s)");
         var config = call[0].GetResponseConfig;
         Assert.Equal(("mia-7f3a", TestKey, "s-1", 44100, false), (config.CharacterId, config.ApiKey, config.SessionId, config.AudioConfig.SampleRateHertz, config.AudioConfig.EnableFacialData));
-        var audio = call[1].GetResponseData.AudioData.ToByteArray();
+        Assert.All(call.Skip(1), r => Assert.False(r.GetResponseData.AudioData.IsEmpty));
+        var audio = AudioOf(call);
         int pos = audio.Length / 2;
-        // The last 200 ms poll came at most one poll (and a frame) before the release.
-        Assert.InRange(pos, 220_500 - 8_820 - 1_470, 220_500);
+        // Together they are the headerless recording up to the last 50 ms poll before the release (and a frame).
+        Assert.InRange(pos, 220_500 - 2_205 - 1_470, 220_500);
         Assert.Equal(QuorinGRPCAPI.EncodePcm16(spoken.AsSpan(0, pos)), audio);
         Assert.Equal(("orbisvale-desktop", "2.0.0"), Assert.Single(_metadata));
         Assert.False(Orbisvale.Engine.Audio.Microphone.IsRecording(null));
     }
+
+    [Fact]
+    public void With_recording_in_pieces_off_a_recording_goes_out_whole_in_one_message_then_half_closes()
+    {
+        // A service that reads one recording per call gets it as the protocol has it: one audio message.
+        var rig = Start(recordingInPieces: "false");
+        var spoken = Ramp(44100 * 3);
+        Host.MicrophoneInput.Feed(spoken);
+        rig.Npc.StartListening();
+        WaitForTheMicrophone();
+        Host.RunFor(2f);
+        rig.Npc.StopListening();
+        Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
+
+        var call = RecordingCall();
+        Assert.Equal(2, call.Count);
+        var audio = call[1].GetResponseData.AudioData.ToByteArray();
+        Assert.InRange(audio.Length / 2, 88_200 - 2_205 - 1_470, 88_200);
+        Assert.Equal(QuorinGRPCAPI.EncodePcm16(spoken.AsSpan(0, audio.Length / 2)), audio);
+    }
+
+    [Theory]
+    [InlineData(null, EndpointKind.Embedded, true)]
+    [InlineData("auto", EndpointKind.Loopback, true)]
+    [InlineData("", EndpointKind.Secure, false)]
+    [InlineData("true", EndpointKind.Secure, true)]
+    [InlineData("False", EndpointKind.Embedded, false)]
+    [InlineData("sometimes", EndpointKind.Secure, false)]
+    public void Recordings_go_in_pieces_to_our_own_servers_unless_a_setting_says_otherwise(string? setting, EndpointKind kind, bool inPieces) =>
+        Assert.Equal(inPieces, ConversationEndpoint.ReadRecordingInPieces(setting, kind));
 
     [Fact]
     public void A_recording_held_past_30_seconds_stops_by_itself_and_sends_what_was_last_seen()
@@ -90,12 +127,12 @@ public sealed class VoiceClientTests : WireTestBase
         Host.RunFor(31f, 0.05f);
         Assert.False(Orbisvale.Engine.Audio.Microphone.IsRecording(null));
         Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10), "the recording did not end by itself");
-        var audio = RecordingCall()[1].GetResponseData.AudioData;
-        Assert.InRange(audio.Length / 2, 1_323_000 - 8_820 - 2_205, 1_323_000);
+        // Game time runs ahead here while each piece is written over the wire, so polls are further apart than 50 ms.
+        Assert.InRange(AudioOf(RecordingCall()).Length / 2, 1_323_000 - 13_230, 1_323_000);
     }
 
     [Fact]
-    public void A_cancelled_recording_sends_and_saves_nothing_and_clears_the_flag()
+    public void A_cancelled_recording_is_dropped_unanswered_and_saves_nothing_and_clears_the_flag()
     {
         var rig = Start(textChat: true);
         Host.MicrophoneInput.Feed(Ramp(44100));
@@ -104,7 +141,9 @@ public sealed class VoiceClientTests : WireTestBase
         rig.Client.cancelAudio = true;
         rig.Npc.StopListening();
         Assert.True(RunUntilReal(() => rig.Npc.ListeningTask!.IsCompleted, 10));
-        Assert.Single(RecordingCall()); // the configuration only, then the half-close
+        // Its pieces had gone out: the call is cancelled rather than closed, so nothing of it is answered.
+        Assert.True(RunUntilReal(() => _server!.CallsStarted == 2, 10), "the recording call did not reach the service");
+        Assert.False(RunUntilReal(() => _server!.Calls.Any(c => !IsSessionInit(c)), 1), "the dropped recording was closed as a whole call");
         Assert.False(rig.Client.cancelAudio);
         Assert.False(Directory.Exists(SavWav.Folder));
         Assert.False(rig.Npc.canSendAudio);

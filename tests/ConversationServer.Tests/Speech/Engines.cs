@@ -25,6 +25,9 @@ internal static class Engines
             return "eSpeak NG missing: install " + EspeakSynthesizer.Package;
         if (hearing && !s_pocketsphinx.Value)
             return "PocketSphinx missing: install pocketsphinx and " + PocketSphinxRecognizer.ModelPackage;
+        // Hearing tests speak with flite's recorded voices.
+        if (hearing && FliteVoice.Missing is { } noFlite)
+            return noFlite;
         return null;
     }
 }

@@ -12,6 +12,11 @@ public sealed class UnavailableSpeech : ISpeechSynthesizer, ISpeechRecognizer
     public Task<SpeechResult> SynthesizeAsync(string text, VoiceProfile voice, CancellationToken cancellationToken) =>
         throw new InvalidOperationException("not installed");
 
-    public Task<string> RecognizeAsync(short[] pcm, int sampleRate, IReadOnlyList<string> phrases, CancellationToken cancellationToken) =>
+    public bool StreamsPartials => false;
+
+    public Task<string> TranscribeAsync(short[] pcm, int sampleRate, CancellationToken cancellationToken) =>
+        throw new InvalidOperationException("not installed");
+
+    public Task<ISpeechStream> OpenStreamAsync(int sampleRate, CancellationToken cancellationToken) =>
         throw new InvalidOperationException("not installed");
 }
