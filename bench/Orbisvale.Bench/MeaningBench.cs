@@ -11,7 +11,9 @@ namespace Orbisvale.Bench;
 /// statement of the set is remembered per character, then each case's question is asked of each way. Prints,
 /// per way, the cases whose best match holds the expected words, the questions that should find nothing but
 /// did, the time per question and, for the embeddings, the load time and the resident memory they add.
-/// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- meaning SET.json [-v]
+/// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- meaning SET.json [-v]. With --moods it reads the
+/// mood of every turn instead, by word lists (<see cref="MoodReader"/>) and by meaning (<see cref="MoodByMeaning"/>),
+/// beside the turn's category.
 /// </summary>
 public static class MeaningBench
 {
@@ -34,6 +36,7 @@ public static class MeaningBench
         }
         var verbose = args.Contains("-v");
         var set = JsonNode.Parse(File.ReadAllText(args[0]))!.AsObject();
+        if (args.Contains("--moods")) return Moods(set);
         var memories = new Dictionary<string, UserMemory>(StringComparer.Ordinal);
         foreach (var s in set["sessions"]!.AsArray())
         {
@@ -124,6 +127,28 @@ public static class MeaningBench
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+        return 0;
+    }
+
+    private static int Moods(JsonObject set)
+    {
+        var started = Stopwatch.StartNew();
+        var agreed = 0;
+        var total = 0;
+        foreach (var s in set["sessions"]!.AsArray())
+            foreach (var t in s!["turns"]!.AsArray())
+            {
+                var user = t!["user"]!.GetValue<string>();
+                var category = t["category"]?.GetValue<string>() ?? "";
+                var words = MoodReader.Read(TextNormalizer.Normalize(user), user);
+                var (meaning, score) = MoodByMeaning.Shared.Read(user);
+                var plain = MoodByMeaning.Shared.IsPlain(user) ? "plain" : "";
+                var expected = category switch { "sad" => Mood.Sad, "worry" => Mood.Worried, "happy" => Mood.Happy, "angry" => Mood.Angry, _ => Mood.None };
+                total++;
+                if (meaning == expected) agreed++;
+                Console.WriteLine($"{category,-18} words {words,-9} meaning {meaning,-8} {score:0.00} {plain,-5}  {user}");
+            }
+        Console.WriteLine($"meaning agrees with the category on {agreed} of {total} turns, {started.ElapsedMilliseconds} ms in all");
         return 0;
     }
 }

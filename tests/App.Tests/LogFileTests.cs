@@ -18,7 +18,7 @@ public sealed class LogFileTests : DesktopTest
     [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void Each_run_starts_its_own_log_and_the_console_is_spared_the_routine_lines()
     {
-        RunOnce();
+        var first = RunOnce();
         var second = RunOnce();
 
         var logs = Path.Combine(DataFolder, "Logs");
@@ -39,5 +39,17 @@ public sealed class LogFileTests : DesktopTest
         Assert.DoesNotContain("Version Actual", second.StdOut);
         Assert.DoesNotContain("DATA SAVED", second.StdOut);
         Assert.Contains("starting in scene", second.StdOut);
+
+        // A first start on a machine without a sound card: ALSA's own lines and the routine ones are in the
+        // log, not on the console; that there is no sound is.
+        foreach (var routine in new[] { "NOT SAVED DATA EXIST", "on screen: loaded" })
+        {
+            Assert.DoesNotContain(routine, first.StdOut + first.StdErr);
+            Assert.Contains(previous, l => l.Contains(routine, StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain("another instance of analytics manager", first.StdOut + second.StdOut);
+        Assert.DoesNotContain("ALSA lib", first.StdErr + second.StdErr);
+        if (previous.Any(l => l.Contains("ALSA lib", StringComparison.Ordinal)))
+            Assert.Contains("no sound output device", first.StdErr);
     }
 }

@@ -70,6 +70,57 @@ public sealed class ContentHostTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("/etc/passwd", "to-passwd.json")]
+    [InlineData("/etc", "etc")]
+    [InlineData("OUTSIDE_FILE", "outside.glb")]
+    [InlineData("OUTSIDE_DIR", "outside-dir")]
+    public async Task A_link_out_of_the_folder_is_not_followed(string target, string link)
+    {
+        var outsideDir = Path.Combine(Path.GetTempPath(), "orbisvale-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outsideDir);
+        await File.WriteAllTextAsync(Path.Combine(outsideDir, "x.glb"), "secret");
+        try
+        {
+            var real = target switch { "OUTSIDE_FILE" => Path.Combine(outsideDir, "x.glb"), "OUTSIDE_DIR" => outsideDir, _ => target };
+            File.CreateSymbolicLink(Path.Combine(_folder, link), real);
+            // Through the link itself, and through a linked folder to a file under it.
+            foreach (var path in new[] { link, link + "/passwd", link + "/x.glb", "characters/../" + link })
+            {
+                using var response = await _http.GetAsync(new Uri(_host.ContentAddress!, path));
+                Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{path} -> {(int)response.StatusCode}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(outsideDir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_link_to_a_file_inside_the_folder_is_served()
+    {
+        File.CreateSymbolicLink(Path.Combine(_folder, "latest.glb"), Path.Combine(_folder, "characters", "mia.glb"));
+        using var response = await _http.GetAsync(new Uri(_host.ContentAddress!, "latest.glb"));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_body, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Theory]
+    [InlineData("pages=1-2", HttpStatusCode.OK)]
+    [InlineData("items=0-10", HttpStatusCode.OK)]
+    [InlineData("bytes=10-19", HttpStatusCode.PartialContent)]
+    [InlineData("BYTES=10-19", HttpStatusCode.PartialContent)]
+    public async Task Only_a_byte_range_is_honoured(string range, HttpStatusCode expected)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_host.ContentAddress!, "characters/mia.glb"));
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await _http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(expected == HttpStatusCode.OK ? _body : _body[10..20], bytes);
+    }
+
     [Fact]
     public async Task The_call_port_serves_no_files()
     {

@@ -41,6 +41,84 @@ public class EverydayMessageTests
         }
     }
 
+    // Filing a sad or happy piece of news away, or asking for more of it cheerfully, is the wrong answer to it.
+    private static readonly string[] FilingLines =
+        ["good to know", "I'll keep that", "I like knowing", "Tell me more!", "great detail", "I'll remember", "noting that down", "quest log"];
+
+    [Theory]
+    [InlineData("my uncle was rushed to hospital this morning", "moodSad", "uncle")]
+    [InlineData("we had the funeral for my aunt today", "moodSad", "aunt")]
+    [InlineData("my girlfriend broke up with me on sunday", "moodSad", "break-up")]
+    [InlineData("they're doing a biopsy on friday", "moodWorried", "biopsy")]
+    [InlineData("the vet found a lump on my cat's leg", "moodWorried", "cat")]
+    [InlineData("my maths exam is in two days and I haven't studied at all", "moodWorried", "exam")]
+    [InlineData("i lost my job today", "moodSad", "your job.")]
+    public void News_without_a_feeling_word_gets_sympathy_that_names_it(string news, string kind, string named)
+    {
+        foreach (var id in Characters)
+        {
+            var reply = Converse(id, null, "Hi!", news)[^1];
+            Assert.Equal(kind, reply.Intent);
+            Assert.Contains(named, reply.Text, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(FilingLines, f => reply.Text.Contains(f, StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(Personas.Find(id)!.FollowUps, q => reply.Text.Contains(q, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("we just got engaged!", "engagement")]
+    [InlineData("I got the job at the bakery!", "job")]
+    [InlineData("my brother is getting married in august", "brother's wedding")]
+    [InlineData("we're moving to Berlin next month", "move to Berlin")]
+    [InlineData("I passed my final exams!", "exams")]
+    public void Happy_news_gets_a_congratulation_that_names_it(string news, string named)
+    {
+        foreach (var id in Characters)
+        {
+            var reply = Converse(id, null, "Hello", news)[^1];
+            Assert.Equal("goodNews", reply.Intent);
+            Assert.Contains(named, reply.Text, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(FilingLines, f => reply.Text.Contains(f, StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
+    [Theory]
+    [InlineData("we buried my grandad on saturday", "i play the cello in a small orchestra")]
+    [InlineData("my dog has a lump and the vet wants to run tests", "I'm allergic to shellfish")]
+    public void A_plain_statement_after_sad_news_is_not_taken_for_more_of_it(string news, string statement)
+    {
+        foreach (var id in Characters)
+        {
+            var replies = Converse(id, null, "Hi", news, statement);
+            Assert.StartsWith("mood", replies[1].Intent, StringComparison.Ordinal);
+            Assert.DoesNotContain("mood", replies[2].Intent, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("go sit on the chair and keep me company", "chair")]
+    [InlineData("throw me the ball!", "ball")]
+    [InlineData("can you dance for me", "dance for me")]
+    [InlineData("come here", "come here")]
+    public void A_request_to_act_in_a_text_chat_is_answered_in_character_without_echoing_it(string request, string echo)
+    {
+        foreach (var id in Characters)
+        {
+            var reply = Converse(id, null, "Hey", request)[^1];
+            Assert.Equal("actInChat", reply.Intent);
+            Assert.DoesNotContain(echo, reply.Text, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Theory]
+    [InlineData("I like to dance")]
+    [InlineData("do you ever dance when nobody's watching?")]
+    public void Talk_about_acting_is_no_request_to_act(string message)
+    {
+        foreach (var id in Characters)
+            Assert.NotEqual("actInChat", Converse(id, null, "Hey", message)[^1].Intent);
+    }
+
     [Theory]
     [InlineData("why did the photographer break up with the camera? it kept focusing on other things", "moodUserJoke")]
     [InlineData("I told my wife she draws her eyebrows too high. she looked surprised", "moodUserJoke")]
@@ -76,6 +154,11 @@ public class EverydayMessageTests
     [InlineData("what does ephemeral mean?", "short")]
     [InlineData("what day is it today?", "Thursday")]       // the manual clock's 1 January 2026
     [InlineData("what time is it?", "12:00")]
+    [InlineData("23 x 4", "92")]
+    [InlineData("what's twelve plus nine", "21")]
+    [InlineData("what is forty-two minus seven?", "35")]
+    [InlineData("what's the capital of Portugal?", "Lisbon")]
+    [InlineData("what year is it?", "2026")]
     public void Simple_general_questions_are_answered_offline(string question, string expected)
     {
         if (!WordNetLexicon.Shared.Available && expected is "Canberra" or "Ottawa" or "short") return;

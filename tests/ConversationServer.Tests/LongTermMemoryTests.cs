@@ -161,6 +161,23 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
     }
 
     [Fact]
+    public async Task The_data_folder_and_the_database_the_server_makes_are_readable_by_the_user_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var folder = Path.Combine(TempFolder(), "nested", "data");
+        try
+        {
+            await using (SqliteMemoryStore.Open(folder)) { }
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, SqliteMemoryStore.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(folder))!, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_data_folder_that_cannot_hold_the_database_still_starts_the_server()
     {
         var file = Path.GetTempFileName(); // a file where the folder should be

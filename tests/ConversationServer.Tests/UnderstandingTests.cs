@@ -1,5 +1,6 @@
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Replies.Understanding;
 using Orbisvale.ConversationServer.Sessions;
 using Orbisvale.ConversationServer.Tests.Support;
 
@@ -43,6 +44,9 @@ public class UnderstandingTests
     [InlineData("noah-5d1e", "my sister Hana is getting married in June!", "Who's getting married?", "Hana")]
     [InlineData("alex-2b9c", "I finally adopted a dog, his name is Bruno", "What's my dog called?", "Bruno")]
     [InlineData("noah-5d1e", "I moved to Lisbon from Dublin last spring", "Where do I live now?", "Lisbon")]
+    [InlineData("mia-7f3a", "my name's Priya by the way, I teach year 5", "what do I do for work?", "teach year 5")]
+    [InlineData("luna-8c4f", "i'm allergic to shellfish, found out the hard way lol", "what did I say I can't eat?", "shellfish")]
+    [InlineData("alex-2b9c", "my dog Pepper has a lump and the vet wants to do tests on friday", "what was my dog called again?", "Pepper")]
     public void What_the_user_told_is_answered_when_asked(string characterId, string told, string asked, string expected) =>
         Assert.Contains(expected, Converse(characterId, told, asked), StringComparison.OrdinalIgnoreCase);
 
@@ -87,6 +91,47 @@ public class UnderstandingTests
             foreach (var word in TextNormalizer.Normalize(nonsense).Split(' ').Where(w => w.Length > 3))
                 Assert.DoesNotContain(word, reply, StringComparison.OrdinalIgnoreCase);
         }
+    }
+
+    [Theory]
+    [InlineData("I've been climbing at the bouldering gym every tuesday, it's my new thing", "gym every tuesday")]
+    [InlineData("I'm learning japanese on duolingo for my trip to Osaka in October", "duolingo")]
+    [InlineData("go sit on the chair and keep me company", "keep you company")]
+    [InlineData("you thnik i need a holday?", "holday")]
+    public void The_users_own_long_sentence_is_not_said_back(string told, string echo)
+    {
+        foreach (var id in new[] { "luna-8c4f", "mia-7f3a", "alex-2b9c", "noah-5d1e" })
+            Assert.DoesNotContain(echo, Converse(id, "Hi!", "What's up with you today?", told), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("you thnik i need a holday?", "you think i need a holiday?")]
+    [InlineData("i cant beleive it's already decmber", "i cant believe it's already december")]
+    [InlineData("my cat is called mochi", "my cat is called mochi")]      // a name in lower case stays a name
+    [InlineData("soooo tired today", "soooo tired today")]                // stretched for feeling, no slip
+    [InlineData("Went hiking with Priya", "Went hiking with Priya")]
+    public void Slips_of_typing_are_put_right_before_a_message_is_read(string typed, string read) =>
+        Assert.Equal(read, SpellingCorrector.Shared.Correct(typed));
+
+    [Fact]
+    public void What_happened_next_after_sad_news_asks_nothing_about_the_mood()
+    {
+        foreach (var id in new[] { "luna-8c4f", "mia-7f3a", "alex-2b9c", "noah-5d1e" })
+        {
+            var reply = Converse(id, "Hi", "i lost my job today", "what happened next?");
+            Assert.DoesNotContain("about sad", reply, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("about upset", reply, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    [Fact]
+    public void What_it_knows_of_the_user_is_said_without_the_sighs_and_feelings_around_it()
+    {
+        var reply = Converse("mia-7f3a", "Hi", "I'm Sam", "ugh my landlord just raised the rent again, I'm so annoyed", "do you know who I am?");
+        Assert.Contains("Sam", reply);
+        Assert.Contains("landlord", reply);
+        Assert.DoesNotContain("ugh", reply, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("so annoyed", reply, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

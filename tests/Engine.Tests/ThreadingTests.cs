@@ -97,8 +97,11 @@ public class ThreadingTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void FireAndForgetFailure() =>
+    private static void FireAndForgetFailure()
+    {
+        UnobservedFailures.LeftOnPurpose(e => e.Message == "nobody awaited me");
         _ = Task.Run(() => throw new InvalidOperationException("nobody awaited me"));
+    }
 
     [Fact]
     public void Unobserved_task_failures_are_logged()

@@ -28,8 +28,9 @@ public static class AppProcess
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw new TimeoutException($"the app did not exit within {timeout.TotalSeconds} s");
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        // A child that kept the app's output open must not hold the test: the output is waited for, with a bound.
+        return new Result(p.ExitCode, Bounded.Result(stdout, "the app's standard output", TimeSpan.FromSeconds(30)),
+            Bounded.Result(stderr, "the app's standard error", TimeSpan.FromSeconds(30)));
     }
 
     /// <summary>Starts the app and returns at once; the caller reads its output and ends it.</summary>

@@ -34,6 +34,15 @@ public sealed class ContentTestHost : IAsyncDisposable
     /// <summary>File responses stop for this long after this many body bytes (until set back to null).</summary>
     public (int Bytes, TimeSpan Pause)? PauseAfter { get; set; }
 
+    /// <summary>Paths answered with a redirect (302) to the address.</summary>
+    public ConcurrentDictionary<string, Uri> RedirectTo { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Paths answered with a body that goes on (no length) up to this many bytes, unless the client stops reading.</summary>
+    public ConcurrentDictionary<string, long> EndlessFor { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Paths answered with this Content-Length whatever the file is (a host that lies about the size).</summary>
+    public ConcurrentDictionary<string, long> DeclaredLengthFor { get; } = new(StringComparer.Ordinal);
+
     private ContentTestHost(WebApplication app) => _app = app;
 
     public Uri Address { get; private set; } = null!;
@@ -63,6 +72,30 @@ public sealed class ContentTestHost : IAsyncDisposable
         if (StatusFor.TryGetValue(path, out var status))
         {
             c.Response.StatusCode = status;
+            return;
+        }
+        if (RedirectTo.TryGetValue(path, out var target))
+        {
+            c.Response.StatusCode = 302;
+            c.Response.Headers.Location = target.ToString();
+            return;
+        }
+        if (EndlessFor.TryGetValue(path, out var most))
+        {
+            if (DeclaredLengthFor.TryGetValue(path, out var declared)) c.Response.ContentLength = declared;
+            var chunk = new byte[64 * 1024];
+            Array.Fill(chunk, (byte)' ');
+            try
+            {
+                for (long written = 0; written < most && !c.RequestAborted.IsCancellationRequested; written += chunk.Length)
+                {
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException)
+            {
+                // the client stopped reading
+            }
             return;
         }
         if (!Files.TryGetValue(path, out var bytes))
@@ -95,7 +128,7 @@ public sealed class ContentTestHost : IAsyncDisposable
                 var first = pause.Bytes - (int)sent;
                 await c.Response.Body.WriteAsync(bytes.AsMemory((int)i, first));
                 await c.Response.Body.FlushAsync();
-                await Task.Delay(pause.Pause);
+                await Task.Delay(pause.Pause, c.RequestAborted);
                 await c.Response.Body.WriteAsync(bytes.AsMemory((int)i + first, n - first));
                 sent += n;
                 continue;
@@ -112,7 +145,7 @@ public sealed class ContentTestHost : IAsyncDisposable
             if (BytesPerSecond > 0)
             {
                 await c.Response.Body.FlushAsync();
-                await Task.Delay(TimeSpan.FromSeconds((double)n / BytesPerSecond));
+                await Task.Delay(TimeSpan.FromSeconds((double)n / BytesPerSecond), c.RequestAborted);
             }
         }
     }

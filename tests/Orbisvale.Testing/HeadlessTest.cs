@@ -1,6 +1,7 @@
 using Orbisvale.Engine;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
+using Orbisvale.Engine.Timing;
 
 namespace Orbisvale.Testing;
 
@@ -13,21 +14,43 @@ public abstract class HeadlessTest : IDisposable
 {
     private readonly List<LogEntry> _log = new();
     private readonly bool _ownsFolder;
+    private readonly SynchronizationContext? _runnerContext;
     private int _scenes;
 
     /// <param name="dataFolder">A data folder that outlives the test (for reopening the app on it); null: a fresh one, deleted afterwards.</param>
     protected HeadlessTest(string? dataFolder = null)
     {
-        // Finalisers of earlier tests' tasks must not log into this one.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        // Finalisers of earlier tests' tasks must not log into this one; a task failure nobody saw fails the run.
+        UnobservedFailures.EnsureWatching();
+        UnobservedFailures.ThrowIfAnyLeft();
+        // The runner's own context, put back at the end: left on the thread, an engine context of a host that
+        // has ended swallowed the runner's next continuation and the run stopped with no thread busy.
+        _runnerContext = SynchronizationContext.Current is MainThreadContext ? null : SynchronizationContext.Current;
         _ownsFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("orbisvale-data-").FullName;
         Host = new HeadlessHost(DataFolder);
         EngineLog.MessageLogged += OnLog;
     }
 
-    protected HeadlessHost Host { get; private set; }
+    /// <summary>
+    /// The host. Reading it on the test's thread makes the engine's context current: the runner runs a test
+    /// body under a context of its own that counts every continuation posted through it and waits, once the
+    /// body has returned, for all of them; one posted into the engine's queue after the last frame (a request
+    /// that fails later) never ran, and the run stood still with no thread busy.
+    /// </summary>
+    protected HeadlessHost Host
+    {
+        get
+        {
+            var host = _host;
+            if (host.Context.IsMainThread && SynchronizationContext.Current != host.Context)
+                SynchronizationContext.SetSynchronizationContext(host.Context);
+            return host;
+        }
+        private set => _host = value;
+    }
+
+    private HeadlessHost _host = null!;
 
     protected string DataFolder { get; }
 
@@ -96,7 +119,7 @@ public abstract class HeadlessTest : IDisposable
     }
 
     /// <summary>Runs a task off the main thread (its awaits must not wait for a frame).</summary>
-    protected static T OffMainThread<T>(Func<Task<T>> start) => Task.Run(start).GetAwaiter().GetResult();
+    protected static T OffMainThread<T>(Func<Task<T>> start) => Bounded.Run(start, "work run off the main thread");
 
     /// <summary>
     /// Runs frames until the task is done (its awaits resume on the main thread). An exchange whose call
@@ -139,6 +162,9 @@ public abstract class HeadlessTest : IDisposable
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+        SynchronizationContext.SetSynchronizationContext(_runnerContext);
         GC.SuppressFinalize(this);
+        // Not thrown here: subclasses clean up after this; the next test (or the end of the run) reports it.
+        UnobservedFailures.Attribute(GetType().FullName ?? GetType().Name);
     }
 }

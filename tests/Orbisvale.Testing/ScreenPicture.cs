@@ -89,7 +89,7 @@ public sealed class ScreenPicture
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
+        Bounded.WaitForExit(p, "the screenshot tool");
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{tool} {args}: {error}");
         return output;

@@ -218,7 +218,10 @@ public class QuorinNPC : Behaviour
         {
             Error(characterName + " cannot listen yet: no connection to the conversation service", LogCategory.Character);
             // The call says why at the press, not after the release.
-            ListeningTask = Task.FromException(new InvalidOperationException(StartUpProblem ?? "not connected to the conversation service yet"));
+            var refused = Task.FromException(new InvalidOperationException(StartUpProblem ?? "not connected to the conversation service yet"));
+            // Callers that wait see why; left unread it must not surface later as an unobserved failure.
+            _ = refused.Exception;
+            ListeningTask = refused;
             return;
         }
         ListeningTask = Listen();

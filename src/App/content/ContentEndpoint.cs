@@ -53,7 +53,8 @@ public static class ContentEndpoint
             EngineLog.Error($"Content: {Problem}. The characters' bodies cannot be downloaded.");
             return;
         }
-        ContentDelivery.Configure(new ContentDeliveryOptions { CatalogUrl = catalog });
-        EngineLog.Info($"Content: catalogue at {catalog.GetLeftPart(UriPartial.Path)}");
+        // A redirect must pass the rule the catalogue's own address passed.
+        ContentDelivery.Configure(new ContentDeliveryOptions { CatalogUrl = catalog, RedirectAllowed = EndpointChoice.IsSecureOrLoopback });
+        EngineLog.Detail($"Content: catalogue at {catalog.GetLeftPart(UriPartial.Path)}");
     }
 }

@@ -99,7 +99,9 @@ public class InstantiateFormFetchable : Behaviour
         {
             SpawnFromLoaded(reference, list, index);
             var seconds = GameTime.Time - started;
-            if (currentDownloadSize == 0) AnalyticsManager.InitCharacterTimeEvent(seconds, currentCharacter);
+            // The size query runs beside the load and may answer after it (or after the download it saw
+            // missing has finished): the load's own bytes say whether it downloaded.
+            if (currentDownloadSize == 0 && op.DownloadedBytes == 0) AnalyticsManager.InitCharacterTimeEvent(seconds, currentCharacter);
             else AnalyticsManager.DownloadCharacterTimeEvent(seconds, currentCharacter);
         };
     }

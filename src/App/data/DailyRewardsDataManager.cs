@@ -74,7 +74,7 @@ public partial class DailyRewardsDataManager : Behaviour
         rewardsData = new DailyRewardsData { LastRewardUlockedDate = Now.ToString(DATE_MASK, CultureInfo.InvariantCulture) };
         SaveData();
         OpenRewardsPanel();
-        EngineLog.Info("NOT SAVED DATA EXIST");
+        EngineLog.Detail("NOT SAVED DATA EXIST");
     }
 
     /// <summary>

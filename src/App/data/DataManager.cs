@@ -55,7 +55,7 @@ public partial class DataManager : Behaviour
         var path = FilePath;
         if (!File.Exists(path))
         {
-            EngineLog.Info("NOT SAVED DATA EXIST");
+            EngineLog.Detail("NOT SAVED DATA EXIST");
             return;
         }
 

@@ -113,7 +113,7 @@ public partial class UserDataManager : Behaviour
         currentInteractionPoints = initialInteractionPoints;
         gameData.BuildVersion = AppInfo.Version;
         SaveSerializedData();
-        EngineLog.Info("NOT SAVED DATA EXIST");
+        EngineLog.Detail("NOT SAVED DATA EXIST");
         ShowPoints(0);
     }
 

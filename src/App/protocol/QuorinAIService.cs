@@ -74,7 +74,7 @@ public sealed class QuorinAIService : IAIService
             RpcException? textFailure = null;
             try
             {
-                await call.RequestStream.WriteAsync(new GetResponseRequest
+                await WriteUnlessOver(call, new GetResponseRequest
                 {
                     GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = message },
                 }, callOver.Token);
@@ -107,6 +107,30 @@ public sealed class QuorinAIService : IAIService
         {
             lease.Release();
         }
+    }
+
+    /// <summary>
+    /// Writes one message, given up when the call is over. The write itself is left to fail on its own
+    /// once the call is disposed; its failure is observed here, else it surfaced as an unobserved task
+    /// failure ("gRPC call disposed") long after the exchange.
+    /// </summary>
+    private static async Task WriteUnlessOver(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
+        GetResponseRequest message, CancellationToken over)
+    {
+        var write = call.RequestStream.WriteAsync(message);
+        if (!write.IsCompleted)
+        {
+            var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            await using (over.Register(() => cancelled.TrySetResult()))
+            {
+                if (await Task.WhenAny(write, cancelled.Task) != write)
+                {
+                    _ = write.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                    throw new OperationCanceledException(over);
+                }
+            }
+        }
+        await write;
     }
 
     private static string Describe(Exception e) =>

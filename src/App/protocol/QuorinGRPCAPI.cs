@@ -263,6 +263,7 @@ public class QuorinGRPCAPI : Behaviour
         {
             // The service must not wait for audio that will never come.
             await HalfClose(call);
+            call.Dispose();
             throw new InvalidOperationException(Microphone.LastError ?? "the microphone did not start");
         }
         RecordingStarted?.Invoke();
@@ -310,6 +311,11 @@ public class QuorinGRPCAPI : Behaviour
             catch (Exception e) when (e is RpcException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or IOException)
             {
                 Warn("The reply could not be read: " + e.Message, LogCategory.Character);
+            }
+            catch (Exception e)
+            {
+                // Nobody awaits this task: a failure it kept would go unobserved.
+                Error((object)("The reply failed: " + e.Message), LogCategory.Character);
             }
             finally
             {

@@ -66,13 +66,13 @@ public class AnalyticsManager : Behaviour, ITrackingAuthorizationListener
         if (EngineObject.IsAlive(_instance) && _instance != this)
         {
             Destroy(SceneObject);
-            EngineLog.Info("There is already another instance of analytics manager.");
+            EngineLog.Detail("There is already another instance of analytics manager.");
             return;
         }
         _instance = this;
         DontDestroyOnLoad(SceneObject);
         _client = new AnalyticsClient(BuildOptions());
-        EngineLog.Info("Analytics manager instance created.");
+        EngineLog.Detail("Analytics manager instance created.");
         onAnalyticsManagerInstanceCreated?.Invoke();
     }
 

@@ -21,8 +21,9 @@ public static class SavWav
 
     /// <summary>
     /// Saves one voice message: the user's own when <paramref name="characterName"/> is "Player", otherwise a
-    /// character's reply (stored locked). The chat entry and the stored record come first; the file is then
-    /// written whole or not at all. False only when there is no clip.
+    /// character's reply (stored locked). The file is written first, whole or not at all; only then do the chat
+    /// entry and the stored record follow, so that no bubble stands for a file that is not there. False when
+    /// there is no clip or the file cannot be written (the user is told in the notice bar and the log).
     /// </summary>
     public static bool Save(string characterName, AudioClip? clip)
     {
@@ -39,14 +40,23 @@ public static class SavWav
         for (int n = 1; File.Exists(Path.Combine(Folder, id + ".wav")); n++)
             id = baseName + n.ToString(CultureInfo.InvariantCulture);
 
+        var path = Path.Combine(Folder, FileNameFor(id));
+        EngineLog.Info("Saving audio clip too: " + path);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Encode(clip));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"SavWav: the voice message {id} could not be saved: {e.Message}");
+            StartupNotices.Add($"A voice message could not be saved ({e.Message}); it is not in the chat.");
+            return false;
+        }
+
         if (mine) ChatManager.Instance?.AddMyAudioMessage(id, clip.Length);
         else ChatManager.Instance?.AddOtherAudioMessage(id, clip.Length);
 
         DataManager.instance?.ModifyCurrentCharacterData("", now, true, false, false, id, null, null, mine, !mine);
-
-        var path = Path.Combine(Folder, FileNameFor(id));
-        EngineLog.Info("Saving audio clip too: " + path);
-        AtomicFile.WriteAllBytes(path, Encode(clip));
         return true;
     }
 
@@ -66,8 +76,15 @@ public static class SavWav
     public static short ToPcm16(float sample) => PcmWav.ToPcm16(sample);
 
     /// <summary>
+    /// The most UTF-8 bytes a name keeps in a file name. A file name may have 255 bytes; the id adds the date
+    /// and a counter, the file ".wav", and the atomic write's temporary name 42 more.
+    /// </summary>
+    public const int MaxNameBytes = 120;
+
+    /// <summary>
     /// A name as the start of a file name inside SavedAudios: path separators, characters the file system
-    /// refuses and ".." become "_", so an edited character name can never point outside the folder.
+    /// refuses and ".." become "_", so an edited character name can never point outside the folder; a long
+    /// name is cut to <see cref="MaxNameBytes"/> bytes of UTF-8, never inside a character.
     /// </summary>
     public static string SafeFileName(string? name)
     {
@@ -75,7 +92,16 @@ public static class SavWav
         var invalid = Path.GetInvalidFileNameChars();
         var sb = new StringBuilder(name.Length);
         foreach (var c in name) sb.Append(c == '/' || c == '\\' || Array.IndexOf(invalid, c) >= 0 ? '_' : c);
-        return sb.ToString().Replace("..", "__", StringComparison.Ordinal);
+        var safe = sb.ToString().Replace("..", "__", StringComparison.Ordinal);
+        if (Encoding.UTF8.GetByteCount(safe) <= MaxNameBytes) return safe;
+        int bytes = 0, end = 0;
+        foreach (var rune in safe.EnumerateRunes())
+        {
+            if (bytes + rune.Utf8SequenceLength > MaxNameBytes) break;
+            bytes += rune.Utf8SequenceLength;
+            end += rune.Utf16SequenceLength;
+        }
+        return safe[..end];
     }
 
     public static AudioClip? TrimSilence(AudioClip? clip, float min)

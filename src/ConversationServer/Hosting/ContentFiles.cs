@@ -1,13 +1,13 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 
 namespace Orbisvale.ConversationServer.Hosting;
 
 /// <summary>
 /// Serves a content folder (the catalogue and the character bodies) as static files on the content
-/// listener only: GET and HEAD, range requests and ETags, no directory listings, only known file types.
+/// listener only: GET and HEAD, range requests and ETags, no directory listings, only known file types,
+/// only regular files whose real path is inside the folder.
 /// </summary>
 internal static class ContentFiles
 {
@@ -20,13 +20,20 @@ internal static class ContentFiles
         types.Mappings[".gltf"] = "model/gltf+json";
         var files = new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = new ContainedFileProvider(root),
             ContentTypeProvider = types,
             ServeUnknownFileTypes = false,
             OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
         };
         app.UseWhen(c => c.Connection.LocalPort == contentPort(), branch =>
         {
+            // Only byte ranges exist here; a range in another unit is ignored and the whole file is sent.
+            branch.Use((c, next) =>
+            {
+                var range = c.Request.Headers.Range;
+                if (range.Count > 0 && !IsByteRange(range.ToString())) c.Request.Headers.Remove("Range");
+                return next(c);
+            });
             branch.UseStaticFiles(files);
             // Whatever is not a file is not found here; the content port answers nothing else.
             branch.Run(c =>
@@ -36,4 +43,7 @@ internal static class ContentFiles
             });
         });
     }
+
+    private static bool IsByteRange(string header) =>
+        header.TrimStart().StartsWith("bytes", StringComparison.OrdinalIgnoreCase) && header.TrimStart()[5..].TrimStart().StartsWith('=');
 }

@@ -29,6 +29,9 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\bi (?:work|am working|'m working|have been working|'ve been working) (as (?:a |an )?.+|at .+|in .+|for .+|from home|nights|shifts)$")]
     private static partial Regex WorkAs();
 
+    [GeneratedRegex(@"\bi (teach|tutor|coach|lecture) ([a-z0-9][a-z0-9' ]+)$")]
+    private static partial Regex ITeach();
+
     [GeneratedRegex(@"^(?:well |so |and |also |oh )?(?:i'?m|i am) (?:a|an) (.+)$")]
     private static partial Regex IAmA();
 
@@ -150,6 +153,14 @@ public static partial class MemoryExtractor
                 learned.Add(Fact("job", ("job", job)));
                 continue;
             }
+            // "I teach year 5": the work is the teaching.
+            if (ITeach().Match(clause) is { Success: true } teach)
+            {
+                var job = teach.Groups[1].Value + " " + Trim(teach.Groups[2].Value);
+                memory.Job = job;
+                learned.Add(Fact("job", ("job", job)));
+                continue;
+            }
             if (MyJob().Match(clause) is { Success: true } mj)
             {
                 var job = "work as " + Article(Trim(mj.Groups[1].Value));
@@ -233,7 +244,10 @@ public static partial class MemoryExtractor
         if (word.Contains('\'') || PetName(word) is not { } name) return null;
         // "my boss yelled at me": a word like that is what they did, not what they are called.
         if (word.Length > 4 && (word.EndsWith("ed", StringComparison.Ordinal) || word.EndsWith("ing", StringComparison.Ordinal))) return null;
+        // All in lower case, a name is a word English does not have: "my mum went into hospital" names nobody.
         var allLower = typed == typed.ToLowerInvariant();
+        if (allLower && word.Length > 2 && Replies.Understanding.SpellingCorrector.Shared.Available
+            && Replies.Understanding.SpellingCorrector.Shared.Knows(word) && !char.IsUpper(word[0])) return null;
         return allLower || Regex.IsMatch(typed, $@"\b{Regex.Escape(name)}\b") ? name : null;
     }
 
@@ -288,7 +302,10 @@ public static partial class MemoryExtractor
     /// <summary>The sentence as typed, without its closing mark and at most sixteen words.</summary>
     private static string ClauseOf(string sentence, string relation)
     {
-        var words = sentence.Trim().TrimEnd('.', '!', '?', ';').Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(16).ToList();
+        // "ugh my landlord raised the rent again, I'm so annoyed": the news, without the sigh before it or the feeling after it.
+        var clause = Regex.Replace(sentence.Trim(), @"^(?:ugh+|argh+|oh|omg|lol|honestly|so|well|guess what|btw|anyway)\b[,!]?\s+", "", RegexOptions.IgnoreCase);
+        clause = Regex.Replace(clause, @",\s*(?:and\s+)?(?:i'?m|i am|i feel|so|lol|haha)\b.*$", "", RegexOptions.IgnoreCase);
+        var words = clause.TrimEnd('.', '!', '?', ';').Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(16).ToList();
         if (words.Count > 0 && words[0] != "I" && !words[0].StartsWith("I'", StringComparison.Ordinal)) words[0] = words[0].ToLowerInvariant();
         return string.Join(' ', words);
     }

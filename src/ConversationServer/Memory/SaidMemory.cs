@@ -96,9 +96,14 @@ public static partial class SaidMemory
     public static string FirstClause(string said) => ClauseBreak().Split(said).First(c => c.Trim().Length > 0).Trim();
 
     // "what instrument do I play?" reads closer to "you play the violin" as "you play instrument".
-    private static string QuestionAsStatement(string question) =>
-        Regex.Replace(Regex.Replace(question.ToLowerInvariant(), @"\b(?:do you (?:still )?(?:remember|know)|can you remember|remember|again|do you|tell me)\b", " "),
-            @"\b(?:i|me)\b", "you").Replace(" my ", " your ").Replace("my ", "your ").Trim(' ', '?', ',');
+    private static string QuestionAsStatement(string question) => Bridged(
+        Regex.Replace(Regex.Replace(question.ToLowerInvariant(), @"\b(?:do you (?:still )?(?:remember|know)|can you remember|remember|again|do you|tell me|what did i (?:say|tell you|mention)(?: that)?|what was it i said)\b", " "),
+            @"\b(?:i|me)\b", "you").Replace(" my ", " your ").Replace("my ", "your ").Trim(' ', '?', ','));
+
+    // "What can't I eat?" is answered by an allergy, which shares neither a word nor much of an embedding with it.
+    private static string Bridged(string statement) =>
+        Regex.IsMatch(statement, @"\b(?:can'?t|cannot|can not|shouldn'?t|mustn'?t|not allowed to) (?:eat|drink|have|touch)\b|\bintoleran")
+            ? "you're allergic to " + statement : statement;
 
     private static string Reflect(string phrase) => string.Join(' ', phrase.Split(' ').Select(w =>
     {

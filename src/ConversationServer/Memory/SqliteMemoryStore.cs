@@ -23,7 +23,9 @@ public sealed class SqliteMemoryStore : IMemoryStore
     /// <summary>Opens (or creates) the database in the folder, bringing an older one forward; throws when the folder cannot be written.</summary>
     public static SqliteMemoryStore Open(string folder)
     {
-        Directory.CreateDirectory(folder);
+        // The folder is the user's alone too (0700), whatever the umask says; an existing one is left as it is.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else if (!Directory.Exists(folder)) Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var path = Path.Combine(folder, FileName);
         // What characters know of a user is personal: the file (and the journal files SQLite copies its mode to)
         // is readable by the user alone, like the key file beside it.

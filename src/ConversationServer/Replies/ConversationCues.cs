@@ -214,4 +214,11 @@ public static partial class ConversationCues
         }
         return null;
     }
+
+    // "Go sit on the chair", "throw me the ball", "can you come here?": asks the body to do something.
+    [GeneratedRegex(@"^(?:(?:can|could|would|will) you (?:please )?|please |pls |now |go on,? |come on,? |hey,? |ok,? )*(?:go (?:and )?|come (?:and )?)?(?:sit|stand up|stand|throw|catch|dance|jump|wave|hug|walk|run|spin|turn around|clap|pass me the|fetch|lie down|come here|come over|come closer|move over|do a (?:dance|spin|flip)|show me a dance|give me a hug)\b(?!.*\b(?:like|ever|usually|often|advice|idea|tips?|hint|recommendation|story|joke|minute|second|break)\b)")]
+    private static partial Regex BodyRequest();
+
+    /// <summary>The message asks the character's body to do something ("go sit on the chair", "throw me the ball").</summary>
+    public static bool AsksBodyToAct(string normalized) => BodyRequest().IsMatch(normalized);
 }

@@ -34,6 +34,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private readonly KnowledgeFinder _knowledge;
     private readonly GeneralKnowledge _general;
     private readonly ISentenceMeaning _meaning;
+    private readonly MoodByMeaning _moods;
 
     private delegate (string Kind, Dictionary<string, string?> Values) IntentHandler(Persona persona, ConversationSession session,
         UtteranceAnalysis a, List<LearnedFact> pending, Dictionary<string, string?> v);
@@ -45,8 +46,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     {
     }
 
-    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null)
+    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null, MoodByMeaning? moods = null)
     {
+        _moods = moods ?? MoodByMeaning.Shared;
         _knowledge = new KnowledgeFinder(lexicon);
         _general = new GeneralKnowledge(WordNetGlossary.Shared, time ?? TimeProvider.System);
         _meaning = meaning ?? SentenceMeaning.Default(lexicon);
@@ -101,7 +103,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     {
         var persona = request.Persona;
         var session = request.Session;
-        var text = ChatShorthand.Expand(request.UserText.Trim());
+        var text = SpellingCorrector.Shared.Correct(ChatShorthand.Expand(request.UserText.Trim()));
         // "Mine is The Hobbit" after its own favourite book: the user's favourite book.
         if (MineIsPattern().Match(text) is { Success: true } mine && session.LastTopic is { Kind: "favourite", Keywords.Count: > 0 } favourite)
             text = $"My favourite {favourite.Keywords[0]} is {mine.Groups[1].Value}";
@@ -133,6 +135,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
 
         var n = TextNormalizer.Normalize(text);
+        // Asked to do something with its body in a text chat: it can only talk here, and says so in its own way.
+        if (request.Actions is null && ConversationCues.AsksBodyToAct(n))
+            return Finish(persona, session, text, Say(persona, session, "actInChat", Values(persona, session)), null, "actInChat");
         var mood = MoodReader.Read(n, text);
         var asks = IsQuestion(text, n);
         if (_general.Answer(text) is { } general)
@@ -158,17 +163,40 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (asks && Regex.IsMatch(n, @"^(?:do|are|have|did) you (?:ever |often |sometimes )?(?:feel|get|been|felt)\b") && analysis.Intent == Intent.FeelingBad)
             analysis = analysis with { Intent = Intent.AskFeelings, Subject = analysis.Feeling };
 
+        // News told without a feeling word ("we buried my grandad on saturday") is read by what it means.
+        var readByMeaning = false;
+        if (mood == Mood.None && !asks && n.Split(' ').Length >= 4
+            && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.Greeting or Intent.Joke or Intent.NameIntro))
+        {
+            mood = _moods.Read(text).Mood;
+            readByMeaning = mood != Mood.None;
+        }
+        // A long ramble names no one thing.
+        var news = n.Split(' ').Length <= 25 ? NewsNamer.Name(text, _knowledge.Lexicon) : null;
+
         var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
         SaidMemory.Remember(text, session.Memory);
+
+        // Happy news is congratulated, by name, before any note of the fact it holds.
+        if (mood == Mood.Happy && !asks && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.FeelingGood or Intent.Greeting)
+            && (analysis.Intent == Intent.GoodNews || news is not null && (readByMeaning || NewsNamer.NamesAnEvent(text))))
+        {
+            var hv = Values(persona, session);
+            hv["news"] = news;
+            session.LastUserSubject = ("news", news);
+            return Finish(persona, session, text, Say(persona, session, "goodNews", hv), null, "goodNews");
+        }
 
         // Sad or anxious news is answered with sympathy first, whatever else the message holds, and nothing
         // cheerful is asked after it; a joke the user tells is laughed at, not analysed.
         var disagrees = mood == Mood.Disagree && n.Split(' ').Length >= 4 && analysis.Intent is not (Intent.Goodbye or Intent.Thanks);
         if (mood == Mood.UserJoke || mood == Mood.Laugh && analysis.Intent is Intent.Agree or Intent.Unknown
-            || !asks && (disagrees || MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
+            || !asks && (disagrees || mood == Mood.Sad && news is not null && analysis.Intent == Intent.FeelingBad
+                         || MoodReader.IsLow(mood) && analysis.Intent is not (Intent.FeelingBad or Intent.Goodbye or Intent.TheyAreBetter
                           or Intent.Advice or Intent.Thanks or Intent.Story or Intent.Recommend)))
         {
             var mv = Values(persona, session);
+            mv["news"] = news;
             if (MoodReader.IsLow(mood))
             {
                 session.Memory.Mood = new UserMood(mood.ToString().ToLowerInvariant(), null, true, DateTimeOffset.UtcNow);
@@ -324,7 +352,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnGoodNews(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
-        session.LastUserSubject = ("news", null);
+        v["news"] = NewsNamer.Name(a.Text, _knowledge.Lexicon);
+        session.LastUserSubject = ("news", v["news"]);
         return ("goodNews", v);
     }
 
@@ -382,7 +411,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             v["answer"] = more;
             return ("k:more", v);
         }
-        if (session.LastUserSubject is { Subject: { } said })
+        // "What happened next?" after a mood asks nothing about "sad".
+        if (session.LastUserSubject is { Subject: { } said, Kind: not "mood" })
         {
             v["topic"] = said;
             return ("moreTheirs", v);
@@ -438,6 +468,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnRemember(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
+        // "What did I say I can't eat?" asks for one thing told, not for everything.
+        if (!StockRecall().IsMatch(TextNormalizer.Normalize(a.Text)) && SaidMemory.Find(a.Text, session.Memory, _meaning) is { } told)
+        {
+            v["fact"] = told.Fact;
+            return ("recallSaid", v);
+        }
         var memories = MemoryDigest.Describe(session.Memory, session.Topics);
         if (memories.Count == 0) return ("rememberNothing", v);
         v["recall"] = NaturalList(memories);
@@ -618,7 +654,13 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnUserFact(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
-        v["fact"] = a.Subject;
+        // A long sentence said back with its pronouns swapped is a parrot; only a short, clean fact is.
+        v["fact"] = ShortFact(a.Subject);
+        if (a.Subject is not null && v["fact"] is null)
+        {
+            session.AddUserFact(a.Subject);
+            return ("heardPlain", v);
+        }
         if (a.Subject is not null) session.AddUserFact(a.Subject);
         if (Find(persona.Likes, a.Subject) is { } near)
         {
@@ -680,7 +722,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         v["topic"] = a.Subject;
         if (a.Subject is null) return ("unknownNoTopic", v);
         // Words it could not place are not a topic of the conversation: "we talked about purple monkey dishwasher" is a parrot.
-        if (a.Intent == Intent.Question) session.AddTopic(a.Subject);
+        if (a.Intent == Intent.Question && !Evaluative.Contains(a.Subject)) session.AddTopic(a.Subject);
         // A word or two right after the character asked something is most likely the answer to it;
         // longer strings of words it cannot place are more likely nonsense.
         if (a.Intent == Intent.Unknown && session.LastReply?.TrimEnd().EndsWith('?') == true && a.Subject.Split(' ').Length <= 2)
@@ -1018,18 +1060,54 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (mood is not Mood.None && !(asks && mood is Mood.Ack or Mood.Hmm)) return (MoodReader.Kind(mood), Said(MoodReader.Kind(mood)));
         if (NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
         // After sad news, what follows is more of it: it is met with the same care, not a change of subject.
+        // A plain statement about their life ("I play the cello") is no more of the news.
         if (!asks && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
+            && !_moods.IsPlain(text)
             && Enum.TryParse<Mood>(last[4..], out var lastMood) && MoodReader.IsLow(lastMood))
             return (last, Said(last));
         if (kind is "agree" or "disagree") return null;
         // A statement about their life: said back, so they know it was heard.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
-            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } heard && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
+            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(clause) is { } heard
+            && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
         {
             v["fact"] = heard;
             return ("saidAck", Said("saidAck"));
         }
+        // Told at length: heard, and asked about, without saying it all back.
+        if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text) && kind is "unknown" or "unknownNoTopic" or "userFact")
+            return ("heardPlain", Said("heardPlain"));
         return null;
+    }
+
+    // "Was it good?" asks how something was; "good" is no topic of the conversation.
+    private static readonly HashSet<string> Evaluative = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "good", "bad", "nice", "fun", "great", "cool", "ok", "okay", "hard", "easy", "it", "that", "this", "fine", "worth it", "any good",
+    };
+
+    [GeneratedRegex(@"^(?:so |and |hey |ok )?(?:what do you (?:remember|know) about me|what do you remember|do you remember (?:me|anything|what we talked about|our (?:last )?(?:chat|conversation))|what did (?:i|we) (?:tell you|say|talk about)(?: last time| before| about me)?|what have i told you(?: about me)?|who am i|do you know who i am|what do you know)$")]
+    private static partial Regex StockRecall();
+
+    private static readonly HashSet<string> CutBefore = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "in", "on", "for", "at", "with", "from", "because", "since", "so", "and", "but", "every", "when", "while",
+    };
+
+    /// <summary>
+    /// What the user told, short enough to say back: "you play the violin in a community orchestra" → "you play the
+    /// violin"; null when even that is long, or holds a question or a word the lexicon does not know (a typo).
+    /// </summary>
+    private string? ShortFact(string? fact)
+    {
+        if (fact is null || fact.Contains('?')) return null;
+        var words = fact.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        for (var i = 4; i < words.Count; i++)
+            if (CutBefore.Contains(words[i])) { words = words.Take(i).ToList(); break; }
+        if (words.Count > 6) return null;
+        var spelling = SpellingCorrector.Shared;
+        if (spelling.Available && words.Any(w => w.Length > 3 && char.IsLower(w[0]) && !spelling.Knows(w))) return null;
+        return string.Join(' ', words);
     }
 
     [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]

@@ -52,7 +52,8 @@ public sealed class CallGuard : IDisposable
                 ? $"No configuration arrived within {limit.TotalSeconds:0} s of opening the call."
                 : $"The call sent nothing for {limit.TotalSeconds:0} s."));
         }
-        catch (Exception e) when (e is InvalidProtocolBufferException or DecoderFallbackException)
+        // InvalidDataException: a message flagged as compressed whose bytes do not decompress.
+        catch (Exception e) when (e is InvalidProtocolBufferException or DecoderFallbackException or InvalidDataException)
         {
             throw new MalformedRequestException();
         }

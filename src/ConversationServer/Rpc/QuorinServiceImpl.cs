@@ -40,6 +40,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         using var guard = new CallGuard(_runtime.Limits, _runtime.ReplyBuffer, context.CancellationToken, _runtime.Stopping, http.Abort);
         try
         {
+            RequestEncoding.ThrowIfUnsupported(http);
             await Converse(requestStream, responseStream, guard);
             _log.LogInformation("GetResponse OK in {Ms:0} ms", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }

@@ -59,6 +59,9 @@ internal sealed partial class ContentCache
 
     public void MarkVerified(string path)
     {
+        // A body cached by an earlier version may be readable by others; the data folder's files are the user's.
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~PrivateFiles.FileMode) != 0)
+            File.SetUnixFileMode(path, PrivateFiles.FileMode);
         var info = new FileInfo(path);
         lock (_gate) _verified[path] = (info.Length, info.LastWriteTimeUtc);
     }

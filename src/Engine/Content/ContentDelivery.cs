@@ -45,11 +45,13 @@ public static class ContentDelivery
         {
             ConnectTimeout = options.ConnectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
+            // Followed by hand, each target checked (ContentRedirects).
+            AllowAutoRedirect = false,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
         };
         _http = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
         _http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue(SafeToken(AppInfo.ProductName), SafeToken(AppInfo.Version)));
-        _downloader = new ContentDownloader(_http, _cache, options.IdleTimeout);
+        _downloader = new ContentDownloader(_http, _cache, options);
     }
 
     /// <summary>Bytes still to download for the item: 0 when its file is cached with the right hash.</summary>
@@ -237,7 +239,13 @@ public static class ContentDelivery
 
     private static Task<ContentCatalog> CatalogAsync()
     {
-        if (_catalog is null || _catalog.IsFaulted || _catalog.IsCanceled) _catalog = FetchCatalogAsync();
+        if (_catalog is null || _catalog.IsFaulted || _catalog.IsCanceled)
+        {
+            _catalog = FetchCatalogAsync();
+            // Its failure reaches every operation that waits for it; one given up (a reset, a host that ended
+            // before the failure came back) must not leave it unobserved.
+            _ = _catalog.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
         return _catalog;
     }
 
@@ -246,6 +254,7 @@ public static class ContentDelivery
         var url = _options!.CatalogUrl;
         var http = _http!;
         var cache = Cache;
+        var options = _options;
         var idle = _options.IdleTimeout;
         var token = _shutdown.Token;
         return await Task.Run(async () =>
@@ -255,10 +264,10 @@ public static class ContentDelivery
             {
                 using var cts = CancellationTokenSource.CreateLinkedTokenSource(token);
                 cts.CancelAfter(idle);
-                using var response = await http.GetAsync(url, cts.Token).ConfigureAwait(false);
+                using var response = await ContentRedirects.SendAsync(http, url, null, options.RedirectAllowed, cts.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                     throw new ContentDownloadException($"the content catalogue could not be fetched ({(int)response.StatusCode} {response.ReasonPhrase})");
-                json = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
+                json = await ReadCappedAsync(response, options.MaxCatalogBytes, idle, cts).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or ContentDownloadException or OperationCanceledException && !token.IsCancellationRequested)
             {
@@ -272,6 +281,27 @@ public static class ContentDelivery
             cache.RemoveStale(catalog);
             return catalog;
         }, token).ConfigureAwait(true);
+    }
+
+    /// <summary>The body as UTF-8 text, read only up to the cap: a host that never stops sending is cut off there.</summary>
+    private static async Task<string> ReadCappedAsync(HttpResponseMessage response, long cap, TimeSpan idleTimeout, CancellationTokenSource idle)
+    {
+        string TooLarge() => $"the content catalogue is larger than {cap / (1024.0 * 1024.0):0.#} MB and is refused";
+        if (response.Content.Headers.ContentLength > cap) throw new ContentDownloadException(TooLarge());
+        await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+        using var kept = new MemoryStream();
+        var buffer = new byte[1 << 16];
+        while (true)
+        {
+            idle.CancelAfter(idleTimeout);
+            int n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (kept.Length + n > cap) throw new ContentDownloadException(TooLarge());
+            kept.Write(buffer, 0, n);
+        }
+        var bytes = kept.GetBuffer().AsSpan(0, (int)kept.Length);
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     private static void ReleaseKey(string key)

@@ -111,6 +111,8 @@ public sealed class DesktopHost : EngineHost, IDisposable
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+        // Ctrl+\ in a terminal: left to the runtime it did nothing and the app stayed open.
+        using var quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, QuitOnSignal);
 
         int exitCode = 0;
         double last = _clock.Elapsed.TotalSeconds;
@@ -203,7 +205,7 @@ public sealed class DesktopHost : EngineHost, IDisposable
         _framesDrawn++;
         if (_unseenSceneChanges.Count > 0)
         {
-            EngineLog.Info($"on screen: {string.Join(", ", _unseenSceneChanges)} ({_clock.Elapsed.TotalSeconds:0.000} s after the window opened)");
+            EngineLog.Detail($"on screen: {string.Join(", ", _unseenSceneChanges)} ({_clock.Elapsed.TotalSeconds:0.000} s after the window opened)");
             _unseenSceneChanges.Clear();
         }
 

@@ -120,7 +120,7 @@ internal sealed unsafe class RaylibPainter : IUIPainter, IDisposable
         bool pending = false;
         // A glyph the font lacks is drawn from the fallback that has it (other scripts, emoji).
         foreach (var g in layout.Glyphs)
-            if (g.Codepoint != ' ' && !_glyphs.Get(font.FaceFor(g.Codepoint, g.Style) ?? font, g.Style, px).TryGet(g.Codepoint, out _)) pending = true;
+            if (g.Codepoint != ' ' && !_glyphs.Get(g.Face ?? font.FaceFor(g.Codepoint, g.Style) ?? font, g.Style, px).TryGet(g.Codepoint, out _)) pending = true;
         if (pending) _glyphs.FlushAll();
 
         GlyphAtlas? atlas = null;
@@ -129,11 +129,12 @@ internal sealed unsafe class RaylibPainter : IUIPainter, IDisposable
         foreach (var g in layout.Glyphs)
         {
             if (g.Codepoint == ' ') continue;
-            var face = font.FaceFor(g.Codepoint, g.Style) ?? font;
+            // A shaped glyph names its face; its codepoint is a glyph index there.
+            var face = g.Face ?? font.FaceFor(g.Codepoint, g.Style) ?? font;
             if (atlas is null || g.Style != atlasStyle || face != atlasFace) { atlas = _glyphs.Get(face, g.Style, px); atlasStyle = g.Style; atlasFace = face; }
             if (!atlas.HasTexture || !atlas.TryGet(g.Codepoint, out var e)) continue;
             float k = layout.FontSize / atlas.PixelSize;
-            var dest = new Rectangle(offset.X + g.X + e.OffsetX * k, offset.Y + g.Y + e.OffsetY * k, e.Source.Width * k, e.Source.Height * k);
+            var dest = new Rectangle(offset.X + g.X + g.OffsetX + e.OffsetX * k, offset.Y + g.Y + g.OffsetY + e.OffsetY * k, e.Source.Width * k, e.Source.Height * k);
             var c = g.Color is { } rc ? new Engine.Color(rc.R, rc.G, rc.B, rc.A * color.A) : color;
             Raylib.DrawTexturePro(atlas.Texture, e.Source, dest, Vector2.Zero, 0, ToRl(c));
         }

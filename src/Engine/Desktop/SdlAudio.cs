@@ -93,6 +93,7 @@ public static unsafe class SdlAudio
     /// <summary>Takes a reference on SDL's audio subsystem (SDL counts them); false with SDL's reason when there is no audio driver.</summary>
     internal static bool Acquire(out string? error)
     {
+        AlsaMessages.RouteToLog();
         lock (Gate)
         {
             if (SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))

@@ -121,11 +121,23 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // Continuations already queued for the main thread (a call that failed as the app quit) run once
+        // more, so that the awaits they resume see their failure; left in the queue they were never observed.
+        for (int i = 0; i < 3 && Context.PendingCount > 0; i++) Context.Drain();
+        // After a quit no frame ran them, and calls the quit ended fail a moment later: give those a short while.
+        for (int i = 0; HasQuit && i < 5; i++)
+        {
+            Thread.Sleep(50);
+            Context.Drain();
+        }
         StoredSettings.SaveIfChanged();
         if (ReferenceEquals(AudioDevices.Output, AudioOutput)) AudioDevices.Use(null, null);
         EngineLog.CloseFile();
         EngineLog.ConsoleEnabled = _previousConsole;
-        if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(_previousContext);
+        // Any engine context still current is dead now (this host's, or an earlier one's that a caller put
+        // back): work posted to it would never run.
+        if (SynchronizationContext.Current is MainThreadContext)
+            SynchronizationContext.SetSynchronizationContext(_previousContext is MainThreadContext ? null : _previousContext);
         if (_ownedDataFolder is not null)
         {
             AppPaths.Override(null);

@@ -23,6 +23,9 @@ public static class SystemFonts
         new("sans-serif:lang=ko", 0xD55C, "Korean", "fonts-noto-cjk"),
         new("Symbola", 0x1F600, "emoji", "fonts-symbola", IsEmoji),
         new("sans-serif:lang=hi", 0x0915, "Devanagari", "fonts-noto-core"),
+        new("sans-serif:lang=bn", 0x0995, "Bengali", "fonts-noto-core"),
+        new("sans-serif:lang=ta", 0x0B95, "Tamil", "fonts-noto-core"),
+        new("sans-serif:lang=th", 0x0E01, "Thai", "fonts-noto-core"),
     ];
 
     /// <summary>Adds a fallback to <paramref name="font"/> for each wanted script it lacks; returns how many were added.</summary>

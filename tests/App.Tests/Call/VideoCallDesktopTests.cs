@@ -151,8 +151,13 @@ public sealed class VideoCallDesktopTests : DesktopTest
         var end = app.WaitFor(s => s.Find("End Call Button") != null, TimeSpan.FromSeconds(5), "the end button").Find("End Call Button")!;
         x.Click(window, end.CentreX, end.CentreY);
         app.WaitFor(s => s.Find("Talk Button") == null && s.Controls.Count(c => c.Name == "Contact Row") == 4, TimeSpan.FromSeconds(10), "back to the contacts");
-        Thread.Sleep(500);
+        // The call fades out over a few frames; on a loaded machine frames come slowly, so look until it settles.
         var back = x.Capture(window, Shot("7-back"));
+        for (var until = DateTime.UtcNow.AddSeconds(10); back.ChangedShare(contacts, 0, 0, back.Width, back.Height) >= 0.1 && DateTime.UtcNow < until;)
+        {
+            Thread.Sleep(250);
+            back = x.Capture(window, Shot("7-back"));
+        }
         Assert.True(back.ChangedShare(contacts, 0, 0, back.Width, back.Height) < 0.1, "the contacts list is not back as it was");
         Assert.False(app.HasExited, app.Output);
         app.Dispose();

@@ -27,7 +27,7 @@ public sealed class TalkButtonTests : WireTestBase
         // A recording still running ends here, so its call closes before the server stops.
         if (Microphone.IsRecording(null)) _rig?.Npc.StopListening();
         if (_rig?.Npc.ListeningTask is { } listening) RunUntilReal(() => listening.IsCompleted, 10);
-        if (_server is not null) Task.Run(() => _server.DisposeAsync().AsTask()).Wait();
+        if (_server is not null) Bounded.Run(() => _server.DisposeAsync().AsTask(), "stopping the conversation server");
         base.Dispose();
     }
 

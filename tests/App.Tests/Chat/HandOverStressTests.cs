@@ -58,7 +58,7 @@ public sealed class HandOverStressTests : ChatSceneTestBase
                 taken.Add(reply.Select(r => r.AudioResponse.TextData).ToList());
                 tookOnce.Set();
             }
-        writer.Join();
+        Bounded.Join(writer, "the writer thread");
         if (npc.TakeFinishedReply() is { } last)
             taken.Add(last.Select(r => r.AudioResponse.TextData).ToList());
 

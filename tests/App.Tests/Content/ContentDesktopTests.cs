@@ -18,7 +18,7 @@ public sealed class ContentDesktopTests : DesktopTest
     public ContentDesktopTests()
         : base("content-shots")
     {
-        _host = Task.Run(ContentTestHost.StartAsync).GetAwaiter().GetResult();
+        _host = Bounded.Run(ContentTestHost.StartAsync, "starting the content test host");
         // The content the app would serve itself: the body tool's catalogue and files, from memory.
         var folder = Path.Combine(AppContext.BaseDirectory, "content");
         var catalog = File.ReadAllBytes(Path.Combine(folder, "catalog.json"));
@@ -33,7 +33,7 @@ public sealed class ContentDesktopTests : DesktopTest
 
     public override void Dispose()
     {
-        Task.Run(() => _host.DisposeAsync().AsTask()).Wait();
+        Bounded.Run(() => _host.DisposeAsync().AsTask(), "stopping the content test host");
         base.Dispose();
     }
 

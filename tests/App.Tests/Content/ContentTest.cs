@@ -19,7 +19,7 @@ public abstract class ContentTest : HeadlessTest
     protected ContentTest()
     {
         // Started off this thread: the test thread is the engine's main thread.
-        Server = Task.Run(ContentTestHost.StartAsync).GetAwaiter().GetResult();
+        Server = Bounded.Run(ContentTestHost.StartAsync, "starting the content test host");
     }
 
     /// <summary>Serves an item of <paramref name="size"/> bytes whose template is named "&lt;key&gt; body".</summary>
@@ -39,7 +39,7 @@ public abstract class ContentTest : HeadlessTest
 
     protected string[] Events(AnalyticsManager analytics)
     {
-        Assert.True(analytics.Client!.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        Assert.True(Bounded.Result(analytics.Client!.FlushAsync(TimeSpan.FromSeconds(10)), "the analytics flush"));
         var path = PathOf(AnalyticsManager.FileName);
         return File.Exists(path) ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()!).ToArray() : [];
     }
@@ -50,7 +50,7 @@ public abstract class ContentTest : HeadlessTest
     {
         if (_stopped) return;
         _stopped = true;
-        Task.Run(() => Server.DisposeAsync().AsTask()).Wait();
+        Bounded.Run(() => Server.DisposeAsync().AsTask(), "stopping the content test host");
     }
 
     public override void Dispose()

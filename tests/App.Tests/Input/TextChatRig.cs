@@ -88,7 +88,7 @@ public abstract class TextChatRig : HeadlessTest
     /// <summary>The analytics events sent so far, as the service would receive them.</summary>
     protected List<System.Text.Json.JsonElement> Events()
     {
-        Assert.True(Analytics.Client!.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        Assert.True(Bounded.Result(Analytics.Client!.FlushAsync(TimeSpan.FromSeconds(10)), "the analytics flush"));
         var path = PathOf(AnalyticsManager.FileName);
         return File.Exists(path)
             ? File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone()).ToList()

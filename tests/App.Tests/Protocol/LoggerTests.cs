@@ -124,7 +124,7 @@ public sealed class LoggerTests : HeadlessTest
             }
         })).ToList();
         threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        threads.ForEach(t => Bounded.Join(t, "a logging thread"));
         var entries = Entries();
         Assert.Equal(1600, entries.Length);
         Assert.Equal(1600, entries.Select(e => Body(e)).Distinct().Count());

@@ -186,7 +186,7 @@ public sealed class StartupFailureTests : WireTestBase
     private static void Chown(string path, int uid)
     {
         using var p = Process.Start("chown", [uid.ToString(System.Globalization.CultureInfo.InvariantCulture), path])!;
-        p.WaitForExit();
+        Bounded.WaitForExit(p, "chown");
         Assert.Equal(0, p.ExitCode);
     }
 }

@@ -16,7 +16,7 @@ public abstract class WireTestBase : HeadlessTest
     }
 
     /// <summary>Stops a server off the main thread.</summary>
-    protected static void Stop(ScriptedQuorinServer server) => Task.Run(() => server.DisposeAsync().AsTask()).Wait();
+    protected static void Stop(ScriptedQuorinServer server) => Bounded.Run(() => server.DisposeAsync().AsTask(), "stopping the scripted conversation server");
 
     protected static void UseEndpoint(string endpoint, string? apiKey = TestKey, string? extraCaFile = null, string? recordingInPieces = null)
     {

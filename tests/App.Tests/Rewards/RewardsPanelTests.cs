@@ -51,7 +51,7 @@ public class RewardsPanelTests : HeadlessTest
 
     private string[] AnalyticsIds()
     {
-        Assert.True(AnalyticsManager.instance!.Client!.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        Assert.True(Bounded.Result(AnalyticsManager.instance!.Client!.FlushAsync(TimeSpan.FromSeconds(10)), "the analytics flush"));
         var path = PathOf(AnalyticsManager.FileName);
         return File.Exists(path)
             ? File.ReadAllLines(path).Select(l =>

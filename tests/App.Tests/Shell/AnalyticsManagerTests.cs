@@ -12,7 +12,7 @@ public class AnalyticsManagerTests : HeadlessTest
 
     private JsonElement[] Events(AnalyticsManager manager)
     {
-        Assert.True(manager.Client!.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        Assert.True(Bounded.Result(manager.Client!.FlushAsync(TimeSpan.FromSeconds(10)), "the analytics flush"));
         var path = PathOf(AnalyticsManager.FileName);
         return File.Exists(path)
             ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray()

@@ -20,7 +20,7 @@ public class IntroAndShellPiecesTests : HeadlessTest
         var analytics = AnalyticsManager.instance;
         if (analytics?.Client is null)
             return [];
-        Assert.True(analytics.Client.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        Assert.True(Bounded.Result(analytics.Client.FlushAsync(TimeSpan.FromSeconds(10)), "the analytics flush"));
         var path = PathOf(AnalyticsManager.FileName);
         return File.Exists(path)
             ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()!).ToArray()

@@ -87,7 +87,7 @@ public class SplashTimingTests : HeadlessTest
 
     private string[] AnalyticsIds(AnalyticsManager analytics)
     {
-        Assert.True(analytics.Client!.FlushAsync(TimeSpan.FromSeconds(10)).Result);
+        Assert.True(Bounded.Result(analytics.Client!.FlushAsync(TimeSpan.FromSeconds(10)), "the analytics flush"));
         return File.ReadAllLines(PathOf(AnalyticsManager.FileName))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString()!).ToArray();
     }

@@ -35,7 +35,7 @@ public sealed class StartupNoticeTests : HeadlessTest
         // From another thread, as a start-up running beside the window would add it.
         var other = new Thread(() => StartupNotices.Add("Your data folder cannot be written."));
         other.Start();
-        other.Join();
+        Bounded.Join(other, "the other thread");
         Host.Step();
         Assert.True(ui._panel.ActiveSelf);
         Assert.EndsWith("Your data folder cannot be written.", ui._text.text);

@@ -175,6 +175,8 @@ public sealed class QuorinNPCTests : WireTestBase
         Assert.NotNull(rig.Npc.ListeningTask);
         InputQueue.KeyUp(KeyCode.T);
         Host.Step();
+        // The recording ends in the next frames; left running, its call outlived the test.
+        Assert.True(RunUntilReal(() => rig.Npc.ListeningTask.IsCompleted, 20), "the recording did not end after T was released");
     }
 
     [Theory]
@@ -202,8 +204,11 @@ public sealed class QuorinNPCTests : WireTestBase
         InputQueue.KeyUp(KeyCode.Equals);
 
         Assert.Equal(reloads, !EngineObject.IsAlive(first));
-        Assert.NotNull(EngineObject.FindFirstObjectByType<Quorin.Scripts.QuorinNPC>());
+        var now = EngineObject.FindFirstObjectByType<Quorin.Scripts.QuorinNPC>();
+        Assert.NotNull(now);
         Assert.Equal(quits, Orbisvale.Engine.Platform.AppLifetime.QuitRequested);
+        // The reloaded scene's character starts its session: left in flight, its call outlived the test.
+        if (reloads) Assert.True(RunUntilReal(() => now.StartUpTask?.IsCompleted == true, 10), "the reloaded character's start-up did not finish");
     }
 
     [Fact]

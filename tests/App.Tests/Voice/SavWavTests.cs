@@ -115,15 +115,37 @@ public sealed class SavWavTests : ChatSceneTestBase
     }
 
     [Fact]
-    public void A_file_that_cannot_be_written_fails_after_the_record_and_leaves_no_partial_file()
+    public void A_file_that_cannot_be_written_adds_no_bubble_stores_nothing_and_tells_the_user()
     {
+        StartupNotices.Clear();
         // The id check looks for files only: a folder of that name makes the final rename fail.
         var id = "Player20263395";
         Directory.CreateDirectory(WavPath(id));
-        Assert.ThrowsAny<IOException>(() => SavWav.Save("Player", Clip(new float[100])));
-        Assert.Contains(Stored(), m => m.AudioID == id);
+        Assert.False(SavWav.Save("Player", Clip(new float[100])));
+        Assert.Empty(Chat.queuedAudioIds);
+        Assert.DoesNotContain(Stored(), m => m.AudioID == id);
         Assert.Empty(Directory.GetFiles(SavWav.Folder));
         Assert.Empty(Directory.GetFiles(WavPath(id)));
+        Assert.Contains(StartupNotices.All, n => n.Contains("voice message could not be saved"));
+        StartupNotices.Clear();
+    }
+
+    [Theory]
+    [InlineData(300, "a")]
+    [InlineData(200, "é")]
+    [InlineData(90, "😀")]
+    [InlineData(250, "देव")]
+    public void A_name_longer_than_a_file_name_allows_is_cut_to_fit_in_bytes(int repeat, string piece)
+    {
+        var name = string.Concat(Enumerable.Repeat(piece, repeat));
+        Assert.True(SavWav.Save(name, Clip(new float[10])));
+        var file = Path.GetFileName(Assert.Single(Directory.GetFiles(SavWav.Folder)));
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(file) <= 255);
+        Assert.StartsWith(SavWav.SafeFileName(name), file);
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(SavWav.SafeFileName(name)) <= SavWav.MaxNameBytes);
+        // Cut between characters, never inside one (no replacement character in the name).
+        Assert.DoesNotContain('\uFFFD', file);
+        Assert.Single(Chat.queuedAudioIds);
     }
 
     [Fact]

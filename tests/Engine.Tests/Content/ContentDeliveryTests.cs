@@ -56,7 +56,16 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         return bytes;
     }
 
-    private void Configure() => ContentDelivery.Configure(new ContentDeliveryOptions { CatalogUrl = _server.CatalogUrl, IdleTimeout = TimeSpan.FromSeconds(3) });
+    private void Configure(Func<ContentDeliveryOptions, ContentDeliveryOptions>? change = null)
+    {
+        var options = new ContentDeliveryOptions { CatalogUrl = _server.CatalogUrl, IdleTimeout = TimeSpan.FromSeconds(3) };
+        ContentDelivery.Configure(change is null ? options : change(options));
+    }
+
+    private string[] CachedFiles() =>
+        Directory.Exists(CacheFolder) ? Directory.GetFiles(CacheFolder).Where(f => !f.EndsWith("catalog.json", StringComparison.Ordinal)).ToArray() : [];
+
+    private static bool HttpsOrLoopback(Uri u) => u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp && u.IsLoopback;
 
     /// <summary>Frames until the condition holds or the real seconds pass: downloads take real time, however fast frames run.</summary>
     private bool RunUntilReal(Func<bool> condition, double realSeconds)
@@ -352,5 +361,129 @@ public sealed class ContentDeliveryTests : IAsyncLifetime
         Assert.True(ContentDelivery.IsConfigured);
         Assert.Equal(0, ContentDelivery.HoldCount(mia));
         Assert.Equal("mia", Await(ContentDelivery.LoadAssetAsync(mia)).Name);
+    }
+
+    [Fact]
+    public void A_catalogue_that_never_ends_is_cut_off_at_the_cap_and_refused()
+    {
+        _server.EndlessFor["catalog.json"] = 256L * 1024 * 1024;
+        Configure();
+        var op = ContentDelivery.GetDownloadSizeAsync(new ContentReference("x"));
+        Await(op);
+        Assert.Equal(ContentStatus.Failed, op.Status);
+        Assert.Contains("larger than 4 MB", op.Error);
+    }
+
+    [Fact]
+    public void A_catalogue_declaring_more_than_the_cap_is_refused_before_its_body()
+    {
+        _server.EndlessFor["catalog.json"] = 256L * 1024 * 1024;
+        _server.DeclaredLengthFor["catalog.json"] = 256L * 1024 * 1024;
+        Configure();
+        var op = ContentDelivery.GetDownloadSizeAsync(new ContentReference("x"));
+        Await(op);
+        Assert.Contains("larger than 4 MB", op.Error);
+    }
+
+    public static TheoryData<string, long, string> Oversized => new()
+    {
+        // listed far past any sane body: refused with no request for it
+        { "listed-huge", 10L * 1024 * 1024 * 1024, "more than the 512 MB" },
+        // listed small, the host sends on and on: reading stops at the listed size
+        { "endless", 20_000, "more bytes for mia than the catalogue lists" },
+        // the host says up front that it will send more than listed
+        { "declared-more", 20_000, "offers 900,000,000 bytes for mia" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void An_item_larger_than_listed_or_allowed_is_stopped_and_leaves_no_partial_file(string fault, long listed, string expected)
+    {
+        Add("mia", 20_000);
+        _items[0] = _items[0] with { Size = listed };
+        _server.Files["catalog.json"] = Encoding.UTF8.GetBytes(new ContentCatalog(_items).ToJson());
+        _server.EndlessFor["bodies/mia.body"] = 256L * 1024 * 1024;
+        if (fault == "declared-more") _server.DeclaredLengthFor["bodies/mia.body"] = 900_000_000;
+        Configure();
+        var op = ContentDelivery.LoadAssetAsync(new ContentReference("mia"));
+        Await(op);
+        Assert.Equal(ContentStatus.Failed, op.Status);
+        Assert.Contains(expected, op.Error);
+        Assert.Empty(CachedFiles());
+        if (fault == "listed-huge") Assert.Equal(0, _server.RequestsFor("bodies/mia.body"));
+    }
+
+    [Fact]
+    public void A_download_with_no_room_on_the_disk_is_refused_before_it_starts()
+    {
+        Add("mia", 20_000);
+        Configure(o => o with { ReserveFreeBytes = long.MaxValue / 2 });
+        var op = ContentDelivery.LoadAssetAsync(new ContentReference("mia"));
+        Await(op);
+        Assert.Equal(ContentStatus.Failed, op.Status);
+        Assert.Contains("not enough free disk space for mia", op.Error);
+        Assert.Equal(0, _server.RequestsFor("bodies/mia.body"));
+        Assert.Empty(CachedFiles());
+    }
+
+    [Fact]
+    public async Task Redirects_are_followed_only_to_addresses_the_rule_allows()
+    {
+        await using var mirror = await ContentTestHost.StartAsync();
+        var bytes = Add("mia", 20_000);
+        mirror.Files["catalog.json"] = _server.Files["catalog.json"];
+        mirror.Files["bodies/mia.body"] = bytes;
+        _server.RedirectTo["catalog.json"] = mirror.CatalogUrl;
+        // Relative to the catalogue's first address, so the body is redirected as well.
+        _server.RedirectTo["bodies/mia.body"] = new Uri(mirror.Address, "bodies/mia.body");
+
+        // Without a rule no redirect is followed.
+        Configure();
+        var refused = ContentDelivery.GetDownloadSizeAsync(new ContentReference("mia"));
+        Await(refused);
+        Assert.Contains("not an allowed address", refused.Error);
+        Assert.Equal(0, mirror.RequestsFor("catalog.json"));
+
+        Configure(o => o with { RedirectAllowed = HttpsOrLoopback });
+        Assert.Equal("mia", Await(ContentDelivery.LoadAssetAsync(new ContentReference("mia"))).Name);
+        Assert.Equal(1, mirror.RequestsFor("bodies/mia.body"));
+
+        // Plain http to another machine is never followed (the request is never made).
+        Directory.Delete(CacheFolder, recursive: true);
+        _server.RedirectTo["catalog.json"] = new Uri("http://content.example.invalid/catalog.json");
+        Configure(o => o with { RedirectAllowed = HttpsOrLoopback });
+        var away = ContentDelivery.GetDownloadSizeAsync(new ContentReference("mia"));
+        Await(away);
+        Assert.Contains("redirected", away.Error);
+        Assert.Contains("content.example.invalid", away.Error);
+    }
+
+    [Fact]
+    public void A_redirect_loop_ends_with_its_reason()
+    {
+        _server.RedirectTo["catalog.json"] = _server.CatalogUrl;
+        Configure(o => o with { RedirectAllowed = HttpsOrLoopback });
+        var op = ContentDelivery.GetDownloadSizeAsync(new ContentReference("mia"));
+        Await(op);
+        Assert.Contains("more than 5 times", op.Error);
+    }
+
+    [Fact]
+    public void Cached_bodies_and_their_folder_are_readable_by_the_user_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Add("mia", 20_000);
+        Configure();
+        Await(ContentDelivery.LoadAssetAsync(new ContentReference("mia")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(CacheFolder));
+        foreach (var f in Directory.GetFiles(CacheFolder))
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f));
+
+        // One cached by an earlier version, readable by all, is narrowed when it is next checked.
+        var body = Path.Combine(CacheFolder, _items[0].Sha256 + ".body");
+        File.SetUnixFileMode(body, File.GetUnixFileMode(body) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Configure();
+        Await(ContentDelivery.LoadAssetAsync(new ContentReference("mia")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(body));
     }
 }

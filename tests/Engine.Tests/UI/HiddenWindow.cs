@@ -40,7 +40,7 @@ internal static class HiddenWindow
                 done.Set();
             }
         });
-        done.Wait();
+        if (!done.Wait(TimeSpan.FromMinutes(3))) throw new TimeoutException("work on the hidden window did not finish within 180 s");
         failure?.Throw();
         return result;
     }
@@ -71,7 +71,7 @@ internal static class HiddenWindow
                 Raylib.CloseWindow();
             }) { IsBackground = true, Name = "hidden window" };
             _owner.Start();
-            ready.Wait();
+            if (!ready.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the hidden window did not open within 60 s");
         }
     }
 
@@ -81,7 +81,7 @@ internal static class HiddenWindow
         lock (Work)
         {
             Work.CompleteAdding();
-            _owner?.Join();
+            if (_owner is { } owner && !owner.Join(TimeSpan.FromSeconds(30))) throw new TimeoutException("the hidden window did not close within 30 s");
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Orbisvale.ConversationServer.Replies.Understanding;
 /// </summary>
 public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvider time)
 {
-    [GeneratedRegex(@"^(?:so |hey |ok |quick question,? )?(?:what'?s|what is|whats|how much is|calculate|can you (?:tell me|work out) what|do you know what)\s+(-?\d+(?:\.\d+)?)\s*(plus|\+|minus|-|times|x|\*|multiplied by|divided by|/|over)\s*(-?\d+(?:\.\d+)?)\s*\??$")]
+    [GeneratedRegex(@"^(?:so |hey |ok |quick question,? )?(?:(?:what'?s|what is|whats|how much is|calculate|can you (?:tell me|work out) what|do you know what)\s+)?(-?\d+(?:\.\d+)?)\s*(plus|\+|minus|-|times|x|\*|multiplied by|divided by|/|over)\s*(-?\d+(?:\.\d+)?)\s*\??$")]
     private static partial Regex Arithmetic();
 
     [GeneratedRegex(@"\b(?:what (?:day|date) is (?:it|today)|what'?s (?:the date|today'?s date|the day) ?(?:today)?|which day is (?:it|today)|what day of the week)\b")]
@@ -36,7 +36,8 @@ public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvi
         var n = TextNormalizer.Normalize(typed);
         // Arithmetic keeps its signs, which normalising drops.
         var signs = typed.ToLowerInvariant().Replace('×', 'x').Replace('÷', '/').Replace('\u2019', '\'').Trim().TrimEnd('?', '!', '.', ' ');
-        if (Arithmetic().Match(signs) is { Success: true } sum) return Calculate(sum);
+        if (Arithmetic().Match(Digits(signs)) is { Success: true } sum) return Calculate(sum);
+        if (YearQuestion().IsMatch(n)) return new("generalAnswer", "it's " + time.GetLocalNow().Year.ToString(CultureInfo.InvariantCulture));
         if (TimeQuestion().IsMatch(n))
             return new("generalAnswer", "it's " + time.GetLocalNow().ToString("h:mm tt", CultureInfo.InvariantCulture).ToLowerInvariant());
         if (DayQuestion().IsMatch(n))
@@ -57,6 +58,27 @@ public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvi
         }
         return null;
     }
+
+    [GeneratedRegex(@"^(?:so |hey )?(?:what year is it|what'?s the year|which year is it)\b")]
+    private static partial Regex YearQuestion();
+
+    private static readonly string[] Units =
+        ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve", "thirteen",
+         "fourteen", "fifteen", "sixteen", "seventeen", "eighteen", "nineteen"];
+
+    private static readonly string[] Tens = ["", "", "twenty", "thirty", "forty", "fifty", "sixty", "seventy", "eighty", "ninety"];
+
+    [GeneratedRegex(@"\b(?:(twenty|thirty|forty|fifty|sixty|seventy|eighty|ninety)(?:[- ](one|two|three|four|five|six|seven|eight|nine))?|(zero|one|two|three|four|five|six|seven|eight|nine|ten|eleven|twelve|thirteen|fourteen|fifteen|sixteen|seventeen|eighteen|nineteen)|a hundred|one hundred)\b")]
+    private static partial Regex NumberWord();
+
+    /// <summary>"twelve plus nine" → "12 plus 9": numbers written in words up to a hundred, as digits.</summary>
+    private static string Digits(string text) => NumberWord().Replace(text, m =>
+    {
+        if (m.Value.EndsWith("hundred", StringComparison.Ordinal)) return "100";
+        if (m.Groups[3].Success) return Array.IndexOf(Units, m.Groups[3].Value).ToString(CultureInfo.InvariantCulture);
+        var value = Array.IndexOf(Tens, m.Groups[1].Value) * 10 + (m.Groups[2].Success ? Array.IndexOf(Units, m.Groups[2].Value) : 0);
+        return value.ToString(CultureInfo.InvariantCulture);
+    });
 
     private static GeneralAnswer Calculate(Match m)
     {

@@ -9,10 +9,10 @@ namespace Orbisvale.ConversationServer.Replies.Understanding;
 /// </summary>
 public static partial class MoodReader
 {
-    [GeneratedRegex(@"\b(?:passed away|passed on|died|dying|funeral|lost (?:my|our) (?:\w+ )?(?:mum|mom|mother|dad|father|gran\w*|grandma|grandpa|nan|friend|dog|cat|brother|sister|wife|husband|baby|job)|(?:is|are|'s|s|was|in) (?:in )?(?:the )?(?:hospital|hospice|a&e|icu|intensive care)|cancer|diagnosed|miscarriage|put (?:him|her|them) down|broke up|break ?up|dumped|divorce|got fired|laid off|heartbroken|grief|grieving|cried|crying|in tears)\b")]
+    [GeneratedRegex(@"\b(?:passed away|passed on|died|dying|funeral|lost (?:my|our) (?:\w+ )?(?:mum|mom|mother|dad|father|gran\w*|grandma|grandpa|nan|friend|dog|cat|brother|sister|wife|husband|baby|job)|(?:is|are|'s|s|was|in) (?:in )?(?:the )?(?:hospital|hospice|a&e|icu|intensive care)|cancer|diagnosed|miscarriage|put (?:him|her|them) down|broke up|break ?up|split up|buried (?:my|our)|dumped|divorce|got fired|laid off|heartbroken|grief|grieving|cried|crying|in tears)\b")]
     private static partial Regex SadNews();
 
-    [GeneratedRegex(@"\b(?:panick?(?:ing|ed)?|panic|nervous|anxious|anxiety|scared|terrified|afraid|worried|worrying|dreading|can'?t stop thinking|freaking out|what if|stressing|stressed|on edge|can'?t sleep|overthinking|(?:will i|i'?ll|am i going to) be (?:ok|okay|alright|all right|fine))\b")]
+    [GeneratedRegex(@"\b(?:biopsy|scans? results?|test results|a lump|panick?(?:ing|ed)?|panic|nervous|anxious|anxiety|scared|terrified|afraid|worried|worrying|dreading|can'?t stop thinking|freaking out|what if|stressing|stressed|on edge|can'?t sleep|overthinking|(?:will i|i'?ll|am i going to) be (?:ok|okay|alright|all right|fine))\b")]
     private static partial Regex Worry();
 
     [GeneratedRegex(@"\b(?:annoyed|annoying|furious|angry|mad at|pissed|fuming|so done|fed up|sick of|raised the rent|ripped off|infuriating|rude|ugh+|argh+)\b")]

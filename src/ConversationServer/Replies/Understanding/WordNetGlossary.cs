@@ -79,6 +79,9 @@ public sealed partial class WordNetGlossary(string folder)
         {
             var bar = line.IndexOf(" | ", StringComparison.Ordinal);
             if (bar < 0 || !line.Contains("capital", StringComparison.Ordinal)) continue;
+            // "Lisbon 0 Lisboa 0 capital_of_Portugal 0": the synset names the country it is the capital of.
+            if (Regex.Match(line[..bar], @" capital_of_([A-Za-z_]+) ") is { Success: true } named && line.Split(' ', 6) is { Length: >= 5 } words)
+                capitals.TryAdd(named.Groups[1].Value.Replace('_', ' ').ToLowerInvariant(), words[4].Replace('_', ' '));
             if (CapitalGloss().Match(line[(bar + 3)..]) is not { Success: true } m) continue;
             var f = line.Split(' ', 6);
             if (f.Length < 5) continue;

@@ -20,6 +20,9 @@ public static class TextLayout
         public bool IsSpace;
         public bool IsNewline;
         public bool BreakBefore;
+        public Font? Face;
+        public float OffsetX;
+        public float OffsetY;
     }
 
     public static TextLayoutResult Layout(string? text, TextLayoutSettings s, bool richText = true)
@@ -39,10 +42,22 @@ public static class TextLayout
         var shown = new StringBuilder();
         foreach (var run in runs)
         {
+            int skipTo = 0;
             var style = run.Style | s.BaseStyle;
             var metrics = s.Font.Metrics(style);
+            var shaped = new Dictionary<int, int>();
+            foreach (var (start, end) in TextShaper.Runs(run.Text)) shaped[start] = end;
+            int at = 0;
             foreach (var rune in run.Text.EnumerateRunes())
             {
+                int here = at;
+                at += rune.Utf16SequenceLength;
+                if (here < skipTo) continue;
+                if (shaped.TryGetValue(here, out var shapedEnd) && AddShaped(items, shown, run, style, s, size, here, shapedEnd))
+                {
+                    skipTo = shapedEnd;
+                    continue;
+                }
                 int cp = rune.Value;
                 int source = shown.Length;
                 shown.Append(rune.ToString());
@@ -132,11 +147,38 @@ public static class TextLayout
             {
                 var it = items[i];
                 if (it.IsNewline) continue;
-                result.Glyphs.Add(new PlacedGlyph(it.Codepoint, pen, y, it.Advance, it.Style, it.Color, it.Source, l));
+                result.Glyphs.Add(new PlacedGlyph(it.Codepoint, pen, y, it.Advance, it.Style, it.Color, it.Source, l, it.Face, it.OffsetX, it.OffsetY));
                 pen += it.Advance;
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Shapes text[start, end) of a run with the face that draws its first character and adds its glyphs in
+    /// drawing order; false (nothing added) when no face has the script or HarfBuzz cannot be used.
+    /// </summary>
+    private static bool AddShaped(List<Item> items, StringBuilder shown, RichTextRun run, FontStyle style, TextLayoutSettings s, float size,
+        int start, int end)
+    {
+        var text = run.Text[start..end];
+        var face = s.Font.FaceFor(Rune.GetRuneAt(text, 0).Value, style);
+        if (face is null || size <= 0) return false;
+        var glyphs = TextShaper.Shape(face, style, text, size);
+        if (glyphs is null) return false;
+        int source = shown.Length;
+        shown.Append(text);
+        var indexed = TextShaper.IndexedFace(face, style);
+        foreach (var g in glyphs)
+        {
+            bool space = g.Cluster < text.Length && text[g.Cluster] == ' ';
+            items.Add(new Item
+            {
+                Codepoint = space ? ' ' : GlyphIndexFace.Base + g.Glyph, Style = style, Color = run.Color, Source = source + g.Cluster,
+                Advance = g.Advance, IsSpace = space, Face = space ? null : indexed, OffsetX = g.OffsetX, OffsetY = g.OffsetY,
+            });
+        }
+        return true;
     }
 
     /// <summary>Width of a single line of plain text, without wrapping.</summary>

@@ -13,6 +13,7 @@ public sealed class SignalQuitDesktopTests : DesktopTest
     [DesktopTheory]
     [InlineData("TERM")]
     [InlineData("HUP")]
+    [InlineData("QUIT")]
     public void A_termination_signal_quits_in_order(string signal)
     {
         using var x = XvfbSession.Start();
@@ -21,7 +22,7 @@ public sealed class SignalQuitDesktopTests : DesktopTest
         app.WaitFor(s => s.Scenes.Contains("Demo Scene"), TimeSpan.FromSeconds(60), "the main scene");
 
         using (var kill = Process.Start("kill", ["-" + signal, app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
-            kill.WaitForExit();
+            Bounded.WaitForExit(kill, "kill");
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!app.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(100);
 

@@ -8,6 +8,7 @@ namespace Orbisvale.ConversationServer.Tests;
 
 /// <summary>Calls that hold the server without doing their part: silent callers, callers that never read, a stop.</summary>
 [Collection(MemoryBound.Collection)]
+[Trait("Kind", "Load")]
 public class CallLimitTests
 {
     private static async Task<RpcException> EndOf(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, TimeSpan within)

@@ -1,6 +1,9 @@
 namespace Orbisvale.ConversationServer.Tests.Support;
 
-/// <summary>Heap measurements for the bounded-memory tests, which run one at a time so they do not see each other's garbage.</summary>
+/// <summary>
+/// Heap measurements for the bounded-memory tests. They measure the whole process, so they run in a test
+/// process of their own (this assembly), one at a time, where no other test's garbage or load is counted.
+/// </summary>
 [CollectionDefinition(Collection, DisableParallelization = true)]
 public sealed class MemoryBound
 {

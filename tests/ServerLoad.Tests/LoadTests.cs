@@ -6,6 +6,8 @@ using static Orbisvale.ConversationServer.Tests.Support.Exchange;
 namespace Orbisvale.ConversationServer.Tests;
 
 /// <summary>Bounded load on loopback only: a fixed number of calls, each with a deadline.</summary>
+[Collection(MemoryBound.Collection)]
+[Trait("Kind", "Load")]
 public class LoadTests
 {
     private sealed class SmallServer : ServerFixture
