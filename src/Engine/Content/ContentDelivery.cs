@@ -175,7 +175,11 @@ public static class ContentDelivery
             progress.Follow(loaded.Progress);
             return await loaded.Template;
         }
-        var entry = new LoadedItem(LoadTemplateAsync(item, progress), progress);
+        var loading = LoadTemplateAsync(item, progress);
+        // Every operation waiting on it gets its failure; one whose host ended before the failure came back
+        // never resumes, and the failure must not be left unobserved.
+        _ = loading.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        var entry = new LoadedItem(loading, progress);
         Loaded[item.Key] = entry;
         try
         {
