@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Orbisvale.ConversationServer.Characters;
 using Orbisvale.ConversationServer.Speech;
+using Orbisvale.Engine.Audio;
 
 namespace Orbisvale.Bench;
 
@@ -63,7 +64,7 @@ public static class ClearnessBench
                 var safe = new string(label.Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray());
                 var wav = Path.Combine(dir, $"{safe}-{n:00}.wav");
                 var wav16 = Path.Combine(dir, $"{safe}-{n:00}-16k.wav");
-                File.WriteAllBytes(wav, Wav.Build(speech[n].Pcm, speech[n].SampleRate));
+                File.WriteAllBytes(wav, PcmWav.Build(speech[n].Pcm, speech[n].SampleRate));
                 RunTool("sox", $"\"{wav}\" -r 16000 -c 1 -b 16 \"{wav16}\"");
                 var heard = RunTool("pocketsphinx_continuous",
                     $"-infile \"{wav16}\" -hmm {Model}/en-us -lm {Model}/en-us.lm.bin -dict {Model}/cmudict-en-us.dict -logfn /dev/null");

@@ -72,7 +72,7 @@ public static class LipSyncBench
                 }
                 host.Step(0.012f + (float)rng.NextDouble() * 0.010f);
                 if (!source.IsPlaying || lip.CurrentFrame is not { } shown) continue;
-                int due = Math.Min((int)Math.Floor(source.Time / QuorinLipSync.framerate), frameCounts[playing] - 1);
+                int due = Math.Min((int)Math.Floor(source.Time / QuorinLipSync.Framerate), frameCounts[playing] - 1);
                 // A frame of another chunk counts by the chunks' whole lengths between them.
                 int shownChunk = (int)shown.Aa - 1;
                 double late = (due - shown.E) * 10.0;

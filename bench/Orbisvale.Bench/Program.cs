@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Headless runs read pictures with the codec the desktop host supplies.
+        Orbisvale.Engine.Platform.ImageCodecs.Use(Orbisvale.Engine.Desktop.RaylibImageCodec.Instance);
         var benchmarks = Discover();
         if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
         {

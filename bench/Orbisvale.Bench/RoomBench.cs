@@ -58,7 +58,7 @@ public static class RoomBench
             }
             var world = new WorldRenderer();
             var canvases = new UIRenderer();
-            var keeper = new Orbisvale.Engine.Rendering.FrameKeeper();
+            var keeper = new FrameKeeper();
             var ctx = new RenderContext(w, h, 1f);
             int triangles = Orbisvale.Engine.EngineObject.FindObjectsByType<SkinnedMeshRenderer>().Sum(r => r.SharedMesh?.Triangles.Length / 3 ?? 0)
                 + Orbisvale.Engine.EngineObject.FindObjectsByType<MeshFilter>().Sum(f => f.SharedMesh?.Triangles.Length / 3 ?? 0);

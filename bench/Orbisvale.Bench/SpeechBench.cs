@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orbisvale.ConversationServer.Speech;
+using Orbisvale.Engine.Audio;
 
 namespace Orbisvale.Bench;
 
@@ -139,7 +140,7 @@ public static class SpeechBench
         // One reply chunk as the server sends it, for listening and for `sox <file> -n stat`.
         var sample = synth.SynthesizeAsync(Sentences[1], Voices[0], default).GetAwaiter().GetResult();
         var wavPath = Path.Combine(Path.GetTempPath(), "orbisvale-speech.wav");
-        File.WriteAllBytes(wavPath, Wav.Build(sample.Pcm, sample.SampleRate));
+        File.WriteAllBytes(wavPath, PcmWav.Build(sample.Pcm, sample.SampleRate));
         Console.WriteLine($"wrote {wavPath}: {sample.DurationSeconds:F3} s, {sample.VisemeFrames.Count} viseme frames");
 
         // One caller: text → 44,100 Hz PCM and visemes.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Configuration;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Rendering;

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Orbisvale.Bodies;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Physics;
 using Orbisvale.Engine.Rendering;

@@ -80,7 +80,7 @@ public static class Program
         };
         try
         {
-            using var host = new DesktopHost(options);
+            using var host = CreateHost(options);
             return host.Run();
         }
         finally
@@ -92,6 +92,14 @@ public static class Program
                 try { fonts.Wait(); } catch (AggregateException) { }
             ConversationEndpoint.Shutdown();
         }
+    }
+
+    /// <summary>The window's host; once the environment asks for the UI probe, it joins the first scene loaded and outlives it.</summary>
+    private static DesktopHost CreateHost(DesktopHostOptions options)
+    {
+        var host = new DesktopHost(options);
+        SceneManager.SceneLoaded += (_, _) => UiProbe.AddIfRequested();
+        return host;
     }
 
     /// <summary>Exit code of a copy started while another has the data folder.</summary>
@@ -109,7 +117,7 @@ public static class Program
         options.StartNewLogFile = false;
         options.StartScene = AlreadyRunningScene.Name;
         AlreadyRunningScene.Message = message;
-        using var host = new DesktopHost(options);
+        using var host = CreateHost(options);
         var code = host.Run();
         return code == 0 ? AlreadyRunningExitCode : code;
     }
@@ -134,6 +142,8 @@ public static class Program
     /// <summary>Every scene the app can open by name (--scene NAME).</summary>
     public static void RegisterScenes()
     {
+        // The app's scenes are drawn in the app's theme.
+        Orbisvale.Engine.UI.UITheme.Use(AppTheme.Values);
         AlreadyRunningScene.Register();
         SplashScene.Register();
         DemoScene.Register();

@@ -1,18 +1,16 @@
 namespace Orbisvale.App.Tests;
 
 /// <summary>Two runs of the app on one data folder: each run's log holds that run's lines, from the first.</summary>
-public sealed class LogFileTests : IDisposable
+public sealed class LogFileTests : DesktopTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-logs-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
+    public LogFileTests()
+        : base("log-shots")
     {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     private AppProcess.Result RunOnce()
     {
-        var r = AppProcess.Run(["--scene", "Demo Scene", "--quit-after", "1.5"], withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        var r = AppProcess.Run(["--scene", "Demo Scene", "--quit-after", "1.5"], withDisplay: true, DataFolder, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         return r;
     }
@@ -23,7 +21,7 @@ public sealed class LogFileTests : IDisposable
         var first = RunOnce();
         var second = RunOnce();
 
-        var logs = Path.Combine(_dir, "Logs");
+        var logs = Path.Combine(DataFolder, "Logs");
         var current = File.ReadAllLines(Path.Combine(logs, "orbisvale.log"));
         var previous = File.ReadAllLines(Path.Combine(logs, "orbisvale.prev.log"));
         foreach (var log in new[] { current, previous })

@@ -4,18 +4,15 @@ namespace Orbisvale.App.Tests;
 
 /// <summary>What the window shows when start-up meets a fault: a notice over the app that still runs, or,
 /// for a second copy on one data folder, a refusal that changes nothing.</summary>
-public sealed class StartupWindowTests : IDisposable
+public sealed class StartupWindowTests : DesktopTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-startup-" + Guid.NewGuid().ToString("N"));
-
-    public StartupWindowTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    // The test's own folder holds the app's data folders, a copy of the app and the probe files.
+    public StartupWindowTests()
+        : base("startup-shots")
     {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private Dictionary<string, string> Probe(string name) => new() { ["ORBISVALE_UI_PROBE"] = Path.Combine(_dir, name + ".probe.json") };
+    private Dictionary<string, string> Probe(string name) => new() { ["ORBISVALE_UI_PROBE"] = Path.Combine(DataFolder, name + ".probe.json") };
 
     /// <summary>Share of the sampled pixels in the band that are near the colour.</summary>
     private static double ShareNear(string png, (int R, int G, int B) colour, float top, float bottom)
@@ -45,13 +42,13 @@ public sealed class StartupWindowTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_fault_at_start_is_named_in_a_notice_over_the_app_which_goes_on(string fault)
     {
-        var data = Path.Combine(_dir, "data");
-        var args = new List<string> { "--screenshot", Path.Combine(_dir, "shot.png"), "--after", "6" };
+        var data = Path.Combine(DataFolder, "data");
+        var args = new List<string> { "--screenshot", Path.Combine(DataFolder, "shot.png"), "--after", "6" };
         string? appDll = null;
         if (fault == "personas")
         {
             // The app as installed, without the embedded server's persona folder.
-            var copy = Path.Combine(_dir, "app");
+            var copy = Path.Combine(DataFolder, "app");
             CopyFolder(AppContext.BaseDirectory, copy);
             Directory.Delete(Path.Combine(copy, "Data", "personas"), recursive: true);
             appDll = Path.Combine(copy, Path.GetFileName(AppProcess.AppDll));
@@ -63,18 +60,18 @@ public sealed class StartupWindowTests : IDisposable
         else
         {
             // A data folder that cannot be made (even by root): a file stands where its parent should be.
-            File.WriteAllText(Path.Combine(_dir, "not-a-folder"), "");
-            data = Path.Combine(_dir, "not-a-folder", "data");
+            File.WriteAllText(Path.Combine(DataFolder, "not-a-folder"), "");
+            data = Path.Combine(DataFolder, "not-a-folder", "data");
         }
 
         var r = AppProcess.Run(args, withDisplay: true, data, TimeSpan.FromSeconds(90), environment: Probe("notice"), appDll: appDll);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
-        var probe = File.ReadAllText(Path.Combine(_dir, "notice.probe.json"));
+        var probe = File.ReadAllText(Path.Combine(DataFolder, "notice.probe.json"));
         Assert.Contains("Dismiss Notice Button", probe);
         Assert.Contains("Contact", probe); // the contacts list (or the intro over it) is there beneath the notice
         // The notice panel's dark amber fills much of the window's top band.
-        var share = ShareNear(Path.Combine(_dir, "shot.png"), (0x3A, 0x2A, 0x12), 0.01f, 0.2f);
+        var share = ShareNear(Path.Combine(DataFolder, "shot.png"), (0x3A, 0x2A, 0x12), 0.01f, 0.2f);
         Assert.True(share > 0.3, $"only {share:P0} of the top band is the notice's colour");
         if (fault == "personas")
         {
@@ -104,7 +101,7 @@ public sealed class StartupWindowTests : IDisposable
     [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void A_second_copy_on_the_same_data_folder_says_so_and_exits_and_the_first_copy_keeps_its_files()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(DataFolder, "data");
         Directory.CreateDirectory(data);
         // Left by saves that a kill cut short: the first copy clears them as it starts.
         var stale = new[]
@@ -134,13 +131,13 @@ public sealed class StartupWindowTests : IDisposable
             Assert.Contains("Removed 2 temporary file(s) (8,192 bytes)", File.ReadAllText(log));
             var firstLog = File.ReadAllText(log);
 
-            var shot = Path.Combine(_dir, "second.png");
+            var shot = Path.Combine(DataFolder, "second.png");
             var second = AppProcess.Run(["--screenshot", shot, "--after", "1"], withDisplay: true, data, TimeSpan.FromSeconds(90),
                 environment: Probe("second"));
 
             Assert.True(second.ExitCode == 3, $"exit {second.ExitCode}: {second.StdErr}\n{second.StdOut}");
             Assert.Contains($"Orbisvale is already running with the data folder {data}.", second.StdErr);
-            Assert.Contains("Close Button", File.ReadAllText(Path.Combine(_dir, "second.probe.json")));
+            Assert.Contains("Close Button", File.ReadAllText(Path.Combine(DataFolder, "second.probe.json")));
             Assert.True(File.Exists(shot), "the second copy drew nothing");
             // The second copy wrote nothing into the folder: the first copy's log is where it was, whole.
             Assert.StartsWith(firstLog, File.ReadAllText(log));

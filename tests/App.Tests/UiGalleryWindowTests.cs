@@ -8,20 +8,11 @@ namespace Orbisvale.App.Tests;
 /// xdotool, and checks screenshots of the window: the button's tint while held, the counter label after
 /// the click, the typed text in the field.
 /// </summary>
-public sealed class UiGalleryWindowTests : IDisposable
+public sealed class UiGalleryWindowTests : DesktopTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-gallery-" + Guid.NewGuid().ToString("N"));
-
-    public UiGalleryWindowTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public UiGalleryWindowTests()
+        : base("ui-gallery-shots")
     {
-        if (Environment.GetEnvironmentVariable("ORBISVALE_KEEP_SHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A control's or mark's place as x, y, w, h in window pixels.</summary>
@@ -70,30 +61,30 @@ public sealed class UiGalleryWindowTests : IDisposable
     public void Clicking_the_button_tints_it_and_typing_draws_the_text_in_the_field()
     {
         using var x = XvfbSession.Start(1280, 1024);
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _dir, Path.Combine(_dir, "probe.json"), "--scene", "ui-gallery");
+        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath, "--scene", "ui-gallery");
         var probe = app.WaitFor(s => s.Find("Click Button") != null && s.Find("Text") != null && s.Find("Click Count") != null,
             TimeSpan.FromSeconds(60), "the gallery's controls");
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(30));
         Thread.Sleep(500);
 
-        string Shot(string name)
+        string Capture(string name)
         {
-            var path = Path.Combine(_dir, name + ".png");
+            var path = Shot(name);
             x.Run("import", $"-window {window} {path}");
             return path;
         }
         string Center(float[] r, int axis) => ((int)(r[axis] + r[axis + 2] / 2)).ToString(CultureInfo.InvariantCulture);
 
         var button = Place(probe, "Click Button");
-        var before = Shot("before");
+        var before = Capture("before");
         x.Run("xdotool", $"mousemove --window {window} {Center(button, 0)} {Center(button, 1)}");
         Thread.Sleep(300);
         x.Run("xdotool", "mousedown 1");
         Thread.Sleep(500);
-        var pressed = Shot("pressed");
+        var pressed = Capture("pressed");
         x.Run("xdotool", "mouseup 1");
         Thread.Sleep(600);
-        var clicked = Shot("clicked");
+        var clicked = Capture("clicked");
 
         var field = Place(probe, "Message Field");
         x.Run("xdotool", $"mousemove --window {window} {Center(field, 0)} {Center(field, 1)}");
@@ -103,7 +94,7 @@ public sealed class UiGalleryWindowTests : IDisposable
         Thread.Sleep(300);
         x.Type("Hello there");
         Thread.Sleep(600);
-        var typed = Shot("typed");
+        var typed = Capture("typed");
 
         var imgBefore = Raylib.LoadImage(before);
         var imgPressed = Raylib.LoadImage(pressed);

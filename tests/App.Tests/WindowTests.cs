@@ -3,22 +3,18 @@ using Orbisvale.Scripts.UI;
 
 namespace Orbisvale.App.Tests;
 
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : DesktopTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orbisvale-window-" + Guid.NewGuid().ToString("N"));
-
-    public WindowTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
+    public WindowTests()
+        : base("window-shots")
     {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void The_window_draws_and_the_screenshot_switch_writes_it()
     {
-        var shot = Path.Combine(_dir, "shots", "window.png");
-        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        var shot = Shot("window");
+        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, DataFolder, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         Assert.True(File.Exists(shot), "no screenshot written");
 
@@ -51,12 +47,12 @@ public sealed class WindowTests : IDisposable
     [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void Without_a_sound_device_the_app_starts_plays_silently_and_says_so_in_one_line()
     {
-        var shot = Path.Combine(_dir, "silent.png");
-        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, _dir, TimeSpan.FromSeconds(90),
+        var shot = Shot("silent");
+        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, DataFolder, TimeSpan.FromSeconds(90),
             environment: new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         Assert.True(File.Exists(shot));
-        var log = File.ReadAllLines(Path.Combine(_dir, "Logs", "orbisvale.log"));
+        var log = File.ReadAllLines(Path.Combine(DataFolder, "Logs", "orbisvale.log"));
         var line = Assert.Single(log, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase));
         Assert.Contains("[Warning] no sound output device", line);
         Assert.Contains("playing silently in real time", line);
@@ -65,8 +61,8 @@ public sealed class WindowTests : IDisposable
     [DesktopFact(Needs = DesktopNeed.AppWindow)]
     public void In_a_landscape_window_the_app_is_a_centred_column_not_stretched_edge_to_edge()
     {
-        var shot = Path.Combine(_dir, "shots", "landscape.png");
-        var r = AppProcess.Run(["--Host:Width", "1200", "--Host:Height", "700", "--screenshot", shot, "--after", "5"], withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        var shot = Shot("landscape");
+        var r = AppProcess.Run(["--Host:Width", "1200", "--Host:Height", "700", "--screenshot", shot, "--after", "5"], withDisplay: true, DataFolder, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var image = Raylib.LoadImage(shot);
         try
@@ -100,7 +96,7 @@ public sealed class WindowTests : IDisposable
     [InlineData(":197")]     // DISPLAY names an X server that is not there
     public void Without_a_display_the_app_says_so_and_exits_non_zero(string? display)
     {
-        var r = AppProcess.Run(Array.Empty<string>(), withDisplay: false, _dir, TimeSpan.FromSeconds(60), display);
+        var r = AppProcess.Run(Array.Empty<string>(), withDisplay: false, DataFolder, TimeSpan.FromSeconds(60), display);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("no display: set DISPLAY or run under xvfb-run", r.StdErr.Split('\n').Select(l => l.Trim()));
     }
@@ -108,7 +104,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void An_unknown_scene_is_refused_with_the_known_ones()
     {
-        var r = AppProcess.Run(new[] { "--scene", "Nowhere" }, withDisplay: false, _dir, TimeSpan.FromSeconds(60));
+        var r = AppProcess.Run(new[] { "--scene", "Nowhere" }, withDisplay: false, DataFolder, TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("unknown scene 'Nowhere'", r.StdErr);
         Assert.Contains(SplashScene.Name, r.StdErr);
@@ -119,7 +115,7 @@ public sealed class WindowTests : IDisposable
     [InlineData("--screenshot", "")]
     public void Bad_switches_are_refused(string name, string value)
     {
-        var r = AppProcess.Run(new[] { name, value }, withDisplay: false, _dir, TimeSpan.FromSeconds(60));
+        var r = AppProcess.Run(new[] { name, value }, withDisplay: false, DataFolder, TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(name, r.StdErr);
     }
@@ -128,7 +124,7 @@ public sealed class WindowTests : IDisposable
     public void The_splash_backdrop_runs_from_a_lighter_top_to_the_dark_bottom_evenly_along_each_row()
     {
         var shot = Path.Combine(AppContext.BaseDirectory, "splash-gradient.png");
-        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, _dir, TimeSpan.FromSeconds(90));
+        var r = AppProcess.Run(new[] { "--screenshot", shot, "--after", "1" }, withDisplay: true, DataFolder, TimeSpan.FromSeconds(90));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
         var p = ScreenPicture.Load(shot);
         double Sum((double R, double G, double B) c) => c.R + c.G + c.B;

@@ -1,6 +1,7 @@
 using Orbisvale.Bodies;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Animation;
+using Orbisvale.Engine.Gltf;
 using Orbisvale.Engine.Rendering;
 
 namespace Orbisvale.Bodies.Tests;

@@ -4,15 +4,22 @@ namespace Orbisvale.Testing;
 
 /// <summary>
 /// The base of tests that drive the built app in a window: a data folder of its own (deleted afterwards),
-/// a fresh folder beside the tests for the pictures they take (kept, to look at), and what the app stored.
+/// a folder beside the tests for the pictures they take (kept, to look at, with the app's log), a folder for
+/// the disk sound card's files, and what the app stored and logged.
 /// </summary>
 public abstract class DesktopTest : IDisposable
 {
-    protected DesktopTest(string shotsFolderName)
+    private readonly bool _freshShots;
+    private string? _soundFolder;
+
+    /// <param name="freshShots">false: pictures of earlier tests in the folder stay (classes whose tests, or another
+    /// class, share the folder).</param>
+    protected DesktopTest(string shotsFolderName, bool freshShots = true)
     {
+        _freshShots = freshShots;
         DataFolder = Directory.CreateTempSubdirectory("orbisvale-desktop-").FullName;
         ShotsFolder = Path.Combine(AppContext.BaseDirectory, shotsFolderName);
-        if (Directory.Exists(ShotsFolder))
+        if (freshShots && Directory.Exists(ShotsFolder))
             Directory.Delete(ShotsFolder, recursive: true);
         Directory.CreateDirectory(ShotsFolder);
     }
@@ -22,6 +29,14 @@ public abstract class DesktopTest : IDisposable
     protected string ShotsFolder { get; }
 
     protected string ProbePath => Path.Combine(DataFolder, "probe.json");
+
+    /// <summary>A folder for the disk sound card's microphone and output files, made on first use and deleted afterwards.</summary>
+    protected string SoundFolder => _soundFolder ??= Directory.CreateTempSubdirectory("orbisvale-sound-").FullName;
+
+    protected string LogPath => Path.Combine(DataFolder, "Logs", "orbisvale.log");
+
+    /// <summary>The app's log of this run as it is now.</summary>
+    protected string Log() => File.ReadAllText(LogPath);
 
     protected string Shot(string name) => Path.Combine(ShotsFolder, name + ".png");
 
@@ -53,7 +68,12 @@ public abstract class DesktopTest : IDisposable
 
     public virtual void Dispose()
     {
-        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+        // The log stays with the pictures, to read after a failure; in a shared folder, one per test.
+        var kept = _freshShots ? "orbisvale.log" : $"orbisvale-{Path.GetFileName(DataFolder)}.log";
+        try { if (File.Exists(LogPath)) File.Copy(LogPath, Path.Combine(ShotsFolder, kept), overwrite: true); } catch (IOException) { }
+        foreach (var dir in new[] { DataFolder, _soundFolder })
+            if (dir is not null)
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
 }

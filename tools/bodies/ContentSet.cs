@@ -43,15 +43,18 @@ public static class ContentSet
     public static void WriteAll(string folder, Action<string>? report = null)
     {
         foreach (var (path, bytes) in Build())
-        {
-            var full = Path.Combine(folder, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Rewrite only what changed, so timestamps stay put for unchanged files.
-            if (File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) { report?.Invoke($"unchanged {path}"); continue; }
-            var tmp = full + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, full, overwrite: true);
-            report?.Invoke($"wrote {path} ({bytes.Length:N0} bytes)");
-        }
+            WriteIfChanged(folder, path, bytes, report);
+    }
+
+    /// <summary>Writes one file under the folder; an unchanged file is left as it is, so its time stamp stays put.</summary>
+    public static void WriteIfChanged(string folder, string path, byte[] bytes, Action<string>? report = null)
+    {
+        var full = Path.Combine(folder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        if (File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) { report?.Invoke($"unchanged {path}"); return; }
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, full, overwrite: true);
+        report?.Invoke($"wrote {path} ({bytes.Length:N0} bytes)");
     }
 }

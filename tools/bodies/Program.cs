@@ -20,6 +20,8 @@ if (argv.Count > 0 && argv[0] == "stats")
 }
 var outDir = Option("--out", "content");
 ContentSet.WriteAll(outDir, Console.WriteLine);
+// The 3D gallery's test body, beside the content but in no catalogue.
+ContentSet.WriteIfChanged(outDir, TestBody.GalleryPath, TestBody.CreateGlb(), Console.WriteLine);
 // The catalogue is what the app's content host serves and the app checks every body against.
 ContentSet.WriteCatalog(outDir);
 Console.WriteLine("wrote catalog.json");

@@ -14,9 +14,9 @@ namespace Quorin.Scripts;
 /// </summary>
 public class BodyPace : Behaviour
 {
-    public float _activeFrameRate = 30f;
-    public float _idleFrameRate = 10f;
-    public float _idleAfterSeconds = 3f;
+    internal float _activeFrameRate = 30f;
+    internal float _idleFrameRate = 10f;
+    internal float _idleAfterSeconds = 3f;
     private float _lastActivity = float.NegativeInfinity;
     private readonly List<SceneObject> _paced = new();
     private Animator[] _animators = [];

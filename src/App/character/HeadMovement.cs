@@ -14,8 +14,8 @@ public class HeadMovement : Behaviour, IAnimatorIK
     public bool ikActive = true;
     public float lookAtWeight = 1f;
     public Transform? lookObj;
-    public Animator? _animator;
-    public Transform? _headPivot;
+    internal Animator? _animator;
+    internal Transform? _headPivot;
     public bool lookAway;
     public float targetWeight = 0.1f;
     public AimConstraint? LeftEyeConstraint;

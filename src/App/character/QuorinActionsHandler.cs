@@ -32,11 +32,11 @@ public class QuorinActionsHandler : Behaviour
     ];
 
     public readonly ConcurrentQueue<string> actionResponseList = new();
-    public readonly List<QuorinAction> _actionList = new();
+    internal readonly List<QuorinAction> _actionList = new();
     public ActionConfig ActionConfig = new();
-    public List<string> _actions = new();
-    public QuorinNPC? _currentNPC;
-    public QuorinInteractablesData? _interactablesData;
+    internal List<string> _actions = new();
+    internal QuorinNPC? _currentNPC;
+    internal QuorinInteractablesData? _interactablesData;
     private bool _configured;
 
     /// <summary>The action being played, none when idle.</summary>

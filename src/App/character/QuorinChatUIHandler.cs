@@ -26,23 +26,23 @@ public class QuorinChatUIHandler : Behaviour
     public Text? characterTextField;
     public UIType uIType = UIType.Subtitle;
     public bool chatUIActive;
-    private bool isCharacterTalking, isPlayerTalking;
-    public readonly List<Message> _messageList = new();
-    public int _activeCharacterIndex;
-    public Transform? _chatPanel;
-    public ScrollRect? _chatScrollRect;
-    public CanvasGroup? _chatUICanvasGroup;
-    public SceneObject? _currentCharacterTextBox;
-    public Speaker _currentSpeaker = Speaker.None;
-    public bool _isFirstMessage = true;
-    public SceneObject? _textObject;
+    private bool _isCharacterTalking, _isPlayerTalking;
+    internal readonly List<Message> _messageList = new();
+    internal int _activeCharacterIndex;
+    internal Transform? _chatPanel;
+    internal ScrollRect? _chatScrollRect;
+    internal CanvasGroup? _chatUICanvasGroup;
+    internal SceneObject? _currentCharacterTextBox;
+    internal Speaker _currentSpeaker = Speaker.None;
+    internal bool _isFirstMessage = true;
+    internal SceneObject? _textObject;
     private RoutineHandle? _fade;
     // The subtitle shows whoever spoke last: the user's words until the answer starts, then the answer.
     private Speaker _lastSubtitleSpeaker = Speaker.None;
     private QuorinNPCManager? _subscribedTo;
 
-    public bool IsCharacterTalking { get => isCharacterTalking; set => isCharacterTalking = value; }
-    public bool IsPlayerTalking { get => isPlayerTalking; set => isPlayerTalking = value; }
+    public bool IsCharacterTalking { get => _isCharacterTalking; set => _isCharacterTalking = value; }
+    public bool IsPlayerTalking { get => _isPlayerTalking; set => _isPlayerTalking = value; }
 
     protected override void Awake()
     {
@@ -197,7 +197,7 @@ public class QuorinChatUIHandler : Behaviour
 
     protected override void Update()
     {
-        if (IsAlive(playerTalkingMarker) && playerTalkingMarker.ActiveSelf != isPlayerTalking) playerTalkingMarker.SetActive(isPlayerTalking);
+        if (IsAlive(playerTalkingMarker) && playerTalkingMarker.ActiveSelf != _isPlayerTalking) playerTalkingMarker.SetActive(_isPlayerTalking);
         var active = _activeCharacterIndex >= 0 && _activeCharacterIndex < characters.Count ? characters[_activeCharacterIndex] : null;
         string playerColor = Character.Html(playerTextColor);
         switch (uIType)
@@ -209,7 +209,7 @@ public class QuorinChatUIHandler : Behaviour
                 break;
             case UIType.Subtitle:
                 string line;
-                if (isCharacterTalking || _lastSubtitleSpeaker == Speaker.Character)
+                if (_isCharacterTalking || _lastSubtitleSpeaker == Speaker.Character)
                 {
                     var said = active?.characterText.Trim() ?? "";
                     line = said.Length == 0 ? "" : "<b><color=#" + active!.CharacterTextColorHtml + ">" + active.characterName + "</color></b> : " + said;
@@ -229,8 +229,8 @@ public class QuorinChatUIHandler : Behaviour
         playerText = "";
         foreach (var c in characters) c.characterText = "";
         _lastSubtitleSpeaker = Speaker.None;
-        isCharacterTalking = false;
-        isPlayerTalking = false;
+        _isCharacterTalking = false;
+        _isPlayerTalking = false;
         SetText(playerTextField, "");
         SetText(characterTextField, "");
     }

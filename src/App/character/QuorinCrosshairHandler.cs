@@ -8,8 +8,8 @@ namespace Quorin.Scripts.Utils;
 /// <summary>Names the interactable the player looks at: the one under the centre of the player's camera.</summary>
 public class QuorinCrosshairHandler : Behaviour
 {
-    public Camera? _camera;
-    public QuorinInteractablesData? _interactablesData;
+    internal Camera? _camera;
+    internal QuorinInteractablesData? _interactablesData;
 
     protected override void Awake()
     {

@@ -23,11 +23,11 @@ public class QuorinHeadTracking : Behaviour, IAnimatorIK
     public float headLookAtWeight = 0.8f;
     public float eyesLookAtWeight = 1f;
     public bool lookAway;
-    public Animator? _animator;
-    public float _appliedBodyLookAtWeight;
-    public float _currentLookAtWeight;
-    public float _desiredLookAtWeight = 1f;
-    public Transform? _headPivot;
+    internal Animator? _animator;
+    internal float _appliedBodyLookAtWeight;
+    internal float _currentLookAtWeight;
+    internal float _desiredLookAtWeight = 1f;
+    internal Transform? _headPivot;
     public Random random = Random.Shared;
 
     /// <summary>

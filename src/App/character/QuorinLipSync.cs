@@ -21,7 +21,7 @@ namespace Quorin.Scripts.Utils;
 /// </summary>
 public class QuorinLipSync : Behaviour
 {
-    public const float framerate = 0.01f;
+    public const float Framerate = 0.01f;
     private static readonly Regex HeadPattern = new("(.*_Head|CC_Base_Body)", RegexOptions.CultureInvariant);
     private static readonly Regex TeethPattern = new("(.*_Teeth|CC_Base_Body)", RegexOptions.CultureInvariant);
     private static readonly Regex TonguePattern = new("(.*_Tongue|CC_Base_Body)", RegexOptions.CultureInvariant);
@@ -183,7 +183,7 @@ public class QuorinLipSync : Behaviour
         VisemesData? frame = null;
         lock (_chunkGate)
         {
-            index = Math.Min((int)MathF.Floor(position / framerate), frames.Count - 1);
+            index = Math.Min((int)MathF.Floor(position / Framerate), frames.Count - 1);
             if (index > _chunkShown) frame = frames[index];
         }
         if (frame is not null)
@@ -215,8 +215,8 @@ public class QuorinLipSync : Behaviour
         {
             _clockClip = null;
         }
-        int steps = (int)MathF.Round(elapsed / framerate, MidpointRounding.ToEven);
-        notUsedTime = elapsed - steps * framerate;
+        int steps = (int)MathF.Round(elapsed / Framerate, MidpointRounding.ToEven);
+        notUsedTime = elapsed - steps * Framerate;
         return Math.Max(0, steps);
     }
 

@@ -40,10 +40,10 @@ public class QuorinNPC : Behaviour
     public bool isCharacterActive;
     [NonSerialized] private List<ResponseAudio> _responseAudios = new();
     [NonSerialized] private ConcurrentQueue<GetResponseResponse> _getResponseResponses = new();
-    public ActionConfig? _actionConfig;
-    public bool _isActionActive;
-    public bool _isLipSyncActive;
-    public FaceModel _faceModel;
+    internal ActionConfig? _actionConfig;
+    internal bool _isActionActive;
+    internal bool _isLipSyncActive;
+    internal FaceModel _faceModel;
     private AudioSource? _audioSource;
     public QuorinActionsHandler? actionsHandler;
     public QuorinLipSync? lipSyncHandler;

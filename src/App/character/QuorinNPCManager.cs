@@ -18,18 +18,14 @@ namespace Quorin.Scripts.Utils;
 /// </summary>
 public class QuorinNPCManager : Behaviour
 {
-    private static QuorinNPCManager? _instance;
-
-    static QuorinNPCManager() => EngineLoop.EngineReset += () => _instance = null;
-
-    public static QuorinNPCManager? Instance => IsAlive(_instance) ? _instance : null;
+    public static QuorinNPCManager? Instance => SingleInstance<QuorinNPCManager>.Current;
 
     public float rayLength = 2f;
     public float visionConeAngle = 45f;
     public QuorinNPC? activeQuorinNPC;
     private readonly Dictionary<SceneObject, QuorinNPC> _npcCache = new();
-    public QuorinNPC? _lastHitNpc;
-    public Camera? _mainCamera;
+    internal QuorinNPC? _lastHitNpc;
+    internal Camera? _mainCamera;
 
     /// <summary>Where the pick ray goes through, in screen pixels; the pointer when not set (tests and the crosshair set it).</summary>
     public Func<Vector3>? pointerPosition;
@@ -54,19 +50,18 @@ public class QuorinNPCManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!SingleInstance<QuorinNPCManager>.Claim(this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
     }
 
     protected override void Start() => _mainCamera = GetComponent<Camera>();
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance<QuorinNPCManager>.Release(this);
     }
 
     public void ChangeActiveNPC(QuorinNPC npc)

@@ -14,11 +14,7 @@ namespace Quorin.Scripts.Utils;
 /// </summary>
 public class QuorinPlayerMovement : Behaviour
 {
-    private static QuorinPlayerMovement? _instance;
-
-    static QuorinPlayerMovement() => EngineLoop.EngineReset += () => _instance = null;
-
-    public static QuorinPlayerMovement? Instance => IsAlive(_instance) ? _instance : null;
+    public static QuorinPlayerMovement? Instance => SingleInstance<QuorinPlayerMovement>.Current;
 
     public float walkingSpeed = 7.5f;
     public float runningSpeed = 11.5f;
@@ -28,23 +24,22 @@ public class QuorinPlayerMovement : Behaviour
     public float lookSpeed = 2f;
     public float lookXLimit = 45f;
     public bool canMove = true;
-    public CharacterController? _characterController;
-    public Vector3 _moveDirection;
-    public float _rotationX;
+    internal CharacterController? _characterController;
+    internal Vector3 _moveDirection;
+    internal float _rotationX;
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!SingleInstance<QuorinPlayerMovement>.Claim(this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        SingleInstance<QuorinPlayerMovement>.Release(this);
     }
 
     protected override void Start() => _characterController = GetComponent<CharacterController>();

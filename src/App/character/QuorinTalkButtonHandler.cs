@@ -9,7 +9,7 @@ public class QuorinTalkButtonHandler : Button
 {
     public const float NORMAL_ALPHA = 1.0f;
     public const float PRESSED_ALPHA = 0.5f;
-    public QuorinNPC? _currentActiveNPC;
+    internal QuorinNPC? _currentActiveNPC;
     private bool _subscribed;
     private bool _started;
 

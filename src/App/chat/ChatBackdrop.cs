@@ -13,10 +13,10 @@ namespace Orbisvale.Scripts.UI;
 /// </summary>
 public class ChatBackdrop : Behaviour
 {
-    public Graphic? _backdrop;
-    public Graphic? _scrim;
-    public InstantiateFormFetchable? _fetchable;
-    public float _fadeSeconds = 0.3f;
+    internal Graphic? _backdrop;
+    internal Graphic? _scrim;
+    internal InstantiateFormFetchable? _fetchable;
+    internal float _fadeSeconds = 0.3f;
 
     /// <summary>0: the opaque backdrop; 1: the body shows through the scrim.</summary>
     public float SeeThrough { get; private set; }

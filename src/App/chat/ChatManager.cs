@@ -16,11 +16,7 @@ namespace Orbisvale.Scripts.UI;
 /// </summary>
 public class ChatManager : Behaviour
 {
-    private static ChatManager? _instance;
-
-    static ChatManager() => EngineLoop.EngineReset += () => _instance = null;
-
-    public static ChatManager? Instance => IsAlive(_instance) ? _instance : null;
+    public static ChatManager? Instance => SingleInstance<ChatManager>.Current;
 
     internal RectTransform? _chatContainer;
     internal string _testMessage = "";
@@ -61,13 +57,12 @@ public class ChatManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!SingleInstance<ChatManager>.Claim(this))
         {
             Destroy(SceneObject);
             return;
         }
 
-        _instance = this;
         _backButton?.onClick.AddListener(BackToContacts);
         _backformVCButton?.onClick.AddListener(BackFromVideoCall);
     }
@@ -81,8 +76,7 @@ public class ChatManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        SingleInstance<ChatManager>.Release(this);
     }
 
     // After every component has run: at most one scroll a frame, however many bubbles came.

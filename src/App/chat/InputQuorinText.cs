@@ -13,33 +13,33 @@ namespace Orbisvale.Scripts.UI;
 /// </summary>
 public class InputQuorinText : Behaviour, IQuorinTextInput
 {
-    public Button? _button;
-    public QuorinTextNpc? _quorinTextNpc;
-    public InputField? _inputField;
-    public Button? _promptsButton;
-    public RectTransform? _promptsPanel;
-    public List<Button> _promptsButtons = new();
-    public Color _usedPromptColor = new(0.17f, 0.19f, 0.25f, 1f);
-    public Button? _closePromptsButton;
-    public Button? _promptsButtonInsidePanel;
-    public float _panelTranslationTime = 0.25f;
-    private bool promptsOpen;
-    private bool promptUsed;
-    private int currentPrompt;
-    private Vector2 originalPos;
-    private RectTransform? inputfieldTransform;
-    private Sequence? promptsSequence;
+    internal Button? _button;
+    internal QuorinTextNpc? _quorinTextNpc;
+    internal InputField? _inputField;
+    internal Button? _promptsButton;
+    internal RectTransform? _promptsPanel;
+    internal List<Button> _promptsButtons = new();
+    internal Color _usedPromptColor = new(0.17f, 0.19f, 0.25f, 1f);
+    internal Button? _closePromptsButton;
+    internal Button? _promptsButtonInsidePanel;
+    internal float _panelTranslationTime = 0.25f;
+    private bool _promptsOpen;
+    private bool _promptUsed;
+    private int _currentPrompt;
+    private Vector2 _originalPos;
+    private RectTransform? _inputfieldTransform;
+    private Sequence? _promptsSequence;
     // The text a prompt put into the field: a field that no longer holds it was edited, even where the
     // field does not report a change.
-    private string? promptText;
+    private string? _promptText;
 
-    public bool PromptsOpen => promptsOpen;
+    public bool PromptsOpen => _promptsOpen;
 
     /// <summary>The text in the field is a prompt that the user has not edited.</summary>
-    public bool PromptUsed => promptUsed && EngineObject.IsAlive(_inputField)
-        && string.Equals(_inputField.text, promptText, StringComparison.Ordinal);
+    public bool PromptUsed => _promptUsed && EngineObject.IsAlive(_inputField)
+        && string.Equals(_inputField.text, _promptText, StringComparison.Ordinal);
 
-    public Vector2 OriginalPosition => originalPos;
+    public Vector2 OriginalPosition => _originalPos;
 
     QuorinTextNpc? IQuorinTextInput.TargetNpc
     {
@@ -75,10 +75,10 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
             // The label is read at click time: editor data may change it after wiring.
             button?.onClick.AddListener(() => PromptClicked(LabelOf(button), index));
         }
-        _inputField?.onValueChanged.AddListener(_ => promptUsed = false);
+        _inputField?.onValueChanged.AddListener(_ => _promptUsed = false);
 
-        inputfieldTransform = Transform as RectTransform;
-        originalPos = inputfieldTransform?.AnchoredPosition ?? Vector2.Zero;
+        _inputfieldTransform = Transform as RectTransform;
+        _originalPos = _inputfieldTransform?.AnchoredPosition ?? Vector2.Zero;
     }
 
     public void OnSubmit(string messageSubmitted)
@@ -139,16 +139,16 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
     {
         if (!EngineObject.IsAlive(_quorinTextNpc) || !EngineObject.IsAlive(_inputField))
             return;
-        if (promptUsed && !string.Equals(_inputField.text, promptText, StringComparison.Ordinal))
-            promptUsed = false;
-        if (promptUsed)
+        if (_promptUsed && !string.Equals(_inputField.text, _promptText, StringComparison.Ordinal))
+            _promptUsed = false;
+        if (_promptUsed)
         {
-            if (currentPrompt >= 0 && currentPrompt < _promptsButtons.Count
-                && _promptsButtons[currentPrompt]?.GetComponent<Image>() is { } image)
+            if (_currentPrompt >= 0 && _currentPrompt < _promptsButtons.Count
+                && _promptsButtons[_currentPrompt]?.GetComponent<Image>() is { } image)
                 image.Color = _usedPromptColor;
-            promptUsed = false;
+            _promptUsed = false;
         }
-        if (promptsOpen)
+        if (_promptsOpen)
             StartRoutine(ClosePrompts());
         _quorinTextNpc.CreateResponse(_inputField.text.Trim(), _charged);
         _inputField.text = string.Empty;
@@ -159,9 +159,9 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         if (!EngineObject.IsAlive(_inputField))
             return;
         _inputField.text = message;
-        currentPrompt = index;
-        promptUsed = true;
-        promptText = _inputField.text;
+        _currentPrompt = index;
+        _promptUsed = true;
+        _promptText = _inputField.text;
         StartRoutine(ClosePrompts());
         ProcessInput();
     }
@@ -173,16 +173,16 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         var panel = _promptsPanel!;
         float movement = panel.Rect.Height;
 
-        promptsSequence?.Kill();
+        _promptsSequence?.Kill();
         // Both slide by the panel's height from where they stand in their parents (anchored positions),
         // so the movement is the same whatever the canvas scale.
         var sequence = DOTween.Sequence().SetAutoKill(false);
         sequence.Append(panel.DOAnchorPosY(panel.AnchoredPosition.Y + movement, _panelTranslationTime));
-        if (inputfieldTransform is { } bar)
+        if (_inputfieldTransform is { } bar)
             sequence.Join(bar.DOAnchorPosY(bar.AnchoredPosition.Y + movement, _panelTranslationTime));
-        promptsSequence = sequence;
+        _promptsSequence = sequence;
 
-        promptsOpen = true;
+        _promptsOpen = true;
         SetInteractable(_promptsButton, false);
         ChatManager.Instance?.StartViewportMovement(true, movement, _panelTranslationTime);
 
@@ -197,10 +197,10 @@ public class InputQuorinText : Behaviour, IQuorinTextInput
         ChatManager.Instance?.StartViewportMovement(false, 0, _panelTranslationTime);
         SetInteractable(_closePromptsButton, false);
         SetInteractable(_promptsButtonInsidePanel, false);
-        promptsSequence?.PlayBackwards();
+        _promptsSequence?.PlayBackwards();
         yield return Wait.Seconds(_panelTranslationTime);
         SetInteractable(_promptsButton, true);
-        promptsOpen = false;
+        _promptsOpen = false;
     }
 
     public void PromptsWillClose() => StartRoutine(ClosePrompts());

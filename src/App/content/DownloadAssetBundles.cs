@@ -16,7 +16,7 @@ public class DownloadAssetBundles : Behaviour
     public uint BundleVersion;
     public InputField? versionfield;
     public string bundleUrl = "";
-    public Text? _statusText;
+    internal Text? _statusText;
     public SceneObject? placed;
 
     public void ChangeVersionNumber() =>

@@ -14,9 +14,9 @@ public class DownloadScreenUI : Behaviour
     public SceneObject? internetConnectionWarning;
     public int downloadProgress;
     public DownloadFetchablesAtStart? startDownload;
-    public Button? _laterButton;
-    public Text? _sizeReadout;
-    public Text? _failureReadout;
+    internal Button? _laterButton;
+    internal Text? _sizeReadout;
+    internal Text? _failureReadout;
 
     protected override void Start()
     {

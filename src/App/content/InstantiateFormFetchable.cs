@@ -16,8 +16,8 @@ public class InstantiateFormFetchable : Behaviour
     public List<ContentReference> assetReferences = [];
     public SceneObject? characterContainer;
     public List<ContentReference> videocallAssetReferences = [];
-    public Dictionary<ContentReference, ContentOperation<SceneObject>> _asyncOperationHandles = [];
-    public Dictionary<ContentReference, SceneObject> _spawnedCharacters = [];
+    internal Dictionary<ContentReference, ContentOperation<SceneObject>> _asyncOperationHandles = [];
+    internal Dictionary<ContentReference, SceneObject> _spawnedCharacters = [];
     public float currentDownloadSize;
     public string currentCharacter = "";
     public int currentProgress;

@@ -9,11 +9,11 @@ using Orbisvale.Scripts.UI;
 public class LoadingPanel : Behaviour
 {
     public SceneObject? m_LoadingPanel;
-    public SceneObject? _failureGroup;
-    public Text? _failureText;
-    public Button? _retryButton;
-    public Button? _backButton;
-    public SceneObject? _progressGroup;
+    internal SceneObject? _failureGroup;
+    internal Text? _failureText;
+    internal Button? _retryButton;
+    internal Button? _backButton;
+    internal SceneObject? _progressGroup;
     private Action? _retry;
     private Action? _back;
 

@@ -9,11 +9,6 @@ using Orbisvale.Engine.UI;
 /// </summary>
 public class ObjectPooler : Behaviour
 {
-    private static ObjectPooler? instance;
-
-    // Each run of the engine (a host) starts without one.
-    static ObjectPooler() => EngineLoop.EngineReset += () => instance = null;
-
     /// <summary>Editor data: one pool per tag; tags are unique.</summary>
     public List<Pool> Pools = new();
 
@@ -23,18 +18,17 @@ public class ObjectPooler : Behaviour
     // made in one frame) writes it once, not once per copy.
     private readonly Dictionary<string, int> _grewInFrame = new(StringComparer.Ordinal);
 
-    public static ObjectPooler? Instance => EngineObject.IsAlive(instance) ? instance : null;
+    public static ObjectPooler? Instance => SingleInstance<ObjectPooler>.Current;
 
     protected override void Awake()
     {
         // The last one created wins.
-        instance = this;
+        SingleInstance<ObjectPooler>.Take(this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        SingleInstance<ObjectPooler>.Release(this);
     }
 
     protected override void Start()

@@ -14,17 +14,12 @@ public partial class DailyRewardsDataManager : Behaviour
     public const string FileName = "DailyRewardData.json";
     public const int SlotCount = 7;
 
-    private static DailyRewardsDataManager? instance;
-
-    // Each run of the engine (a host) starts without one.
-    static DailyRewardsDataManager() => EngineLoop.EngineReset += () => instance = null;
-
     public DailyRewardsData rewardsData = new();
 
     /// <summary>The device clock; substituted in tests. The calendar runs on local time.</summary>
     public TimeProvider Clock = TimeProvider.System;
 
-    public static DailyRewardsDataManager? Instance => EngineObject.IsAlive(instance) ? instance : null;
+    public static DailyRewardsDataManager? Instance => SingleInstance<DailyRewardsDataManager>.Current;
 
     public DailyRewardsData DATA => rewardsData;
 
@@ -33,20 +28,18 @@ public partial class DailyRewardsDataManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!SingleInstance<DailyRewardsDataManager>.Claim(this))
         {
             Destroy(this);
             return;
         }
-        instance = this;
         DontDestroyOnLoad(SceneObject);
         LoadData();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        SingleInstance<DailyRewardsDataManager>.Release(this);
     }
 
     public string GetCurrentPath() => AppPaths.PersistentData;

@@ -18,25 +18,19 @@ public partial class DataManager : Behaviour
     public ContactsList ListOfContacts { get; set; } = new();
 
     /// <summary>Editor data: the contacts data asset.</summary>
-    public ContactsDataScriptable? _baseData;
+    internal ContactsDataScriptable? _baseData;
 
-    private static DataManager? _instance;
-
-    // Each run of the engine (a host) starts without one.
-    static DataManager() => EngineLoop.EngineReset += () => _instance = null;
-
-    public static DataManager? instance => EngineObject.IsAlive(_instance) ? _instance : null;
+    public static DataManager? instance => SingleInstance<DataManager>.Current;
 
     public ContactsDataScriptable? BASEDATA => _baseData;
 
     protected override void Awake()
     {
-        if (instance is { } other && other != this)
+        if (!SingleInstance<DataManager>.Claim(this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
         DontDestroyOnLoad(SceneObject);
 
         ListOfContacts = new ContactsList();
@@ -47,8 +41,7 @@ public partial class DataManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        SingleInstance<DataManager>.Release(this);
     }
 
     private IEnumerable<ContactScriptable> Entries => (IEnumerable<ContactScriptable>?)_baseData?.contacts ?? [];

@@ -10,28 +10,22 @@ using Orbisvale.Scripts;
 /// </summary>
 public class NPCTextManager : Behaviour
 {
-    private static NPCTextManager? _instance;
-
-    // Each run of the engine (a host) starts without one.
-    static NPCTextManager() => EngineLoop.EngineReset += () => _instance = null;
-
     public Dictionary<string, QuorinTextNpc> NPCDictionary = new(StringComparer.Ordinal);
     public QuorinTextNpc? currentNPC;
     public IQuorinTextInput? inputQuorin;
     public ITypingIndicator? typInfo;
 
-    public static NPCTextManager? instance => EngineObject.IsAlive(_instance) ? _instance : null;
+    public static NPCTextManager? instance => SingleInstance<NPCTextManager>.Current;
 
     public QuorinTextNpc? CURRENT_NPC => EngineObject.IsAlive(currentNPC) ? currentNPC : null;
 
     protected override void Awake()
     {
-        if (instance is { } other && other != this)
+        if (!SingleInstance<NPCTextManager>.Claim(this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
         // The indicator hides its own object when it is created, so inactive objects are searched too.
         typInfo ??= FindFirstObjectByType<ITypingIndicator>(includeInactive: true);
     }
@@ -43,8 +37,7 @@ public class NPCTextManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        SingleInstance<NPCTextManager>.Release(this);
     }
 
     public bool ContainsKey(string quorinID) => NPCDictionary.ContainsKey(quorinID);

@@ -10,11 +10,6 @@ public partial class UserDataManager : Behaviour
 {
     public const string FileName = "user_data";
 
-    private static UserDataManager? instance;
-
-    // Each run of the engine (a host) starts without one.
-    static UserDataManager() => EngineLoop.EngineReset += () => instance = null;
-
     /// <summary>Editor data: the balance of a new user.</summary>
     public int initialInteractionPoints;
     public int currentInteractionPoints;
@@ -30,24 +25,23 @@ public partial class UserDataManager : Behaviour
     /// <summary>Raised when a payment is refused, with the cost that could not be covered.</summary>
     public event Action<int>? PaymentRefused;
 
-    public static UserDataManager? Instance => EngineObject.IsAlive(instance) ? instance : null;
+    public static UserDataManager? Instance => SingleInstance<UserDataManager>.Current;
 
     public int CurrentPoints => currentInteractionPoints;
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!SingleInstance<UserDataManager>.Claim(this))
         {
             Destroy(this);
             return;
         }
-        instance = this;
         DontDestroyOnLoad(SceneObject);
     }
 
     protected override void Start()
     {
-        if (instance != this)
+        if (Instance != this)
             return;
         buildVersion = AppInfo.Version;
         gameData = new Data(initialInteractionPoints, AppInfo.Version);
@@ -56,8 +50,7 @@ public partial class UserDataManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        SingleInstance<UserDataManager>.Release(this);
     }
 
     public string GetCurrentPath() => AppPaths.PersistentData;

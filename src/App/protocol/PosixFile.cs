@@ -12,8 +12,8 @@ internal static class PosixFile
     private const int ENOENT = 2;
     private const int EACCES = 13;
     private const int ELOOP = 40;
-    private const uint S_IFMT = 0xF000;
-    private const uint S_IFREG = 0x8000;
+    private const uint FileTypeMask = 0xF000;
+    private const uint RegularFile = 0x8000;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mode);
@@ -62,7 +62,7 @@ internal static class PosixFile
             // struct stat: st_mode and st_uid sit at 24 and 28 on x86-64, at 16 and 24 on arm64.
             uint mode = BitConverter.ToUInt32(stat, arm ? 16 : 24);
             uint uid = BitConverter.ToUInt32(stat, arm ? 24 : 28);
-            if ((mode & S_IFMT) != S_IFREG)
+            if ((mode & FileTypeMask) != RegularFile)
                 throw new InvalidDataException("it is not a regular file");
             if (uid != geteuid())
                 throw new InvalidDataException($"it belongs to another user (uid {uid})");

@@ -27,11 +27,7 @@ public class QuorinGRPCAPI : Behaviour
     private const int WavHeaderBytes = 44;
     private const float PcmScale = 0.000030517578f;
 
-    private static QuorinGRPCAPI? _instance;
-
-    static QuorinGRPCAPI() => EngineLoop.EngineReset += () => _instance = null;
-
-    public static QuorinGRPCAPI? Instance => IsAlive(_instance) ? _instance : null;
+    public static QuorinGRPCAPI? Instance => SingleInstance<QuorinGRPCAPI>.Current;
 
     private QuorinNPC? _activeQuorinNPC;
     private QuorinChatUIHandler? _chatUIHandler;
@@ -55,12 +51,11 @@ public class QuorinGRPCAPI : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!SingleInstance<QuorinGRPCAPI>.Claim(this))
         {
             Destroy(SceneObject);
             return;
         }
-        _instance = this;
         var key = Resources.Load<QuorinAPIKeySetup>(QuorinAPIKeySetup.AssetName);
         if (key is not null) APIKey = key.APIKey;
         else Error("No key for the conversation service: set Conversation:ApiKey (or the environment variable ORBISVALE__Conversation__ApiKey).", LogCategory.Character);
@@ -109,7 +104,7 @@ public class QuorinGRPCAPI : Behaviour
             }
             _cancellationTokenSource = null;
         }
-        if (_instance == this) _instance = null;
+        SingleInstance<QuorinGRPCAPI>.Release(this);
     }
 
     protected override void OnApplicationQuit()
@@ -381,17 +376,7 @@ public class QuorinGRPCAPI : Behaviour
     }
 
     /// <summary>Headerless 16-bit little-endian PCM: each sample × 32,767, truncated toward zero.</summary>
-    public static byte[] EncodePcm16(ReadOnlySpan<float> samples)
-    {
-        var bytes = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            short v = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767);
-            bytes[2 * i] = (byte)v;
-            bytes[2 * i + 1] = (byte)(v >> 8);
-        }
-        return bytes;
-    }
+    public static byte[] EncodePcm16(ReadOnlySpan<float> samples) => PcmWav.EncodePcm16(samples);
 
     /// <summary>Waits in game time on the main thread (the microphone is polled there).</summary>
     private Task WaitSeconds(float seconds)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
 
 namespace Orbisvale.Scripts.UI;
 
@@ -19,23 +20,21 @@ public static class AlreadyRunningScene
 
     private static void Build(Scene scene)
     {
-        var canvas = ShellWidgets.OverlayCanvas("Already Running Canvas", 0);
+        var canvas = UIFactory.CreateOverlayCanvas("Already Running Canvas", 0, AppTheme.MaxAspect);
         var root = canvas.Transform;
-        ShellWidgets.Panel("Backdrop", root, AppTheme.Background).RectTransform.Stretch();
+        UIFactory.CreateImage("Backdrop", root, UITheme.Background).RectTransform.Stretch();
 
-        var title = ShellWidgets.Label("Title", root, "Orbisvale is already running", AppTheme.HeadingSize, AppTheme.TextPrimary, bold: true);
+        var title = UIFactory.CreateText("Title", root, "Orbisvale is already running", AppTheme.ShellHeadingSize, UITheme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 120), new Vector2(0, 288));
-        var message = ShellWidgets.Label("Message", root, Message, AppTheme.BodySize, AppTheme.TextSecondary);
+        var message = UIFactory.CreateText("Message", root, Message, AppTheme.ShellBodySize, UITheme.TextSecondary, TextAnchor.MiddleCenter);
         message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 420), new Vector2(0, 0));
-        var hint = ShellWidgets.Label("Hint", root, "Switch to the open window, or close it first and start again.",
-            AppTheme.CaptionSize, AppTheme.TextMuted);
+        var hint = UIFactory.CreateText("Hint", root, "Switch to the open window, or close it first and start again.", AppTheme.ShellCaptionSize, AppTheme.TextMuted, TextAnchor.MiddleCenter);
         hint.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 144), new Vector2(0, -264));
 
-        var close = ShellWidgets.TextButton("Close Button", root, "Close", AppTheme.Accent, AppTheme.TextPrimary);
+        var close = UIFactory.CreateTextButton("Close Button", root, "Close", UITheme.Accent, UITheme.TextPrimary, AppTheme.ShellBodySize, AppTheme.SmallRadius);
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(480, 132), new Vector2(0, -480));
         close.onClick.AddListener(Orbisvale.Engine.Platform.AppLifetime.Quit);
 
         UIFactory.EnsureEventSystem();
-        UiProbe.AddIfRequested();
     }
 }

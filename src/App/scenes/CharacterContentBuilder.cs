@@ -102,7 +102,7 @@ public static class CharacterContentBuilder
 
         var icon = UIFactory.CreateImage("Loading Icon", screen.Transform, UITheme.Accent, 0);
         // The splash's ring of dots, turned: a cut square turning looked broken.
-        if (ShellWidgets.LoadSprite("Shell/Loading/frame_00.png") is { } ring)
+        if (UIFactory.LoadSprite(Path.Combine(Orbisvale.Engine.Platform.Resources.AssetsRoot, "Resources", "Shell/Loading/frame_00.png")) is { } ring)
         {
             icon.Sprite = ring;
             icon.PreserveAspect = true;

@@ -50,7 +50,6 @@ public static class DemoScene
             var auto = new SceneObject("Auto Chat").AddComponent<AutoChat>();
             auto._contactName = "Mia";
             auto._message = ChatDemoMessage;
-            UiProbe.AddIfRequested();
         });
     }
 
@@ -75,7 +74,7 @@ public static class DemoScene
         var canvas = UIFactory.CreateCanvas();
         canvas.MaxAspect = AppTheme.MaxAspect;
         var root = canvas.Transform;
-        var background = ShellWidgets.Backdrop("Background", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
+        var background = UIFactory.CreateGradient("Background", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
 
         var chat = BuildChatScreen(root, background, out var header);
         var bar = InputBarBuilder.Build(chat.Transform);
@@ -84,16 +83,10 @@ public static class DemoScene
 
         // The characters' bodies: spawner, loading overlay and (with the panels) the start-up download screen.
         var fetchable = CharacterContentBuilder.AddTo(root, chat, withPanels);
-        chat.GetComponent<ChatBackdrop>()!._fetchable = fetchable;
         var call = VideoCallBuilder.AddTo(root, chat, fetchable, contacts);
         // The call's cross-fade starts from the screen as it was: the frames are kept where a call can begin or end.
         chat.SceneObject.AddComponent<CallCrossFade>()._chat = chat;
-        var framing = chat.SceneObject.AddComponent<ChatBodyCamera>();
-        framing._backdrop = chat.GetComponent<ChatBackdrop>();
-        framing._camera = call.Camera;
-        framing._restSpot = VideoCallBuilder.CameraSpot;
-        framing._restLook = VideoCallBuilder.LookPoint;
-        chat.SceneObject.AddComponent<ChatBodyPace>()._backdrop = chat.GetComponent<ChatBackdrop>();
+        ChatBodyBuilder.AddTo(chat, fetchable, call.Camera);
 
         // The shell's part: points counters, daily rewards, intro panel.
         var shell = ShellComposition.AddTo(contacts, points, stores, contactsScreen.CounterSlot, header.CounterSlot, withPanels);
@@ -107,7 +100,7 @@ public static class DemoScene
         manager._testMessage = "This is a test message.";
 
         // Under the conversation: the body shows through it, the scrim keeps the text readable.
-        var scrim = ShellWidgets.Backdrop("Body Scrim", screen, AppTheme.BodyScrimTop, AppTheme.BodyScrimBottom);
+        var scrim = UIFactory.CreateGradient("Body Scrim", screen, AppTheme.BodyScrimTop, AppTheme.BodyScrimBottom);
         scrim.Color = Color.White.WithAlpha(0f);
         var backdrop = screen.SceneObject.AddComponent<ChatBackdrop>();
         backdrop._backdrop = background;

@@ -30,29 +30,28 @@ public static class RewardsPanelBuilder
 
     public static DailyRewardsUI Build(ChatPointsSettings points)
     {
-        var canvas = ShellWidgets.OverlayCanvas("Daily Rewards", SortingOrder);
+        var canvas = UIFactory.CreateOverlayCanvas("Daily Rewards", SortingOrder, AppTheme.MaxAspect);
         var ui = canvas.SceneObject.AddComponent<DailyRewardsUI>();
 
-        var panel = ShellWidgets.Rect(PanelName, canvas.Transform).Stretch();
+        var panel = UIFactory.CreateRect(PanelName, canvas.Transform).Stretch();
         ui._rewardsPanel = panel.SceneObject;
         // The scrim takes every click outside the card, so the contacts underneath do not react.
-        ShellWidgets.Panel("Scrim", panel, AppTheme.Scrim).RectTransform.Stretch();
+        UIFactory.CreateImage("Scrim", panel, AppTheme.Scrim).RectTransform.Stretch();
 
         float tileWidth = (CardWidth - 2 * Padding - 2 * Gap) / 3f;
         float gridTop = 312f;
         float cardHeight = gridTop + 2 * TileHeight + Gap + Gap + WideTileHeight + Padding;
 
-        var card = ShellWidgets.Panel("Card", panel, AppTheme.Surface, AppTheme.Radius);
+        var card = UIFactory.CreateImage("Card", panel, UITheme.Surface, AppTheme.PanelRadius);
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, cardHeight), Vector2.Zero);
 
-        var title = ShellWidgets.Label("Title", card.Transform, "Daily rewards", 66f, AppTheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
+        var title = UIFactory.CreateText("Title", card.Transform, "Daily rewards", 66f, UITheme.TextPrimary, TextAnchor.MiddleLeft, bold: true);
         title.RectTransform.TopBar(96, Padding + 12, left: Padding, right: 168);
-        var subtitle = ShellWidgets.Label("Subtitle", card.Transform, "A new reward every day you come back.",
-            AppTheme.CaptionSize, AppTheme.TextSecondary, TextAnchor.UpperLeft);
+        var subtitle = UIFactory.CreateText("Subtitle", card.Transform, "A new reward every day you come back.", AppTheme.ShellCaptionSize, UITheme.TextSecondary, TextAnchor.UpperLeft);
         subtitle.RectTransform.TopBar(120, Padding + 120, left: Padding, right: Padding);
         ui._hint = subtitle;
 
-        var close = ShellWidgets.TextButton("Close Rewards Button", card.Transform, "\u00D7", AppTheme.SurfaceRaised, AppTheme.TextPrimary, 78f, 60f);
+        var close = UIFactory.CreateTextButton("Close Rewards Button", card.Transform, "\u00D7", UITheme.SurfaceRaised, UITheme.TextPrimary, 78f, 60f);
         close.RectTransform.Place(new Vector2(1, 1), new Vector2(120, 120), new Vector2(-36, -36));
         ui._closeDailyRewardsBtn = close;
 
@@ -62,13 +61,13 @@ public static class RewardsPanelBuilder
             if (day < 6)
             {
                 int row = day / 3, column = day % 3;
-                tile = ShellWidgets.Rect($"Day {day + 1}", card.Transform);
+                tile = UIFactory.CreateRect($"Day {day + 1}", card.Transform);
                 tile.Place(new Vector2(0, 1), new Vector2(tileWidth, TileHeight),
                     new Vector2(Padding + column * (tileWidth + Gap), -(gridTop + row * (TileHeight + Gap))));
             }
             else
             {
-                tile = ShellWidgets.Rect($"Day {day + 1}", card.Transform);
+                tile = UIFactory.CreateRect($"Day {day + 1}", card.Transform);
                 tile.Place(new Vector2(0, 1), new Vector2(CardWidth - 2 * Padding, WideTileHeight),
                     new Vector2(Padding, -(gridTop + 2 * (TileHeight + Gap))));
             }
@@ -89,14 +88,14 @@ public static class RewardsPanelBuilder
         slot.daySlot = day;
         slot.pointsToAdd = pointsToAdd;
 
-        (slot._nextDayOffSlot, slot.dayTextNextOff, slot.pointsTextNextOff) =
-            Look(tile, "Locked", AppTheme.SurfaceRaised, AppTheme.TextMuted, AppTheme.TextMuted, "Locked", AppTheme.TextMuted, wide, 0.45f);
-        (slot._nextDaySlot, slot.dayTextNext, slot.pointsTextNext) =
-            Look(tile, "Next", AppTheme.SurfaceRaised, AppTheme.TextSecondary, AppTheme.TextPrimary, "Tomorrow", AppTheme.Accent, wide, 1f);
-        (slot._claimSlot, slot.dayTextClaim, slot.pointsTextClaim) =
-            Look(tile, "Claim", AppTheme.Accent, AppTheme.TextPrimary, AppTheme.TextPrimary, "CLAIM", AppTheme.TextPrimary, wide, 1f);
-        (slot._alreadyClaimedSlot, slot.dayTextClaimed, slot.pointsTextClaimed) =
-            Look(tile, "Claimed", ClaimedFill, AppTheme.TextSecondary, AppTheme.TextPrimary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
+        (slot._nextDayOffSlot, slot._dayTextNextOff, slot._pointsTextNextOff) =
+            Look(tile, "Locked", UITheme.SurfaceRaised, AppTheme.TextMuted, AppTheme.TextMuted, "Locked", AppTheme.TextMuted, wide, 0.45f);
+        (slot._nextDaySlot, slot._dayTextNext, slot._pointsTextNext) =
+            Look(tile, "Next", UITheme.SurfaceRaised, UITheme.TextSecondary, UITheme.TextPrimary, "Tomorrow", UITheme.Accent, wide, 1f);
+        (slot._claimSlot, slot._dayTextClaim, slot._pointsTextClaim) =
+            Look(tile, "Claim", UITheme.Accent, UITheme.TextPrimary, UITheme.TextPrimary, "CLAIM", UITheme.TextPrimary, wide, 1f);
+        (slot._alreadyClaimedSlot, slot._dayTextClaimed, slot._pointsTextClaimed) =
+            Look(tile, "Claimed", ClaimedFill, UITheme.TextSecondary, UITheme.TextPrimary, "\u2713 Claimed", AppTheme.Success, wide, 1f);
 
         // The whole claim look is the button.
         var claimImage = slot._claimSlot!.GetComponent<Image>()!;
@@ -122,15 +121,15 @@ public static class RewardsPanelBuilder
     private static (SceneObject Look, Text Day, Text Points) Look(RectTransform tile, string name, Color fill, Color dayColour,
         Color pointsColour, string caption, Color captionColour, bool wide, float coinAlpha)
     {
-        var look = ShellWidgets.Panel(name, tile, fill, AppTheme.SmallRadius);
+        var look = UIFactory.CreateImage(name, tile, fill, AppTheme.SmallRadius);
         look.RectTransform.Stretch();
         var t = look.Transform;
 
-        var day = ShellWidgets.Label("Day Label", t, "", 39f, dayColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
-        var coin = ShellWidgets.Panel("Coin", t, coinAlpha < 1f ? AppTheme.TextMuted : AppTheme.Gold, raycastTarget: false);
+        var day = UIFactory.CreateText("Day Label", t, "", 39f, dayColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
+        var coin = UIFactory.CreateImage("Coin", t, coinAlpha < 1f ? AppTheme.TextMuted : AppTheme.Gold, raycastTarget: false);
         coin.Sprite = Coin;
-        var points = ShellWidgets.Label("Points Label", t, "", 60f, pointsColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
-        var note = ShellWidgets.Label("Caption", t, caption, 36f, captionColour, wide ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, bold: true);
+        var points = UIFactory.CreateText("Points Label", t, "", 60f, pointsColour, wide ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter, bold: true);
+        var note = UIFactory.CreateText("Caption", t, caption, 36f, captionColour, wide ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter, bold: true);
 
         if (wide)
         {

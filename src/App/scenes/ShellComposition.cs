@@ -2,6 +2,7 @@ using System.Numerics;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.UI;
+using Orbisvale.Engine.UI.Typography;
 
 namespace Orbisvale.Scripts.UI;
 
@@ -67,7 +68,7 @@ public static class ShellComposition
     /// <summary>The quit button sits in the intro's corner, hidden: nothing in the app shows it yet.</summary>
     private static void AddQuitButton(IntroPanelUI intro)
     {
-        var button = ShellWidgets.TextButton("Quit Button", intro.Transform, "Quit", AppTheme.SurfaceRaised, AppTheme.TextSecondary, AppTheme.CaptionSize);
+        var button = UIFactory.CreateTextButton("Quit Button", intro.Transform, "Quit", UITheme.SurfaceRaised, UITheme.TextSecondary, AppTheme.ShellCaptionSize, AppTheme.SmallRadius);
         button.RectTransform.Place(new Vector2(1, 1), new Vector2(192, 96), new Vector2(-48, -48));
         var quit = new SceneObject("Quit").AddComponent<QuitButton>();
         quit._button = button;
@@ -75,8 +76,8 @@ public static class ShellComposition
 
     private static void AddHitDisplay()
     {
-        var canvas = ShellWidgets.OverlayCanvas("Hit Display", 2000);
-        var label = ShellWidgets.Label("Hits", canvas.Transform, "", AppTheme.CaptionSize, AppTheme.Gold, Orbisvale.Engine.UI.Typography.TextAnchor.LowerLeft);
+        var canvas = UIFactory.CreateOverlayCanvas("Hit Display", 2000, AppTheme.MaxAspect);
+        var label = UIFactory.CreateText("Hits", canvas.Transform, "", AppTheme.ShellCaptionSize, AppTheme.Gold, Orbisvale.Engine.UI.Typography.TextAnchor.LowerLeft);
         label.RectTransform.Stretch(24, 24, 24, 24);
         var logger = label.SceneObject.AddComponent<LoggerUI>();
         logger._text = label;

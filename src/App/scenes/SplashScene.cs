@@ -32,28 +32,28 @@ public static class SplashScene
         var analytics = new SceneObject("Analytics").AddComponent<AnalyticsManager>();
         analytics.endpoint = config[AnalyticsEndpointSetting];
 
-        var canvas = ShellWidgets.OverlayCanvas("Splash Canvas", SortingOrder);
+        var canvas = UIFactory.CreateOverlayCanvas("Splash Canvas", SortingOrder, AppTheme.MaxAspect);
         var root = canvas.RectTransform;
         var group = canvas.SceneObject.AddComponent<CanvasGroup>();
 
         // The backdrop also catches the pointer so nothing underneath reacts while the splash is up.
-        ShellWidgets.Backdrop("Backdrop", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
+        UIFactory.CreateGradient("Backdrop", root, AppTheme.BackdropTop, AppTheme.BackdropBottom, raycastTarget: true);
 
-        var logo = ShellWidgets.Panel("Logo", root, AppTheme.Accent, 144f, raycastTarget: false);
+        var logo = UIFactory.CreateImage("Logo", root, UITheme.Accent, 144f, raycastTarget: false);
         logo.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(288, 288), new Vector2(0, 360));
-        var mark = ShellWidgets.Label("Logo Mark", logo.Transform, "O", 168f, AppTheme.TextPrimary, bold: true);
+        var mark = UIFactory.CreateText("Logo Mark", logo.Transform, "O", 168f, UITheme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
         mark.RectTransform.Stretch();
-        var bubble = ShellWidgets.Panel("Logo Bubble", logo.Transform, AppTheme.TextPrimary, 24f, raycastTarget: false);
+        var bubble = UIFactory.CreateImage("Logo Bubble", logo.Transform, UITheme.TextPrimary, 24f, raycastTarget: false);
         bubble.RectTransform.Place(new Vector2(1, 0), new Vector2(84, 60), new Vector2(-18, 30), new Vector2(1, 0));
-        var dots = ShellWidgets.Label("Logo Dots", bubble.Transform, "···", 48f, AppTheme.Accent, bold: true);
+        var dots = UIFactory.CreateText("Logo Dots", bubble.Transform, "···", 48f, UITheme.Accent, TextAnchor.MiddleCenter, bold: true);
         dots.RectTransform.Stretch(0, 0, 0, 12);
 
-        var title = ShellWidgets.Label("Title", root, settings.Title, 102f, AppTheme.TextPrimary, bold: true);
+        var title = UIFactory.CreateText("Title", root, settings.Title, 102f, UITheme.TextPrimary, TextAnchor.MiddleCenter, bold: true);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 144), new Vector2(0, 96));
-        var tagline = ShellWidgets.Label("Tagline", root, settings.Tagline, AppTheme.BodySize, AppTheme.TextSecondary);
+        var tagline = UIFactory.CreateText("Tagline", root, settings.Tagline, AppTheme.ShellBodySize, UITheme.TextSecondary, TextAnchor.MiddleCenter);
         tagline.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 84), new Vector2(0, -24));
 
-        var spinner = ShellWidgets.Panel("Loading Icon", root, AppTheme.Accent, raycastTarget: false);
+        var spinner = UIFactory.CreateImage("Loading Icon", root, UITheme.Accent, raycastTarget: false);
         spinner.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(120, 120), new Vector2(0, 552), new Vector2(0.5f, 0.5f));
         spinner.PreserveAspect = true;
         var roll = spinner.SceneObject.AddComponent<RollAnimationUI>();
@@ -61,7 +61,7 @@ public static class SplashScene
         roll._timePerFrame = settings.TimePerFrame;
         foreach (var frame in settings.Frames)
         {
-            var sprite = ShellWidgets.LoadSprite(frame);
+            var sprite = UIFactory.LoadSprite(Path.Combine(Orbisvale.Engine.Platform.Resources.AssetsRoot, "Resources", frame));
             if (sprite != null)
                 roll._sprites.Add(sprite);
             else
@@ -70,15 +70,15 @@ public static class SplashScene
         if (roll._sprites.Count > 0)
             spinner.Sprite = roll._sprites[0];
 
-        var track = ShellWidgets.Panel("Loading Bar", root, AppTheme.SurfaceRaised, 9f, raycastTarget: false);
+        var track = UIFactory.CreateImage("Loading Bar", root, UITheme.SurfaceRaised, 9f, raycastTarget: false);
         track.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(600, 18), new Vector2(0, 432), new Vector2(0.5f, 0.5f));
-        var fill = ShellWidgets.Panel("Loading Bar Fill", track.Transform, AppTheme.Accent, 9f, raycastTarget: false);
+        var fill = UIFactory.CreateImage("Loading Bar Fill", track.Transform, UITheme.Accent, 9f, raycastTarget: false);
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
 
-        var caption = ShellWidgets.Label("Loading Label", root, settings.LoadingLabel, AppTheme.CaptionSize, AppTheme.TextMuted);
+        var caption = UIFactory.CreateText("Loading Label", root, settings.LoadingLabel, AppTheme.ShellCaptionSize, AppTheme.TextMuted, TextAnchor.MiddleCenter);
         caption.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(960, 72), new Vector2(0, 360), new Vector2(0.5f, 0.5f));
 
         var loader = canvas.SceneObject.AddComponent<SceneLoaderUI>();
@@ -88,7 +88,6 @@ public static class SplashScene
         loader._minimumShowTime = Seconds(config[MinimumShowTimeSetting]) ?? settings.MinimumShowTime;
         loader._fadeOutTime = Seconds(config[FadeOutTimeSetting]) ?? settings.FadeOutTime;
 
-        UiProbe.AddIfRequested();
     }
 
     private static float? Seconds(string? text) =>

@@ -16,21 +16,21 @@ public static class StartupNoticeBuilder
 
     public static StartupNoticeUI Build()
     {
-        var canvas = ShellWidgets.OverlayCanvas("Startup Notice", SortingOrder);
-        var panel = ShellWidgets.Panel("Notice Panel", canvas.Transform, AppTheme.Hex(0x3A2A12), AppTheme.Radius);
-        panel.RectTransform.TopBar(Height, AppTheme.Unit, left: AppTheme.Unit, right: AppTheme.Unit);
-        var stripe = ShellWidgets.Panel("Notice Stripe", panel.Transform, AppTheme.Gold, 9f, raycastTarget: false);
+        var canvas = UIFactory.CreateOverlayCanvas("Startup Notice", SortingOrder, AppTheme.MaxAspect);
+        var panel = UIFactory.CreateImage("Notice Panel", canvas.Transform, AppTheme.Hex(0x3A2A12), AppTheme.PanelRadius);
+        panel.RectTransform.TopBar(Height, UITheme.Unit, left: UITheme.Unit, right: UITheme.Unit);
+        var stripe = UIFactory.CreateImage("Notice Stripe", panel.Transform, AppTheme.Gold, 9f, raycastTarget: false);
         var stripeRect = stripe.RectTransform;
         stripeRect.AnchorMin = new Vector2(0, 0);
         stripeRect.AnchorMax = new Vector2(0, 1);
-        stripeRect.OffsetMin = new Vector2(AppTheme.Unit, 1.5f * AppTheme.Unit);
-        stripeRect.OffsetMax = new Vector2(AppTheme.Unit + 18, -1.5f * AppTheme.Unit);
+        stripeRect.OffsetMin = new Vector2(UITheme.Unit, 1.5f * UITheme.Unit);
+        stripeRect.OffsetMax = new Vector2(UITheme.Unit + 18, -1.5f * UITheme.Unit);
 
-        var text = ShellWidgets.Label("Notice Text", panel.Transform, "", AppTheme.CaptionSize, AppTheme.TextPrimary, TextAnchor.UpperLeft);
-        text.RectTransform.Stretch(3 * AppTheme.Unit, 6 * AppTheme.Unit, 1.5f * AppTheme.Unit, 1.5f * AppTheme.Unit);
+        var text = UIFactory.CreateText("Notice Text", panel.Transform, "", AppTheme.ShellCaptionSize, UITheme.TextPrimary, TextAnchor.UpperLeft);
+        text.RectTransform.Stretch(3 * UITheme.Unit, 6 * UITheme.Unit, 1.5f * UITheme.Unit, 1.5f * UITheme.Unit);
 
-        var dismiss = ShellWidgets.TextButton("Dismiss Notice Button", panel.Transform, "✕", AppTheme.Hex(0x4A3818), AppTheme.Gold, AppTheme.BodySize);
-        ((RectTransform)dismiss.Transform).Place(new Vector2(1, 1), new Vector2(108, 108), new Vector2(-AppTheme.Unit, -AppTheme.Unit), new Vector2(1, 1));
+        var dismiss = UIFactory.CreateTextButton("Dismiss Notice Button", panel.Transform, "✕", AppTheme.Hex(0x4A3818), AppTheme.Gold, AppTheme.ShellBodySize, AppTheme.SmallRadius);
+        ((RectTransform)dismiss.Transform).Place(new Vector2(1, 1), new Vector2(108, 108), new Vector2(-UITheme.Unit, -UITheme.Unit), new Vector2(1, 1));
 
         var ui = canvas.SceneObject.AddComponent<StartupNoticeUI>();
         ui._panel = panel.SceneObject;

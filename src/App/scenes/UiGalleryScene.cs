@@ -124,7 +124,6 @@ public static class UiGalleryScene
         // The labels window tests look at besides the controls.
         field.TextComponent!.SceneObject.AddComponent<ProbeMark>();
         counter.SceneObject.AddComponent<ProbeMark>();
-        UiProbe.AddIfRequested();
     }
 
     internal static int ClickCount { get; set; }

@@ -70,7 +70,7 @@ public static class VoiceBubbleTemplates
         var time = UIFactory.CreateText("Time", bubble.Transform, "", UITheme.SmallSize, secondary, TextAnchor.MiddleRight);
         time.HorizontalOverflow = HorizontalWrapMode.Overflow;
         time.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(160, 56), new Vector2(-32, -34), new Vector2(1, 0.5f));
-        message._MessageTime = time;
+        message._messageTime = time;
 
         // The price of a locked reply, plain to see over the bar.
         // It spans the bar exactly: a bar peeking out beside the price would look playable.

@@ -31,64 +31,63 @@ public static class VoiceControlsBuilder
 
     public static RecordButton AttachTo(ChatManager chat, InputBarBuilder.Created bar)
     {
-        // Measured in points of a 360-wide phone: three units of the 1080 reference each.
-        const float s = 3f;
+        // Measured in pixels at 1x (points of a 360-wide phone), the theme's Pixel each.
         // Room for the record button between the field and the send button.
-        bar.Field.RectTransform.SizeDelta = new Vector2(bar.Field.RectTransform.SizeDelta.X - 52f * s, bar.Field.RectTransform.SizeDelta.Y);
-        bar.Field.RectTransform.AnchoredPosition = new Vector2(-26f * s, 0);
+        bar.Field.RectTransform.SizeDelta = new Vector2(bar.Field.RectTransform.SizeDelta.X - 52f * UITheme.Pixel, bar.Field.RectTransform.SizeDelta.Y);
+        bar.Field.RectTransform.AnchoredPosition = new Vector2(-26f * UITheme.Pixel, 0);
 
         // The overlay covers the bar while recording: a red dot, "Recording", the running time, the hint.
         var overlay = UIFactory.CreateImage("Recording Overlay", bar.Bar, UITheme.Surface);
         overlay.RectTransform.Stretch();
-        var dot = UIFactory.CreateText("Recording Dot", overlay.Transform, "\u25CF", 22f * s, new Color(0.94f, 0.27f, 0.3f, 1f), TextAnchor.MiddleCenter);
-        dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28) * s, new Vector2(14f * s, 0), new Vector2(0, 0.5f));
-        var clock = UIFactory.CreateText("Recording Time", overlay.Transform, "00:00", 17f * s, UITheme.TextPrimary, TextAnchor.MiddleLeft);
+        var dot = UIFactory.CreateText("Recording Dot", overlay.Transform, "\u25CF", 22f * UITheme.Pixel, AppTheme.Recording, TextAnchor.MiddleCenter);
+        dot.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(28, 28) * UITheme.Pixel, new Vector2(14f * UITheme.Pixel, 0), new Vector2(0, 0.5f));
+        var clock = UIFactory.CreateText("Recording Time", overlay.Transform, "00:00", 17f * UITheme.Pixel, UITheme.TextPrimary, TextAnchor.MiddleLeft);
         clock.FontStyle = FontStyle.Bold;
         clock.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        clock.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 28) * s, new Vector2(44f * s, 0), new Vector2(0, 0.5f));
-        var hint = UIFactory.CreateText("Recording Hint", overlay.Transform, "slide up to cancel", 13f * s, UITheme.TextSecondary, TextAnchor.MiddleLeft);
+        clock.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(60, 28) * UITheme.Pixel, new Vector2(44f * UITheme.Pixel, 0), new Vector2(0, 0.5f));
+        var hint = UIFactory.CreateText("Recording Hint", overlay.Transform, "slide up to cancel", 13f * UITheme.Pixel, UITheme.TextSecondary, TextAnchor.MiddleLeft);
         hint.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        hint.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(140, 28) * s, new Vector2(108f * s, 0), new Vector2(0, 0.5f));
+        hint.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(140, 28) * UITheme.Pixel, new Vector2(108f * UITheme.Pixel, 0), new Vector2(0, 0.5f));
         overlay.SceneObject.SetActive(false);
 
         // The cancel mark above the button: drag up to it and let go to drop the message.
-        var cancel = UIFactory.CreateImage("Cancel Mark", bar.Bar, new Color(0.94f, 0.27f, 0.3f, 0.9f), 22f * s);
+        var cancel = UIFactory.CreateImage("Cancel Mark", bar.Bar, AppTheme.Recording.WithAlpha(0.9f), 22f * UITheme.Pixel);
         cancel.RaycastTarget = false;
-        cancel.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * s, new Vector2(-84f * s, CancelRise * s), new Vector2(0.5f, 0.5f));
-        var cross = UIFactory.CreateText("Cross", cancel.Transform, "\u2715", 20f * s, Color.White, TextAnchor.MiddleCenter);
+        cancel.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * UITheme.Pixel, new Vector2(-84f * UITheme.Pixel, CancelRise * UITheme.Pixel), new Vector2(0.5f, 0.5f));
+        var cross = UIFactory.CreateText("Cross", cancel.Transform, "\u2715", 20f * UITheme.Pixel, Color.White, TextAnchor.MiddleCenter);
         cross.RaycastTarget = false;
         cross.RectTransform.Stretch();
-        var cancelCaption = UIFactory.CreateText("Cancel Caption", cancel.Transform, "cancel", 11f * s, UITheme.TextSecondary, TextAnchor.MiddleCenter);
+        var cancelCaption = UIFactory.CreateText("Cancel Caption", cancel.Transform, "cancel", 11f * UITheme.Pixel, UITheme.TextSecondary, TextAnchor.MiddleCenter);
         cancelCaption.RaycastTarget = false;
         cancelCaption.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        cancelCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(80, 20) * s, new Vector2(0, 4f * s), new Vector2(0.5f, 0));
-        var arrow = UIFactory.CreateText("Slide Arrow", cancel.Transform, "\u2191", 18f * s, UITheme.TextSecondary, TextAnchor.MiddleCenter);
+        cancelCaption.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(80, 20) * UITheme.Pixel, new Vector2(0, 4f * UITheme.Pixel), new Vector2(0.5f, 0));
+        var arrow = UIFactory.CreateText("Slide Arrow", cancel.Transform, "\u2191", 18f * UITheme.Pixel, UITheme.TextSecondary, TextAnchor.MiddleCenter);
         arrow.RaycastTarget = false;
-        arrow.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(30, 40) * s, new Vector2(0, -48f * s), new Vector2(0.5f, 0.5f));
+        arrow.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(30, 40) * UITheme.Pixel, new Vector2(0, -48f * UITheme.Pixel), new Vector2(0.5f, 0.5f));
         cancel.SceneObject.SetActive(false);
 
         // The record button itself, on top of the overlay so that it stays under the finger.
         var record = UIFactory.CreateRect(RecordButtonName, bar.Bar);
         var face = record.SceneObject.AddComponent<Image>();
         face.Color = UITheme.SurfaceRaised;
-        face.CornerRadius = 22f * s;
+        face.CornerRadius = 22f * UITheme.Pixel;
         var button = record.SceneObject.AddComponent<RecordButton>();
         button.TargetGraphic = face;
         // Tab goes in the bar's order, left to right: the field, the record button, then Send (drawn last,
         // so it is put away while the overlay covers the bar).
         bar.SendButton.Transform.SetAsLastSibling();
         button.hiddenWhileRecording = bar.SendButton.SceneObject;
-        record.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * s, new Vector2(-62f * s, 0), new Vector2(1, 0.5f));
-        var icon = MicrophoneIcon(record, s);
+        record.Place(new Vector2(1, 0.5f), new Vector2(44, 44) * UITheme.Pixel, new Vector2(-62f * UITheme.Pixel, 0), new Vector2(1, 0.5f));
+        var icon = MicrophoneIcon(record);
         var pressed = record.SceneObject.AddComponent<PressedBehaviour>();
         pressed.objectsToMove = [icon];
-        pressed.unitsToMoveDown = 2f * s;
+        pressed.unitsToMoveDown = 2f * UITheme.Pixel;
 
         // "No microphone found" and the like, just above the bar.
-        var notice = UIFactory.CreateImage("Recording Notice", bar.Bar, UITheme.SurfaceRaised, 18f * s);
+        var notice = UIFactory.CreateImage("Recording Notice", bar.Bar, UITheme.SurfaceRaised, 18f * UITheme.Pixel);
         notice.RaycastTarget = false;
-        notice.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 36) * s, new Vector2(0, 12f * s), new Vector2(0.5f, 0));
-        var noticeText = UIFactory.CreateText("Notice Text", notice.Transform, "", 14f * s, UITheme.TextPrimary, TextAnchor.MiddleCenter);
+        notice.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 36) * UITheme.Pixel, new Vector2(0, 12f * UITheme.Pixel), new Vector2(0.5f, 0));
+        var noticeText = UIFactory.CreateText("Notice Text", notice.Transform, "", 14f * UITheme.Pixel, UITheme.TextPrimary, TextAnchor.MiddleCenter);
         noticeText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         noticeText.RectTransform.Stretch();
         var noticeBehaviour = notice.SceneObject.AddComponent<RecordingNotice>();
@@ -106,7 +105,7 @@ public static class VoiceControlsBuilder
     }
 
     // A microphone drawn with shapes: the capsule, its cradle and the stand.
-    private static RectTransform MicrophoneIcon(RectTransform parent, float s)
+    private static RectTransform MicrophoneIcon(RectTransform parent)
     {
         var icon = UIFactory.CreateRect("Microphone Icon", parent);
         icon.Stretch();
@@ -119,9 +118,9 @@ public static class VoiceControlsBuilder
 
         void Part(string name, RectTransform p, Color c, Vector2 size, Vector2 at, float radius)
         {
-            var img = UIFactory.CreateImage(name, p, c, radius * s);
+            var img = UIFactory.CreateImage(name, p, c, radius * UITheme.Pixel);
             img.RaycastTarget = false;
-            img.RectTransform.Place(new Vector2(0.5f, 0.5f), size * s, at * s);
+            img.RectTransform.Place(new Vector2(0.5f, 0.5f), size * UITheme.Pixel, at * UITheme.Pixel);
         }
     }
 }

@@ -35,7 +35,7 @@ public sealed class StartupNoticeUI : Behaviour
         float margin = _text.RectTransform.OffsetMin.Y - _text.RectTransform.OffsetMax.Y;
         float height = Math.Clamp(_text.PreferredHeight + margin, 216f, 780f);
         if (Math.Abs(rect.Rect.Height - height) > 0.5f)
-            rect.TopBar(height, AppTheme.Unit, left: AppTheme.Unit, right: AppTheme.Unit);
+            rect.TopBar(height, UITheme.Unit, left: UITheme.Unit, right: UITheme.Unit);
     }
 
     public void Dismiss()

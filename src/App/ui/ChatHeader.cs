@@ -8,9 +8,9 @@ using Orbisvale.Engine.UI;
 /// <summary>The chat screen's header: the open contact's picture and name, and a small pop-up notification.</summary>
 public class ChatHeader : Behaviour
 {
-    public Image? _headerProfilePicture;
-    public Text? _contactName;
-    public RectTransform? _popUpNotif;
+    internal Image? _headerProfilePicture;
+    internal Text? _contactName;
+    internal RectTransform? _popUpNotif;
 
     public void UpdateHeaderData(string name, Sprite? profilePic)
     {

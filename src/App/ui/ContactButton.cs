@@ -8,19 +8,19 @@ using Orbisvale.Scripts.UI;
 /// </summary>
 public class ContactButton : Behaviour
 {
-    public Text? _contactNameReadout;
+    internal Text? _contactNameReadout;
     public string? AsociatedName { get; private set; }
-    public Image? _profilePicture;
-    public Text? _lastMessageReadout;
-    public Button? _contactButton;
-    public Text? _lastDateReadout;
-    public SceneObject? _unreadNotification;
-    public Text? _unreadCountReadout;
+    internal Image? _profilePicture;
+    internal Text? _lastMessageReadout;
+    internal Button? _contactButton;
+    internal Text? _lastDateReadout;
+    internal SceneObject? _unreadNotification;
+    internal Text? _unreadCountReadout;
     public string lastDateString = string.Empty;
     public int unreadMessages;
     public int indexForFetchable;
     public InstantiateFormFetchable? fromFetchable;
-    public Button? _videoCallButton;
+    internal Button? _videoCallButton;
 
     public int UnreadMessages => unreadMessages;
 

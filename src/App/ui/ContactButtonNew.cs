@@ -8,7 +8,7 @@ using Orbisvale.Scripts.UI;
 /// </summary>
 public class ContactButtonNew : Behaviour
 {
-    public Button? _textChatButton;
+    internal Button? _textChatButton;
     public int auxIndex;
     public InstantiateFormFetchable? fromFetchable;
 

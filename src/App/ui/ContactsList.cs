@@ -4,8 +4,8 @@ using Orbisvale.Engine.UI;
 /// <summary>The home screen's list: one row per character of the contacts data asset, in its order.</summary>
 public class ContactsList : Behaviour
 {
-    public ContactButton? _contactButton;
-    public RectTransform? _contactsLayout;
+    internal ContactButton? _contactButton;
+    internal RectTransform? _contactsLayout;
     public List<ContactButton> contactButtons = new();
 
     protected override void OnEnable()

@@ -13,14 +13,14 @@ public class DailyRewardSlot : Behaviour
     internal SceneObject? _nextDaySlot;
     internal SceneObject? _claimSlot;
     internal SceneObject? _alreadyClaimedSlot;
-    internal Text? pointsTextNextOff;
-    internal Text? pointsTextNext;
-    internal Text? pointsTextClaim;
-    internal Text? pointsTextClaimed;
-    internal Text? dayTextNextOff;
-    internal Text? dayTextNext;
-    internal Text? dayTextClaim;
-    internal Text? dayTextClaimed;
+    internal Text? _pointsTextNextOff;
+    internal Text? _pointsTextNext;
+    internal Text? _pointsTextClaim;
+    internal Text? _pointsTextClaimed;
+    internal Text? _dayTextNextOff;
+    internal Text? _dayTextNext;
+    internal Text? _dayTextClaim;
+    internal Text? _dayTextClaimed;
 
     /// <summary>A tap on a locked day: says when it unlocks, in words.</summary>
     public void ExplainLocked()
@@ -43,9 +43,9 @@ public class DailyRewardSlot : Behaviour
         string day = "DAY " + (daySlot + 1).ToString(CultureInfo.InvariantCulture);
         if (daySlot == 6)
             day += " REWARD";
-        foreach (var label in new[] { pointsTextNextOff, pointsTextNext, pointsTextClaim, pointsTextClaimed })
+        foreach (var label in new[] { _pointsTextNextOff, _pointsTextNext, _pointsTextClaim, _pointsTextClaimed })
             if (label != null) label.text = points;
-        foreach (var label in new[] { dayTextNextOff, dayTextNext, dayTextClaim, dayTextClaimed })
+        foreach (var label in new[] { _dayTextNextOff, _dayTextNext, _dayTextClaim, _dayTextClaimed })
             if (label != null) label.text = day;
     }
 

@@ -15,17 +15,17 @@ namespace Orbisvale.Scripts.UI;
 public class AudioMessage : Behaviour
 {
     public string audioID = "";
-    public Text? _audioDuration;
-    public Image? _progressFill;
-    public Image? _playSprite;
-    public Image? _pauseSprite;
-    public Image? _errorSprite;
-    public Image? _icon;
-    public Button? _audioButton;
-    public Text? _MessageTime;
-    public Text? _costMessage;
+    internal Text? _audioDuration;
+    internal Image? _progressFill;
+    internal Image? _playSprite;
+    internal Image? _pauseSprite;
+    internal Image? _errorSprite;
+    internal Image? _icon;
+    internal Button? _audioButton;
+    internal Text? _messageTime;
+    internal Text? _costMessage;
     /// <summary>The badge behind the price, shown and hidden with it (optional).</summary>
-    public SceneObject? _costBadge;
+    internal SceneObject? _costBadge;
     [NonSerialized] public AudioClip? audioMessage;
     public AudioSource? audioSource;
     public bool playing;
@@ -70,7 +70,7 @@ public class AudioMessage : Behaviour
         messageTime = time;
         lockedAudio = isLocked;
         ShowPrice(isLocked);
-        if (_MessageTime is not null) _MessageTime.text = time.ToString("HH:mm", CultureInfo.InvariantCulture);
+        if (_messageTime is not null) _messageTime.text = time.ToString("HH:mm", CultureInfo.InvariantCulture);
         audioSource?.Stop();
         playing = false;
         StopRoutine(nameof(LoadAudio));

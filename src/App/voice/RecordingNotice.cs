@@ -10,8 +10,8 @@ public class RecordingNotice : Behaviour
 {
     public const float ShowSeconds = 2.5f;
 
-    public Text? _text;
-    public CanvasGroup? _group;
+    internal Text? _text;
+    internal CanvasGroup? _group;
 
     public static void Show(string message) =>
         FindFirstObjectByType<RecordingNotice>(includeInactive: true)?.ShowMessage(message);

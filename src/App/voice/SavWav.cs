@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Orbisvale.Engine.Audio;
@@ -13,7 +12,7 @@ namespace Orbisvale.Scripts;
 /// </summary>
 public static class SavWav
 {
-    public const int HEADER_SIZE = 44;
+    public const int HEADER_SIZE = PcmWav.HeaderSize;
     public const string PlayerName = "Player";
     public const string FolderName = "SavedAudios";
 
@@ -70,29 +69,11 @@ public static class SavWav
     {
         var samples = new float[clip.Samples * clip.Channels];
         clip.GetData(samples, 0);
-        int dataSize = samples.Length * 2;
-        var bytes = new byte[HEADER_SIZE + dataSize];
-        var span = bytes.AsSpan();
-        Encoding.ASCII.GetBytes("RIFF", span);
-        BinaryPrimitives.WriteUInt32LittleEndian(span[4..], (uint)(bytes.Length - 8));
-        Encoding.ASCII.GetBytes("WAVE", span[8..]);
-        Encoding.ASCII.GetBytes("fmt ", span[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[22..], (ushort)clip.Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.Frequency);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.Frequency * clip.Channels * 2);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[32..], (ushort)(clip.Channels * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(span[34..], 16);
-        Encoding.ASCII.GetBytes("data", span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataSize);
-        for (int i = 0; i < samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(span[(HEADER_SIZE + 2 * i)..], ToPcm16(samples[i]));
-        return bytes;
+        return PcmWav.Build(samples, clip.Frequency, clip.Channels);
     }
 
     /// <summary>Sample × 32,767, truncated toward zero; louder than full scale is held at full scale rather than wrapping.</summary>
-    public static short ToPcm16(float sample) => (short)(Math.Clamp(sample, -1f, 1f) * 32767f);
+    public static short ToPcm16(float sample) => PcmWav.ToPcm16(sample);
 
     /// <summary>
     /// The most UTF-8 bytes a name keeps in a file name. A file name may have 255 bytes; the id adds the date

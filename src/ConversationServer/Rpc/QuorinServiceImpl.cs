@@ -7,6 +7,7 @@ using Orbisvale.ConversationServer.Hosting;
 using Orbisvale.ConversationServer.Replies;
 using Orbisvale.ConversationServer.Sessions;
 using Orbisvale.ConversationServer.Speech;
+using Orbisvale.Engine.Audio;
 using Service;
 
 namespace Orbisvale.ConversationServer.Rpc;
@@ -272,7 +273,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
             AudioResponse = new GetResponseResponse.Types.AudioResponse
             {
                 TextData = text,
-                AudioData = UnsafeByteOperations.UnsafeWrap(Wav.Build(speech.Pcm, speech.SampleRate)),
+                AudioData = UnsafeByteOperations.UnsafeWrap(PcmWav.Build(speech.Pcm, speech.SampleRate)),
                 AudioConfig = new AudioConfig { SampleRateHertz = speech.SampleRate },
                 EndOfResponse = last,
             },

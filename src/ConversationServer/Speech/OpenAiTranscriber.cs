@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Orbisvale.Engine.Audio;
 
 namespace Orbisvale.ConversationServer.Speech;
 
@@ -64,7 +65,7 @@ public sealed class OpenAiTranscriber : ISpeechRecognizer
         // 16 kHz is what these services decode at; sending it so keeps uploads small.
         var audio = sampleRate == PocketSphinxRecognizer.DecoderRate ? pcm : Resampler.Resample(pcm, sampleRate, PocketSphinxRecognizer.DecoderRate);
         using var form = new MultipartFormDataContent();
-        var file = new ByteArrayContent(Wav.Build(audio, PocketSphinxRecognizer.DecoderRate));
+        var file = new ByteArrayContent(PcmWav.Build(audio, PocketSphinxRecognizer.DecoderRate));
         file.Headers.ContentType = new MediaTypeHeaderValue("audio/wav");
         form.Add(file, "file", "speech.wav");
         form.Add(new StringContent(_settings.Model), "model");

@@ -2,36 +2,9 @@ using System.Buffers.Binary;
 
 namespace Orbisvale.ConversationServer.Speech;
 
-/// <summary>Canonical RIFF/WAVE with a 44-byte header and 16-bit little-endian mono PCM.</summary>
+/// <summary>Reads the recordings the app sends: 16-bit little-endian mono PCM in RIFF/WAVE (the engine's PcmWav writes them).</summary>
 public static class Wav
 {
-    public const int HeaderSize = 44;
-
-    public static byte[] Build(ReadOnlySpan<short> pcm, int sampleRate)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-        int dataBytes = checked(pcm.Length * 2);
-        var bytes = new byte[checked(HeaderSize + dataBytes)];
-        var s = bytes.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);      // fmt chunk size
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);       // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);       // mono
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2); // byte rate
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);       // block align
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);      // bits per sample
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        var data = s[HeaderSize..];
-        for (int i = 0; i < pcm.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(data[(2 * i)..], pcm[i]);
-        return bytes;
-    }
-
     /// <summary>
     /// Reads a 16-bit mono PCM WAV (chunks other than "fmt " and "data" are skipped). Throws
     /// <see cref="FormatException"/> for anything else or for a truncated file.

@@ -4,24 +4,20 @@ using Orbisvale.Engine.Timing;
 namespace Orbisvale.Engine.Animation;
 
 /// <summary>
-/// Runs in the frame's animation phase (after Update, routines and async continuations; before
-/// LateUpdate): every enabled animator samples its clips and runs its IK pass, then every aim constraint
-/// applies. Cleared when a host resets the engine.
+/// Two steps of the frame's animation phase (after Update, routines and async continuations; before
+/// LateUpdate), which the host base runs in order: every enabled animator samples its clips and runs its
+/// IK pass; later every aim constraint applies. Cleared when a host resets the engine.
 /// </summary>
 internal static class AnimationRuntime
 {
-    /// <summary>Called once by the 3D layer's installer.</summary>
-    internal static void Install()
-    {
-        EngineLoop.EngineReset += Reset;
-        EngineLoop.AddAnimationSystem(Tick);
-    }
+    /// <summary>Called once by the host base.</summary>
+    internal static void Install() => EngineLoop.EngineReset += Reset;
 
     // Copies, so that a behaviour's IK hook may enable or destroy animators without breaking the loop.
     private static readonly List<Animator> Animators = new();
     private static readonly List<AimConstraint> Constraints = new();
 
-    private static void Tick()
+    internal static void TickAnimators()
     {
         float dt = GameTime.DeltaTime;
         Animators.Clear();
@@ -32,7 +28,10 @@ internal static class AnimationRuntime
             try { a.Tick(dt); }
             catch (Exception e) { EngineLog.Exception(e, $"animator on {a.Name}"); }
         }
-        Rendering.Camera.RequestFramesIfMoved();
+    }
+
+    internal static void ApplyConstraints()
+    {
         Constraints.Clear();
         Constraints.AddRange(AimConstraint.All);
         foreach (var c in Constraints)

@@ -64,9 +64,10 @@ internal static class EngineRuntime
     ///   4. Update
     ///   5. timed routines        waiting a frame, seconds or a condition; then repeating schedules, then due EngineDelay waits
     ///   6. async continuations   work queued on the main-thread context (awaits, MainThread.Post)
-    ///   7. animation             systems hooked into EngineLoop, in order: tweens and layout; animators (clips
-    ///                            and cross-fades applied to the bones, then each animator's IK pass: its
-    ///                            behaviours' OnAnimatorIK, then the look-at); then aim constraints
+    ///   7. animation             the steps the host base names in order (EngineHost.AnimationPhase): tweens;
+    ///                            layout; animators (clips and cross-fades applied to the bones, then each
+    ///                            animator's IK pass: its behaviours' OnAnimatorIK, then the look-at); moved
+    ///                            cameras ask for a frame; aim constraints; then systems others hook into EngineLoop
     ///   8. LateUpdate
     ///   9. draw                  the host's renderers (none when headless)
     ///  10. end-of-frame routines those that yielded Wait.EndOfFrame

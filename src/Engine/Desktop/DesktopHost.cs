@@ -20,7 +20,7 @@ namespace Orbisvale.Engine.Desktop;
 /// Frames run at the target rate, paced by sleeping (Raylib's own wait spins a core); a frame is drawn and
 /// presented only when something changed (<see cref="FramePacer"/>), so a still window costs next to nothing.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : EngineHost, IDisposable
 {
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
@@ -30,8 +30,8 @@ public sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = new();
     private readonly RaylibInputReader _input = new();
     private readonly UIRenderer _canvases = new();
-    private readonly Rendering.WorldRenderer _world = new();
-    private readonly Rendering.FrameKeeper _keeper = new();
+    private readonly WorldRenderer _world = new();
+    private readonly FrameKeeper _keeper = new();
     private bool _windowOpen;
     private bool _screenshotTaken;
     private int _framesDrawn;
@@ -48,13 +48,9 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions? options = null)
     {
         _options = options ?? new DesktopHostOptions();
-        Context = new MainThreadContext();
-        UIRuntime.EnsureInstalled();
-        Rendering.RenderingRuntime.EnsureInstalled();
-        EngineRuntime.Reset(Context);
+        ImageCodecs.Use(RaylibImageCodec.Instance);
+        StartEngine();
     }
-
-    public MainThreadContext Context { get; }
 
     /// <summary>
     /// True when DISPLAY is set. <see cref="Run"/> also checks that its X server answers before opening the
@@ -64,8 +60,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Set when a screenshot was asked for and written.</summary>
     public string? ScreenshotWritten { get; private set; }
-
-    public void LoadScene(string name) => SceneManager.LoadScene(name, LoadSceneMode.Single);
 
     /// <summary>Opens the window and runs frames until quit. Returns the process exit code.</summary>
     public int Run()

@@ -3,7 +3,9 @@ using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Timing;
 using Raylib_cs;
 
-namespace Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Rendering;
+
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// The desktop side of <see cref="PreviousFrame"/>: after the canvases it lays the kept picture over the

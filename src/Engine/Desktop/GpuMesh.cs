@@ -2,7 +2,10 @@ using System.Numerics;
 using Raylib_cs;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Rendering;
+using Mesh = Orbisvale.Engine.Rendering.Mesh;
+
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// The uploaded copy of one engine mesh: a raylib mesh per sub-mesh holding only the vertices that the

@@ -1,6 +1,8 @@
 using Raylib_cs;
 
-namespace Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Rendering;
+
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>The one shader of the world: base colour × vertex colour × texture, one directional light plus ambient.</summary>
 internal static class LitShader

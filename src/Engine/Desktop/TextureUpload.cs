@@ -6,7 +6,7 @@ namespace Orbisvale.Engine.Desktop;
 internal static unsafe class TextureUpload
 {
     /// <summary>The uploaded texture; its id is 0 when the file could not be read.</summary>
-    public static Texture2D Load(UI.Texture t)
+    public static Texture2D Load(Texture t)
     {
         if (t.Path is not null) return Raylib.LoadTexture(t.Path);
         if (t.Pixels is not { } px) return default;

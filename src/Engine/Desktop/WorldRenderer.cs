@@ -5,7 +5,11 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
-namespace Orbisvale.Engine.Rendering;
+using Orbisvale.Engine.Rendering;
+using Material = Orbisvale.Engine.Rendering.Material;
+using Mesh = Orbisvale.Engine.Rendering.Mesh;
+
+namespace Orbisvale.Engine.Desktop;
 
 /// <summary>
 /// Draws the 3D world in the desktop window, before the interface: for every enabled camera (by depth) it
@@ -20,7 +24,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, RlMaterial> _materials = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<UI.Texture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Renderer R, Mesh M, int Part, Material Mat)> _transparent = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
@@ -199,7 +203,7 @@ internal sealed unsafe class WorldRenderer : IFrameRenderer, IDisposable
         return rl;
     }
 
-    private Texture2D TextureFor(UI.Texture t)
+    private Texture2D TextureFor(Texture t)
     {
         if (_textures.TryGetValue(t, out var tex)) return tex;
         tex = Desktop.TextureUpload.Load(t);

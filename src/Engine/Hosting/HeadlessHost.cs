@@ -11,7 +11,7 @@ namespace Orbisvale.Engine.Hosting;
 /// Unless a data folder is given, it uses a fresh temporary one (deleted on Dispose) so that tests never
 /// touch the user's data. Console logging is off; the log still goes to listeners and to the data folder.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost, IDisposable
 {
     private readonly SynchronizationContext? _previousContext;
     private readonly string? _ownedDataFolder;
@@ -29,10 +29,7 @@ public sealed class HeadlessHost : IDisposable
         }
         AppPaths.Override(persistentDataPath);
         EngineLog.ConsoleEnabled = false;
-        Context = new MainThreadContext();
-        UI.UIRuntime.EnsureInstalled();
-        Rendering.RenderingRuntime.EnsureInstalled();
-        EngineRuntime.Reset(Context);
+        StartEngine();
         HostServices.SetHeadlessScreen(HostServices.DefaultWidth, HostServices.DefaultHeight);
         AudioOutput = new ScriptedAudioOutput();
         MicrophoneInput = new ScriptedAudioCapture();
@@ -44,8 +41,6 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>The scripted microphone: feed it samples and they are "captured" in game time while recording.</summary>
     public ScriptedAudioCapture MicrophoneInput { get; }
-
-    public MainThreadContext Context { get; }
 
     public string DataFolder => AppPaths.PersistentData;
 
@@ -114,8 +109,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the task completes or the game-time timeout passes; true if it completed.</summary>
     public bool RunUntilComplete(Task task, float timeoutSeconds, float frame = 1f / 60f) =>
         RunUntil(() => task.IsCompleted, timeoutSeconds, frame);
-
-    public void LoadScene(string name) => SceneManager.LoadScene(name, LoadSceneMode.Single);
 
     /// <summary>Quits now, between frames: OnApplicationQuit of every behaviour, then AppLifetime.Quitting.</summary>
     public void Quit()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Orbisvale.Engine.Rendering;
 
 namespace Orbisvale.Engine.Physics;
 

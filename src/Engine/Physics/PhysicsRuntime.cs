@@ -5,7 +5,7 @@ namespace Orbisvale.Engine.Physics;
 /// <summary>Steps the physics world once per fixed step (after FixedUpdate) and clears it when a host resets.</summary>
 internal static class PhysicsRuntime
 {
-    /// <summary>Called once by the 3D layer's installer.</summary>
+    /// <summary>Called once by the host base.</summary>
     internal static void Install()
     {
         EngineLoop.EngineReset += Reset;

@@ -20,6 +20,12 @@ public sealed class LensFlare : Behaviour
     public float FadeSpeed { get; set; } = 4f;
     /// <summary>Layers whose colliders hide the sun.</summary>
     public int OccluderLayers { get; set; } = ~0;
+
+    /// <summary>
+    /// Whether something on the given layers stands on the line from a point along a direction: the host
+    /// base hands in the physics ray cast, so that the 3D layer need not know physics.
+    /// </summary>
+    internal static Func<Vector3, Vector3, int, bool>? SightBlocked { get; set; }
     /// <summary>Current visibility 0..1 (the group's alpha).</summary>
     public float Visibility { get; private set; }
     /// <summary>Where the sun is on screen this frame (pixels, (0, 0) bottom left), and whether it is in view and unhidden.</summary>
@@ -40,7 +46,7 @@ public sealed class LensFlare : Behaviour
             var p = cam.WorldToScreenPoint(cam.Transform.Position + toSun * cam.FarClipPlane);
             ScreenPoint = p;
             bool onScreen = p.Z > 0 && p.X >= 0 && p.X <= Screen.Width && p.Y >= 0 && p.Y <= Screen.Height;
-            SunVisible = onScreen && !Physics.Physics.Raycast(cam.Transform.Position, toSun, out _, float.PositiveInfinity, OccluderLayers);
+            SunVisible = onScreen && !(SightBlocked?.Invoke(cam.Transform.Position, toSun, OccluderLayers) ?? false);
             if (onScreen) Transform.Position = PlaceOnCanvas(p);
         }
         float target = SunVisible ? 1f : 0f;

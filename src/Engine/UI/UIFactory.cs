@@ -70,22 +70,66 @@ public static class UIFactory
         return r;
     }
 
-    public static Image CreateImage(string name, Transform parent, Color color, float cornerRadius = 0)
+    /// <param name="raycastTarget">false: a picture the pointer goes through.</param>
+    public static Image CreateImage(string name, Transform parent, Color color, float cornerRadius = 0, bool raycastTarget = true)
     {
         var img = CreateRect(name, parent).SceneObject.AddComponent<Image>();
         img.Color = color;
         img.CornerRadius = cornerRadius;
+        img.RaycastTarget = raycastTarget;
         return img;
     }
 
-    public static Text CreateText(string name, Transform parent, string text, float fontSize = UITheme.BodySize,
-        Color? color = null, TextAnchor alignment = TextAnchor.UpperLeft)
+    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/> that fills its parent; it catches no pointer unless asked.</summary>
+    public static GradientImage CreateGradient(string name, Transform parent, Color top, Color bottom, bool raycastTarget = false)
+    {
+        var image = CreateRect(name, parent).Stretch().SceneObject.AddComponent<GradientImage>();
+        image.From = top;
+        image.To = bottom;
+        image.Direction = GradientDirection.Vertical;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
+    /// <summary>
+    /// A canvas of its own over everything below its sorting order (a splash, a panel, a notice): the
+    /// reference canvas scaled by width and height alike, at most <paramref name="maxAspect"/> wide for its
+    /// height (0: any). It adds no event system; the scene's serves it.
+    /// </summary>
+    public static Canvas CreateOverlayCanvas(string name, int sortingOrder, float maxAspect = 0)
+    {
+        var canvas = SceneObject.Create<RectTransform>(name).AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.MaxAspect = maxAspect;
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>A rounded button with a centred bold caption filling it; the tint follows the button's colour block.</summary>
+    public static Button CreateTextButton(string name, Transform parent, string caption, Color fill, Color captionColor, float captionSize, float cornerRadius)
+    {
+        var background = CreateImage(name, parent, fill, cornerRadius);
+        var button = background.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = background;
+        var label = CreateText("Label", background.Transform, caption, captionSize, captionColor, TextAnchor.MiddleCenter, bold: true);
+        label.RectTransform.Stretch();
+        return button;
+    }
+
+    /// <summary>A sprite of a whole image file; null when the file cannot be read.</summary>
+    public static Sprite? LoadSprite(string path) => Texture.FromFile(path) is { } texture ? Sprite.Create(texture) : null;
+
+    /// <param name="fontSize">Canvas units; the theme's body size when not given.</param>
+    public static Text CreateText(string name, Transform parent, string text, float? fontSize = null,
+        Color? color = null, TextAnchor alignment = TextAnchor.UpperLeft, bool bold = false)
     {
         var t = CreateRect(name, parent).SceneObject.AddComponent<Text>();
         t.text = text;
-        t.FontSize = fontSize;
+        t.FontSize = fontSize ?? UITheme.BodySize;
         t.Color = color ?? UITheme.TextPrimary;
         t.Alignment = alignment;
+        if (bold) t.FontStyle = FontStyle.Bold;
         t.RaycastTarget = false;
         return t;
     }

@@ -5,34 +5,24 @@ using Orbisvale.Engine.Tweening;
 namespace Orbisvale.Engine.UI;
 
 /// <summary>
-/// Plugs the interface, tweens and input into the frame; every host installs it before its first reset:
+/// Plugs the interface, tweens and input into the frame; the host base installs it before its first reset:
 ///   input phase      — queued input events → <see cref="Input.Input"/> → event system
-///   animation phase  — tweens (scaled game time), then layout
+///   animation phase  — tweens (scaled game time), then layout (the steps the host base runs in order)
 /// and clears its state whenever a host resets the engine. Nothing here touches a window: the desktop
 /// host adds its own device reader in front of this input phase and draws the canvases itself.
 /// </summary>
 internal static class UIRuntime
 {
-    private static readonly object Gate = new();
-    private static bool _installed;
-
-    internal static void EnsureInstalled()
+    /// <summary>Called once by the host base.</summary>
+    internal static void Install()
     {
-        lock (Gate)
-        {
-            if (_installed) return;
-            _installed = true;
-        }
         EngineLoop.EngineReset += Reset;
-        EngineLoop.AddAnimationSystem(Animate);
         lock (HostServices.InputBackends) HostServices.InputBackends.Add(new InputPhase());
     }
 
-    private static void Animate()
-    {
-        TweenManager.Update(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
-        LayoutRebuilder.EnsureUpToDate();
-    }
+    internal static void TickTweens() => TweenManager.Update(GameTime.DeltaTime, GameTime.UnscaledDeltaTime);
+
+    internal static void RebuildLayout() => LayoutRebuilder.EnsureUpToDate();
 
     private static void Reset()
     {

@@ -1,24 +1,36 @@
 namespace Orbisvale.Engine.UI;
 
 /// <summary>
-/// The toolkit's look, in canvas units of the 1080x2340 reference canvas (3 units = 1 px at 1x): a calm
-/// dark background, one accent colour, rounded corners, an 8 px rhythm (<see cref="Unit"/>) and body text
-/// of about 17 px at 1x. What only the app needs lives in the app's own theme.
+/// The look in use, the one every control and builder reads: a calm dark background, one accent colour,
+/// rounded corners, an 8 px rhythm (<see cref="Unit"/>) and body text of about 17 px at 1x. Its values come
+/// from a <see cref="Theme"/>: the toolkit's own until the app hands over its theme (which owns its
+/// values) with <see cref="Use"/>. Process-wide, like the hosts' other extension points.
 /// </summary>
 public static class UITheme
 {
+    /// <summary>The rhythm of the reference canvas: 24 units, 8 px at 1x (3 units are 1 px).</summary>
     public const float Unit = 24f;
-    public const float BodySize = 50f;
-    public const float SmallSize = 38f;
-    public const float TitleSize = 64f;
-    public const float CornerRadius = 36f;
-    public const float ControlHeight = 132f;
 
-    public static Color Background => new(0.07f, 0.08f, 0.11f, 1f);
-    public static Color Surface => new(0.12f, 0.135f, 0.18f, 1f);
-    public static Color SurfaceRaised => new(0.17f, 0.19f, 0.25f, 1f);
-    public static Color Accent => new(0.29f, 0.47f, 0.98f, 1f);
-    public static Color AccentText => new(1f, 1f, 1f, 1f);
-    public static Color TextPrimary => new(0.93f, 0.94f, 0.97f, 1f);
-    public static Color TextSecondary => new(0.62f, 0.66f, 0.75f, 1f);
+    /// <summary>One pixel at 1x in canvas units (a point of a 360-wide phone): 3.</summary>
+    public const float Pixel = 3f;
+
+    private static volatile Theme _current = new();
+
+    public static Theme Current => _current;
+
+    public static void Use(Theme theme) => _current = theme ?? throw new ArgumentNullException(nameof(theme));
+
+    public static float BodySize => _current.BodySize;
+    public static float SmallSize => _current.SmallSize;
+    public static float TitleSize => _current.TitleSize;
+    public static float CornerRadius => _current.CornerRadius;
+    public static float ControlHeight => _current.ControlHeight;
+
+    public static Color Background => _current.Background;
+    public static Color Surface => _current.Surface;
+    public static Color SurfaceRaised => _current.SurfaceRaised;
+    public static Color Accent => _current.Accent;
+    public static Color AccentText => _current.AccentText;
+    public static Color TextPrimary => _current.TextPrimary;
+    public static Color TextSecondary => _current.TextSecondary;
 }

@@ -123,7 +123,7 @@ public sealed class LipSyncTests : HeadlessTest
         }
         Assert.True(source.IsPlaying);
         // The frame on show is the one of the sound's position, within one frame and a device step.
-        double wanted = source.Time / QuorinLipSync.framerate;
+        double wanted = source.Time / QuorinLipSync.Framerate;
         Assert.InRange(lip.ConsumedFrames, wanted - 2, wanted + 2);
         Assert.InRange(source.Time, 8 * deviceRate - 0.1, 8 * deviceRate + 0.1);
     }
@@ -232,7 +232,7 @@ public sealed class LipSyncTests : HeadlessTest
             Host.Step(0.012f + (float)rng.NextDouble() * 0.01f);
             if (!source.IsPlaying || lip.CurrentFrame is not { } shown) continue;
             // What the device has played decides the frame due; the mouth shows it, or at most the one before.
-            int due = Math.Min((int)Math.Floor(source.Time / QuorinLipSync.framerate), visemeFrames[playing] - 1);
+            int due = Math.Min((int)Math.Floor(source.Time / QuorinLipSync.Framerate), visemeFrames[playing] - 1);
             Assert.Equal((playing + 1) / 10f, shown.Aa, 4);
             Assert.InRange((int)Math.Round(shown.E * 1000), due - 1, due);
             checkedFrames++;

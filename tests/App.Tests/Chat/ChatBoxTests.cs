@@ -14,7 +14,7 @@ public sealed class ChatBoxTests : WireTestBase
 
     public ChatBoxTests()
     {
-        ChatClock.Provider = new FixedClock(Now);
+        ChatClock.Provider = new ManualTime(Now);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
     }
 

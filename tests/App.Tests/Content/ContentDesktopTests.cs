@@ -11,16 +11,13 @@ namespace Orbisvale.App.Tests.Content;
 /// with no second download, and once it has been released (10 s hidden) it comes back from the cache.
 /// Pictures are kept in content-shots/ beside the tests.
 /// </summary>
-public sealed class ContentDesktopTests : IDisposable
+public sealed class ContentDesktopTests : DesktopTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-content-desk-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "content-shots");
     private readonly ContentTestHost _host;
 
     public ContentDesktopTests()
+        : base("content-shots")
     {
-        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
-        Directory.CreateDirectory(_shots);
         _host = Bounded.Run(ContentTestHost.StartAsync, "starting the content test host");
         // The content the app would serve itself: the body tool's catalogue and files, from memory.
         var folder = Path.Combine(AppContext.BaseDirectory, "content");
@@ -34,15 +31,11 @@ public sealed class ContentDesktopTests : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        var log = Path.Combine(_data, "Logs", "orbisvale.log");
-        if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale.log"), overwrite: true);
         Bounded.Run(() => _host.DisposeAsync().AsTask(), "stopping the content test host");
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+        base.Dispose();
     }
-
-    private string Log() => File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
 
     private int BodyRequests() => _host.Requests.Count(r => r.Path.EndsWith(".glb", StringComparison.Ordinal));
 
@@ -76,10 +69,9 @@ public sealed class ContentDesktopTests : IDisposable
     [DesktopFact]
     public void A_fresh_start_offers_the_bodies_and_a_chat_downloads_its_body_with_a_rising_percent_then_keeps_it()
     {
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
         using var x = XvfbSession.Start();
         var environment = new Dictionary<string, string> { ["ORBISVALE__Content__CatalogUrl"] = _host.CatalogUrl.ToString() };
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), environment);
+        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, environment);
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
         Shell.FirstStart.PassIntroAndReward(x, app);

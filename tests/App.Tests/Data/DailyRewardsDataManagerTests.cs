@@ -4,7 +4,7 @@ namespace Orbisvale.App.Tests.Data;
 
 public class DailyRewardsDataManagerTests : HeadlessTest
 {
-    private readonly FakeClock _clock = new(new DateTime(2026, 12, 20, 3, 33, 19));
+    private readonly ManualTime _clock = new(new DateTime(2026, 12, 20, 3, 33, 19));
     private RewardsPanelStandIn? _panel;
     private DailyRewardsDataManager? _manager;
 

@@ -17,7 +17,7 @@ public class PointsCounterTests : HeadlessTest
         InteractionPointsUI counter = null!;
         LoadScene(() =>
         {
-            var canvas = ShellWidgets.OverlayCanvas("Canvas", 0);
+            var canvas = UIFactory.CreateOverlayCanvas("Canvas", 0, AppTheme.MaxAspect);
             counter = PointsCounterBuilder.Build(canvas.Transform);
         });
         // Let the sequences' own first play (the library plays new tweens) run out.
@@ -35,18 +35,18 @@ public class PointsCounterTests : HeadlessTest
     {
         var counter = BuildCounter();
         counter.SetCurrentPoints(57, change);
-        Assert.Equal(shown, counter.animatedPointsReadout!.text);
-        Assert.Equal("57", counter.currentPointsReadout!.text);
+        Assert.Equal(shown, counter._animatedPointsReadout!.text);
+        Assert.Equal("57", counter._currentPointsReadout!.text);
     }
 
     [Fact]
     public void A_change_moves_eighty_units_into_the_window_fades_and_grows_over_half_a_second()
     {
         var counter = BuildCounter();
-        var label = counter.animatedPointsReadout!;
+        var label = counter._animatedPointsReadout!;
         float rest = counter.RestingY;
         // The counters sit at the top of the window: the change sinks into view rather than rising out of it.
-        Assert.Equal(-1f, counter.riseDirection);
+        Assert.Equal(-1f, counter._riseDirection);
 
         counter.SetCurrentPoints(120, 20);
         Host.Step(Frame);
@@ -69,7 +69,7 @@ public class PointsCounterTests : HeadlessTest
     public void A_change_during_the_animation_starts_it_again_from_the_resting_place()
     {
         var counter = BuildCounter();
-        var label = counter.animatedPointsReadout!;
+        var label = counter._animatedPointsReadout!;
         counter.SetCurrentPoints(120, 20);
         Host.RunFor(0.3f, Frame);
         Assert.True(counter.RestingY - Y(label) > 40f);
@@ -85,7 +85,7 @@ public class PointsCounterTests : HeadlessTest
     public void No_change_plays_nothing()
     {
         var counter = BuildCounter();
-        var label = counter.animatedPointsReadout!;
+        var label = counter._animatedPointsReadout!;
         var before = (Y(label), label.Color.A, label.Transform.LocalScale);
         counter.SetCurrentPoints(50, 0);
         Host.RunFor(0.3f, Frame);
@@ -97,7 +97,7 @@ public class PointsCounterTests : HeadlessTest
     {
         DOTween.SetRandomSeed(7);
         var counter = BuildCounter();
-        var balance = counter.currentPointsReadout!;
+        var balance = counter._currentPointsReadout!;
         var home = balance.Transform.LocalPosition;
 
         for (int round = 0; round < 2; round++)
@@ -134,7 +134,7 @@ public class PointsCounterTests : HeadlessTest
         UserDataManager profile = null!;
         LoadScene(() =>
         {
-            var canvas = ShellWidgets.OverlayCanvas("Canvas", 0);
+            var canvas = UIFactory.CreateOverlayCanvas("Canvas", 0, AppTheme.MaxAspect);
             contacts = PointsCounterBuilder.Build(canvas.Transform, "Contacts Counter");
             chat = PointsCounterBuilder.Build(canvas.Transform, "Chat Counter");
             profile = new SceneObject("Profile").AddComponent<UserDataManager>();
@@ -143,16 +143,16 @@ public class PointsCounterTests : HeadlessTest
             profile.interactionPointsUIChat = chat;
         });
         Host.RunFor(1.5f, Frame);
-        Assert.Equal(("4", "4"), (contacts.currentPointsReadout!.text, chat.currentPointsReadout!.text));
-        Assert.Equal(("0", "0"), (contacts.animatedPointsReadout!.text, chat.animatedPointsReadout!.text));
+        Assert.Equal(("4", "4"), (contacts._currentPointsReadout!.text, chat._currentPointsReadout!.text));
+        Assert.Equal(("0", "0"), (contacts._animatedPointsReadout!.text, chat._animatedPointsReadout!.text));
 
         Assert.False(profile.CheckEnoughPoints(5));
         Host.RunFor(0.1f, Frame);
-        Assert.True(contacts.currentPointsReadout.Color.G < 0.05f && chat.currentPointsReadout.Color.G < 0.05f);
+        Assert.True(contacts._currentPointsReadout.Color.G < 0.05f && chat._currentPointsReadout.Color.G < 0.05f);
 
         Host.RunFor(1.5f, Frame);
         profile.ModifyCurrentPoints(-10);
-        Assert.Equal(("0", "-10"), (chat.currentPointsReadout.text, chat.animatedPointsReadout.text));
-        Assert.Equal(("0", "-10"), (contacts.currentPointsReadout.text, contacts.animatedPointsReadout.text));
+        Assert.Equal(("0", "-10"), (chat._currentPointsReadout.text, chat._animatedPointsReadout.text));
+        Assert.Equal(("0", "-10"), (contacts._currentPointsReadout.text, contacts._animatedPointsReadout.text));
     }
 }

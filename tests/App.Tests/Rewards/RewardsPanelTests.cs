@@ -9,7 +9,7 @@ namespace Orbisvale.App.Tests.Rewards;
 /// <summary>The built rewards panel with the real calendar, profile and analytics stores.</summary>
 public class RewardsPanelTests : HeadlessTest
 {
-    private readonly FakeClock _clock = new(new DateTime(2026, 12, 20, 10, 0, 0));
+    private readonly ManualTime _clock = new(new DateTime(2026, 12, 20, 10, 0, 0));
     private static readonly ChatPointsSettings Points = new() { InitialInteractionPoints = 100, DailyRewardPoints = [20, 25, 30, 40, 50, 60, 100] };
 
     private DailyRewardsUI _ui = null!;
@@ -110,10 +110,10 @@ public class RewardsPanelTests : HeadlessTest
         StartApp();
         var first = _ui._rewardsSlots[0];
         var last = _ui._rewardsSlots[6];
-        Assert.All(new[] { first.dayTextNextOff, first.dayTextNext, first.dayTextClaim, first.dayTextClaimed }, l => Assert.Equal("DAY 1", l!.text));
-        Assert.All(new[] { first.pointsTextNextOff, first.pointsTextNext, first.pointsTextClaim, first.pointsTextClaimed }, l => Assert.Equal("20", l!.text));
-        Assert.All(new[] { last.dayTextNextOff, last.dayTextNext, last.dayTextClaim, last.dayTextClaimed }, l => Assert.Equal("DAY 7 REWARD", l!.text));
-        Assert.Equal("100", last.pointsTextClaim!.text);
+        Assert.All(new[] { first._dayTextNextOff, first._dayTextNext, first._dayTextClaim, first._dayTextClaimed }, l => Assert.Equal("DAY 1", l!.text));
+        Assert.All(new[] { first._pointsTextNextOff, first._pointsTextNext, first._pointsTextClaim, first._pointsTextClaimed }, l => Assert.Equal("20", l!.text));
+        Assert.All(new[] { last._dayTextNextOff, last._dayTextNext, last._dayTextClaim, last._dayTextClaimed }, l => Assert.Equal("DAY 7 REWARD", l!.text));
+        Assert.Equal("100", last._pointsTextClaim!.text);
         Assert.Equal(Enumerable.Range(0, 7), _ui._rewardsSlots.Select(s => s.daySlot));
     }
 
@@ -211,7 +211,7 @@ public class RewardsPanelTests : HeadlessTest
             new SceneObject("Analytics").AddComponent<AnalyticsManager>();
             _profile = new SceneObject("Profile").AddComponent<UserDataManager>();
             _ui = RewardsPanelBuilder.Build(Points);
-            counter = PointsCounterBuilder.Build(ShellWidgets.OverlayCanvas("Contacts", 0).Transform);
+            counter = PointsCounterBuilder.Build(UIFactory.CreateOverlayCanvas("Contacts", 0, AppTheme.MaxAspect).Transform);
             new SceneObject("Calendar").AddComponent<DailyRewardsDataManager>().Clock = _clock;
         });
         _ui._rewardsSlots[0]._claimButton!.onClick.Invoke();

@@ -95,7 +95,7 @@ public sealed class EndToEndTests : HeadlessTest
         Assert.False(rewards._rewardsPanel.ActiveInHierarchy);
 
         var contactsCounter = (InteractionPointsUI)profile.interactionPointsUIContacts!;
-        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), contactsCounter.currentPointsReadout!.text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), contactsCounter._currentPointsReadout!.text);
 
         OpenChat("Alex");
         var input = One<InputQuorinText>();
@@ -105,7 +105,7 @@ public sealed class EndToEndTests : HeadlessTest
         balance -= One<InteractionsCostManager>().TextMessageCost;
         Assert.Equal(balance, profile.currentInteractionPoints);
         var chatCounter = (InteractionPointsUI)profile.interactionPointsUIChat!;
-        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), chatCounter.currentPointsReadout!.text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), chatCounter._currentPointsReadout!.text);
 
         var chat = ChatManager.Instance!;
         Assert.True(Host.RunUntil(() => chat.messagesListMe.Count == 1, 5f), "the message bubble did not appear");
@@ -138,7 +138,7 @@ public sealed class EndToEndTests : HeadlessTest
         Assert.Equal(balance, UserDataManager.Instance!.currentInteractionPoints);
         CloseIntro();
         Assert.False(One<DailyRewardsUI>()._rewardsPanel!.ActiveInHierarchy, "the rewards panel opened again on the same day");
-        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), ((InteractionPointsUI)UserDataManager.Instance.interactionPointsUIContacts!).currentPointsReadout!.text);
+        Assert.Equal(balance.ToString(CultureInfo.InvariantCulture), ((InteractionPointsUI)UserDataManager.Instance.interactionPointsUIContacts!)._currentPointsReadout!.text);
         Assert.Contains(replyTexts[^1], Row("Alex")._lastMessageReadout!.text);
 
         OpenChat("Alex");

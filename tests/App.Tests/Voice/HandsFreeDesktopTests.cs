@@ -8,30 +8,17 @@ namespace Orbisvale.App.Tests.Voice;
 /// file with two spoken turns, the second spoken over the character's reply (barge-in), and a file of a
 /// fan's noise, a cough and silence that must start no turn. Pictures are kept in hands-free-shots/.
 /// </summary>
-public sealed class HandsFreeDesktopTests : IDisposable
+public sealed class HandsFreeDesktopTests : DesktopTest
 {
     private const int Rate = 44100;
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-handsfree-").FullName;
-    private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-handsfree-sound-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "hands-free-shots");
-
+    // The tests share the folder of pictures: each keeps its own, and its log.
     public HandsFreeDesktopTests()
+        : base("hands-free-shots", freshShots: false)
     {
-        Directory.CreateDirectory(_shots);
     }
 
-    public void Dispose()
-    {
-        var log = Path.Combine(_data, "Logs", "orbisvale.log");
-        if (File.Exists(log)) File.Copy(log, Path.Combine(_shots, "orbisvale-" + Path.GetFileName(_data) + ".log"), overwrite: true);
-        foreach (var dir in new[] { _data, _sound })
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
-
-    private string Microphone => Path.Combine(_sound, "microphone.raw");
-    private string Played => Path.Combine(_sound, "played.raw");
-
-    private string Log() => File.ReadAllText(Path.Combine(_data, "Logs", "orbisvale.log"));
+    private string Microphone => Path.Combine(SoundFolder, "microphone.raw");
+    private string Played => Path.Combine(SoundFolder, "played.raw");
 
     private List<string> Lines(string text) => Log().Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
 
@@ -76,7 +63,7 @@ public sealed class HandsFreeDesktopTests : IDisposable
     private (XvfbSession X, RunningApp App, string Window) CallWithHandsFree()
     {
         var x = XvfbSession.Start();
-        var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), DiskSoundCard.Environment(Microphone, Played));
+        var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, DiskSoundCard.Environment(Microphone, Played));
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
         Shell.FirstStart.PassIntroAndReward(x, app);
@@ -111,7 +98,7 @@ public sealed class HandsFreeDesktopTests : IDisposable
         using (x)
         using (app)
         {
-            string Shot(string name) => Path.Combine(_shots, "turns-" + name + ".png");
+            string Shot(string name) => Path.Combine(ShotsFolder, "turns-" + name + ".png");
             WaitForCount("Hands-free: a turn started", 1, 15, "the first turn starting");
             var listening = x.Capture(window, Shot("1-listening"));
             WaitForCount("Hands-free: a turn was heard", 1, 20, "the first turn heard");
@@ -152,7 +139,7 @@ public sealed class HandsFreeDesktopTests : IDisposable
         using (app)
         {
             Thread.Sleep(15_000);
-            x.Capture(window, Path.Combine(_shots, "noise-1-nothing-heard.png"));
+            x.Capture(window, Path.Combine(ShotsFolder, "noise-1-nothing-heard.png"));
             Assert.Empty(Lines("Hands-free: a turn started"));
             Assert.Empty(Lines("Clip Size: "));
             Assert.False(app.HasExited, app.Output);

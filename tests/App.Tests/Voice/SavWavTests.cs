@@ -10,7 +10,7 @@ namespace Orbisvale.App.Tests.Voice;
 public sealed class SavWavTests : ChatSceneTestBase
 {
     private readonly TimeProvider _previousClock = ChatClock.Provider;
-    private readonly FixedClock _clock = new(new DateTime(2026, 3, 3, 9, 5, 40));
+    private readonly ManualTime _clock = new(new DateTime(2026, 3, 3, 9, 5, 40));
 
     public SavWavTests()
     {

@@ -14,27 +14,20 @@ namespace Orbisvale.App.Tests.Voice;
 /// button is held for two seconds with the mouse; the locked reply is unlocked and played; the app is
 /// opened again on the same data and plays it again. Pictures are kept in voice-shots/ beside the tests.
 /// </summary>
-public sealed class VoiceDesktopTests : IDisposable
+public sealed class VoiceDesktopTests : DesktopTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-voice-desk-").FullName;
-    private readonly string _sound = Directory.CreateTempSubdirectory("orbisvale-voice-sound-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "voice-shots");
-
     // Each test writes its own pictures: the folder is kept so that one test does not wipe another's.
-    public VoiceDesktopTests() => Directory.CreateDirectory(_shots);
-
-    public void Dispose()
+    public VoiceDesktopTests()
+        : base("voice-shots", freshShots: false)
     {
-        foreach (var dir in new[] { _data, _sound })
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
     private Dictionary<string, string> Sound(string output)
     {
-        var input = Path.Combine(_sound, "microphone.raw");
+        var input = Path.Combine(SoundFolder, "microphone.raw");
         if (!File.Exists(input))
             DiskSoundCard.WriteMicrophone(input, "how are you doing", 0.2, 3);
-        return DiskSoundCard.Environment(input, Path.Combine(_sound, output));
+        return DiskSoundCard.Environment(input, Path.Combine(SoundFolder, output));
     }
 
     private static List<UiSnapshot.Control> VoiceButtons(UiSnapshot s) =>
@@ -67,7 +60,7 @@ public sealed class VoiceDesktopTests : IDisposable
         {
             try
             {
-                using var f = File.OpenRead(Path.Combine(_data, "user_data"));
+                using var f = File.OpenRead(Path.Combine(DataFolder, "user_data"));
                 return UserDataFile.Read(f).OwnedPoints;
             }
             catch (IOException) when (attempt < 5)
@@ -81,7 +74,7 @@ public sealed class VoiceDesktopTests : IDisposable
     {
         try
         {
-            var root = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "contacts_saved.json"))).RootElement;
+            var root = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataFolder, "contacts_saved.json"))).RootElement;
             var mia = root.GetProperty("Contacts").EnumerateArray().First(e => e.GetProperty("ContactName").GetString() == "Mia");
             return mia.GetProperty("AllMessages").EnumerateArray().Where(m => m.GetProperty("IsAudio").GetBoolean())
                 .Select(m => (m.GetProperty("AudioID").GetString()!, m.GetProperty("MessageFromPlayer").GetBoolean(), m.GetProperty("Locked").GetBoolean()))
@@ -133,11 +126,10 @@ public sealed class VoiceDesktopTests : IDisposable
     [DesktopFact]
     public void Hold_to_record_send_unlock_the_spoken_reply_and_play_it_again_after_a_restart()
     {
-        string Shot(string name) => Path.Combine(_shots, name + ".png");
         var warning = ((int)(AppTheme.Warning.R * 255), (int)(AppTheme.Warning.G * 255), (int)(AppTheme.Warning.B * 255));
         string replyId;
         using (var x = XvfbSession.Start())
-        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound("played-1.raw")))
+        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound("played-1.raw")))
         {
             var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
             x.AfterInput = app.WaitForNextFrame;
@@ -168,13 +160,13 @@ public sealed class VoiceDesktopTests : IDisposable
             Assert.True(stored[0].Mine && !stored[0].Locked && stored[0].Id.StartsWith("Player", StringComparison.Ordinal));
             Assert.True(!stored[1].Mine && stored[1].Locked && stored[1].Id.StartsWith("Mia", StringComparison.Ordinal));
             replyId = stored[1].Id;
-            Assert.True(File.Exists(Path.Combine(_data, "SavedAudios", stored[0].Id + ".wav")));
-            Assert.True(new FileInfo(Path.Combine(_data, "SavedAudios", stored[0].Id + ".wav")).Length > 44 + 44100, "the user's recording is shorter than the words");
+            Assert.True(File.Exists(Path.Combine(DataFolder, "SavedAudios", stored[0].Id + ".wav")));
+            Assert.True(new FileInfo(Path.Combine(DataFolder, "SavedAudios", stored[0].Id + ".wav")).Length > 44 + 44100, "the user's recording is shorter than the words");
             Assert.Equal(before - ChatPointsSettings.Load().RecordAudioCost, Points());
-            var log = File.ReadAllLines(Path.Combine(_data, "Logs", "orbisvale.log"));
+            var log = File.ReadAllLines(Path.Combine(DataFolder, "Logs", "orbisvale.log"));
             // The service's transcript of what it heard, as the reading task logs each message.
             Assert.Contains(log, l => l.Contains("\"userQuery\"", StringComparison.Ordinal) && l.Contains("how are you doing", StringComparison.Ordinal));
-            var key = File.ReadAllText(Path.Combine(_data, "conversation.key")).Trim();
+            var key = File.ReadAllText(Path.Combine(DataFolder, "conversation.key")).Trim();
             Assert.True(key.Length >= 16, "no key was made for the embedded server");
             Assert.DoesNotContain(log, l => l.Contains(key, StringComparison.Ordinal));
 
@@ -185,7 +177,7 @@ public sealed class VoiceDesktopTests : IDisposable
             Assert.True(CountNear(lockedShot, warning, replyButton, 10) > 400, "the locked reply does not show its price");
 
             int beforeUnlock = Points();
-            var playedFrom = new FileInfo(Path.Combine(_sound, "played-1.raw")).Length / 8.0 / 44100;
+            var playedFrom = new FileInfo(Path.Combine(SoundFolder, "played-1.raw")).Length / 8.0 / 44100;
             x.Click(window, replyButton.CentreX, replyButton.CentreY);
             Thread.Sleep(1200);
             var playingShot = x.Capture(window, Shot("4-playing"));
@@ -197,13 +189,13 @@ public sealed class VoiceDesktopTests : IDisposable
             Thread.Sleep(3000);
             Assert.False(app.HasExited, app.Output);
             app.Dispose();
-            Assert.True(Loudest(Path.Combine(_sound, "played-1.raw"), playedFrom) > 0.05, "the reply was not heard");
-            Assert.True(DiskSoundCard.SoxMaximum(Path.Combine(_sound, "played-1.raw")) > 0.05);
+            Assert.True(Loudest(Path.Combine(SoundFolder, "played-1.raw"), playedFrom) > 0.05, "the reply was not heard");
+            Assert.True(DiskSoundCard.SoxMaximum(Path.Combine(SoundFolder, "played-1.raw")) > 0.05);
         }
 
         // Opened again: both bubbles, the reply unlocked, and a tap plays it for nothing.
         using (var x = XvfbSession.Start())
-        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"), Sound("played-2.raw")))
+        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound("played-2.raw")))
         {
             var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
             x.AfterInput = app.WaitForNextFrame;
@@ -218,7 +210,7 @@ public sealed class VoiceDesktopTests : IDisposable
             Assert.True(CountNear(reopened, warning, replyButton, 10) < 50, "the reply came back locked");
             Assert.Contains(StoredVoice(), v => v.Id == replyId && !v.Locked);
             int points = Points();
-            var played = Path.Combine(_sound, "played-2.raw");
+            var played = Path.Combine(SoundFolder, "played-2.raw");
             var replyFrom = new FileInfo(played).Length / 8.0 / 44100;
             x.Click(window, replyButton.CentreX, replyButton.CentreY);
             Thread.Sleep(2500);
@@ -257,7 +249,7 @@ public sealed class VoiceDesktopTests : IDisposable
             Assert.True(Bright(draggedShot, record) < 10, "the record button did not follow the drag to the cancel mark");
             Thread.Sleep(4000);
             Assert.Equal(2, StoredVoice().Count);
-            Assert.Equal(2, Directory.GetFiles(Path.Combine(_data, "SavedAudios"), "*.wav").Length);
+            Assert.Equal(2, Directory.GetFiles(Path.Combine(DataFolder, "SavedAudios"), "*.wav").Length);
             Assert.Equal(beforeCancel - ChatPointsSettings.Load().RecordAudioCost, Points());
             Assert.False(app.HasExited, app.Output);
             app.Dispose();
@@ -268,13 +260,13 @@ public sealed class VoiceDesktopTests : IDisposable
     public void Without_a_microphone_a_press_says_so_over_the_input_bar_and_charges_nothing()
     {
         using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"),
+        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath,
             new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
         var chat = OpenMia(x, app, window, firstStart: true);
         Thread.Sleep(1000);
-        var idle = x.Capture(window, Path.Combine(_shots, "7-before-no-microphone.png"));
+        var idle = x.Capture(window, Path.Combine(ShotsFolder, "7-before-no-microphone.png"));
         int before = Points();
         var record = chat.Find(VoiceControlsBuilder.RecordButtonName)!;
         float pt = record.W / 44f;
@@ -284,7 +276,7 @@ public sealed class VoiceDesktopTests : IDisposable
         x.Run("xdotool", "mousedown 1");
         Thread.Sleep(400);
         app.WaitForNextFrame();
-        var shot = x.Capture(window, Path.Combine(_shots, "8-no-microphone.png"));
+        var shot = x.Capture(window, Path.Combine(ShotsFolder, "8-no-microphone.png"));
         x.Run("xdotool", "mouseup 1");
         app.WaitForNextFrame();
 
@@ -294,7 +286,7 @@ public sealed class VoiceDesktopTests : IDisposable
         Assert.True(shot.ChangedShare(idle, 0, (int)record.Y, (int)(record.X - 8 * pt), (int)record.H) < 0.02, "the bar shows a recording");
         Thread.Sleep(1000);
         Assert.Equal(before, Points());
-        Assert.False(Directory.Exists(Path.Combine(_data, "SavedAudios")));
+        Assert.False(Directory.Exists(Path.Combine(DataFolder, "SavedAudios")));
         Assert.False(app.HasExited, app.Output);
     }
 }

@@ -1,4 +1,5 @@
 using Orbisvale.ConversationServer.Speech;
+using Orbisvale.Engine.Audio;
 
 namespace Orbisvale.ConversationServer.Tests.Speech;
 
@@ -21,7 +22,7 @@ public class EspeakSynthesizerTests(SpeechFixture fixture)
         Assert.True(SignalMath.Rms(result.Pcm) > 1000, $"RMS {SignalMath.Rms(result.Pcm):F0} is near silence");
         Assert.True(result.Pcm.Max(s => Math.Abs((int)s)) < 32767, "clipped");
 
-        var (rate, pcm) = Wav.Parse(Wav.Build(result.Pcm, result.SampleRate));
+        var (rate, pcm) = Wav.Parse(PcmWav.Build(result.Pcm, result.SampleRate));
         Assert.Equal(44100, rate);
         Assert.Equal(result.Pcm, pcm);
     }

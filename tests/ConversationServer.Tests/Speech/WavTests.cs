@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Orbisvale.ConversationServer.Speech;
+using Orbisvale.Engine.Audio;
 
 namespace Orbisvale.ConversationServer.Tests.Speech;
 
@@ -10,7 +11,7 @@ public class WavTests
     public void Header_is_the_canonical_44_bytes_and_samples_follow_little_endian()
     {
         short[] pcm = [0, 1, -1, short.MaxValue, short.MinValue];
-        var wav = Wav.Build(pcm, 44100);
+        var wav = PcmWav.Build(pcm, 44100);
 
         Assert.Equal(44 + 10, wav.Length);
         Assert.Equal("RIFF", Encoding.ASCII.GetString(wav, 0, 4));
@@ -35,7 +36,7 @@ public class WavTests
     public void Parse_reads_back_what_Build_wrote(int length, int rate)
     {
         var pcm = SignalMath.Sine(440, 20000, rate, length);
-        var (parsedRate, parsed) = Wav.Parse(Wav.Build(pcm, rate));
+        var (parsedRate, parsed) = Wav.Parse(PcmWav.Build(pcm, rate));
         Assert.Equal(rate, parsedRate);
         Assert.Equal(pcm, parsed);
     }
@@ -43,7 +44,7 @@ public class WavTests
     [Fact]
     public void Parse_skips_unknown_chunks()
     {
-        var wav = Wav.Build([7, -7], 8000);
+        var wav = PcmWav.Build([7, -7], 8000);
         // Insert an odd-sized "LIST" chunk (padded to an even length) between "fmt " and "data".
         byte[] extra = [.. "LIST"u8, 3, 0, 0, 0, 1, 2, 3, 0];
         var withList = wav[..36].Concat(extra).Concat(wav[36..]).ToArray();
@@ -54,7 +55,7 @@ public class WavTests
 
     public static TheoryData<string, byte[]> Broken()
     {
-        var good = Wav.Build([1, 2, 3], 44100);
+        var good = PcmWav.Build([1, 2, 3], 44100);
         byte[] Patch(int offset, params byte[] bytes)
         {
             var copy = (byte[])good.Clone();

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Orbisvale.Engine.Content;
+using Orbisvale.Engine.Gltf;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Platform;
 using Orbisvale.Engine.Rendering;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Orbisvale.Engine.Hosting;
+using Orbisvale.Engine.Gltf;
 using Orbisvale.Engine.Rendering;
 
 namespace Orbisvale.Engine.Tests.Rendering;
@@ -124,7 +125,7 @@ public class SkinningTests
             new[] { new Vector4(0, 0, 0, 1), new Vector4(0, 0, MathF.Sin(MathF.PI / 4), MathF.Cos(MathF.PI / 4)) }));
 
         var texels = new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 255, 255, 255, 128 };
-        smr.SharedMaterial = new Material("Skin") { BaseColor = new Color(0.5f, 0.25f, 1, 1), MainTexture = Orbisvale.Engine.UI.Texture.FromPixels(2, 2, texels) };
+        smr.SharedMaterial = new Material("Skin") { BaseColor = new Color(0.5f, 0.25f, 1, 1), MainTexture = Orbisvale.Engine.Texture.FromPixels(2, 2, texels) };
         var model = GltfImporter.Load(GltfExporter.ToGlb(body, new[] { clip }), "Round Trip");
         var copy = EngineObject.Instantiate(model.Template);
         Assert.NotNull(copy.Transform.Find("Root/Tip"));

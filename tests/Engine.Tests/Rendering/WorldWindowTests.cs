@@ -1,4 +1,5 @@
 using System.Numerics;
+using Orbisvale.Engine.Desktop;
 using Orbisvale.Engine.Hosting;
 using Orbisvale.Engine.Rendering;
 using Orbisvale.Engine.Tests.UI;
@@ -130,7 +131,7 @@ public class WorldWindowTests
         // turns the white half green and the red half black.
         var texels = new byte[64 * 4];
         for (int i = 0; i < 64; i++) { texels[i * 4] = 255; texels[i * 4 + 1] = texels[i * 4 + 2] = (byte)(i < 32 ? 0 : 255); texels[i * 4 + 3] = 255; }
-        var texture = Orbisvale.Engine.UI.Texture.FromPixels(64, 1, texels);
+        var texture = Orbisvale.Engine.Texture.FromPixels(64, 1, texels);
         floor.AddComponent<MeshRenderer>().SharedMaterial = new Material("Tiles") { MainTexture = texture, BaseColor = new Color(0, 1, 0), Unlit = true };
         host.Step();
         Frame(target, () => world.Draw(new RenderContext(W, H, 1f)));

@@ -1,46 +1,25 @@
-using System.Text.Json;
-
 namespace Orbisvale.App.Tests.Shell.Desktop;
 
 /// <summary>
 /// The message field in the real window, typed into with xdotool: a quick Ctrl+A chord selects all, text
 /// in other scripts is stored and drawn, Esc leaves the chat from the field.
 /// </summary>
-public sealed class ChatKeyboardDesktopTests : IDisposable
+public sealed class ChatKeyboardDesktopTests : DesktopTest
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("orbisvale-keys-").FullName;
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "user-test-shots");
-
-    public void Dispose()
+    // The folder is shared with the other tests of a desktop user.
+    public ChatKeyboardDesktopTests()
+        : base("user-test-shots", freshShots: false)
     {
-        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
-    private string[] Mine(string contact)
-    {
-        var path = Path.Combine(_data, "contacts_saved.json");
-        if (!File.Exists(path))
-            return [];
-        try
-        {
-            var root = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-            return root.GetProperty("Contacts").EnumerateArray().Where(c => c.GetProperty("ContactName").GetString() == contact)
-                .SelectMany(c => c.GetProperty("AllMessages").EnumerateArray())
-                .Where(m => m.GetProperty("MessageFromPlayer").GetBoolean())
-                .Select(m => m.GetProperty("MessageContent").GetString() ?? "").ToArray();
-        }
-        catch (Exception e) when (e is IOException or JsonException)
-        {
-            return [];
-        }
-    }
+    private string[] Mine(string contact) =>
+        StoredMessages(contact).Where(m => m.FromUser).Select(m => m.Text).ToArray();
 
     [DesktopFact]
     public void Ctrl_A_replaces_what_was_typed_other_scripts_are_kept_and_Esc_leaves_the_chat()
     {
-        Directory.CreateDirectory(_shots);
         using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, _data, Path.Combine(_data, "probe.json"));
+        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath);
         var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
         x.AfterInput = app.WaitForNextFrame;
 
@@ -73,7 +52,7 @@ public sealed class ChatKeyboardDesktopTests : IDisposable
         Assert.StartsWith("Hi Alex ", sent);
         Assert.True(sent.Contains('你', StringComparison.Ordinal) || sent.Contains('好', StringComparison.Ordinal), $"no CJK character arrived: \"{sent}\"");
         Thread.Sleep(500);
-        x.Capture(window, Path.Combine(_shots, "keys-cjk-message.png"));
+        x.Capture(window, Path.Combine(ShotsFolder, "keys-cjk-message.png"));
 
         x.Type("a draft");
         x.Key("Escape");
