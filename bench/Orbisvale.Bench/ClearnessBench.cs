@@ -94,9 +94,9 @@ public static class ClearnessBench
         ? $"flite {v.Name}, pitch {(v.PitchHz > 0 ? $"{v.PitchHz:0} Hz" : "own")}, speed {v.Speed:0.00}, timbre {v.Timbre:0.00}"
         : $"eSpeak NG {v.Name}, {v.WordsPerMinute} wpm, pitch {v.Pitch}";
 
-    private static VoiceProfile ParseVoice(string spec)
+    private static VoiceProfile ParseVoice(string voiceText)
     {
-        var p = spec.Split(':');
+        var p = voiceText.Split(':');
         double At(int i, double d) => p.Length > i && double.TryParse(p[i], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : d;
         return p[0] == "espeak"
             ? new VoiceProfile(p[1], (int)At(2, 165), (int)At(3, 50))
