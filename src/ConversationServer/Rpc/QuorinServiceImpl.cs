@@ -122,33 +122,42 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
 
         RecordingHearing? recording = null;
         var answered = 0;
-        while (await guard.MoveNextAsync(requests, first: false))
+        // A recording holds one of the recogniser's few decoders until it is disposed: a call that ends early
+        // (dropped, cancelled, a failed write) must give it back, or later recordings wait for it for ever.
+        try
         {
-            var request = requests.Current;
-            if (request.RequestTypeCase != GetResponseRequest.RequestTypeOneofCase.GetResponseData)
-                throw Fail(StatusCode.InvalidArgument, "Only the first request may set get_response_config; later ones set get_response_data.");
-            var data = request.GetResponseData;
-            switch (data.InputTypeCase)
+            while (await guard.MoveNextAsync(requests, first: false))
             {
-                case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.TextData:
-                    if (data.TextData.Length > MaxTextLength)
-                        throw Fail(StatusCode.InvalidArgument, $"text_data is longer than {MaxTextLength} characters.");
-                    if (recording is not null) { await AnswerRecording(call, recording); answered++; await recording.DisposeAsync(); recording = null; }
-                    if (data.TextData.Trim().Length == 0) break;
-                    await Answer(call, data.TextData, InputKind.Text);
-                    answered++;
-                    break;
-                case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.AudioData:
-                    recording ??= new RecordingHearing(AudioInput.Start(audioConfig.SampleRateHertz), _runtime.Recognizer, heard => PartialQuery(call, heard));
-                    await recording.AppendAsync(data.AudioData.Memory, guard.Token);
-                    break;
-                default:
-                    // A trigger (or an empty data message) is answered like no input: just the closing message.
-                    break;
+                var request = requests.Current;
+                if (request.RequestTypeCase != GetResponseRequest.RequestTypeOneofCase.GetResponseData)
+                    throw Fail(StatusCode.InvalidArgument, "Only the first request may set get_response_config; later ones set get_response_data.");
+                var data = request.GetResponseData;
+                switch (data.InputTypeCase)
+                {
+                    case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.TextData:
+                        if (data.TextData.Length > MaxTextLength)
+                            throw Fail(StatusCode.InvalidArgument, $"text_data is longer than {MaxTextLength} characters.");
+                        if (recording is not null) { await AnswerRecording(call, recording); answered++; await recording.DisposeAsync(); recording = null; }
+                        if (data.TextData.Trim().Length == 0) break;
+                        await Answer(call, data.TextData, InputKind.Text);
+                        answered++;
+                        break;
+                    case GetResponseRequest.Types.GetResponseData.InputTypeOneofCase.AudioData:
+                        recording ??= new RecordingHearing(AudioInput.Start(audioConfig.SampleRateHertz), _runtime.Recognizer, heard => PartialQuery(call, heard));
+                        await recording.AppendAsync(data.AudioData.Memory, guard.Token);
+                        break;
+                    default:
+                        // A trigger (or an empty data message) is answered like no input: just the closing message.
+                        break;
+                }
             }
-        }
 
-        if (recording is not null) { await using (recording) await AnswerRecording(call, recording); answered++; }
+            if (recording is not null) { await AnswerRecording(call, recording); answered++; }
+        }
+        finally
+        {
+            if (recording is not null) await recording.DisposeAsync();
+        }
         if (answered == 0) await call.Write(new GetResponseResponse { DebugLog = "no input; session " + session.Id });
     }
 
