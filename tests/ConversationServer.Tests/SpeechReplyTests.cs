@@ -116,6 +116,27 @@ public class SpeechReplyTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [SpeechFact(Hearing = true)]
+    public async Task Recordings_whose_calls_are_dropped_give_their_decoders_back_so_the_next_one_is_heard()
+    {
+        // More dropped recordings than the recogniser has decoders: each one that kept its decoder would leave
+        // the next voice message waiting for one for ever.
+        var words = await Recording("What is your name?");
+        for (var i = 0; i < 6; i++)
+        {
+            using var cts = new CancellationTokenSource();
+            using var call = server.Client.GetResponse(cancellationToken: cts.Token);
+            await call.RequestStream.WriteAsync(new GetResponseRequest { GetResponseConfig = server.Config("mia-7f3a", sampleRate: 44100) });
+            await call.RequestStream.WriteAsync(Audio(words[..(words.Length / 2)]));
+            // The server opens the recording's decoder as the audio arrives; then the caller goes away.
+            await Task.Delay(300);
+            cts.Cancel();
+        }
+
+        var responses = await RunAsync(server.Client, server.Config("mia-7f3a", sampleRate: 44100), Audio(words));
+        Assert.Equal("what is your name", responses.Single(r => r.UserQuery is { IsFinal: true }).UserQuery.TextData);
+    }
+
+    [SpeechFact(Hearing = true)]
     public async Task A_spoken_action_request_commands_the_body()
     {
         var config = server.Config("alex-2b9c", sampleRate: 44100, disableAudio: true, actions: ActionRequestTests.Config());
