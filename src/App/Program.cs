@@ -66,17 +66,31 @@ public static class Program
         var fonts = Task.Run(() => SystemFonts.AddFallbacks(font));
         CheckDataFolder(folder, folderLock);
 
-        // The embedded server starts while the window opens; the first scene waits for it (and for the
-        // content catalogue, which the embedded host serves).
+        // The embedded server starts while the window opens and the splash shows; the splash waits for it
+        // before it loads the main scene (and with it the content catalogue, which the embedded host serves).
+        // A scene named on the command line has no splash: it waits before its first frame.
         var endpoint = Task.Run(() =>
         {
-            ConversationEndpoint.Initialize(config);
-            ContentEndpoint.Initialize(config);
+            try
+            {
+                ConversationEndpoint.Initialize(config);
+                ContentEndpoint.Initialize(config);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "starting the conversation service");
+                StartupNotices.Add("The conversation service could not start: " + e.Message);
+                return;
+            }
+            // The first reply should not be the first call the process makes.
+            _ = ConversationEndpoint.WarmUpConnectionAsync();
         });
+        StartupWork.Pending = endpoint;
+        bool splashFirst = options.StartScene == SplashScene.Name;
         options.WindowOpened = () =>
         {
             fonts.GetAwaiter().GetResult();
-            endpoint.GetAwaiter().GetResult();
+            if (!splashFirst) endpoint.GetAwaiter().GetResult();
         };
         try
         {
