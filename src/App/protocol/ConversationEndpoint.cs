@@ -102,6 +102,16 @@ public static class ConversationEndpoint
         }
     }
 
+    /// <summary>The embedded server's start-up warm-up; complete when there is no embedded server.</summary>
+    public static Task EmbeddedWarmUp
+    {
+        get
+        {
+            lock (Gate)
+                return _server?.WarmUp ?? Task.CompletedTask;
+        }
+    }
+
     /// <summary>Default TLS credentials for a remote service; insecure only for loopback.</summary>
     public static ChannelCredentials Credentials
     {
