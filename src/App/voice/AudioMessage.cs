@@ -78,15 +78,21 @@ public class AudioMessage : Behaviour
         audioSource?.Stop();
         playing = false;
         StopRoutine(nameof(LoadAudio));
-        if (clip is not null) Show(clip);
-        else StartRoutine(LoadAudio(), nameof(LoadAudio));
+        StartRoutine(LoadAudio(clip), nameof(LoadAudio));
     }
 
     private string FilePath => Path.Combine(SavWav.Folder, SavWav.FileNameFor(audioID));
 
-    private IEnumerator LoadAudio()
+    private IEnumerator LoadAudio(AudioClip? clip)
     {
         if (_audioButton is not null) _audioButton.Interactable = false;
+        if (clip is not null)
+        {
+            // A bubble just taken from the pool is placed by this frame's layout: it takes a tap from the next.
+            yield return null;
+            Show(clip);
+            yield break;
+        }
         var path = FilePath;
         if (!File.Exists(path))
         {
