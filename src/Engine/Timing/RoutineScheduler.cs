@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Orbisvale.Engine.Platform;
 
 namespace Orbisvale.Engine.Timing;
@@ -105,9 +106,10 @@ internal static class RoutineScheduler
         Compact();
     }
 
-    // Kept apart from the try so that the loop's locals stay in registers. A routine's step may start
-    // routines (the slots may grow into a new array) or stop routines, so a slot is looked up again after it.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    // Kept apart from the try so that the loop's locals stay in registers; everything but the common step is
+    // in SlowStep, out of line, so that the loop has few values to keep across its calls. A routine's step may
+    // start routines (the slots may grow into a new array) or stop routines, which the checks after it see.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void RunFrom(ref int index, int n, int frame)
     {
         var slots = _slots;
@@ -115,34 +117,45 @@ internal static class RoutineScheduler
         {
             ref var s = ref slots[i];
             var it = s.FrameWait;
-            if (it is not null)
+            if (it is null)
             {
-                if (s.NotBeforeFrame > frame) continue;
+                if (s.Done) continue;
                 index = i;
-                // The common case: one step that yields null (next frame) again.
-                bool moved = it.MoveNext();
-                slots = _slots;
-                s = ref slots[i];
-                if (moved && ReferenceEquals(s.FrameWait, it) && it.Current is null)
-                {
-                    s.NotBeforeFrame = frame + 1;
-                    continue;
-                }
-                var moving = s.Handle;
-                moving.AfterMove(it, moved);
-                Sync(moving);
+                SlowStep(i, null, false);
                 slots = _slots;
                 continue;
             }
-            if (s.Done) continue;
-            var h = s.Handle;
-            if (h._kind == RoutineHandle.WaitKind.EndOfFrame || !h.IsReady()) continue;
+            if (s.NotBeforeFrame > frame) continue;
             index = i;
-            h.Step();
-            Sync(h);
+            // The common case: one step that yields null (next frame) again.
+            bool moved = it.MoveNext();
+            if (moved && ReferenceEquals(slots, _slots) && ReferenceEquals(s.FrameWait, it) && it.Current is null)
+            {
+                s.NotBeforeFrame = frame + 1;
+                continue;
+            }
+            SlowStep(i, it, moved);
             slots = _slots;
         }
         index = n;
+    }
+
+    // A routine that waits for anything but a frame (then stepped, if its wait is over), or one whose step
+    // from its slot gave something other than another frame's wait (then that is handled).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SlowStep(int i, IEnumerator? moved, bool movedOn)
+    {
+        var h = _slots[i].Handle;
+        if (moved is not null)
+        {
+            h.AfterMove(moved, movedOn);
+        }
+        else
+        {
+            if (h._kind == RoutineHandle.WaitKind.EndOfFrame || !h.IsReady()) return;
+            h.Step();
+        }
+        Sync(h);
     }
 
     internal static void RunEndOfFramePhase()
