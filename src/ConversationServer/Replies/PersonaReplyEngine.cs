@@ -35,6 +35,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private readonly GeneralKnowledge _general;
     private readonly ISentenceMeaning _meaning;
     private readonly MoodByMeaning _moods;
+    private readonly IntentByMeaning _intents;
 
     private delegate (string Kind, Dictionary<string, string?> Values) IntentHandler(Persona persona, ConversationSession session,
         UtteranceAnalysis a, List<LearnedFact> pending, Dictionary<string, string?> v);
@@ -46,9 +47,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     {
     }
 
-    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null, MoodByMeaning? moods = null)
+    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null, MoodByMeaning? moods = null,
+        IntentByMeaning? intents = null)
     {
         _moods = moods ?? MoodByMeaning.Shared;
+        _intents = intents ?? IntentByMeaning.Shared;
         _knowledge = new KnowledgeFinder(lexicon);
         _general = new GeneralKnowledge(WordNetGlossary.Shared, time ?? TimeProvider.System);
         _meaning = meaning ?? SentenceMeaning.Default(lexicon);
@@ -87,6 +90,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             [Intent.Sorry] = OnSorry,
             [Intent.Agree] = OnAgree,
             [Intent.Disagree] = OnDisagree,
+            [Intent.AskWeather] = (_, _, _, _, v) => ("weatherUnknown", v),
+            [Intent.AskNews] = (_, _, _, _, v) => ("newsUnknown", v),
         };
     }
 
@@ -157,6 +162,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             tv["fact"] = told.Fact;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
+        // What the patterns leave as a bare question or statement is read by what it means.
+        analysis = ByMeaning(analysis);
         if (mood == Mood.None && NewsPattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "newsReact", Values(persona, session)), null, "newsReact");
         if (GoodTimePattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
         // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
@@ -263,11 +270,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// greeting beside an introduction (which greets already), the same kind of thing said twice and words it
     /// cannot place beside something it can are left out.
     /// </summary>
-    private static List<UtteranceAnalysis> Parts(string text)
+    private List<UtteranceAnalysis> Parts(string text)
     {
         var pieces = UtteranceSplitter.Split(text);
         if (pieces.Count <= 1) return [];
-        var all = pieces.Select(UtteranceAnalyzer.Analyze).ToList();
+        var all = pieces.Select(p => ByMeaning(UtteranceAnalyzer.Analyze(p))).ToList();
         var introduces = all.Any(a => a.Intent == Intent.NameIntro);
         static bool Vague(UtteranceAnalysis a) => a.Intent is Intent.Unknown or Intent.Question && a.Subject is null;
         var placeable = all.Any(a => !Vague(a));
@@ -296,6 +303,19 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var bye = kept.FindIndex(a => a.Intent == Intent.Goodbye);
         if (bye >= 0 && bye < kept.Count - 1) { kept.Add(kept[bye]); kept.RemoveAt(bye); }
         return kept;
+    }
+
+    /// <summary>
+    /// The patterns are sure where they match; a message they leave as a bare question or statement gets the
+    /// intent its meaning is nearest, when one stands out ("talk tomorrow" is a goodbye, "is it gonna snow?" asks
+    /// about the weather).
+    /// </summary>
+    private UtteranceAnalysis ByMeaning(UtteranceAnalysis a)
+    {
+        // "cheers, talk tomorrow" thanks on the way out: it is a goodbye, which thanks in its own words.
+        if (a.Intent == Intent.Thanks && _intents.Classify(a.Text) == Intent.Goodbye) return a with { Intent = Intent.Goodbye };
+        if (a.Intent is not (Intent.Question or Intent.Unknown) || a.Text.Length == 0 || _intents.Classify(a.Text) is not { } meant) return a;
+        return a with { Intent = meant, Subject = a.Subject ?? TopicExtractor.Find(a.Text) };
     }
 
     private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session,
@@ -706,7 +726,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
         // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
-        if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
+        if (a.Intent == Intent.Question && (_knowledge.Find(persona, null, a.Text, session, exact: true)
+                ?? (AsksTheCharacter(a.Text) ? _knowledge.ByMeaning(persona, a.Text, null, session, KnowledgeFinder.MeaningThreshold + 0.05f) : null)) is { } named)
         {
             session.LastTopic = named;
             v["answer"] = named.Answer;
@@ -763,6 +784,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             topic = _knowledge.Find(persona, kind, context, session, general: false);
         }
         if (topic is null && kind == "current") topic = _knowledge.Find(persona, "favourite", a.Subject, session, general: false);
+        // No keyword said: the entry of this kind the question means ("the best thing you ever saw in the sky").
+        if (topic is null && a.Text.Length > 0) topic = _knowledge.ByMeaning(persona, a.Text, kind, session);
         if (topic is null && kind is "favourite" or "opinion" or "current")
         {
             var subject = Cleaned(a.Subject);
@@ -1046,8 +1069,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             v["fact"] = said.Fact;
             return ("recallSaid", Said("recallSaid"));
         }
-        if (asks && session.LastTopic is not null && DetailQuestion().IsMatch(n))
+        // "sounds good, who comes to those classes?": the last clause is the question.
+        var lastClause = TextNormalizer.Clauses(text) is { Count: > 0 } clauses ? clauses[^1] : n;
+        if (session.LastTopic is not null && (asks && DetailQuestion().IsMatch(n) || DetailQuestion().IsMatch(lastClause)))
         {
+            n = lastClause;
             var asked = Regex.IsMatch(n, @"\bwhere\b") ? "where" : Regex.IsMatch(n, @"\b(?:when|what time|how long ago)\b") ? "when"
                 : Regex.IsMatch(n, @"\bwho\b") ? "who" : "how";
             if (session.LastTopic.Details?.GetValueOrDefault(asked) is { } detail && session.LastReply?.Contains(detail, StringComparison.Ordinal) != true)
@@ -1110,7 +1136,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         return string.Join(' ', words);
     }
 
-    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
+    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really |wait |hang on |hold on |hmm |ah |aw |haha |lol |omg )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
     private static partial Regex DetailQuestion();
 
     [GeneratedRegex(@"^(?:did you (?:hear|see|know)|guess what|apparently|have you heard|they (?:just )?(?:found|discovered|announced)|so (?:apparently|they))\b")]
@@ -1122,8 +1148,14 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
     private static partial Regex MineIsPattern();
 
+    // "yeah. anyway, what's your favourite game" asks, though it starts with something else.
+    private static bool AsksTheCharacter(string text) => Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:you|your|yours|yourself)\b");
+
     private static bool IsQuestion(string typed, string n) =>
-        typed.TrimEnd().EndsWith('?') || Regex.IsMatch(n, @"^(?:what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b");
+        typed.TrimEnd().EndsWith('?') || TextNormalizer.Clauses(typed).Append(n).Any(c => QuestionWords().IsMatch(c));
+
+    [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
+    private static partial Regex QuestionWords();
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>

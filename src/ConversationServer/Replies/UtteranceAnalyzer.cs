@@ -62,7 +62,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\bi (really |also |totally |absolutely )?(like|love|enjoy|adore|am into|'m into|am a fan of|'m a fan of)\s+(.+)$|\bi'?m (really |also |totally )?(into|a fan of|crazy about|passionate about)\s+(.+)$|\bmy favou?rite (\w+ )?is\s+(.+)$|\bmy hobbies? (is|are|include)\s+(.+)$|\bi\'?ve been (?:learning|practising|practicing|getting into|taking up|trying) (.+)$|\bi (?:started|took up|have taken up) (.+)$")]
     private static partial Regex UserLikesPattern();
 
-    [GeneratedRegex(@"\bi (really )?(hate|dislike|can'?t stand|don'?t like|do not like|detest)\s+(.+)$|\bi (?:don\'?t|do not|never) (?:really )?(read|cook|play games|watch tv|exercise|sing|travel|dance|drink|go out)\b")]
+    [GeneratedRegex(@"\bi (really )?(hate|dislike|can'?t stand|don'?t like|do not like|detest)\s+(.+)$|\bi (?:don\'?t|do not|never) (?:really )?(read|cook|play games|watch tv|exercise|sing|travel|dance|drink|go out)\b|\bi (?:never|never really|have never|'ve never) (?:liked|loved|enjoyed|got into|cared for|been into)\s+(.+)$|\bi'?m (?:not|never been) (?:really |much of )?(?:a fan of|into)\s+(.+)$")]
     private static partial Regex UserDislikesPattern();
 
     [GeneratedRegex(@"\b(you'?re|you are|ur) (so |really |very |pretty |such a |such an |a |an )*(nice|sweet|funny|cool|smart|clever|kind|awesome|great|lovely|beautiful|cute|amazing|wonderful|interesting|fun|good|brilliant|the best|hilarious|adorable|charming|wise)\b|\bi like (you|talking to you|chatting with you)\b|\bi love (you|talking to you)\b|\b(nice|good|great|fun) (talking|chatting) (to|with) you\b|\byou'?re (?:really |so |very )?(?:easy to talk to|a good listener|the best)\b")]
