@@ -106,7 +106,7 @@ public static class MeaningBench
                     ? i : classifier.Classify(t) ?? Intent.Unknown, verbose);
                 if (verbose)
                     foreach (var (text, expect) in cases)
-                        if (classifier.Nearest(text) is var (got, score, margin) && got != expect)
+                        if (classifier.Classify(text) != expect && classifier.Nearest(text) is var (got, score, margin))
                             Console.WriteLine($"      nearest {got} {score:0.00} (+{margin:0.00}): {text}");
             }
         }

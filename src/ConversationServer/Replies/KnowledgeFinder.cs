@@ -46,7 +46,8 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon, Func<SentenceEncoder
     public PersonaTopic? ByMeaning(Persona persona, string question, string? kind, ConversationSession session, float threshold = MeaningThreshold)
     {
         if (_encoder() is not { } e) return null;
-        var candidates = persona.Knowledge.Where(k => kind is null || k.Kind == kind).ToList();
+        // Advice and recommendations answer a request, which is asked for in so many words, never a question about its life.
+        var candidates = persona.Knowledge.Where(k => kind is null ? k.Kind is not ("advice" or "recommendation") : k.Kind == kind).ToList();
         if (candidates.Count == 0) return null;
         var q = e.Encode(question);
         var scored = candidates.Select(k => (Topic: k, Score: Math.Max(SentenceEncoder.Cosine(q, e.Encode(k.Answer)),

@@ -162,8 +162,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             tv["fact"] = told.Fact;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
-        // What the patterns leave as a bare question or statement is read by what it means.
-        analysis = ByMeaning(analysis);
+        // What the patterns leave as a bare question or statement is read by what it means; a mood its words
+        // say outright ("bored", "lol") is the more specific reading.
+        if (mood == Mood.None) analysis = ByMeaning(analysis);
         if (mood == Mood.None && NewsPattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "newsReact", Values(persona, session)), null, "newsReact");
         if (GoodTimePattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
         // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
@@ -726,8 +727,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
         // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
-        if (a.Intent == Intent.Question && (_knowledge.Find(persona, null, a.Text, session, exact: true)
-                ?? (AsksTheCharacter(a.Text) ? _knowledge.ByMeaning(persona, a.Text, null, session, KnowledgeFinder.MeaningThreshold + 0.05f) : null)) is { } named)
+        // Asked about itself, the entry the question means beats one that merely shares a word with it ("where do
+        // you go hiking?" is no request for hiking advice).
+        if (a.Intent == Intent.Question && ((AsksTheCharacter(a.Text) ? _knowledge.ByMeaning(persona, a.Text, null, session, KnowledgeFinder.MeaningThreshold + 0.05f) : null)
+                ?? _knowledge.Find(persona, null, a.Text, session, exact: true)) is { } named
+            && !(named.Kind is "advice" or "recommendation" && AsksTheCharacter(a.Text)))
         {
             session.LastTopic = named;
             v["answer"] = named.Answer;
@@ -1087,7 +1091,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
         // After sad news, what follows is more of it: it is met with the same care, not a change of subject.
         // A plain statement about their life ("I play the cello") is no more of the news.
-        if (!asks && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
+        if (!asks && !AsksSomewhere(text) && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
             && !_moods.IsPlain(text)
             && Enum.TryParse<Mood>(last[4..], out var lastMood) && MoodReader.IsLow(lastMood))
             return (last, Said(last));
@@ -1148,11 +1152,13 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
     private static partial Regex MineIsPattern();
 
-    // "yeah. anyway, what's your favourite game" asks, though it starts with something else.
     private static bool AsksTheCharacter(string text) => Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:you|your|yours|yourself)\b");
 
     private static bool IsQuestion(string typed, string n) =>
-        typed.TrimEnd().EndsWith('?') || TextNormalizer.Clauses(typed).Append(n).Any(c => QuestionWords().IsMatch(c));
+        typed.TrimEnd().EndsWith('?') || QuestionWords().IsMatch(n);
+
+    /// <summary>"yeah. anyway, what's your favourite game" asks, though it starts with something else.</summary>
+    private static bool AsksSomewhere(string typed) => TextNormalizer.Clauses(typed).Any(c => QuestionWords().IsMatch(c));
 
     [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
     private static partial Regex QuestionWords();

@@ -45,6 +45,7 @@ public sealed class IntentByMeaning
         (Intent.AskJob, "is your job busy at the moment?"),
         (Intent.AskLikes, "what do you do for fun?"),
         (Intent.AskLikes, "what are your hobbies?"),
+        (Intent.AskLikes, "how do you like to relax?"),
         (Intent.AskDislikes, "what annoys you the most?"),
         (Intent.Joke, "tell me a joke"),
         (Intent.Joke, "say something funny to cheer me up"),
@@ -118,11 +119,17 @@ public sealed class IntentByMeaning
 
     public float Margin => 0.05f;
 
+    // A clear lead over every other intent counts at a lower similarity: "speak soon" is no near copy of any
+    // goodbye, but nothing else comes close.
+    private const float ClearLead = 0.12f;
+    private const float ClearLeadFloor = 0.4f;
+
     /// <summary>The intent the message means, or null when none stands out, a plain statement is nearer, or the model is missing.</summary>
     public Intent? Classify(string text)
     {
         var (intent, score, margin) = Nearest(text);
-        return intent != Intent.Unknown && score >= Threshold && margin >= Margin ? intent : null;
+        var sure = score >= Threshold && margin >= Margin || score >= ClearLeadFloor && margin >= ClearLead;
+        return intent != Intent.Unknown && sure ? intent : null;
     }
 
     /// <summary>The nearest intent, its similarity and its lead over the next intent.</summary>
