@@ -1087,6 +1087,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 return ("k:more", more);
             return ("detailUnknown", Said("detailUnknown"));
         }
+        // "is it far?" after it talked about something it loves, with no entry behind it: the detail it does not
+        // have is owned in its own words, not met with a puzzled question.
+        if (session.LastTopic is null && session.Turns.Count > 0 && SaidAboutItself(session.Turns[^1].Intent)
+            && (asks && DetailQuestion().IsMatch(n) || DetailQuestion().IsMatch(lastClause)))
+            return ("detailUnknown", Said("detailUnknown"));
         if (mood is not Mood.None && !(asks && mood is Mood.Ack or Mood.Hmm)) return (MoodReader.Kind(mood), Said(MoodReader.Kind(mood)));
         if (NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
         // After sad news, what follows is more of it: it is met with the same care, not a change of subject.
@@ -1109,6 +1114,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return ("heardPlain", Said("heardPlain"));
         return null;
     }
+
+    /// <summary>Replies in which the character told something of its own life, which a follow-up may ask about.</summary>
+    private static bool SaidAboutItself(string kind) =>
+        kind.StartsWith("k:", StringComparison.Ordinal) || kind.Split('+')[0] is "likeMentioned" or "doYouLikeYes" or "askJob" or "askHome"
+            or "aboutSelf" or "askLikes" or "shareSomething" or "userLikesShared" or "userFactShared";
 
     // "Was it good?" asks how something was; "good" is no topic of the conversation.
     private static readonly HashSet<string> Evaluative = new(StringComparer.OrdinalIgnoreCase)
