@@ -207,6 +207,19 @@ public class EverydayMessageTests
         }
     }
 
+    [Theory]
+    [InlineData("noah-5d1e", "I love gardening, especially tomatoes", "what do I love doing?", "gardening")]
+    [InlineData("luna-8c4f", "I work as a vet in town", "what's my job again?", "vet")]
+    public void A_fact_asked_for_again_and_again_is_said_each_time_without_repeating_the_words_around_it(string id, string told, string asked, string fact)
+    {
+        var replies = Converse(id, null, [told, asked, "ok", asked, "cool", asked, "nice", asked, "ok", asked]).Select(r => r.Text).ToList();
+        foreach (var answer in replies.Where((_, i) => i % 2 == 1)) Assert.Contains(fact, answer, StringComparison.OrdinalIgnoreCase);
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var sentence in replies.SelectMany(r => System.Text.RegularExpressions.Regex.Split(r, @"(?<=[.!?])\s+"))
+                     .Where(x => !x.Contains(fact, StringComparison.OrdinalIgnoreCase)))
+            Assert.True(seen.Add(sentence), $"{id} said \"{sentence}\" twice: {string.Join(" | ", replies)}");
+    }
+
     [Fact]
     public void A_new_conversation_with_the_same_user_does_not_repeat_what_the_last_ones_said()
     {

@@ -35,6 +35,8 @@ public class MeaningTests
     // Questions about itself in words no pattern has.
     [InlineData("noah-5d1e", "got anything planned for the weekend?", "k:plans")]
     [InlineData("mia-7f3a", "what sort of stuff do you do to chill out", "askLikes")]
+    // Its own name on its own calls it: a hello.
+    [InlineData("alex-2b9c", "Alex!", "greeting")]
     public void What_a_message_is_doing_is_read_by_its_meaning(string characterId, string message, string kind) =>
         Assert.Equal(kind, Converse(characterId, message).Intent);
 
@@ -44,6 +46,17 @@ public class MeaningTests
     [InlineData("she used to sing while she cooked")]
     public void A_plain_statement_gets_no_intent_by_meaning(string message) =>
         Assert.Null(IntentByMeaning.Shared.Classify(message));
+
+    [Theory]
+    [InlineData("luna-8c4f", "my uncle slipped on the ice and hurt his back")]
+    [InlineData("noah-5d1e", "we relocated to Porto from Leeds in the autumn")]
+    [InlineData("alex-2b9c", "my sister started a new job at the hospital")]
+    public void News_told_is_never_taken_for_a_question_or_a_request(string characterId, string news)
+    {
+        var kind = Converse(characterId, news).Intent;
+        Assert.False(kind.StartsWith("k:", StringComparison.Ordinal) || kind is "askHome" or "askJob" or "askLikes" or "joke" or "shareSomething",
+            $"\"{news}\" was answered as {kind}");
+    }
 
     [Theory]
     // No keyword of the entry said: the entry the question means.

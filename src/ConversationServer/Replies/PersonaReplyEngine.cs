@@ -140,6 +140,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
 
         var n = TextNormalizer.Normalize(text);
+        // "alex!" on its own calls the character by its name: a hello.
+        if (analysis.Intent is Intent.Unknown or Intent.Question && string.Equals(n, persona.Name, StringComparison.OrdinalIgnoreCase))
+            analysis = analysis with { Intent = Intent.Greeting, Greets = true };
         // Asked to do something with its body in a text chat: it can only talk here, and says so in its own way.
         if (request.Actions is null && ConversationCues.AsksBodyToAct(n))
             return Finish(persona, session, text, Say(persona, session, "actInChat", Values(persona, session)), null, "actInChat");
@@ -316,6 +319,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // "cheers, talk tomorrow" thanks on the way out: it is a goodbye, which thanks in its own words.
         if (a.Intent == Intent.Thanks && _intents.Classify(a.Text) == Intent.Goodbye) return a with { Intent = Intent.Goodbye };
         if (a.Intent is not (Intent.Question or Intent.Unknown) || a.Text.Length == 0 || _intents.Classify(a.Text) is not { } meant) return a;
+        // News told ("my grandma fell", "I moved to Lisbon") is never taken for a question or a request: only
+        // what is said in passing (a goodbye, thanks, yes or no) is read from a statement.
+        var n = TextNormalizer.Normalize(a.Text);
+        if (!IsQuestion(a.Text, n) && !AsksSomewhere(a.Text)
+            && meant is not (Intent.Goodbye or Intent.Greeting or Intent.Thanks or Intent.Agree or Intent.Disagree or Intent.Compliment or Intent.Sorry))
+            return a;
         return a with { Intent = meant, Subject = a.Subject ?? TopicExtractor.Find(a.Text) };
     }
 
@@ -727,11 +736,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
         // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
-        // Asked about itself, the entry the question means beats one that merely shares a word with it ("where do
-        // you go hiking?" is no request for hiking advice).
-        if (a.Intent == Intent.Question && ((AsksTheCharacter(a.Text) ? _knowledge.ByMeaning(persona, a.Text, null, session, KnowledgeFinder.MeaningThreshold + 0.05f) : null)
-                ?? _knowledge.Find(persona, null, a.Text, session, exact: true)) is { } named
-            && !(named.Kind is "advice" or "recommendation" && AsksTheCharacter(a.Text)))
+        // Failing that, the entry the question means. Asked about its own life, advice that shares a word with the
+        // question is no answer ("where do you go hiking?" asks for no hiking tips).
+        var aboutItself = AsksTheCharacter(a.Text);
+        if (a.Intent == Intent.Question && (_knowledge.Find(persona, null, a.Text, session, exact: true) is { } said
+                                                && !(said.Kind is "advice" or "recommendation" && aboutItself) ? said
+                : aboutItself ? _knowledge.ByMeaning(persona, a.Text, null, session, KnowledgeFinder.MeaningThreshold + 0.05f) : null) is { } named)
         {
             session.LastTopic = named;
             v["answer"] = named.Answer;
@@ -962,13 +972,25 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // user heard lately wins, else the first that differs from the previous reply.
         var order = fresh.OrderBy(_ => session.Random.Next()).ToList();
         var recent = RecentSentences(session);
+        var candidates = order.Concat(usable.Except(order)).ToList();
+        var filled = values.Values.Where(x => x is { Length: > 3 }).Select(x => x!).ToList();
+        int Heard(int i) => Sentences(CapitalizeSentences(TemplateRenderer.Render(templates[i], values)))
+            .Count(x => recent.Contains(x) && !filled.Any(f => x.Contains(f, StringComparison.OrdinalIgnoreCase)));
         foreach (var heardOk in new[] { false, true })
-        foreach (var i in order.Concat(usable.Except(order)))
+        // When every phrasing repeats something (a fact recalled again), the one that repeats least: the fact,
+        // not the words around it.
+        foreach (var i in heardOk ? candidates.OrderBy(Heard).ToList() : candidates)
         {
             var reply = CapitalizeSentences(TemplateRenderer.Render(templates[i], values));
             if (reply == session.LastReply || (order.Count > 1 && SameQuestion(reply, session.LastReply))) continue;
             if (!heardOk && Sentences(reply).Any(recent.Contains)) continue;
             used.Add(i);
+            if (heardOk)
+            {
+                // What is left of it once the words around the fact that were said lately are dropped.
+                var kept = Sentences(reply).Where(x => !recent.Contains(x) || filled.Any(f => x.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
+                if (kept.Count > 0 && string.Join(" ", kept) != session.LastReply) reply = string.Join(" ", kept);
+            }
             return reply;
         }
         // Only one phrasing and it was just said: say it differently rather than twice.
