@@ -76,6 +76,16 @@ public class MeaningTests
         Assert.Contains(expected, Converse(characterId, first, followUp).Text, StringComparison.OrdinalIgnoreCase);
 
     [Theory]
+    // Told, but placed by nothing: heard and asked about, never "I didn't catch that".
+    [InlineData("the whole street lost power for an hour tonight", "heardPlain")]
+    [InlineData("been sorting through old boxes in the attic", "heardPlain")]
+    // Words no dictionary knows, or words that tell nothing, are owned as not understood.
+    [InlineData("the flibbering wozzles are out", "unknown")]
+    [InlineData("orange trumpet lampshade", "unknown")]
+    public void A_statement_nothing_placed_is_heard_and_gibberish_is_not(string message, string kind) =>
+        Assert.Equal(kind, Converse("noah-5d1e", message).Intent);
+
+    [Theory]
     [InlineData("define volcano please", "volcano")]
     [InlineData("ok what's a peninsula actually", "peninsula")]
     public void Filler_around_a_general_question_is_no_part_of_it(string question, string word)

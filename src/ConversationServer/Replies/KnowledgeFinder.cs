@@ -61,6 +61,22 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon, Func<SentenceEncoder
         return Untold(close, session);
     }
 
+    // A keyword's entry gives way when another entry's answer is this much nearer the question in meaning.
+    private const float OutrankedBy = 0.25f;
+
+    /// <summary>
+    /// A keyword can name an entry the question is not about: "film" in "do you prefer film or digital cameras?"
+    /// is no question about its favourite film, whose answer is far from it in meaning while the old film camera's
+    /// is near. True when another of its entries answers the question that much better; false without the model.
+    /// </summary>
+    public bool Outranked(Persona persona, PersonaTopic topic, string question)
+    {
+        if (_encoder() is not { } e) return false;
+        var q = e.Encode(question);
+        var own = SentenceEncoder.Cosine(q, e.Encode(topic.Answer));
+        return persona.Knowledge.Any(k => k != topic && SentenceEncoder.Cosine(q, e.Encode(k.Answer)) - own >= OutrankedBy);
+    }
+
     /// <summary>The question an entry answers, in plain words, so that a question is compared with a question.</summary>
     private static string AsQuestion(PersonaTopic k)
     {

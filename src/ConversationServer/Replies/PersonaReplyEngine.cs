@@ -740,7 +740,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // question is no answer ("where do you go hiking?" asks for no hiking tips).
         var aboutItself = AsksTheCharacter(a.Text);
         if (a.Intent == Intent.Question && (_knowledge.Find(persona, null, a.Text, session, exact: true) is { } said
-                                                && !(said.Kind is "advice" or "recommendation" && aboutItself) ? said
+                                                && !(said.Kind is "advice" or "recommendation" && aboutItself)
+                                                && !_knowledge.Outranked(persona, said, a.Text) ? said
                 : aboutItself ? _knowledge.ByMeaning(persona, a.Text, null, session, KnowledgeFinder.MeaningThreshold + 0.05f) : null) is { } named)
         {
             session.LastTopic = named;
@@ -789,6 +790,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         string kind, Dictionary<string, string?> v)
     {
         var topic = _knowledge.Find(persona, kind, a.Subject, session, general: false);
+        // "Do you prefer film or digital cameras?" names "film", but asks nothing about its favourite film.
+        // Asked for its favourite in so many words, the keyword's entry is the answer whatever its wording.
+        if (topic is not null && a.Text.Length > 0 && !Regex.IsMatch(TextNormalizer.Normalize(a.Text), @"\b(?:favou?rite|fave|best)\b")
+            && _knowledge.Outranked(persona, topic, a.Text)) topic = null;
         // "Any advice?" leans on what was said before; "any tips for a first hike?" names its own subject.
         if (topic is null && kind == "advice" && !NamesItsOwnSubject(a.Subject))
         {
@@ -1134,7 +1139,23 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // Told at length: heard, and asked about, without saying it all back.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text) && kind is "unknown" or "unknownNoTopic" or "userFact")
             return ("heardPlain", Said("heardPlain"));
+        // Something told that nothing above placed ("rainy day here, stuck inside"): heard, and asked about,
+        // never met with "I didn't catch that".
+        // Words no dictionary knows ("the blorptastic zibbles"), or words that tell nothing ("purple monkey
+        // dishwasher"), are not understood, and it says so.
+        if (!asks && kind is "unknown" or "unknownNoTopic" && n.Split(' ').Length >= 3 && AllKnownWords(n) && TellsSomething().IsMatch(n))
+            return ("heardPlain", Said("heardPlain"));
         return null;
+    }
+
+    // Someone, something happening or being, or a here and now: a statement, not a string of words.
+    [GeneratedRegex(@"\b(?:i|i'm|i've|i'd|my|me|we|we're|our|us|he|she|they|his|her|their|it|it's|is|was|are|were|am|be|been|has|have|had|got|get|went|feel|felt|here|today|tonight)\b|\b\w{3,}(?:ed|ing)\b")]
+    private static partial Regex TellsSomething();
+
+    private static bool AllKnownWords(string n)
+    {
+        var spelling = SpellingCorrector.Shared;
+        return !spelling.Available || n.Split(' ').All(w => w.Length <= 3 || spelling.Knows(w));
     }
 
     /// <summary>Replies in which the character told something of its own life, which a follow-up may ask about.</summary>
@@ -1233,7 +1254,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var knows = kind.StartsWith("k:", StringComparison.Ordinal) || kind is "doYouLikeYes" or "doYouLikeNo" or "likeMentioned" or "joke"
             or "askLikes" or "askDislikes" or "aboutSelf" or "askJob" or "askHome" or "askAge" or "askName";
         if (!knows && NextFollowUp(persona, session) is { } question && !recent.Contains(question)) return question;
-        var first = sentences.First(x => recent.Contains(x));
+        // Reminded of is what it told, not an exclamation or a question ("Like I said, did you say games?").
+        var first = sentences.FirstOrDefault(x => recent.Contains(x) && !x.EndsWith('?') && x.Split(' ').Length >= 5 && !x.EndsWith('!'))
+                    ?? sentences.FirstOrDefault(x => recent.Contains(x) && !x.EndsWith('?') && x.Split(' ').Length >= 5);
+        if (first is null) return NextFollowUp(persona, session) is { } ask && !recent.Contains(ask) ? ask : reply;
         foreach (var lead in Reminders)
         {
             var reminder = CapitalizeSentences(lead + Lower(first));

@@ -46,7 +46,9 @@ public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvi
             return new("generalAnswer", "it's " + time.GetLocalNow().ToString("h:mm tt", CultureInfo.InvariantCulture).ToLowerInvariant());
         if (DayQuestion().IsMatch(n))
             return new("generalAnswer", "it's " + time.GetLocalNow().ToString("dddd, d MMMM", CultureInfo.InvariantCulture));
-        if (Weather().IsMatch(n) && Regex.IsMatch(n, @"^(?:what|how|is|will|do you know)\b")) return new("weatherUnknown", null);
+        // "what's the worst weather you've hiked in?" asks about its past, not today's sky.
+        if (Weather().IsMatch(n) && Regex.IsMatch(n, @"^(?:what|how|is|will|do you know)\b") && !Regex.IsMatch(n, @"\byou(?:'ve| have| ever| had)\b"))
+            return new("weatherUnknown", null);
         if (News().IsMatch(n) && Regex.IsMatch(n, @"^(?:what|anything|any|did|have|tell|do you know)\b")) return new("newsUnknown", null);
         if (CapitalQuestion().Match(n) is { Success: true } capital)
         {

@@ -38,6 +38,8 @@ public sealed class MoodByMeaning(Func<SentenceEncoder?> encoder)
         (Mood.Tired, "I've been working non-stop and I'm completely worn out"),
         (Mood.Tired, "I barely slept this week and I can hardly keep my eyes open"),
         (Mood.Bored, "there's nothing to do and the day is dragging on"),
+        (Mood.Bored, "today was so boring"),
+        (Mood.Bored, "I'm bored of doing the same thing every day"),
         (Mood.Lonely, "I have nobody to talk to these days"),
         (Mood.Happy, "I was offered the position I applied for"),
         (Mood.Happy, "we are engaged to be married"),
