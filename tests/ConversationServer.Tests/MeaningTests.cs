@@ -86,6 +86,17 @@ public class MeaningTests
         Assert.Equal(kind, Converse("noah-5d1e", message).Intent);
 
     [Theory]
+    // A view told about something the character has a view on gets its view, not "tell me more".
+    [InlineData("alex-2b9c", "remakes are way better than the originals tbh")]
+    [InlineData("noah-5d1e", "ebooks are so much better than paper imo")]
+    public void A_view_told_meets_the_characters_own(string characterId, string view) =>
+        Assert.Equal("k:opinion", Converse(characterId, view).Intent);
+
+    [Fact]
+    public void A_follow_up_asking_what_time_gets_the_time_detail() =>
+        Assert.Contains("nine", Converse("alex-2b9c", "are you streaming tonight?", "ooh what time").Text, StringComparison.OrdinalIgnoreCase);
+
+    [Theory]
     [InlineData("define volcano please", "volcano")]
     [InlineData("ok what's a peninsula actually", "peninsula")]
     public void Filler_around_a_general_question_is_no_part_of_it(string question, string word)

@@ -167,7 +167,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
         // What the patterns leave as a bare question or statement is read by what it means; a mood its words
         // say outright ("bored", "lol") is the more specific reading.
-        if (mood == Mood.None) analysis = ByMeaning(analysis);
+        if (mood == Mood.None) analysis = ByMeaning(analysis, session);
         if (mood == Mood.None && NewsPattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "newsReact", Values(persona, session)), null, "newsReact");
         if (GoodTimePattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
         // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
@@ -216,7 +216,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(persona, session, text, Say(persona, session, MoodReader.Kind(mood), mv), null, MoodReader.Kind(mood));
         }
 
-        var parts = Parts(text);
+        var parts = Parts(text, session);
         if (parts.Count <= 1)
         {
             var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
@@ -274,11 +274,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// greeting beside an introduction (which greets already), the same kind of thing said twice and words it
     /// cannot place beside something it can are left out.
     /// </summary>
-    private List<UtteranceAnalysis> Parts(string text)
+    private List<UtteranceAnalysis> Parts(string text, ConversationSession session)
     {
         var pieces = UtteranceSplitter.Split(text);
         if (pieces.Count <= 1) return [];
-        var all = pieces.Select(p => ByMeaning(UtteranceAnalyzer.Analyze(p))).ToList();
+        var all = pieces.Select(p => ByMeaning(UtteranceAnalyzer.Analyze(p), session)).ToList();
         var introduces = all.Any(a => a.Intent == Intent.NameIntro);
         static bool Vague(UtteranceAnalysis a) => a.Intent is Intent.Unknown or Intent.Question && a.Subject is null;
         var placeable = all.Any(a => !Vague(a));
@@ -314,7 +314,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// intent its meaning is nearest, when one stands out ("talk tomorrow" is a goodbye, "is it gonna snow?" asks
     /// about the weather).
     /// </summary>
-    private UtteranceAnalysis ByMeaning(UtteranceAnalysis a)
+    private UtteranceAnalysis ByMeaning(UtteranceAnalysis a, ConversationSession session)
     {
         // "cheers, talk tomorrow" thanks on the way out: it is a goodbye, which thanks in its own words.
         if (a.Intent == Intent.Thanks && _intents.Classify(a.Text) == Intent.Goodbye) return a with { Intent = Intent.Goodbye };
@@ -322,6 +322,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // News told ("my grandma fell", "I moved to Lisbon") is never taken for a question or a request: only
         // what is said in passing (a goodbye, thanks, yes or no) is read from a statement.
         var n = TextNormalizer.Normalize(a.Text);
+        // "ooh what time?" after it told of its streams asks about that, which the follow-ups answer.
+        var toldOfItself = session.Turns.Count > 0 && SaidAboutItself(session.Turns[^1].Intent);
+        if (toldOfItself && (DetailQuestion().IsMatch(n) || TextNormalizer.Clauses(a.Text) is { Count: > 0 } clauses && DetailQuestion().IsMatch(clauses[^1])))
+            return a;
         if (!IsQuestion(a.Text, n) && !AsksSomewhere(a.Text)
             && meant is not (Intent.Goodbye or Intent.Greeting or Intent.Thanks or Intent.Agree or Intent.Disagree or Intent.Compliment or Intent.Sorry))
             return a;
@@ -748,6 +752,14 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             v["answer"] = named.Answer;
             return ("k:" + named.Kind, v);
         }
+        // "honestly retro games are overrated": a view told meets the character's own view on the thing, if it has one.
+        if (a.Intent == Intent.Unknown && OpinionTold().IsMatch(TextNormalizer.Normalize(a.Text))
+            && _knowledge.Find(persona, "opinion", a.Text, session, general: false, exact: true) is { } view)
+        {
+            session.LastTopic = view;
+            v["answer"] = view.Answer;
+            return ("k:opinion", v);
+        }
         if (Find(persona.Likes, a.Subject) is { } mentioned)
         {
             v["like"] = mentioned.Name;
@@ -978,7 +990,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var order = fresh.OrderBy(_ => session.Random.Next()).ToList();
         var recent = RecentSentences(session);
         var candidates = order.Concat(usable.Except(order)).ToList();
-        var filled = values.Values.Where(x => x is { Length: > 3 }).Select(x => x!).ToList();
+        // What was filled in ("Rex", the fact recalled) is what the reply is for: a sentence holding it is never dropped.
+        var filled = values.Values.Where(x => x is { Length: > 1 }).Select(x => x!).ToList();
         int Heard(int i) => Sentences(CapitalizeSentences(TemplateRenderer.Render(templates[i], values)))
             .Count(x => recent.Contains(x) && !filled.Any(f => x.Contains(f, StringComparison.OrdinalIgnoreCase)));
         foreach (var heardOk in new[] { false, true })
@@ -1193,8 +1206,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         return string.Join(' ', words);
     }
 
-    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really |wait |hang on |hold on |hmm |ah |aw |haha |lol |omg )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
+    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really |wait |hang on |hold on |hmm |ah |aw |haha |lol |omg )*(?:where|when|who|how long|how much|how big|how old|how far|what time|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
     private static partial Regex DetailQuestion();
+
+    [GeneratedRegex(@"\b(?:overrated|underrated|over ?hyped|the best|the worst|better than|worse than|rubbish|pointless|ruining|i think|i reckon|i believe|in my opinion|imo|honestly)\b")]
+    private static partial Regex OpinionTold();
 
     [GeneratedRegex(@"^(?:did you (?:hear|see|know)|guess what|apparently|have you heard|they (?:just )?(?:found|discovered|announced)|so (?:apparently|they))\b")]
     private static partial Regex NewsPattern();

@@ -24,6 +24,7 @@ public sealed class MoodByMeaning(Func<SentenceEncoder?> encoder)
         (Mood.Sad, "my closest friend is leaving and I will miss her terribly"),
         (Mood.Sad, "my family is falling apart"),
         (Mood.Sad, "we laid him to rest at the memorial"),
+        (Mood.Sad, "I just feel low and empty today for no reason"),
         (Mood.Worried, "I am waiting for the results of a medical test"),
         (Mood.Worried, "the vet found something worrying on my pet"),
         (Mood.Worried, "I have a big exam soon and I am not prepared"),
