@@ -97,6 +97,13 @@ public class MeaningTests
         Assert.Contains("nine", Converse("alex-2b9c", "are you streaming tonight?", "ooh what time").Text, StringComparison.OrdinalIgnoreCase);
 
     [Theory]
+    [InlineData("mia-7f3a", "my knees hurt after yesterdays walk", "your knees hurt")]
+    [InlineData("alex-2b9c", "my controller just broke", "your controller just broke")]
+    [InlineData("luna-8c4f", "my flatmate keeps eating my food", "your flatmate keeps eating")]
+    public void What_merely_happened_is_not_said_back_with_its_pronouns_swapped(string characterId, string told, string parrot) =>
+        Assert.DoesNotContain(parrot, Converse(characterId, told).Text, StringComparison.OrdinalIgnoreCase);
+
+    [Theory]
     [InlineData("define volcano please", "volcano")]
     [InlineData("ok what's a peninsula actually", "peninsula")]
     public void Filler_around_a_general_question_is_no_part_of_it(string question, string word)

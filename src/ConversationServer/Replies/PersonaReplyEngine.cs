@@ -1141,9 +1141,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             && Enum.TryParse<Mood>(last[4..], out var lastMood) && MoodReader.IsLow(lastMood))
             return (last, Said(last));
         if (kind is "agree" or "disagree") return null;
-        // A statement about their life: said back, so they know it was heard.
+        // A statement about who they are: said back, so they know it was heard. What merely happened ("your knees
+        // hurt after the walk") said back with its pronouns swapped is a parrot, not a reply.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
             && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(clause) is { } heard
+            && WhoTheyAre().IsMatch(heard)
             && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
         {
             v["fact"] = heard;
@@ -1164,6 +1166,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     // Someone, something happening or being, or a here and now: a statement, not a string of words.
     [GeneratedRegex(@"\b(?:i|i'm|i've|i'd|my|me|we|we're|our|us|he|she|they|his|her|their|it|it's|is|was|are|were|am|be|been|has|have|had|got|get|went|feel|felt|here|today|tonight)\b|\b\w{3,}(?:ed|ing)\b")]
     private static partial Regex TellsSomething();
+
+    [GeneratedRegex(@"^you(?:'re| are| were| have| had|'ve got| work| live| lived| play| study| teach| love| like| own| speak| grew| was born| come from| collect| make| write)\b", RegexOptions.IgnoreCase)]
+    private static partial Regex WhoTheyAre();
 
     private static bool AllKnownWords(string n)
     {

@@ -158,7 +158,9 @@ public static partial class UtteranceAnalyzer
     private static string? Subject(string phrase)
     {
         var words = phrase.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        while (words.Count > 0 && words[0] is "the" or "to" or "a" or "an" or "some" or "doing" or "much") words.RemoveAt(0);
+        // "cook for a first date" is about a first date: a preposition leads into the subject, it is not part of it.
+        while (words.Count > 0 && words[0] is "the" or "to" or "a" or "an" or "some" or "doing" or "much" or "for" or "at" or "on" or "in" or "with" or "about")
+            words.RemoveAt(0);
         while (words.Count > 0 && words[^1] is "too" or "a" or "lot" or "very" or "much" or "so" or "really" or "though"
                    or "anyway" or "as" or "well" or "also" or "at" or "all" or "haha" or "lol" or "it" or "them")
             words.RemoveAt(words.Count - 1);
