@@ -1167,7 +1167,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     [GeneratedRegex(@"\b(?:i|i'm|i've|i'd|my|me|we|we're|our|us|he|she|they|his|her|their|it|it's|is|was|are|were|am|be|been|has|have|had|got|get|went|feel|felt|here|today|tonight)\b|\b\w{3,}(?:ed|ing)\b")]
     private static partial Regex TellsSomething();
 
-    [GeneratedRegex(@"^you(?:'re| are| were| have| had|'ve got| work| live| lived| play| study| teach| love| like| own| speak| grew| was born| come from| collect| make| write)\b", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"^you(?:'re| are| were| have| had|'ve got| work| live| lived| play| study| teach| love| like| own| speak| grew| was born| come from| collect| make| write)\b|^your (?:birthday|name|favou?rite \w+|job|home|surname|middle name) (?:is|was|are)\b", RegexOptions.IgnoreCase)]
     private static partial Regex WhoTheyAre();
 
     private static bool AllKnownWords(string n)
