@@ -38,7 +38,7 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\bmy job is (?:(?:being )?(?:a |an ))?(.+)$")]
     private static partial Regex MyJob();
 
-    [GeneratedRegex(@"\bi (?:live|'m living|am living|moved|just moved|recently moved)(?: to| in| near| by| outside| just outside)? ([a-z][a-z' ]+)$")]
+    [GeneratedRegex(@"\b(?:i|we) (?:live|'m living|am living|'re living|are living|moved|just moved|recently moved|finally moved)(?: to| in| near| by| outside| just outside)? ([a-z][a-z' ]+)$")]
     private static partial Regex LiveIn();
 
     [GeneratedRegex(@"\bi'?m from ([a-z][a-z' ]+)$|\bi am from ([a-z][a-z' ]+)$|\bi grew up in ([a-z][a-z' ]+)$")]
@@ -89,8 +89,9 @@ public static partial class MemoryExtractor
             var n = TextNormalizer.Normalize(sentence);
             if (n.Length == 0 || sentence.TrimEnd().EndsWith('?') || ConversationCues.MemoryQuestion(n) is not null) continue;
             // "Do you have a cat?" is no news about the user, nor is a question without its mark.
-            if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when)\b")) continue;
+            if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when)\b(?!'t\b)")) continue;
             LearnSentence(sentence, n, memory, lexicon, learned);
+            NoteExtractor.Learn(sentence, memory, lexicon);
         }
         return learned;
     }
@@ -124,7 +125,7 @@ public static partial class MemoryExtractor
                 learned.Add(Fact("person", ("relation", relation), ("person", name)));
                 continue;
             }
-            if (MyPetIs().Match(clause) is { Success: true } mp && PersonName(mp.Groups[2].Value, sentence) is { } petName)
+            if (MyPetIs().Match(clause) is { Success: true } mp && (PersonName(mp.Groups[2].Value, sentence) ?? NamedByWhatItDid(clause, mp)) is { } petName)
             {
                 var kind = Kind(mp.Groups[1].Value);
                 var isNew = memory.Pets.All(p => !string.Equals(p.Name, petName, StringComparison.OrdinalIgnoreCase));
@@ -219,6 +220,18 @@ public static partial class MemoryExtractor
                 }
             }
         }
+    }
+
+    // "my dog biscuit chewed through my charger": a word that does something is the pet's name, even one English has.
+    [GeneratedRegex(@"^(?:\w+ed|is|was|has|had|keeps|kept|just|always|never|loves|likes|hates|ate|eats|got|gets|ran|runs|stole|bit|broke|threw|sat|slept|sleeps|woke|won't|wont|can't|cant|does|did|went|goes|made|makes|refuses|refused|follows|followed)$")]
+    private static partial Regex DoingWord();
+
+    private static string? NamedByWhatItDid(string clause, Match pet)
+    {
+        var after = clause[(pet.Index + pet.Length)..].Trim().Split(' ', 2)[0];
+        var word = pet.Groups[2].Value;
+        return DoingWord().IsMatch(after) && !DoingWord().IsMatch(word) && !NotNames.Contains(word) && word.Length >= 2 && !word.EndsWith("ing", StringComparison.Ordinal)
+            ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(word) : null;
     }
 
     private static LearnedFact Fact(string slot, params (string Key, string? Value)[] values) =>

@@ -830,7 +830,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                     v["petKind"] = pet.Kind;
                     return ("memoryPetNoName", v);
                 }
-                v["what"] = detail is "pet" or "" ? "your pet's name" : $"your {detail}'s name";
+                // A cat never mentioned is not a cat whose name was forgotten.
+                v["what"] = detail is "pet" or "" ? "your pet's name" : m.Pets.Count > 0 ? $"about a {detail}" : $"your {detail}'s name";
                 return ("memoryUnknown", v);
             case "job":
                 answer = m.Job is { } job ? "you " + job : null;
@@ -1119,6 +1120,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     [GeneratedRegex(@"\bis (?:this|now|it) (?:a )?(?:good|bad|ok|okay|convenient) time\b|\bare you (?:free|busy)(?: (?:right )?now)?$|\bgot a (?:minute|sec|second)\b")]
     private static partial Regex GoodTimePattern();
 
+    [GeneratedRegex(@"^(?:so |and |hey |ok |um |oh )?(?:what|who|when|where|which)(?:'s|s| is| are|'re| was| were) my ((?:fav(?:ou?rite)?|fave|favorite) \w+(?: \w+)?|\w+(?:'s)? (?:name|birthday)|birthday|\w+)(?: called| again| then)*$|^(?:do you (?:remember|know)|remember) my ((?:fav(?:ou?rite)?|fave|favorite) \w+(?: \w+)?|birthday)$")]
+    private static partial Regex NeverToldPattern();
+
     [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
     private static partial Regex MineIsPattern();
 
@@ -1139,8 +1143,21 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         {
             var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
             if (slotKind != "memoryUnknown") return (slotKind, Say(persona, session, slotKind, slotValues));
+            // Asked about one pet by its kind: the nearest other fact would be a non sequitur.
+            if (a.Subject?.StartsWith("pet:", StringComparison.Ordinal) == true && a.Subject != "pet:pet") return (slotKind, Say(persona, session, slotKind, slotValues));
         }
-        if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said) return null;
+        if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said)
+        {
+            // "What's my favourite colour?" asks about the user: never told is said honestly, not answered with the character's own.
+            if (NeverToldPattern().Match(TextNormalizer.Normalize(text)) is { Success: true } never
+                && (never.Groups[1].Success ? never.Groups[1].Value : never.Groups[2].Value) is { Length: > 0 } asked
+                && asked is not ("problem" or "deal" or "fault" or "point" or "excuse" or "purpose" or "life" or "issue" or "mistake" or "chance" or "role" or "bad"))
+            {
+                v["what"] = "your " + asked.Replace("fav ", "favourite ").Replace("fave ", "favourite ").Replace("favorite ", "favourite ");
+                return ("memoryUnknown", Say(persona, session, "memoryUnknown", v));
+            }
+            return null;
+        }
         v["fact"] = said.Fact;
         return ("recallSaid", Say(persona, session, "recallSaid", v));
     }

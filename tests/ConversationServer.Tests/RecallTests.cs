@@ -1,0 +1,99 @@
+using System.Text.RegularExpressions;
+using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Memory;
+using Orbisvale.ConversationServer.Replies;
+using Orbisvale.ConversationServer.Sessions;
+using Orbisvale.ConversationServer.Tests.Support;
+
+namespace Orbisvale.ConversationServer.Tests;
+
+/// <summary>
+/// Memory across a restart: what the user said in passing is kept as a fact, comes back from the stored JSON, is
+/// found by a question in other words, and is told back as a sentence rather than the chat it came in.
+/// </summary>
+public class RecallTests
+{
+    private static readonly PersonaLibrary Personas = PersonaLibrary.Load(Path.Combine(AppContext.BaseDirectory, "Data", "personas"));
+
+    private static ConversationSession NewSession(string characterId, int seed) =>
+        new SessionStore(10, 50, TimeSpan.FromHours(1), new ManualTime(), seed).Resolve("-1", characterId);
+
+    /// <summary>Tells the lines, keeps the memory as it is stored, and asks in a new session that read it back.</summary>
+    private static (string Reply, UserMemory Memory) AskAfterRestart(string characterId, string[] told, string asked)
+    {
+        var engine = new PersonaReplyEngine();
+        var persona = Personas.Find(characterId)!;
+        var first = NewSession(characterId, 5);
+        foreach (var line in told) engine.Respond(new ReplyRequest(persona, first, line, InputKind.Text, null));
+        var stored = MemoryJson.Read(MemoryJson.Write(first.Memory))!;
+        var again = NewSession(characterId, 6);
+        again.Memory = stored;
+        return (engine.Respond(new ReplyRequest(persona, again, asked, InputKind.Text, null)).Text, stored);
+    }
+
+    // What chat leaves in a sentence that a told-back fact must not carry.
+    private static readonly Regex ChatLeftovers = new(@"\b(?:lol|tbh|fyi|ngl|probably|honestly|btw|i'm|i've|gonna)\b|\bfor like\b", RegexOptions.IgnoreCase);
+
+    [Theory]
+    [InlineData("mia-7f3a", "ugh night shifts again, i'm a midwife at st mary's", "remind me what my job is?", "midwife")]
+    [InlineData("luna-8c4f", "my rabbit clover escaped the garden again", "what's the name of my rabbit?", "Clover")]
+    [InlineData("alex-2b9c", "fav band is probably arctic monkeys tbh", "which band do i like most?", "Arctic Monkeys")]
+    [InlineData("noah-5d1e", "oh i can't have nuts, i carry an epipen everywhere", "is there any food i have to avoid?", "nuts")]
+    [InlineData("mia-7f3a", "my bday is the 3rd of november fyi", "do you remember when my birthday is?", "3rd of November")]
+    [InlineData("alex-2b9c", "started learning the saxophone last month, my neighbours hate me", "what instrument have i picked up?", "saxophone")]
+    [InlineData("luna-8c4f", "got my driving test next tuesday and i'm so nervous about it", "what was i nervous about?", "driving test next Tuesday")]
+    [InlineData("noah-5d1e", "can't wait for our holiday in crete in may!!", "what holiday am i excited about?", "crete")]
+    [InlineData("mia-7f3a", "we're moving to Glasgow next month for my partner's job", "where are we moving?", "Glasgow")]
+    [InlineData("alex-2b9c", "my brother Kofi is running the london marathon on sunday", "what's my brother up to this weekend?", "Kofi")]
+    public void A_fact_said_in_passing_is_told_back_after_a_restart_in_plain_words(string characterId, string told, string asked, string expected)
+    {
+        var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);
+        Assert.Contains(expected, reply, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotMatch(ChatLeftovers, reply);
+    }
+
+    [Theory]
+    [InlineData("mia-7f3a", "i'm a midwife, long shifts", "what's my favourite song?", "favourite song")]
+    [InlineData("alex-2b9c", "my dog Pretzel ate my homework", "what's my cat called?", "cat")]
+    [InlineData("noah-5d1e", "I teach maths at the college", "when's my birthday?", "birthday")]
+    public void A_question_about_something_never_told_is_answered_honestly(string characterId, string told, string asked, string named)
+    {
+        var (reply, _) = AskAfterRestart(characterId, [told], asked);
+        Assert.Contains(named, reply, StringComparison.OrdinalIgnoreCase);
+        Assert.Matches(new Regex(@"\b(?:haven't|don't know|no data|never)\b", RegexOptions.IgnoreCase), reply);
+        // Not the nearest thing it does know, and not its own favourite.
+        Assert.DoesNotContain("Pretzel", reply);
+        Assert.DoesNotContain("maths", reply);
+    }
+
+    [Theory]
+    [InlineData("hey alex, it's me again")]
+    [InlineData("my birthday is coming up soon")]
+    [InlineData("i can't eat another bite, so full")]
+    [InlineData("i'm dreading it")]
+    [InlineData("ok looking forward to it")]
+    public void Chat_that_tells_nothing_leaves_no_fact(string said)
+    {
+        var memory = new UserMemory();
+        MemoryExtractor.Learn(said, memory, WordNetLexicon.Shared);
+        SaidMemory.Remember(said, memory);
+        Assert.Empty(memory.Notes);
+        Assert.DoesNotContain(memory.Said, s => s.Contains("alex", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("my fave film is the princess bride lol", "favourite", "The Princess Bride", "film")]
+    [InlineData("I'm allergic to shellfish, found out the hard way", "allergy", "shellfish", "allergic")]
+    [InlineData("im lactose intolerant which is tragic", "allergy", "dairy", "lactose intolerant")]
+    [InlineData("my birthday's on the 14th of march btw", "birthday", "14th of March", null)]
+    [InlineData("i play bass in a covers band on weekends", "instrument", "bass", "play")]
+    [InlineData("I've got a root canal on friday and honestly I'm dreading it", "dread", "your root canal on Friday", "dreading")]
+    [InlineData("relocating to Toronto in september for work", "move", "Toronto", "in September")]
+    public void What_is_said_in_passing_is_noted_by_kind_without_its_fillers(string said, string kind, string value, string? detail)
+    {
+        var memory = new UserMemory();
+        MemoryExtractor.Learn(said, memory, WordNetLexicon.Shared);
+        var note = Assert.Single(memory.Notes);
+        Assert.Equal((kind, value, detail), (note.Kind, note.Value, note.Detail));
+    }
+}
