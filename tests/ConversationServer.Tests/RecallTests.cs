@@ -56,6 +56,8 @@ public class RecallTests
     [InlineData("mia-7f3a", "i'm a midwife, long shifts", "what's my favourite song?", "favourite song")]
     [InlineData("alex-2b9c", "my dog Pretzel ate my homework", "what's my cat called?", "cat")]
     [InlineData("noah-5d1e", "I teach maths at the college", "when's my birthday?", "birthday")]
+    [InlineData("luna-8c4f", "i teach maths at the college", "so what am i looking forward to?", "what you're looking forward to")]
+    [InlineData("mia-7f3a", "my dog Pretzel ate my homework", "what's my partner called?", "what your partner's called")]
     public void A_question_about_something_never_told_is_answered_honestly(string characterId, string told, string asked, string named)
     {
         var (reply, _) = AskAfterRestart(characterId, [told], asked);

@@ -48,6 +48,9 @@ public static partial class NoteExtractor
     [GeneratedRegex(@"\b(?:i'?ve got|i have got|i have|i got|we'?ve got|we have|there'?s|got|it'?s|its|have) ((?:a |an |my |the |our |this )?.+?)(?=$|,| (?:and|but|so|which|that|i|i'm|im)\b)")]
     private static partial Regex WhatIsComing();
 
+    [GeneratedRegex(@"\b(?:tomorrow|tonight|next|this (?:week|weekend|month|friday|saturday|sunday|monday|tuesday|wednesday|thursday|afternoon|evening)|on (?:monday|tuesday|wednesday|thursday|friday|saturday|sunday)|coming up|later today|in (?:a|two|three|\d+) (?:days?|weeks?)|upcoming|soon)\b")]
+    private static partial Regex AheadWords();
+
     private static readonly HashSet<string> Titles = new(StringComparer.Ordinal)
     {
         "film", "movie", "book", "novel", "game", "video game", "show", "tv show", "series", "band", "song", "album", "artist",
@@ -123,7 +126,9 @@ public static partial class NoteExtractor
             // "…and i'm dreading it": what "it" is was said before.
             if (what is null or "it" or "that" or "this" or "the whole thing" && WhatIsComing().Match(n[..dread.Index]) is { Success: true } coming)
                 what = Clean(Regex.Replace(coming.Groups[1].Value, @"^(?:a|an|the|this) ", "my "));
-            if (what is { Length: > 2 } && what is not ("it" or "that" or "this" or "everything" or "nothing" or "stuff" or "things"))
+            // Dreading is about something coming; being stressed about work is a mood, kept as one.
+            var ahead = dread.Groups[1].Value is "dreading" or "not looking forward to" or "bricking it about" || AheadWords().IsMatch(n);
+            if (ahead && what is { Length: > 2 } && what is not ("it" or "that" or "this" or "everything" or "nothing" or "stuff" or "things"))
                 notes.Add(new UserNote("dread", Reflect(what), dread.Groups[1].Value));
         }
         if (LookForward().Match(n) is { Success: true } hope)
@@ -142,6 +147,13 @@ public static partial class NoteExtractor
         }
         foreach (var note in notes) memory.AddNote(note with { Value = Capitalised(Typed(note.Value, typed)) });
         return notes.Count;
+    }
+
+    /// <summary>The favourite this message told, as noted: "Spirited Away" for "my fav film is probably spirited away".</summary>
+    public static string? FavouriteIn(string typed, UserMemory memory)
+    {
+        var n = TextNormalizer.Normalize(typed);
+        return memory.Notes.LastOrDefault(x => x.Kind == "favourite" && (" " + n + " ").Contains(" " + TextNormalizer.Normalize(x.Value) + " ", StringComparison.Ordinal))?.Value;
     }
 
     private static bool IsInstrument(string word, WordNetLexicon? lexicon)

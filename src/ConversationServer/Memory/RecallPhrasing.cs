@@ -40,7 +40,7 @@ public static partial class RecallPhrasing
     {
         "allergy" => $"{Say(note)}, you can't eat {note.Value}, you're allergic to {note.Value}",
         "instrument" => $"{Say(note)}, the musical instrument you play",
-        "dread" => $"{Say(note)}, you're worried and nervous about it",
+        "dread" => $"{Say(note)}, you were worried, stressed, anxious and nervous about it",
         "lookingForward" => $"{Say(note)}, you're excited about it",
         "birthday" => $"{Say(note)}, your birthday",
         "move" => $"{Say(note)}, you're moving house to a new city",

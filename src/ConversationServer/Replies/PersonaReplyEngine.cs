@@ -617,7 +617,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnUserLikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
-        var likedThing = AsTyped(a.Text, FirstClause(a.Text, a.Subject));
+        // "my favourite film is probably spirited away": the favourite as it was noted, without the filler and with its capitals.
+        var likedThing = NoteExtractor.FavouriteIn(a.Text, session.Memory) ?? AsTyped(a.Text, FirstClause(a.Text, a.Subject));
         v["topic"] = likedThing;
         session.LastUserSubject = ("like", likedThing);
         // "My favourite band is Radiohead. What's yours?" asks for its favourite band.
@@ -873,7 +874,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 break;
         }
         if (answer is null) return ("memoryUnknown", v);
-        v["answer"] = answer;
+        v["answer"] = RecallPhrasing.Tidy(answer);
         return ("memoryFact", v);
     }
 
@@ -1069,7 +1070,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (kind is "agree" or "disagree") return null;
         // A statement about their life: said back, so they know it was heard.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
-            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(clause) is { } heard
+            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(RecallPhrasing.Tidy(clause)) is { } heard
             && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
         {
             v["fact"] = heard;
@@ -1120,9 +1121,6 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     [GeneratedRegex(@"\bis (?:this|now|it) (?:a )?(?:good|bad|ok|okay|convenient) time\b|\bare you (?:free|busy)(?: (?:right )?now)?$|\bgot a (?:minute|sec|second)\b")]
     private static partial Regex GoodTimePattern();
 
-    [GeneratedRegex(@"^(?:so |and |hey |ok |um |oh )?(?:what|who|when|where|which)(?:'s|s| is| are|'re| was| were) my ((?:fav(?:ou?rite)?|fave|favorite) \w+(?: \w+)?|\w+(?:'s)? (?:name|birthday)|birthday|\w+)(?: called| again| then)*$|^(?:do you (?:remember|know)|remember) my ((?:fav(?:ou?rite)?|fave|favorite) \w+(?: \w+)?|birthday)$")]
-    private static partial Regex NeverToldPattern();
-
     [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
     private static partial Regex MineIsPattern();
 
@@ -1139,6 +1137,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, string Reply)? RecallSaid(Persona persona, ConversationSession session, string text, UtteranceAnalysis a)
     {
         var v = Values(persona, session);
+        // "What do I do for fun?" asks for what they love doing, not their job.
+        if (a.Intent == Intent.AskMemory && a.Subject == "job" && Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:for fun|free time|spare time|hobby|hobbies|weekends?|to relax|to unwind)\b"))
+            a = a with { Subject = "likes" };
         if (a.Intent == Intent.AskMemory)
         {
             var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
@@ -1149,11 +1150,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said)
         {
             // "What's my favourite colour?" asks about the user: never told is said honestly, not answered with the character's own.
-            if (NeverToldPattern().Match(TextNormalizer.Normalize(text)) is { Success: true } never
-                && (never.Groups[1].Success ? never.Groups[1].Value : never.Groups[2].Value) is { Length: > 0 } asked
-                && asked is not ("problem" or "deal" or "fault" or "point" or "excuse" or "purpose" or "life" or "issue" or "mistake" or "chance" or "role" or "bad"))
+            if (AskedAboutUser.What(TextNormalizer.Normalize(text)) is { } asked
+                && !Regex.IsMatch(asked, @"^your (?:problem|deal|fault|point|excuse|purpose|life|issue|mistake|chance|role|bad)\b"))
             {
-                v["what"] = "your " + asked.Replace("fav ", "favourite ").Replace("fave ", "favourite ").Replace("favorite ", "favourite ");
+                v["what"] = Regex.Replace(asked, @"\b(?:fav|fave|favorite)\b", "favourite");
                 return ("memoryUnknown", Say(persona, session, "memoryUnknown", v));
             }
             return null;
