@@ -69,6 +69,22 @@ public class RecallTests
     }
 
     [Theory]
+    [InlineData("luna-8c4f", "oh btw i'm allergic to kiwi lol", "kiwi")]
+    [InlineData("noah-5d1e", "my birthday's on the 2nd of june", "2nd of June")]
+    [InlineData("alex-2b9c", "i've been playing the cello since i was 8", "cello")]
+    [InlineData("mia-7f3a", "we're moving to Porto in the spring", "Porto")]
+    public void What_is_said_in_passing_is_acknowledged_for_what_it_is(string characterId, string told, string named)
+    {
+        var engine = new PersonaReplyEngine();
+        var session = NewSession(characterId, 7);
+        var persona = Personas.Find(characterId)!;
+        engine.Respond(new ReplyRequest(persona, session, "hi", InputKind.Text, null));
+        var reply = engine.Respond(new ReplyRequest(persona, session, told, InputKind.Text, null)).Text;
+        Assert.Contains(named, reply);
+        Assert.DoesNotMatch(ChatLeftovers, reply);
+    }
+
+    [Theory]
     [InlineData("hey alex, it's me again")]
     [InlineData("my birthday is coming up soon")]
     [InlineData("i can't eat another bite, so full")]

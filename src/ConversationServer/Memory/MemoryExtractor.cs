@@ -91,7 +91,26 @@ public static partial class MemoryExtractor
             // "Do you have a cat?" is no news about the user, nor is a question without its mark.
             if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when)\b(?!'t\b)")) continue;
             LearnSentence(sentence, n, memory, lexicon, learned);
-            NoteExtractor.Learn(sentence, memory, lexicon);
+            foreach (var note in NoteExtractor.Learn(sentence, memory, lexicon))
+            {
+                // Favourites are answered as likes, dreads and hopes by their mood; the rest is acknowledged for what it is.
+                switch (note.Kind)
+                {
+                    case "allergy":
+                        learned.Add(Fact("allergy", ("what", note.Value), ("how", note.Detail)));
+                        break;
+                    case "birthday":
+                        var day = (char.IsDigit(note.Value[0]) ? "the " : "") + note.Value;
+                        learned.Add(Fact("birthday", ("day", day), ("date", (day.StartsWith("the ", StringComparison.Ordinal) || char.IsLetter(day[0]) && char.IsDigit(day[^1]) ? "on " : "in ") + day)));
+                        break;
+                    case "instrument":
+                        learned.Add(Fact("instrument", ("fact", RecallPhrasing.Say(note))));
+                        break;
+                    case "move":
+                        learned.Add(Fact("move", ("place", note.Value)));
+                        break;
+                }
+            }
         }
         return learned;
     }

@@ -71,8 +71,8 @@ public static partial class NoteExtractor
         "monday", "tuesday", "wednesday", "thursday", "friday", "saturday", "sunday", "christmas", "easter",
     };
 
-    /// <summary>Files the notes one sentence holds, as typed; returns how many.</summary>
-    public static int Learn(string typed, UserMemory memory, WordNetLexicon? lexicon)
+    /// <summary>Files the notes one sentence holds, as typed; returns those it filed.</summary>
+    public static List<UserNote> Learn(string typed, UserMemory memory, WordNetLexicon? lexicon)
     {
         // Normalised, but with its commas: where a clause ends is where what it names ends.
         var n = string.Join(", ", Regex.Split(typed, @"[,;:()]+|\s+[-\u2013\u2014]+\s+").Select(TextNormalizer.Normalize).Where(p => p.Length > 0));
@@ -145,8 +145,9 @@ public static partial class NoteExtractor
             var when = Regex.Match(n[(move.Index + move.Length)..], @"^\s*(?:for \w+ )?((?:in (?:the )?|next |this |at the end of (?:the )?)\w+)").Groups[1].Value;
             notes.Add(new UserNote("move", Place(to, typed), when.Length > 0 ? Capitalised(when) : null));
         }
-        foreach (var note in notes) memory.AddNote(note with { Value = Capitalised(Typed(note.Value, typed)) });
-        return notes.Count;
+        var filed = notes.Select(note => note with { Value = Capitalised(Typed(note.Value, typed)) }).ToList();
+        foreach (var note in filed) memory.AddNote(note);
+        return filed;
     }
 
     /// <summary>The favourite this message told, as noted: "Spirited Away" for "my fav film is probably spirited away".</summary>
