@@ -45,6 +45,10 @@ public class RecallTests
     [InlineData("noah-5d1e", "can't wait for our holiday in crete in may!!", "what holiday am i excited about?", "crete")]
     [InlineData("mia-7f3a", "we're moving to Glasgow next month for my partner's job", "where are we moving?", "Glasgow")]
     [InlineData("alex-2b9c", "my brother Kofi is running the london marathon on sunday", "what's my brother up to this weekend?", "Kofi")]
+    [InlineData("luna-8c4f", "heading to see Fleetwood Mac in july, so hyped", "who am i going to see?", "Fleetwood Mac")]
+    [InlineData("noah-5d1e", "my dad goes into hospital on monday for his knee, i'm really worried", "what was i worried about?", "knee")]
+    [InlineData("mia-7f3a", "i do kickboxing three times a week", "what sport am i into?", "kickboxing")]
+    [InlineData("alex-2b9c", "i live in a little house just outside of Cardiff", "where do i live?", "Cardiff")]
     public void A_fact_said_in_passing_is_told_back_after_a_restart_in_plain_words(string characterId, string told, string asked, string expected)
     {
         var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);
@@ -107,6 +111,8 @@ public class RecallTests
     [InlineData("i play bass in a covers band on weekends", "instrument", "bass", "play")]
     [InlineData("I've got a root canal on friday and honestly I'm dreading it", "dread", "your root canal on Friday", "dreading")]
     [InlineData("relocating to Toronto in september for work", "move", "Toronto", "in September")]
+    [InlineData("my sister's wedding is on saturday, i'm so nervous", "dread", "your sister's wedding is on Saturday", "nervous")]
+    [InlineData("i'm super into bouldering these days", "hobby", "bouldering", "into")]
     public void What_is_said_in_passing_is_noted_by_kind_without_its_fillers(string said, string kind, string value, string? detail)
     {
         var memory = new UserMemory();

@@ -64,6 +64,7 @@ public static partial class AskedAboutUser
             "do" => "did", "go" => "went", "say" => "said", "tell" => "told", "get" => "got", "buy" => "bought", "have" => "had",
             "see" => "saw", "make" => "made", "eat" => "ate", "take" => "took", "win" => "won", "lose" => "lost", "break" => "broke",
             var w when w.EndsWith('e') => w + "d",
+            var w when Regex.IsMatch(w, "[^aeiou]y$") => w[..^1] + "ied",
             var w when Regex.IsMatch(w, @"^\w+$") => w + "ed",
             var w => w,
         };

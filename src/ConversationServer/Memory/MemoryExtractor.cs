@@ -47,7 +47,7 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\b(?:i just got back from|i got back from|i'?m back from|i came back from|i went to|i visited|i was in|i've been to|i have been to|i flew to)(?: a)?(?: (?:trip|holiday|vacation|weekend|week|visit) (?:to|in))? ([a-z][a-z' ]+)$")]
     private static partial Regex Trip();
 
-    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$|\b(?:i'?m|i am|we'?re|we are) going (\w+ing\b.*)$|\bi'?m thinking (?:of|about) (\w+ing\b.*)$")]
+    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|heading|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$|\b(?:i'?m|i am|we'?re|we are) going (\w+ing\b.*)$|\bi'?m thinking (?:of|about) (\w+ing\b.*)$")]
     private static partial Regex Plan();
 
     // Words after "I'm a" that are no job: "I'm a bit tired", "I'm a fan of jazz".
@@ -90,6 +90,7 @@ public static partial class MemoryExtractor
             if (n.Length == 0 || sentence.TrimEnd().EndsWith('?') || ConversationCues.MemoryQuestion(n) is not null) continue;
             // "Do you have a cat?" is no news about the user, nor is a question without its mark.
             if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when)\b(?!'t\b)")) continue;
+            n = WithImpliedSubject(n);
             LearnSentence(sentence, n, memory, lexicon, learned);
             foreach (var note in NoteExtractor.Learn(sentence, memory, lexicon))
             {
@@ -117,8 +118,11 @@ public static partial class MemoryExtractor
 
     private static void LearnSentence(string sentence, string n, UserMemory memory, WordNetLexicon? lexicon, List<LearnedFact> learned)
     {
-        // "…at the hospital, I'm a nurse so it's been long": "I'm a …" starts a clause of its own wherever it stands.
-        var clauses = Regex.Split(n, @"\b(?:and|but|because|so) (?=i |i'm |my |we )|(?<=\w) (?=i'?m (?:a|an) )").Select(c => c.Trim()).Where(c => c.Length > 0).ToList();
+        // "…at the hospital, I'm a nurse so it's been long": "I'm a …" starts a clause of its own wherever it stands, as does
+        // what follows a comma with a subject of its own ("i work in IT support, it's fine i guess").
+        var pieces = Regex.Split(sentence, @",\s*(?=(?:i|i'm|im|i've|it's|its|it|she's|he's|she|he|we|we're|they|they're|but|and|so|lol|haha|which|that's|thats)\b)", RegexOptions.IgnoreCase)
+            .Select(p => WithImpliedSubject(TextNormalizer.Normalize(p))).Where(p => p.Length > 0);
+        var clauses = pieces.SelectMany(piece => Regex.Split(piece, @"\b(?:and|but|because|so) (?=i |i'm |my |we )|(?<=\w) (?=i'?m (?:a|an) )")).Select(c => c.Trim()).Where(c => c.Length > 0).ToList();
         foreach (var clause in clauses)
         {
             if (HavePet().Match(clause) is { Success: true } hp)
@@ -168,7 +172,7 @@ public static partial class MemoryExtractor
             }
             if (WorkAs().Match(clause) is { Success: true } work)
             {
-                var job = "work " + Trim(work.Groups[1].Value);
+                var job = Typed("work " + Trim(work.Groups[1].Value), sentence);
                 memory.Job = job;
                 learned.Add(Fact("job", ("job", job)));
                 continue;
@@ -192,14 +196,17 @@ public static partial class MemoryExtractor
             if (IAmA().Match(clause) is { Success: true } ia && Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha)\b")[0].Trim() is { Length: > 0 } jobWords
                 && IsJob(jobWords, lexicon))
             {
-                var job = "work as " + Article(Trim(jobWords));
+                var job = Typed("work as " + Article(Trim(jobWords)), sentence);
                 memory.Job = job;
                 learned.Add(Fact("job", ("job", job)));
                 continue;
             }
             if (LiveIn().Match(clause) is { Success: true } live)
             {
-                var place = Place(live.Groups[1].Value, sentence);
+                // "a tiny flat in Manchester": the town, not the flat.
+                var raw = live.Groups[1].Value;
+                if (Regex.Match(raw, @"^(?:a|an|the|my|our)\b.*?\b(?:in|near|outside|by) (.+)$") is { Success: true } within) raw = within.Groups[1].Value;
+                var place = Place(raw, sentence);
                 memory.Home = place;
                 learned.Add(Fact("home", ("place", place)));
                 continue;
@@ -227,7 +234,7 @@ public static partial class MemoryExtractor
                 what = Reflect(Trim(what));
                 // "I'm going to bed" or "I'll try" are no plans worth remembering.
                 if (what.Split(' ').Length >= 2
-                    && !Regex.IsMatch(what, @"^(?:go to (?:bed|sleep)|try|be|see|think|sleep|have to go|leave|miss|never|always|probably|let|have|need|call|text|tell|do it|get back|talk)\b"))
+                    && !Regex.IsMatch(what, @"^(?:go to (?:bed|sleep)|try|be|see(?= (?:what|how|if|whether|you|about)\b|$)|think|sleep|have to go|leave|miss|never|always|probably|let|have|need|call|text|tell|do it|get back|talk)\b"))
                 {
                     var planText = Regex.IsMatch(clause, @"\bthinking (?:of|about)\b") ? "thinking of " + what
                         : Regex.IsMatch(what, @"^\w+ing\b") ? "going " + what
@@ -251,6 +258,15 @@ public static partial class MemoryExtractor
         var word = pet.Groups[2].Value;
         return DoingWord().IsMatch(after) && !DoingWord().IsMatch(word) && !NotNames.Contains(word) && word.Length >= 2 && !word.EndsWith("ing", StringComparison.Ordinal)
             ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(word) : null;
+    }
+
+    /// <summary>"going to see Taylor Swift in august", "got a little hamster": chat leaves out the "I" it means.</summary>
+    internal static string WithImpliedSubject(string n)
+    {
+        if (Regex.IsMatch(n, @"^(?:been|just been|finally been)\b")) return "i've " + n;
+        if (Regex.IsMatch(n, @"^(?:going|gonna|heading|off to|planning|thinking of|thinking about|moving|relocating|learning|training|starting|taking)\b")) return "i'm " + n;
+        if (Regex.IsMatch(n, @"^(?:got|just got|finally got|adopted|just adopted|started|bought|moved|just moved|finally moved)\b")) return "i " + n;
+        return n;
     }
 
     private static LearnedFact Fact(string slot, params (string Key, string? Value)[] values) =>

@@ -38,6 +38,12 @@ public static partial class NoteExtractor
     [GeneratedRegex(@"\b(?:i'?m|i am|im|i've been|been|i was)? ?(?:honestly |really |so |kinda |kind of |a bit |a little |absolutely |super |lowkey |totally |properly )?(dreading|nervous about|worried about|scared about|anxious about|stressing about|stressed about|terrified of|freaking out about|not looking forward to|bricking it about)\b ?(.*?)" + End)]
     private static partial Regex Dread();
 
+    [GeneratedRegex(@"(?:^|, )(?:and |but |so )?(?:i'?m|i am|im|i feel|feeling)(?: a bit| a little| really| so| kinda| kind of| pretty| quite| super| honestly)* (scared|nervous|worried|anxious|terrified|stressed|freaked out|dreading it)$")]
+    private static partial Regex BareWorry();
+
+    [GeneratedRegex(@"\b(?:i (?:do|practise|practice|play|go)|i'?ve (?:started|taken up)|i'?m (?:really |super |so |very )?(?:into|obsessed with))(?: a bit of| some)? (\w+(?: \w+)?)(?= (?:twice|once|every|most|on|at|a few|three|two|several|lately|recently|these days|now)\b|$|,)")]
+    private static partial Regex Hobby();
+
     [GeneratedRegex(@"\b(?:i'?m|i am|im|been)? ?(?:really |so |super |soo+ |very |honestly |just )?(?:looking forward to|excited about|excited for|hyped for|buzzing for|stoked for|pumped for|can'?t wait for|counting down to|counting the days (?:to|until|till))\b ?(.*?)" + End)]
     private static partial Regex LookForward();
 
@@ -131,6 +137,19 @@ public static partial class NoteExtractor
             if (ahead && what is { Length: > 2 } && what is not ("it" or "that" or "this" or "everything" or "nothing" or "stuff" or "things"))
                 notes.Add(new UserNote("dread", Reflect(what), dread.Groups[1].Value));
         }
+        // "my mum's having surgery on friday, i'm a bit scared": what frightens them is the clause before.
+        if (!notes.Any(x => x.Kind == "dread") && BareWorry().Match(n) is { Success: true } worry && worry.Index > 0
+            && Clean(n[..worry.Index].Split(", ")[^1]) is { } cause && cause.Split(' ').Length is >= 3 and <= 14)
+            notes.Add(new UserNote("dread", Reflect(cause), worry.Groups[1].Value == "dreading it" ? "dreading" : worry.Groups[1].Value));
+
+        if (Hobby().Match(n) is { Success: true } hobby && Clean(hobby.Groups[1].Value) is { } activity
+            && !notes.Any(x => x.Kind == "instrument") && !IsInstrument(activity.Split(' ')[^1], lexicon)
+            && !Regex.IsMatch(activity, @"^(?:it|that|this|them|a|an|the|my|what|nothing|not|so|too|to|that|things|stuff|work|home|bed|sleep|out|back|shopping)$|^(?:the|a|an|my|your|to|for|with|out|back|home|not|that|this|it)\b"))
+        {
+            var verb = Regex.Match(hobby.Value, @"\b(do|practise|practice|play|go|into|obsessed with|started|taken up)\b").Value;
+            notes.Add(new UserNote("hobby", activity, verb is "obsessed with" ? "into" : verb is "started" or "taken up" ? "do" : verb));
+        }
+
         if (LookForward().Match(n) is { Success: true } hope)
         {
             var what = Clean(hope.Groups[1].Value);
@@ -173,7 +192,7 @@ public static partial class NoteExtractor
         while (words.Count > 0 && words[0] is "probably" or "definitely" or "honestly" or "like" or "just" or "really" or "basically" or "literally" or "um" or "uh")
             words.RemoveAt(0);
         while (words.Count > 0 && words[^1] is "lol" or "haha" or "tbh" or "btw" or "though" or "honestly" or "now" or "too" or "actually" or "lmao" or "atm"
-                   or "obviously" or "either" or "anyway" or "xx" or "x" or "fyi" or "ngl" or "lowkey" or "really")
+                   or "obviously" or "either" or "anyway" or "xx" or "x" or "fyi" or "ngl" or "lowkey" or "really" or "lately" or "recently" or "nowadays")
             words.RemoveAt(words.Count - 1);
         return words.Count == 0 ? null : string.Join(' ', words.Take(10));
     }

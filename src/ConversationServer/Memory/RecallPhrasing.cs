@@ -23,6 +23,16 @@ public static partial class RecallPhrasing
         },
         "birthday" => "your birthday's " + (Regex.IsMatch(note.Value, @"^\d") ? "on the " : Regex.IsMatch(note.Value, @"^[A-Z][a-z]+ \d") ? "on " : "in ") + note.Value,
         "instrument" => (note.Detail == "learning" ? "you're learning the " : "you play the ") + note.Value,
+        // "your mum's having surgery on Friday" is a clause of its own: the feeling comes with its reason.
+        "dread" when Regex.IsMatch(note.Value, @"\b(?:is|are|was|were|has|have|had)\b|'s \w+ing\b|'re \w+ing\b") =>
+            $"you were {(note.Detail is "dreading" or null ? "worried" : note.Detail)} because {note.Value}",
+        "hobby" => note.Detail switch
+        {
+            "into" => $"you're into {note.Value}",
+            "play" => $"you play {note.Value}",
+            "go" => $"you go {note.Value}",
+            _ => $"you do {note.Value}",
+        },
         "dread" => note.Detail switch
         {
             "dreading" or "not looking forward to" => $"you were dreading {note.Value}",
@@ -44,6 +54,7 @@ public static partial class RecallPhrasing
         "lookingForward" => $"{Say(note)}, you're excited about it",
         "birthday" => $"{Say(note)}, your birthday",
         "move" => $"{Say(note)}, you're moving house to a new city",
+        "hobby" => $"{Say(note)}, your hobby, the sport or pastime you do for fun",
         _ => Say(note),
     };
 

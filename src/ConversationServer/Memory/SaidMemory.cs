@@ -23,6 +23,9 @@ public static partial class SaidMemory
     [GeneratedRegex(@"^(?:hi+|hey+|hello|hiya|heya|yo|morning|evening|sup|howdy)\b[^,.!]{0,20}[,.!]+\s*", RegexOptions.IgnoreCase)]
     private static partial Regex Greeting();
 
+    [GeneratedRegex(@"^you(?:'re| are| were| feel| felt)(?: a bit| a little| really| so| kinda| kind of| pretty| quite| super| honestly| very)* (?:scared|nervous|worried|anxious|terrified|stressed|freaked out|sad|happy|tired|exhausted|excited|upset|angry|annoyed|gutted|fine|okay|ok|buzzing)$", RegexOptions.IgnoreCase)]
+    private static partial Regex BareFeeling();
+
     private const int MaxWords = 24;
 
     /// <summary>Files the statements about the user in this message; returns how many.</summary>
@@ -35,6 +38,13 @@ public static partial class SaidMemory
             var s = Greeting().Replace(sentence.Trim(), "");
             if (s.EndsWith('?') || s.Length == 0 || Regex.IsMatch(s, @"^(?:it'?s|its) (?:me|just me)\b|^i'?m back\b", RegexOptions.IgnoreCase)) continue;
             var n = TextNormalizer.Normalize(s);
+            // "going to see Taylor Swift in august" means "I'm going…": the subject is put back before it is kept.
+            var implied = MemoryExtractor.WithImpliedSubject(n);
+            if (implied != n)
+            {
+                s = implied[..(implied.Length - n.Length)] + s.TrimStart();
+                n = implied;
+            }
             if (!FirstPerson().IsMatch(n) || n.Split(' ').Length < 4) continue;
             if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when|which)\b(?!'t\b)")) continue;
             var analysis = UtteranceAnalyzer.Analyze(s);
@@ -74,11 +84,31 @@ public static partial class SaidMemory
         if (candidates.Count == 0) return null;
         var scores = meaning.Scores(QuestionAsStatement(question), candidates.Select(c => c.Match).ToList());
         for (var i = 0; i < scores.Length; i++) if (candidates[i].Note) scores[i] += NoteBonus;
+        // "What's my favourite book?" is not answered by the favourite film, however alike the sentences are.
+        if (Regex.Match(question.ToLowerInvariant(), @"\b(?:favou?rite|fave?|favorite) (\w+)") is { Success: true } asked)
+            for (var i = 0; i < scores.Length; i++)
+                if (Regex.Match(candidates[i].Spoken, @"^your favourite (\w+(?: \w+)?) is ") is { Success: true } told && !SameKind(asked.Groups[1].Value, told.Groups[1].Value))
+                    scores[i] = float.MinValue;
         // On a tie the fuller sentence wins: "a dog, his name is Bruno" over "a dog".
         var best = 0;
         for (var i = 1; i < scores.Length; i++)
             if (scores[i] > scores[best] + 1e-4f || (Math.Abs(scores[i] - scores[best]) <= 1e-4f && candidates[i].Match.Length > candidates[best].Match.Length)) best = i;
         return scores[best] >= (threshold ?? meaning.Threshold) ? (candidates[best].Spoken, scores[best]) : null;
+    }
+
+    private static readonly string[][] Kinds =
+    [
+        ["film", "movie", "flick"], ["show", "series", "tv show", "programme", "program"], ["game", "video game"], ["song", "track", "tune"],
+        ["book", "novel", "read"], ["band", "group", "artist", "singer", "musician"], ["colour", "color"], ["food", "dish", "meal", "snack"],
+        ["animal", "pet"], ["sport", "team"], ["drink", "beverage"], ["place", "city", "country"], ["season", "time of year"],
+    ];
+
+    private static bool SameKind(string asked, string told)
+    {
+        string One(string w) => w.EndsWith('s') && w.Length > 3 ? w[..^1] : w;
+        asked = One(asked);
+        told = One(told.Split(' ')[^1]);
+        return asked == told || Kinds.Any(k => k.Contains(asked) && k.Contains(told));
     }
 
     /// <summary>
@@ -97,6 +127,8 @@ public static partial class SaidMemory
             {
                 var c = clauses[i];
                 if (!Regex.IsMatch(c, @"^(?:you|your|we|our|they|he|she|it|my)\b", RegexOptions.IgnoreCase) && i > 0) c = clauses[i - 1] + ", " + c;
+                // "you're a bit scared" alone answers nothing: what it was about is in the clause before.
+                if (BareFeeling().IsMatch(c)) continue;
                 list.Add((c, RecallPhrasing.Tidy(c), false));
             }
             if (clauses.Count > 1) list.Add((said, RecallPhrasing.Tidy(said), false));

@@ -40,8 +40,12 @@ public static class NameExtractor
             }
             // "I'm X" / "I am X" only as a whole short clause, so "I'm going home" is not a name.
             var start = 0;
-            while (start < w.Length && w[start] is "hi" or "hello" or "hey" or "well" or "oh" or "yes" or "yeah" or "ok" or "okay") start++;
-            var rest = w[start..];
+            while (start < w.Length && w[start] is "hi" or "hello" or "hey" or "well" or "oh" or "yes" or "yeah" or "ok" or "okay" or "there" or "hiya" or "anyway") start++;
+            // "i'm Dani btw": the aside after the name is no part of it.
+            var end = w.Length;
+            while (end > start + 1 && w[end - 1] is "btw" or "lol" or "haha" or "btw" or "fyi" or "here" or "again" or "way" or "by" or "the") end--;
+            if (end < w.Length && w[end..] is not (["btw"] or ["lol"] or ["haha"] or ["fyi"] or ["here"] or ["again"] or ["by", "the", "way"] or ["btw", "lol"])) end = w.Length;
+            var rest = w[start..end];
             if (rest.Length == 2 && rest[0] is "i'm" or "im" && Accept(rest, 1, anyLength: false) is { } d) return d;
             if (rest.Length == 3 && rest[0] == "i" && rest[1] == "am" && Accept(rest, 2, anyLength: false) is { } e) return e;
         }

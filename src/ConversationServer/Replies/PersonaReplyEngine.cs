@@ -842,6 +842,14 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 answer = m.Home is { } home ? "you live in " + home : m.Origin is { } origin ? "you're from " + origin : null;
                 v["what"] = "where you live";
                 break;
+            case "pastimes":
+                // What they do for fun: their pastimes and the doing they love; a favourite film is no answer to that.
+                var pastimes = m.Notes.Where(n => n.Kind == "hobby").Select(RecallPhrasing.Say).TakeLast(2).ToList();
+                var doing = m.Likes.Where(l => l.Split(' ')[0].EndsWith("ing", StringComparison.Ordinal)).TakeLast(3).ToList();
+                if (doing.Count > 0) pastimes.Add("you love " + NaturalList(doing));
+                answer = pastimes.Count > 0 ? NaturalList(pastimes) : null;
+                v["what"] = "what you do for fun";
+                break;
             case "likes":
                 answer = m.Likes.Count > 0 ? "you love " + NaturalList(m.Likes.TakeLast(3).ToList()) : null;
                 v["what"] = "what you love doing";
@@ -1130,7 +1138,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>
         Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im)\b")
-        && !Regex.IsMatch(n, @"\b(?:should i|can i|could i|shall i|how do i|how can i|what should|would you|do you think|what do you think|will i|do i look|am i (?:going|being|right|wrong|crazy)|tell me about (?:you|your)|give me|recommend|suggest|advice)\b")
+        && !Regex.IsMatch(n, @"\b(?:should i|can i|could i|shall i|how do i|how can i|what should|would you|do you think|what do you think|will i|do i look|am i (?:going (?:crazy|mad|insane|to (?:die|fail|be (?:ok|okay|alright|fine)|make it|pass))|being|right|wrong|crazy)|tell me about (?:you|your)|give me|recommend|suggest|advice)\b")
         && !Regex.IsMatch(n, @"\byour\b");
 
     /// <summary>Something the user told before that answers their question, in any wording.</summary>
@@ -1139,7 +1147,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var v = Values(persona, session);
         // "What do I do for fun?" asks for what they love doing, not their job.
         if (a.Intent == Intent.AskMemory && a.Subject == "job" && Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:for fun|free time|spare time|hobby|hobbies|weekends?|to relax|to unwind)\b"))
-            a = a with { Subject = "likes" };
+            a = a with { Subject = "pastimes" };
         if (a.Intent == Intent.AskMemory)
         {
             var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
