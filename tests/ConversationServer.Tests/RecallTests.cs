@@ -89,18 +89,22 @@ public class RecallTests
     }
 
     [Theory]
-    [InlineData("hey alex, it's me again")]
-    [InlineData("my birthday is coming up soon")]
-    [InlineData("i can't eat another bite, so full")]
-    [InlineData("i'm dreading it")]
-    [InlineData("ok looking forward to it")]
-    public void Chat_that_tells_nothing_leaves_no_fact(string said)
+    [InlineData("hey alex, it's me again", true)]
+    [InlineData("remind me what my dog's called", true)]
+    [InlineData("so what was the film i love", true)]
+    [InlineData("my birthday is coming up soon", false)]
+    [InlineData("i can't eat another bite, so full", false)]
+    [InlineData("i'm dreading it", false)]
+    [InlineData("ok looking forward to it", false)]
+    public void Chat_that_tells_nothing_leaves_no_fact(string said, bool nothingKept)
     {
         var memory = new UserMemory();
         MemoryExtractor.Learn(said, memory, WordNetLexicon.Shared);
         SaidMemory.Remember(said, memory);
         Assert.Empty(memory.Notes);
-        Assert.DoesNotContain(memory.Said, s => s.Contains("alex", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(memory.Pets);
+        // A greeting or a question keeps not even its words; the others may stay as something said.
+        if (nothingKept) Assert.Empty(memory.Said);
     }
 
     [Theory]

@@ -89,7 +89,7 @@ public static partial class MemoryExtractor
             var n = TextNormalizer.Normalize(sentence);
             if (n.Length == 0 || sentence.TrimEnd().EndsWith('?') || ConversationCues.MemoryQuestion(n) is not null) continue;
             // "Do you have a cat?" is no news about the user, nor is a question without its mark.
-            if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when)\b(?!'t\b)")) continue;
+            if (SaidMemory.IsAsking(n)) continue;
             n = WithImpliedSubject(n);
             LearnSentence(sentence, n, memory, lexicon, learned);
             foreach (var note in NoteExtractor.Learn(sentence, memory, lexicon))

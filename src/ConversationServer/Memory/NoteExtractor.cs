@@ -223,7 +223,7 @@ public static partial class NoteExtractor
 
     /// <summary>Month and day names with their capitals: "the 14th of march" → "the 14th of March".</summary>
     internal static string Capitalised(string phrase) =>
-        string.Join(' ', phrase.Split(' ').Select(w => Months.Contains(w.ToLowerInvariant()) && !(w == "may" && !Regex.IsMatch(phrase, @"\d")) ? char.ToUpperInvariant(w[0]) + w[1..].ToLowerInvariant() : w));
+        string.Join(' ', phrase.Split(' ').Select(w => Months.Contains(w.TrimEnd(',', '.', '!', ';').ToLowerInvariant()) && !(w == "may" && !Regex.IsMatch(phrase, @"\d")) ? char.ToUpperInvariant(w[0]) + w[1..].ToLowerInvariant() : w));
 
     /// <summary>The words with the capitals they were typed with ("Name of the Wind"); the sentence's first word is capitalised for grammar only.</summary>
     private static string Typed(string phrase, string typed)

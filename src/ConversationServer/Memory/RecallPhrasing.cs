@@ -49,7 +49,7 @@ public static partial class RecallPhrasing
     public static string Described(UserNote note) => note.Kind switch
     {
         "allergy" => $"{Say(note)}, you can't eat {note.Value}, you're allergic to {note.Value}",
-        "instrument" => $"{Say(note)}, the musical instrument you play",
+        "instrument" => $"{Say(note)}, the musical instrument you play, your music",
         "dread" => $"{Say(note)}, you were worried, stressed, anxious and nervous about it",
         "lookingForward" => $"{Say(note)}, you're excited about it",
         "birthday" => $"{Say(note)}, your birthday",
@@ -71,6 +71,7 @@ public static partial class RecallPhrasing
         s = Fillers().Replace(s, "");
         s = Regex.Replace(s, @"\s+(?:now|anyway|though|atm|x+)\s*$", "", RegexOptions.IgnoreCase);
         s = Regex.Replace(s, @"\s{2,}", " ").Trim(' ', ',', '-');
+        s = Regex.Replace(s, @"^(?:sorry|soz|sry)\b[, ]*", "", RegexOptions.IgnoreCase);
         // What the user says of "we" is theirs too: "we just moved to Leeds" → "you just moved to Leeds".
         s = Regex.Replace(s, @"\bwe're\b", "you're", RegexOptions.IgnoreCase);
         s = Regex.Replace(s, @"\bwe've\b", "you've", RegexOptions.IgnoreCase);

@@ -28,6 +28,12 @@ public static partial class SaidMemory
 
     private const int MaxWords = 24;
 
+    [GeneratedRegex(@"^(?:(?:so|and|ok|okay|oh|hey|um|but|wait|hmm|lol|haha|quick question|random question)\s+)*(?:what|whats|wat|who|whos|where|wheres|why|how|hows|when|whens|which|whose|do|does|did|are|is|am|have|has|can|could|would|will|should|remind me|tell me|you remember|remember when|remember what|remember my|guess what i|any idea)\b(?!'t\b)")]
+    private static partial Regex Asking();
+
+    /// <summary>A question or a request to be reminded, with or without its mark: "remind me what my dog's called".</summary>
+    public static bool IsAsking(string n) => Asking().IsMatch(n);
+
     /// <summary>Files the statements about the user in this message; returns how many.</summary>
     public static int Remember(string typed, UserMemory memory)
     {
@@ -46,7 +52,7 @@ public static partial class SaidMemory
                 n = implied;
             }
             if (!FirstPerson().IsMatch(n) || n.Split(' ').Length < 4) continue;
-            if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when|which)\b(?!'t\b)")) continue;
+            if (IsAsking(n)) continue;
             var analysis = UtteranceAnalyzer.Analyze(s);
             if (analysis.Intent is Intent.Greeting or Intent.Goodbye or Intent.Thanks or Intent.Agree or Intent.Compliment or Intent.Sorry
                 or Intent.Repeat or Intent.Remember or Intent.AskMemory or Intent.AskMyName) continue;

@@ -146,7 +146,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             gv["answer"] = general.Answer;
             return Finish(persona, session, text, Say(persona, session, general.Kind, gv), null, general.Kind);
         }
-        if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && asks && AboutTheUser(n)
+        if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && (asks || SaidMemory.IsAsking(n)) && AboutTheUser(n)
             && RecallSaid(persona, session, text, analysis) is { } recalled)
             return Finish(persona, session, text, recalled.Reply, null, recalled.Kind);
         // "Who's getting married?" names no one, but means what the user told.
