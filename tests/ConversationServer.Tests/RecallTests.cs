@@ -73,6 +73,16 @@ public class RecallTests
     }
 
     [Theory]
+    [InlineData("mia-7f3a", "my favourite film is Amelie", "is it weird that i cried at a film?", "Amelie")]
+    [InlineData("noah-5d1e", "my favourite book is Dune", "what's my favourite song?", "Dune")]
+    [InlineData("luna-8c4f", "I play the harp", "am i boring you?", "harp")]
+    public void What_was_told_is_not_the_answer_to_a_question_about_something_else(string characterId, string told, string asked, string notSaid)
+    {
+        var (reply, _) = AskAfterRestart(characterId, [told], asked);
+        Assert.DoesNotContain(notSaid, reply, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
     [InlineData("luna-8c4f", "oh btw i'm allergic to kiwi lol", "kiwi")]
     [InlineData("noah-5d1e", "my birthday's on the 2nd of june", "2nd of June")]
     [InlineData("alex-2b9c", "i've been playing the cello since i was 8", "cello")]

@@ -1138,8 +1138,17 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>
         Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im)\b")
+        // "Is it weird that I cried at a film?" asks for a view, not for the favourite film: a yes-or-no question is
+        // about what was told only when it says so.
+        && (!YesNoQuestion().IsMatch(n) || ToldQuestion().IsMatch(n))
         && !Regex.IsMatch(n, @"\b(?:should i|can i|could i|shall i|how do i|how can i|what should|would you|do you think|what do you think|will i|do i look|am i (?:going (?:crazy|mad|insane|to (?:die|fail|be (?:ok|okay|alright|fine)|make it|pass))|being|right|wrong|crazy)|tell me about (?:you|your)|give me|recommend|suggest|advice)\b")
         && !Regex.IsMatch(n, @"\byour\b");
+
+    [GeneratedRegex(@"^(?:so |and |but |ok |okay |hey |wait )?(?:is|are|was|were|can|could|would|will|should|does|do|did|am|have|has|isn't|aren't|don't|didn't)\b")]
+    private static partial Regex YesNoQuestion();
+
+    [GeneratedRegex(@"\b(?:remember|recall|know|told|tell you|mention(?:ed)?|said)\b|^(?:so |and |but |ok |okay |hey |wait )?(?:do i (?:have|own)|am i (?:allergic|from|a|an)\b|did i (?:tell|mention|say)|(?:is|are) there (?:any|anything|something|someone|anyone)\b.*\bi\b)")]
+    private static partial Regex ToldQuestion();
 
     /// <summary>Something the user told before that answers their question, in any wording.</summary>
     private (string Kind, string Reply)? RecallSaid(Persona persona, ConversationSession session, string text, UtteranceAnalysis a)
