@@ -49,6 +49,9 @@ public class RecallTests
     [InlineData("noah-5d1e", "my dad goes into hospital on monday for his knee, i'm really worried", "what was i worried about?", "knee")]
     [InlineData("mia-7f3a", "i do kickboxing three times a week", "what sport am i into?", "kickboxing")]
     [InlineData("alex-2b9c", "i live in a little house just outside of Cardiff", "where do i live?", "Cardiff")]
+    [InlineData("noah-5d1e", "we have two dogs, Rolo and Fudge, total chaos", "what are my dogs called?", "Rolo and Fudge")]
+    [InlineData("mia-7f3a", "my nan is turning 100 in march, the whole family's coming", "whose birthday is coming up?", "nan")]
+    [InlineData("luna-8c4f", "fave album is The Dark Side of the Moon", "what's my favourite album?", "The Dark Side of the Moon")]
     public void A_fact_said_in_passing_is_told_back_after_a_restart_in_plain_words(string characterId, string told, string asked, string expected)
     {
         var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);
@@ -113,9 +116,16 @@ public class RecallTests
         SaidMemory.Remember(said, memory);
         Assert.Empty(memory.Notes);
         Assert.Empty(memory.Pets);
+        Assert.Null(NameExtractor.Find(said));
         // A greeting or a question keeps not even its words; the others may stay as something said.
         if (nothingKept) Assert.Empty(memory.Said);
     }
+
+    [Theory]
+    [InlineData("oh and i can't eat gluten, i'm coeliac")]
+    [InlineData("honestly i'm diabetic so no cake")]
+    [InlineData("i'm vegan")]
+    public void What_someone_is_is_no_name(string said) => Assert.Null(NameExtractor.Find(said));
 
     [Theory]
     [InlineData("my fave film is the princess bride lol", "favourite", "The Princess Bride", "film")]

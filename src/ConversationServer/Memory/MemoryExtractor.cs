@@ -17,6 +17,9 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\b(?:i have|i've got|i have got|i got|we have|we've got|i (?:finally |just |recently )?adopted|we (?:finally |just |recently )?adopted|i own)(?: a| an| one| my)?(?: little| old| new| young| big| tiny| fluffy| lovely| cute| rescue| black| white| ginger| grey| gray| brown)* (" + Pets + @")(?:,)?(?: (?:called|named|whose name is|by the name of|(?:and )?(?:his|her|its|their) name is|(?:and )?(?:he|she|it)(?:'s| is) called) ([a-z][a-z'-]*))?")]
     private static partial Regex HavePet();
 
+    [GeneratedRegex(@"\b(?:i|we)(?: have| ?'ve got| have got| got| own| ?'ve)? (?:two|three|four|2|3|4|a couple of|a pair of)(?: little| old| young| rescue| lovely| cute| crazy)? (cats|dogs|rabbits|bunnies|hamsters|guinea pigs|birds|budgies|fish|kittens|puppies|rats|ferrets|tortoises|horses)(?: (?:called|named))? ([a-z][a-z'-]*) and ([a-z][a-z'-]*)")]
+    private static partial Regex HavePets();
+
     [GeneratedRegex(@"\bi(?: have| ?'ve got| have got| got)(?: a| an| one| two| three| four| five| \d+)?(?: little| young| grown up| teenage| small)? (kids?|children|child|sons?|daughters?|brothers?|sisters?|twins)(?: (?:called|named))?(?: ([a-z][a-z'-]*))?(?: and ([a-z][a-z'-]*))?")]
     private static partial Regex HaveFamily();
 
@@ -125,6 +128,17 @@ public static partial class MemoryExtractor
         var clauses = pieces.SelectMany(piece => Regex.Split(piece, @"\b(?:and|but|because|so) (?=i |i'm |my |we )|(?<=\w) (?=i'?m (?:a|an) )")).Select(c => c.Trim()).Where(c => c.Length > 0).ToList();
         foreach (var clause in clauses)
         {
+            // "we've got two cats, Pickle and Mango": each by name.
+            if (HavePets().Match(clause) is { Success: true } several
+                && PersonName(several.Groups[2].Value, sentence) is { } firstName && PersonName(several.Groups[3].Value, sentence) is { } secondName)
+            {
+                var plural = several.Groups[1].Value;
+                var kind = Kind(plural switch { "puppies" => "puppy", "bunnies" => "bunny", "fish" => "fish", _ => plural.TrimEnd('s') });
+                memory.AddPet(new UserPet(kind, firstName));
+                memory.AddPet(new UserPet(kind, secondName));
+                learned.Add(Fact("pet", ("petKind", kind), ("pet", firstName + " and " + secondName)));
+                continue;
+            }
             if (HavePet().Match(clause) is { Success: true } hp)
             {
                 var name = hp.Groups[2].Success ? PetName(hp.Groups[2].Value) : null;

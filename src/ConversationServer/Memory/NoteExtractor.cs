@@ -57,6 +57,9 @@ public static partial class NoteExtractor
     [GeneratedRegex(@"\b(?:tomorrow|tonight|next|this (?:week|weekend|month|friday|saturday|sunday|monday|tuesday|wednesday|thursday|afternoon|evening)|on (?:monday|tuesday|wednesday|thursday|friday|saturday|sunday)|coming up|later today|in (?:a|two|three|\d+) (?:days?|weeks?)|upcoming|soon)\b")]
     private static partial Regex AheadWords();
 
+    [GeneratedRegex(@"\bmy (" + ConversationCues.Relations + @")(?: ([a-z][a-z'-]*))? (?:turns|is turning|'s turning|s turning|will be|will turn|turned) (\d+)\b(.*?)(?=$|,| (?:and|but|so|we|i)\b)")]
+    private static partial Regex TurnsAge();
+
     private static readonly HashSet<string> Titles = new(StringComparer.Ordinal)
     {
         "film", "movie", "book", "novel", "game", "video game", "show", "tv show", "series", "band", "song", "album", "artist",
@@ -116,6 +119,11 @@ public static partial class NoteExtractor
             if (Clean(raw) is { } day && Regex.IsMatch(day, @"\d|\b(?:" + string.Join('|', Months) + @")\b") && day.Split(' ').Length <= 6)
                 notes.Add(new UserNote("birthday", Capitalised(day), null));
         }
+
+        // "my grandma turns 90 next week": someone's birthday.
+        if (TurnsAge().Match(n) is { Success: true } turns)
+            notes.Add(new UserNote("birthdayOf", "your " + turns.Groups[1].Value + (turns.Groups[2].Success && turns.Groups[2].Length > 0 ? " " + turns.Groups[2].Value : ""),
+                "turns " + turns.Groups[3].Value + (Clean(turns.Groups[4].Value) is { } when ? " " + when : "")));
 
         foreach (Match m in Instrument().Matches(n))
         {
@@ -213,9 +221,8 @@ public static partial class NoteExtractor
     {
         var asTyped = Typed(value, typed);
         if (!Titles.Contains(Singular(category)) || asTyped != asTyped.ToLowerInvariant()) return asTyped;
-        var small = new HashSet<string> { "of", "the", "a", "an", "and", "in", "on", "to", "for", "at", "by", "or" };
         var words = asTyped.Split(' ');
-        return string.Join(' ', words.Select((w, i) => i > 0 && small.Contains(w) ? w : CultureInfo.InvariantCulture.TextInfo.ToTitleCase(w)));
+        return string.Join(' ', words.Select((w, i) => i > 0 && SmallWords.Contains(w) ? w : CultureInfo.InvariantCulture.TextInfo.ToTitleCase(w)));
     }
 
     private static string Place(string place, string typed) =>
@@ -235,8 +242,11 @@ public static partial class NoteExtractor
             if (!first && w.Length > 1 && w.Any(char.IsUpper) && !w.StartsWith("I'", StringComparison.Ordinal)) capitals.TryAdd(w.ToLowerInvariant(), w);
             first = false;
         }
-        return string.Join(' ', phrase.Split(' ').Select(w => capitals.GetValueOrDefault(w.ToLowerInvariant(), w)));
+        // "The Name of the Wind": the small words keep the case they have inside a title.
+        return string.Join(' ', phrase.Split(' ').Select((w, i) => i > 0 && SmallWords.Contains(w) ? w : capitals.GetValueOrDefault(w.ToLowerInvariant(), w)));
     }
+
+    private static readonly HashSet<string> SmallWords = new(StringComparer.Ordinal) { "of", "the", "a", "an", "and", "in", "on", "to", "for", "at", "by", "or" };
 
     private static string Reflect(string phrase) => string.Join(' ', phrase.Split(' ').Select(w => w switch
     {

@@ -41,6 +41,7 @@ public static partial class RecallPhrasing
             _ => $"you were worried about {note.Value}",
         },
         "lookingForward" => $"you're looking forward to {note.Value}",
+        "birthdayOf" => $"{note.Value} {note.Detail}",
         "move" => $"you're moving to {note.Value}" + (note.Detail is { } when ? " " + when : ""),
         _ => note.Value,
     };
@@ -53,6 +54,7 @@ public static partial class RecallPhrasing
         "dread" => $"{Say(note)}, you were worried, stressed, anxious and nervous about it",
         "lookingForward" => $"{Say(note)}, you're excited about it",
         "birthday" => $"{Say(note)}, your birthday",
+        "birthdayOf" => $"{Say(note)}, it's {note.Value}'s birthday, a birthday coming up",
         "move" => $"{Say(note)}, you're moving house to a new city",
         "hobby" => $"{Say(note)}, your hobby, the sport or pastime you do for fun",
         _ => Say(note),

@@ -144,6 +144,11 @@ public static partial class SaidMemory
         if (memory.Home is { } home) list.Add(($"you live in {home}, your home, where you live", "you live in " + home, true));
         foreach (var pet in memory.Pets.Where(p => p.Name is not null))
             list.Add(($"your {pet.Kind}'s name is {pet.Name}, your pet {pet.Kind} is called {pet.Name}", $"you have a {pet.Kind} called {pet.Name}", true));
+        foreach (var kind in memory.Pets.Where(p => p.Name is not null).GroupBy(p => p.Kind).Where(g => g.Count() > 1))
+        {
+            var names = PersonaReplyEngine.NaturalList(kind.Select(p => p.Name!).ToList());
+            list.Add(($"your {kind.Key}s are called {names}, the names of your pet {kind.Key}s", $"you have {kind.Count()} {kind.Key}s, {names}", true));
+        }
         foreach (var d in MemoryDigest.Describe(memory, []).Where(d => !d.StartsWith("today we", StringComparison.Ordinal) && !d.StartsWith("last time", StringComparison.Ordinal)))
             list.Add((d, d, true));
         foreach (var like in memory.Likes) list.Add(("you love " + like, "you love " + like, false));

@@ -819,6 +819,14 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         switch (what)
         {
             case "pet":
+                // Two cats are told back together: "you have two cats, Pickle and Mango".
+                var kindOf = detail is "pet" or "" ? m.Pets.LastOrDefault()?.Kind : detail.TrimEnd('s');
+                var several = m.Pets.Where(p => p.Kind == kindOf && p.Name is not null).Select(p => p.Name!).ToList();
+                if (several.Count > 1)
+                {
+                    v["answer"] = $"you have {(several.Count == 2 ? "two" : several.Count.ToString(System.Globalization.CultureInfo.InvariantCulture))} {kindOf}s, {NaturalList(several)}";
+                    return ("memoryFact", v);
+                }
                 var pet = m.FindPet(detail) ?? (detail == "pet" ? null : m.Pets.LastOrDefault(p => p.Kind == detail));
                 if (pet is { Name: { } petName })
                 {
