@@ -60,16 +60,11 @@ public sealed class HandsFreeDesktopTests : DesktopTest
     }
 
     /// <summary>Into the call with the contacts' first character (Mia), hands-free switched on; returns the call's first picture.</summary>
-    private (XvfbSession X, RunningApp App, string Window) CallWithHandsFree()
+    private AppWindow CallWithHandsFree()
     {
-        var x = XvfbSession.Start();
-        var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, DiskSoundCard.Environment(Microphone, Played));
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
-        Shell.FirstStart.PassIntroAndReward(x, app);
-        app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
-        var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
-            TimeSpan.FromSeconds(40), "the contacts list");
+        var run = StartApp(DiskSoundCard.Environment(Microphone, Played));
+        var (x, app, window) = run;
+        var list = Shell.FirstStart.ToContactsWithCalls(x, app);
         var call = list.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => c.Y).First();
         x.Click(window, call.CentreX, call.CentreY);
         var inCall = app.WaitFor(s => s.Find("Hands-free Button") != null, TimeSpan.FromSeconds(20), "the call's hands-free button");
@@ -79,7 +74,7 @@ public sealed class HandsFreeDesktopTests : DesktopTest
         var button = inCall.Find("Hands-free Button")!;
         x.Click(window, button.CentreX, button.CentreY);
         WaitForCount("Hands-free talk on", 1, 10, "the mode switched on");
-        return (x, app, window);
+        return run;
     }
 
     [DesktopFact]
