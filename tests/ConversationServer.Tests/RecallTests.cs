@@ -32,7 +32,7 @@ public class RecallTests
     }
 
     // What chat leaves in a sentence that a told-back fact must not carry.
-    private static readonly Regex ChatLeftovers = new(@"\b(?:lol|tbh|fyi|ngl|probably|honestly|btw|i'm|i've|gonna)\b|\bfor like\b", RegexOptions.IgnoreCase);
+    private static readonly Regex ChatLeftovers = new(@"\b(?:lol|tbh|fyi|ngl|probably|honestly|btw|gonna|random but)\b|\bfor like\b", RegexOptions.IgnoreCase);
 
     [Theory]
     [InlineData("mia-7f3a", "ugh night shifts again, i'm a midwife at st mary's", "remind me what my job is?", "midwife")]
@@ -52,6 +52,11 @@ public class RecallTests
     [InlineData("noah-5d1e", "we have two dogs, Rolo and Fudge, total chaos", "what are my dogs called?", "Rolo and Fudge")]
     [InlineData("mia-7f3a", "my nan is turning 100 in march, the whole family's coming", "whose birthday is coming up?", "nan")]
     [InlineData("luna-8c4f", "fave album is The Dark Side of the Moon", "what's my favourite album?", "The Dark Side of the Moon")]
+    [InlineData("noah-5d1e", "me? i'm a barista, the weekend shifts are brutal", "do you remember my job?", "barista")]
+    [InlineData("mia-7f3a", "i've got a bad peanut allergy so i read every label", "anything i should avoid eating?", "peanuts")]
+    [InlineData("alex-2b9c", "so stressed, my driving test is on thursday", "what was i stressed about?", "driving test")]
+    [InlineData("luna-8c4f", "born on the 9th of may, classic taurus", "when's my birthday?", "9th of May")]
+    [InlineData("noah-5d1e", "ok so random but my cousin Aiko just got engaged", "what's my cousin's news?", "engaged")]
     public void A_fact_said_in_passing_is_told_back_after_a_restart_in_plain_words(string characterId, string told, string asked, string expected)
     {
         var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);

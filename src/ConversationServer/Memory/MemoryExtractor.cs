@@ -207,7 +207,7 @@ public static partial class MemoryExtractor
                 continue;
             }
             // "a nurse so it's been a long one": the job ends where the clause goes on.
-            if (IAmA().Match(clause) is { Success: true } ia && Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha)\b")[0].Trim() is { Length: > 0 } jobWords
+            if (IAmA().Match(clause) is { Success: true } ia && Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha|the|my|this|it|its|it's|our|their)\b")[0].Trim() is { Length: > 0 } jobWords
                 && IsJob(jobWords, lexicon))
             {
                 var job = Typed("work as " + Article(Trim(jobWords)), sentence);
@@ -278,6 +278,7 @@ public static partial class MemoryExtractor
     internal static string WithImpliedSubject(string n)
     {
         if (Regex.IsMatch(n, @"^(?:been|just been|finally been)\b")) return "i've " + n;
+        if (Regex.IsMatch(n, @"^born\b")) return "i was " + n;
         if (Regex.IsMatch(n, @"^(?:going|gonna|heading|off to|planning|thinking of|thinking about|moving|relocating|learning|training|starting|taking)\b")) return "i'm " + n;
         if (Regex.IsMatch(n, @"^(?:got|just got|finally got|adopted|just adopted|started|bought|moved|just moved|finally moved)\b")) return "i " + n;
         return n;

@@ -32,7 +32,7 @@ public static partial class NoteExtractor
     [GeneratedRegex(@"\bmy (?:birthday|bday|b day|birth day)(?: is|'s|s| falls| will be| was)?(?: on| in)? (?:the )?(.+?)(?=$|,| (?:and|but|so|btw|lol|i|we|if|which)\b)|\bi was born on (?:the )?(.+?)(?=$|,| (?:and|but|so|btw|lol)\b)")]
     private static partial Regex Birthday();
 
-    [GeneratedRegex(@"(?:^|\bi (?:have |'ve |ve )?|\bi'?m |\bi am |\bim )(?:also |just |recently |finally |still |really )?(?:been |started |begun |began )?(play|plays|playing|learning|learn|learnt|learned|practising|practicing|taking up|took up)(?: to play| how to play)?(?: the| a| an| my)? (\w+)\b")]
+    [GeneratedRegex(@"(?:^|\bi (?:have |'ve |ve )?|\bi'?m |\bi am |\bim )(?:also |just |recently |finally |still |really )?(?:been |started |begun |began )?(play|plays|playing|learning|learn|learnt|learned|practising|practicing|taking up|took up|teaching myself|taught myself|having lessons in|taking lessons in)(?: to play| how to play| the basics of)?(?: the| a| an| my)? (\w+)\b")]
     private static partial Regex Instrument();
 
     [GeneratedRegex(@"\b(?:i'?m|i am|im|i've been|been|i was)? ?(?:honestly |really |so |kinda |kind of |a bit |a little |absolutely |super |lowkey |totally |properly )?(dreading|nervous about|worried about|scared about|anxious about|stressing about|stressed about|terrified of|freaking out about|not looking forward to|bricking it about)\b ?(.*?)" + End)]
@@ -59,6 +59,12 @@ public static partial class NoteExtractor
 
     [GeneratedRegex(@"\bmy (" + ConversationCues.Relations + @")(?: ([a-z][a-z'-]*))? (?:turns|is turning|'s turning|s turning|will be|will turn|turned) (\d+)\b(.*?)(?=$|,| (?:and|but|so|we|i)\b)")]
     private static partial Regex TurnsAge();
+
+    [GeneratedRegex(@"\b(?:i'?ve got|i have|i'?ve|i got|got|with)(?: a| an)?(?: bad| severe| mild| serious| really bad| deadly| proper)? (nut|peanut|tree nut|shellfish|fish|egg|dairy|milk|gluten|wheat|soy|sesame|penicillin|latex|bee|wasp|cat|dog|pollen|dust|lactose) (allergy|intolerance)\b")]
+    private static partial Regex AllergyNoun();
+
+    [GeneratedRegex(@"^(?:i'?m |im |i am |feeling |i feel )?(?:so |really |soo+ |super |a bit |kinda |kind of |pretty |very |honestly )*(nervous|scared|worried|anxious|stressed|terrified|freaking out|freaked out)(?: about it| lol| ngl)?, (.+)$")]
+    private static partial Regex WorryFirst();
 
     private static readonly HashSet<string> Titles = new(StringComparer.Ordinal)
     {
@@ -94,6 +100,12 @@ public static partial class NoteExtractor
 
         if (AllergicTo().Match(n) is { Success: true } allergy && Clean(allergy.Groups[1].Value) is { } allergen)
             notes.Add(new UserNote("allergy", allergen, "allergic"));
+        // "ive got a nut allergy": the allergy named before the word.
+        if (!notes.Any(x => x.Kind == "allergy") && AllergyNoun().Match(n) is { Success: true } noun)
+        {
+            var what = noun.Groups[1].Value;
+            notes.Add(new UserNote("allergy", what is "nut" or "peanut" or "egg" or "bee" or "wasp" ? what + "s" : what, noun.Groups[2].Value == "intolerance" ? "intolerant" : "allergic"));
+        }
         if (Intolerant().Match(n) is { Success: true } intolerant)
         {
             var word = intolerant.Groups[1].Success && intolerant.Groups[1].Length > 0 ? intolerant.Groups[1].Value : intolerant.Groups[2].Value;
@@ -129,7 +141,7 @@ public static partial class NoteExtractor
         {
             var word = m.Groups[2].Value;
             if (!IsInstrument(word, lexicon)) continue;
-            var learning = m.Groups[1].Value is "learning" or "learn" or "learnt" or "learned" or "practising" or "practicing" or "taking up" or "took up";
+            var learning = m.Groups[1].Value is not ("play" or "plays" or "playing");
             notes.Add(new UserNote("instrument", (word is "drum" ? "drums" : word is "uke" ? "ukulele" : word), learning ? "learning" : "play"));
             break;
         }
@@ -145,6 +157,10 @@ public static partial class NoteExtractor
             if (ahead && what is { Length: > 2 } && what is not ("it" or "that" or "this" or "everything" or "nothing" or "stuff" or "things"))
                 notes.Add(new UserNote("dread", Reflect(what), dread.Groups[1].Value));
         }
+        // "so nervous, my thesis defence is on wednesday": the feeling first, then what it is about.
+        if (!notes.Any(x => x.Kind == "dread") && WorryFirst().Match(n) is { Success: true } first
+            && Clean(first.Groups[2].Value.Split(", ")[0]) is { } about && about.Split(' ').Length is >= 3 and <= 14)
+            notes.Add(new UserNote("dread", Reflect(about), first.Groups[1].Value));
         // "my mum's having surgery on friday, i'm a bit scared": what frightens them is the clause before.
         if (!notes.Any(x => x.Kind == "dread") && BareWorry().Match(n) is { Success: true } worry && worry.Index > 0
             && Clean(n[..worry.Index].Split(", ")[^1]) is { } cause && cause.Split(' ').Length is >= 3 and <= 14)

@@ -73,7 +73,13 @@ public static partial class RecallPhrasing
         s = Fillers().Replace(s, "");
         s = Regex.Replace(s, @"\s+(?:now|anyway|though|atm|x+)\s*$", "", RegexOptions.IgnoreCase);
         s = Regex.Replace(s, @"\s{2,}", " ").Trim(' ', ',', '-');
-        s = Regex.Replace(s, @"^(?:sorry|soz|sry)\b[, ]*", "", RegexOptions.IgnoreCase);
+        // The talk before the news ("ok so random but …") and shouting ("SO proud") are no part of what is told back.
+        for (var before = ""; before != s;)
+        {
+            before = s;
+            s = Regex.Replace(s, @"^(?:sorry|soz|sry|ok|okay|so|and|but|random|random but|anyway|oh|well|um|like|guess what|fun fact|not gonna lie|also)\b[, ]*", "", RegexOptions.IgnoreCase);
+        }
+        s = Regex.Replace(s, @"\b(?:SO+|VERY|REALLY|SUPER|TOTALLY)\b", m => m.Value.ToLowerInvariant());
         // What the user says of "we" is theirs too: "we just moved to Leeds" → "you just moved to Leeds".
         s = Regex.Replace(s, @"\bwe're\b", "you're", RegexOptions.IgnoreCase);
         s = Regex.Replace(s, @"\bwe've\b", "you've", RegexOptions.IgnoreCase);

@@ -166,7 +166,7 @@ public static partial class SaidMemory
 
     // "What can't I eat?" is answered by an allergy, which shares neither a word nor much of an embedding with it.
     private static string Bridged(string statement) =>
-        Regex.IsMatch(statement, @"\b(?:can'?t|cannot|can not|shouldn'?t|mustn'?t|not allowed to) (?:eat|drink|have|touch)\b|\bintoleran")
+        Regex.IsMatch(statement, @"\b(?:can'?t|cannot|can not|shouldn'?t|mustn'?t|not allowed to) (?:eat|drink|have|touch)\b|\bintoleran|\bavoid (?:eating|having|drinking)\b|\bkeep away from\b")
             ? "you're allergic to " + statement : statement;
 
     private static string Reflect(string phrase) => string.Join(' ', phrase.Split(' ').Select(w =>

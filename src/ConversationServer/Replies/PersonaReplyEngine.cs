@@ -1174,6 +1174,14 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
         if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said)
         {
+            // "What's my girlfriend's news?": someone the user told about, named in the question, is what it is about.
+            var question = TextNormalizer.Normalize(text);
+            if (session.Memory.People.LastOrDefault(p => p.Note is not null && (Regex.IsMatch(question, $@"\b{Regex.Escape(p.Relation)}(?:'s|s)?\b")
+                    || p.Name is { } named && Regex.IsMatch(question, $@"\b{Regex.Escape(named.ToLowerInvariant())}\b"))) is { Note: { } note })
+            {
+                v["answer"] = RecallPhrasing.Tidy(note);
+                return ("memoryFact", Say(persona, session, "memoryFact", v));
+            }
             // "What's my favourite colour?" asks about the user: never told is said honestly, not answered with the character's own.
             if (AskedAboutUser.What(TextNormalizer.Normalize(text)) is { } asked
                 && !Regex.IsMatch(asked, @"^your (?:problem|deal|fault|point|excuse|purpose|life|issue|mistake|chance|role|bad)\b"))
