@@ -57,6 +57,9 @@ public class RecallTests
     [InlineData("alex-2b9c", "so stressed, my driving test is on thursday", "what was i stressed about?", "driving test")]
     [InlineData("luna-8c4f", "born on the 9th of may, classic taurus", "when's my birthday?", "9th of May")]
     [InlineData("noah-5d1e", "ok so random but my cousin Aiko just got engaged", "what's my cousin's news?", "engaged")]
+    [InlineData("alex-2b9c", "my go-to film is Paddington 2, it fixes everything", "what's the film i always rewatch?", "Paddington 2")]
+    [InlineData("mia-7f3a", "cant do dairy at all, it wrecks me", "what food can't i handle?", "dairy")]
+    [InlineData("luna-8c4f", "we finally moved into our own house in Dundee", "where's my new place?", "Dundee")]
     public void A_fact_said_in_passing_is_told_back_after_a_restart_in_plain_words(string characterId, string told, string asked, string expected)
     {
         var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);

@@ -41,7 +41,7 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\bmy job is (?:(?:being )?(?:a |an ))?(.+)$")]
     private static partial Regex MyJob();
 
-    [GeneratedRegex(@"\b(?:i|we) (?:live|'m living|am living|'re living|are living|moved|just moved|recently moved|finally moved)(?: to| in| near| by| outside| just outside)? ([a-z][a-z' ]+)$")]
+    [GeneratedRegex(@"\b(?:i|we) (?:live|'m living|am living|'re living|are living|moved|just moved|recently moved|finally moved)(?: to| in| into| near| by| outside| just outside)? ([a-z][a-z' ]+)$")]
     private static partial Regex LiveIn();
 
     [GeneratedRegex(@"\bi'?m from ([a-z][a-z' ]+)$|\bi am from ([a-z][a-z' ]+)$|\bi grew up in ([a-z][a-z' ]+)$")]
@@ -279,6 +279,7 @@ public static partial class MemoryExtractor
     {
         if (Regex.IsMatch(n, @"^(?:been|just been|finally been)\b")) return "i've " + n;
         if (Regex.IsMatch(n, @"^born\b")) return "i was " + n;
+        if (Regex.IsMatch(n, @"^(?:can't|cant|cannot|don't|dont|love|hate|need|really love|really hate)\b")) return "i " + n;
         if (Regex.IsMatch(n, @"^(?:going|gonna|heading|off to|planning|thinking of|thinking about|moving|relocating|learning|training|starting|taking)\b")) return "i'm " + n;
         if (Regex.IsMatch(n, @"^(?:got|just got|finally got|adopted|just adopted|started|bought|moved|just moved|finally moved)\b")) return "i " + n;
         return n;

@@ -14,7 +14,7 @@ public static partial class NoteExtractor
     // Where what was said runs into the next thing: "shellfish which sucks", "spirited away, i watch it yearly".
     private const string End = @"(?=$|,| (?:and|but|so|because|cos|coz|since|which|that|lol|haha|btw|tbh|though|i|i'm|im|we|it|it's|its|they)\b)";
 
-    [GeneratedRegex(@"(?:\bmy |^(?:oh |and |also |so |but |ok )?)(?:all ?time |absolute |current )?(?:favourite|favorite|fav|fave|favourit|favrite) (\w+(?: \w+)?) (?:is|are|'s|s|has to be|would be|must be|at the moment is|right now is)(?: probably| definitely| honestly| prob| still| easily| hands down)? (.+?)" + End)]
+    [GeneratedRegex(@"(?:\bmy |^(?:oh |and |also |so |but |ok )?)(?:all ?time |absolute |current )?(?:favourite|favorite|fav|fave|favourit|favrite|comfort|go to|go-to|number one|all time favourite) (\w+(?: \w+)?) (?:is|are|'s|s|has to be|would be|must be|at the moment is|right now is)(?: probably| definitely| honestly| prob| still| easily| hands down)? (.+?)" + End)]
     private static partial Regex MyFavouriteIs();
 
     [GeneratedRegex(@"^(?:oh |and |also |but )?(.+?) (?:is|are|'s|s) (?:probably |definitely |still |easily )?my (?:all ?time |absolute )?(?:favourite|favorite|fav|fave) (\w+)\b")]
@@ -26,7 +26,7 @@ public static partial class NoteExtractor
     [GeneratedRegex(@"\b(?:i'?m|i am|im)(?: really| very| super| quite| a bit)? (lactose|gluten|dairy|wheat|nut|egg) intolerant\b|\b(?:i'?m|i am|im|i have|i've got) (?:a |an )?(coeliac|celiac|vegan|vegetarian)\b")]
     private static partial Regex Intolerant();
 
-    [GeneratedRegex(@"\bi (?:can'?t|cannot|can not|can't ever|don'?t|do not|mustn'?t|shouldn'?t) (?:eat|have|touch|drink|stomach) (?:any )?(.+?)" + End)]
+    [GeneratedRegex(@"\b(?:i |^)(?:can'?t|cant|cannot|can not|can't ever|don'?t|do not|mustn'?t|shouldn'?t) (?:eat|have|touch|drink|stomach|do|handle|tolerate) (?:any )?(.+?)" + End)]
     private static partial Regex CantEat();
 
     [GeneratedRegex(@"\bmy (?:birthday|bday|b day|birth day)(?: is|'s|s| falls| will be| was)?(?: on| in)? (?:the )?(.+?)(?=$|,| (?:and|but|so|btw|lol|i|we|if|which)\b)|\bi was born on (?:the )?(.+?)(?=$|,| (?:and|but|so|btw|lol)\b)")]

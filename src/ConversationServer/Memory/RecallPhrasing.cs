@@ -90,7 +90,8 @@ public static partial class RecallPhrasing
         else if (Regex.IsMatch(s, @"^(?:gonna|going to)\b", RegexOptions.IgnoreCase)) s = "you're going to " + Regex.Replace(s, @"^(?:gonna|going to)\s*", "", RegexOptions.IgnoreCase);
         else if (Regex.IsMatch(s, @"^(?:(?:really|so|just|still|currently) )?\w+ing\b", RegexOptions.IgnoreCase) && !Regex.IsMatch(s, @"^(?:nothing|something|anything|everything|morning|evening|thing|king|spring|ring|wing)\b", RegexOptions.IgnoreCase))
             s = "you're " + s;
-        else if (Regex.IsMatch(s, @"^(?:got|have|had|started|finished|moved|went|bought|adopted|passed|lost|joined|quit|left)\b", RegexOptions.IgnoreCase)) s = "you " + s;
+        else if (Regex.IsMatch(s, @"^(?:got|have|had|started|finished|moved|went|bought|adopted|passed|lost|joined|quit|left|can't|cant|cannot|don't|dont|love|hate|need)\b", RegexOptions.IgnoreCase)) s = "you " + s;
+        s = Regex.Replace(s, @"\byou cant\b", "you can't", RegexOptions.IgnoreCase);
         return NoteExtractor.Capitalised(s);
     }
 }
