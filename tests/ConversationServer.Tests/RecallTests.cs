@@ -60,6 +60,7 @@ public class RecallTests
     [InlineData("alex-2b9c", "my go-to film is Paddington 2, it fixes everything", "what's the film i always rewatch?", "Paddington 2")]
     [InlineData("mia-7f3a", "cant do dairy at all, it wrecks me", "what food can't i handle?", "dairy")]
     [InlineData("luna-8c4f", "we finally moved into our own house in Dundee", "where's my new place?", "Dundee")]
+    [InlineData("alex-2b9c", "guess what, i just adopted a kitten called Miso", "what's my kitten called?", "Miso")]
     public void A_fact_said_in_passing_is_told_back_after_a_restart_in_plain_words(string characterId, string told, string asked, string expected)
     {
         var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);

@@ -288,7 +288,7 @@ public static partial class MemoryExtractor
     private static LearnedFact Fact(string slot, params (string Key, string? Value)[] values) =>
         new(slot, values.Where(v => v.Value is { Length: > 0 }).ToDictionary(v => v.Key, v => v.Value!, StringComparer.Ordinal));
 
-    private static string Kind(string pet) => pet switch
+    internal static string Kind(string pet) => pet switch
     {
         "puppy" => "dog",
         "kitten" => "cat",

@@ -28,7 +28,7 @@ public static partial class SaidMemory
 
     private const int MaxWords = 24;
 
-    [GeneratedRegex(@"^(?:(?:so|and|ok|okay|oh|hey|um|but|wait|hmm|lol|haha|quick question|random question)\s+)*(?:what|whats|wat|who|whos|where|wheres|why|how|hows|when|whens|which|whose|do|does|did|are|is|am|have|has|can|could|would|will|should|remind me|tell me|you remember|remember when|remember what|remember my|guess what i|any idea)\b(?!'t\b)")]
+    [GeneratedRegex(@"^(?:(?:so|and|ok|okay|oh|hey|um|but|wait|hmm|lol|haha|quick question|random question)\s+)*(?:what|whats|wat|who|whos|where|wheres|why|how|hows|when|whens|which|whose|do|does|did|are|is|am|have|has|can|could|would|will|should|remind me|tell me|you remember|remember when|remember what|remember my|any idea)\b(?!'t\b)")]
     private static partial Regex Asking();
 
     /// <summary>A question or a request to be reminded, with or without its mark: "remind me what my dog's called".</summary>
@@ -147,7 +147,7 @@ public static partial class SaidMemory
         foreach (var kind in memory.Pets.Where(p => p.Name is not null).GroupBy(p => p.Kind).Where(g => g.Count() > 1))
         {
             var names = PersonaReplyEngine.NaturalList(kind.Select(p => p.Name!).ToList());
-            list.Add(($"your {kind.Key}s are called {names}, the names of your pet {kind.Key}s", $"you have {kind.Count()} {kind.Key}s, {names}", true));
+            list.Add(($"your {kind.Key}s are called {names}, the names of your pet {kind.Key}s", $"you have {(kind.Count() == 2 ? "two" : kind.Count().ToString(System.Globalization.CultureInfo.InvariantCulture))} {kind.Key}s, {names}", true));
         }
         foreach (var d in MemoryDigest.Describe(memory, []).Where(d => !d.StartsWith("today we", StringComparison.Ordinal) && !d.StartsWith("last time", StringComparison.Ordinal)))
             list.Add((d, d, true));

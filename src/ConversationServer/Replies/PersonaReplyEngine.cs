@@ -157,6 +157,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             tv["fact"] = told.Fact;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
+        // What it tells is kept whatever the reply: "guess what, i just moved into my first flat in Edinburgh" is news and a new home.
+        var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
+        SaidMemory.Remember(text, session.Memory);
         if (mood == Mood.None && NewsPattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "newsReact", Values(persona, session)), null, "newsReact");
         if (GoodTimePattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
         // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
@@ -174,8 +177,6 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // A long ramble names no one thing.
         var news = n.Split(' ').Length <= 25 ? NewsNamer.Name(text, _knowledge.Lexicon) : null;
 
-        var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
-        SaidMemory.Remember(text, session.Memory);
 
         // Happy news is congratulated, by name, before any note of the fact it holds.
         if (mood == Mood.Happy && !asks && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.FeelingGood or Intent.Greeting)
@@ -819,6 +820,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         switch (what)
         {
             case "pet":
+                // A kitten is filed as a cat.
+                if (detail is not ("pet" or "")) detail = MemoryExtractor.Kind(detail);
                 // Two cats are told back together: "you have two cats, Pickle and Mango".
                 var kindOf = detail is "pet" or "" ? m.Pets.LastOrDefault()?.Kind : detail.TrimEnd('s');
                 var several = m.Pets.Where(p => p.Kind == kindOf && p.Name is not null).Select(p => p.Name!).ToList();
