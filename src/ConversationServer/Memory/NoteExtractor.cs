@@ -32,7 +32,7 @@ public static partial class NoteExtractor
     [GeneratedRegex(@"\bmy (?:birthday|bday|b day|birth day)(?: is|'s|s| falls| will be| was)?(?: on| in)? (?:the )?(.+?)(?=$|,| (?:and|but|so|btw|lol|i|we|if|which)\b)|\bi was born on (?:the )?(.+?)(?=$|,| (?:and|but|so|btw|lol)\b)")]
     private static partial Regex Birthday();
 
-    [GeneratedRegex(@"(?:^|\bi (?:have |'ve |ve )?|\bi'?m |\bi am |\bim )(?:also |just |recently |finally |still |really )?(?:been |started |begun |began )?(play|plays|playing|learning|learn|learnt|learned|practising|practicing|taking up|took up|teaching myself|taught myself|having lessons in|taking lessons in)(?: to play| how to play| the basics of)?(?: the| a| an| my)? (\w+)\b")]
+    [GeneratedRegex(@"(?:^|\bi(?: have| ?'ve| ve)? |\bi'?m |\bi am |\bim )(?:also |just |recently |finally |still |really )?(?:been |started |begun |began )?(play|plays|playing|learning|learn|learnt|learned|practising|practicing|taking up|took up|teaching myself|taught myself|having lessons in|taking lessons in)(?: to play| how to play| the basics of)?(?: the| a| an| my)? (\w+)\b")]
     private static partial Regex Instrument();
 
     [GeneratedRegex(@"\b(?:i'?m|i am|im|i've been|been|i was)? ?(?:honestly |really |so |kinda |kind of |a bit |a little |absolutely |super |lowkey |totally |properly )?(dreading|nervous about|worried about|scared about|anxious about|stressing about|stressed about|terrified of|freaking out about|not looking forward to|bricking it about)\b ?(.*?)" + End)]
