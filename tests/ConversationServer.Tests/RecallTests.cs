@@ -95,10 +95,25 @@ public class RecallTests
     }
 
     [Theory]
+    [InlineData("alex-2b9c", "can't stand mushrooms btw, they're slimy")]
+    [InlineData("noah-5d1e", "can't wait for the weekend, i'm going fishing with my dad")]
+    public void A_statement_is_never_answered_with_itself(string characterId, string said)
+    {
+        var engine = new PersonaReplyEngine();
+        var session = NewSession(characterId, 8);
+        var persona = Personas.Find(characterId)!;
+        engine.Respond(new ReplyRequest(persona, session, "hey", InputKind.Text, null));
+        var reply = engine.Respond(new ReplyRequest(persona, session, said, InputKind.Text, null));
+        Assert.NotEqual("recallSaid", reply.Intent);
+        Assert.DoesNotContain("you can't stand", reply.Text, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
     [InlineData("luna-8c4f", "oh btw i'm allergic to kiwi lol", "kiwi")]
     [InlineData("noah-5d1e", "my birthday's on the 2nd of june", "2nd of June")]
     [InlineData("alex-2b9c", "i've been playing the cello since i was 8", "cello")]
     [InlineData("mia-7f3a", "we're moving to Porto in the spring", "Porto")]
+    [InlineData("alex-2b9c", "born on the 30th of june, a proper summer baby", "30th of June")]
     public void What_is_said_in_passing_is_acknowledged_for_what_it_is(string characterId, string told, string named)
     {
         var engine = new PersonaReplyEngine();

@@ -93,9 +93,12 @@ public static partial class MemoryExtractor
             if (n.Length == 0 || sentence.TrimEnd().EndsWith('?') || ConversationCues.MemoryQuestion(n) is not null) continue;
             // "Do you have a cat?" is no news about the user, nor is a question without its mark.
             if (SaidMemory.IsAsking(n)) continue;
-            n = WithImpliedSubject(n);
+            var implied = WithImpliedSubject(n);
+            // "born on the 2nd of august": what is noted is read with the "I" it leaves out.
+            var told = implied.Length > n.Length ? implied[..(implied.Length - n.Length)] + sentence.TrimStart() : sentence;
+            n = implied;
             LearnSentence(sentence, n, memory, lexicon, learned);
-            foreach (var note in NoteExtractor.Learn(sentence, memory, lexicon))
+            foreach (var note in NoteExtractor.Learn(told, memory, lexicon))
             {
                 // Favourites are answered as likes, dreads and hopes by their mood; the rest is acknowledged for what it is.
                 switch (note.Kind)

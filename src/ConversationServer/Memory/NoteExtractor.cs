@@ -218,6 +218,8 @@ public static partial class NoteExtractor
         while (words.Count > 0 && words[^1] is "lol" or "haha" or "tbh" or "btw" or "though" or "honestly" or "now" or "too" or "actually" or "lmao" or "atm"
                    or "obviously" or "either" or "anyway" or "xx" or "x" or "fyi" or "ngl" or "lowkey" or "really" or "lately" or "recently" or "nowadays")
             words.RemoveAt(words.Count - 1);
+        // "spicy food at all": the emphasis is no part of the food.
+        if (words.Count > 2 && words[^2] == "at" && words[^1] == "all") words.RemoveRange(words.Count - 2, 2);
         return words.Count == 0 ? null : string.Join(' ', words.Take(10));
     }
 

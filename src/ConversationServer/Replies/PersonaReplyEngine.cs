@@ -1255,7 +1255,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>"yeah. anyway, what's your favourite game" asks, though it starts with something else.</summary>
     private static bool AsksSomewhere(string typed) => TextNormalizer.Clauses(typed).Any(c => QuestionWords().IsMatch(c));
 
-    [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
+    [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b(?!'t\b)")]
     private static partial Regex QuestionWords();
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
