@@ -68,6 +68,24 @@ public class RecallTests
         Assert.DoesNotMatch(ChatLeftovers, reply);
     }
 
+    // Chat gives facts as fragments and asides: the job as a bare noun phrase, the pet's name before its kind, the
+    // place after a preposition in lower case. The question wants an answer of a kind, and gets a sentence of its own.
+    [Theory]
+    [InlineData("mia-7f3a", "twelve hours on the ward today. paediatric nurse life", "what do i do for a living?", "you work as a paediatric nurse")]
+    [InlineData("noah-5d1e", "nugget threw up on the rug again, the cat is a menace", "what's my cat called?", "your cat is called Nugget")]
+    [InlineData("alex-2b9c", "took rolo to the beach this morning, the dog went feral", "what was my dog's name?", "your dog is called Rolo")]
+    [InlineData("luna-8c4f", "off to rome in april with my best mate, cannot wait", "where am i travelling to?", "Rome")]
+    [InlineData("alex-2b9c", "raised in a little town near Aberdeen so this heat is killing me", "where am i from originally?", "you're from near Aberdeen")]
+    [InlineData("mia-7f3a", "all nighter on my dissertation, chemistry is brutal", "what subject do i study?", "chemistry")]
+    [InlineData("noah-5d1e", "our five-a-side team is the Muddy Boots, we lost 9-0 lol", "what's our football team called?", "Muddy Boots")]
+    [InlineData("luna-8c4f", "big day on the 2nd of june, turning 25!!", "when is my birthday?", "on the 2nd of June")]
+    public void A_fact_in_a_fragment_is_found_by_the_kind_of_answer_asked(string characterId, string told, string asked, string expected)
+    {
+        var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);
+        Assert.Contains(expected, reply, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotMatch(ChatLeftovers, reply);
+    }
+
     [Theory]
     [InlineData("mia-7f3a", "i'm a midwife, long shifts", "what's my favourite song?", "favourite song")]
     [InlineData("alex-2b9c", "my dog Pretzel ate my homework", "what's my cat called?", "cat")]

@@ -1260,7 +1260,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>
-        Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im)\b")
+        Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im|our)\b")
         // "Is it weird that I cried at a film?" asks for a view, not for the favourite film: a yes-or-no question is
         // about what was told only when it says so.
         && (!YesNoQuestion().IsMatch(n) || ToldQuestion().IsMatch(n))
@@ -1276,6 +1276,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>Something the user told before that answers their question, in any wording.</summary>
     private (string Kind, string Reply)? RecallSaid(Persona persona, ConversationSession session, string text, UtteranceAnalysis a)
     {
+        // A question that wants a name, a job, a place or a date is answered by the statement that holds one,
+        // however few words it shares with the question.
+        (string Kind, string Reply)? Typed()
+        {
+            if (TypedRecall.Answer(text, session.Memory, _meaning, _knowledge.Lexicon) is not { } found) return null;
+            var tv = Values(persona, session);
+            tv["fact"] = found;
+            return ("recallSaid", Say(persona, session, "recallSaid", tv));
+        }
+
         var v = Values(persona, session);
         // "What do I do for fun?" asks for what they love doing, not their job.
         if (a.Intent == Intent.AskMemory && a.Subject == "job" && Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:for fun|free time|spare time|hobby|hobbies|weekends?|to relax|to unwind)\b"))
@@ -1284,9 +1294,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         {
             var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
             if (slotKind != "memoryUnknown") return (slotKind, Say(persona, session, slotKind, slotValues));
+            if (Typed() is { } typedAnswer) return typedAnswer;
             // Asked about one pet by its kind: the nearest other fact would be a non sequitur.
             if (a.Subject?.StartsWith("pet:", StringComparison.Ordinal) == true && a.Subject != "pet:pet") return (slotKind, Say(persona, session, slotKind, slotValues));
         }
+        if (Typed() is { } typed) return typed;
         if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said)
         {
             // "What's my girlfriend's news?": someone the user told about, named in the question, is what it is about.
