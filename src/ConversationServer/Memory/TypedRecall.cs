@@ -13,7 +13,7 @@ namespace Orbisvale.ConversationServer.Memory;
 /// </summary>
 public static partial class TypedRecall
 {
-    public enum Kind { None, Name, Job, Place, Date, Study }
+    public enum Kind { None, Name, Job, Place, Date, Study, Food, Person }
 
     [GeneratedRegex(@"\b(?:name of (?:my|our) ([a-z]+(?: [a-z]+)?)$|(?:what'?s|whats|what is|what was) (?:my|our) ([a-z]+(?: [a-z]+)?)(?:'s|s)? (?:name|called)|(?!(?:the|my|a|your|our|whats|what)\b)([a-z]+)(?:'s|s)? name|what (?:is|was|'s)? ?my ([a-z]+(?: [a-z]+)?) called|what did i (?:call|name) (?:my|the) ([a-z]+))\b")]
     private static partial Regex NameQuestion();
@@ -79,6 +79,8 @@ public static partial class TypedRecall
         }
         if (StudyQuestion().IsMatch(n) && !Regex.IsMatch(n, @"\bwhere\b")) return (Kind.Study, null);
         if (JobQuestion().IsMatch(n) && !Regex.IsMatch(n, @"\b(?:where|when|for fun|free time|spare time|hobby|hobbies|weekends?|to relax)\b")) return (Kind.Job, null);
+        if (Regex.IsMatch(n, @"\b(?:favou?rite|fave?|favorite|best) (?:food|dish|meal)|\bwhat (?:food|do i (?:like|love) (?:to eat|eating))\b")) return (Kind.Food, null);
+        if (Regex.IsMatch(n, @"^(?:\w+ )?who\b") && Regex.IsMatch(n, @"\b(?:my|i)\b")) return (Kind.Person, null);
         if (PlaceQuestion().IsMatch(n)) return (Kind.Place, null);
         if (DateQuestion().IsMatch(n)) return (Kind.Date, null);
         return (Kind.None, null);
@@ -92,6 +94,8 @@ public static partial class TypedRecall
         Kind.Study => NounPhrase(statement, lexicon, IsField),
         Kind.Place => PlaceSpan(statement, lexicon),
         Kind.Date => DateSpan().Match(statement) is { Success: true } d ? DateWords(d) : null,
+        Kind.Food => FoodSpan(statement, lexicon),
+        Kind.Person => PersonClause(statement, lexicon),
         _ => null,
     };
 
@@ -125,6 +129,10 @@ public static partial class TypedRecall
                 return $"your {of} is called {span}";
             case Kind.Job:
                 return $"you work as {Article(span)} {span}";
+            case Kind.Food:
+                return "your favourite food is " + span;
+            case Kind.Person:
+                return span;
         }
         var asked = AskedAboutUser.What(n);
         // "where you grew up" → "you grew up outside Cork"; "where you're moving to" + "to Berlin" says "to" once.
@@ -251,6 +259,39 @@ public static partial class TypedRecall
                 start--;
             var phrase = string.Join(' ', words.Skip(start).Take(i - start).Append(w));
             return phrase.ToLowerInvariant();
+        }
+        return null;
+    }
+
+    [GeneratedRegex(@"\b(?:could live on|live on|living on|obsessed with|addicted to|can't get enough of|cant get enough of|craving|crave|love|loves|fave food is|favourite food is|favorite food is)\s+([a-z][a-z' ]*?)(?=\s*(?:,|\.|!|;|$|\b(?:had|and|but|so|lol|tbh|honestly|every|all|three|twice)\b))", RegexOptions.IgnoreCase)]
+    private static partial Regex FoodObject();
+
+    // What they "could live on" is a food; what they love is one when WordNet says so.
+    private static string? FoodSpan(string statement, WordNetLexicon lexicon)
+    {
+        foreach (Match m in FoodObject().Matches(statement))
+        {
+            var phrase = m.Groups[1].Value.Trim();
+            var words = phrase.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length is 0 or > 3 || Determiners.Contains(words[0]) || NotNames.Contains(words[0])) continue;
+            var cued = Regex.IsMatch(m.Value, @"^(?:could live on|live on|living on|fave food|favou?rite food|favorite food)", RegexOptions.IgnoreCase);
+            var food = lexicon.Available && lexicon.Related(words[^1]).Overlaps(["food", "dish", "foodstuff", "nutriment", "food product"]);
+            if (cued || food) return phrase.ToLowerInvariant();
+        }
+        return null;
+    }
+
+    // "Who was I worried about?": the clause about the family member or friend, told back whole.
+    private static string? PersonClause(string statement, WordNetLexicon lexicon)
+    {
+        if (!lexicon.Available) return null;
+        foreach (var clause in Regex.Split(statement, @"\s*(?:,|;|\bbut\b|\bso\b)\s*"))
+        {
+            var m = Regex.Match(clause, @"\byour ([a-z]+)\b");
+            if (!m.Success) continue;
+            var related = lexicon.Related(m.Groups[1].Value);
+            if (related.Overlaps(["relative", "friend", "lover", "spouse", "partner", "sibling", "parent", "child"]) && clause.Split(' ').Length >= 3)
+                return RecallPhrasing.Tidy(clause.Trim());
         }
         return null;
     }
