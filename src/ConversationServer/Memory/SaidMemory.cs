@@ -63,7 +63,8 @@ public static partial class SaidMemory
             // Chat drops the "I": "supermarket night manager, glamorous life lol" is still about the one typing,
             // unless it talks to or about something else.
             if (n.Split(' ').Length < 4 || !FirstPerson().IsMatch(n) && Fragment().IsMatch(n)) continue;
-            if (IsAsking(n)) continue;
+            // "could honestly live on dumplings" starts like a question but asks nothing: no one is asked anything.
+            if (IsAsking(n) && !Regex.IsMatch(n, @"^(?:could|would|can|will|should|have|has|did|do)\s+(?!(?:you|u|i|we|they|he|she|it|my|your|the|a|an|this|that|there|not|no)\b)\w+")) continue;
             var analysis = UtteranceAnalyzer.Analyze(s);
             // "off to lisbon in june with my sister" reads as a goodbye by its first words, but says where they're going.
             if (analysis.Intent is Intent.Goodbye && n.Split(' ').Length <= 5) continue;

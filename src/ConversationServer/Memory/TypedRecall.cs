@@ -15,7 +15,7 @@ public static partial class TypedRecall
 {
     public enum Kind { None, Name, Job, Place, Date, Study, Food, Person }
 
-    [GeneratedRegex(@"\b(?:name of (?:my|our) ([a-z]+(?: [a-z]+)?)$|(?:what'?s|whats|what is|what was) (?:my|our) ([a-z]+(?: [a-z]+)?)(?:'s|s)? (?:name|called)|(?!(?:the|my|a|your|our|whats|what)\b)([a-z]+)(?:'s|s)? name|what (?:is|was|'s)? ?my ([a-z]+(?: [a-z]+)?) called|what did i (?:call|name) (?:my|the) ([a-z]+))\b")]
+    [GeneratedRegex(@"\b(?:name of (?:my|our) ([a-z]+(?: [a-z]+)?)$|(?:what'?s|whats|what is|what was) (?:my|our|the) ([a-z]+(?: [a-z]+)?)(?:'s|s)? (?:name|called)|(?!(?:the|my|a|your|our|whats|what)\b)([a-z]+)(?:'s|s)? name|what (?:is|was|'s)? ?my ([a-z]+(?: [a-z]+)?) called|what did i (?:call|name) (?:my|the) ([a-z]+))\b")]
     private static partial Regex NameQuestion();
 
     [GeneratedRegex(@"\b(?:job|jobs|work|for a living|profession|occupation|career|what do i do)\b")]
@@ -80,7 +80,7 @@ public static partial class TypedRecall
         if (StudyQuestion().IsMatch(n) && !Regex.IsMatch(n, @"\bwhere\b")) return (Kind.Study, null);
         if (JobQuestion().IsMatch(n) && !Regex.IsMatch(n, @"\b(?:where|when|for fun|free time|spare time|hobby|hobbies|weekends?|to relax)\b")) return (Kind.Job, null);
         if (Regex.IsMatch(n, @"\b(?:favou?rite|fave?|favorite|best) (?:food|dish|meal)|\bwhat (?:food|do i (?:like|love) (?:to eat|eating))\b")) return (Kind.Food, null);
-        if (Regex.IsMatch(n, @"^(?:\w+ )?who\b") && Regex.IsMatch(n, @"\b(?:my|i)\b")) return (Kind.Person, null);
+        if (Regex.IsMatch(n, @"^(?:\w+ )?(?:who|whos|whose|which (?:family member|relative|friend|of my \w+))\b")) return (Kind.Person, null);
         if (PlaceQuestion().IsMatch(n)) return (Kind.Place, null);
         if (DateQuestion().IsMatch(n)) return (Kind.Date, null);
         return (Kind.None, null);
@@ -140,7 +140,8 @@ public static partial class TypedRecall
         {
             var clause = q.Groups[1].Value;
             var first = span.Split(' ')[0];
-            clause = Regex.Replace(clause, @" (?:originally|again|then)$", "");
+            // "where your trip to is" → "your trip is to Reykjavik".
+            clause = Regex.Replace(Regex.Replace(clause, @" (?:originally|again|then)$", ""), @" (?:to|from|in|at) is$", " is");
             if (clause.EndsWith(" " + first, StringComparison.Ordinal)) clause = clause[..^(first.Length + 1)];
             // "where you're from" + "in Aberdeen" → "you're from Aberdeen"; + "near Aberdeen" → "you're from near Aberdeen".
             else if (Regex.Match(clause, @" (from|to|in|at)$") is { Success: true } trailing && kind == Kind.Place)
@@ -197,8 +198,10 @@ public static partial class TypedRecall
             int quality;
             // A lower-case name stands where a bare noun can: first in the sentence, after a verb in the past, after
             // "called" or "named", after a comma; an adjective or a verb in its place ("is lucky", "dog did") is not one.
-            var slot = i == 0 || before == "," || Regex.IsMatch(before, @"^(?:called|named|\w+ed|took|saw|got|brought|fed|found|lost|met|left|gave|made|put|let|bit|ate)$", RegexOptions.IgnoreCase);
-            if (char.IsUpper(w[0]) && i > 0 && !".!?".Contains(before[0])) quality = 0;
+            var slot = i == 0 || i == 1 && Regex.IsMatch(words[0], "^(?:you|i|we|they)$", RegexOptions.IgnoreCase) || before == "," || Regex.IsMatch(before, @"^(?:called|named|\w+ed|took|saw|got|brought|fed|found|lost|met|left|gave|made|put|let|bit|ate)$", RegexOptions.IgnoreCase);
+            // "you Took juniper…": a capital put on the first word after the subject given back is no name.
+            var opensSentence = i == 0 || i == 1 && Regex.IsMatch(words[0], "^(?:you|i|we|they)$", RegexOptions.IgnoreCase);
+            if (char.IsUpper(w[0]) && !opensSentence && !".!?".Contains(before[0])) quality = 0;
             else if (!slot || w.Length < 3 || Regex.IsMatch(w, @"(?:ed|ing|ly)$")) continue;
             else if (!lexicon.IsNoun(w)) quality = 1;
             else if (!Regex.IsMatch(w, @"s$")) quality = 2;

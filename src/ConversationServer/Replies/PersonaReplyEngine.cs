@@ -159,10 +159,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(persona, session, text, recalled.Reply, null, recalled.Kind);
         // "Who's getting married?" names no one, but means what the user told.
         if (asks && !Regex.IsMatch(n, @"\b(?:you|your|yours|yourself)\b") && analysis.Intent is Intent.Question or Intent.Unknown or Intent.AskAbout
-            && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident) is { } told)
+            && (TypedRecall.Answer(text, session.Memory, _meaning, _knowledge.Lexicon) ?? SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident)?.Fact) is { } told)
         {
             var tv = Values(persona, session);
-            tv["fact"] = told.Fact;
+            tv["fact"] = told;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
         // What it tells is kept whatever the reply: "guess what, i just moved into my first flat in Edinburgh" is news and a new home.
