@@ -104,6 +104,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         return ValueTask.FromResult(Respond(request));
     }
 
+    /// <summary>The last two exchanges, the subject a word asked about is most likely meant in; null at the start.</summary>
+    private static string? RecentWords(ConversationSession session) =>
+        session.Turns.Count == 0 ? null : string.Join(' ', session.Turns.TakeLast(2).Select(t => t.UserText + " " + t.ReplyText));
+
     public Reply Respond(ReplyRequest request)
     {
         var persona = request.Persona;
@@ -148,7 +152,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(persona, session, text, Say(persona, session, "actInChat", Values(persona, session)), null, "actInChat");
         var mood = MoodReader.Read(n, text);
         var asks = IsQuestion(text, n);
-        if (_general.Answer(text) is { } general)
+        if (_general.Answer(text, RecentWords(session)) is { } general)
         {
             var gv = Values(persona, session);
             gv["answer"] = general.Answer;
@@ -164,6 +168,15 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             var tv = Values(persona, session);
             tv["fact"] = told.Fact;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
+        }
+        // The everyday facts of its life ("do you cook much?", "ever been abroad?") are asked in every wording, so
+        // they are found by what the question means before any pattern reads a word of it as something else.
+        if ((asks || n.StartsWith("tell me about your", StringComparison.Ordinal))
+            && (AsksTheCharacter(text) || Regex.IsMatch(n, @"^(?:ever|got any|been|any)\b")) && !AboutTheUser(n) && analysis.Intent is not (Intent.AskMyName or Intent.Remember)
+            && _knowledge.ByAsks(persona, text, session) is { } life)
+        {
+            session.LastTopic = life;
+            return Finish(persona, session, text, life.Answer, null, "k:" + life.Kind);
         }
         // What the patterns leave as a bare question or statement is read by what it means; a mood its words
         // say outright ("bored", "lol") is the more specific reading.
