@@ -172,7 +172,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // The everyday facts of its life ("do you cook much?", "ever been abroad?") are asked in every wording, so
         // they are found by what the question means before any pattern reads a word of it as something else.
         if ((asks || n.StartsWith("tell me about your", StringComparison.Ordinal))
-            && (AsksTheCharacter(text) || Regex.IsMatch(n, @"^(?:ever|got any|been|any)\b")) && !AboutTheUser(n) && analysis.Intent is not (Intent.AskMyName or Intent.Remember)
+            && (AsksTheCharacter(text) || Regex.IsMatch(n, @"^(?:ever|got any|been|any)\b")) && !AboutTheUser(n)
+            // A favourite asked for is its favourite, not what it happens to cook tonight.
+            && !Regex.IsMatch(n, @"\b(?:favourite|favorite|fave|best|recommend)\b") && analysis.Intent is not (Intent.AskMyName or Intent.Remember)
             && _knowledge.ByAsks(persona, text, session) is { } life)
         {
             session.LastTopic = life;
@@ -988,6 +990,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>One of the persona's phrasings for this kind, avoiding those used lately and the previous reply.</summary>
     private static string Say(Persona persona, ConversationSession session, string kind, Dictionary<string, string?> values)
     {
+        // "do you play any sport?" is about sport: a quantifier is no part of the topic said back.
+        if (values.GetValueOrDefault("topic") is { } topic && LeadingQuantifier().Replace(topic, "") is var bare && bare != topic)
+            values = new(values) { ["topic"] = bare.Length > 0 ? bare : null };
         var templates = persona.RepliesFor(kind);
         if (templates.Count == 0 && kind != "unknown") templates = persona.RepliesFor("unknownNoTopic");
         var usable = Enumerable.Range(0, templates.Count).Where(i => TemplateRenderer.CanRender(templates[i], values)).ToList();
@@ -1249,6 +1254,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
     private static partial Regex QuestionWords();
+
+    [GeneratedRegex(@"^(?:(?:any|some|much|many|more|a lot of|lots of|all|every)\s+)+", RegexOptions.IgnoreCase)]
+    private static partial Regex LeadingQuantifier();
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>
