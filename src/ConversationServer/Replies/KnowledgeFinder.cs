@@ -69,15 +69,23 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon, Func<SentenceEncoder
     /// the character's life are asked in too many ways for keywords ("have you left the country?"). Null when none
     /// is near enough or the model is missing.
     /// </summary>
-    public PersonaTopic? ByAsks(Persona persona, string question, ConversationSession session)
+    public PersonaTopic? ByAsks(Persona persona, string question, ConversationSession session, float threshold = AskedThreshold)
     {
         var asked = persona.Knowledge.Where(k => k.Asks.Count > 0).ToList();
         if (asked.Count == 0 || _encoder() is not { } e) return null;
         var q = e.Encode(question);
         var scored = asked.Select(k => (Topic: k, Score: k.Asks.Max(a => SentenceEncoder.Cosine(q, e.Encode(a)))))
             .OrderByDescending(x => x.Score).ToList();
-        if (scored[0].Score < AskedThreshold) return null;
+        if (scored[0].Score < threshold) return null;
         return Untold(scored.Where(x => scored[0].Score - x.Score < MeaningMargin / 3).Select(x => x.Topic).ToList(), session);
+    }
+
+    /// <summary>How near an entry is the question in meaning: its answer or the question it answers; 0 without the model.</summary>
+    public float Nearness(PersonaTopic topic, string question)
+    {
+        if (_encoder() is not { } e) return 0f;
+        var q = e.Encode(question);
+        return Math.Max(SentenceEncoder.Cosine(q, e.Encode(topic.Answer)), SentenceEncoder.Cosine(q, e.Encode(AsQuestion(topic))));
     }
 
     // A keyword's entry gives way when another entry's answer is this much nearer the question in meaning.

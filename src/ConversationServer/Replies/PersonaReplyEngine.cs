@@ -170,12 +170,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
         // The everyday facts of its life ("do you cook much?", "ever been abroad?") are asked in every wording, so
-        // they are found by what the question means before any pattern reads a word of it as something else.
-        if ((asks || n.StartsWith("tell me about your", StringComparison.Ordinal))
-            && (AsksTheCharacter(text) || Regex.IsMatch(n, @"^(?:ever|got any|been|any)\b")) && !AboutTheUser(n)
-            // A favourite asked for is its favourite, not what it happens to cook tonight.
-            && !Regex.IsMatch(n, @"\b(?:favourite|favorite|fave|best|recommend)\b") && analysis.Intent is not (Intent.AskMyName or Intent.Remember)
-            && _knowledge.ByAsks(persona, text, session) is { } life)
+        // they are found by what the question means before any pattern reads a word of it as something else
+        // ("do you live alone?" is no loneliness). What the patterns are sure of keeps its reading; a keyword entry
+        // said outright gives way only to a near paraphrase of an everyday question.
+        var aboutItsLife = AsksAboutItsLife(text, n, asks);
+        if (aboutItsLife && analysis.Intent is not (Intent.AskMyName or Intent.Remember or Intent.AskHome or Intent.AskJob or Intent.AskName
+                or Intent.AskAge or Intent.HowAreYou or Intent.AskFavourite)
+            // "do you like baking?" asks for a liking; "do you ever make your own meals?" only looks like it.
+            && !(analysis.Intent == Intent.DoYouLike && Regex.IsMatch(n, @"\b(?:like|love|enjoy|into|fan|hate)\b"))
+            && _knowledge.ByAsks(persona, text, session, _knowledge.Find(persona, null, text, session, exact: true) is { Kind: not ("advice" or "recommendation") } keyed
+                ? Math.Max(KnowledgeFinder.AskedThreshold, _knowledge.Nearness(keyed, text) + 0.1f) : KnowledgeFinder.AskedThreshold) is { } life)
         {
             session.LastTopic = life;
             return Finish(persona, session, text, life.Answer, null, "k:" + life.Kind);
@@ -237,6 +241,13 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
             if (Fallback(persona, session, kind, parts.Count == 1 ? parts[0] : analysis, text, n, mood, asks) is { } better)
                 (kind, reply) = better;
+            // Nothing it holds answered a question about its everyday life: the entry the question means, if one is near.
+            if (aboutItsLife && kind is "doYouLikeUnsure" or "question" or "unknown" or "unknownNoTopic" or "favouriteUnsure" or "opinionUnsure"
+                && _knowledge.ByAsks(persona, text, session) is { } life2)
+            {
+                session.LastTopic = life2;
+                (kind, reply) = ("k:" + life2.Kind, life2.Answer);
+            }
             // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
             // Nothing is tacked on after a goodbye, nor after the feeling the news came with.
             if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && !kind.StartsWith("mood", StringComparison.Ordinal)
@@ -1243,6 +1254,13 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
     private static partial Regex MineIsPattern();
+
+    /// <summary>A question put to the character ("ever been abroad?" too), not about the user nor asking for a favourite.</summary>
+    private static bool AsksAboutItsLife(string text, string n, bool asks) =>
+        (asks || n.StartsWith("tell me about your", StringComparison.Ordinal))
+        && (AsksTheCharacter(text) || Regex.IsMatch(n, @"^(?:ever|got any|been|any)\b")) && !AboutTheUser(n)
+        // A favourite asked for is its favourite, not what it happens to cook tonight.
+        && !Regex.IsMatch(n, @"\b(?:favourite|favorite|fave|best|recommend)\b");
 
     private static bool AsksTheCharacter(string text) => Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:you|your|yours|yourself)\b");
 
