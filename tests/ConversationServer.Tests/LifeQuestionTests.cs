@@ -58,10 +58,23 @@ public class LifeQuestionTests
         Assert.Contains(expected, general.Answer(question, context)!.Answer, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public void A_quantifier_is_no_part_of_a_topic_said_back()
+    [Theory]
+    [InlineData("noah-5d1e", "have you ever done a parachute jump?")]
+    [InlineData("luna-8c4f", "do you knit at all")]
+    [InlineData("alex-2b9c", "ever ridden a horse?")]
+    public void Asked_whether_it_does_what_its_life_holds_nothing_about_it_answers_in_its_own_words_and_asks_back(string character, string question)
     {
-        var reply = Converse("noah-5d1e", "do you like any curling?");
-        Assert.DoesNotContain("any curling", reply, StringComparison.OrdinalIgnoreCase);
+        var persona = Personas.Find(character)!;
+        var reply = Converse(character, question);
+        Assert.Contains(reply, persona.RepliesFor("lifeUnknown"));
+        Assert.EndsWith("?", reply);
+    }
+
+    [Theory]
+    [InlineData("noah-5d1e", "do you like any curling?", "any curling")]
+    [InlineData("alex-2b9c", "do you like the songs they play on the radio", "songs they play")]
+    public void A_topic_said_back_is_a_clean_phrase_or_not_said(string character, string question, string garbled)
+    {
+        Assert.DoesNotContain(garbled, Converse(character, question), StringComparison.OrdinalIgnoreCase);
     }
 }

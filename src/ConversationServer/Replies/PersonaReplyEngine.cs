@@ -249,6 +249,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 session.LastTopic = life2;
                 (kind, reply) = ("k:" + life2.Kind, life2.Answer);
             }
+            // Asked whether it does or has done something its life holds nothing about: a short honest answer in
+            // its own words that hands the question back, never "that's a question worth sitting with".
+            else if (aboutItsLife && kind is "question" or "unknown" or "unknownNoTopic" && AsksWhetherItDoes().IsMatch(n))
+                (kind, reply) = ("lifeUnknown", Say(persona, session, "lifeUnknown", Values(persona, session)));
             // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
             // Nothing is tacked on after a goodbye, nor after the feeling the news came with.
             if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && !kind.StartsWith("mood", StringComparison.Ordinal)
@@ -1025,6 +1029,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // "do you play any sport?" is about sport: a quantifier is no part of the topic said back.
         if (values.GetValueOrDefault("topic") is { } topic && LeadingQuantifier().Replace(topic, "") is var bare && bare != topic)
             values = new(values) { ["topic"] = bare.Length > 0 ? bare : null };
+        // "the city you live in" said back is "city you live in": a clause is no topic, and is not said.
+        foreach (var key in (string[])["topic", "like"])
+            if (values.GetValueOrDefault(key) is { } named && HoldsAClause().IsMatch(named)) values = new(values) { [key] = null };
         var templates = persona.RepliesFor(kind);
         if (templates.Count == 0 && kind != "unknown") templates = persona.RepliesFor("unknownNoTopic");
         var usable = Enumerable.Range(0, templates.Count).Where(i => TemplateRenderer.CanRender(templates[i], values)).ToList();
@@ -1293,6 +1300,13 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b(?!'t\b)")]
     private static partial Regex QuestionWords();
+
+    [GeneratedRegex(@"\b(?:you|i|we|they|he|she|it|me|us|them)\b(?!\s*$)|\b(?:you|i|we|they|he|she)\s*$", RegexOptions.IgnoreCase)]
+    private static partial Regex HoldsAClause();
+
+    // "have you ever been skiing?", "do you paint?", "ever been to a gig?"; not a choice ("would you rather…", "x or y").
+    [GeneratedRegex(@"^(?:so |and |but )?(?:(?:do|did|have|are|can|were) you (?!think|know|mean|remember|believe|want)|ever\b)(?!.*\b(?:or|rather)\b)")]
+    private static partial Regex AsksWhetherItDoes();
 
     [GeneratedRegex(@"^(?:(?:any|some|much|many|more|a lot of|lots of|all|every)\s+)+", RegexOptions.IgnoreCase)]
     private static partial Regex LeadingQuantifier();
