@@ -35,7 +35,7 @@ public static class HearingBench
             args.Length > 3 && args[3] != "-" ? F(3, 0) : null, D(4), D(5), args.Length > 6 && args[6] != "-" ? args[6] : "current",
             args.Length > 7 ? args[7..].Where(a => a is not ("-denoise" or "+dither")).ToArray() : null,
             SuppressNoise: !args.Contains("-denoise"), Dither: args.Contains("+dither"),
-            Oversubtraction: float.TryParse(Environment.GetEnvironmentVariable("HEARING_OVERSUBTRACTION"), CultureInfo.InvariantCulture, out var over) ? over : 1.5f,
+            Oversubtraction: float.TryParse(Environment.GetEnvironmentVariable("HEARING_OVERSUBTRACTION"), CultureInfo.InvariantCulture, out var over) ? over : new PocketSphinxTuning().Oversubtraction,
             SuppressionFloor: float.TryParse(Environment.GetEnvironmentVariable("HEARING_FLOOR"), CultureInfo.InvariantCulture, out var fl) ? fl : 0.15f,
             // "library": PocketSphinx's own normalisation, carried over from one recording to the next.
             NormalisationPriorFrames: Environment.GetEnvironmentVariable("HEARING_CMN_PRIOR") is { } prior

@@ -26,7 +26,7 @@ public sealed record PocketSphinxTuning(
     IReadOnlyList<string>? ExtraArguments = null,
     bool SuppressNoise = true,
     bool Dither = false,
-    float Oversubtraction = 1.5f,
+    float Oversubtraction = 1.0f,
     float SuppressionFloor = 0.15f,
     int? NormalisationPriorFrames = 10,
     int NormalisationStep = 1600,
