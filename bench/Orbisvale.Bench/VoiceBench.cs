@@ -78,7 +78,7 @@ public static class VoiceBench
                 button.OnPointerUp(new PointerEventData(null));
                 double released = clock.Elapsed.TotalSeconds;
                 // The queue is drained every 10 ms: watch what is collected, not the queue.
-                if (!Until(() => npc.mergedAudioBytes.Count > 0 || npc.GetResponseResponses.Any(m => m.AudioResponse is not null), 30)) return Fail("no reply audio");
+                if (!Until(() => !npc.collectedReply.IsEmpty || npc.GetResponseResponses.Any(m => m.AudioResponse is not null), 30)) return Fail("no reply audio");
                 firstAudio.Add((clock.Elapsed.TotalSeconds - released) * 1000);
                 if (!Until(() => npc.GetResponseResponses.Any(m => m.AudioResponse is null) || npc.ResponseAudios.Any(a => a.isFinal) || chat.audioListOther.Count > bubbles, 30)) return Fail("the reply did not end");
                 double ended = clock.Elapsed.TotalSeconds;
@@ -94,19 +94,19 @@ public static class VoiceBench
             Until(() => false, 0.5);
             for (int r = 0; r < runs; r++)
             {
-                npc.mergedAudioBytes.Clear();
+                npc.collectedReply.Clear();
                 while (npc.GetResponseResponses.TryDequeue(out _)) { }
                 const double lead = 0.5;
                 host.MicrophoneInput.Feed(new float[(int)(44100 * lead)]);
                 host.MicrophoneInput.Feed(words);
                 host.MicrophoneInput.Feed(new float[44100 * 3]);
                 double speechEnd = clock.Elapsed.TotalSeconds + lead + words.Length / 44100.0 - TrailingSilence;
-                if (!Until(() => npc.mergedAudioBytes.Count > 0 || npc.GetResponseResponses.Any(m => m.AudioResponse is not null), 30)) return Fail("no hands-free reply audio");
+                if (!Until(() => !npc.collectedReply.IsEmpty || npc.GetResponseResponses.Any(m => m.AudioResponse is not null), 30)) return Fail("no hands-free reply audio");
                 afterSpeech.Add((clock.Elapsed.TotalSeconds - speechEnd) * 1000);
                 Until(() => false, 4);
             }
             handsFree.SetEnabled(false);
-            Console.WriteLine($"hands-free, {runs} runs: end of speech to first reply audio median {Stats.Median(afterSpeech):F0} ms (p95 {Stats.Percentile(afterSpeech, 0.95):F0}; 700 ms of it is the silence that ends a turn)");
+            Console.WriteLine($"hands-free, {runs} runs: end of speech to first reply audio median {Stats.Median(afterSpeech):F0} ms (p95 {Stats.Percentile(afterSpeech, 0.95):F0}; the silence that ends a turn is part of it: 0.25 s after a whole utterance, else 0.7 s)");
             Console.WriteLine($"voice message, {runs} runs: release to first reply audio median {Stats.Median(firstAudio):F0} ms (p95 {Stats.Percentile(firstAudio, 0.95):F0}); reply end to locked bubble median {Stats.Median(toBubble):F0} ms (p95 {Stats.Percentile(toBubble, 0.95):F0}; the chat's voice queue shows the user's bubble 0.5 s after it was queued and the reply's 0.5 s after that, so up to 1 s of this is the queue)");
             return 0;
         }

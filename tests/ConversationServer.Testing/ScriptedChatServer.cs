@@ -1,15 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Orbisvale.Testing;
 
 namespace Orbisvale.ConversationServer.Tests.Support;
 
@@ -19,12 +14,12 @@ namespace Orbisvale.ConversationServer.Tests.Support;
 /// </summary>
 public sealed class ScriptedChatServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackHost _host;
 
-    private ScriptedChatServer(WebApplication app, Uri endpoint)
+    private ScriptedChatServer(LoopbackHost host)
     {
-        _app = app;
-        Endpoint = endpoint;
+        _host = host;
+        Endpoint = new Uri(host.Address, "v1");
     }
 
     /// <summary>The base URL to configure, ending in /v1.</summary>
@@ -49,17 +44,9 @@ public sealed class ScriptedChatServer : IAsyncDisposable
 
     public static async Task<ScriptedChatServer> StartAsync()
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        builder.Services.AddRouting();
-        var app = builder.Build();
         ScriptedChatServer? self = null;
-        app.UseRouting();
-        app.MapPost("/v1/chat/completions", (HttpContext context) => self!.Serve(context));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        self = new ScriptedChatServer(app, new Uri(address.TrimEnd('/') + "/v1"));
+        var host = await LoopbackHost.StartAsync(app => app.MapPost("/v1/chat/completions", (HttpContext context) => self!.Serve(context)));
+        self = new ScriptedChatServer(host);
         return self;
     }
 
@@ -99,9 +86,5 @@ public sealed class ScriptedChatServer : IAsyncDisposable
     public static List<string> Words(string text) =>
         System.Text.RegularExpressions.Regex.Matches(text, @"\S+\s*").Select(m => m.Value).ToList();
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }

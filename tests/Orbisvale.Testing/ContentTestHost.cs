@@ -1,13 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Http.Headers;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Orbisvale.Testing;
 
@@ -17,7 +11,7 @@ namespace Orbisvale.Testing;
 /// </summary>
 public sealed class ContentTestHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private LoopbackHost _host = null!;
 
     public ConcurrentDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
 
@@ -43,22 +37,18 @@ public sealed class ContentTestHost : IAsyncDisposable
     /// <summary>Paths answered with this Content-Length whatever the file is (a host that lies about the size).</summary>
     public ConcurrentDictionary<string, long> DeclaredLengthFor { get; } = new(StringComparer.Ordinal);
 
-    private ContentTestHost(WebApplication app) => _app = app;
+    private ContentTestHost()
+    {
+    }
 
-    public Uri Address { get; private set; } = null!;
+    public Uri Address => _host.Address;
 
     public Uri CatalogUrl => new(Address, "catalog.json");
 
     public static async Task<ContentTestHost> StartAsync()
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var host = new ContentTestHost(app);
-        app.Run(host.Serve);
-        await app.StartAsync();
-        host.Address = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
+        var host = new ContentTestHost();
+        host._host = await LoopbackHost.StartAsync(app => app.Run(host.Serve));
         return host;
     }
 
@@ -150,9 +140,5 @@ public sealed class ContentTestHost : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }

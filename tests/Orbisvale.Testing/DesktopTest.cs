@@ -40,6 +40,17 @@ public abstract class DesktopTest : IDisposable
 
     protected string Shot(string name) => Path.Combine(ShotsFolder, name + ".png");
 
+    /// <summary>The built app on this test's data folder and probe, in its window on an X server of its own.</summary>
+    protected AppWindow StartApp(params string[] args) => StartApp(new Dictionary<string, string>(), args);
+
+    /// <param name="environment">Extra environment variables of the app (SDL's audio driver and its files, for example).</param>
+    protected AppWindow StartApp(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        StartAppOnScreen(XvfbSession.ScreenWidth, XvfbSession.ScreenHeight, environment, args);
+
+    /// <summary>The same on a screen of another size than the X server's usual one.</summary>
+    protected AppWindow StartAppOnScreen(int width, int height, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        AppWindow.Start(DataFolder, ProbePath, width, height, environment, args);
+
     /// <summary>
     /// The messages the app has stored for a contact, oldest first, with whether the user wrote them;
     /// empty while the file is not written yet or is being replaced.

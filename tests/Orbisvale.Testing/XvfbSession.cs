@@ -23,7 +23,10 @@ public sealed class XvfbSession : IDisposable
     public static bool ToolsPresent() =>
         new[] { "Xvfb", "xdotool", "import", "convert" }.All(OnPath);
 
-    public static XvfbSession Start(int width = 1280, int height = 1100)
+    /// <summary>The screen's size unless a test asks for another.</summary>
+    public const int ScreenWidth = 1280, ScreenHeight = 1100;
+
+    public static XvfbSession Start(int width = ScreenWidth, int height = ScreenHeight)
     {
         // The server picks a free display itself and writes its number: a guessed number can be taken, and
         // lock files left by servers that were killed pile up in /tmp over many runs.

@@ -60,7 +60,8 @@ public class QuorinNPC : Behaviour
     private bool _talkKeyHeld;
     private bool _started;
     public bool textChat;
-    [NonSerialized] public List<byte> mergedAudioBytes = new();
+    /// <summary>A text chat's reply, gathered chunk by chunk until it ends and is saved.</summary>
+    [NonSerialized] public CollectedReply collectedReply = new();
     private volatile bool _canSendAudio;
     private RoutineHandle? _playback;
     // A reply cut off by the user: its remaining chunks, still on the wire, are dropped up to its end.
@@ -243,7 +244,7 @@ public class QuorinNPC : Behaviour
         _droppingReply = _replyOpen && !endArrived;
         _replyOpen = false;
         _responseAudios.Clear();
-        if (textChat) mergedAudioBytes.Clear();
+        if (textChat) collectedReply.Clear();
         if (_playback is not null) StopRoutine(_playback);
         _playback = null;
         if (_audioSource is not null)
@@ -406,23 +407,18 @@ public class QuorinNPC : Behaviour
         {
             if (audio.AudioData.Length < SmallestClipBytes) return;
             Info("Clip Size: " + audio.AudioData.Length, LogCategory.LipSync);
-            var bytes = audio.AudioData.ToByteArray();
-            var clip = _grpcAPI?.ProcessByteAudioDataToAudioClip(bytes,
+            // The chunk becomes one clip: played as it is, its frames bound to it, and in a text chat gathered
+            // into the reply that is saved.
+            var clip = QuorinGRPCAPI.ProcessByteAudioDataToAudioClip(audio.AudioData.Span,
                 (audio.AudioConfig?.SampleRateHertz ?? 0).ToString(CultureInfo.InvariantCulture));
-            if (textChat)
-            {
-                if (mergedAudioBytes.Count == 0) mergedAudioBytes.AddRange(bytes);
-                else mergedAudioBytes.AddRange(bytes.AsSpan(44).ToArray());
-            }
+            if (textChat && clip is not null) collectedReply.Add(clip);
             if (IsAlive(lipSyncHandler)) lipSyncHandler.BindClip(response, clip);
             _responseAudios.Add(new ResponseAudio { AudioClip = clip, AudioTranscript = audio.TextData, isFinal = false });
             return;
         }
-        if (mergedAudioBytes.Count > 0 && textChat && canSendAudio)
+        if (!collectedReply.IsEmpty && textChat && canSendAudio)
         {
-            var clip = _grpcAPI?.ProcessByteAudioDataToAudioClip(mergedAudioBytes.ToArray(), AUDIO_SAMPLE_RATE.ToString(CultureInfo.InvariantCulture));
-            SavWav.Save(characterName, clip);
-            mergedAudioBytes.Clear();
+            SavWav.Save(characterName, collectedReply.Take());
             canSendAudio = false;
         }
         _responseAudios.Add(new ResponseAudio { isFinal = true });

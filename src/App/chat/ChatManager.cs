@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Orbisvale.Engine;
+using Orbisvale.Engine.Audio;
 using Orbisvale.Engine.Input;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.Tweening;
@@ -37,6 +38,8 @@ public class ChatManager : Behaviour
     internal Button? _backformVCButton;
     public InstantiateFormFetchable? instFromFetchable;
     public List<string> queuedAudioIds = [];
+    // The clips of queued voice messages that were saved from memory: their bubbles play them as they are.
+    private readonly Dictionary<string, AudioClip> _queuedClips = [];
     public bool runningTicker;
     public SceneObject? RecordingUI;
     public Transform? CancelRecordingPosition;
@@ -179,20 +182,23 @@ public class ChatManager : Behaviour
         _forceScroll = true;
     }
 
-    public void AddMyAudioMessage(string audioID, float duration)
+    /// <summary>The user's new voice message; <paramref name="clip"/>, when given, is what its bubble plays (its file is not read back).</summary>
+    public void AddMyAudioMessage(string audioID, float duration, AudioClip? clip = null)
     {
-        QueueAudio(audioID);
+        QueueAudio(audioID, clip);
         AnalyticsManager.AudioSentEvent(duration);
     }
 
-    public void AddOtherAudioMessage(string audioID, float duration)
+    /// <summary>A character's new voice reply; <paramref name="clip"/>, when given, is what its bubble plays.</summary>
+    public void AddOtherAudioMessage(string audioID, float duration, AudioClip? clip = null)
     {
-        QueueAudio(audioID);
+        QueueAudio(audioID, clip);
         AnalyticsManager.AudioReceivedEvent(duration);
     }
 
-    private void QueueAudio(string audioID)
+    private void QueueAudio(string audioID, AudioClip? clip)
     {
+        if (clip is not null) _queuedClips[audioID] = clip;
         queuedAudioIds.Add(audioID);
         if (!runningTicker)
             StartRoutine(DelayedMessageCreation());
@@ -231,7 +237,11 @@ public class ChatManager : Behaviour
         _history = contact.AllMessages;
         _historyWaiting = contact.AllMessages.Count;
         // A voice message saved while its chat was closed is in the history now: queued, it would show twice.
-        queuedAudioIds.RemoveAll(id => contact.AllMessages.Exists(m => m.IsAudio && m.AudioID == id));
+        foreach (var id in queuedAudioIds.FindAll(id => contact.AllMessages.Exists(m => m.IsAudio && m.AudioID == id)))
+        {
+            queuedAudioIds.Remove(id);
+            _queuedClips.Remove(id);
+        }
         _oldestShown = null;
         ShowOlderPage(store, HistoryPageSize);
         _forceScroll = true;
@@ -489,13 +499,15 @@ public class ChatManager : Behaviour
             var bubble = Spawn(mine ? _audioBoxMeTag : _audioBoxOtherTag);
             if (bubble is not null)
             {
-                bubble.GetComponent<AudioMessage>()?.SetAudioData(id, !mine, ChatClock.Now);
+                _queuedClips.TryGetValue(id, out var clip);
+                bubble.GetComponent<AudioMessage>()?.SetAudioData(id, !mine, ChatClock.Now, clip);
                 (mine ? audioListMe : audioListOther).Add(bubble);
                 // Unlike a text, a voice bubble does not pull the column to the bottom: the reader may be
                 // further up, listening to an older one.
             }
 
             queuedAudioIds.RemoveAt(0);
+            _queuedClips.Remove(id);
             yield return Wait.Seconds(0.5f);
         }
 

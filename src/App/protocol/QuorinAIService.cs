@@ -16,8 +16,7 @@ namespace Orbisvale.Scripts;
 /// </summary>
 public sealed class QuorinAIService : IAIService
 {
-    private const int WavHeaderBytes = 44;
-    private const float PcmScale = 0.000030517578f; // 1 / 32768
+    private const int WavHeaderBytes = PcmWav.HeaderSize;
 
     private readonly string _apiKey;
 
@@ -237,16 +236,8 @@ public sealed class QuorinAIService : IAIService
         if (frequency <= 0)
             throw new ArgumentOutOfRangeException(nameof(stringSampleRate), frequency, "The sample rate must be positive.");
 
-        int count = pcmBytes / 2;
-        var samples = new float[count];
-        for (int k = 0; k < count; k++)
-        {
-            int at = WavHeaderBytes + 2 * k;
-            short value = (short)(byteAudio[at] | (byteAudio[at + 1] << 8));
-            samples[k] = value * PcmScale;
-        }
-
-        var clip = AudioClip.Create("ClipName", count, 1, frequency, stream: false);
+        var samples = PcmWav.DecodePcm16(byteAudio.AsSpan(WavHeaderBytes));
+        var clip = AudioClip.Create("ClipName", samples.Length, 1, frequency, stream: false);
         clip.SetData(samples, 0);
         return clip;
     }

@@ -24,8 +24,7 @@ public class QuorinGRPCAPI : Behaviour
     public const string SourceName = "orbisvale-desktop";
     public const string ClientVersion = "2.0.0";
     public const string SessionPrompt = "Repeat the following exactly as it is: [Hii]";
-    private const int WavHeaderBytes = 44;
-    private const float PcmScale = 0.000030517578f;
+    private const int WavHeaderBytes = PcmWav.HeaderSize;
 
     public static QuorinGRPCAPI? Instance => SingleInstance<QuorinGRPCAPI>.Current;
 
@@ -442,14 +441,17 @@ public class QuorinGRPCAPI : Behaviour
         else Error("No active NPC found", LogCategory.Character);
     }
 
-    /// <summary>A reply chunk (44-byte WAV header, then 16-bit mono PCM) as a clip; none for anything that does not convert.</summary>
-    public AudioClip? ProcessByteAudioDataToAudioClip(byte[] byteAudio, string stringSampleRate)
+    /// <summary>
+    /// A reply chunk (44-byte WAV header, then 16-bit mono PCM) as the one clip that is played, and in a text
+    /// chat saved; none for anything that does not convert.
+    /// </summary>
+    public static AudioClip? ProcessByteAudioDataToAudioClip(ReadOnlySpan<byte> byteAudio, string stringSampleRate)
     {
         try
         {
-            if (byteAudio is null || byteAudio.Length < WavHeaderBytes + 1) return null;
+            if (byteAudio.Length < WavHeaderBytes + 1) return null;
             if ((byteAudio.Length - WavHeaderBytes) % 2 != 0) return null;
-            var samples = Convert16BitByteArrayToFloatAudioClipData(byteAudio.AsSpan(WavHeaderBytes).ToArray());
+            var samples = PcmWav.DecodePcm16(byteAudio[WavHeaderBytes..]);
             int rate = int.Parse(stringSampleRate, NumberStyles.None, CultureInfo.InvariantCulture);
             var clip = AudioClip.Create("Audio Response", samples.Length, 1, rate);
             clip.SetData(samples, 0);
@@ -461,11 +463,5 @@ public class QuorinGRPCAPI : Behaviour
         }
     }
 
-    public static float[] Convert16BitByteArrayToFloatAudioClipData(byte[] source)
-    {
-        var samples = new float[source.Length / 2];
-        for (int i = 0; i < samples.Length; i++)
-            samples[i] = (short)(source[2 * i] | (source[2 * i + 1] << 8)) * PcmScale;
-        return samples;
-    }
+    public static float[] Convert16BitByteArrayToFloatAudioClipData(byte[] source) => PcmWav.DecodePcm16(source);
 }

@@ -8,8 +8,8 @@ using Orbisvale.Engine.UI;
 namespace Orbisvale.Scripts.UI;
 
 /// <summary>
-/// One voice-message bubble: loads the message's WAV file, shows its length and time, plays and stops it
-/// on a tap. A character's reply arrives locked and shows its price; the first tap with enough points
+/// One voice-message bubble: loads the message's WAV file (a message just saved brings its clip), shows its
+/// length and time, plays and stops it on a tap. A character's reply arrives locked and shows its price; the first tap with enough points
 /// unlocks it for good and plays it. Only one bubble plays at a time.
 /// </summary>
 public class AudioMessage : Behaviour
@@ -63,7 +63,11 @@ public class AudioMessage : Behaviour
         }
     }
 
-    public void SetAudioData(string newID, bool isLocked, DateTime time)
+    /// <summary>
+    /// Shows a voice message: its file is loaded, unless <paramref name="clip"/> is given, the clip the message
+    /// was just saved from, which is played as it is.
+    /// </summary>
+    public void SetAudioData(string newID, bool isLocked, DateTime time, AudioClip? clip = null)
     {
         audioID = newID;
         locked = isLocked;
@@ -74,14 +78,21 @@ public class AudioMessage : Behaviour
         audioSource?.Stop();
         playing = false;
         StopRoutine(nameof(LoadAudio));
-        StartRoutine(LoadAudio(), nameof(LoadAudio));
+        StartRoutine(LoadAudio(clip), nameof(LoadAudio));
     }
 
     private string FilePath => Path.Combine(SavWav.Folder, SavWav.FileNameFor(audioID));
 
-    private IEnumerator LoadAudio()
+    private IEnumerator LoadAudio(AudioClip? clip)
     {
         if (_audioButton is not null) _audioButton.Interactable = false;
+        if (clip is not null)
+        {
+            // A bubble just taken from the pool is placed by this frame's layout: it takes a tap from the next.
+            yield return null;
+            Show(clip);
+            yield break;
+        }
         var path = FilePath;
         if (!File.Exists(path))
         {
@@ -100,9 +111,14 @@ public class AudioMessage : Behaviour
             ShowIcon(_errorSprite);
             yield break;
         }
-        audioMessage = request.AudioClip;
+        Show(request.AudioClip!);
+    }
+
+    private void Show(AudioClip clip)
+    {
+        audioMessage = clip;
         if (_audioButton is not null) _audioButton.Interactable = true;
-        currentLength = audioMessage!.Length;
+        currentLength = clip.Length;
         if (_audioDuration is not null) _audioDuration.text = FormatLength(currentLength);
         ResetStatus();
     }

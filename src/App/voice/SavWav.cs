@@ -23,7 +23,8 @@ public static class SavWav
     /// Saves one voice message: the user's own when <paramref name="characterName"/> is "Player", otherwise a
     /// character's reply (stored locked). The file is written first, whole or not at all; only then do the chat
     /// entry and the stored record follow, so that no bubble stands for a file that is not there. False when
-    /// there is no clip or the file cannot be written (the user is told in the notice bar and the log).
+    /// there is no clip or the file cannot be written (the user is told in the notice bar and the log). The file
+    /// is written from the clip, which then goes to the chat as it is.
     /// </summary>
     public static bool Save(string characterName, AudioClip? clip)
     {
@@ -53,8 +54,9 @@ public static class SavWav
             return false;
         }
 
-        if (mine) ChatManager.Instance?.AddMyAudioMessage(id, clip.Length);
-        else ChatManager.Instance?.AddOtherAudioMessage(id, clip.Length);
+        // The bubble plays this same clip: the file is for the next time the chat is opened.
+        if (mine) ChatManager.Instance?.AddMyAudioMessage(id, clip.Length, clip);
+        else ChatManager.Instance?.AddOtherAudioMessage(id, clip.Length, clip);
 
         DataManager.instance?.ModifyCurrentCharacterData("", now, true, false, false, id, null, null, mine, !mine);
         return true;

@@ -23,6 +23,21 @@ public static class PcmWav
         return bytes;
     }
 
+    /// <summary>What one 16-bit sample is worth as a float: 1 / 32,768, so that -32,768 is exactly -1.</summary>
+    public const float Pcm16Scale = 0.000030517578f;
+
+    /// <summary>
+    /// Float samples of headerless 16-bit little-endian PCM (a trailing odd byte is not a sample): each value
+    /// × <see cref="Pcm16Scale"/>.
+    /// </summary>
+    public static float[] DecodePcm16(ReadOnlySpan<byte> pcm)
+    {
+        var samples = new float[pcm.Length / 2];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm[(2 * i)..]) * Pcm16Scale;
+        return samples;
+    }
+
     /// <summary>The whole WAV file of 16-bit samples (interleaved when there are several channels).</summary>
     public static byte[] Build(ReadOnlySpan<short> pcm, int sampleRate, int channels = 1)
     {

@@ -134,10 +134,8 @@ public sealed class CallsInARowDesktopTests : DesktopTest
         environment["ORBISVALE__Conversation__ApiKey"] = Key;
         environment["ORBISVALE__Content__CatalogUrl"] = _content!.CatalogUrl.ToString();
 
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, environment);
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp(environment);
+        var (x, app, window) = run;
 
         // Quick clicks, press and release at once, as xdotool's click and touchpad taps give them.
         void QuickClick(UiSnapshot.Control c)

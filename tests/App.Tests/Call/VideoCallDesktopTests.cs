@@ -59,15 +59,9 @@ public sealed class VideoCallDesktopTests : DesktopTest
     [DesktopFact]
     public void A_call_listens_while_talk_is_held_answers_aloud_with_a_moving_mouth_and_ends()
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound());
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
-        Shell.FirstStart.PassIntroAndReward(x, app);
-        // The embedded host's bodies are fetched on the first start without asking.
-        app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
-        var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
-            TimeSpan.FromSeconds(40), "the contacts list with its video-call buttons");
+        using var run = StartApp(Sound());
+        var (x, app, window) = run;
+        var list = Shell.FirstStart.ToContactsWithCalls(x, app);
         Thread.Sleep(500);
         var contacts = x.Capture(window, Shot("0-contacts"));
         var call = list.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => c.Y).First();

@@ -18,17 +18,12 @@ public sealed class WideCallDesktopTests : DesktopTest
     [DesktopFact]
     public void In_a_wide_window_the_loading_dimmer_covers_the_room_and_the_header_shade_blends()
     {
-        using var x = XvfbSession.Start(1400, 800);
         var microphone = Path.Combine(SoundFolder, "microphone.raw");
         DiskSoundCard.WriteMicrophone(microphone, "hello");
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath,
-            DiskSoundCard.Environment(microphone, Path.Combine(SoundFolder, "played.raw")), "--Host:Width", "1300", "--Host:Height", "700");
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
-        Shell.FirstStart.PassIntroAndReward(x, app);
-        app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
-        var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
-            TimeSpan.FromSeconds(40), "the contacts list with its video-call buttons");
+        using var run = StartAppOnScreen(1400, 800, DiskSoundCard.Environment(microphone, Path.Combine(SoundFolder, "played.raw")),
+            "--Host:Width", "1300", "--Host:Height", "700");
+        var (x, app, window) = run;
+        var list = Shell.FirstStart.ToContactsWithCalls(x, app);
         Thread.Sleep(500);
         var call = list.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => c.Y).First();
         x.Click(window, call.CentreX, call.CentreY);

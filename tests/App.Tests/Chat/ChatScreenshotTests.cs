@@ -47,9 +47,8 @@ public sealed class ChatScreenshotTests : DesktopTest
     public void The_chat_shows_the_users_bubble_right_and_the_replies_left_as_stored()
     {
         var shot = Shot("chat");
-        using var xvfb = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, xvfb.Display, DataFolder, ProbePath, "--scene", DemoScene.ChatDemoName);
-        var window = xvfb.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        using var run = StartApp("--scene", DemoScene.ChatDemoName);
+        var (xvfb, app, window) = run;
         // Shown in full: Mia has answered, is no longer typing, and nothing new has come for a while.
         var settled = DateTime.UtcNow;
         int lastReplies = -1;

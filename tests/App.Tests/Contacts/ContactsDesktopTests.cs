@@ -24,20 +24,11 @@ public sealed class ContactsDesktopTests : DesktopTest
     [DesktopFact]
     public void A_person_without_a_mouse_reaches_a_contact_chats_and_comes_back()
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath);
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp();
+        var (x, app, window) = run;
 
-        app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
-        Thread.Sleep(500);
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Claim") != null && s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the rewards panel");
-        Thread.Sleep(1500); // the intro fades out over the rewards
-        x.Key("Return");
-        app.WaitFor(s => s.Find("Close Rewards Button") != null, TimeSpan.FromSeconds(10), "the claimed reward");
-        Thread.Sleep(300);
-        x.Key("Escape");
+        // The intro and the reward, by the keyboard alone.
+        Shell.FirstStart.PassIntroAndReward(x, app);
         var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && Rows(s).Count == 4, TimeSpan.FromSeconds(10), "the contacts list");
         Thread.Sleep(500);
 

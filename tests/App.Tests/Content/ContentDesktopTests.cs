@@ -69,11 +69,9 @@ public sealed class ContentDesktopTests : DesktopTest
     [DesktopFact]
     public void A_fresh_start_offers_the_bodies_and_a_chat_downloads_its_body_with_a_rising_percent_then_keeps_it()
     {
-        using var x = XvfbSession.Start();
         var environment = new Dictionary<string, string> { ["ORBISVALE__Content__CatalogUrl"] = _host.CatalogUrl.ToString() };
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, environment);
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp(environment);
+        var (x, app, window) = run;
         Shell.FirstStart.PassIntroAndReward(x, app);
 
         // A catalogue that is not the app's own: the start-up screen asks before anything is downloaded.

@@ -30,10 +30,8 @@ public sealed class Gallery3DWindowTests : DesktopTest
     [DesktopFact]
     public void The_body_stands_opens_its_mouth_waves_and_catches_a_ball()
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath, "--scene", "3d-gallery");
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp("--scene", "3d-gallery");
+        var (x, app, window) = run;
         var ui = app.WaitFor(s => s.Find("Wave Button") != null && s.Find("Mouth_Open Slider") != null, TimeSpan.FromSeconds(30), "the gallery");
         // The body looks at the pointer: keep it on the same spot (its chest) for every picture.
         void Rest()

@@ -57,10 +57,8 @@ public sealed class RoomDesktopTests : DesktopTest
     [DesktopFact]
     public void The_user_walks_up_to_the_friends_turns_to_Mia_speaks_to_her_and_goes_back()
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound());
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp(Sound());
+        var (x, app, window) = run;
         Shell.FirstStart.PassIntroAndReward(x, app);
         app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
         var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Find("Room Button") != null && s.Controls.Count(c => c.Name == "Contact Row") == 4,

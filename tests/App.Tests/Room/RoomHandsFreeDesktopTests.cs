@@ -53,10 +53,8 @@ public sealed class RoomHandsFreeDesktopTests : DesktopTest
     public void A_request_spoken_hands_free_in_the_room_is_acted_on_and_answered()
     {
         WriteMicrophone();
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, DiskSoundCard.Environment(Microphone, Played));
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp(DiskSoundCard.Environment(Microphone, Played));
+        var (x, app, window) = run;
         Shell.FirstStart.PassIntroAndReward(x, app);
         app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
         var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Find("Room Button") != null && s.Controls.Count(c => c.Name == "Contact Row") == 4,

@@ -61,15 +61,14 @@ public sealed class HandsFreeDesktopTests : DesktopTest
 
     /// <summary>
     /// Into the call with the contacts' first character (Mia), hands-free switched on with its button unless
-    /// <paramref name="switchOn"/> is false; <paramref name="firstStart"/>: the app's first start, with its intro for sure.
+    /// <paramref name="switchOn"/> is false; <paramref name="firstStart"/>: the app's first start, with its intro and reward.
     /// </summary>
-    private (XvfbSession X, RunningApp App, string Window) CallWithHandsFree(bool firstStart = true, bool switchOn = true, string? shotBefore = null)
+    private AppWindow CallWithHandsFree(bool firstStart = true, bool switchOn = true, string? shotBefore = null)
     {
-        var x = XvfbSession.Start();
-        var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, DiskSoundCard.Environment(Microphone, Played));
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
-        if (firstStart) Shell.FirstStart.PassIntroAndReward(x, app);
+        var run = StartApp(DiskSoundCard.Environment(Microphone, Played));
+        var (x, app, window) = run;
+        UiSnapshot list;
+        if (firstStart) list = Shell.FirstStart.ToContactsWithCalls(x, app);
         else
         {
             // A later start shows the intro again (the reward was claimed already).
@@ -80,10 +79,9 @@ public sealed class HandsFreeDesktopTests : DesktopTest
             // The panel fades out over the list, which takes clicks once it has gone.
             Thread.Sleep(1500);
             x.Capture(window, Path.Combine(ShotsFolder, "remembered-3-contacts-again.png"));
+            list = app.WaitFor(s => s.Find("Download Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
+                TimeSpan.FromSeconds(60), "the contacts list with its video-call buttons");
         }
-        app.WaitFor(s => s.Find("Download Button") == null, TimeSpan.FromSeconds(60), "the bodies fetched");
-        var list = app.WaitFor(s => s.Find("Close Rewards Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
-            TimeSpan.FromSeconds(40), "the contacts list");
         var call = list.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => c.Y).First();
         x.Click(window, call.CentreX, call.CentreY);
         var inCall = app.WaitFor(s => s.Find("Hands-free Button") != null, TimeSpan.FromSeconds(20), "the call's hands-free button");
@@ -91,11 +89,11 @@ public sealed class HandsFreeDesktopTests : DesktopTest
         while (DateTime.UtcNow < deadline && !Log().Contains("Active NPC has changed to: Mia", StringComparison.Ordinal)) Thread.Sleep(250);
         Thread.Sleep(1500);
         if (shotBefore is not null) x.Capture(window, shotBefore);
-        if (!switchOn) return (x, app, window);
+        if (!switchOn) return run;
         var button = inCall.Find("Hands-free Button")!;
         x.Click(window, button.CentreX, button.CentreY);
         WaitForCount("Hands-free talk on", 1, 10, "the mode switched on");
-        return (x, app, window);
+        return run;
     }
 
     [DesktopFact]

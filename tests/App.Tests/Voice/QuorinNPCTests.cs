@@ -29,7 +29,7 @@ public sealed class QuorinNPCTests : WireTestBase
     }
 
     /// <summary>A reply chunk: a 44-byte WAV header, then 16-bit PCM of <paramref name="samples"/>.</summary>
-    private static GetResponseResponse Chunk(short[] samples, string text = "")
+    private static GetResponseResponse Chunk(short[] samples, string text = "", int rate = 44100)
     {
         var bytes = new byte[44 + samples.Length * 2];
         "RIFF"u8.CopyTo(bytes);
@@ -37,7 +37,7 @@ public sealed class QuorinNPCTests : WireTestBase
         return new GetResponseResponse
         {
             SessionId = "s",
-            AudioResponse = new() { AudioData = ByteString.CopyFrom(bytes), TextData = text, AudioConfig = new AudioConfig { SampleRateHertz = 44100 } },
+            AudioResponse = new() { AudioData = ByteString.CopyFrom(bytes), TextData = text, AudioConfig = new AudioConfig { SampleRateHertz = rate } },
         };
     }
 
@@ -95,7 +95,21 @@ public sealed class QuorinNPCTests : WireTestBase
         var expected = chunks.SelectMany(c => c).ToArray();
         for (int i = 0; i < expected.Length; i++)
             Assert.Equal(expected[i] / 32768f, samples[i], 1f / 16000f);
-        Assert.Empty(rig.Npc.mergedAudioBytes);
+        Assert.True(rig.Npc.collectedReply.IsEmpty);
+    }
+
+    // A service that speaks at another rate: the saved message must not play faster or slower than the call would.
+    [Fact]
+    public void A_text_chat_reply_is_saved_at_the_rate_its_chunks_came_at()
+    {
+        var rig = Rig(textChat: true);
+        rig.Npc.canSendAudio = true;
+        rig.Npc.GetResponseResponses.Enqueue(Chunk(Tone(2400, 1), rate: 24000));
+        rig.Npc.GetResponseResponses.Enqueue(Chunk(Tone(1200, 2), rate: 24000));
+        rig.Npc.GetResponseResponses.Enqueue(End);
+        Host.RunFor(0.5f);
+        var saved = WavDecoder.Decode(File.ReadAllBytes(Assert.Single(Directory.GetFiles(SavWav.Folder))));
+        Assert.Equal((3600, 24000), (saved.Samples, saved.Frequency));
     }
 
     [Fact]
@@ -106,7 +120,7 @@ public sealed class QuorinNPCTests : WireTestBase
         rig.Npc.GetResponseResponses.Enqueue(End);
         Host.RunFor(0.3f);
         Assert.False(Directory.Exists(SavWav.Folder));
-        Assert.Equal(44 + 2000, rig.Npc.mergedAudioBytes.Count);
+        Assert.Equal(1000, rig.Npc.collectedReply.Samples);
 
         rig.Npc.canSendAudio = true;
         rig.Npc.GetResponseResponses.Enqueue(Chunk(Tone(500, 2)));
@@ -129,7 +143,7 @@ public sealed class QuorinNPCTests : WireTestBase
         if (samples == 0)
         {
             Assert.Empty(rig.Npc.ResponseAudios);
-            Assert.Empty(rig.Npc.mergedAudioBytes);
+            Assert.True(rig.Npc.collectedReply.IsEmpty);
         }
         else
         {

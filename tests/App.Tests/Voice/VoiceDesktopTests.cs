@@ -128,11 +128,9 @@ public sealed class VoiceDesktopTests : DesktopTest
     {
         var warning = ((int)(AppTheme.Warning.R * 255), (int)(AppTheme.Warning.G * 255), (int)(AppTheme.Warning.B * 255));
         string replyId;
-        using (var x = XvfbSession.Start())
-        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound("played-1.raw")))
+        using (var run = StartApp(Sound("played-1.raw")))
         {
-            var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-            x.AfterInput = app.WaitForNextFrame;
+            var (x, app, window) = run;
             var chat = OpenMia(x, app, window, firstStart: true);
             Thread.Sleep(1500); // Mia's voice finds its session
             var idle = x.Capture(window, Shot("1-chat"));
@@ -194,11 +192,9 @@ public sealed class VoiceDesktopTests : DesktopTest
         }
 
         // Opened again: both bubbles, the reply unlocked, and a tap plays it for nothing.
-        using (var x = XvfbSession.Start())
-        using (var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath, Sound("played-2.raw")))
+        using (var run = StartApp(Sound("played-2.raw")))
         {
-            var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-            x.AfterInput = app.WaitForNextFrame;
+            var (x, app, window) = run;
             OpenMia(x, app, window, firstStart: false);
             var bubbles = app.WaitFor(s => VoiceButtons(s).Count == 2, TimeSpan.FromSeconds(15), "both voice bubbles after the restart");
             // The body is read beside the drawing, under the loading panel's dimmer: the picture is taken once it is in.
@@ -259,11 +255,8 @@ public sealed class VoiceDesktopTests : DesktopTest
     [DesktopFact]
     public void Without_a_microphone_a_press_says_so_over_the_input_bar_and_charges_nothing()
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.StartWithEnvironment(AppProcess.AppDll, x.Display, DataFolder, ProbePath,
-            new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp(new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
+        var (x, app, window) = run;
         var chat = OpenMia(x, app, window, firstStart: true);
         Thread.Sleep(1000);
         var idle = x.Capture(window, Path.Combine(ShotsFolder, "7-before-no-microphone.png"));

@@ -80,8 +80,12 @@ public sealed class VoiceMessageEndToEndTests : ChatSceneTestBase
         // The server heard the words: its transcript comes back in the log.
         Assert.Contains(LogSnapshot(), l => l.Text.Contains("\"userQuery\"") && l.Text.Contains("how are you doing"));
 
+        // Each bubble plays the very clip its file was written from (a file read back would differ by its rounding).
+        Assert.True(RunUntilReal(() => reply._audioButton!.Interactable && mine._audioButton!.Interactable, 10));
+        foreach (var bubble in new[] { mine, reply })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(SavWav.Folder, bubble.audioID + ".wav")), SavWav.Encode(bubble.audioMessage!));
+
         // A tap unlocks for the unlock cost and plays.
-        Assert.True(RunUntilReal(() => reply._audioButton!.Interactable, 10));
         int beforeUnlock = Points;
         Host.AudioOutput.ClearHeard();
         reply._audioButton!.onClick.Invoke();
@@ -134,7 +138,7 @@ public sealed class VoiceMessageEndToEndTests : ChatSceneTestBase
         RecordButton.OnPointerUp(new PointerEventData(null));
         Assert.True(RunUntilReal(() => Chat.audioListMe.Count == 1 && Chat.audioListOther.Count == 1, 60), "the voice bubbles did not both appear");
         Assert.StartsWith("Mia", Chat.audioListOther[0].GetComponent<AudioMessage>()!.audioID);
-        Assert.Empty(noah.mergedAudioBytes);
+        Assert.True(noah.collectedReply.IsEmpty);
         Assert.Empty(noah.GetResponseResponses);
     }
 

@@ -1,24 +1,19 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Orbisvale.Testing;
 
 namespace Orbisvale.ConversationServer.Tests.Support;
 
 /// <summary>A stand-in for an OpenAI-compatible /v1/audio/transcriptions endpoint on loopback: it answers a set text, fails or stalls, and keeps what it got.</summary>
 public sealed class ScriptedTranscriptionServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly LoopbackHost _host;
 
-    private ScriptedTranscriptionServer(WebApplication app, Uri endpoint)
+    private ScriptedTranscriptionServer(LoopbackHost host)
     {
-        _app = app;
-        Endpoint = endpoint;
+        _host = host;
+        Endpoint = new Uri(host.Address, "v1");
     }
 
     public Uri Endpoint { get; }
@@ -34,17 +29,9 @@ public sealed class ScriptedTranscriptionServer : IAsyncDisposable
 
     public static async Task<ScriptedTranscriptionServer> StartAsync()
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        builder.Services.AddRouting();
-        var app = builder.Build();
         ScriptedTranscriptionServer? self = null;
-        app.UseRouting();
-        app.MapPost("/v1/audio/transcriptions", (HttpContext context) => self!.Serve(context));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        self = new ScriptedTranscriptionServer(app, new Uri(address.TrimEnd('/') + "/v1"));
+        var host = await LoopbackHost.StartAsync(app => app.MapPost("/v1/audio/transcriptions", (HttpContext context) => self!.Serve(context)));
+        self = new ScriptedTranscriptionServer(host);
         return self;
     }
 
@@ -66,9 +53,5 @@ public sealed class ScriptedTranscriptionServer : IAsyncDisposable
         await context.Response.WriteAsync(Answer);
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 }

@@ -18,10 +18,8 @@ public sealed class ChatKeyboardDesktopTests : DesktopTest
     [DesktopFact]
     public void Ctrl_A_replaces_what_was_typed_other_scripts_are_kept_and_Esc_leaves_the_chat()
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath);
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp();
+        var (x, app, window) = run;
 
         var intro = app.WaitFor(s => !s.Scenes.Contains("Splash Scene") && s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro");
         Thread.Sleep(500);

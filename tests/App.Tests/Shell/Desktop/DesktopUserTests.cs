@@ -20,10 +20,8 @@ public sealed class DesktopUserTests : DesktopTest
     [DesktopFact]
     public void A_first_session_from_the_splash_to_a_reply()
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath);
-        var window = x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
-        x.AfterInput = app.WaitForNextFrame;
+        using var run = StartApp();
+        var (x, app, window) = run;
 
         // 1. The splash: the logo in the accent colour, the title under it.
         app.WaitFor(s => s.Scenes.Contains("Splash Scene"), TimeSpan.FromSeconds(30), "the splash");

@@ -16,9 +16,8 @@ public sealed class SignalQuitDesktopTests : DesktopTest
     [InlineData("QUIT")]
     public void A_termination_signal_quits_in_order(string signal)
     {
-        using var x = XvfbSession.Start();
-        using var app = RunningApp.Start(AppProcess.AppDll, x.Display, DataFolder, ProbePath);
-        x.WaitForWindow("Orbisvale", TimeSpan.FromSeconds(60));
+        using var run = StartApp();
+        var app = run.App;
         app.WaitFor(s => s.Scenes.Contains("Demo Scene"), TimeSpan.FromSeconds(60), "the main scene");
 
         using (var kill = Process.Start("kill", ["-" + signal, app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)

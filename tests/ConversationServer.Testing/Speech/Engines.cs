@@ -4,7 +4,7 @@ using Orbisvale.ConversationServer.Speech;
 namespace Orbisvale.ConversationServer.Tests.Speech;
 
 /// <summary>Which native engines this machine has; tests that need a missing one are skipped, not failed.</summary>
-internal static class Engines
+public static class Engines
 {
     private static readonly Lazy<bool> s_espeak = new(() => NativeLibrary.TryLoad(EspeakSynthesizer.DefaultLibrary, out _));
     private static readonly Lazy<bool> s_pocketsphinx = new(() =>

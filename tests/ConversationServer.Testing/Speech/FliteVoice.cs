@@ -7,7 +7,7 @@ namespace Orbisvale.ConversationServer.Tests.Speech;
 /// Words spoken by one of flite's voices made from recorded speech (16 kHz), as a user would say them;
 /// eSpeak NG's formant voice is far from a person's and mostly lost on a general recogniser.
 /// </summary>
-internal static class FliteVoice
+public static class FliteVoice
 {
     public static string? Missing => File.Exists("/usr/bin/flite") ? null : "flite missing: install flite";
 
