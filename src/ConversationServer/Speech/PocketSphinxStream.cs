@@ -25,7 +25,9 @@ internal sealed class PocketSphinxStream : ISpeechStream
         _decoder = decoder;
         _release = release;
         _resampler = new StreamingResampler(sampleRate, PocketSphinxRecognizer.DecoderRate);
-        _lookAhead = tuning.NormalisationPriorFrames is null ? 0 : (int)(tuning.NormalisationLookAhead * PocketSphinxRecognizer.DecoderRate);
+        // Counted after the quiet kept before the first word, so the mean is mostly the voice's, not the room's.
+        _lookAhead = tuning.NormalisationPriorFrames is null ? 0
+            : (int)((QuietTrimmer.KeptSeconds + tuning.NormalisationLookAhead) * PocketSphinxRecognizer.DecoderRate);
         _decoder.StartDictation();
     }
 

@@ -14,8 +14,8 @@ namespace Orbisvale.ConversationServer.Speech;
 /// 10 ms frames, and follows the utterance's audio; null leaves PocketSphinx's own, which carries the mean over
 /// from the utterances before.</param>
 /// <param name="NormalisationStep">Samples (16 kHz) fed between the mean's updates.</param>
-/// <param name="NormalisationLookAhead">Seconds of an utterance held back from the decoder to start its mean
-/// from (words show that much later while the user speaks).</param>
+/// <param name="NormalisationLookAhead">Seconds of an utterance after the quiet before its first word held back
+/// from the decoder to start its mean from (words show that much later while the user speaks).</param>
 /// <param name="Beam">PocketSphinx's -beam; null keeps the library's default.</param>
 public sealed record PocketSphinxTuning(
     float DomainWeight = PocketSphinxRecognizer.DefaultDomainWeight,
@@ -30,4 +30,4 @@ public sealed record PocketSphinxTuning(
     float SuppressionFloor = 0.15f,
     int? NormalisationPriorFrames = 10,
     int NormalisationStep = 1600,
-    double NormalisationLookAhead = 0.3);
+    double NormalisationLookAhead = 0.5);

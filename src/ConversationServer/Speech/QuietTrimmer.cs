@@ -9,7 +9,7 @@ namespace Orbisvale.ConversationServer.Speech;
 /// </summary>
 public sealed class QuietTrimmer
 {
-    private const double KeptSeconds = 0.25;
+    internal const double KeptSeconds = 0.25;
     private readonly int _frame;
     private readonly int _kept;
     private readonly List<short> _pending = [];
