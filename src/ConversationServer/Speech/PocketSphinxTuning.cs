@@ -30,4 +30,4 @@ public sealed record PocketSphinxTuning(
     float SuppressionFloor = 0.15f,
     int? NormalisationPriorFrames = 10,
     int NormalisationStep = 1600,
-    double NormalisationLookAhead = 0.5);
+    double NormalisationLookAhead = 0.75);
