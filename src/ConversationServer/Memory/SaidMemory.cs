@@ -28,7 +28,7 @@ public static partial class SaidMemory
 
     private const int MaxWords = 24;
 
-    [GeneratedRegex(@"\b(?:you|your|yours|u|ur|youre|you're)\b|^(?:it|its|it's|that|thats|that's|this|there|theres|sounds|what|wow|nice|cool|same|thanks|thank|omg|lol|haha|love that|love it|fair|true|agreed|yes|yeah|no|nah|not really)\b")]
+    [GeneratedRegex(@"\b(?:you|your|yours|u|ur|youre|you're)\b|^(?:the|a|an|he|she|they|his|her|their|someone|everyone|people|it|its|it's|that|thats|that's|this|there|theres|sounds|what|wow|nice|cool|same|thanks|thank|omg|lol|haha|love that|love it|fair|true|agreed|yes|yeah|no|nah|not really)\b")]
     private static partial Regex Fragment();
 
     [GeneratedRegex(@"^(?:(?:so|and|ok|okay|oh|hey|um|but|wait|hmm|lol|haha|quick question|random question)\s+)*(?:what|whats|wat|who|whos|where|wheres|why|how|hows|when|whens|which|whose|do|does|did|are|is|am|have|has|can|could|would|will|should|remind me|tell me|you remember|remember when|remember what|remember my|any idea)\b(?!'t\b)")]
@@ -61,7 +61,7 @@ public static partial class SaidMemory
                 n = implied;
             }
             // Chat drops the "I": "supermarket night manager, glamorous life lol" is still about the one typing,
-            // unless it talks to or about something else.
+            // unless it talks to the character or has a subject of its own ("the zibbles are migrating").
             if (n.Split(' ').Length < 4 || !FirstPerson().IsMatch(n) && Fragment().IsMatch(n)) continue;
             // "could honestly live on dumplings" starts like a question but asks nothing: no one is asked anything.
             if (IsAsking(n) && !Regex.IsMatch(n, @"^(?:could|would|can|will|should|have|has|did|do)\s+(?!(?:you|u|i|we|they|he|she|it|my|your|the|a|an|this|that|there|not|no)\b)\w+")) continue;

@@ -163,7 +163,7 @@ public static partial class TypedRecall
     {
         static string Month(string m) => CultureInfo.InvariantCulture.TextInfo.ToTitleCase(m.ToLowerInvariant());
         if (d.Groups[1].Success) return $"on the {Ordinal(d.Groups[1].Value)} of {Month(d.Groups[2].Value)}";
-        if (d.Groups[3].Success) return $"on {Month(d.Groups[3].Value)} {d.Groups[4].Value}";
+        if (d.Groups[3].Success) return $"on {Month(d.Groups[3].Value)} {Ordinal(d.Groups[4].Value)}";
         return "in " + Month(d.Groups[5].Value);
     }
 
