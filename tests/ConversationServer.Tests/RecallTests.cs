@@ -91,6 +91,18 @@ public class RecallTests
     }
 
     [Theory]
+    [InlineData("double shift at the bakery. head pastry chef, no complaints", true)]
+    [InlineData("could easily live on tacos", true)]
+    [InlineData("what a day that was", false)]
+    [InlineData("you always know what to say", false)]
+    public void A_fragment_about_the_one_typing_is_kept_and_one_about_something_else_is_not(string said, bool kept)
+    {
+        var memory = new UserMemory();
+        SaidMemory.Remember(said, memory);
+        Assert.Equal(kept, memory.Said.Count > 0);
+    }
+
+    [Theory]
     [InlineData("mia-7f3a", "i'm a midwife, long shifts", "what's my favourite song?", "favourite song")]
     [InlineData("alex-2b9c", "my dog Pretzel ate my homework", "what's my cat called?", "cat")]
     [InlineData("noah-5d1e", "I teach maths at the college", "when's my birthday?", "birthday")]
@@ -155,6 +167,10 @@ public class RecallTests
     [InlineData("i can't eat another bite, so full", false)]
     [InlineData("i'm dreading it", false)]
     [InlineData("ok looking forward to it", false)]
+    [InlineData("sounds like a proper adventure to be fair", true)]
+    [InlineData("the grobbly snarfs are out tonight", true)]
+    [InlineData("your stories always cheer me up", false)]
+    [InlineData("is that even a real place", true)]
     public void Chat_that_tells_nothing_leaves_no_fact(string said, bool nothingKept)
     {
         var memory = new UserMemory();
