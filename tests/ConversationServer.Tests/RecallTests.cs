@@ -81,6 +81,9 @@ public class RecallTests
     [InlineData("luna-8c4f", "big day on the 2nd of june, turning 25!!", "when is my birthday?", "on the 2nd of June")]
     [InlineData("alex-2b9c", "could happily live on ramen, third bowl this week", "what's my favourite dish?", "ramen")]
     [InlineData("luna-8c4f", "fed clementine her dinner, the tortoise eats more than me", "what's the tortoise called?", "your tortoise is called Clementine")]
+    [InlineData("mia-7f3a", "dropped noodle off at the groomers, poodle drama as usual", "what's my poodle's name?", "your poodle is called Noodle")]
+    [InlineData("alex-2b9c", "sprout ran under the sofa again, silly guinea pig", "what's my guinea pig called?", "your guinea pig is called Sprout")]
+    [InlineData("noah-5d1e", "Ted stole my sandwich off the table, cheeky spaniel", "what's my dog called?", "your dog is called Ted")]
     [InlineData("noah-5d1e", "flying to Oslo in may for a wedding, my first time abroad", "where's my trip to?", "your trip is to Oslo")]
     [InlineData("mia-7f3a", "my dad's back in hospital with his heart, not sleeping much", "who was i stressing about?", "your dad")]
     public void A_fact_in_a_fragment_is_found_by_the_kind_of_answer_asked(string characterId, string told, string asked, string expected)

@@ -34,6 +34,9 @@ public static partial class TypedRecall
     [GeneratedRegex(@"^[a-z]{3,}(?:ic|al|ive|ior|ous|ary|ory|ent|ant)$", RegexOptions.IgnoreCase)]
     private static partial Regex AdjectiveEnding();
 
+    [GeneratedRegex(@"^(?:\w+ed|took|saw|got|brought|fed|found|lost|met|left|gave|made|put|let|bit|ate|threw|caught|ran|chose|drove|rode|woke|stole|kept|held|sent|spent)$", RegexOptions.IgnoreCase)]
+    private static partial Regex PastVerb();
+
     private static readonly string[] Months = ["january", "february", "march", "april", "may", "june", "july", "august", "september", "october", "november", "december"];
 
     [GeneratedRegex(@"\b(?:(?:the )?(\d{1,2})(?:st|nd|rd|th)? of (january|february|march|april|june|july|august|september|october|november|december|may)|(january|february|march|april|june|july|august|september|october|november|december) (\d{1,2})(?:st|nd|rd|th)?\b|in (january|february|march|april|june|july|august|september|october|november|december))\b", RegexOptions.IgnoreCase)]
@@ -45,6 +48,8 @@ public static partial class TypedRecall
         "the", "a", "an", "this", "that", "these", "those", "some", "any", "so", "and", "but", "or", "lol", "haha", "omg", "ok", "okay",
         "today", "tonight", "yesterday", "tomorrow", "morning", "night", "week", "weekend", "day", "time", "lot", "bit", "thing", "stuff",
         "monday", "tuesday", "wednesday", "thursday", "friday", "saturday", "sunday", "just", "still", "again", "now", "all", "not",
+        "through", "across", "into", "onto", "up", "down", "out", "off", "around", "away", "back", "over", "under", "past", "after",
+        "before", "about", "with", "without", "to", "from", "in", "on", "at", "for", "of", "by", "then", "too", "very", "really",
     };
 
     // "night manager", "weekend barista": a time word before a job belongs to it.
@@ -198,11 +203,13 @@ public static partial class TypedRecall
             int quality;
             // A lower-case name stands where a bare noun can: first in the sentence, after a verb in the past, after
             // "called" or "named", after a comma; an adjective or a verb in its place ("is lucky", "dog did") is not one.
-            var slot = i == 0 || i == 1 && Regex.IsMatch(words[0], "^(?:you|i|we|they)$", RegexOptions.IgnoreCase) || before == "," || Regex.IsMatch(before, @"^(?:called|named|\w+ed|took|saw|got|brought|fed|found|lost|met|left|gave|made|put|let|bit|ate)$", RegexOptions.IgnoreCase);
+            var slot = i == 0 || i == 1 && Regex.IsMatch(words[0], "^(?:you|i|we|they)$", RegexOptions.IgnoreCase) || before == "," || before is "called" or "named" || PastVerb().IsMatch(before);
             // "you Took juniper…": a capital put on the first word after the subject given back is no name.
             var opensSentence = i == 0 || i == 1 && Regex.IsMatch(words[0], "^(?:you|i|we|they)$", RegexOptions.IgnoreCase);
             if (char.IsUpper(w[0]) && !opensSentence && !".!?".Contains(before[0])) quality = 0;
-            else if (!slot || w.Length < 3 || Regex.IsMatch(w, @"(?:ed|ing|ly)$")) continue;
+            // A verb in the past is what was done, never what is named; a short capitalised "Ted" is a name.
+            else if (!slot || w.Length < 3 || Regex.IsMatch(w, @"(?:ing|ly)$")
+                     || PastVerb().IsMatch(w) && (!char.IsUpper(w[0]) || w.Length > 4 || !w.EndsWith("ed", StringComparison.Ordinal))) continue;
             else if (!lexicon.IsNoun(w)) quality = 1;
             else if (!Regex.IsMatch(w, @"s$")) quality = 2;
             else continue;
