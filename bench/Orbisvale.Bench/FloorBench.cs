@@ -299,20 +299,25 @@ public static class FloorBench
     private static IAsyncDisposable StartOurServer()
     {
         var data = Environment.GetEnvironmentVariable("ORBISVALE_DATA_DIR")!;
-        var options = new Orbisvale.ConversationServer.Hosting.ConversationServerOptions { ApiKey = "floor-bench", DataFolder = data };
+        var options = new Orbisvale.ConversationServer.Hosting.ConversationServerOptions { ApiKey = "floor-bench-loopback-only", DataFolder = data };
         var host = Task.Run(() => Orbisvale.ConversationServer.Hosting.ConversationServerHost.StartAsync(options)).GetAwaiter().GetResult();
         host.WarmUp.Wait(TimeSpan.FromSeconds(60));
         return host;
     }
 }
 
-/// <summary>One unary method that echoes bytes, bound by hand as generated code binds a service.</summary>
-[BindServiceMethod(typeof(FloorEcho), nameof(BindService))]
-public sealed class FloorEcho
+/// <summary>One unary method that echoes bytes, bound by hand as generated code binds a service (a base with
+/// virtual handlers, which the server's binder looks for by name, and the implementation deriving from it).</summary>
+[BindServiceMethod(typeof(FloorEchoBase), nameof(BindService))]
+public abstract class FloorEchoBase
 {
     private static readonly Marshaller<byte[]> Bytes = Marshallers.Create(b => b, b => b);
-    private static readonly Method<byte[], byte[]> Echo = new(MethodType.Unary, "floor.Echo", "Echo", Bytes, Bytes);
+    private static readonly Method<byte[], byte[]> EchoMethod = new(MethodType.Unary, "floor.Echo", nameof(Echo), Bytes, Bytes);
 
-    public static void BindService(ServiceBinderBase binder, FloorEcho service) =>
-        binder.AddMethod(Echo, (UnaryServerMethod<byte[], byte[]>)((request, _) => Task.FromResult(request)));
+    public virtual Task<byte[]> Echo(byte[] request, ServerCallContext context) => Task.FromResult(request);
+
+    public static void BindService(ServiceBinderBase binder, FloorEchoBase? service) =>
+        binder.AddMethod(EchoMethod, service is null ? null : service.Echo);
 }
+
+public sealed class FloorEcho : FloorEchoBase;
