@@ -206,16 +206,20 @@ public static class AppBench
     private static void ReportCallTimes(string dataFolder, DateTime tapped)
     {
         double? screen = null, body = null, room = null;
+        var between = new List<string>();
         foreach (var line in ReadLog(dataFolder))
         {
             if (line.Length < 23 || !DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture,
                     System.Globalization.DateTimeStyles.None, out var at) || at < tapped.AddMilliseconds(-1)) continue;
             var ms = (at - tapped).TotalMilliseconds;
+            // What the app did between the tap and the body, to see where the wait is.
+            if (body is null) between.Add($"  +{ms:0} ms {line[23..].Trim()}");
             if (screen is null && line.Contains("Video call: status \"Calling", StringComparison.Ordinal)) screen = ms;
             if (body is null && line.Contains("Video call: status \"Connect", StringComparison.Ordinal)) body = ms;
             if (room is null && line.Contains("Video call: the room is in place", StringComparison.Ordinal)) room = ms;
         }
         Console.WriteLine($"tap on Video Call -> the call screen: {screen:0} ms; -> the body in the call: {body:0} ms; -> the room in place: {room:0} ms");
+        foreach (var line in between.Take(40)) Console.WriteLine(line.Length > 160 ? line[..160] : line);
     }
 
     private static string[] ReadLog(string dataFolder)
