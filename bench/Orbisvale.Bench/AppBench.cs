@@ -175,8 +175,14 @@ public static class AppBench
             rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(20), "the contact rows");
             var alexRow = rows.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ElementAt(1);
             var call = rows.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => Math.Abs(c.CentreY - alexRow.CentreY)).First();
+            // The button acts on its release: the tap is timed from there, not from the pointer's move and the
+            // press before it (the kit's click waits 120 ms after each, which the tap's figure used to include).
+            x.MoveMouse(window, call.CentreX, call.CentreY);
+            Thread.Sleep(120);
+            x.Run("xdotool", "mousedown 1");
+            Thread.Sleep(120);
             var tapped = DateTime.Now;
-            x.Click(window, call.CentreX, call.CentreY);
+            x.Run("xdotool", "mouseup 1");
             app.WaitFor(s => s.Find("End Call Button") != null, TimeSpan.FromSeconds(20), "the call screen");
             WaitForLog(app, dir, "Video call: the room is in place", TimeSpan.FromSeconds(30));
             WaitForLog(app, dir, "Video call: status \"Connect", TimeSpan.FromSeconds(30));
@@ -199,23 +205,27 @@ public static class AppBench
     }
 
     /// <summary>
-    /// From the tap on Video Call (just before the click is sent) to the log's lines: the call screen's first
+    /// From the tap on Video Call (just before the button is released: it acts on the release) to the log's lines: the call screen's first
     /// status ("Calling …", set in the frame that first shows the screen), the first status with the body in
     /// the call ("Connecting to …": the body is attached and drawn), and the room in place. Log times are ms.
     /// </summary>
     private static void ReportCallTimes(string dataFolder, DateTime tapped)
     {
         double? screen = null, body = null, room = null;
+        var between = new List<string>();
         foreach (var line in ReadLog(dataFolder))
         {
             if (line.Length < 23 || !DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture,
                     System.Globalization.DateTimeStyles.None, out var at) || at < tapped.AddMilliseconds(-1)) continue;
             var ms = (at - tapped).TotalMilliseconds;
+            // What the app did between the tap and the body, to see where the wait is.
+            if (body is null) between.Add($"  +{ms:0} ms {line[23..].Trim()}");
             if (screen is null && line.Contains("Video call: status \"Calling", StringComparison.Ordinal)) screen = ms;
             if (body is null && line.Contains("Video call: status \"Connect", StringComparison.Ordinal)) body = ms;
             if (room is null && line.Contains("Video call: the room is in place", StringComparison.Ordinal)) room = ms;
         }
         Console.WriteLine($"tap on Video Call -> the call screen: {screen:0} ms; -> the body in the call: {body:0} ms; -> the room in place: {room:0} ms");
+        foreach (var line in between.Take(40)) Console.WriteLine(line.Length > 160 ? line[..160] : line);
     }
 
     private static string[] ReadLog(string dataFolder)

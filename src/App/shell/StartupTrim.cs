@@ -33,7 +33,7 @@ internal static class StartupTrim
                 // Not glibc: its own allocator keeps what it keeps.
             }
         }
-        EngineLog.Detail($"Start-up trim: {(before - Environment.WorkingSet) / (1024.0 * 1024.0):0.0} MiB given back in {watch.Elapsed.TotalMilliseconds:0} ms");
+        EngineLog.Detail($"Start-up trim: {(before - Environment.WorkingSet) / (1024.0 * 1024.0):0.0} MiB given back in {watch.Elapsed.TotalMilliseconds:0} ms; managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:0.0} MB");
     }
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
