@@ -1313,7 +1313,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>
-        Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im|our)\b")
+        Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im)\b")
         // "Is it weird that I cried at a film?" asks for a view, not for the favourite film: a yes-or-no question is
         // about what was told only when it says so.
         && (!YesNoQuestion().IsMatch(n) || ToldQuestion().IsMatch(n))
