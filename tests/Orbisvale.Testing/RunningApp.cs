@@ -100,6 +100,17 @@ public sealed class RunningApp : IDisposable
     }
 
     /// <summary>
+    /// Waits until the app's frame clock has run <paramref name="seconds"/> past its reading now. On a busy
+    /// machine that clock runs behind the wall clock (a slow frame counts at most a third of a second), so
+    /// what moves with the frames (a walk, a fade) has gone as far as it would in that time on an idle one.
+    /// </summary>
+    public UiSnapshot WaitForAppSeconds(double seconds, TimeSpan timeout, string what)
+    {
+        var start = WaitFor(s => s.Time >= 0, timeout, $"the frame clock before {what}").Time;
+        return WaitFor(s => s.Time >= start + seconds, timeout, $"{seconds} s of the app's frames for {what}");
+    }
+
+    /// <summary>
     /// Returns once the app has begun a frame after this call, so that input sent before it has been read:
     /// the probe is written every few frames, and the second fresh write comes from a frame that began
     /// after the first one.
