@@ -13,7 +13,9 @@ namespace Orbisvale.Bench;
 /// did, the time per question and, for the embeddings, the load time and the resident memory they add.
 /// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- meaning SET.json [-v]. With --moods it reads the
 /// mood of every turn instead, by word lists (<see cref="MoodReader"/>) and by meaning (<see cref="MoodByMeaning"/>),
-/// beside the turn's category.
+/// beside the turn's category. <c>meaning --intents FILE.tsv… [-v]</c> compares the ways of telling what a message is
+/// doing on labelled messages (message, tab, intent): the patterns alone, the nearest example sentence and the
+/// nearest intent centroid (<see cref="IntentByMeaning"/>): right, wrong, missed, time a message.
 /// </summary>
 public static class MeaningBench
 {
@@ -35,6 +37,7 @@ public static class MeaningBench
             return 2;
         }
         var verbose = args.Contains("-v");
+        if (args[0] == "--intents") return Intents(args.Skip(1).Where(a => a != "-v").ToList(), verbose);
         var set = JsonNode.Parse(File.ReadAllText(args[0]))!.AsObject();
         if (args.Contains("--moods")) return Moods(set);
         var memories = new Dictionary<string, UserMemory>(StringComparer.Ordinal);
@@ -77,6 +80,53 @@ public static class MeaningBench
         Evaluate(new BlendedMeaning(new EmbeddingMeaning(encoder), overlap), memories, cases, verbose);
         Console.WriteLine($"resident memory at the end: {ResidentMiB():0} MiB");
         return 0;
+    }
+
+    private static int Intents(List<string> files, bool verbose)
+    {
+        if (SentenceEncoder.Shared is null)
+        {
+            Console.WriteLine("embeddings: not available, " + SentenceEncoder.Problem);
+            return 1;
+        }
+        foreach (var file in files)
+        {
+            var cases = File.ReadLines(file).Where(l => l.Length > 0 && !l.StartsWith('#')).Select(l => l.Split('\t'))
+                // As the engine reads them: shorthand written out and slips put right first.
+                .Select(p => (Text: SpellingCorrector.Shared.Correct(ChatShorthand.Expand(p[0])), Expect: Enum.Parse<Intent>(p[1]))).ToList();
+            Console.WriteLine($"{Path.GetFileName(file)}: {cases.Count} messages");
+            Score("patterns alone", cases, t => UtteranceAnalyzer.Analyze(t).Intent is var i && i is Intent.Question ? Intent.Unknown : i, verbose);
+            foreach (var way in Enum.GetValues<IntentByMeaning.Method>())
+            {
+                var classifier = new IntentByMeaning(() => SentenceEncoder.Shared, way);
+                classifier.Classify("warm up");
+                foreach (var (text, _) in cases) SentenceEncoder.Shared.Encode(text); // the same encoding cost for both ways
+                Score($"{way} (threshold {classifier.Threshold:0.00}, margin {classifier.Margin:0.00})", cases, t => classifier.Classify(t) ?? Intent.Unknown, verbose);
+                Score($"patterns, then {way} where they place nothing", cases, t => UtteranceAnalyzer.Analyze(t).Intent is var i && i is not (Intent.Question or Intent.Unknown)
+                    ? i : classifier.Classify(t) ?? Intent.Unknown, verbose);
+                if (verbose)
+                    foreach (var (text, expect) in cases)
+                        if (classifier.Classify(text) != expect && classifier.Nearest(text) is var (got, score, margin))
+                            Console.WriteLine($"      nearest {got} {score:0.00} (+{margin:0.00}): {text}");
+            }
+        }
+        return 0;
+    }
+
+    private static void Score(string label, List<(string Text, Intent Expect)> cases, Func<string, Intent> classify, bool verbose)
+    {
+        int right = 0, wrong = 0, missed = 0;
+        var timer = Stopwatch.StartNew();
+        foreach (var (text, expect) in cases)
+        {
+            var got = classify(text);
+            if (got == expect) right++;
+            else if (got == Intent.Unknown) missed++;
+            else wrong++;
+            if (verbose && got != expect) Console.WriteLine($"    {text} → {got} (expected {expect})");
+        }
+        Console.WriteLine($"  {label}: right {right} of {cases.Count} ({100.0 * right / cases.Count:0}%), wrong intent {wrong}, missed {missed}; "
+                          + $"{timer.Elapsed.TotalMilliseconds / cases.Count:0.00} ms a message (encodings cached)");
     }
 
     private static string Question(JsonObject set, string session, int turn) =>

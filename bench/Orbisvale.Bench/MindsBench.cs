@@ -200,7 +200,10 @@ public static class MindsBench
 
     /// <summary>
     /// A question answered from what the user said, found by the sentence embeddings: the server's resident
-    /// memory before and after the model loads (on that first question), then the warm first text chunk.
+    /// memory before and after the model loads, then the warm first text chunk. The baseline is taken after the
+    /// offline replies above have warmed the server but before any message that needs the model (a statement of
+    /// four words or more is read for its mood by meaning), and the ONNX runtime's library must not be mapped
+    /// into the server yet: otherwise the line says the baseline is not one.
     /// </summary>
     private static async Task Recall(ServerProcess server, string key)
     {
@@ -222,12 +225,16 @@ public static class MindsBench
             }
             return first;
         }
-        await Say("I play the violin in a community orchestra.");
-        await Say("My favourite game is Stardew Valley.");
+        // Replies that need no model, to warm this character's path as well: a greeting, a favourite, a sum.
+        foreach (var warm in new[] { "hi", "What's your favourite book?", "what's 17 times 3?", "hello again" }) await Say(warm);
+        await Task.Delay(500);
+        var modelBefore = RuntimeMapped(server.Id);
         var before = ResidentMiB(server.Id);
-        var loading = await Say("What instrument do I play?");
+        var loading = await Say("I play the violin in a community orchestra.");
+        await Say("My favourite game is Stardew Valley.");
         await Task.Delay(500);
         var after = ResidentMiB(server.Id);
+        var modelAfter = RuntimeMapped(server.Id);
         var times = new List<double>();
         for (var i = 0; i < 25; i++)
         {
@@ -235,9 +242,15 @@ public static class MindsBench
             if (i >= 5) times.Add(ms);
         }
         Console.WriteLine($"first text chunk of a reply recalled by meaning (embeddings in use), warm: median {Stats.Median(times):0.0} ms, "
-                          + $"p90 {Stats.Percentile(times, 0.9):0.0} ms; the first such reply, loading the model: {loading:0} ms");
-        Console.WriteLine($"server resident memory before the embedding model / after: {before:0} / {after:0} MiB (+{after - before:0} MiB)");
+                          + $"p90 {Stats.Percentile(times, 0.9):0.0} ms; the first reply that needs the model, loading it: {loading:0} ms");
+        Console.WriteLine(modelBefore || !modelAfter
+            ? $"memory the embedding model adds: not measured, the model was {(modelBefore ? "already loaded before the baseline" : "never loaded")} ({before:0} / {after:0} MiB)"
+            : $"memory the embedding model adds: server resident memory before / after it loads: {before:0} / {after:0} MiB (+{after - before:0} MiB)");
     }
+
+    /// <summary>Whether ONNX Runtime's native library is mapped into the process: it is loaded with the first model.</summary>
+    private static bool RuntimeMapped(int pid) =>
+        File.ReadLines($"/proc/{pid}/maps").Any(l => l.Contains("onnxruntime", StringComparison.OrdinalIgnoreCase));
 
     internal static double ResidentMiB(int pid)
     {

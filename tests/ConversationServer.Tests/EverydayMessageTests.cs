@@ -207,6 +207,22 @@ public class EverydayMessageTests
         }
     }
 
+    [Theory]
+    [InlineData("noah-5d1e", "I love gardening, especially tomatoes", "what do I love doing?", "gardening", "gardening")]
+    [InlineData("luna-8c4f", "I work as a vet in town", "what's my job again?", "vet", "vet")]
+    // A short name is the fact too: "Rex!" is never dropped as a repeat ("your dog" is the fact's own words).
+    [InlineData("alex-2b9c", "I have a dog called Rex", "what's my dog called?", "Rex", "Rex|dog")]
+    public void A_fact_asked_for_again_and_again_is_said_each_time_without_repeating_the_words_around_it(string id, string told, string asked,
+        string fact, string factWords)
+    {
+        var replies = Converse(id, null, [told, asked, "ok", asked, "cool", asked, "nice", asked, "ok", asked]).Select(r => r.Text).ToList();
+        foreach (var answer in replies.Where((_, i) => i % 2 == 1)) Assert.Contains(fact, answer, StringComparison.OrdinalIgnoreCase);
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var sentence in replies.SelectMany(r => System.Text.RegularExpressions.Regex.Split(r, @"(?<=[.!?])\s+"))
+                     .Where(x => !factWords.Split('|').Any(w => x.Contains(w, StringComparison.OrdinalIgnoreCase))))
+            Assert.True(seen.Add(sentence), $"{id} said \"{sentence}\" twice: {string.Join(" | ", replies)}");
+    }
+
     [Fact]
     public void A_new_conversation_with_the_same_user_does_not_repeat_what_the_last_ones_said()
     {

@@ -51,4 +51,6 @@ public enum Intent
     AskAbout,
     TheyAreBetter,
     GoodNews,
+    AskWeather,
+    AskNews,
 }

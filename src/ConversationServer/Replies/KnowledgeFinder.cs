@@ -1,4 +1,5 @@
 using Orbisvale.ConversationServer.Characters;
+using Orbisvale.ConversationServer.Replies.Understanding;
 using Orbisvale.ConversationServer.Sessions;
 
 namespace Orbisvale.ConversationServer.Replies;
@@ -6,10 +7,17 @@ namespace Orbisvale.ConversationServer.Replies;
 /// <summary>
 /// Finds what the character knows that fits the words asked about: a keyword said outright first, then a
 /// keyword the lexicon relates to a word ("novel" is a book, "dessert" is food), then the kind's general
-/// answer. Among equals, what has not been said yet in this session wins, so stories are not retold.
+/// answer. Among equals, what has not been said yet in this session wins, so stories are not retold. Where no
+/// keyword is said, <see cref="ByMeaning"/> finds the entry the question means.
 /// </summary>
-public sealed class KnowledgeFinder(WordNetLexicon lexicon)
+public sealed class KnowledgeFinder(WordNetLexicon lexicon, Func<SentenceEncoder?>? encoder = null)
 {
+    // An entry answers by meaning this close to the question, and this much closer than the next entry.
+    public const float MeaningThreshold = 0.45f;
+    private const float MeaningMargin = 0.03f;
+
+    private readonly Func<SentenceEncoder?> _encoder = encoder ?? (() => SentenceEncoder.Shared);
+
     public WordNetLexicon Lexicon { get; } = lexicon;
 
     /// <param name="kind">The kind of knowledge, or null for any kind.</param>
@@ -28,6 +36,66 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon)
         if (!general || kind is null) return null;
         var generalOnes = candidates.Where(c => c.Keywords.Count == 0).ToList();
         return generalOnes.Count > 0 ? Untold(generalOnes, session) : null;
+    }
+
+    /// <summary>
+    /// The entry whose answer, or the question it answers, is nearest the question in meaning: "what's the best
+    /// thing you ever saw in the sky" finds the night of the northern lights, which no keyword names. Null when
+    /// none stands out or the model is missing.
+    /// </summary>
+    public PersonaTopic? ByMeaning(Persona persona, string question, string? kind, ConversationSession session, float threshold = MeaningThreshold)
+    {
+        if (_encoder() is not { } e) return null;
+        // Advice and recommendations answer a request, which is asked for in so many words, never a question about its life.
+        var candidates = persona.Knowledge.Where(k => kind is null ? k.Kind is not ("advice" or "recommendation") : k.Kind == kind).ToList();
+        if (candidates.Count == 0) return null;
+        var q = e.Encode(question);
+        var scored = candidates.Select(k => (Topic: k, Score: Math.Max(SentenceEncoder.Cosine(q, e.Encode(k.Answer)),
+                SentenceEncoder.Cosine(q, e.Encode(AsQuestion(k))))))
+            .OrderByDescending(x => x.Score).ToList();
+        var best = scored[0];
+        if (best.Score < threshold) return null;
+        // Two entries alike in meaning (two favourite drinks): either answers; one that was not told yet first.
+        var close = scored.Where(x => best.Score - x.Score < MeaningMargin).Select(x => x.Topic).ToList();
+        if (close.Count > 1 && close.Select(c => c.Kind).Distinct().Count() > 1 && scored.Count > close.Count) close = [best.Topic];
+        return Untold(close, session);
+    }
+
+    // A keyword's entry gives way when another entry's answer is this much nearer the question in meaning.
+    private const float OutrankedBy = 0.25f;
+
+    /// <summary>
+    /// A keyword can name an entry the question is not about: "film" in "do you prefer film or digital cameras?"
+    /// is no question about its favourite film, whose answer is far from it in meaning while the old film camera's
+    /// is near. True when another of its entries answers the question that much better; false without the model.
+    /// </summary>
+    public bool Outranked(Persona persona, PersonaTopic topic, string question)
+    {
+        if (_encoder() is not { } e) return false;
+        var q = e.Encode(question);
+        var own = SentenceEncoder.Cosine(q, e.Encode(topic.Answer));
+        return persona.Knowledge.Any(k => k != topic && SentenceEncoder.Cosine(q, e.Encode(k.Answer)) - own >= OutrankedBy);
+    }
+
+    /// <summary>The question an entry answers, in plain words, so that a question is compared with a question.</summary>
+    private static string AsQuestion(PersonaTopic k)
+    {
+        var about = k.Keywords.Count > 0 ? k.Keywords[0] : "";
+        return k.Kind switch
+        {
+            "favourite" => $"what is your favourite {about}?",
+            "current" => $"what are you {about} at the moment?",
+            "opinion" => $"what do you think about {about}?",
+            "memory" => $"tell me a memory of yours about {about}",
+            "story" => "tell me a story about something that happened to you",
+            "advice" => $"have you got any advice about {about}?",
+            "recommendation" => $"can you recommend a good {about}?",
+            "day" => "how was your day?",
+            "plans" => "what are your plans?",
+            "pets" => "tell me about your pet",
+            "feelings" => $"do you ever feel {about}?",
+            _ => about,
+        };
     }
 
     /// <summary>True when one of the words names this like, said outright or through the lexicon.</summary>

@@ -35,6 +35,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private readonly GeneralKnowledge _general;
     private readonly ISentenceMeaning _meaning;
     private readonly MoodByMeaning _moods;
+    private readonly IntentByMeaning _intents;
 
     private delegate (string Kind, Dictionary<string, string?> Values) IntentHandler(Persona persona, ConversationSession session,
         UtteranceAnalysis a, List<LearnedFact> pending, Dictionary<string, string?> v);
@@ -46,9 +47,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     {
     }
 
-    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null, MoodByMeaning? moods = null)
+    public PersonaReplyEngine(WordNetLexicon lexicon, TimeProvider? time = null, ISentenceMeaning? meaning = null, MoodByMeaning? moods = null,
+        IntentByMeaning? intents = null)
     {
         _moods = moods ?? MoodByMeaning.Shared;
+        _intents = intents ?? IntentByMeaning.Shared;
         _knowledge = new KnowledgeFinder(lexicon);
         _general = new GeneralKnowledge(WordNetGlossary.Shared, time ?? TimeProvider.System);
         _meaning = meaning ?? SentenceMeaning.Default(lexicon);
@@ -87,6 +90,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             [Intent.Sorry] = OnSorry,
             [Intent.Agree] = OnAgree,
             [Intent.Disagree] = OnDisagree,
+            [Intent.AskWeather] = (_, _, _, _, v) => ("weatherUnknown", v),
+            [Intent.AskNews] = (_, _, _, _, v) => ("newsUnknown", v),
         };
     }
 
@@ -135,6 +140,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         }
 
         var n = TextNormalizer.Normalize(text);
+        // "alex!" on its own calls the character by its name: a hello.
+        if (analysis.Intent is Intent.Unknown or Intent.Question && string.Equals(n, persona.Name, StringComparison.OrdinalIgnoreCase))
+            analysis = analysis with { Intent = Intent.Greeting, Greets = true };
         // Asked to do something with its body in a text chat: it can only talk here, and says so in its own way.
         if (request.Actions is null && ConversationCues.AsksBodyToAct(n))
             return Finish(persona, session, text, Say(persona, session, "actInChat", Values(persona, session)), null, "actInChat");
@@ -157,6 +165,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             tv["fact"] = told.Fact;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
+        // What the patterns leave as a bare question or statement is read by what it means; a mood its words
+        // say outright ("bored", "lol") is the more specific reading.
+        if (mood == Mood.None) analysis = ByMeaning(analysis, session);
         if (mood == Mood.None && NewsPattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "newsReact", Values(persona, session)), null, "newsReact");
         if (GoodTimePattern().IsMatch(n)) return Finish(persona, session, text, Say(persona, session, "goodTime", Values(persona, session)), null, "goodTime");
         // "Do you ever feel lonely working nights?" asks how the character feels, not the user.
@@ -205,7 +216,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(persona, session, text, Say(persona, session, MoodReader.Kind(mood), mv), null, MoodReader.Kind(mood));
         }
 
-        var parts = Parts(text);
+        var parts = Parts(text, session);
         if (parts.Count <= 1)
         {
             var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
@@ -263,11 +274,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// greeting beside an introduction (which greets already), the same kind of thing said twice and words it
     /// cannot place beside something it can are left out.
     /// </summary>
-    private static List<UtteranceAnalysis> Parts(string text)
+    private List<UtteranceAnalysis> Parts(string text, ConversationSession session)
     {
         var pieces = UtteranceSplitter.Split(text);
         if (pieces.Count <= 1) return [];
-        var all = pieces.Select(UtteranceAnalyzer.Analyze).ToList();
+        var all = pieces.Select(p => ByMeaning(UtteranceAnalyzer.Analyze(p), session)).ToList();
         var introduces = all.Any(a => a.Intent == Intent.NameIntro);
         static bool Vague(UtteranceAnalysis a) => a.Intent is Intent.Unknown or Intent.Question && a.Subject is null;
         var placeable = all.Any(a => !Vague(a));
@@ -296,6 +307,29 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var bye = kept.FindIndex(a => a.Intent == Intent.Goodbye);
         if (bye >= 0 && bye < kept.Count - 1) { kept.Add(kept[bye]); kept.RemoveAt(bye); }
         return kept;
+    }
+
+    /// <summary>
+    /// The patterns are sure where they match; a message they leave as a bare question or statement gets the
+    /// intent its meaning is nearest, when one stands out ("talk tomorrow" is a goodbye, "is it gonna snow?" asks
+    /// about the weather).
+    /// </summary>
+    private UtteranceAnalysis ByMeaning(UtteranceAnalysis a, ConversationSession session)
+    {
+        // "cheers, talk tomorrow" thanks on the way out: it is a goodbye, which thanks in its own words.
+        if (a.Intent == Intent.Thanks && _intents.Classify(a.Text) == Intent.Goodbye) return a with { Intent = Intent.Goodbye };
+        if (a.Intent is not (Intent.Question or Intent.Unknown) || a.Text.Length == 0 || _intents.Classify(a.Text) is not { } meant) return a;
+        // News told ("my grandma fell", "I moved to Lisbon") is never taken for a question or a request: only
+        // what is said in passing (a goodbye, thanks, yes or no) is read from a statement.
+        var n = TextNormalizer.Normalize(a.Text);
+        // "ooh what time?" after it told of its streams asks about that, which the follow-ups answer.
+        var toldOfItself = session.Turns.Count > 0 && SaidAboutItself(session.Turns[^1].Intent);
+        if (toldOfItself && (DetailQuestion().IsMatch(n) || TextNormalizer.Clauses(a.Text) is { Count: > 0 } clauses && DetailQuestion().IsMatch(clauses[^1])))
+            return a;
+        if (!IsQuestion(a.Text, n) && !AsksSomewhere(a.Text)
+            && meant is not (Intent.Goodbye or Intent.Greeting or Intent.Thanks or Intent.Agree or Intent.Disagree or Intent.Compliment or Intent.Sorry))
+            return a;
+        return a with { Intent = meant, Subject = a.Subject ?? TopicExtractor.Find(a.Text) };
     }
 
     private (string Kind, Dictionary<string, string?> Values, string Reply) Answer(Persona persona, ConversationSession session,
@@ -706,11 +740,25 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
         // A question naming something it knows ("How's Pixel?"): answer with that before saying it cannot.
-        if (a.Intent == Intent.Question && _knowledge.Find(persona, null, a.Text, session, exact: true) is { } named)
+        // Failing that, the entry the question means. Asked about its own life, advice that shares a word with the
+        // question is no answer ("where do you go hiking?" asks for no hiking tips).
+        var aboutItself = AsksTheCharacter(a.Text);
+        if (a.Intent == Intent.Question && (_knowledge.Find(persona, null, a.Text, session, exact: true) is { } said
+                                                && !(said.Kind is "advice" or "recommendation" && aboutItself)
+                                                && !_knowledge.Outranked(persona, said, a.Text) ? said
+                : aboutItself ? _knowledge.ByMeaning(persona, a.Text, null, session, KnowledgeFinder.MeaningThreshold + 0.05f) : null) is { } named)
         {
             session.LastTopic = named;
             v["answer"] = named.Answer;
             return ("k:" + named.Kind, v);
+        }
+        // "honestly retro games are overrated": a view told meets the character's own view on the thing, if it has one.
+        if (a.Intent == Intent.Unknown && OpinionTold().IsMatch(TextNormalizer.Normalize(a.Text))
+            && _knowledge.Find(persona, "opinion", a.Text, session, general: false, exact: true) is { } view)
+        {
+            session.LastTopic = view;
+            v["answer"] = view.Answer;
+            return ("k:opinion", v);
         }
         if (Find(persona.Likes, a.Subject) is { } mentioned)
         {
@@ -754,6 +802,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         string kind, Dictionary<string, string?> v)
     {
         var topic = _knowledge.Find(persona, kind, a.Subject, session, general: false);
+        // "Do you prefer film or digital cameras?" names "film", but asks nothing about its favourite film.
+        // Asked for its favourite in so many words, the keyword's entry is the answer whatever its wording.
+        if (topic is not null && a.Text.Length > 0 && !Regex.IsMatch(TextNormalizer.Normalize(a.Text), @"\b(?:favou?rite|fave|best)\b")
+            && _knowledge.Outranked(persona, topic, a.Text)) topic = null;
         // "Any advice?" leans on what was said before; "any tips for a first hike?" names its own subject.
         if (topic is null && kind == "advice" && !NamesItsOwnSubject(a.Subject))
         {
@@ -763,6 +815,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             topic = _knowledge.Find(persona, kind, context, session, general: false);
         }
         if (topic is null && kind == "current") topic = _knowledge.Find(persona, "favourite", a.Subject, session, general: false);
+        // No keyword said: the entry of this kind the question means ("the best thing you ever saw in the sky").
+        if (topic is null && a.Text.Length > 0) topic = _knowledge.ByMeaning(persona, a.Text, kind, session);
         if (topic is null && kind is "favourite" or "opinion" or "current")
         {
             var subject = Cleaned(a.Subject);
@@ -935,13 +989,26 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // user heard lately wins, else the first that differs from the previous reply.
         var order = fresh.OrderBy(_ => session.Random.Next()).ToList();
         var recent = RecentSentences(session);
+        var candidates = order.Concat(usable.Except(order)).ToList();
+        // What was filled in ("Rex", the fact recalled) is what the reply is for: a sentence holding it is never dropped.
+        var filled = values.Values.Where(x => x is { Length: > 1 }).Select(x => x!).ToList();
+        int Heard(int i) => Sentences(CapitalizeSentences(TemplateRenderer.Render(templates[i], values)))
+            .Count(x => recent.Contains(x) && !filled.Any(f => x.Contains(f, StringComparison.OrdinalIgnoreCase)));
         foreach (var heardOk in new[] { false, true })
-        foreach (var i in order.Concat(usable.Except(order)))
+        // When every phrasing repeats something (a fact recalled again), the one that repeats least: the fact,
+        // not the words around it.
+        foreach (var i in heardOk ? candidates.OrderBy(Heard).ToList() : candidates)
         {
             var reply = CapitalizeSentences(TemplateRenderer.Render(templates[i], values));
             if (reply == session.LastReply || (order.Count > 1 && SameQuestion(reply, session.LastReply))) continue;
             if (!heardOk && Sentences(reply).Any(recent.Contains)) continue;
             used.Add(i);
+            if (heardOk)
+            {
+                // What is left of it once the words around the fact that were said lately are dropped.
+                var kept = Sentences(reply).Where(x => !recent.Contains(x) || filled.Any(f => x.Contains(f, StringComparison.OrdinalIgnoreCase))).ToList();
+                if (kept.Count > 0 && string.Join(" ", kept) != session.LastReply) reply = string.Join(" ", kept);
+            }
             return reply;
         }
         // Only one phrasing and it was just said: say it differently rather than twice.
@@ -1046,8 +1113,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             v["fact"] = said.Fact;
             return ("recallSaid", Said("recallSaid"));
         }
-        if (asks && session.LastTopic is not null && DetailQuestion().IsMatch(n))
+        // "sounds good, who comes to those classes?": the last clause is the question.
+        var lastClause = TextNormalizer.Clauses(text) is { Count: > 0 } clauses ? clauses[^1] : n;
+        if (session.LastTopic is not null && (asks && DetailQuestion().IsMatch(n) || DetailQuestion().IsMatch(lastClause)))
         {
+            n = lastClause;
             var asked = Regex.IsMatch(n, @"\bwhere\b") ? "where" : Regex.IsMatch(n, @"\b(?:when|what time|how long ago)\b") ? "when"
                 : Regex.IsMatch(n, @"\bwho\b") ? "who" : "how";
             if (session.LastTopic.Details?.GetValueOrDefault(asked) is { } detail && session.LastReply?.Contains(detail, StringComparison.Ordinal) != true)
@@ -1057,18 +1127,25 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 return ("k:more", more);
             return ("detailUnknown", Said("detailUnknown"));
         }
+        // "is it far?" after it talked about something it loves, with no entry behind it: the detail it does not
+        // have is owned in its own words, not met with a puzzled question.
+        if (session.LastTopic is null && session.Turns.Count > 0 && SaidAboutItself(session.Turns[^1].Intent)
+            && (asks && DetailQuestion().IsMatch(n) || DetailQuestion().IsMatch(lastClause)))
+            return ("detailUnknown", Said("detailUnknown"));
         if (mood is not Mood.None && !(asks && mood is Mood.Ack or Mood.Hmm)) return (MoodReader.Kind(mood), Said(MoodReader.Kind(mood)));
         if (NewsPattern().IsMatch(n)) return ("newsReact", Said("newsReact"));
         // After sad news, what follows is more of it: it is met with the same care, not a change of subject.
         // A plain statement about their life ("I play the cello") is no more of the news.
-        if (!asks && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
+        if (!asks && !AsksSomewhere(text) && session.Turns.Count > 0 && session.Turns[^1].Intent is var last && last.StartsWith("mood", StringComparison.Ordinal)
             && !_moods.IsPlain(text)
             && Enum.TryParse<Mood>(last[4..], out var lastMood) && MoodReader.IsLow(lastMood))
             return (last, Said(last));
         if (kind is "agree" or "disagree") return null;
-        // A statement about their life: said back, so they know it was heard.
+        // A statement about who they are: said back, so they know it was heard. What merely happened ("your knees
+        // hurt after the walk") said back with its pronouns swapped is a parrot, not a reply.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
             && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(clause) is { } heard
+            && WhoTheyAre().IsMatch(heard)
             && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
         {
             v["fact"] = heard;
@@ -1077,8 +1154,32 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // Told at length: heard, and asked about, without saying it all back.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text) && kind is "unknown" or "unknownNoTopic" or "userFact")
             return ("heardPlain", Said("heardPlain"));
+        // Something told that nothing above placed ("rainy day here, stuck inside"): heard, and asked about,
+        // never met with "I didn't catch that".
+        // Words no dictionary knows ("the blorptastic zibbles"), or words that tell nothing ("purple monkey
+        // dishwasher"), are not understood, and it says so.
+        if (!asks && kind is "unknown" or "unknownNoTopic" && n.Split(' ').Length >= 3 && AllKnownWords(n) && TellsSomething().IsMatch(n))
+            return ("heardPlain", Said("heardPlain"));
         return null;
     }
+
+    // Someone, something happening or being, or a here and now: a statement, not a string of words.
+    [GeneratedRegex(@"\b(?:i|i'm|i've|i'd|my|me|we|we're|our|us|he|she|they|his|her|their|it|it's|is|was|are|were|am|be|been|has|have|had|got|get|went|feel|felt|here|today|tonight)\b|\b\w{3,}(?:ed|ing)\b")]
+    private static partial Regex TellsSomething();
+
+    [GeneratedRegex(@"^you(?:'re| are| were| have| had|'ve got| work| live| lived| play| study| teach| love| like| own| speak| grew| was born| come from| collect| make| write)\b|^your (?:birthday|name|favou?rite \w+|job|home|surname|middle name) (?:is|was|are)\b", RegexOptions.IgnoreCase)]
+    private static partial Regex WhoTheyAre();
+
+    private static bool AllKnownWords(string n)
+    {
+        var spelling = SpellingCorrector.Shared;
+        return !spelling.Available || n.Split(' ').All(w => w.Length <= 3 || spelling.Knows(w));
+    }
+
+    /// <summary>Replies in which the character told something of its own life, which a follow-up may ask about.</summary>
+    private static bool SaidAboutItself(string kind) =>
+        kind.StartsWith("k:", StringComparison.Ordinal) || kind.Split('+')[0] is "likeMentioned" or "doYouLikeYes" or "askJob" or "askHome"
+            or "aboutSelf" or "askLikes" or "shareSomething" or "userLikesShared" or "userFactShared";
 
     // "Was it good?" asks how something was; "good" is no topic of the conversation.
     private static readonly HashSet<string> Evaluative = new(StringComparer.OrdinalIgnoreCase)
@@ -1110,8 +1211,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         return string.Join(' ', words);
     }
 
-    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really )*(?:where|when|who|how long|how much|how big|how old|how far|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
+    [GeneratedRegex(@"^(?:oh |ooh |wow |nice |cool |okay |ok |so |and |but |really |wait |hang on |hold on |hmm |ah |aw |haha |lol |omg )*(?:where|when|who|how long|how much|how big|how old|how far|what time|is it|was it|is that|was that|what was it like|how was it|what happened|were you|did it|does it|what did it)\b(?:\s+\S+){0,7}$")]
     private static partial Regex DetailQuestion();
+
+    [GeneratedRegex(@"\b(?:overrated|underrated|over ?hyped|the best|the worst|better than|worse than|rubbish|pointless|ruining|i think|i reckon|i believe|in my opinion|imo|honestly)\b")]
+    private static partial Regex OpinionTold();
 
     [GeneratedRegex(@"^(?:did you (?:hear|see|know)|guess what|apparently|have you heard|they (?:just )?(?:found|discovered|announced)|so (?:apparently|they))\b")]
     private static partial Regex NewsPattern();
@@ -1122,8 +1226,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
     private static partial Regex MineIsPattern();
 
+    private static bool AsksTheCharacter(string text) => Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:you|your|yours|yourself)\b");
+
     private static bool IsQuestion(string typed, string n) =>
-        typed.TrimEnd().EndsWith('?') || Regex.IsMatch(n, @"^(?:what|why|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b");
+        typed.TrimEnd().EndsWith('?') || QuestionWords().IsMatch(n);
+
+    /// <summary>"yeah. anyway, what's your favourite game" asks, though it starts with something else.</summary>
+    private static bool AsksSomewhere(string typed) => TextNormalizer.Clauses(typed).Any(c => QuestionWords().IsMatch(c));
+
+    [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
+    private static partial Regex QuestionWords();
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>
@@ -1163,7 +1275,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         var knows = kind.StartsWith("k:", StringComparison.Ordinal) || kind is "doYouLikeYes" or "doYouLikeNo" or "likeMentioned" or "joke"
             or "askLikes" or "askDislikes" or "aboutSelf" or "askJob" or "askHome" or "askAge" or "askName";
         if (!knows && NextFollowUp(persona, session) is { } question && !recent.Contains(question)) return question;
-        var first = sentences.First(x => recent.Contains(x));
+        // Reminded of is what it told, not an exclamation or a question ("Like I said, did you say games?").
+        var first = sentences.FirstOrDefault(x => recent.Contains(x) && !x.EndsWith('?') && x.Split(' ').Length >= 5 && !x.EndsWith('!'))
+                    ?? sentences.FirstOrDefault(x => recent.Contains(x) && !x.EndsWith('?') && x.Split(' ').Length >= 5);
+        if (first is null) return NextFollowUp(persona, session) is { } ask && !recent.Contains(ask) ? ask : reply;
         foreach (var lead in Reminders)
         {
             var reminder = CapitalizeSentences(lead + Lower(first));

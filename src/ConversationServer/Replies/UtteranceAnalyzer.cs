@@ -20,7 +20,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\b(i'?m|i am|i feel|feeling|i'?m feeling|i've been|i have been)\s+(so |really |very |pretty |quite )?(good|great|fine|well|ok|okay|alright|happy|excited|amazing|awesome|wonderful|fantastic|glad|cheerful|relaxed|calm|proud|lucky|brilliant|not bad|relieved|thrilled|over the moon|much better|better)\b|\b(good|great|lovely|wonderful|amazing|fun|nice) (day|week|time)\b|^(good|great|fine|not bad|pretty good|all good|doing (good|great|well|fine))\b(?! (morning|afternoon|evening|day to you))")]
     private static partial Regex FeelingGoodPattern();
 
-    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell(?! (?:dinner|party|lunch|drinks|gift|card|speech|do|tour|concert))|catch you later|later then|until next time|signing off|nighty night|(?:go|going|head|heading|off) to (?:bed|sleep)|time for bed|bedtime|(?:gotta|got to|have to|need to|gonna|going to) (?:sleep|nap|run|head off|log off))\b|^(?:night|nite|night night|ttyl|cya|later)$|^night \w+$|\bnight$")]
+    [GeneratedRegex(@"\b(bye|goodbye|good bye|bye bye|see you|see ya|see you later|good night|goodnight|talk to you later|talk later|gotta go|got to go|have to go|i'?m off|farewell(?! (?:dinner|party|lunch|drinks|gift|card|speech|do|tour|concert))|catch you later|later then|until next time|signing off|nighty night|(?:go|going|head|heading|off) to (?:bed|sleep)|time for bed|bedtime|(?:gotta|got to|have to|need to|gonna|going to) (?:sleep|nap|run|head off|log off))\b|^(?:night|nite|night night|ttyl|cya|later)$|^night \w+$|(?<!\b(?:last|the|that|one|every|tomorrow|friday|saturday|sunday|monday|tuesday|wednesday|thursday|all|a|late|first|big|quiet|long|whole|same|other|this|date|game|movie|girls|boys|gig|pub|quiz|party|opening|fun|good|great|bad|rough) )\bnight$")]
     private static partial Regex GoodbyePattern();
 
     [GeneratedRegex(@"\b(thanks|thank you|thank u|thx|ty|appreciate it|i appreciate|much appreciated)\b|^cheers\b|\bcheers(?: mate| man| then| for that)?$")]
@@ -62,7 +62,7 @@ public static partial class UtteranceAnalyzer
     [GeneratedRegex(@"\bi (really |also |totally |absolutely )?(like|love|enjoy|adore|am into|'m into|am a fan of|'m a fan of)\s+(.+)$|\bi'?m (really |also |totally )?(into|a fan of|crazy about|passionate about)\s+(.+)$|\bmy favou?rite (\w+ )?is\s+(.+)$|\bmy hobbies? (is|are|include)\s+(.+)$|\bi\'?ve been (?:learning|practising|practicing|getting into|taking up|trying) (.+)$|\bi (?:started|took up|have taken up) (.+)$")]
     private static partial Regex UserLikesPattern();
 
-    [GeneratedRegex(@"\bi (really )?(hate|dislike|can'?t stand|don'?t like|do not like|detest)\s+(.+)$|\bi (?:don\'?t|do not|never) (?:really )?(read|cook|play games|watch tv|exercise|sing|travel|dance|drink|go out)\b")]
+    [GeneratedRegex(@"\bi (really )?(hate|dislike|can'?t stand|don'?t like|do not like|detest)\s+(.+)$|\bi (?:don\'?t|do not|never) (?:really )?(read|cook|play games|watch tv|exercise|sing|travel|dance|drink|go out)\b|\bi (?:never|never really|have never|'ve never) (?:liked|loved|enjoyed|got into|cared for|been into)\s+(.+)$|\bi'?m (?:not|never been) (?:really |much of )?(?:a fan of|into)\s+(.+)$")]
     private static partial Regex UserDislikesPattern();
 
     [GeneratedRegex(@"\b(you'?re|you are|ur) (so |really |very |pretty |such a |such an |a |an )*(nice|sweet|funny|cool|smart|clever|kind|awesome|great|lovely|beautiful|cute|amazing|wonderful|interesting|fun|good|brilliant|the best|hilarious|adorable|charming|wise)\b|\bi like (you|talking to you|chatting with you)\b|\bi love (you|talking to you)\b|\b(nice|good|great|fun) (talking|chatting) (to|with) you\b|\byou'?re (?:really |so |very )?(?:easy to talk to|a good listener|the best)\b")]
@@ -158,7 +158,9 @@ public static partial class UtteranceAnalyzer
     private static string? Subject(string phrase)
     {
         var words = phrase.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        while (words.Count > 0 && words[0] is "the" or "to" or "a" or "an" or "some" or "doing" or "much") words.RemoveAt(0);
+        // "cook for a first date" is about a first date: a preposition leads into the subject, it is not part of it.
+        while (words.Count > 0 && words[0] is "the" or "to" or "a" or "an" or "some" or "doing" or "much" or "for" or "at" or "on" or "in" or "with" or "about")
+            words.RemoveAt(0);
         while (words.Count > 0 && words[^1] is "too" or "a" or "lot" or "very" or "much" or "so" or "really" or "though"
                    or "anyway" or "as" or "well" or "also" or "at" or "all" or "haha" or "lol" or "it" or "them")
             words.RemoveAt(words.Count - 1);

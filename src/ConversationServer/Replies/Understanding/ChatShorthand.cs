@@ -22,6 +22,7 @@ public static partial class ChatShorthand
         ["hav"] = "have", ["wen"] = "when", ["wid"] = "with", ["ppl"] = "people", ["bday"] = "birthday", ["b-day"] = "birthday",
         ["wkend"] = "weekend", ["wekend"] = "weekend", ["tonite"] = "tonight", ["nite"] = "night", ["luv"] = "love",
         ["bf"] = "boyfriend", ["gf"] = "girlfriend", ["srsly"] = "seriously", ["prob"] = "probably", ["def"] = "definitely",
+        ["gnight"] = "good night", ["fav"] = "favourite", ["fave"] = "favourite", ["atm"] = "at the moment", ["gn"] = "good night", ["nighty"] = "night night",
     };
 
     [GeneratedRegex(@"[\p{L}\p{N}'’-]+")]

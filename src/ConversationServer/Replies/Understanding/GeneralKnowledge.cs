@@ -30,10 +30,14 @@ public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvi
     [GeneratedRegex(@"\b(?:in the news|the news today|news today|what'?s happening in the world|what'?s going on in the world|headlines|current events|latest news)\b")]
     private static partial Regex News();
 
+    [GeneratedRegex(@"^(?:(?:hey|ok|okay|so|um|quick question|random question|wait) )+|(?: (?:actually|anyway|again|exactly|then|though|please|pls|lol|haha|mate|man|babe|then|tho))+$")]
+    private static partial Regex Filler();
+
     /// <summary>An answer to a general question (the message as typed), or null when the message is not one.</summary>
     public GeneralAnswer? Answer(string typed)
     {
-        var n = TextNormalizer.Normalize(typed);
+        // "what's a glacier actually?", "define nebula please": the filler around a question is no part of it.
+        var n = Filler().Replace(TextNormalizer.Normalize(typed), "");
         // Arithmetic keeps its signs, which normalising drops.
         var signs = typed.ToLowerInvariant().Replace('×', 'x').Replace('÷', '/').Replace('\u2019', '\'').Trim().TrimEnd('?', '!', '.', ' ');
         if (Arithmetic().Match(Digits(signs)) is { Success: true } sum) return Calculate(sum);
@@ -42,7 +46,9 @@ public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvi
             return new("generalAnswer", "it's " + time.GetLocalNow().ToString("h:mm tt", CultureInfo.InvariantCulture).ToLowerInvariant());
         if (DayQuestion().IsMatch(n))
             return new("generalAnswer", "it's " + time.GetLocalNow().ToString("dddd, d MMMM", CultureInfo.InvariantCulture));
-        if (Weather().IsMatch(n) && Regex.IsMatch(n, @"^(?:what|how|is|will|do you know)\b")) return new("weatherUnknown", null);
+        // "what's the worst weather you've hiked in?" asks about its past, not today's sky.
+        if (Weather().IsMatch(n) && Regex.IsMatch(n, @"^(?:what|how|is|will|do you know)\b") && !Regex.IsMatch(n, @"\byou(?:'ve| have| ever| had)\b"))
+            return new("weatherUnknown", null);
         if (News().IsMatch(n) && Regex.IsMatch(n, @"^(?:what|anything|any|did|have|tell|do you know)\b")) return new("newsUnknown", null);
         if (CapitalQuestion().Match(n) is { Success: true } capital)
         {
