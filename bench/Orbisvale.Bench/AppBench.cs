@@ -175,9 +175,12 @@ public static class AppBench
             rows = app.WaitFor(s => s.Controls.Count(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(20), "the contact rows");
             var alexRow = rows.Controls.Where(c => c.Name.StartsWith("Contact Row", StringComparison.Ordinal)).OrderBy(c => c.Y).ElementAt(1);
             var call = rows.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => Math.Abs(c.CentreY - alexRow.CentreY)).First();
+            var tapped = DateTime.Now;
             x.Click(window, call.CentreX, call.CentreY);
             app.WaitFor(s => s.Find("End Call Button") != null, TimeSpan.FromSeconds(20), "the call screen");
             WaitForLog(app, dir, "Video call: the room is in place", TimeSpan.FromSeconds(30));
+            WaitForLog(app, dir, "Video call: status \"Connect", TimeSpan.FromSeconds(30));
+            ReportCallTimes(dir, tapped);
             x.MoveMouse(window, 2, 2);
             Thread.Sleep(4000);
             Report("video call (Alex), the character idling", app);
@@ -193,6 +196,32 @@ public static class AppBench
         {
             TryDelete(dir);
         }
+    }
+
+    /// <summary>
+    /// From the tap on Video Call (just before the click is sent) to the log's lines: the call screen's first
+    /// status ("Calling …", set in the frame that first shows the screen), the first status with the body in
+    /// the call ("Connecting to …": the body is attached and drawn), and the room in place. Log times are ms.
+    /// </summary>
+    private static void ReportCallTimes(string dataFolder, DateTime tapped)
+    {
+        double? screen = null, body = null, room = null;
+        foreach (var line in ReadLog(dataFolder))
+        {
+            if (line.Length < 23 || !DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.None, out var at) || at < tapped.AddMilliseconds(-1)) continue;
+            var ms = (at - tapped).TotalMilliseconds;
+            if (screen is null && line.Contains("Video call: status \"Calling", StringComparison.Ordinal)) screen = ms;
+            if (body is null && line.Contains("Video call: status \"Connect", StringComparison.Ordinal)) body = ms;
+            if (room is null && line.Contains("Video call: the room is in place", StringComparison.Ordinal)) room = ms;
+        }
+        Console.WriteLine($"tap on Video Call -> the call screen: {screen:0} ms; -> the body in the call: {body:0} ms; -> the room in place: {room:0} ms");
+    }
+
+    private static string[] ReadLog(string dataFolder)
+    {
+        using var stream = new FileStream(Path.Combine(dataFolder, "Logs", "orbisvale.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd().Split('\n');
     }
 
     private static void WaitForLog(RunningApp app, string dataFolder, string what, TimeSpan timeout)

@@ -10,7 +10,9 @@ namespace Orbisvale.Bench;
 /// <summary>
 /// SaveData with 10,000 stored messages: the store's whole save (our writer, atomic write with flush to
 /// disk) against plain System.Text.Json of the same records, timed in turn round by round. Prints medians
-/// and the ratio of SaveData to System.Text.Json with the same atomic write, round by round.
+/// and p90s (with the full collections that fell in each alternative's runs), and the ratio of SaveData to
+/// System.Text.Json with the same atomic write, round by round. SaveData writes into the file as it goes; beside
+/// it, System.Text.Json streamed the same way.
 /// Usage: data [messages] [runs]
 /// </summary>
 public static class DataBench
@@ -43,16 +45,42 @@ public static class DataBench
             var plainPath = Path.Combine(dir, "plain.json");
 
             var oursPath = Path.Combine(dir, "ours.json");
-            var t = Stats.Interleaved(runs, 3,
-                () => ContactsFileFormat.Serialize(list),
-                () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions),
-                store.SaveData,
-                () => AtomicFile.WriteAllBytes(oursPath, ContactsFileFormat.Serialize(list)),
-                () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)),
-                () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)));
+            // Each alternative counts the full (gen 2) collections that fell inside its runs: a save that makes
+            // large garbage pays for them in its slow runs, and the flush to disk is paid by both sides alike.
+            var gen2 = new int[8];
+            var stjBytesOnce = JsonSerializer.SerializeToUtf8Bytes(list, stjOptions);
+            Action Counted(int k, Action a) => () =>
+            {
+                int before = GC.CollectionCount(2);
+                a();
+                gen2[k] += GC.CollectionCount(2) - before;
+            };
+            // Warm-up, then the measured rounds with the counts cleared.
+            var t = Stats.Interleaved(1, 3,
+                Counted(0, () => ContactsFileFormat.Serialize(list)),
+                Counted(1, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)),
+                Counted(2, store.SaveData),
+                Counted(3, () => AtomicFile.WriteAllBytes(oursPath, stjBytesOnce)),
+                Counted(4, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
+                Counted(5, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
+                Counted(6, () => AtomicFile.Write(plainPath, stream => JsonSerializer.Serialize(stream, list, stjOptions))),
+                // The same as 5 once more: how far two runs of one save differ within a round (two flushes to disk).
+                Counted(7, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))));
+            Array.Clear(gen2);
+            t = Stats.Interleaved(runs, 0,
+                Counted(0, () => ContactsFileFormat.Serialize(list)),
+                Counted(1, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)),
+                Counted(2, store.SaveData),
+                Counted(3, () => AtomicFile.WriteAllBytes(oursPath, stjBytesOnce)),
+                Counted(4, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
+                Counted(5, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
+                Counted(6, () => AtomicFile.Write(plainPath, stream => JsonSerializer.Serialize(stream, list, stjOptions))),
+                // The same as 5 once more: how far two runs of one save differ within a round (two flushes to disk).
+                Counted(7, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))));
             double ours = Stats.Median(t[0]), stj = Stats.Median(t[1]), save = Stats.Median(t[2]), oursAtomic = Stats.Median(t[3]),
                 stjWrite = Stats.Median(t[4]), stjAtomic = Stats.Median(t[5]);
             var saveRatios = t[2].Zip(t[5], (a, b) => a / b).ToArray();
+            var selfRatios = t[7].Zip(t[5], (a, b) => a / b).ToArray();
 
             var fileBytes = File.ReadAllBytes(Path.Combine(dir, DataManager.FileName));
             var p = Stats.Interleaved(runs, 3,
@@ -62,13 +90,17 @@ public static class DataBench
             long ourBytes = fileBytes.Length;
             long stjBytes = JsonSerializer.SerializeToUtf8Bytes(list, stjOptions).Length;
             Console.WriteLine($"data bench: {messages} messages over {names.Length} contacts, {runs} runs, median ms");
-            Console.WriteLine($"  SaveData (our writer + atomic write, flushed to disk) {save,8:F2} ms   file {ourBytes / 1024.0:F0} KiB");
-            Console.WriteLine($"  our writer + atomic write, without the store        {oursAtomic,8:F2} ms");
-            Console.WriteLine($"  our writer, serialise only                          {ours,8:F2} ms");
-            Console.WriteLine($"  System.Text.Json, serialise only                    {stj,8:F2} ms   {stjBytes / 1024.0:F0} KiB");
-            Console.WriteLine($"  System.Text.Json + File.WriteAllBytes (not atomic)  {stjWrite,8:F2} ms");
-            Console.WriteLine($"  System.Text.Json + atomic write                     {stjAtomic,8:F2} ms");
+            string P90(int k) => $"p90 {Stats.Percentile(t[k], 0.9),7:F2} ms, {gen2[k],2} full GCs";
+            Console.WriteLine($"  SaveData (our writer + atomic write, flushed to disk) {save,8:F2} ms   {P90(2)}   file {ourBytes / 1024.0:F0} KiB");
+            Console.WriteLine($"  atomic write alone (bytes made before)              {oursAtomic,8:F2} ms   {P90(3)}");
+            Console.WriteLine($"  our writer, serialise only                          {ours,8:F2} ms   {P90(0)}");
+            Console.WriteLine($"  System.Text.Json, serialise only                    {stj,8:F2} ms   {P90(1)}   {stjBytes / 1024.0:F0} KiB");
+            Console.WriteLine($"  System.Text.Json + File.WriteAllBytes (not atomic)  {stjWrite,8:F2} ms   {P90(4)}");
+            Console.WriteLine($"  System.Text.Json + atomic write                     {stjAtomic,8:F2} ms   {P90(5)}");
+            Console.WriteLine($"  System.Text.Json streamed into the atomic write      {Stats.Median(t[6]),8:F2} ms   {P90(6)}");
             Console.WriteLine($"  SaveData / System.Text.Json + atomic write, same round: median {Stats.Median(saveRatios):F2}x, p90 {Stats.Percentile(saveRatios, 0.9):F2}x");
+            Console.WriteLine($"    the same against itself (its second run in the round): median {Stats.Median(selfRatios):F2}x, p90 {Stats.Percentile(selfRatios, 0.9):F2}x");
+            Console.WriteLine($"    p90 of SaveData / p90 of System.Text.Json + atomic write: {Stats.Percentile(t[2], 0.9) / Stats.Percentile(t[5], 0.9):F2}x");
             Console.WriteLine($"  reading the file back (our lenient reader)          {parse,8:F2} ms");
             Console.WriteLine($"  System.Text.Json, parsing the same file only        {stjParse,8:F2} ms");
             return 0;

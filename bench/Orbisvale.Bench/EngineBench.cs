@@ -119,7 +119,7 @@ public static class EngineBench
         Console.WriteLine($"engine: {Count} behaviours with Update and a running routine, {frames} frames in blocks of {block}");
         Console.WriteLine($"  engine frame   median {me,8:F1} us   (p90 {Stats.Percentile(engine, 0.9),8:F1} us)");
         Console.WriteLine($"  plain loop     median {ml,8:F1} us   (p90 {Stats.Percentile(loop, 0.9),8:F1} us)");
-        Console.WriteLine($"  ratio          {me / ml:F2}x of the medians, {Stats.Median(ratios):F2}x median of block ratios (target <= 3x)");
+        Console.WriteLine($"  ratio          {me / ml:F2}x of the medians, {Stats.Median(ratios):F2}x median of block ratios (goal <= 2x)");
         Console.WriteLine($"  compact loop   median {Stats.Median(packed),8:F1} us   (fresh contiguous objects: {me / Stats.Median(packed):F2}x)");
         Console.WriteLine($"  MoveNext only  median {Stats.Median(moveOnly),8:F1} us   (Current not read: {me / Stats.Median(moveOnly):F2}x)");
         Console.WriteLine($"  allocated      {allocated / (double)frames:F0} bytes per engine frame");

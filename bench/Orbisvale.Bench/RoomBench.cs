@@ -64,12 +64,22 @@ public static class RoomBench
                 + Orbisvale.Engine.EngineObject.FindObjectsByType<MeshFilter>().Sum(f => f.SharedMesh?.Triangles.Length / 3 ?? 0);
             var pointer = new Vector2(w / 2f, h / 2f);
             var steps = new List<double>();
+            // What a round made and collected: garbage on the main thread and collections of each generation.
+            long roundBytes = 0;
+            int[] roundGcs = new int[3];
             List<double> Round(Action? input)
             {
                 var times = new List<double>();
                 steps.Clear();
+                long bytes0 = 0;
+                var gcs0 = new int[3];
                 for (int f = 0; f < frames + Warmup; f++)
                 {
+                    if (f == Warmup)
+                    {
+                        bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                        for (int g = 0; g < 3; g++) gcs0[g] = GC.CollectionCount(g);
+                    }
                     input?.Invoke();
                     var t0 = Stopwatch.GetTimestamp();
                     host.Step(1f / 60);
@@ -86,10 +96,13 @@ public static class RoomBench
                     Raylib.EndDrawing();
                     if (f >= Warmup) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
+                roundBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                for (int g = 0; g < 3; g++) roundGcs[g] = GC.CollectionCount(g) - gcs0[g];
                 return times;
             }
             void Report(string what, List<double> t) =>
-                Console.WriteLine($"  {what,-40} median {Stats.Median(t),7:0.000}   p95 {Stats.Percentile(t, 0.95),7:0.000}   (engine frame alone: median {Stats.Median(steps),6:0.000})");
+                Console.WriteLine($"  {what,-40} median {Stats.Median(t),7:0.000}   p95 {Stats.Percentile(t, 0.95),7:0.000}   (engine frame alone: median {Stats.Median(steps),6:0.000}; "
+                    + $"{roundBytes / (double)frames / 1024:F1} KiB made a frame, collections gen0/1/2 {roundGcs[0]}/{roundGcs[1]}/{roundGcs[2]})");
 
             Console.WriteLine($"room bench: the room and four bodies ({triangles:N0} triangles), whole frame {w}x{h}, {frames} frames after {Warmup} (ms)");
             Report("standing at the door", Round(null));

@@ -9,10 +9,12 @@ namespace Orbisvale.Bench;
 /// <summary>
 /// The conversation server's first call after it starts, as a separate client sees it: the server runs as
 /// its own process (started fresh every run, then left alone for two seconds, as the app's server is
-/// before anyone can send), and a fresh client process times its first one-sentence reply with speech to
-/// the first audio chunk, then a second, warm one. Every other run the bench itself makes one call to the
-/// fresh server first, so that the client's first call meets a warm server: the two kinds of run, in turn,
-/// split the first call's time between the server's cold start and the client's. Prints min–max and medians.
+/// before anyone can send: it warms its speech and reply path meanwhile), and a fresh client process times
+/// its first one-sentence reply with speech to the first audio chunk, then a second, warm one. Three kinds
+/// of run, in turn: a client whose first call is also its first use of gRPC (cold); the same, to a server
+/// that the bench gave one call first (the server's share of the cold figure); and a client that first
+/// makes the one empty call the app makes while its splash shows (what a user of the app meets).
+/// Prints min–max and medians.
 /// Run: dotnet run -c Release --project bench/Orbisvale.Bench -- server-cold [runs]
 /// </summary>
 public static class ServerColdBench
@@ -23,15 +25,18 @@ public static class ServerColdBench
 
     public static int Run(string[] args)
     {
-        if (args.Length == 2 && args[0] == "--client") return Client(args[1], Environment.GetEnvironmentVariable("ORBISVALE__Server__ApiKey")!, print: true);
+        if (args.Length >= 2 && args[0] == "--client")
+            return Client(args[1], Environment.GetEnvironmentVariable("ORBISVALE__Server__ApiKey")!, print: true, warmFirst: args.Length == 3 && args[2] == "--as-app");
         int runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? Math.Clamp(r, 1, 50) : 5;
         var dir = AppContext.BaseDirectory;
         var firsts = new List<double>();
         var warms = new List<double>();
         var warmServerFirsts = new List<double>();
-        for (int run = 0; run < 2 * runs + 1; run++)
+        var asAppFirsts = new List<double>();
+        for (int run = 0; run < 3 * runs + 1; run++)
         {
-            bool warmServer = run > 0 && run % 2 == 0;
+            var kind = run == 0 ? 0 : (run - 1) % 3;
+            bool warmServer = kind == 1, asApp = kind == 2;
             var key = "bench-" + Guid.NewGuid().ToString("N");
             using var server = Start("dotnet", [Path.Combine(dir, "Orbisvale.ConversationServer.dll"), "--Server:Port=0"], key);
             string? url = null;
@@ -42,18 +47,20 @@ public static class ServerColdBench
             _ = server.StandardOutput.ReadToEndAsync();
             _ = server.StandardError.ReadToEndAsync();
             Thread.Sleep(2000);
-            if (warmServer) Client(url, key, print: false);
+            if (warmServer) Client(url, key, print: false, warmFirst: false);
 
-            using var client = Start("dotnet", [Path.Combine(dir, "Orbisvale.Bench.dll"), Name, "--client", url], key);
+            using var client = Start("dotnet", asApp ? [Path.Combine(dir, "Orbisvale.Bench.dll"), Name, "--client", url, "--as-app"] : [Path.Combine(dir, "Orbisvale.Bench.dll"), Name, "--client", url], key);
             var output = client.StandardOutput.ReadToEnd();
             client.WaitForExit();
             var parts = output.Trim().Split(' ');
             if (client.ExitCode != 0 || parts.Length != 2)
                 throw new InvalidOperationException("the client failed: " + output + client.StandardError.ReadToEnd());
             double first = double.Parse(parts[0], CultureInfo.InvariantCulture), warm = double.Parse(parts[1], CultureInfo.InvariantCulture);
-            Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up of the disk cache, not counted)" : warmServer ? " (the server warmed by one call first)" : "")}: first call {first:0.0} ms, second {warm:0.0} ms");
-            if (warmServer) warmServerFirsts.Add(first);
-            else if (run > 0)
+            Console.WriteLine($"  run {run}{(run == 0 ? " (warm-up of the disk cache, not counted)" : warmServer ? " (the server warmed by one call first)" : asApp ? " (the client warmed its connection first, as the app does)" : "")}: first call {first:0.0} ms, second {warm:0.0} ms");
+            if (run == 0) { }
+            else if (warmServer) warmServerFirsts.Add(first);
+            else if (asApp) asAppFirsts.Add(first);
+            else
             {
                 firsts.Add(first);
                 warms.Add(warm);
@@ -65,6 +72,7 @@ public static class ServerColdBench
                           $"its second call: {warms.Min():0.0}-{warms.Max():0.0} ms, median {Stats.Median(warms):0.0} ms ({runs} runs)");
         Console.WriteLine($"the same first call of a fresh client to a server one call warm: {warmServerFirsts.Min():0}-{warmServerFirsts.Max():0} ms, median {Stats.Median(warmServerFirsts):0} ms " +
                           "(the rest of the cold figure is the server's first call)");
+        Console.WriteLine($"the first reply as the app meets it (its connection warmed during the splash): {asAppFirsts.Min():0}-{asAppFirsts.Max():0} ms, median {Stats.Median(asAppFirsts):0} ms");
         return 0;
     }
 
@@ -76,14 +84,30 @@ public static class ServerColdBench
         return Process.Start(psi)!;
     }
 
-    private static int Client(string url, string key, bool print)
+    private static int Client(string url, string key, bool print, bool warmFirst)
     {
+        if (warmFirst) WarmUpAsTheAppDoes(url).GetAwaiter().GetResult();
         using var channel = GrpcChannel.ForAddress(url, new GrpcChannelOptions { MaxReceiveMessageSize = 16 * 1024 * 1024 });
         var client = new QuorinService.QuorinServiceClient(channel);
         double first = FirstAudio(client, key).GetAwaiter().GetResult();
         double second = FirstAudio(client, key).GetAwaiter().GetResult();
         if (print) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{first:0.000} {second:0.000}"));
         return first > 0 && second > 0 ? 0 : 1;
+    }
+
+    /// <summary>The app's ConversationEndpoint.WarmUpConnectionAsync: one empty call on a channel of its own, refused with InvalidArgument.</summary>
+    private static async Task WarmUpAsTheAppDoes(string url)
+    {
+        using var channel = GrpcChannel.ForAddress(url);
+        using var call = new QuorinService.QuorinServiceClient(channel).GetResponse();
+        await call.RequestStream.CompleteAsync();
+        try
+        {
+            while (await call.ResponseStream.MoveNext(CancellationToken.None)) { }
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.InvalidArgument)
+        {
+        }
     }
 
     private static async Task<double> FirstAudio(QuorinService.QuorinServiceClient client, string key)

@@ -66,21 +66,42 @@ public static class Program
         var fonts = Task.Run(() => SystemFonts.AddFallbacks(font));
         CheckDataFolder(folder, folderLock);
 
-        // The embedded server starts while the window opens; the first scene waits for it (and for the
-        // content catalogue, which the embedded host serves).
+        // The embedded server starts while the window opens and the splash shows; the splash waits for it
+        // before it loads the main scene (and with it the content catalogue, which the embedded host serves).
+        // A scene named on the command line has no splash: it waits before its first frame.
+        Task connectionWarmUp = Task.CompletedTask;
         var endpoint = Task.Run(() =>
         {
-            ConversationEndpoint.Initialize(config);
-            ContentEndpoint.Initialize(config);
+            try
+            {
+                ConversationEndpoint.Initialize(config);
+                ContentEndpoint.Initialize(config);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "starting the conversation service");
+                StartupNotices.Add("The conversation service could not start: " + e.Message);
+                return;
+            }
+            // The first reply should not be the first call the process makes.
+            connectionWarmUp = ConversationEndpoint.WarmUpConnectionAsync();
         });
+        StartupWork.Pending = endpoint;
+        bool splashFirst = options.StartScene == SplashScene.Name;
+        var warmUps = endpoint.ContinueWith(_ => Task.WhenAll(connectionWarmUp, ConversationEndpoint.EmbeddedWarmUp), TaskScheduler.Default).Unwrap();
+        var splashGone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!splashFirst) splashGone.SetResult();
+        _ = StartupTrim.AfterAsync(Task.WhenAll(warmUps, splashGone.Task));
         options.WindowOpened = () =>
         {
             fonts.GetAwaiter().GetResult();
-            endpoint.GetAwaiter().GetResult();
+            if (!splashFirst) endpoint.GetAwaiter().GetResult();
         };
         try
         {
             using var host = CreateHost(options);
+            // The engine's start clears the scene events: this hook goes on after it.
+            if (splashFirst) WhenSplashGone(splashGone);
             return host.Run();
         }
         finally
@@ -92,6 +113,18 @@ public static class Program
                 try { fonts.Wait(); } catch (AggregateException) { }
             ConversationEndpoint.Shutdown();
         }
+    }
+
+    /// <summary>Completes <paramref name="gone"/> when the splash scene has been unloaded (the main scene is then on screen alone).</summary>
+    private static void WhenSplashGone(TaskCompletionSource gone)
+    {
+        void OnUnloaded(Scene scene)
+        {
+            if (scene.Name != SplashScene.Name) return;
+            SceneManager.SceneUnloaded -= OnUnloaded;
+            gone.TrySetResult();
+        }
+        SceneManager.SceneUnloaded += OnUnloaded;
     }
 
     /// <summary>The window's host; once the environment asks for the UI probe, it joins the first scene loaded and outlives it.</summary>

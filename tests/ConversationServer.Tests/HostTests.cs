@@ -51,4 +51,33 @@ public class HostTests
         var down = await Assert.ThrowsAsync<RpcException>(() => RunAsync(new QuorinService.QuorinServiceClient(fresh), config));
         Assert.Equal(StatusCode.Unavailable, down.StatusCode);
     }
+
+    [Fact]
+    public async Task The_start_warms_the_reply_path_with_a_spoken_reply_and_keeps_nothing_of_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("orbisvale-warm-up-").FullName;
+        try
+        {
+            await using var host = await ConversationServerHost.StartAsync(new ConversationServerOptions { ApiKey = KeyA, DataFolder = folder });
+            Assert.True(await host.WarmUp.WaitAsync(TimeSpan.FromSeconds(120)), "the warm-up's reply came without audio");
+
+            // Nothing of the warm-up's turn is the server's: no session, no quota held, no memory of the user.
+            var runtime = host.Runtime;
+            Assert.Equal(0, runtime.Sessions.Count);
+            var account = runtime.Accounts.Of(KeyA);
+            foreach (var persona in runtime.Personas.All)
+                Assert.Empty(await runtime.Memory.Store.ReadFactsAsync(account, persona.Id, CancellationToken.None));
+
+            // The first real call is the session's first turn.
+            using var channel = GrpcChannel.ForAddress(host.Address);
+            var config = new GetResponseRequest.Types.GetResponseConfig { CharacterId = "mia-7f3a", ApiKey = KeyA, SessionId = "-1" };
+            var replies = await RunAsync(new QuorinService.QuorinServiceClient(channel), config, Text("My name is Robin."));
+            Assert.Contains(replies, r => r.DebugLog.StartsWith("reply 1:", StringComparison.Ordinal));
+            Assert.Equal(1, runtime.Sessions.Count);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

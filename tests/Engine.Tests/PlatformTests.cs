@@ -70,6 +70,22 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_streamed_write_that_fails_half_way_leaves_the_old_file_and_no_temporary_file()
+    {
+        var path = Path.Combine(_dir, "streamed.json");
+        AtomicFile.Write(path, s => s.Write("old"u8));
+        Assert.Equal("old"u8.ToArray(), File.ReadAllBytes(path));
+        var e = Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, s =>
+        {
+            s.Write(new byte[100_000]);
+            throw new InvalidOperationException("the writer failed");
+        }));
+        Assert.Equal("the writer failed", e.Message);
+        Assert.Equal("old"u8.ToArray(), File.ReadAllBytes(path));
+        Assert.Equal(new[] { "streamed.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_file_made_only_once_is_private_from_its_first_byte_and_never_replaced()
     {
         var path = Path.Combine(_dir, "secret");

@@ -279,4 +279,73 @@ public class RoutineTests
         }
         void Collect(LogEntry e) => errors.Add(e);
     }
+    // A routine's step may start many routines (more than the scheduler had room for), stop one further on in
+    // the same frame's list, or stop itself; every routine must still step exactly once a frame while it runs.
+    [Fact]
+    public void Routines_started_and_stopped_by_a_step_of_the_same_frame_keep_to_one_step_a_frame()
+    {
+        using var host = new HeadlessHost();
+        var p = Probe.Create();
+        var steps = new Dictionary<string, List<int>>();
+        IEnumerator Counting(string name, int stopSelfAt = -1)
+        {
+            var mine = steps[name] = new List<int>();
+            while (true)
+            {
+                mine.Add(GameTime.FrameCount);
+                if (GameTime.FrameCount == stopSelfAt) p.StopRoutine(name);
+                yield return null;
+            }
+        }
+        RoutineHandle? victim = null;
+        IEnumerator Parent()
+        {
+            steps["parent"] = new List<int>();
+            yield return null;
+            while (true)
+            {
+                steps["parent"].Add(GameTime.FrameCount);
+                if (GameTime.FrameCount == 3)
+                {
+                    victim!.Stop();
+                    for (int c = 0; c < 200; c++) p.StartRoutine(Counting("child " + c), "child " + c);
+                }
+                yield return null;
+            }
+        }
+        host.Step(); // frame 1
+        p.StartRoutine(Parent());
+        victim = p.StartRoutine(Counting("victim"));
+        // After the victim: it moves up in the scheduler when the victim's place is freed, before it stops itself.
+        p.StartRoutine(Counting("self", stopSelfAt: 4), "self");
+        host.Step(); host.Step(); host.Step(); host.Step(); host.Step(); // frames 2..6
+
+        Assert.Equal(new[] { 2, 3, 4, 5, 6 }, steps["parent"]);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, steps["self"]);
+        // Stopped by the parent's step in frame 3, before its own turn in that frame.
+        Assert.Equal(new[] { 1, 2 }, steps["victim"]);
+        Assert.True(victim!.IsDone);
+        // Their first step at once, in frame 3; then one a frame, from the next frame on.
+        for (int c = 0; c < 200; c++) Assert.Equal(new[] { 3, 4, 5, 6 }, steps["child " + c]);
+    }
+
+    [Fact]
+    public void A_handle_of_an_earlier_run_stopped_later_leaves_the_new_runs_routines_alone()
+    {
+        RoutineHandle old;
+        using (var first = new HeadlessHost())
+        {
+            var p = Probe.Create();
+            old = p.StartRoutine(Count(() => { }));
+            first.Step();
+        }
+        using var host = new HeadlessHost();
+        var q = Probe.Create();
+        int ticks = 0;
+        var running = q.StartRoutine(Count(() => ticks++));
+        old.Stop();
+        host.RunFor(0.1f);
+        Assert.False(running.IsDone);
+        Assert.True(ticks > 3);
+    }
 }

@@ -41,6 +41,21 @@ internal static class ContactsFileFormat
     public static void Write(DataManager.ContactsList list, IBufferWriter<byte> output)
     {
         using var w = new Utf8JsonWriter(output, WriterOptions);
+        Write(list, w, flushEvery: int.MaxValue);
+    }
+
+    // Bytes the writer holds before it hands them to the stream: small enough to stay out of the large-object heap.
+    private const int StreamChunk = 32 * 1024;
+
+    /// <summary>Writes the file into <paramref name="output"/> as it goes, a chunk at a time: the same bytes as <see cref="Serialize"/>.</summary>
+    public static void Write(DataManager.ContactsList list, Stream output)
+    {
+        using var w = new Utf8JsonWriter(output, WriterOptions);
+        Write(list, w, StreamChunk);
+    }
+
+    private static void Write(DataManager.ContactsList list, Utf8JsonWriter w, int flushEvery)
+    {
         w.WriteStartObject();
         w.WriteStartArray(KContacts);
         foreach (var contact in list.Contacts)
@@ -66,6 +81,7 @@ internal static class ContactsFileFormat
                 if (m.Undelivered)
                     w.WriteBoolean("Undelivered", true);
                 w.WriteEndObject();
+                if (w.BytesPending >= flushEvery) w.Flush();
             }
             w.WriteEndArray();
             w.WriteEndObject();

@@ -82,7 +82,9 @@ public partial class DataManager : Behaviour
 
     public void SaveData()
     {
-        StoreFile.Save(FilePath, FileName, ContactsFileFormat.Serialize(ListOfContacts));
+        // Written into the file as it is made: a long history made two large copies (the writer's buffer and the
+        // array cut from it) on every save, and the full collections they brought were the slow saves.
+        StoreFile.Save(FilePath, FileName, stream => ContactsFileFormat.Write(ListOfContacts, stream));
     }
 
     /// <summary>Appends a message to the current contact and saves; returns the stored record, or none.</summary>

@@ -8,6 +8,14 @@ internal static class StoreFile
     /// file stays whole; the caller's change is still in memory and goes out with its next save.</summary>
     public static bool Save(string path, string fileName, byte[] content)
     {
+        ArgumentNullException.ThrowIfNull(content);
+        return Save(path, fileName, stream => stream.Write(content));
+    }
+
+    /// <summary>The same, with the content written straight into the new file as it is made (no copy of the
+    /// whole file in memory). If <paramref name="write"/> throws, the old file stays whole and the exception passes on.</summary>
+    public static bool Save(string path, string fileName, Action<Stream> write)
+    {
         if (Held.Contains(path))
         {
             EngineLog.Error($"DATA NOT SAVED: {fileName} could not be read nor moved aside, so it is left as it is");
@@ -15,7 +23,7 @@ internal static class StoreFile
         }
         try
         {
-            AtomicFile.WriteAllBytes(path, content);
+            AtomicFile.Write(path, write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -102,6 +102,16 @@ public static class ConversationEndpoint
         }
     }
 
+    /// <summary>The embedded server's start-up warm-up; complete when there is no embedded server.</summary>
+    public static Task EmbeddedWarmUp
+    {
+        get
+        {
+            lock (Gate)
+                return _server?.WarmUp ?? Task.CompletedTask;
+        }
+    }
+
     /// <summary>Default TLS credentials for a remote service; insecure only for loopback.</summary>
     public static ChannelCredentials Credentials
     {
@@ -227,6 +237,48 @@ public static class ConversationEndpoint
         if (roots is not null)
             foreach (var root in roots)
                 root.Dispose();
+    }
+
+    /// <summary>
+    /// With the embedded server: one empty call (no request; the server answers InvalidArgument and keeps
+    /// nothing) on a channel of its own, so that the first reply the user asks for does not also pay for the
+    /// process's first HTTP/2 connection and call path on both ends. Never throws; true when the server answered.
+    /// </summary>
+    public static async Task<bool> WarmUpConnectionAsync()
+    {
+        if (Kind != EndpointKind.Embedded) return false;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        GrpcChannel? channel = null;
+        try
+        {
+            channel = CreateChannel();
+            var client = new Service.QuorinService.QuorinServiceClient(channel);
+            using var call = client.GetResponse(deadline: DateTime.UtcNow.AddSeconds(10));
+            await call.RequestStream.CompleteAsync();
+            while (await call.ResponseStream.MoveNext(CancellationToken.None))
+            {
+            }
+            return true;
+        }
+        catch (RpcException e) when (e.StatusCode == StatusCode.InvalidArgument)
+        {
+            EngineLog.Detail($"Conversation: connection warmed in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+            return true;
+        }
+        catch (Exception e) when (e is RpcException or ObjectDisposedException or OperationCanceledException or InvalidOperationException or HttpRequestException)
+        {
+            // Quitting meanwhile, or the server gone: the first real call says what is wrong.
+            return false;
+        }
+        finally
+        {
+            if (channel is not null)
+            {
+                lock (Gate)
+                    Channels.Remove(channel);
+                channel.Dispose();
+            }
+        }
     }
 
     /// <summary>A new channel to the endpoint, disposed by <see cref="Shutdown"/>.</summary>

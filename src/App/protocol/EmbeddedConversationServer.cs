@@ -14,6 +14,8 @@ internal sealed class EmbeddedConversationServer : IEmbeddedServer
 
     public Uri? ContentAddress => _host.ContentAddress;
 
+    public Task WarmUp => _host.WarmUp;
+
     /// <summary>The content folder shipped beside the app (catalogue and bodies), served by the embedded host.</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 

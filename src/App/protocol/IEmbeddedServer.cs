@@ -7,4 +7,7 @@ internal interface IEmbeddedServer : IDisposable
 
     /// <summary>Where the host serves the app's content folder, if it does.</summary>
     Uri? ContentAddress { get; }
+
+    /// <summary>The server's start-up warm-up (speech, one reply through the reply path), running in the background.</summary>
+    Task WarmUp { get; }
 }

@@ -38,6 +38,10 @@ public class SceneLoaderUI : Behaviour
     {
         _timer = GameTime.Time + _minimumShowTime;
         yield return Wait.Seconds(LoadStartDelay);
+        // The main scene calls the conversation server on its first frames: the splash keeps animating
+        // until the server has started (it normally has by now).
+        while (!StartupWork.Pending.IsCompleted)
+            yield return Wait.NextFrame;
         _operation = _startLoad(MainSceneName);
         AnalyticsManager.SplashViewedEvent();
     }

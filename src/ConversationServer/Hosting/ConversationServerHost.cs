@@ -1,4 +1,5 @@
 using System.Net;
+using Grpc.Core;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -28,13 +29,20 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
     private readonly ConversationRuntime _runtime;
     private int _stopped;
 
-    private ConversationServerHost(WebApplication app, ConversationRuntime runtime, Uri address, Uri? contentAddress)
+    private ConversationServerHost(WebApplication app, ConversationRuntime runtime, Uri address, Uri? contentAddress, Task<bool> warmUp)
     {
         _app = app;
         _runtime = runtime;
         Address = address;
         ContentAddress = contentAddress;
+        WarmUp = warmUp;
     }
+
+    /// <summary>
+    /// The start's warm-up in the background (speech engines, then one reply through the reply path on a
+    /// runtime of its own); true once a reply with audio went through. Calls never wait for it.
+    /// </summary>
+    public Task<bool> WarmUp { get; }
 
     /// <summary>Where the server listens, such as http://127.0.0.1:41234.</summary>
     public Uri Address { get; }
@@ -106,7 +114,9 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
                 // Read the word index now rather than during the first reply.
                 if (WordNetLexicon.Shared.Problem is { } problem) app.Logger.LogWarning("{Problem}", problem);
             });
-            if (options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null) _ = WarmUpInBackground(app, runtime);
+            var warmUp = options.WarmUpSpeech && options.Synthesizer is null && options.Recognizer is null
+                ? WarmUpInBackground(app, runtime, options)
+                : Task.FromResult(false);
 
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.Select(a => new Uri(a)).ToArray() ?? [];
             var contentPort = contentListener?.IPEndPoint?.Port;
@@ -115,7 +125,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
             var contentAddress = addresses.FirstOrDefault(a => a.Port == contentPort);
             if (contentAddress is not null && contentAddress.Host is "0.0.0.0" or "[::]")
                 contentAddress = new UriBuilder(contentAddress) { Host = "127.0.0.1" }.Uri;
-            return new ConversationServerHost(app, runtime, new Uri(address), contentAddress);
+            return new ConversationServerHost(app, runtime, new Uri(address), contentAddress, warmUp);
         }
         catch
         {
@@ -180,7 +190,7 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         return await move();
     }
 
-    private static Task WarmUpInBackground(WebApplication app, ConversationRuntime runtime) => Task.Run(() =>
+    private static Task<bool> WarmUpInBackground(WebApplication app, ConversationRuntime runtime, ConversationServerOptions options) => Task.Run(async () =>
     {
         try
         {
@@ -190,6 +200,22 @@ public sealed class ConversationServerHost : IAsyncDisposable, IDisposable
         {
             // Not fatal: the first call that needs speech reports what is missing.
             app.Logger.LogWarning("Speech warm-up failed: {Message}", e.Message);
+            return false;
+        }
+        if (!runtime.CanSpeak || !options.WarmUpReplies) return false;
+        try
+        {
+            return await ReplyPathWarmUp.RunAsync(options, runtime, app.Logger);
+        }
+        catch (Exception e) when (runtime.Stopping.IsCancellationRequested && e is OperationCanceledException or RpcException)
+        {
+            return false;
+        }
+        catch (Exception e)
+        {
+            // Only the first caller's wait is at stake; the call itself reports a fault of its own.
+            app.Logger.LogWarning("Reply warm-up failed: {Type}: {Message}", e.GetType().Name, e.Message);
+            return false;
         }
     });
 

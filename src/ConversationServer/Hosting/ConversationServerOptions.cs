@@ -44,6 +44,9 @@ public sealed class ConversationServerOptions
     /// <summary>Load the shared speech engines in the background at start, so the first voice reply does not wait.</summary>
     public bool WarmUpSpeech { get; set; } = true;
 
+    /// <summary>After the speech warm-up, one reply through the reply path on a runtime of its own (nothing of it is kept), so the first call's reply is not the first one compiled.</summary>
+    public bool WarmUpReplies { get; set; } = true;
+
     public int MaxSessions { get; set; } = 1000;
 
     public int MaxTurnsPerSession { get; set; } = 50;

@@ -94,7 +94,7 @@ public sealed class QuorinServiceImpl : QuorinService.QuorinServiceBase
         return peer is null ? "unknown peer" : "from " + peer;
     }
 
-    private async Task Converse(IAsyncStreamReader<GetResponseRequest> requests, IServerStreamWriter<GetResponseResponse> responses,
+    internal async Task Converse(IAsyncStreamReader<GetResponseRequest> requests, IServerStreamWriter<GetResponseResponse> responses,
         CallGuard guard)
     {
         if (!await guard.MoveNextAsync(requests, first: true))

@@ -67,11 +67,14 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     {
         ThrowIfDisposed();
         if (HasQuit) return;
-        if (_pacer is { } pacer)
-            EngineRuntime.RunFrame(seconds, () => pacer.ShouldPresent(GameTime.UnscaledTimeExact, HostServices.Screen, HostServices.Renderers, Input.Input.HadActivity));
-        else
-            EngineRuntime.RunFrame(seconds, null);
+        // One delegate for the host's life: a lambda capturing the pacer here was a new closure every frame, paced or not.
+        EngineRuntime.RunFrame(seconds, _pacer is null ? null : _paceDraw ??= PaceDraw);
     }
+
+    private Action? _paceDraw;
+
+    private void PaceDraw() =>
+        _pacer?.ShouldPresent(GameTime.UnscaledTimeExact, HostServices.Screen, HostServices.Renderers, Input.Input.HadActivity);
 
     /// <summary>Runs frames of <paramref name="frame"/> seconds until exactly <paramref name="seconds"/> have passed (the last frame may be shorter).</summary>
     public void RunFor(float seconds, float frame = 1f / 60f)

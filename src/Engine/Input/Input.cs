@@ -19,6 +19,8 @@ public static class Input
     private static readonly HashSet<KeyCode> Held = new(), Down = new(), Up = new();
     private static readonly bool[] MouseHeld = new bool[3], MouseDown = new bool[3], MouseUp = new bool[3];
     private static readonly List<int> TypedCodepoints = new();
+    // The events of this frame, drained from the queue into one list kept from frame to frame.
+    private static readonly List<InputEvent> Drained = new();
     private static readonly Dictionary<string, float> Smoothed = new();
     private static string _inputString = "";
     private static Vector2 _pointer, _pointerDelta, _scroll, _touchDelta;
@@ -97,7 +99,8 @@ public static class Input
         bool wasTouching = _touchActive;
         bool touchBegan = false, touchEnded = false, placed = false;
 
-        foreach (var e in InputQueue.Drain())
+        InputQueue.DrainInto(Drained);
+        foreach (var e in Drained)
         {
             switch (e.Kind)
             {

@@ -42,13 +42,15 @@ public static class InputQueue
         lock (Gate) Pending.Add(e);
     }
 
-    internal static List<InputEvent> Drain()
+    /// <summary>Moves the queued events into <paramref name="into"/> (cleared first): the frame keeps one list for this, so polling makes no garbage.</summary>
+    internal static void DrainInto(List<InputEvent> into)
     {
+        into.Clear();
         lock (Gate)
         {
-            var copy = new List<InputEvent>(Pending);
+            if (Pending.Count == 0) return;
+            into.AddRange(Pending);
             Pending.Clear();
-            return copy;
         }
     }
 

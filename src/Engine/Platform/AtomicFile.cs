@@ -17,6 +17,17 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, bytes, Array.Empty<byte>(), null, replace: true);
 
     /// <summary>
+    /// Replaces the file with what <paramref name="write"/> writes into the stream it is given, as it goes:
+    /// a large file need never be whole in memory. If <paramref name="write"/> throws, the old file stays as
+    /// it was and the exception passes on.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        Write(path, write, null, replace: true);
+    }
+
+    /// <summary>
     /// Writes a file that must not exist yet, readable only as <paramref name="unixMode"/> allows from its
     /// first byte (ignored on Windows). False, with nothing changed, when the file exists already (another
     /// process made it first).
@@ -26,8 +37,17 @@ public static class AtomicFile
 
     private static bool Write(string path, byte[] bytes, byte[] preamble, UnixFileMode? unixMode, bool replace)
     {
-        ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(bytes);
+        return Write(path, fs =>
+        {
+            if (preamble.Length > 0) fs.Write(preamble);
+            fs.Write(bytes);
+        }, unixMode, replace);
+    }
+
+    private static bool Write(string path, Action<Stream> write, UnixFileMode? unixMode, bool replace)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         PrivateFiles.CreateFolder(dir);
@@ -40,8 +60,7 @@ public static class AtomicFile
         {
             using (var fs = new FileStream(tmp, options))
             {
-                if (preamble.Length > 0) fs.Write(preamble);
-                fs.Write(bytes);
+                write(fs);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, full, overwrite: replace);

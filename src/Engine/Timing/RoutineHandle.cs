@@ -12,7 +12,10 @@ public sealed class RoutineHandle
     internal IEnumerator? _current;
     internal Stack<IEnumerator>? _outer;
     internal WaitKind _kind;
+    // While the scheduler's slot holds the iterator (a wait for the next frame), the slot's frame is the one that counts.
     internal int _notBeforeFrame;
+    // Where the scheduler keeps this routine; -1 when it has no slot (never started, or finished and compacted away).
+    internal int _slot = -1;
     private double _until;
     private WaitCondition? _condition;
     private RoutineHandle? _other;
@@ -201,7 +204,7 @@ public sealed class RoutineHandle
         if (IsDone) return;
         IsDone = true;
         _kind = WaitKind.Done;
-        RoutineScheduler.NoteFinished();
+        RoutineScheduler.NoteFinished(this);
         Owner?._routines?.Remove(this);
         if (_current is not null) DisposeQuietly(_current);
         _current = null;

@@ -39,6 +39,28 @@ public class ContactsFileFormatTests
             Encoding.UTF8.GetString(bytes));
     }
 
+    // The store writes into the file a chunk at a time; a history long enough for many chunks must come out
+    // byte for byte as the whole-file writer makes it (texts of every kind cut across the chunk boundaries).
+    [Fact]
+    public void Written_into_a_stream_a_long_history_is_the_same_bytes_as_written_whole()
+    {
+        var list = new DataManager.ContactsList();
+        string[] texts = ["hello", "Zoë \"Z\" \\ back", "line\nbreak\ttab", "café 😊 漢字", "x\uD83Dy", "", "<b>&amp;</b>"];
+        for (int c = 0; c < 3; c++)
+        {
+            var contact = new DataManager.ContactData("C" + c, texts[c], "05-03-2024 14:07:09");
+            for (int i = 0; i < 1500; i++)
+                contact.AllMessages.Add(new DataManager.MessageData(texts[(i + c) % texts.Length] + " " + i, "05-03-2024 14:07:09",
+                    i % 5 == 0, i % 7 == 0, false, i % 3 == 0 ? "a" + i : null, null, null, i % 2 == 0, i % 11 == 0) { Undelivered = i % 13 == 0 });
+            list.Contacts.Add(contact);
+        }
+        var whole = ContactsFileFormat.Serialize(list);
+        using var stream = new MemoryStream();
+        ContactsFileFormat.Write(list, stream);
+        Assert.True(whole.Length > 200_000);
+        Assert.Equal(whole, stream.ToArray());
+    }
+
     [Fact]
     public void A_lone_surrogate_does_not_stop_the_save()
     {

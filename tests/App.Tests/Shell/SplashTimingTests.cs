@@ -2,6 +2,7 @@ using System.Text.Json;
 using Orbisvale.Engine;
 using Orbisvale.Engine.Timing;
 using Orbisvale.Engine.UI;
+using Orbisvale.Scripts;
 using Orbisvale.Scripts.UI;
 using Orbisvale.App.Tests.Data;
 
@@ -187,5 +188,37 @@ public class SplashTimingTests : HeadlessTest
         Assert.NotNull(analytics);
         Assert.True(EngineObject.IsAlive(analytics));
         Assert.Equal(["splashViewed"], AnalyticsIds(analytics!));
+    }
+
+    [Fact]
+    public void A_server_still_starting_after_the_pause_holds_the_main_scene_back_while_frames_go_on()
+    {
+        var started = new TaskCompletionSource();
+        StartupWork.Pending = started.Task;
+        try
+        {
+            var s = StartSplash(loadSeconds: 0.5f, minimum: 2f, fade: 0.25f);
+            int frames = 0;
+            s.Loader.SceneObject.AddComponent<FrameCounter>().Counted = () => frames++;
+            Host.RunFor(3f, Frame);
+            Assert.True(float.IsNaN(s.LoadAskedAt), "the main scene was asked for before the server had started");
+            Assert.Equal(1f, s.Group.Alpha);
+            Assert.InRange(frames, (int)(2.9f / Frame), (int)(3.1f / Frame));
+
+            started.SetResult();
+            Assert.True(Host.RunUntil(() => !float.IsNaN(s.LoadAskedAt), 2 * Frame + Frame / 2, Frame), "the main scene was not asked for once the server had started");
+            Assert.True(Host.RunUntil(() => !SplashLoaded, 2f, Frame), "the splash never left");
+        }
+        finally
+        {
+            StartupWork.Pending = Task.CompletedTask;
+        }
+    }
+
+    private sealed class FrameCounter : Behaviour
+    {
+        public Action? Counted;
+
+        protected override void Update() => Counted?.Invoke();
     }
 }
