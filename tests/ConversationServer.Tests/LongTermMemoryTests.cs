@@ -38,6 +38,7 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
             {
                 await Say(first.Address, key, "luna-8c4f", "I'm Jo. I have a cat called Pepper.");
                 await Say(first.Address, key, "luna-8c4f", "I work as a nurse at the hospital.");
+                await Say(first.Address, key, "luna-8c4f", "oh and my fave film is the princess bride lol");
             }
             var file = Path.Combine(folder, SqliteMemoryStore.FileName);
             Assert.True(File.Exists(file));
@@ -50,6 +51,10 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
                 Assert.Contains("Jo", hello);                       // greeted as someone known
                 Assert.Contains("Pepper", await Say(again.Address, key, "luna-8c4f", "What is my cat called?"));
                 Assert.Contains("nurse", await Say(again.Address, key, "luna-8c4f", "What do I do for work?"));
+                // Said in passing, asked in other words: the user's favourite, with its capitals and without the laugh.
+                var film = await Say(again.Address, key, "luna-8c4f", "which movie did I say I love most?");
+                Assert.Contains("The Princess Bride", film);
+                Assert.DoesNotContain("lol", film);
                 // Memory is per character: Mia was never told.
                 Assert.DoesNotContain("Pepper", await Say(again.Address, key, "mia-7f3a", "What is my cat called?"));
             }
@@ -120,7 +125,7 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
             Assert.True((await store.LoadMemoryAsync(account, "luna-8c4f", default)).Memory.IsEmpty);
 
             var luna = await store.SaveMemoryAsync(account, "luna-8c4f", StoredMemory.Empty,
-                new UserMemory { Name = "O'Brien", Pets = { new UserPet("cat", "Pepper") } }, now, default);
+                new UserMemory { Name = "O'Brien", Pets = { new UserPet("cat", "Pepper") }, Notes = { new UserNote("favourite", "Spirited Away", "film") } }, now, default);
             await store.SaveMemoryAsync(account, "mia-7f3a", StoredMemory.Empty, new UserMemory { Name = "Other" }, now, default);
             luna.Memory.Job = "work as a nurse";
             await store.SaveMemoryAsync(account, "luna-8c4f", luna, luna.Memory, now.AddSeconds(1), default);
@@ -129,6 +134,7 @@ public class LongTermMemoryTests(PostgresServer postgres) : IClassFixture<Postgr
             Assert.Equal("O'Brien", read.Name);
             Assert.Equal("work as a nurse", read.Job);
             Assert.Equal("Pepper", Assert.Single(read.Pets).Name);
+            Assert.Equal(new UserNote("favourite", "Spirited Away", "film"), Assert.Single(read.Notes));
             Assert.Equal("Other", (await store.LoadMemoryAsync(account, "mia-7f3a", default)).Memory.Name);
             Assert.True((await store.LoadMemoryAsync("someone-else", "luna-8c4f", default)).Memory.IsEmpty);
 

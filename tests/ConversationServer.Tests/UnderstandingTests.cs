@@ -110,6 +110,7 @@ public class UnderstandingTests
     [InlineData("my cat is called mochi", "my cat is called mochi")]      // a name in lower case stays a name
     [InlineData("soooo tired today", "soooo tired today")]                // stretched for feeling, no slip
     [InlineData("Went hiking with Priya", "Went hiking with Priya")]
+    [InlineData("i'm a barista at a little cafe", "i'm a barista at a little cafe")]   // a word WordNet lacks is not made another
     public void Slips_of_typing_are_put_right_before_a_message_is_read(string typed, string read) =>
         Assert.Equal(read, SpellingCorrector.Shared.Correct(typed));
 

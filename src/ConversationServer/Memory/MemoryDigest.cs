@@ -15,7 +15,8 @@ public static class MemoryDigest
         if (memory.Job is { } job) items.Add("you " + job);
         if (memory.Home is { } home) items.Add("you live in " + home);
         else if (memory.Origin is { } origin) items.Add("you're from " + origin);
-        if (memory.People.LastOrDefault(p => p.Note is not null) is { Note: { } note }) items.Add(note);
+        if (memory.People.LastOrDefault(p => p.Note is not null) is { Note: { } note }) items.Add(RecallPhrasing.Tidy(note));
+        foreach (var told in memory.Notes.TakeLast(2)) items.Add(RecallPhrasing.Say(told));
         if (memory.Likes.Count > 0) items.Add("you like " + PersonaReplyEngine.NaturalList(memory.Likes.TakeLast(2).ToList()));
         if (memory.Plans.LastOrDefault() is { } plan) items.Add("you're " + plan);
         // Topics already said above ("Biscuit", the marathon plan) are not listed twice.

@@ -17,6 +17,9 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\b(?:i have|i've got|i have got|i got|we have|we've got|i (?:finally |just |recently )?adopted|we (?:finally |just |recently )?adopted|i own)(?: a| an| one| my)?(?: little| old| new| young| big| tiny| fluffy| lovely| cute| rescue| black| white| ginger| grey| gray| brown)* (" + Pets + @")(?:,)?(?: (?:called|named|whose name is|by the name of|(?:and )?(?:his|her|its|their) name is|(?:and )?(?:he|she|it)(?:'s| is) called) ([a-z][a-z'-]*))?")]
     private static partial Regex HavePet();
 
+    [GeneratedRegex(@"\b(?:i|we)(?: have| ?'ve got| have got| got| own| ?'ve)? (?:two|three|four|2|3|4|a couple of|a pair of)(?: little| old| young| rescue| lovely| cute| crazy)? (cats|dogs|rabbits|bunnies|hamsters|guinea pigs|birds|budgies|fish|kittens|puppies|rats|ferrets|tortoises|horses)(?: (?:called|named))? ([a-z][a-z'-]*) and ([a-z][a-z'-]*)")]
+    private static partial Regex HavePets();
+
     [GeneratedRegex(@"\bi(?: have| ?'ve got| have got| got)(?: a| an| one| two| three| four| five| \d+)?(?: little| young| grown up| teenage| small)? (kids?|children|child|sons?|daughters?|brothers?|sisters?|twins)(?: (?:called|named))?(?: ([a-z][a-z'-]*))?(?: and ([a-z][a-z'-]*))?")]
     private static partial Regex HaveFamily();
 
@@ -38,7 +41,7 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\bmy job is (?:(?:being )?(?:a |an ))?(.+)$")]
     private static partial Regex MyJob();
 
-    [GeneratedRegex(@"\bi (?:live|'m living|am living|moved|just moved|recently moved)(?: to| in| near| by| outside| just outside)? ([a-z][a-z' ]+)$")]
+    [GeneratedRegex(@"\b(?:i|we) (?:live|'m living|am living|'re living|are living|moved|just moved|recently moved|finally moved)(?: to| in| into| near| by| outside| just outside)? ([a-z][a-z' ]+)$")]
     private static partial Regex LiveIn();
 
     [GeneratedRegex(@"\bi'?m from ([a-z][a-z' ]+)$|\bi am from ([a-z][a-z' ]+)$|\bi grew up in ([a-z][a-z' ]+)$")]
@@ -47,7 +50,7 @@ public static partial class MemoryExtractor
     [GeneratedRegex(@"\b(?:i just got back from|i got back from|i'?m back from|i came back from|i went to|i visited|i was in|i've been to|i have been to|i flew to)(?: a)?(?: (?:trip|holiday|vacation|weekend|week|visit) (?:to|in))? ([a-z][a-z' ]+)$")]
     private static partial Regex Trip();
 
-    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$|\b(?:i'?m|i am|we'?re|we are) going (\w+ing\b.*)$|\bi'?m thinking (?:of|about) (\w+ing\b.*)$")]
+    [GeneratedRegex(@"\b(?:i'?m|i am|we'?re|we are) (?:planning|hoping|going|heading|about|getting ready|trying|training|preparing) (?:to|for) (.+)$|\bi (?:plan|want|hope|intend|need) to (.+)$|\bi'?m (?:gonna|going to) (.+)$|\bi will (.+)$|\bi'll (.+)$|\bmy plan is to (.+)$|\b(?:i'?m|i am|we'?re|we are) going (\w+ing\b.*)$|\bi'?m thinking (?:of|about) (\w+ing\b.*)$")]
     private static partial Regex Plan();
 
     // Words after "I'm a" that are no job: "I'm a bit tired", "I'm a fan of jazz".
@@ -89,18 +92,56 @@ public static partial class MemoryExtractor
             var n = TextNormalizer.Normalize(sentence);
             if (n.Length == 0 || sentence.TrimEnd().EndsWith('?') || ConversationCues.MemoryQuestion(n) is not null) continue;
             // "Do you have a cat?" is no news about the user, nor is a question without its mark.
-            if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when)\b")) continue;
+            if (SaidMemory.IsAsking(n)) continue;
+            var implied = WithImpliedSubject(n);
+            // "born on the 2nd of august": what is noted is read with the "I" it leaves out.
+            var told = implied.Length > n.Length ? implied[..(implied.Length - n.Length)] + sentence.TrimStart() : sentence;
+            n = implied;
             LearnSentence(sentence, n, memory, lexicon, learned);
+            foreach (var note in NoteExtractor.Learn(told, memory, lexicon))
+            {
+                // Favourites are answered as likes, dreads and hopes by their mood; the rest is acknowledged for what it is.
+                switch (note.Kind)
+                {
+                    case "allergy":
+                        learned.Add(Fact("allergy", ("what", note.Value), ("how", note.Detail)));
+                        break;
+                    case "birthday":
+                        var day = (char.IsDigit(note.Value[0]) ? "the " : "") + note.Value;
+                        learned.Add(Fact("birthday", ("day", day), ("date", (day.StartsWith("the ", StringComparison.Ordinal) || char.IsLetter(day[0]) && char.IsDigit(day[^1]) ? "on " : "in ") + day)));
+                        break;
+                    case "instrument":
+                        learned.Add(Fact("instrument", ("fact", RecallPhrasing.Say(note))));
+                        break;
+                    case "move":
+                        learned.Add(Fact("move", ("place", note.Value)));
+                        break;
+                }
+            }
         }
         return learned;
     }
 
     private static void LearnSentence(string sentence, string n, UserMemory memory, WordNetLexicon? lexicon, List<LearnedFact> learned)
     {
-        // "…at the hospital, I'm a nurse so it's been long": "I'm a …" starts a clause of its own wherever it stands.
-        var clauses = Regex.Split(n, @"\b(?:and|but|because|so) (?=i |i'm |my |we )|(?<=\w) (?=i'?m (?:a|an) )").Select(c => c.Trim()).Where(c => c.Length > 0).ToList();
+        // "…at the hospital, I'm a nurse so it's been long": "I'm a …" starts a clause of its own wherever it stands, as does
+        // what follows a comma with a subject of its own ("i work in IT support, it's fine i guess").
+        var pieces = Regex.Split(sentence, @",\s*(?=(?:i|i'm|im|i've|it's|its|it|she's|he's|she|he|we|we're|they|they're|but|and|so|lol|haha|which|that's|thats)\b)", RegexOptions.IgnoreCase)
+            .Select(p => WithImpliedSubject(TextNormalizer.Normalize(p))).Where(p => p.Length > 0);
+        var clauses = pieces.SelectMany(piece => Regex.Split(piece, @"\b(?:and|but|because|so) (?=i |i'm |my |we )|(?<=\w) (?=i'?m (?:a|an) )")).Select(c => c.Trim()).Where(c => c.Length > 0).ToList();
         foreach (var clause in clauses)
         {
+            // "we've got two cats, Pickle and Mango": each by name.
+            if (HavePets().Match(clause) is { Success: true } several
+                && PersonName(several.Groups[2].Value, sentence) is { } firstName && PersonName(several.Groups[3].Value, sentence) is { } secondName)
+            {
+                var plural = several.Groups[1].Value;
+                var kind = Kind(plural switch { "puppies" => "puppy", "bunnies" => "bunny", "fish" => "fish", _ => plural.TrimEnd('s') });
+                memory.AddPet(new UserPet(kind, firstName));
+                memory.AddPet(new UserPet(kind, secondName));
+                learned.Add(Fact("pet", ("petKind", kind), ("pet", firstName + " and " + secondName)));
+                continue;
+            }
             if (HavePet().Match(clause) is { Success: true } hp)
             {
                 var name = hp.Groups[2].Success ? PetName(hp.Groups[2].Value) : null;
@@ -124,7 +165,7 @@ public static partial class MemoryExtractor
                 learned.Add(Fact("person", ("relation", relation), ("person", name)));
                 continue;
             }
-            if (MyPetIs().Match(clause) is { Success: true } mp && PersonName(mp.Groups[2].Value, sentence) is { } petName)
+            if (MyPetIs().Match(clause) is { Success: true } mp && (PersonName(mp.Groups[2].Value, sentence) ?? NamedByWhatItDid(clause, mp)) is { } petName)
             {
                 var kind = Kind(mp.Groups[1].Value);
                 var isNew = memory.Pets.All(p => !string.Equals(p.Name, petName, StringComparison.OrdinalIgnoreCase));
@@ -148,7 +189,7 @@ public static partial class MemoryExtractor
             }
             if (WorkAs().Match(clause) is { Success: true } work)
             {
-                var job = "work " + Trim(work.Groups[1].Value);
+                var job = Typed("work " + Trim(work.Groups[1].Value), sentence);
                 memory.Job = job;
                 learned.Add(Fact("job", ("job", job)));
                 continue;
@@ -169,17 +210,20 @@ public static partial class MemoryExtractor
                 continue;
             }
             // "a nurse so it's been a long one": the job ends where the clause goes on.
-            if (IAmA().Match(clause) is { Success: true } ia && Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha)\b")[0].Trim() is { Length: > 0 } jobWords
+            if (IAmA().Match(clause) is { Success: true } ia && Regex.Split(ia.Groups[1].Value, @"\b(?:so|and|but|because|which|lol|haha|the|my|this|it|its|it's|our|their)\b")[0].Trim() is { Length: > 0 } jobWords
                 && IsJob(jobWords, lexicon))
             {
-                var job = "work as " + Article(Trim(jobWords));
+                var job = Typed("work as " + Article(Trim(jobWords)), sentence);
                 memory.Job = job;
                 learned.Add(Fact("job", ("job", job)));
                 continue;
             }
             if (LiveIn().Match(clause) is { Success: true } live)
             {
-                var place = Place(live.Groups[1].Value, sentence);
+                // "a tiny flat in Manchester": the town, not the flat.
+                var raw = live.Groups[1].Value;
+                if (Regex.Match(raw, @"^(?:a|an|the|my|our)\b.*?\b(?:in|near|outside|by) (.+)$") is { Success: true } within) raw = within.Groups[1].Value;
+                var place = Place(raw, sentence);
                 memory.Home = place;
                 learned.Add(Fact("home", ("place", place)));
                 continue;
@@ -207,7 +251,7 @@ public static partial class MemoryExtractor
                 what = Reflect(Trim(what));
                 // "I'm going to bed" or "I'll try" are no plans worth remembering.
                 if (what.Split(' ').Length >= 2
-                    && !Regex.IsMatch(what, @"^(?:go to (?:bed|sleep)|try|be|see|think|sleep|have to go|leave|miss|never|always|probably|let|have|need|call|text|tell|do it|get back|talk)\b"))
+                    && !Regex.IsMatch(what, @"^(?:go to (?:bed|sleep)|try|be|see(?= (?:what|how|if|whether|you|about)\b|$)|think|sleep|have to go|leave|miss|never|always|probably|let|have|need|call|text|tell|do it|get back|talk)\b"))
                 {
                     var planText = Regex.IsMatch(clause, @"\bthinking (?:of|about)\b") ? "thinking of " + what
                         : Regex.IsMatch(what, @"^\w+ing\b") ? "going " + what
@@ -221,10 +265,33 @@ public static partial class MemoryExtractor
         }
     }
 
+    // "my dog biscuit chewed through my charger": a word that does something is the pet's name, even one English has.
+    [GeneratedRegex(@"^(?:\w+ed|is|was|has|had|keeps|kept|just|always|never|loves|likes|hates|ate|eats|got|gets|ran|runs|stole|bit|broke|threw|sat|slept|sleeps|woke|won't|wont|can't|cant|does|did|went|goes|made|makes|refuses|refused|follows|followed)$")]
+    private static partial Regex DoingWord();
+
+    private static string? NamedByWhatItDid(string clause, Match pet)
+    {
+        var after = clause[(pet.Index + pet.Length)..].Trim().Split(' ', 2)[0];
+        var word = pet.Groups[2].Value;
+        return DoingWord().IsMatch(after) && !DoingWord().IsMatch(word) && !NotNames.Contains(word) && word.Length >= 2 && !word.EndsWith("ing", StringComparison.Ordinal)
+            ? CultureInfo.InvariantCulture.TextInfo.ToTitleCase(word) : null;
+    }
+
+    /// <summary>"going to see Taylor Swift in august", "got a little hamster": chat leaves out the "I" it means.</summary>
+    internal static string WithImpliedSubject(string n)
+    {
+        if (Regex.IsMatch(n, @"^(?:been|just been|finally been)\b")) return "i've " + n;
+        if (Regex.IsMatch(n, @"^born\b")) return "i was " + n;
+        if (Regex.IsMatch(n, @"^(?:can't|cant|cannot|don't|dont|love|hate|need|really love|really hate)\b")) return "i " + n;
+        if (Regex.IsMatch(n, @"^(?:going|gonna|heading|off to|planning|thinking of|thinking about|moving|relocating|learning|training|starting|taking)\b")) return "i'm " + n;
+        if (Regex.IsMatch(n, @"^(?:got|just got|finally got|adopted|just adopted|started|bought|moved|just moved|finally moved)\b")) return "i " + n;
+        return n;
+    }
+
     private static LearnedFact Fact(string slot, params (string Key, string? Value)[] values) =>
         new(slot, values.Where(v => v.Value is { Length: > 0 }).ToDictionary(v => v.Key, v => v.Value!, StringComparer.Ordinal));
 
-    private static string Kind(string pet) => pet switch
+    internal static string Kind(string pet) => pet switch
     {
         "puppy" => "dog",
         "kitten" => "cat",

@@ -20,7 +20,19 @@ public static partial class SaidMemory
     [GeneratedRegex(@"\s*(?:,|;|\s-\s|\bso\b(?= (?:it|i|that|we))|\bbut\b|\band (?=i |i'm |my |we ))\s*")]
     private static partial Regex ClauseBreak();
 
+    [GeneratedRegex(@"^(?:hi+|hey+|hello|hiya|heya|yo|morning|evening|sup|howdy)\b[^,.!]{0,20}[,.!]+\s*", RegexOptions.IgnoreCase)]
+    private static partial Regex Greeting();
+
+    [GeneratedRegex(@"^you(?:'re| are| were| feel| felt)(?: a bit| a little| really| so| kinda| kind of| pretty| quite| super| honestly| very)* (?:scared|nervous|worried|anxious|terrified|stressed|freaked out|sad|happy|tired|exhausted|excited|upset|angry|annoyed|gutted|fine|okay|ok|buzzing)$", RegexOptions.IgnoreCase)]
+    private static partial Regex BareFeeling();
+
     private const int MaxWords = 24;
+
+    [GeneratedRegex(@"^(?:(?:so|and|ok|okay|oh|hey|um|but|wait|hmm|lol|haha|quick question|random question)\s+)*(?:what|whats|wat|who|whos|where|wheres|why|how|hows|when|whens|which|whose|do|does|did|are|is|am|have|has|can|could|would|will|should|remind me|tell me|you remember|remember when|remember what|remember my|any idea)\b(?!'t\b)")]
+    private static partial Regex Asking();
+
+    /// <summary>A question or a request to be reminded, with or without its mark: "remind me what my dog's called".</summary>
+    public static bool IsAsking(string n) => Asking().IsMatch(n);
 
     /// <summary>Files the statements about the user in this message; returns how many.</summary>
     public static int Remember(string typed, UserMemory memory)
@@ -28,11 +40,19 @@ public static partial class SaidMemory
         var kept = 0;
         foreach (var sentence in Regex.Split(typed.Trim(), @"(?<=[.!?;])\s+|\n+"))
         {
-            var s = sentence.Trim();
-            if (s.EndsWith('?') || s.Length == 0) continue;
+            // "hey mia, it's me again": the greeting and the name after it tell nothing.
+            var s = Greeting().Replace(sentence.Trim(), "");
+            if (s.EndsWith('?') || s.Length == 0 || Regex.IsMatch(s, @"^(?:it'?s|its) (?:me|just me)\b|^i'?m back\b", RegexOptions.IgnoreCase)) continue;
             var n = TextNormalizer.Normalize(s);
+            // "going to see Taylor Swift in august" means "I'm going…": the subject is put back before it is kept.
+            var implied = MemoryExtractor.WithImpliedSubject(n);
+            if (implied != n)
+            {
+                s = implied[..(implied.Length - n.Length)] + s.TrimStart();
+                n = implied;
+            }
             if (!FirstPerson().IsMatch(n) || n.Split(' ').Length < 4) continue;
-            if (Regex.IsMatch(n, @"^(?:do|does|did|are|is|have|has|can|could|would|what|who|where|why|how|when|which)\b")) continue;
+            if (IsAsking(n)) continue;
             var analysis = UtteranceAnalyzer.Analyze(s);
             if (analysis.Intent is Intent.Greeting or Intent.Goodbye or Intent.Thanks or Intent.Agree or Intent.Compliment or Intent.Sorry
                 or Intent.Repeat or Intent.Remember or Intent.AskMemory or Intent.AskMyName) continue;
@@ -57,23 +77,54 @@ public static partial class SaidMemory
         return kept;
     }
 
-    /// <summary>The part of what the user told that answers the question best, with its score, or null below the threshold.</summary>
+    // A note was understood when it was said; a clause is only words. On a near tie the note is the better answer.
+    private const float NoteBonus = 0.03f;
+
+    /// <summary>
+    /// The part of what the user told that answers the question best, as it is told back ("your favourite film is
+    /// Spirited Away", "you've been learning the ukulele"), with its score, or null below the threshold.
+    /// </summary>
     public static (string Fact, float Score)? Find(string question, UserMemory memory, ISentenceMeaning meaning, float? threshold = null)
     {
         var candidates = Candidates(memory);
         if (candidates.Count == 0) return null;
-        var scores = meaning.Scores(QuestionAsStatement(question), candidates);
+        var scores = meaning.Scores(QuestionAsStatement(question), candidates.Select(c => c.Match).ToList());
+        for (var i = 0; i < scores.Length; i++) if (candidates[i].Note) scores[i] += NoteBonus;
+        // "What's my favourite book?" is not answered by the favourite film, however alike the sentences are.
+        if (Regex.Match(question.ToLowerInvariant(), @"\b(?:favou?rite|fave?|favorite) (\w+)") is { Success: true } asked)
+            for (var i = 0; i < scores.Length; i++)
+                if (Regex.Match(candidates[i].Spoken, @"^your favourite (\w+(?: \w+)?) is ") is { Success: true } told && !SameKind(asked.Groups[1].Value, told.Groups[1].Value))
+                    scores[i] = float.MinValue;
         // On a tie the fuller sentence wins: "a dog, his name is Bruno" over "a dog".
         var best = 0;
         for (var i = 1; i < scores.Length; i++)
-            if (scores[i] > scores[best] + 1e-4f || (Math.Abs(scores[i] - scores[best]) <= 1e-4f && candidates[i].Length > candidates[best].Length)) best = i;
-        return scores[best] >= (threshold ?? meaning.Threshold) ? (candidates[best], scores[best]) : null;
+            if (scores[i] > scores[best] + 1e-4f || (Math.Abs(scores[i] - scores[best]) <= 1e-4f && candidates[i].Match.Length > candidates[best].Match.Length)) best = i;
+        return scores[best] >= (threshold ?? meaning.Threshold) ? (candidates[best].Spoken, scores[best]) : null;
     }
 
-    /// <summary>Every clause of what was said, and the named slots in words ("you have a cat called Mochi").</summary>
-    public static List<string> Candidates(UserMemory memory)
+    private static readonly string[][] Kinds =
+    [
+        ["film", "movie", "flick"], ["show", "series", "tv show", "programme", "program"], ["game", "video game"], ["song", "track", "tune"],
+        ["book", "novel", "read"], ["band", "group", "artist", "singer", "musician"], ["colour", "color"], ["food", "dish", "meal", "snack"],
+        ["animal", "pet"], ["sport", "team"], ["drink", "beverage"], ["place", "city", "country"], ["season", "time of year"],
+    ];
+
+    private static bool SameKind(string asked, string told)
     {
-        var list = new List<string>();
+        string One(string w) => w.EndsWith('s') && w.Length > 3 ? w[..^1] : w;
+        asked = One(asked);
+        told = One(told.Split(' ')[^1]);
+        return asked == told || Kinds.Any(k => k.Contains(asked) && k.Contains(told));
+    }
+
+    /// <summary>
+    /// Every clause of what was said, the named slots and the notes in words ("you have a cat called Mochi"): what a
+    /// question is matched against, and how each is told back.
+    /// </summary>
+    public static List<(string Match, string Spoken, bool Note)> Candidates(UserMemory memory)
+    {
+        var list = new List<(string Match, string Spoken, bool Note)>();
+        foreach (var note in memory.Notes) list.Add((RecallPhrasing.Described(note), RecallPhrasing.Say(note), true));
         foreach (var said in memory.Said)
         {
             var clauses = ClauseBreak().Split(said).Select(c => c.Trim()).Where(c => c.Split(' ').Length >= 2).ToList();
@@ -82,14 +133,27 @@ public static partial class SaidMemory
             {
                 var c = clauses[i];
                 if (!Regex.IsMatch(c, @"^(?:you|your|we|our|they|he|she|it|my)\b", RegexOptions.IgnoreCase) && i > 0) c = clauses[i - 1] + ", " + c;
-                list.Add(c);
+                // "you're a bit scared" alone answers nothing: what it was about is in the clause before.
+                if (BareFeeling().IsMatch(c)) continue;
+                list.Add((c, RecallPhrasing.Tidy(c), false));
             }
-            if (clauses.Count > 1) list.Add(said);
+            if (clauses.Count > 1) list.Add((said, RecallPhrasing.Tidy(said), false));
         }
-        list.AddRange(MemoryDigest.Describe(memory, []).Where(d => !d.StartsWith("today we", StringComparison.Ordinal) && !d.StartsWith("last time", StringComparison.Ordinal)));
-        foreach (var like in memory.Likes) list.Add("you love " + like);
-        foreach (var plan in memory.Plans) list.Add("you're " + plan);
-        return list.Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+        // The named slots with the words a question about them uses: "remind me what my job is" shares little with "you work as a midwife".
+        if (memory.Job is { } job) list.Add(($"you {job}, that's your job, what you do for a living", "you " + job, true));
+        if (memory.Home is { } home) list.Add(($"you live in {home}, your home, where you live", "you live in " + home, true));
+        foreach (var pet in memory.Pets.Where(p => p.Name is not null))
+            list.Add(($"your {pet.Kind}'s name is {pet.Name}, your pet {pet.Kind} is called {pet.Name}", $"you have a {pet.Kind} called {pet.Name}", true));
+        foreach (var kind in memory.Pets.Where(p => p.Name is not null).GroupBy(p => p.Kind).Where(g => g.Count() > 1))
+        {
+            var names = PersonaReplyEngine.NaturalList(kind.Select(p => p.Name!).ToList());
+            list.Add(($"your {kind.Key}s are called {names}, the names of your pet {kind.Key}s", $"you have {(kind.Count() == 2 ? "two" : kind.Count().ToString(System.Globalization.CultureInfo.InvariantCulture))} {kind.Key}s, {names}", true));
+        }
+        foreach (var d in MemoryDigest.Describe(memory, []).Where(d => !d.StartsWith("today we", StringComparison.Ordinal) && !d.StartsWith("last time", StringComparison.Ordinal)))
+            list.Add((d, d, true));
+        foreach (var like in memory.Likes) list.Add(("you love " + like, "you love " + like, false));
+        foreach (var plan in memory.Plans) list.Add(("you're " + plan, "you're " + plan, false));
+        return list.DistinctBy(c => c.Match, StringComparer.OrdinalIgnoreCase).ToList();
     }
 
     /// <summary>The first clause of something said, told back: "you're allergic to peanuts".</summary>
@@ -97,12 +161,12 @@ public static partial class SaidMemory
 
     // "what instrument do I play?" reads closer to "you play the violin" as "you play instrument".
     private static string QuestionAsStatement(string question) => Bridged(
-        Regex.Replace(Regex.Replace(question.ToLowerInvariant(), @"\b(?:do you (?:still )?(?:remember|know)|can you remember|remember|again|do you|tell me|what did i (?:say|tell you|mention)(?: that)?|what was it i said)\b", " "),
+        Regex.Replace(Regex.Replace(question.ToLowerInvariant(), @"\b(?:do you (?:still )?(?:remember|know)|can you remember|remember|again|do you|tell me|remind me(?: of| about)?|what did i (?:say|tell you|mention)(?: that)?|what was it i said|i (?:told|tell) you(?: about)?|i (?:mentioned|said)(?: something about)?|did i (?:tell you|mention|say)(?: about)?|what was (?:it|that)|what were they|what's it called)\b", " "),
             @"\b(?:i|me)\b", "you").Replace(" my ", " your ").Replace("my ", "your ").Trim(' ', '?', ','));
 
     // "What can't I eat?" is answered by an allergy, which shares neither a word nor much of an embedding with it.
     private static string Bridged(string statement) =>
-        Regex.IsMatch(statement, @"\b(?:can'?t|cannot|can not|shouldn'?t|mustn'?t|not allowed to) (?:eat|drink|have|touch)\b|\bintoleran")
+        Regex.IsMatch(statement, @"\b(?:can'?t|cannot|can not|shouldn'?t|mustn'?t|not allowed to) (?:eat|drink|have|touch)\b|\bintoleran|\bavoid (?:eating|having|drinking)\b|\bkeep away from\b")
             ? "you're allergic to " + statement : statement;
 
     private static string Reflect(string phrase) => string.Join(' ', phrase.Split(' ').Select(w =>

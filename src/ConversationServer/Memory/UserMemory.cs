@@ -19,6 +19,9 @@ public sealed class UserMemory
     public List<string> Dislikes { get; set; } = new();
     public List<string> Plans { get; set; } = new();
     public List<string> Facts { get; set; } = new();
+
+    /// <summary>Favourites, allergies, the birthday, instruments, what they dread or look forward to: one of each kind and detail.</summary>
+    public List<UserNote> Notes { get; set; } = new();
     public UserMood? Mood { get; set; }
 
     /// <summary>
@@ -38,7 +41,7 @@ public sealed class UserMemory
     public List<PastConversation> Past { get; set; } = new();
 
     public bool IsEmpty => Name is null && Job is null && Home is null && Origin is null && Pets.Count == 0 && People.Count == 0
-                           && Places.Count == 0 && Likes.Count == 0 && Plans.Count == 0 && Facts.Count == 0 && Said.Count == 0;
+                           && Places.Count == 0 && Likes.Count == 0 && Plans.Count == 0 && Facts.Count == 0 && Said.Count == 0 && Notes.Count == 0;
 
     /// <summary>The character has talked with this user before: it knows something, or there was an earlier conversation.</summary>
     public bool Known => !IsEmpty || Past.Count(p => p.Turns > 0) > 1 || (Past.Count > 1 && Past[^2].Turns > 0);
@@ -62,6 +65,15 @@ public sealed class UserMemory
         }
         People.Add(person);
         Trim(People);
+    }
+
+    /// <summary>A favourite film or a birthday told again replaces the old one; an allergy or a dread adds to the others.</summary>
+    public void AddNote(UserNote note)
+    {
+        var single = note.Kind is "favourite" or "birthday" or "move";
+        Notes.RemoveAll(n => n.Kind == note.Kind && (single ? n.Detail == note.Detail : string.Equals(n.Value, note.Value, StringComparison.OrdinalIgnoreCase)));
+        Notes.Add(note);
+        if (Notes.Count > Cap * 2) Notes.RemoveRange(0, Notes.Count - Cap * 2);
     }
 
     public static void Add(List<string> list, string item)

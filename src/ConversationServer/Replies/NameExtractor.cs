@@ -19,6 +19,7 @@ public static class NameExtractor
         "terrible", "awful", "depressed", "exhausted", "free", "alive", "awake", "late", "early", "right", "wrong",
         "kidding", "joking", "serious", "nice", "cool", "hungry", "thirsty", "fed", "hi", "hello", "hey", "yes",
         "no", "never", "always", "married", "single", "married", "twenty", "thirty", "almost", "pretty", "kind",
+        "vegan", "vegetarian", "coeliac", "celiac", "diabetic", "allergic", "pregnant", "deaf", "blind", "autistic", "dyslexic",
     };
 
     /// <summary>The name the user gives, capitalised, or null.</summary>
@@ -40,13 +41,26 @@ public static class NameExtractor
             }
             // "I'm X" / "I am X" only as a whole short clause, so "I'm going home" is not a name.
             var start = 0;
-            while (start < w.Length && w[start] is "hi" or "hello" or "hey" or "well" or "oh" or "yes" or "yeah" or "ok" or "okay") start++;
-            var rest = w[start..];
-            if (rest.Length == 2 && rest[0] is "i'm" or "im" && Accept(rest, 1, anyLength: false) is { } d) return d;
+            while (start < w.Length && w[start] is "hi" or "hello" or "hey" or "well" or "oh" or "yes" or "yeah" or "ok" or "okay" or "there" or "hiya" or "anyway") start++;
+            // "i'm Dani btw": the aside after the name is no part of it.
+            var end = w.Length;
+            while (end > start + 1 && w[end - 1] is "btw" or "lol" or "haha" or "btw" or "fyi" or "here" or "again" or "way" or "by" or "the") end--;
+            if (end < w.Length && w[end..] is not (["btw"] or ["lol"] or ["haha"] or ["fyi"] or ["here"] or ["again"] or ["by", "the", "way"] or ["btw", "lol"])) end = w.Length;
+            var rest = w[start..end];
+            // "i'm coeliac" is what they are, not who: a word English has is a name here only when typed as one.
+            if (rest.Length == 2 && rest[0] is "i'm" or "im" && Accept(rest, 1, anyLength: false) is { } d && TypedAsName(d, text)) return d;
             if (rest.Length == 3 && rest[0] == "i" && rest[1] == "am" && Accept(rest, 2, anyLength: false) is { } e) return e;
         }
         return null;
     }
+
+    // How words that say what someone is end: "coeliac", "diabetic", "vegetarian", "pregnant".
+    private static readonly System.Text.RegularExpressions.Regex Describing = new(@"(?:iac|ic|ian|ive|ous|al|ed|ing|ful|less|ish|ant|ent|ary|ible|able)$");
+
+    private static bool TypedAsName(string name, string text) =>
+        !(name.Length > 5 && Describing.IsMatch(name.ToLowerInvariant())
+          && Understanding.SpellingCorrector.Shared is { Available: true } spelling && spelling.Knows(name.ToLowerInvariant()))
+        || System.Text.RegularExpressions.Regex.IsMatch(text, $@"\b{System.Text.RegularExpressions.Regex.Escape(name)}\b");
 
     private static string? Accept(string[] words, int index, bool anyLength)
     {

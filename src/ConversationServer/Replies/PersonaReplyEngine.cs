@@ -154,7 +154,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             gv["answer"] = general.Answer;
             return Finish(persona, session, text, Say(persona, session, general.Kind, gv), null, general.Kind);
         }
-        if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && asks && AboutTheUser(n)
+        if (analysis.Intent is not (Intent.AskMyName or Intent.Remember) && (asks || SaidMemory.IsAsking(n)) && AboutTheUser(n)
             && RecallSaid(persona, session, text, analysis) is { } recalled)
             return Finish(persona, session, text, recalled.Reply, null, recalled.Kind);
         // "Who's getting married?" names no one, but means what the user told.
@@ -165,6 +165,9 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             tv["fact"] = told.Fact;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
+        // What it tells is kept whatever the reply: "guess what, i just moved into my first flat in Edinburgh" is news and a new home.
+        var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
+        SaidMemory.Remember(text, session.Memory);
         // What the patterns leave as a bare question or statement is read by what it means; a mood its words
         // say outright ("bored", "lol") is the more specific reading.
         if (mood == Mood.None) analysis = ByMeaning(analysis, session);
@@ -185,8 +188,6 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // A long ramble names no one thing.
         var news = n.Split(' ').Length <= 25 ? NewsNamer.Name(text, _knowledge.Lexicon) : null;
 
-        var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
-        SaidMemory.Remember(text, session.Memory);
 
         // Happy news is congratulated, by name, before any note of the fact it holds.
         if (mood == Mood.Happy && !asks && analysis.Intent is not (Intent.Goodbye or Intent.Thanks or Intent.FeelingGood or Intent.Greeting)
@@ -651,7 +652,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     private (string Kind, Dictionary<string, string?> Values) OnUserLikes(Persona persona, ConversationSession session, UtteranceAnalysis a,
         List<LearnedFact> pending, Dictionary<string, string?> v)
     {
-        var likedThing = AsTyped(a.Text, FirstClause(a.Text, a.Subject));
+        // "my favourite film is probably spirited away": the favourite as it was noted, without the filler and with its capitals.
+        var likedThing = NoteExtractor.FavouriteIn(a.Text, session.Memory) ?? AsTyped(a.Text, FirstClause(a.Text, a.Subject));
         v["topic"] = likedThing;
         session.LastUserSubject = ("like", likedThing);
         // "My favourite band is Radiohead. What's yours?" asks for its favourite band.
@@ -872,6 +874,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         switch (what)
         {
             case "pet":
+                // A kitten is filed as a cat.
+                if (detail is not ("pet" or "")) detail = MemoryExtractor.Kind(detail);
+                // Two cats are told back together: "you have two cats, Pickle and Mango".
+                var kindOf = detail is "pet" or "" ? m.Pets.LastOrDefault()?.Kind : detail.TrimEnd('s');
+                var several = m.Pets.Where(p => p.Kind == kindOf && p.Name is not null).Select(p => p.Name!).ToList();
+                if (several.Count > 1)
+                {
+                    v["answer"] = $"you have {(several.Count == 2 ? "two" : several.Count.ToString(System.Globalization.CultureInfo.InvariantCulture))} {kindOf}s, {NaturalList(several)}";
+                    return ("memoryFact", v);
+                }
                 var pet = m.FindPet(detail) ?? (detail == "pet" ? null : m.Pets.LastOrDefault(p => p.Kind == detail));
                 if (pet is { Name: { } petName })
                 {
@@ -884,7 +896,8 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                     v["petKind"] = pet.Kind;
                     return ("memoryPetNoName", v);
                 }
-                v["what"] = detail is "pet" or "" ? "your pet's name" : $"your {detail}'s name";
+                // A cat never mentioned is not a cat whose name was forgotten.
+                v["what"] = detail is "pet" or "" ? "your pet's name" : m.Pets.Count > 0 ? $"about a {detail}" : $"your {detail}'s name";
                 return ("memoryUnknown", v);
             case "job":
                 answer = m.Job is { } job ? "you " + job : null;
@@ -893,6 +906,14 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             case "home":
                 answer = m.Home is { } home ? "you live in " + home : m.Origin is { } origin ? "you're from " + origin : null;
                 v["what"] = "where you live";
+                break;
+            case "pastimes":
+                // What they do for fun: their pastimes and the doing they love; a favourite film is no answer to that.
+                var pastimes = m.Notes.Where(n => n.Kind == "hobby").Select(RecallPhrasing.Say).TakeLast(2).ToList();
+                var doing = m.Likes.Where(l => l.Split(' ')[0].EndsWith("ing", StringComparison.Ordinal)).TakeLast(3).ToList();
+                if (doing.Count > 0) pastimes.Add("you love " + NaturalList(doing));
+                answer = pastimes.Count > 0 ? NaturalList(pastimes) : null;
+                v["what"] = "what you do for fun";
                 break;
             case "likes":
                 answer = m.Likes.Count > 0 ? "you love " + NaturalList(m.Likes.TakeLast(3).ToList()) : null;
@@ -926,7 +947,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
                 break;
         }
         if (answer is null) return ("memoryUnknown", v);
-        v["answer"] = answer;
+        v["answer"] = RecallPhrasing.Tidy(answer);
         return ("memoryFact", v);
     }
 
@@ -1144,7 +1165,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // A statement about who they are: said back, so they know it was heard. What merely happened ("your knees
         // hurt after the walk") said back with its pronouns swapped is a parrot, not a reply.
         if (!asks && session.Memory.Said.Count > 0 && Overlaps(session.Memory.Said[^1], text)
-            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(clause) is { } heard
+            && SaidMemory.FirstClause(session.Memory.Said[^1]) is { Length: <= 90 } clause && ShortFact(RecallPhrasing.Tidy(clause)) is { } heard
             && WhoTheyAre().IsMatch(heard)
             && !session.Turns.Any(t => t.ReplyText.Contains(heard, StringComparison.Ordinal)))
         {
@@ -1234,25 +1255,57 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>"yeah. anyway, what's your favourite game" asks, though it starts with something else.</summary>
     private static bool AsksSomewhere(string typed) => TextNormalizer.Clauses(typed).Any(c => QuestionWords().IsMatch(c));
 
-    [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b")]
+    [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b(?!'t\b)")]
     private static partial Regex QuestionWords();
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>
         Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im)\b")
-        && !Regex.IsMatch(n, @"\b(?:should i|can i|could i|shall i|how do i|how can i|what should|would you|do you think|what do you think|will i|do i look|am i (?:going|being|right|wrong|crazy)|tell me about (?:you|your)|give me|recommend|suggest|advice)\b")
+        // "Is it weird that I cried at a film?" asks for a view, not for the favourite film: a yes-or-no question is
+        // about what was told only when it says so.
+        && (!YesNoQuestion().IsMatch(n) || ToldQuestion().IsMatch(n))
+        && !Regex.IsMatch(n, @"\b(?:should i|can i|could i|shall i|how do i|how can i|what should|would you|do you think|what do you think|will i|do i look|am i (?:going (?:crazy|mad|insane|to (?:die|fail|be (?:ok|okay|alright|fine)|make it|pass))|being|right|wrong|crazy)|tell me about (?:you|your)|give me|recommend|suggest|advice)\b")
         && !Regex.IsMatch(n, @"\byour\b");
+
+    [GeneratedRegex(@"^(?:so |and |but |ok |okay |hey |wait )?(?:is|are|was|were|can|could|would|will|should|does|do|did|am|have|has|isn't|aren't|don't|didn't)\b")]
+    private static partial Regex YesNoQuestion();
+
+    [GeneratedRegex(@"\b(?:remember|recall|know|told|tell you|mention(?:ed)?|said)\b|^(?:so |and |but |ok |okay |hey |wait )?(?:do i (?:have|own)|am i (?:allergic|from|a|an)\b|did i (?:tell|mention|say)|(?:is|are) there (?:any|anything|something|someone|anyone)\b.*\bi\b)")]
+    private static partial Regex ToldQuestion();
 
     /// <summary>Something the user told before that answers their question, in any wording.</summary>
     private (string Kind, string Reply)? RecallSaid(Persona persona, ConversationSession session, string text, UtteranceAnalysis a)
     {
         var v = Values(persona, session);
+        // "What do I do for fun?" asks for what they love doing, not their job.
+        if (a.Intent == Intent.AskMemory && a.Subject == "job" && Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:for fun|free time|spare time|hobby|hobbies|weekends?|to relax|to unwind)\b"))
+            a = a with { Subject = "pastimes" };
         if (a.Intent == Intent.AskMemory)
         {
             var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
             if (slotKind != "memoryUnknown") return (slotKind, Say(persona, session, slotKind, slotValues));
+            // Asked about one pet by its kind: the nearest other fact would be a non sequitur.
+            if (a.Subject?.StartsWith("pet:", StringComparison.Ordinal) == true && a.Subject != "pet:pet") return (slotKind, Say(persona, session, slotKind, slotValues));
         }
-        if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said) return null;
+        if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said)
+        {
+            // "What's my girlfriend's news?": someone the user told about, named in the question, is what it is about.
+            var question = TextNormalizer.Normalize(text);
+            if (session.Memory.People.LastOrDefault(p => p.Note is not null && (Regex.IsMatch(question, $@"\b{Regex.Escape(p.Relation)}(?:'s|s)?\b")
+                    || p.Name is { } named && Regex.IsMatch(question, $@"\b{Regex.Escape(named.ToLowerInvariant())}\b"))) is { Note: { } note })
+            {
+                v["answer"] = RecallPhrasing.Tidy(note);
+                return ("memoryFact", Say(persona, session, "memoryFact", v));
+            }
+            // "What's my favourite colour?" asks about the user: never told is said honestly, not answered with the character's own.
+            if (AskedAboutUser.What(TextNormalizer.Normalize(text)) is { } asked
+                && !Regex.IsMatch(asked, @"^your (?:problem|deal|fault|point|excuse|purpose|life|issue|mistake|chance|role|bad)\b"))
+            {
+                v["what"] = Regex.Replace(asked, @"\b(?:fav|fave|favorite)\b", "favourite");
+                return ("memoryUnknown", Say(persona, session, "memoryUnknown", v));
+            }
+            return null;
+        }
         v["fact"] = said.Fact;
         return ("recallSaid", Say(persona, session, "recallSaid", v));
     }

@@ -92,19 +92,22 @@ public sealed partial class SpellingCorrector
     private static readonly (string Ending, string Restore)[] Endings =
         [("ies", "y"), ("ied", "y"), ("ing", "e"), ("ed", "e"), ("es", ""), ("s", ""), ("ly", ""), ("er", "e"), ("est", "e"), ("d", "")];
 
-    /// <summary>Every word one letter away: swapped, missing, extra or wrong, swaps first.</summary>
+    /// <summary>
+    /// Every word one letter away: swapped, missing, extra or wrong, swaps first. The first letter is kept (a slip
+    /// seldom starts a word), so a word WordNet lacks is not turned into another: "barista" never becomes "arista".
+    /// </summary>
     private static IEnumerable<string> Candidates(string word)
     {
         var w = word.ToLowerInvariant();
         for (var i = 0; i + 1 < w.Length; i++)
             yield return w[..i] + w[i + 1] + w[i] + w[(i + 2)..];
-        for (var i = 0; i <= w.Length; i++)
+        for (var i = 1; i <= w.Length; i++)
             for (var c = 'a'; c <= 'z'; c++)
                 yield return w[..i] + c + w[i..];
-        for (var i = 0; i < w.Length; i++)
+        for (var i = 1; i < w.Length; i++)
             yield return w[..i] + w[(i + 1)..];
         var sb = new StringBuilder(w);
-        for (var i = 0; i < w.Length; i++)
+        for (var i = 1; i < w.Length; i++)
             for (var c = 'a'; c <= 'z'; c++)
             {
                 if (c == w[i]) continue;
