@@ -106,7 +106,7 @@ public static class VoiceBench
                 Until(() => false, 4);
             }
             handsFree.SetEnabled(false);
-            Console.WriteLine($"hands-free, {runs} runs: end of speech to first reply audio median {Stats.Median(afterSpeech):F0} ms (p95 {Stats.Percentile(afterSpeech, 0.95):F0}; 700 ms of it is the silence that ends a turn)");
+            Console.WriteLine($"hands-free, {runs} runs: end of speech to first reply audio median {Stats.Median(afterSpeech):F0} ms (p95 {Stats.Percentile(afterSpeech, 0.95):F0}; the silence that ends a turn is part of it: 0.25 s after a whole utterance, else 0.7 s)");
             Console.WriteLine($"voice message, {runs} runs: release to first reply audio median {Stats.Median(firstAudio):F0} ms (p95 {Stats.Percentile(firstAudio, 0.95):F0}); reply end to locked bubble median {Stats.Median(toBubble):F0} ms (p95 {Stats.Percentile(toBubble, 0.95):F0}; the chat's voice queue shows the user's bubble 0.5 s after it was queued and the reply's 0.5 s after that, so up to 1 s of this is the queue)");
             return 0;
         }

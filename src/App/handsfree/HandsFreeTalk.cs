@@ -12,7 +12,8 @@ namespace Orbisvale.Scripts;
 /// <summary>
 /// Hands-free talk in the video call and the room: while it is on, the microphone stays open and the
 /// engine's voice detector finds the user's turns. A turn goes to the active character as it is spoken and
-/// is closed after 0.7 s of silence; speaking while the character talks stops its reply (barge-in). Noise, a
+/// is closed after a quarter second of silence when the words heard so far make a whole utterance, else
+/// after 0.7 s; speaking while the character talks stops its reply (barge-in). Noise, a
 /// cough or the character's own voice from the speakers start nothing. Push-to-talk still works: while it
 /// holds the microphone this waits. The mode is remembered.
 /// </summary>
@@ -98,7 +99,7 @@ public class HandsFreeTalk : Behaviour
         {
             _listener = new MicrophoneListener(QuorinNPC.RECORDING_FREQUENCY);
             var detector = new EnergyVoiceDetector(QuorinNPC.RECORDING_FREQUENCY);
-            _turns = new VoiceTurnDetector(detector);
+            _turns = new VoiceTurnDetector(detector) { SoundsComplete = () => UtteranceEnding.SoundsComplete(_call?.WordsSoFar) };
             _turns.TurnStarted += OnTurnStarted;
             _turns.TurnAudio += samples => _call?.Add(samples);
             _turns.TurnEnded += OnTurnEnded;

@@ -289,19 +289,20 @@ public class QuorinGRPCAPI : Behaviour
         var request = CreateGetResponseRequest(isActionActive, isLipSyncActive, sampleRate, characterID, actionConfig, faceModel);
         var call = client.GetResponse(CallMetadata);
         var turn = new VoiceTurnCall(call, request, Orbisvale.Scripts.ConversationEndpoint.RecordingInPieces);
-        ReadInBackground(call);
+        ReadInBackground(call, turn.Hear);
         return turn;
     }
 
     /// <summary>Reads the call's replies on a task of its own, then disposes the call.</summary>
-    private void ReadInBackground(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
+    /// <param name="heard">Told the words heard so far, as the service sends them.</param>
+    private void ReadInBackground(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, Action<string>? heard = null)
     {
         var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
         _ = Task.Run(async () =>
         {
             try
             {
-                await ReceiveResultFromServer(call, token);
+                await ReceiveResultFromServer(call, token, heard);
             }
             catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)
             {
@@ -385,12 +386,17 @@ public class QuorinGRPCAPI : Behaviour
         return done.Task;
     }
 
-    private async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, CancellationToken token)
+    private async Task ReceiveResultFromServer(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, CancellationToken token,
+        Action<string>? heard = null)
     {
         while (!token.IsCancellationRequested && await call.ResponseStream.MoveNext(token))
         {
             var response = call.ResponseStream.Current;
-            if (response.UserQuery is { } query && _hasChatUI) _stringUserText.Enqueue(query.TextData);
+            if (response.UserQuery is { } query)
+            {
+                heard?.Invoke(query.TextData);
+                if (_hasChatUI) _stringUserText.Enqueue(query.TextData);
+            }
             EngineLog.Info(TextForLog(response));
             var npc = Active;
             if (npc is null) return;

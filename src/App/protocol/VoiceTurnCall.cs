@@ -18,6 +18,7 @@ public sealed class VoiceTurnCall
     private readonly Channel<float[]?> _audio = Channel.CreateUnbounded<float[]?>(new UnboundedChannelOptions { SingleReader = true });
     private readonly bool _inPieces;
     private int _dropped;
+    private volatile string _wordsSoFar = "";
 
     /// <param name="configuration">The call's first request, or null when it was written already.</param>
     /// <param name="inPieces">False: the turn's audio is kept and sent whole, in one message, when the turn ends.</param>
@@ -33,6 +34,12 @@ public sealed class VoiceTurnCall
     public Task Sending { get; }
 
     public void Add(float[] samples) => _audio.Writer.TryWrite(samples);
+
+    /// <summary>The words the service has heard of this turn so far ("" until it says).</summary>
+    public string WordsSoFar => _wordsSoFar;
+
+    /// <summary>The service's latest words for this turn (its reader's thread).</summary>
+    internal void Hear(string words) => _wordsSoFar = words ?? "";
 
     /// <summary>The turn is over: what is queued goes out, then the half-close.</summary>
     public void Finish() => _audio.Writer.TryWrite(null);

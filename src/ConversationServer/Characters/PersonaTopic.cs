@@ -5,7 +5,7 @@ namespace Orbisvale.ConversationServer.Characters;
 /// of advice, a recommendation, its day or its plans. <see cref="Why"/> and <see cref="More"/> answer the
 /// follow-ups "why?" and "tell me more".
 /// </summary>
-/// <param name="Kind">favourite, opinion, memory, story, advice, recommendation, day, plans, pets, current, family.</param>
+/// <param name="Kind">favourite, opinion, memory, story, advice, recommendation, day, plans, pets, current, family, life (the everyday facts of its life: home, family, food, travel, routine).</param>
 /// <param name="Keywords">Words that bring it up ("book", "novel"); empty for the kind's general answer.</param>
 public sealed record PersonaTopic(string Kind, IReadOnlyList<string> Keywords, string Answer, string? Why = null, string? More = null)
 {
@@ -13,4 +13,7 @@ public sealed record PersonaTopic(string Kind, IReadOnlyList<string> Keywords, s
 
     /// <summary>Answers to follow-ups about it, by what they ask: "where", "when", "who", "how" (was it good, is it hard).</summary>
     public IReadOnlyDictionary<string, string>? Details { get; init; }
+
+    /// <summary>A few ways people ask for it ("do you cook much?"), which a question is matched against by meaning.</summary>
+    public IReadOnlyList<string> Asks { get; init; } = [];
 }

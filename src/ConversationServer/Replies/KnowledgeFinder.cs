@@ -61,6 +61,33 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon, Func<SentenceEncoder
         return Untold(close, session);
     }
 
+    // A question about its life is answered by an entry one of whose asks is this near it in meaning.
+    public const float AskedThreshold = 0.6f;
+
+    /// <summary>
+    /// The entry one of whose asks ("ever been abroad?") the question is nearest in meaning: the everyday facts of
+    /// the character's life are asked in too many ways for keywords ("have you left the country?"). Null when none
+    /// is near enough or the model is missing.
+    /// </summary>
+    public PersonaTopic? ByAsks(Persona persona, string question, ConversationSession session, float threshold = AskedThreshold)
+    {
+        var asked = persona.Knowledge.Where(k => k.Asks.Count > 0).ToList();
+        if (asked.Count == 0 || _encoder() is not { } e) return null;
+        var q = e.Encode(question);
+        var scored = asked.Select(k => (Topic: k, Score: k.Asks.Max(a => SentenceEncoder.Cosine(q, e.Encode(a)))))
+            .OrderByDescending(x => x.Score).ToList();
+        if (scored[0].Score < threshold) return null;
+        return Untold(scored.Where(x => scored[0].Score - x.Score < MeaningMargin / 3).Select(x => x.Topic).ToList(), session);
+    }
+
+    /// <summary>How near an entry is the question in meaning: its answer or the question it answers; 0 without the model.</summary>
+    public float Nearness(PersonaTopic topic, string question)
+    {
+        if (_encoder() is not { } e) return 0f;
+        var q = e.Encode(question);
+        return Math.Max(SentenceEncoder.Cosine(q, e.Encode(topic.Answer)), SentenceEncoder.Cosine(q, e.Encode(AsQuestion(topic))));
+    }
+
     // A keyword's entry gives way when another entry's answer is this much nearer the question in meaning.
     private const float OutrankedBy = 0.25f;
 
@@ -80,6 +107,7 @@ public sealed class KnowledgeFinder(WordNetLexicon lexicon, Func<SentenceEncoder
     /// <summary>The question an entry answers, in plain words, so that a question is compared with a question.</summary>
     private static string AsQuestion(PersonaTopic k)
     {
+        if (k.Asks.Count > 0) return k.Asks[0];
         var about = k.Keywords.Count > 0 ? k.Keywords[0] : "";
         return k.Kind switch
         {

@@ -104,6 +104,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         return ValueTask.FromResult(Respond(request));
     }
 
+    /// <summary>The last two exchanges, the subject a word asked about is most likely meant in; null at the start.</summary>
+    private static string? RecentWords(ConversationSession session) =>
+        session.Turns.Count == 0 ? null : string.Join(' ', session.Turns.TakeLast(2).Select(t => t.UserText + " " + t.ReplyText));
+
     public Reply Respond(ReplyRequest request)
     {
         var persona = request.Persona;
@@ -148,7 +152,7 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(persona, session, text, Say(persona, session, "actInChat", Values(persona, session)), null, "actInChat");
         var mood = MoodReader.Read(n, text);
         var asks = IsQuestion(text, n);
-        if (_general.Answer(text) is { } general)
+        if (_general.Answer(text, RecentWords(session)) is { } general)
         {
             var gv = Values(persona, session);
             gv["answer"] = general.Answer;
@@ -168,6 +172,21 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         // What it tells is kept whatever the reply: "guess what, i just moved into my first flat in Edinburgh" is news and a new home.
         var pending = MemoryExtractor.Learn(text, session.Memory, _knowledge.Lexicon).ToList();
         SaidMemory.Remember(text, session.Memory);
+        // The everyday facts of its life ("do you cook much?", "ever been abroad?") are asked in every wording, so
+        // they are found by what the question means before any pattern reads a word of it as something else
+        // ("do you live alone?" is no loneliness). What the patterns are sure of keeps its reading; a keyword entry
+        // said outright gives way only to a near paraphrase of an everyday question.
+        var aboutItsLife = AsksAboutItsLife(text, n, asks);
+        if (aboutItsLife && analysis.Intent is not (Intent.AskMyName or Intent.Remember or Intent.AskHome or Intent.AskJob or Intent.AskName
+                or Intent.AskAge or Intent.HowAreYou or Intent.AskFavourite)
+            // "do you like baking?" asks for a liking; "do you ever make your own meals?" only looks like it.
+            && !(analysis.Intent == Intent.DoYouLike && Regex.IsMatch(n, @"\b(?:like|love|enjoy|into|fan|hate)\b"))
+            && _knowledge.ByAsks(persona, text, session, _knowledge.Find(persona, null, text, session, exact: true) is { Kind: not ("advice" or "recommendation") } keyed
+                ? Math.Max(KnowledgeFinder.AskedThreshold, _knowledge.Nearness(keyed, text) + 0.1f) : KnowledgeFinder.AskedThreshold) is { } life)
+        {
+            session.LastTopic = life;
+            return Finish(persona, session, text, life.Answer, null, "k:" + life.Kind);
+        }
         // What the patterns leave as a bare question or statement is read by what it means; a mood its words
         // say outright ("bored", "lol") is the more specific reading.
         if (mood == Mood.None) analysis = ByMeaning(analysis, session);
@@ -223,6 +242,17 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             var (kind, _, reply) = Answer(persona, session, parts.Count == 1 ? parts[0] : analysis, pending);
             if (Fallback(persona, session, kind, parts.Count == 1 ? parts[0] : analysis, text, n, mood, asks) is { } better)
                 (kind, reply) = better;
+            // Nothing it holds answered a question about its everyday life: the entry the question means, if one is near.
+            if (aboutItsLife && kind is "doYouLikeUnsure" or "question" or "unknown" or "unknownNoTopic" or "favouriteUnsure" or "opinionUnsure"
+                && _knowledge.ByAsks(persona, text, session) is { } life2)
+            {
+                session.LastTopic = life2;
+                (kind, reply) = ("k:" + life2.Kind, life2.Answer);
+            }
+            // Asked whether it does or has done something its life holds nothing about: a short honest answer in
+            // its own words that hands the question back, never "that's a question worth sitting with".
+            else if (aboutItsLife && kind is "question" or "unknown" or "unknownNoTopic" && AsksWhetherItDoes().IsMatch(n))
+                (kind, reply) = ("lifeUnknown", Say(persona, session, "lifeUnknown", Values(persona, session)));
             // Told something about their life beside what the reply was about ("I'm Sam and I work as a teacher").
             // Nothing is tacked on after a goodbye, nor after the feeling the news came with.
             if (pending.Count > 0 && !kind.StartsWith("feeling", StringComparison.Ordinal) && !kind.StartsWith("mood", StringComparison.Ordinal)
@@ -996,6 +1026,12 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>One of the persona's phrasings for this kind, avoiding those used lately and the previous reply.</summary>
     private static string Say(Persona persona, ConversationSession session, string kind, Dictionary<string, string?> values)
     {
+        // "do you play any sport?" is about sport: a quantifier is no part of the topic said back.
+        if (values.GetValueOrDefault("topic") is { } topic && LeadingQuantifier().Replace(topic, "") is var bare && bare != topic)
+            values = new(values) { ["topic"] = bare.Length > 0 ? bare : null };
+        // "the city you live in" said back is "city you live in": a clause is no topic, and is not said.
+        foreach (var key in (string[])["topic", "like"])
+            if (values.GetValueOrDefault(key) is { } named && HoldsAClause().IsMatch(named)) values = new(values) { [key] = null };
         var templates = persona.RepliesFor(kind);
         if (templates.Count == 0 && kind != "unknown") templates = persona.RepliesFor("unknownNoTopic");
         var usable = Enumerable.Range(0, templates.Count).Where(i => TemplateRenderer.CanRender(templates[i], values)).ToList();
@@ -1247,6 +1283,13 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     [GeneratedRegex(@"^(?:and |well |oh |hmm,? )?mine(?:'s| is| would be| has to be)\s+(.+?)[.!]?$", RegexOptions.IgnoreCase)]
     private static partial Regex MineIsPattern();
 
+    /// <summary>A question put to the character ("ever been abroad?" too), not about the user nor asking for a favourite.</summary>
+    private static bool AsksAboutItsLife(string text, string n, bool asks) =>
+        (asks || n.StartsWith("tell me about your", StringComparison.Ordinal))
+        && (AsksTheCharacter(text) || Regex.IsMatch(n, @"^(?:ever|got any|been|any)\b")) && !AboutTheUser(n)
+        // A favourite asked for is its favourite, not what it happens to cook tonight.
+        && !Regex.IsMatch(n, @"\b(?:favourite|favorite|fave|best|recommend)\b");
+
     private static bool AsksTheCharacter(string text) => Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:you|your|yours|yourself)\b");
 
     private static bool IsQuestion(string typed, string n) =>
@@ -1257,6 +1300,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
 
     [GeneratedRegex(@"^(?:what'?s|what|why|how'?s|how|where|when|who|which|do|does|did|can|could|would|will|is|are|have|has|should)\b(?!'t\b)")]
     private static partial Regex QuestionWords();
+
+    [GeneratedRegex(@"\b(?:you|i|we|they|he|she|it|me|us|them)\b(?!\s*$)|\b(?:you|i|we|they|he|she)\s*$", RegexOptions.IgnoreCase)]
+    private static partial Regex HoldsAClause();
+
+    // "have you ever been skiing?", "do you paint?", "ever been to a gig?"; not a choice ("would you rather…", "x or y").
+    [GeneratedRegex(@"^(?:so |and |but )?(?:(?:do|did|have|are|can|were) you (?!think|know|mean|remember|believe|want)|ever\b)(?!.*\b(?:or|rather)\b)")]
+    private static partial Regex AsksWhetherItDoes();
+
+    [GeneratedRegex(@"^(?:(?:any|some|much|many|more|a lot of|lots of|all|every)\s+)+", RegexOptions.IgnoreCase)]
+    private static partial Regex LeadingQuantifier();
 
     /// <summary>A question about the user's own life: "what instrument do I play?", "when's my birthday?", "who am I?"</summary>
     private static bool AboutTheUser(string n) =>

@@ -16,6 +16,9 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
     private string? _grammar;
     private string? _search;
     private bool _inUtterance;
+    private readonly UtteranceNormalisation? _normalisation;
+    private readonly int _normalisationStep;
+    private int _sinceUpdate;
 
     public PocketSphinxDecoder(PocketSphinxNative native, string hmm, string dict, string languageModel, string? domainArpa, PocketSphinxTuning tuning)
     {
@@ -54,6 +57,11 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
             throw new InvalidOperationException("PocketSphinx failed to initialise its decoder");
         }
         s_logRedirected = true;
+        if (tuning.NormalisationPriorFrames is { } prior)
+        {
+            _normalisation = UtteranceNormalisation.TryCreate(native, _ps, prior);
+            _normalisationStep = Math.Max(160, tuning.NormalisationStep);
+        }
         try
         {
             SetDictation(config, languageModel, domainArpa, tuning.DomainWeight);
@@ -146,6 +154,9 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
         _search = search;
     }
 
+    /// <summary>False when the library's layout did not check out and normalisation carries over between utterances.</summary>
+    public bool NormalisesEachUtterance => _normalisation is not null;
+
     public void StartDictation()
     {
         Select(DictationSearch);
@@ -154,16 +165,34 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
         _inUtterance = true;
     }
 
+    /// <summary>Before the utterance's first audio: its normalisation starts from the mean of <paramref name="audio"/> (its first stretch).</summary>
+    public void PrimeNormalisation(ReadOnlySpan<short> audio)
+    {
+        _sinceUpdate = 0;
+        _normalisation?.Prime(audio);
+    }
+
     /// <summary>Feeds 16 kHz audio into the utterance; returns the best words so far.</summary>
     public string? Feed(ReadOnlySpan<short> audio)
     {
-        if (audio.Length > 0)
+        // In steps counted over the whole utterance, the mean following it after each, so a recording is
+        // normalised the same whether it comes in one piece or as it is spoken.
+        var start = 0;
+        while (start < audio.Length)
         {
+            var length = _normalisation is null ? audio.Length - start : Math.Min(audio.Length - start, _normalisationStep - _sinceUpdate);
+            var piece = audio.Slice(start, length);
             int rc;
-            fixed (short* a = audio)
-                rc = _native.ProcessRaw(_ps, a, (nuint)audio.Length, 0, 0);
+            fixed (short* a = piece)
+                rc = _native.ProcessRaw(_ps, a, (nuint)piece.Length, 0, 0);
             if (rc < 0)
                 throw new InvalidOperationException("PocketSphinx failed to process audio");
+            start += length;
+            if (_normalisation is null) continue;
+            _sinceUpdate += length;
+            if (_sinceUpdate < _normalisationStep) continue;
+            _sinceUpdate = 0;
+            _normalisation.Follow();
         }
         return Hypothesis();
     }
@@ -237,6 +266,7 @@ internal sealed unsafe class PocketSphinxDecoder : IDisposable
 
     public void Dispose()
     {
+        _normalisation?.Dispose();
         _native.Free(_ps);
         FreeArgv();
     }

@@ -27,6 +27,13 @@ internal sealed unsafe class PocketSphinxNative
         NgramRetain = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(sphinxbase, "ngram_model_retain");
         NgramFree = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(sphinxbase, "ngram_model_free");
         LogmathRetain = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(sphinxbase, "logmath_retain");
+        GetFeat = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(pocketsphinx, "ps_get_feat");
+        FeInit = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(sphinxbase, "fe_init_auto_r");
+        FeStartUtt = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(sphinxbase, "fe_start_utt");
+        FeProcessFrames = (delegate* unmanaged[Cdecl]<IntPtr, short**, nuint*, float**, int*, int*, int>)NativeLibrary.GetExport(sphinxbase, "fe_process_frames");
+        FeEndUtt = (delegate* unmanaged[Cdecl]<IntPtr, float*, int*, int>)NativeLibrary.GetExport(sphinxbase, "fe_end_utt");
+        FeFree = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(sphinxbase, "fe_free");
+        CmnLiveUpdate = (delegate* unmanaged[Cdecl]<IntPtr, void>)NativeLibrary.GetExport(sphinxbase, "cmn_live_update");
     }
 
     public delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, IntPtr*, int, IntPtr> CmdLnParse { get; }
@@ -51,6 +58,17 @@ internal sealed unsafe class PocketSphinxNative
     public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> NgramRetain { get; }
     public delegate* unmanaged[Cdecl]<IntPtr, int> NgramFree { get; }
     public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> LogmathRetain { get; }
+    /// <summary>ps_get_feat(ps): the decoder's feature computation (sphinxbase's feat_t, which holds the live normalisation).</summary>
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> GetFeat { get; }
+    /// <summary>fe_init_auto_r(config): a front end of its own computing the same cepstra as the decoder's.</summary>
+    public delegate* unmanaged[Cdecl]<IntPtr, IntPtr> FeInit { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int> FeStartUtt { get; }
+    /// <summary>fe_process_frames(fe, &amp;speech, &amp;samples, cepstra, &amp;frames, frame index or null).</summary>
+    public delegate* unmanaged[Cdecl]<IntPtr, short**, nuint*, float**, int*, int*, int> FeProcessFrames { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, float*, int*, int> FeEndUtt { get; }
+    public delegate* unmanaged[Cdecl]<IntPtr, int> FeFree { get; }
+    /// <summary>cmn_live_update(cmn): the live normalisation's mean becomes the running mean of what it has seen.</summary>
+    public delegate* unmanaged[Cdecl]<IntPtr, void> CmnLiveUpdate { get; }
 
     /// <summary>Loads both libraries; on failure reports the Debian package that provides the missing one.</summary>
     public static PocketSphinxNative? TryLoad(string sphinxbaseLibrary, string pocketsphinxLibrary, out string? missingPackage, out string? error)

@@ -171,13 +171,13 @@ public sealed class PocketSphinxRecognizer : ISpeechRecognizer, IDisposable
     }
 
     /// <summary>
-    /// A stream's decoder back: kept when its utterance was finished, freed when it was given up, since live
-    /// normalisation carries over on a decoder and a broken-off stretch (often silence) would skew the next
-    /// caller's first words.
+    /// A stream's decoder back: kept when its utterance was finished or when each utterance starts its own
+    /// normalisation; otherwise freed when it was given up, since the library's live normalisation carries
+    /// over and a broken-off stretch (often silence) would skew the next caller's first words.
     /// </summary>
     private void Release(PocketSphinxDecoder decoder, bool finished)
     {
-        if (finished) Return(decoder);
+        if (finished || decoder.NormalisesEachUtterance) Return(decoder);
         else
         {
             decoder.Dispose();

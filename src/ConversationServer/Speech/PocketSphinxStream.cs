@@ -13,6 +13,8 @@ internal sealed class PocketSphinxStream : ISpeechStream
     private readonly QuietTrimmer _quiet = new(PocketSphinxRecognizer.DecoderRate);
     private readonly Action<PocketSphinxDecoder, bool> _release;
     private readonly SemaphoreSlim _turn = new(1, 1);
+    private readonly int _lookAhead;
+    private List<short>? _held = [];
     private string _heard = "";
     private bool _finished;
     private bool _released;
@@ -23,8 +25,26 @@ internal sealed class PocketSphinxStream : ISpeechStream
         _decoder = decoder;
         _release = release;
         _resampler = new StreamingResampler(sampleRate, PocketSphinxRecognizer.DecoderRate);
+        // Counted after the quiet kept before the first word, so the mean is mostly the voice's, not the room's.
+        _lookAhead = tuning.NormalisationPriorFrames is null ? 0
+            : (int)((QuietTrimmer.KeptSeconds + tuning.NormalisationLookAhead) * PocketSphinxRecognizer.DecoderRate);
         _decoder.StartDictation();
-        _decoder.Feed(Quiet(Pad, 0));
+    }
+
+    /// <summary>
+    /// The utterance's first stretch is held until there is enough of it to start the normalisation from
+    /// (or the utterance ends); then the padding and what was held go in, and the rest as it comes. Returns
+    /// what may be decoded now.
+    /// </summary>
+    private short[] Hold(short[] audio, bool end)
+    {
+        if (_held is null) return audio;
+        _held.AddRange(audio);
+        if (_held.Count < _lookAhead && !end) return [];
+        var first = _held.ToArray();
+        _held = null;
+        _decoder.PrimeNormalisation(first);
+        return [.. Quiet(Pad, 0), .. first];
     }
 
     public async Task<string> AcceptAsync(ReadOnlyMemory<short> pcm, CancellationToken cancellationToken)
@@ -39,8 +59,12 @@ internal sealed class PocketSphinxStream : ISpeechStream
             audio = _quiet.Push(audio);
             if (audio.Length == 0) return _heard;
             AddQuiet(audio);
-            var heard = await Task.Run(() => _decoder.Feed(audio), cancellationToken).ConfigureAwait(false);
-            return _heard = PhraseGrammar.Normalise(heard ?? "");
+            var (fed, heard) = await Task.Run(() =>
+            {
+                var now = Hold(audio, end: false);
+                return now.Length == 0 ? (false, null) : (true, _decoder.Feed(now));
+            }, cancellationToken).ConfigureAwait(false);
+            return fed ? _heard = PhraseGrammar.Normalise(heard ?? "") : _heard;
         }
         finally
         {
@@ -59,10 +83,13 @@ internal sealed class PocketSphinxStream : ISpeechStream
             if (_suppressor is not null) rest = [.. _suppressor.Push(rest), .. _suppressor.Flush()];
             rest = [.. _quiet.Push(rest), .. _quiet.Flush()];
             AddQuiet(rest);
+            // The recording's own closing quiet, where it has some, ends the last word as the padding would:
+            // padding on top of it only costs decoding after the user has stopped.
+            var endPad = Math.Max(0, Pad - _quiet.TrailingQuiet);
             var heard = await Task.Run(() =>
             {
-                _decoder.Feed(rest);
-                _decoder.Feed(Quiet(Pad, 1));
+                _decoder.Feed(Hold(rest, end: true));
+                _decoder.Feed(Quiet(endPad, 1));
                 return _decoder.EndDictation();
             }, cancellationToken).ConfigureAwait(false);
             _finished = true;

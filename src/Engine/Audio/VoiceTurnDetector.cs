@@ -4,7 +4,9 @@ namespace Orbisvale.Engine.Audio;
 /// Turns microphone audio into spoken turns for hands-free talk: a turn starts once a tenth of a second
 /// of speech has been heard (with the 0.3 s before it, so its first syllable is not lost), its audio is
 /// passed on as it comes (up to a third of a second into each pause), and it ends after 0.7 s without
-/// speech. A turn with less than a quarter of a second of speech in all (a short sound that slipped past the
+/// speech, or after a quarter of a second when the listener finds that what was heard is already a whole
+/// utterance (<see cref="SoundsComplete"/>): people leave about 0.2 s between turns, and waiting out 0.7 s
+/// after every sentence made each answer late. A turn with less than a quarter of a second of speech in all (a short sound that slipped past the
 /// detector) is dropped instead of heard.
 /// </summary>
 public sealed class VoiceTurnDetector
@@ -16,6 +18,7 @@ public sealed class VoiceTurnDetector
     private readonly int _onsetFrames;
     private readonly int _onsetWindow;
     private readonly int _endFrames;
+    private readonly int _quickEndFrames;
     private readonly int _minimumSpeechFrames;
     private readonly int _preRollFrames;
     private readonly int _trailingFrames = 16;
@@ -23,7 +26,8 @@ public sealed class VoiceTurnDetector
     private int _silentRun;
     private int _speechFrames;
 
-    public VoiceTurnDetector(IVoiceActivityDetector detector, double endSilenceSeconds = 0.7)
+    /// <param name="quickEndSilenceSeconds">The pause that ends a turn which <see cref="SoundsComplete"/> finds whole.</param>
+    public VoiceTurnDetector(IVoiceActivityDetector detector, double endSilenceSeconds = 0.7, double quickEndSilenceSeconds = 0.25)
     {
         _detector = detector;
         _frame = new float[detector.FrameSamples];
@@ -31,11 +35,18 @@ public sealed class VoiceTurnDetector
         _onsetWindow = 7;
         _onsetFrames = 5;
         _endFrames = (int)Math.Round(endSilenceSeconds * 50);
+        _quickEndFrames = Math.Min(_endFrames, (int)Math.Round(quickEndSilenceSeconds * 50));
         _minimumSpeechFrames = 12;
         _preRollFrames = 15;
     }
 
     public bool InTurn { get; private set; }
+
+    /// <summary>
+    /// Asked during a pause once it is <c>quickEndSilenceSeconds</c> long: true when what was heard so far is a
+    /// whole utterance, which ends the turn there instead of after the full silence. Null: every turn waits it out.
+    /// </summary>
+    public Func<bool>? SoundsComplete { get; set; }
 
     /// <summary>A turn began: the audio from a little before the speech up to now.</summary>
     public event Action<float[]>? TurnStarted;
@@ -71,6 +82,9 @@ public sealed class VoiceTurnDetector
         TurnEnded?.Invoke(false);
     }
 
+    private bool EndsEarly() =>
+        _silentRun >= _quickEndFrames && _speechFrames >= _minimumSpeechFrames && SoundsComplete?.Invoke() == true;
+
     private void Frame(bool speech)
     {
         var copy = (float[])_frame.Clone();
@@ -84,7 +98,7 @@ public sealed class VoiceTurnDetector
                 _speechFrames++;
                 _silentRun = 0;
             }
-            else if (++_silentRun >= _endFrames)
+            else if (++_silentRun >= _endFrames || EndsEarly())
             {
                 InTurn = false;
                 TurnEnded?.Invoke(_speechFrames >= _minimumSpeechFrames);

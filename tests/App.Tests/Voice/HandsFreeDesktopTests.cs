@@ -59,18 +59,37 @@ public sealed class HandsFreeDesktopTests : DesktopTest
         File.WriteAllBytes(Microphone, bytes);
     }
 
-    /// <summary>Into the call with the contacts' first character (Mia), hands-free switched on; returns the call's first picture.</summary>
-    private AppWindow CallWithHandsFree()
+    /// <summary>
+    /// Into the call with the contacts' first character (Mia), hands-free switched on with its button unless
+    /// <paramref name="switchOn"/> is false; <paramref name="firstStart"/>: the app's first start, with its intro and reward.
+    /// </summary>
+    private AppWindow CallWithHandsFree(bool firstStart = true, bool switchOn = true, string? shotBefore = null)
     {
         var run = StartApp(DiskSoundCard.Environment(Microphone, Played));
         var (x, app, window) = run;
-        var list = Shell.FirstStart.ToContactsWithCalls(x, app);
+        UiSnapshot list;
+        if (firstStart) list = Shell.FirstStart.ToContactsWithCalls(x, app);
+        else
+        {
+            // A later start shows the intro again (the reward was claimed already).
+            app.WaitFor(s => s.Find("Close Intro Button") != null, TimeSpan.FromSeconds(40), "the intro panel");
+            Thread.Sleep(500);
+            x.Key("Return");
+            app.WaitFor(s => s.Find("Close Intro Button") == null, TimeSpan.FromSeconds(10), "the intro closed");
+            // The panel fades out over the list, which takes clicks once it has gone.
+            Thread.Sleep(1500);
+            x.Capture(window, Path.Combine(ShotsFolder, "remembered-3-contacts-again.png"));
+            list = app.WaitFor(s => s.Find("Download Button") == null && s.Controls.Count(c => c.Name == "Video Call Button") == 4,
+                TimeSpan.FromSeconds(60), "the contacts list with its video-call buttons");
+        }
         var call = list.Controls.Where(c => c.Name == "Video Call Button").OrderBy(c => c.Y).First();
         x.Click(window, call.CentreX, call.CentreY);
         var inCall = app.WaitFor(s => s.Find("Hands-free Button") != null, TimeSpan.FromSeconds(20), "the call's hands-free button");
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline && !Log().Contains("Active NPC has changed to: Mia", StringComparison.Ordinal)) Thread.Sleep(250);
         Thread.Sleep(1500);
+        if (shotBefore is not null) x.Capture(window, shotBefore);
+        if (!switchOn) return run;
         var button = inCall.Find("Hands-free Button")!;
         x.Click(window, button.CentreX, button.CentreY);
         WaitForCount("Hands-free talk on", 1, 10, "the mode switched on");
@@ -112,6 +131,50 @@ public sealed class HandsFreeDesktopTests : DesktopTest
             // Words came in before each turn ended: more subtitles than turns.
             Assert.True(subtitles.Count > 2, "the subtitle did not fill as the user spoke: " + string.Join(" | ", subtitles));
             Assert.Equal(2, Lines("Hands-free: a turn started").Count);
+            Assert.False(app.HasExited, app.Output);
+        }
+        Assert.True(DiskSoundCard.SoxMaximum(Played) > 0.05, "no reply was heard");
+    }
+
+    [DesktopFact]
+    public void The_hands_free_mode_is_remembered_when_the_app_starts_again()
+    {
+        string Shot(string name) => Path.Combine(ShotsFolder, "remembered-" + name + ".png");
+        // First run: only a quiet fan in the microphone; the mode is switched on in the call.
+        WriteMicrophone(Fan(Rate * 20, 0.003, seed: 6));
+        UiSnapshot.Control button;
+        ScreenPicture off, on;
+        var (x, app, window) = CallWithHandsFree(shotBefore: Shot("1-off"));
+        using (x)
+        using (app)
+        {
+            Thread.Sleep(1000);
+            on = x.Capture(window, Shot("2-on"));
+            off = ScreenPicture.Load(Shot("1-off"));
+            button = app.WaitFor(s => s.Find("Hands-free Button") != null, TimeSpan.FromSeconds(5), "the button").Find("Hands-free Button")!;
+            Assert.True(on.ChangedShare(off, (int)button.X, (int)button.Y, (int)button.W, (int)button.H) > 0.02, "the button looks the same off and on");
+            Assert.Empty(Lines("Hands-free: a turn started"));
+        }
+
+        // Second run, same data folder: nobody touches the button; a spoken turn is heard and answered.
+        var mic = Fan(Rate * 20, 0.003, seed: 7);
+        Put(mic, SpokenWords.Say("How are you today?", 0, 0), 1.0);
+        WriteMicrophone(mic);
+        (x, app, window) = CallWithHandsFree(firstStart: false, switchOn: false);
+        using (x)
+        using (app)
+        {
+            WaitForCount("Hands-free: a turn was heard", 1, 25, "a turn heard without switching the mode on");
+            var again = x.Capture(window, Shot("4-after-restart"));
+            // The button's label says "on" (the body moving behind it changes a little of it either way).
+            var (bx, by, bw, bh) = ((int)button.X, (int)button.Y, (int)button.W, (int)button.H);
+            Assert.True(again.ChangedShare(on, bx, by, bw, bh) < again.ChangedShare(off, bx, by, bw, bh),
+                "the button does not show the mode on after the restart");
+            WaitForCount("Clip Size: ", 1, 30, "the answer's audio");
+            Assert.Empty(Lines("Hands-free talk on"));
+            // Played through: the sound card's file holds it.
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < deadline && DiskSoundCard.SoxMaximum(Played) <= 0.05) Thread.Sleep(500);
             Assert.False(app.HasExited, app.Output);
         }
         Assert.True(DiskSoundCard.SoxMaximum(Played) > 0.05, "no reply was heard");

@@ -6,8 +6,7 @@ namespace Orbisvale.ConversationServer.Tests.Speech;
 [Collection(SpeechCollection.Name)]
 public sealed class DictationTests : IDisposable
 {
-    // A decoder of its own for each test: live normalisation carries over from one utterance to the next on
-    // a decoder, so a shared one would hear each case after whatever the cases before it said.
+    // A decoder of its own for each test, so no case depends on what another left in the pool.
     private readonly PocketSphinxRecognizer _recognizer = new(maxDecoders: 2, domainSentences: HearingCorpus.Default);
 
     private PocketSphinxRecognizer Recognizer => _recognizer;
@@ -52,6 +51,33 @@ public sealed class DictationTests : IDisposable
         Assert.NotEqual("", half);
         Assert.DoesNotContain("do", half.Split(' ').TakeLast(1));
     }
+
+    /// <summary>
+    /// The decoder's normalisation starts afresh with each recording: a quiet one is heard as on a new decoder
+    /// after loud ones under heavy noise (the library carried their mean over, and the quiet one's first
+    /// seconds were heard against it).
+    /// </summary>
+    [SpeechFact(Hearing = true)]
+    public async Task A_recording_is_heard_the_same_whatever_the_decoder_heard_before_it()
+    {
+        using var one = new PocketSphinxRecognizer(maxDecoders: 1, domainSentences: HearingCorpus.Default);
+        const string said = "I went for a walk in the park this morning.";
+        var quiet = Scaled(FliteVoice.Say(said, "slt"), 0.06);
+        var fresh = await one.TranscribeAsync(quiet, 16000, default);
+        Assert.True(WordErrors.Count(said, fresh) <= 1, $"\"{said}\" was heard as \"{fresh}\" on a new decoder");
+
+        var random = new Random(5);
+        var loud = Scaled(FliteVoice.Say("Please pick up the ball and bring it over to me now.", "awb"), 2.5);
+        for (var i = 0; i < loud.Length; i++)
+            loud[i] = (short)Math.Clamp(loud[i] + random.Next(-6000, 6001), short.MinValue, short.MaxValue);
+        for (var i = 0; i < 3; i++) await one.TranscribeAsync(loud, 16000, default);
+
+        Assert.Equal(1, one.DecoderCount);
+        Assert.Equal(fresh, await one.TranscribeAsync(quiet, 16000, default));
+    }
+
+    private static short[] Scaled(short[] pcm, double gain) =>
+        pcm.Select(s => (short)Math.Clamp(s * gain, short.MinValue, short.MaxValue)).ToArray();
 
     [SpeechFact(Hearing = true)]
     public async Task Silence_is_heard_as_nothing()

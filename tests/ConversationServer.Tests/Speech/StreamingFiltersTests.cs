@@ -96,6 +96,22 @@ public class StreamingFiltersTests
     }
 
     [Fact]
+    public void The_quarter_second_after_the_last_word_goes_on_before_the_end_so_little_is_left_to_decode()
+    {
+        var random = new Random(3);
+        short[] Quiet(int n) => Enumerable.Range(0, n).Select(_ => (short)random.Next(-30, 31)).ToArray();
+        var word = Enumerable.Range(0, 8000).Select(i => (short)(5000 * Math.Sin(i * 0.07))).ToArray();
+        var trimmer = new QuietTrimmer(16000);
+        var passed = trimmer.Push([.. Quiet(8000), .. word, .. Quiet(16000)]).Length;
+        // The lead-in is held (it may shrink); the word and the first quarter second of the pause are out.
+        Assert.True(passed >= 8000 + 4000 - 160, $"{passed} samples passed before the end");
+        Assert.InRange(trimmer.TrailingQuiet, 4000 - 160, 4000);
+        var rest = trimmer.Flush();
+        Assert.True(rest.Length <= 160, $"{rest.Length} samples left for the end");
+        Assert.Equal(4000, trimmer.TrailingQuiet);
+    }
+
+    [Fact]
     public void The_domain_model_is_a_normalised_back_off_model()
     {
         var words = new HashSet<string>(["hello", "mia", "pick", "up", "the", "ball", "chair", "go", "to"]);

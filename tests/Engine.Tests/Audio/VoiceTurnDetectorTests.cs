@@ -50,11 +50,12 @@ public class VoiceTurnDetectorTests
     private sealed record Run(List<double> Starts, List<(double At, bool Heard)> Ends);
 
     /// <summary>Feeds the audio in 10 ms pieces, as frames deliver it; the playback level per piece comes from <paramref name="playback"/>.</summary>
-    private static Run Listen(float[] microphone, float[]? playback = null)
+    private static Run Listen(float[] microphone, float[]? playback = null, Func<double, bool>? soundsComplete = null)
     {
         var turns = new VoiceTurnDetector(new EnergyVoiceDetector(Rate));
-        var run = new Run([], []);
         double now = 0;
+        if (soundsComplete is not null) turns.SoundsComplete = () => soundsComplete(now);
+        var run = new Run([], []);
         turns.TurnStarted += _ => run.Starts.Add(now);
         turns.TurnEnded += heard => run.Ends.Add((now, heard));
         const int piece = Rate / 100;
@@ -87,6 +88,31 @@ public class VoiceTurnDetectorTests
         var end = Assert.Single(run.Ends);
         Assert.True(end.Heard);
         Assert.InRange(end.At, 3.5 + 0.6, 3.5 + 0.9);
+    }
+
+    [Theory]
+    // What was heard is whole from the start: the turn ends a quarter second into the pause.
+    [InlineData(0.0, 0.2, 0.45)]
+    // It sounds unfinished ("I went to the…") through the pause: the full silence is waited out.
+    [InlineData(99.0, 0.6, 0.9)]
+    // It becomes whole only later in the pause (the words arrived late): the turn ends then.
+    [InlineData(3.5 + 0.45, 0.45, 0.55)]
+    public void A_whole_utterance_ends_its_turn_after_a_short_pause_and_an_unfinished_one_waits(double wholeFrom, double minEnd, double maxEnd)
+    {
+        var said = Then(new float[Rate * 2], Voice(1.5, 0.1), new float[Rate * 2]);
+        var run = Listen(Mix(said, Fan(5.5, 0.006)), soundsComplete: now => now >= wholeFrom);
+        var end = Assert.Single(run.Ends);
+        Assert.True(end.Heard);
+        Assert.InRange(end.At, 3.5 + minEnd, 3.5 + maxEnd);
+    }
+
+    [Fact]
+    public void A_sound_too_short_for_speech_is_dropped_even_when_it_sounds_whole()
+    {
+        // A fifth of a second of voice-like sound starts a turn, which is dropped, not heard.
+        var said = Then(new float[Rate * 2], Voice(0.2, 0.1), new float[Rate * 2]);
+        var run = Listen(said, soundsComplete: _ => true);
+        Assert.False(Assert.Single(run.Ends).Heard);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Orbisvale.ConversationServer.Replies.Understanding;
 /// Simple questions anyone could answer, offline: arithmetic, the day and the time from the clock, capitals
 /// and the meaning of a word from WordNet's glosses. The weather and the news it cannot know, and says so.
 /// </summary>
-public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvider time)
+public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvider time, Func<SentenceEncoder?>? encoder = null)
 {
     [GeneratedRegex(@"^(?:so |hey |ok |quick question,? )?(?:(?:what'?s|what is|whats|how much is|calculate|can you (?:tell me|work out) what|do you know what)\s+)?(-?\d+(?:\.\d+)?)\s*(plus|\+|minus|-|times|x|\*|multiplied by|divided by|/|over)\s*(-?\d+(?:\.\d+)?)\s*\??$")]
     private static partial Regex Arithmetic();
@@ -34,7 +34,8 @@ public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvi
     private static partial Regex Filler();
 
     /// <summary>An answer to a general question (the message as typed), or null when the message is not one.</summary>
-    public GeneralAnswer? Answer(string typed)
+    /// <param name="context">What the conversation was about just before, which picks the sense of a word asked about.</param>
+    public GeneralAnswer? Answer(string typed, string? context = null)
     {
         // "what's a glacier actually?", "define nebula please": the filler around a question is no part of it.
         var n = Filler().Replace(TextNormalizer.Normalize(typed), "");
@@ -60,7 +61,7 @@ public sealed partial class GeneralKnowledge(WordNetGlossary glossary, TimeProvi
             var word = define.Groups.Values.Skip(1).First(g => g.Success && g.Length > 0).Value;
             // "what's a good book?" is no question about a word.
             if (word is "good" or "great" or "nice" or "bad" or "fun" or "cool") return null;
-            return glossary.Gloss(word) is { } gloss ? new("generalAnswer", $"\"{word}\" means {gloss}") : null;
+            return glossary.Gloss(word, context, (encoder ?? (() => SentenceEncoder.Shared))()) is { } gloss ? new("generalAnswer", $"\"{word}\" means {gloss}") : null;
         }
         return null;
     }

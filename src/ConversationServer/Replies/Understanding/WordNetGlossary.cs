@@ -14,7 +14,7 @@ public sealed partial class WordNetGlossary(string folder)
 {
     private static readonly Lazy<WordNetGlossary> SharedGlossary = new(() => new WordNetGlossary(WordNetLexicon.DefaultFolder));
 
-    private readonly ConcurrentDictionary<string, string?> _glosses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, IReadOnlyList<(string Gloss, bool Tagged)>> _senses = new(StringComparer.Ordinal);
     private readonly Lazy<Dictionary<string, string>> _capitals = new(() => ReadCapitals(folder));
 
     public static WordNetGlossary Shared => SharedGlossary.Value;
@@ -22,41 +22,74 @@ public sealed partial class WordNetGlossary(string folder)
     [GeneratedRegex(@"^(?:the )?(?:national )?capital (?:and largest city )?of (?:the )?([A-Z][A-Za-z ]+?)\s*(?:[;,(]|$)")]
     private static partial Regex CapitalGloss();
 
-    /// <summary>The first sense's gloss without its examples ("lasting a very short time"), or null.</summary>
-    public string? Gloss(string word) => _glosses.GetOrAdd(word.ToLowerInvariant(), w =>
+    /// <summary>
+    /// What the word commonly means, without the gloss's examples ("lasting a very short time"), or null. WordNet
+    /// lists a word's senses by how often they were tagged in its corpus, so a tagged first sense is the commonest;
+    /// where none was tagged the order says nothing ("nebula" would be a medicinal spray), and the sense nearest the
+    /// bare word in meaning is taken, the one the word brings to mind. Where the conversation has a subject
+    /// (<paramref name="context"/>), a sense clearly nearer it wins ("bass" among musicians).
+    /// </summary>
+    public string? Gloss(string word, string? context = null, SentenceEncoder? encoder = null)
     {
+        var senses = Senses(word);
+        if (senses.Count == 0) return null;
+        if (senses.Count == 1 || encoder is null) return senses[0].Gloss;
+        var w = encoder.Encode(word);
+        var c = string.IsNullOrWhiteSpace(context) ? null : encoder.Encode(context);
+        var scored = senses.Select(s => (s.Gloss, s.Tagged, Word: SentenceEncoder.Cosine(w, encoder.Encode(s.Gloss)),
+            Context: c is null ? 0f : SentenceEncoder.Cosine(c, encoder.Encode(s.Gloss)))).ToList();
+        var first = senses[0].Tagged ? scored[0] : scored.OrderByDescending(s => s.Word).First();
+        if (c is null) return first.Gloss;
+        var nearest = scored.OrderByDescending(s => s.Context).First();
+        return nearest.Context - first.Context >= ContextLead ? nearest.Gloss : first.Gloss;
+    }
+
+    // A sense the conversation's subject favours by this much over the common one is the one meant.
+    private const float ContextLead = 0.12f;
+
+    /// <summary>Every sense of the word in WordNet's order, nouns first: its gloss and whether it was ever tagged.</summary>
+    public IReadOnlyList<(string Gloss, bool Tagged)> Senses(string word) => _senses.GetOrAdd(word.ToLowerInvariant(), w =>
+    {
+        var senses = new List<(string, bool)>();
         foreach (var pos in new[] { "noun", "adj", "verb", "adv" })
         {
-            var offset = FirstOffset(Path.Combine(folder, "index." + pos), w);
-            if (offset is null) continue;
-            var line = ReadLineAt(Path.Combine(folder, "data." + pos), offset.Value);
-            var bar = line?.IndexOf(" | ", StringComparison.Ordinal) ?? -1;
-            if (bar < 0) continue;
-            var gloss = line![(bar + 3)..];
-            var cut = gloss.IndexOf("; \"", StringComparison.Ordinal);
-            if (cut >= 0) gloss = gloss[..cut];
-            return gloss.Trim().TrimEnd(';').Trim();
+            var (offsets, tagged) = Offsets(Path.Combine(folder, "index." + pos), w);
+            for (var i = 0; i < offsets.Count; i++)
+            {
+                var line = ReadLineAt(Path.Combine(folder, "data." + pos), offsets[i]);
+                var bar = line?.IndexOf(" | ", StringComparison.Ordinal) ?? -1;
+                if (bar < 0) continue;
+                var gloss = line![(bar + 3)..];
+                var cut = gloss.IndexOf("; \"", StringComparison.Ordinal);
+                if (cut >= 0) gloss = gloss[..cut];
+                senses.Add((gloss.Trim().TrimEnd(';').Trim(), i < tagged));
+            }
+            // The commonest part of speech first: a noun's senses are not mixed with the verb's.
+            if (senses.Count > 0) break;
         }
-        return null;
+        return senses;
     });
 
     /// <summary>The capital of the country named, as WordNet spells it, or null.</summary>
     public string? CapitalOf(string country) => _capitals.Value.GetValueOrDefault(country.Trim().ToLowerInvariant());
 
-    private static long? FirstOffset(string indexPath, string word)
+    private static (List<long> Offsets, int Tagged) Offsets(string indexPath, string word)
     {
-        if (!File.Exists(indexPath)) return null;
+        if (!File.Exists(indexPath)) return ([], 0);
         var key = word.Replace(' ', '_') + " ";
         foreach (var line in File.ReadLines(indexPath))
         {
             if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             // lemma pos synset_cnt p_cnt [ptr_symbol...] sense_cnt tagsense_cnt synset_offset...
-            if (f.Length < 6 || !int.TryParse(f[3], CultureInfo.InvariantCulture, out var pointers)) return null;
-            var first = 4 + pointers + 2;
-            return first < f.Length && long.TryParse(f[first], CultureInfo.InvariantCulture, out var offset) ? offset : null;
+            if (f.Length < 6 || !int.TryParse(f[3], CultureInfo.InvariantCulture, out var pointers)) return ([], 0);
+            var tagged = int.TryParse(f[4 + pointers + 1], CultureInfo.InvariantCulture, out var t) ? t : 0;
+            var offsets = new List<long>();
+            for (var i = 4 + pointers + 2; i < f.Length; i++)
+                if (long.TryParse(f[i], CultureInfo.InvariantCulture, out var offset)) offsets.Add(offset);
+            return (offsets, tagged);
         }
-        return null;
+        return ([], 0);
     }
 
     private static string? ReadLineAt(string dataPath, long offset)
