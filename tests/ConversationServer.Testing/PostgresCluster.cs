@@ -46,12 +46,39 @@ public sealed class PostgresCluster
         if (IsRoot) await Run("chown", ["-R", "postgres:postgres", _folder]);
 
         await RunPg("initdb", ["-D", data, "-U", "orbisvale", "--pwfile", pwFile, "-A", "scram-sha-256", "--no-sync", "-E", "UTF8"]);
-        Port = FreePort();
-        await ResumeAsync();
+        await StartOnAFreePortAsync();
         ConnectionString = ConnectionFor("orbisvale", Password);
     }
 
     public int Port { get; private set; }
+
+    // A port found free is let go before the server binds it, and in the meantime another cluster, a test's
+    // server or an outgoing connection (its source port comes from the same range) may take it: the start
+    // then fails with "Address already in use", and another port is tried. Any other failure is the failure.
+    private async Task StartOnAFreePortAsync()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            try
+            {
+                await ResumeAsync();
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 5 && PortWasTaken())
+            {
+            }
+        }
+    }
+
+    private bool PortWasTaken()
+    {
+        var log = Path.Combine(_folder, "log");
+        if (!File.Exists(log)) return false;
+        var text = File.ReadAllText(log);
+        int at = text.LastIndexOf("starting PostgreSQL", StringComparison.Ordinal);
+        return text[Math.Max(0, at)..].Contains("Address already in use", StringComparison.Ordinal);
+    }
 
     /// <summary>A connection string for another role of this cluster.</summary>
     public string ConnectionFor(string role, string password) =>

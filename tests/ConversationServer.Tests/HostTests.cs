@@ -43,7 +43,12 @@ public class HostTests
 
         await b.StopAsync();
         await b.StopAsync();
-        var down = await Assert.ThrowsAsync<RpcException>(() => RunAsync(new QuorinService.QuorinServiceClient(channelB), config));
+        // The channel that was connected is not served any more; how its call fails depends on whether the
+        // client had read the server's goodbye on that connection yet (Unavailable, or the HTTP/2 close).
+        await Assert.ThrowsAsync<RpcException>(() => RunAsync(new QuorinService.QuorinServiceClient(channelB), config));
+        // A new connection finds the port free: nobody answers there.
+        using var fresh = GrpcChannel.ForAddress(b.Address);
+        var down = await Assert.ThrowsAsync<RpcException>(() => RunAsync(new QuorinService.QuorinServiceClient(fresh), config));
         Assert.Equal(StatusCode.Unavailable, down.StatusCode);
     }
 

@@ -36,18 +36,29 @@ public sealed class RunningApp : IDisposable
     public static RunningApp Start(string appDll, string display, string dataFolder, string probePath, params string[] args) =>
         StartWithEnvironment(appDll, display, dataFolder, probePath, new Dictionary<string, string>(), args);
 
+    private const string Env = "/usr/bin/env";
+
     /// <param name="environment">Extra environment variables (SDL's audio driver and its files, for example).</param>
     public static RunningApp StartWithEnvironment(string appDll, string display, string dataFolder, string probePath,
         IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var launcher = Path.Combine(Path.GetDirectoryName(appDll)!, Path.GetFileNameWithoutExtension(appDll));
         bool native = File.Exists(launcher);
-        var psi = new ProcessStartInfo(native ? launcher : "dotnet")
+        // Through env, which gives the app the hang-up, interrupt and quit signals back: a run started with
+        // nohup or in the background of a script ignores them, the app inherits that, and the runtime rightly
+        // keeps a signal that was ignored at start ignored. The app is started as from a terminal. env execs
+        // the app, so the process is the app's.
+        var psi = new ProcessStartInfo(File.Exists(Env) ? Env : native ? launcher : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (File.Exists(Env))
+        {
+            psi.ArgumentList.Add("--default-signal=HUP,INT,QUIT");
+            psi.ArgumentList.Add(native ? launcher : "dotnet");
+        }
         if (!native)
             psi.ArgumentList.Add(appDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -97,6 +108,17 @@ public sealed class RunningApp : IDisposable
             Thread.Sleep(25);
         }
         throw new TimeoutException($"waited {timeout.TotalSeconds} s for {what}; last probe: {last?.Describe() ?? "none"}\n{Output}");
+    }
+
+    /// <summary>
+    /// Waits until the app's frame clock has run <paramref name="seconds"/> past its reading now. On a busy
+    /// machine that clock runs behind the wall clock (a slow frame counts at most a third of a second), so
+    /// what moves with the frames (a walk, a fade) has gone as far as it would in that time on an idle one.
+    /// </summary>
+    public UiSnapshot WaitForAppSeconds(double seconds, TimeSpan timeout, string what)
+    {
+        var start = WaitFor(s => s.Time >= 0, timeout, $"the frame clock before {what}").Time;
+        return WaitFor(s => s.Time >= start + seconds, timeout, $"{seconds} s of the app's frames for {what}");
     }
 
     /// <summary>

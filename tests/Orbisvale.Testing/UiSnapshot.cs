@@ -8,6 +8,9 @@ public sealed record UiSnapshot(long Frame, IReadOnlyList<string> Scenes, IReadO
     /// <summary>Frames the window had presented (drawn) by then.</summary>
     public long Presented { get; init; }
 
+    /// <summary>The app's frame clock in seconds (unscaled game time), or -1 from a probe that does not say.</summary>
+    public double Time { get; init; } = -1;
+
     public sealed record Control(string Name, string Path, string Kind, bool Focused, float X, float Y, float W, float H)
     {
         public float CentreX => X + W / 2;
@@ -26,6 +29,7 @@ public sealed record UiSnapshot(long Frame, IReadOnlyList<string> Scenes, IReadO
         return new UiSnapshot(root.GetProperty("frame").GetInt64(), scenes, controls)
         {
             Presented = root.TryGetProperty("presented", out var p) ? p.GetInt64() : -1,
+            Time = root.TryGetProperty("time", out var t) ? t.GetDouble() : -1,
         };
     }
 

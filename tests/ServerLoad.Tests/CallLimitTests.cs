@@ -11,6 +11,8 @@ namespace Orbisvale.ConversationServer.Tests;
 [Trait("Kind", "Load")]
 public class CallLimitTests
 {
+    public CallLimitTests() => MemoryBound.WatchTransportPools();
+
     private static async Task<RpcException> EndOf(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call, TimeSpan within)
     {
         var read = Task.Run(async () =>

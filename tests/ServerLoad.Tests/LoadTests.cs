@@ -10,6 +10,8 @@ namespace Orbisvale.ConversationServer.Tests;
 [Trait("Kind", "Load")]
 public class LoadTests
 {
+    public LoadTests() => MemoryBound.WatchTransportPools();
+
     private sealed class SmallServer : ServerFixture
     {
         protected override void Configure(ConversationServerOptions options) => options.MaxSessions = 50;

@@ -8,6 +8,8 @@ namespace Orbisvale.ConversationServer.Tests;
 [Trait("Kind", "Load")]
 public class SessionMemoryTests
 {
+    public SessionMemoryTests() => MemoryBound.WatchTransportPools();
+
     [Fact]
     public void A_session_keeps_a_bounded_number_of_bytes_however_long_the_turns()
     {

@@ -90,15 +90,15 @@ public class QuorinTextInOut : Behaviour
                     AudioConfig = new AudioConfig { DisableAudio = true },
                 },
             };
-            await call.RequestStream.WriteAsync(config);
+            await call.RequestStream.WriteObservedAsync(config);
             // The field as it is now, which may differ from what was submitted.
             var text = userInput?.text ?? "";
-            await call.RequestStream.WriteAsync(new GetResponseRequest
+            await call.RequestStream.WriteObservedAsync(new GetResponseRequest
             {
                 GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = text },
             });
             if (text.Length == 0) DebugLog("Player connected/initialised", LogCategory.Character);
-            await call.RequestStream.CompleteAsync();
+            await call.RequestStream.CompleteObservedAsync();
             await ReceiveResultFromServer(call);
         }
         catch (RpcException e) when (e.StatusCode == StatusCode.Cancelled)

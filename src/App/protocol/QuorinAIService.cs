@@ -56,7 +56,7 @@ public sealed class QuorinAIService : IAIService
         {
             try
             {
-                await call.RequestStream.WriteAsync(configuration);
+                await call.RequestStream.WriteObservedAsync(configuration);
             }
             catch (Exception e)
             {
@@ -95,7 +95,7 @@ public sealed class QuorinAIService : IAIService
                 EngineLog.Exception(ended);
             }
 
-            await call.RequestStream.CompleteAsync();
+            await call.RequestStream.CompleteObservedAsync();
 
             // The exchange is over when its reply stream is: a stream that failed fails the exchange, so
             // that the character can tell the user instead of waiting for a reply that will not come.
@@ -110,23 +110,19 @@ public sealed class QuorinAIService : IAIService
 
     /// <summary>
     /// Writes one message, given up when the call is over. The write itself is left to fail on its own
-    /// once the call is disposed; its failure is observed here, else it surfaced as an unobserved task
-    /// failure ("gRPC call disposed") long after the exchange.
+    /// once the call is disposed (its failure is observed: see <see cref="ObservedWrites"/>).
     /// </summary>
     private static async Task WriteUnlessOver(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call,
         GetResponseRequest message, CancellationToken over)
     {
-        var write = call.RequestStream.WriteAsync(message);
+        var write = call.RequestStream.WriteObservedAsync(message);
         if (!write.IsCompleted)
         {
             var cancelled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             await using (over.Register(() => cancelled.TrySetResult()))
             {
                 if (await Task.WhenAny(write, cancelled.Task) != write)
-                {
-                    _ = write.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
                     throw new OperationCanceledException(over);
-                }
             }
         }
         await write;

@@ -144,12 +144,12 @@ public class QuorinGRPCAPI : Behaviour
         };
         try
         {
-            await call.RequestStream.WriteAsync(configuration);
-            await call.RequestStream.WriteAsync(new GetResponseRequest
+            await call.RequestStream.WriteObservedAsync(configuration);
+            await call.RequestStream.WriteObservedAsync(new GetResponseRequest
             {
                 GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = SessionPrompt },
             });
-            await call.RequestStream.CompleteAsync();
+            await call.RequestStream.CompleteObservedAsync();
             while (await call.ResponseStream.MoveNext(CancellationToken.None))
             {
                 var id = call.ResponseStream.Current.SessionId;
@@ -210,12 +210,12 @@ public class QuorinGRPCAPI : Behaviour
         }
         try
         {
-            await call.RequestStream.WriteAsync(request);
-            await call.RequestStream.WriteAsync(new GetResponseRequest
+            await call.RequestStream.WriteObservedAsync(request);
+            await call.RequestStream.WriteObservedAsync(new GetResponseRequest
             {
                 GetResponseData = new GetResponseRequest.Types.GetResponseData { TextData = userText },
             });
-            await call.RequestStream.CompleteAsync();
+            await call.RequestStream.CompleteObservedAsync();
             var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
             await Task.Run(() => ReceiveResultFromServer(call, token));
         }
@@ -248,7 +248,7 @@ public class QuorinGRPCAPI : Behaviour
         DebugLog((object)shown, LogCategory.Character);
         try
         {
-            await call.RequestStream.WriteAsync(request);
+            await call.RequestStream.WriteObservedAsync(request);
         }
         catch (Exception e)
         {
@@ -368,7 +368,7 @@ public class QuorinGRPCAPI : Behaviour
 
     private static async Task HalfClose(AsyncDuplexStreamingCall<GetResponseRequest, GetResponseResponse> call)
     {
-        try { await call.RequestStream.CompleteAsync(); }
+        try { await call.RequestStream.CompleteObservedAsync(); }
         catch (Exception e) when (e is RpcException or InvalidOperationException or ObjectDisposedException)
         {
             Warn("The recording's call was already over: " + e.Message, LogCategory.Character);

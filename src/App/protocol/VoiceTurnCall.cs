@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using Grpc.Core;
+using Orbisvale.Scripts;
 using Service;
 using static Quorin.Scripts.Utils.Logger;
 
@@ -55,14 +56,14 @@ public sealed class VoiceTurnCall
     {
         try
         {
-            if (configuration is not null) await _call.RequestStream.WriteAsync(configuration);
+            if (configuration is not null) await _call.RequestStream.WriteObservedAsync(configuration);
             var whole = _inPieces ? null : new List<float>();
             await foreach (var samples in _audio.Reader.ReadAllAsync())
             {
                 if (samples is null)
                 {
                     if (whole is { Count: > 0 }) await Write(whole.ToArray());
-                    await _call.RequestStream.CompleteAsync();
+                    await _call.RequestStream.CompleteObservedAsync();
                     return;
                 }
                 if (whole is not null) whole.AddRange(samples);
@@ -75,7 +76,7 @@ public sealed class VoiceTurnCall
         }
     }
 
-    private Task Write(float[] samples) => _call.RequestStream.WriteAsync(new GetResponseRequest
+    private Task Write(float[] samples) => _call.RequestStream.WriteObservedAsync(new GetResponseRequest
     {
         GetResponseData = new GetResponseRequest.Types.GetResponseData
         {

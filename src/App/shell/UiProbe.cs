@@ -47,6 +47,8 @@ public sealed class UiProbe : Behaviour
         var sb = new StringBuilder();
         sb.Append("{\"frame\":").Append(Orbisvale.Engine.Timing.GameTime.FrameCount.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"presented\":").Append(Orbisvale.Engine.Hosting.HostServices.FramesPresented.ToString(CultureInfo.InvariantCulture));
+        // The frames' own clock: on a busy machine it runs behind the wall clock (a frame counts at most a third of a second).
+        sb.Append(",\"time\":").Append(Orbisvale.Engine.Timing.GameTime.UnscaledTime.ToString("0.###", CultureInfo.InvariantCulture));
         sb.Append(",\"scenes\":[");
         bool first = true;
         foreach (var scene in SceneManager.LoadedScenes)

@@ -80,10 +80,16 @@ public sealed class RoomDesktopTests : DesktopTest
         Assert.Contains("Room: the crosshair rests on Alex", Log());
 
         // Hold W: the user walks up to Alex, who fills more of the view.
+        // Held for 0.9 s of the app's frames, not of the wall clock: on a busy machine slow frames count at
+        // most a third of a second each, and the walk would fall short.
+        app.WaitForNextFrame();
+        var standing = app.WaitFor(s => s.Time >= 0, TimeSpan.FromSeconds(5), "the frame clock before walking").Time;
         x.KeyDown("w");
-        Thread.Sleep(900);
+        app.WaitFor(s => s.Time >= standing + 0.9, TimeSpan.FromSeconds(30), "0.9 s of the app's frames with W held");
         x.KeyUp("w");
-        Thread.Sleep(600);
+        app.WaitForNextFrame();
+        var walked = app.WaitForAppSeconds(0.6, TimeSpan.FromSeconds(30), "the walk to slow down");
+        app.WaitFor(s => s.Presented > walked.Presented, TimeSpan.FromSeconds(30), "a frame drawn after the walk");
         var near = x.Capture(window, Shot("2-near-alex"));
         int blueNear = Middle(near, 0.3, 0.8, Blue);
         Assert.True(blueNear > blueAtDoor * 2, $"walking did not bring Alex closer: {blueAtDoor} → {blueNear} blue pixels");

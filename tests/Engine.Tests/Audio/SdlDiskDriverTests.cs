@@ -42,19 +42,27 @@ public sealed class SdlDiskDriverTests : IDisposable
         return host;
     }
 
-    /// <summary>Runs real-time frames of about 5 ms until the condition holds or the time is up.</summary>
-    private static double RunRealTime(HeadlessHost host, Stopwatch clock, Func<bool> done, double timeoutSeconds, Action? eachFrame = null)
+    /// <summary>
+    /// Runs real-time frames of about 5 ms until the condition holds or the time is up. Returns when a frame
+    /// last began that still found it false, and when the frame that found it true ended: it came true in
+    /// between. On a busy machine a frame can begin long after the 5 ms; the pair keeps that wait out of what
+    /// is measured.
+    /// </summary>
+    private static (double NotYet, double Seen) RunRealTime(HeadlessHost host, Stopwatch clock, Func<bool> done, double timeoutSeconds, Action? eachFrame = null)
     {
-        double last = clock.Elapsed.TotalSeconds;
-        while (!done() && clock.Elapsed.TotalSeconds < timeoutSeconds)
+        double last = clock.Elapsed.TotalSeconds, notYet = last;
+        if (done()) return (notYet, last);
+        while (clock.Elapsed.TotalSeconds < timeoutSeconds)
         {
             Thread.Sleep(5);
             double now = clock.Elapsed.TotalSeconds;
             host.Step((float)(now - last));
             last = now;
             eachFrame?.Invoke();
+            if (done()) return (notYet, clock.Elapsed.TotalSeconds);
+            notYet = now;
         }
-        return clock.Elapsed.TotalSeconds;
+        return (notYet, clock.Elapsed.TotalSeconds);
     }
 
     private static float[] Tone(int samples, int rate) =>
@@ -64,7 +72,7 @@ public sealed class SdlDiskDriverTests : IDisposable
     public void A_clip_played_through_a_source_comes_out_of_the_device_sample_for_sample_and_on_time()
     {
         var samples = Tone(22050, 44100);
-        double openedAt, playedAt, endedAt;
+        double openedAt, playedAt, stillPlaying, endedAt;
         var times = new List<(double Wall, float Time)>();
         using (var host = OpenDisk())
         {
@@ -78,14 +86,15 @@ public sealed class SdlDiskDriverTests : IDisposable
             source.Play();
             playedAt = clock.Elapsed.TotalSeconds;
             Assert.True(source.IsPlaying);
-            endedAt = RunRealTime(host, clock, () => !source.IsPlaying, 3, () => times.Add((clock.Elapsed.TotalSeconds - playedAt, source.Time)));
+            (stillPlaying, endedAt) = RunRealTime(host, clock, () => !source.IsPlaying, 3, () => times.Add((clock.Elapsed.TotalSeconds - playedAt, source.Time)));
             Assert.False(source.IsPlaying);
             RunRealTime(host, clock, () => false, endedAt + 0.1);
         }
-        // Heard for as long as the clip lasts, plus the device's latency (a buffer of 23 ms or so).
-        double heard = endedAt - playedAt;
-        _out.WriteLine($"heard for {heard:F3} s");
-        Assert.InRange(heard, 0.49, 0.62);
+        // Heard for as long as the clip lasts, plus the device's latency (a buffer of 23 ms or so): it ended
+        // after the last frame that found it playing and before the first that found it stopped.
+        _out.WriteLine($"heard for {stillPlaying - playedAt:F3}..{endedAt - playedAt:F3} s");
+        Assert.True(stillPlaying - playedAt <= 0.62 && endedAt - playedAt >= 0.49,
+            $"heard for {stillPlaying - playedAt:F3}..{endedAt - playedAt:F3} s, not 0.49..0.62 s");
         for (int i = 1; i < times.Count; i++) Assert.True(times[i].Time >= times[i - 1].Time, "time never runs backwards");
         // Mid-way, the time heard follows the wall clock within a device buffer or two.
         var mid = times.First(t => t.Wall >= 0.25);
@@ -124,11 +133,11 @@ public sealed class SdlDiskDriverTests : IDisposable
         Assert.NotNull(clip);
         var clock = Stopwatch.StartNew();
         var positions = new List<(double Wall, int Position)>();
-        double stoppedAt = RunRealTime(host, clock, () => !Microphone.IsRecording(null), 3,
+        var (stillRecording, stoppedAt) = RunRealTime(host, clock, () => !Microphone.IsRecording(null), 3,
             () => { if (Microphone.IsRecording(null)) positions.Add((clock.Elapsed.TotalSeconds, Microphone.GetPosition(null))); });
 
-        _out.WriteLine($"stopped after {stoppedAt:F3} s");
-        Assert.InRange(stoppedAt, 0.98, 1.25);
+        _out.WriteLine($"stopped after {stillRecording:F3}..{stoppedAt:F3} s");
+        Assert.True(stillRecording <= 1.25 && stoppedAt >= 0.98, $"stopped after {stillRecording:F3}..{stoppedAt:F3} s, not 0.98..1.25 s");
         var half = positions.First(p => p.Wall >= 0.5);
         Assert.InRange(half.Position, (int)(44100 * (half.Wall - 0.1)), (int)(44100 * half.Wall) + 1024);
         for (int i = 1; i < positions.Count; i++) Assert.True(positions[i].Position >= positions[i - 1].Position);
@@ -170,7 +179,7 @@ public sealed class SdlDiskDriverTests : IDisposable
         // Started before the play: a thread held up between the two (a busy machine) made the clip look short.
         var clock = Stopwatch.StartNew();
         source.Play();
-        double ended = RunRealTime(host, clock, () => !source.IsPlaying, 5);
+        double ended = RunRealTime(host, clock, () => !source.IsPlaying, 5).Seen;
         // Not at once but about the clip's 0.2 s of real time (a frame early at most: frames step by what passed);
         // the end itself only has to come, how late depends on the machine's load.
         Assert.InRange(ended, 0.15, 4.9);
