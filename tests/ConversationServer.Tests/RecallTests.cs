@@ -125,6 +125,8 @@ public class RecallTests
     [InlineData("mia-7f3a", "my favourite film is Amelie", "is it weird that i cried at a film?", "Amelie")]
     [InlineData("noah-5d1e", "my favourite book is Dune", "what's my favourite song?", "Dune")]
     [InlineData("luna-8c4f", "I play the harp", "am i boring you?", "harp")]
+    [InlineData("alex-2b9c", "big day on the 2nd of june, turning 25!!", "oh when was that?", "June")]
+    [InlineData("mia-7f3a", "off to rome in april with my best mate", "where is that?", "Rome")]
     public void What_was_told_is_not_the_answer_to_a_question_about_something_else(string characterId, string told, string asked, string notSaid)
     {
         var (reply, _) = AskAfterRestart(characterId, [told], asked);
