@@ -86,6 +86,7 @@ public class RecallTests
     [InlineData("noah-5d1e", "Ted stole my sandwich off the table, cheeky spaniel", "what's my dog called?", "your dog is called Ted")]
     [InlineData("noah-5d1e", "flying to Oslo in may for a wedding, my first time abroad", "where's my trip to?", "your trip is to Oslo")]
     [InlineData("mia-7f3a", "my dad's back in hospital with his heart, not sleeping much", "who was i stressing about?", "your dad")]
+    [InlineData("noah-5d1e", "my aunt has her knee surgery on friday, bit worried", "which relative is having an operation?", "your aunt")]
     public void A_fact_in_a_fragment_is_found_by_the_kind_of_answer_asked(string characterId, string told, string asked, string expected)
     {
         var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);

@@ -115,7 +115,7 @@ public static partial class TypedRecall
         if (kind == Kind.None || memory.Said.Count == 0) return null;
         // "when was that?" follows up what the character just said; only a name asked for by its kind ("what's the
         // hamster called?") or a question about the user is theirs to answer from memory.
-        if (kind != Kind.Name && !Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im|our|we)\b")) return null;
+        if (kind != Kind.Name && !Regex.IsMatch(n, @"\b(?:i|my|me|mine|i'm|im|our|we|family member|relative)\b")) return null;
         var found = new List<(string Statement, string Span)>();
         foreach (var said in memory.Said)
             if (Span(said, kind, of, lexicon) is { } span) found.Add((said, span));
