@@ -68,6 +68,44 @@ public class RecallTests
         Assert.DoesNotMatch(ChatLeftovers, reply);
     }
 
+    // Chat gives facts as fragments and asides: the job as a bare noun phrase, the pet's name before its kind, the
+    // place after a preposition in lower case. The question wants an answer of a kind, and gets a sentence of its own.
+    [Theory]
+    [InlineData("mia-7f3a", "twelve hours on the ward today. paediatric nurse life", "what do i do for a living?", "you work as a paediatric nurse")]
+    [InlineData("noah-5d1e", "nugget threw up on the rug again, the cat is a menace", "what's my cat called?", "your cat is called Nugget")]
+    [InlineData("alex-2b9c", "took rolo to the beach this morning, the dog went feral", "what was my dog's name?", "your dog is called Rolo")]
+    [InlineData("luna-8c4f", "off to rome in april with my best mate, cannot wait", "where am i travelling to?", "Rome")]
+    [InlineData("alex-2b9c", "raised in a little town near Aberdeen so this heat is killing me", "where am i from originally?", "you're from near Aberdeen")]
+    [InlineData("mia-7f3a", "all nighter on my dissertation, chemistry is brutal", "what subject do i study?", "chemistry")]
+    [InlineData("noah-5d1e", "our five-a-side team is the Muddy Boots, we lost 9-0 lol", "what's our football team called?", "Muddy Boots")]
+    [InlineData("luna-8c4f", "big day on the 2nd of june, turning 25!!", "when is my birthday?", "on the 2nd of June")]
+    [InlineData("alex-2b9c", "could happily live on ramen, third bowl this week", "what's my favourite dish?", "ramen")]
+    [InlineData("luna-8c4f", "fed clementine her dinner, the tortoise eats more than me", "what's the tortoise called?", "your tortoise is called Clementine")]
+    [InlineData("mia-7f3a", "dropped noodle off at the groomers, poodle drama as usual", "what's my poodle's name?", "your poodle is called Noodle")]
+    [InlineData("alex-2b9c", "sprout ran under the sofa again, silly guinea pig", "what's my guinea pig called?", "your guinea pig is called Sprout")]
+    [InlineData("noah-5d1e", "Ted stole my sandwich off the table, cheeky spaniel", "what's my dog called?", "your dog is called Ted")]
+    [InlineData("noah-5d1e", "flying to Oslo in may for a wedding, my first time abroad", "where's my trip to?", "your trip is to Oslo")]
+    [InlineData("mia-7f3a", "my dad's back in hospital with his heart, not sleeping much", "who was i stressing about?", "your dad")]
+    [InlineData("noah-5d1e", "my aunt has her knee surgery on friday, bit worried", "which relative is having an operation?", "your aunt")]
+    public void A_fact_in_a_fragment_is_found_by_the_kind_of_answer_asked(string characterId, string told, string asked, string expected)
+    {
+        var (reply, _) = AskAfterRestart(characterId, ["hey", told, "anyway, talk later"], asked);
+        Assert.Contains(expected, reply, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotMatch(ChatLeftovers, reply);
+    }
+
+    [Theory]
+    [InlineData("double shift at the bakery. head pastry chef, no complaints", true)]
+    [InlineData("could easily live on tacos", true)]
+    [InlineData("what a day that was", false)]
+    [InlineData("you always know what to say", false)]
+    public void A_fragment_about_the_one_typing_is_kept_and_one_about_something_else_is_not(string said, bool kept)
+    {
+        var memory = new UserMemory();
+        SaidMemory.Remember(said, memory);
+        Assert.Equal(kept, memory.Said.Count > 0);
+    }
+
     [Theory]
     [InlineData("mia-7f3a", "i'm a midwife, long shifts", "what's my favourite song?", "favourite song")]
     [InlineData("alex-2b9c", "my dog Pretzel ate my homework", "what's my cat called?", "cat")]
@@ -88,6 +126,8 @@ public class RecallTests
     [InlineData("mia-7f3a", "my favourite film is Amelie", "is it weird that i cried at a film?", "Amelie")]
     [InlineData("noah-5d1e", "my favourite book is Dune", "what's my favourite song?", "Dune")]
     [InlineData("luna-8c4f", "I play the harp", "am i boring you?", "harp")]
+    [InlineData("alex-2b9c", "big day on the 2nd of june, turning 25!!", "oh when was that?", "June")]
+    [InlineData("mia-7f3a", "off to rome in april with my best mate", "where is that?", "Rome")]
     public void What_was_told_is_not_the_answer_to_a_question_about_something_else(string characterId, string told, string asked, string notSaid)
     {
         var (reply, _) = AskAfterRestart(characterId, [told], asked);
@@ -133,6 +173,10 @@ public class RecallTests
     [InlineData("i can't eat another bite, so full", false)]
     [InlineData("i'm dreading it", false)]
     [InlineData("ok looking forward to it", false)]
+    [InlineData("sounds like a proper adventure to be fair", true)]
+    [InlineData("the grobbly snarfs are out tonight", true)]
+    [InlineData("your stories always cheer me up", false)]
+    [InlineData("is that even a real place", true)]
     public void Chat_that_tells_nothing_leaves_no_fact(string said, bool nothingKept)
     {
         var memory = new UserMemory();

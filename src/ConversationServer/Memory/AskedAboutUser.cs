@@ -63,6 +63,9 @@ public static partial class AskedAboutUser
         {
             "do" => "did", "go" => "went", "say" => "said", "tell" => "told", "get" => "got", "buy" => "bought", "have" => "had",
             "see" => "saw", "make" => "made", "eat" => "ate", "take" => "took", "win" => "won", "lose" => "lost", "break" => "broke",
+            "grow" => "grew", "meet" => "met", "come" => "came", "leave" => "left", "begin" => "began", "find" => "found", "think" => "thought",
+            "bring" => "brought", "write" => "wrote", "give" => "gave", "fall" => "fell", "feel" => "felt", "keep" => "kept", "run" => "ran",
+            "teach" => "taught", "know" => "knew", "fly" => "flew", "sing" => "sang", "read" => "read", "study" => "studied",
             var w when w.EndsWith('e') => w + "d",
             var w when Regex.IsMatch(w, "[^aeiou]y$") => w[..^1] + "ied",
             var w when Regex.IsMatch(w, @"^\w+$") => w + "ed",

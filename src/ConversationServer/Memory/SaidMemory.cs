@@ -28,6 +28,9 @@ public static partial class SaidMemory
 
     private const int MaxWords = 24;
 
+    [GeneratedRegex(@"\b(?:you|your|yours|u|ur|youre|you're)\b|^(?:the|a|an|he|she|they|his|her|their|someone|everyone|people|it|its|it's|that|thats|that's|this|there|theres|sounds|what|wow|nice|cool|same|thanks|thank|omg|lol|haha|love that|love it|fair|true|agreed|yes|yeah|no|nah|not really)\b")]
+    private static partial Regex Fragment();
+
     [GeneratedRegex(@"^(?:(?:so|and|ok|okay|oh|hey|um|but|wait|hmm|lol|haha|quick question|random question)\s+)*(?:what|whats|wat|who|whos|where|wheres|why|how|hows|when|whens|which|whose|do|does|did|are|is|am|have|has|can|could|would|will|should|remind me|tell me|you remember|remember when|remember what|remember my|any idea)\b(?!'t\b)")]
     private static partial Regex Asking();
 
@@ -38,7 +41,13 @@ public static partial class SaidMemory
     public static int Remember(string typed, UserMemory memory)
     {
         var kept = 0;
-        foreach (var sentence in Regex.Split(typed.Trim(), @"(?<=[.!?;])\s+|\n+"))
+        // "…fixing someone elses code. junior dev problems": a short fragment finishes the sentence before it.
+        var sentences = new List<string>();
+        foreach (var part in Regex.Split(typed.Trim(), @"(?<=[.!?;])\s+|\n+"))
+            if (sentences.Count > 0 && !sentences[^1].EndsWith('?') && !part.EndsWith('?') && part.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length < 4)
+                sentences[^1] = sentences[^1].TrimEnd('.', '!', ';', ' ') + ", " + part;
+            else sentences.Add(part);
+        foreach (var sentence in sentences)
         {
             // "hey mia, it's me again": the greeting and the name after it tell nothing.
             var s = Greeting().Replace(sentence.Trim(), "");
@@ -51,10 +60,15 @@ public static partial class SaidMemory
                 s = implied[..(implied.Length - n.Length)] + s.TrimStart();
                 n = implied;
             }
-            if (!FirstPerson().IsMatch(n) || n.Split(' ').Length < 4) continue;
-            if (IsAsking(n)) continue;
+            // Chat drops the "I": "supermarket night manager, glamorous life lol" is still about the one typing,
+            // unless it talks to the character or has a subject of its own ("the zibbles are migrating").
+            if (n.Split(' ').Length < 4 || !FirstPerson().IsMatch(n) && Fragment().IsMatch(n)) continue;
+            // "could honestly live on dumplings" starts like a question but asks nothing: no one is asked anything.
+            if (IsAsking(n) && !Regex.IsMatch(n, @"^(?:could|would|can|will|should|have|has|did|do)\s+(?!(?:you|u|i|we|they|he|she|it|my|your|the|a|an|this|that|there|not|no)\b)\w+")) continue;
             var analysis = UtteranceAnalyzer.Analyze(s);
-            if (analysis.Intent is Intent.Greeting or Intent.Goodbye or Intent.Thanks or Intent.Agree or Intent.Compliment or Intent.Sorry
+            // "off to lisbon in june with my sister" reads as a goodbye by its first words, but says where they're going.
+            if (analysis.Intent is Intent.Goodbye && n.Split(' ').Length <= 5) continue;
+            if (analysis.Intent is Intent.Greeting or Intent.Thanks or Intent.Agree or Intent.Compliment or Intent.Sorry
                 or Intent.Repeat or Intent.Remember or Intent.AskMemory or Intent.AskMyName) continue;
             var mood = MoodReader.Read(n, s);
             if (mood is Mood.UserJoke or Mood.Laugh or Mood.Ack or Mood.Hmm) continue;

@@ -163,10 +163,10 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
             return Finish(persona, session, text, recalled.Reply, null, recalled.Kind);
         // "Who's getting married?" names no one, but means what the user told.
         if (asks && !Regex.IsMatch(n, @"\b(?:you|your|yours|yourself)\b") && analysis.Intent is Intent.Question or Intent.Unknown or Intent.AskAbout
-            && SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident) is { } told)
+            && (TypedRecall.Answer(text, session.Memory, _meaning, _knowledge.Lexicon) ?? SaidMemory.Find(text, session.Memory, _meaning, _meaning.Confident)?.Fact) is { } told)
         {
             var tv = Values(persona, session);
-            tv["fact"] = told.Fact;
+            tv["fact"] = told;
             return Finish(persona, session, text, Say(persona, session, "recallSaid", tv), null, "recallSaid");
         }
         // What it tells is kept whatever the reply: "guess what, i just moved into my first flat in Edinburgh" is news and a new home.
@@ -1329,6 +1329,16 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
     /// <summary>Something the user told before that answers their question, in any wording.</summary>
     private (string Kind, string Reply)? RecallSaid(Persona persona, ConversationSession session, string text, UtteranceAnalysis a)
     {
+        // A question that wants a name, a job, a place or a date is answered by the statement that holds one,
+        // however few words it shares with the question.
+        (string Kind, string Reply)? Typed()
+        {
+            if (TypedRecall.Answer(text, session.Memory, _meaning, _knowledge.Lexicon) is not { } found) return null;
+            var tv = Values(persona, session);
+            tv["fact"] = found;
+            return ("recallSaid", Say(persona, session, "recallSaid", tv));
+        }
+
         var v = Values(persona, session);
         // "What do I do for fun?" asks for what they love doing, not their job.
         if (a.Intent == Intent.AskMemory && a.Subject == "job" && Regex.IsMatch(TextNormalizer.Normalize(text), @"\b(?:for fun|free time|spare time|hobby|hobbies|weekends?|to relax|to unwind)\b"))
@@ -1337,9 +1347,11 @@ public sealed partial class PersonaReplyEngine : IReplyEngine
         {
             var (slotKind, slotValues) = Recall(session.Memory, a.Subject ?? "", v);
             if (slotKind != "memoryUnknown") return (slotKind, Say(persona, session, slotKind, slotValues));
+            if (Typed() is { } typedAnswer) return typedAnswer;
             // Asked about one pet by its kind: the nearest other fact would be a non sequitur.
             if (a.Subject?.StartsWith("pet:", StringComparison.Ordinal) == true && a.Subject != "pet:pet") return (slotKind, Say(persona, session, slotKind, slotValues));
         }
+        if (Typed() is { } typed) return typed;
         if (SaidMemory.Find(text, session.Memory, _meaning) is not { } said)
         {
             // "What's my girlfriend's news?": someone the user told about, named in the question, is what it is about.
