@@ -9,7 +9,7 @@ using static Orbisvale.ConversationServer.Tests.Support.Exchange;
 namespace Orbisvale.ConversationServer.Tests;
 
 /// <summary>Recordings heard by dictation over the wire: words while the audio still arrives, then the whole transcript.</summary>
-public class HearingTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class HearingTests(HearingServerFixture server) : IClassFixture<HearingServerFixture>
 {
     /// <summary>The recording in pieces of 0.2 s, as the app sends it while the user speaks.</summary>
     private static GetResponseRequest[] Pieces(byte[] pcm, int rate = 44100)

@@ -151,6 +151,15 @@ public class CallLimitTests
                 Assert.True(waited < 300, $"{runtime.ReplyBuffer.Bytes} bytes still held 30 s after the last call");
                 await Task.Delay(100);
             }
+            // Read only once the server has ended every call: a call whose reply was still being made when the
+            // buffer emptied would otherwise be served to this reader, and end OK, however the server treats
+            // calls nobody reads.
+            var account = runtime.Accounts.Of(server.ApiKey);
+            for (var waited = 0; runtime.Quota.CallsOf(account) > 0; waited++)
+            {
+                Assert.True(waited < 600, $"{runtime.Quota.CallsOf(account)} unread calls still running 60 s after the buffer emptied");
+                await Task.Delay(100);
+            }
             var ends = await Task.WhenAll(calls.Select(c => OutcomeOf(c, TimeSpan.FromSeconds(60))));
             Assert.All(ends, e => Assert.NotEqual(StatusCode.OK, e));
             Assert.Contains(server.Log.Lines(LogLevel.Warning), l => l.Contains("unread"));

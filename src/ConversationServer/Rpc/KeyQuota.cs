@@ -63,6 +63,12 @@ public sealed class KeyQuota(CallLimits limits, TimeSpan sessionIdleTimeout, Fun
         }
     }
 
+    /// <summary>The calls of this key running now.</summary>
+    public int CallsOf(string account)
+    {
+        lock (_lock) return _byKey.TryGetValue(account, out var u) ? u.Calls : 0;
+    }
+
     public int SessionsOf(string account)
     {
         lock (_lock) return _byKey.TryGetValue(account, out var u) ? u.Sessions.Count : 0;
