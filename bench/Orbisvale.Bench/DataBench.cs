@@ -55,28 +55,22 @@ public static class DataBench
                 a();
                 gen2[k] += GC.CollectionCount(2) - before;
             };
+            Action[] alternatives =
+            [
+                Counted(0, () => ContactsFileFormat.Serialize(list)),
+                Counted(1, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)),
+                Counted(2, store.SaveData),
+                Counted(3, () => AtomicFile.WriteAllBytes(oursPath, stjBytesOnce)),
+                Counted(4, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
+                Counted(5, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
+                Counted(6, () => AtomicFile.Write(plainPath, stream => JsonSerializer.Serialize(stream, list, stjOptions))),
+                // The same as 5 once more: how far two runs of one save differ within a round (two flushes to disk).
+                Counted(7, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
+            ];
             // Warm-up, then the measured rounds with the counts cleared.
-            var t = Stats.Interleaved(1, 3,
-                Counted(0, () => ContactsFileFormat.Serialize(list)),
-                Counted(1, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)),
-                Counted(2, store.SaveData),
-                Counted(3, () => AtomicFile.WriteAllBytes(oursPath, stjBytesOnce)),
-                Counted(4, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
-                Counted(5, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
-                Counted(6, () => AtomicFile.Write(plainPath, stream => JsonSerializer.Serialize(stream, list, stjOptions))),
-                // The same as 5 once more: how far two runs of one save differ within a round (two flushes to disk).
-                Counted(7, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))));
+            var t = Stats.Interleaved(1, 3, alternatives);
             Array.Clear(gen2);
-            t = Stats.Interleaved(runs, 0,
-                Counted(0, () => ContactsFileFormat.Serialize(list)),
-                Counted(1, () => JsonSerializer.SerializeToUtf8Bytes(list, stjOptions)),
-                Counted(2, store.SaveData),
-                Counted(3, () => AtomicFile.WriteAllBytes(oursPath, stjBytesOnce)),
-                Counted(4, () => File.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
-                Counted(5, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))),
-                Counted(6, () => AtomicFile.Write(plainPath, stream => JsonSerializer.Serialize(stream, list, stjOptions))),
-                // The same as 5 once more: how far two runs of one save differ within a round (two flushes to disk).
-                Counted(7, () => AtomicFile.WriteAllBytes(plainPath, JsonSerializer.SerializeToUtf8Bytes(list, stjOptions))));
+            t = Stats.Interleaved(runs, 0, alternatives);
             double ours = Stats.Median(t[0]), stj = Stats.Median(t[1]), save = Stats.Median(t[2]), oursAtomic = Stats.Median(t[3]),
                 stjWrite = Stats.Median(t[4]), stjAtomic = Stats.Median(t[5]);
             var saveRatios = t[2].Zip(t[5], (a, b) => a / b).ToArray();

@@ -1,5 +1,3 @@
-using Orbisvale.ConversationServer.Speech;
-using System.Text.RegularExpressions;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -165,10 +163,7 @@ public sealed class VoiceDesktopTests : DesktopTest
             Assert.Equal(before - ChatPointsSettings.Load().RecordAudioCost, Points());
             var log = File.ReadAllLines(Path.Combine(DataFolder, "Logs", "orbisvale.log"));
             // The service's transcript of what it heard, as the reading task logs each message.
-            // Held to a word, as the server's own hearing tests are: a dictation recogniser may hear one word of a short phrase otherwise.
-            var heard = log.Where(l => l.Contains("\"userQuery\"", StringComparison.Ordinal))
-                .Select(l => Regex.Match(l, "\"textData\":\\s*\"([^\"]*)\"")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
-            Assert.True(heard.Any(h => WordErrors.Count("how are you doing", h) <= 1), "heard: " + string.Join(" | ", heard));
+            Assert.True(HeardInLog.Heard(log, "how are you doing", out var heard), "heard: " + heard);
             var key = File.ReadAllText(Path.Combine(DataFolder, "conversation.key")).Trim();
             Assert.True(key.Length >= 16, "no key was made for the embedded server");
             Assert.DoesNotContain(log, l => l.Contains(key, StringComparison.Ordinal));

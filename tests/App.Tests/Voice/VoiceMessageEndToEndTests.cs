@@ -1,5 +1,3 @@
-using Orbisvale.ConversationServer.Speech;
-using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
 using Orbisvale.App.Tests.Chat;
 using Orbisvale.Engine;
@@ -79,11 +77,8 @@ public sealed class VoiceMessageEndToEndTests : ChatSceneTestBase
         Assert.True(reply.lockedAudio);
         Assert.Contains(Stored(), m => m.AudioID == reply.audioID && m.Locked && !m.MessageFromPlayer);
         Assert.Contains(Stored(), m => m.AudioID == mine.audioID && !m.Locked && m.MessageFromPlayer);
-        // The server heard the words: its transcript comes back in the log. Held to a word, as the server's own
-        // hearing tests are: a dictation recogniser may hear one word of a short phrase otherwise.
-        var heard = LogSnapshot().Where(l => l.Text.Contains("\"userQuery\""))
-            .Select(l => Regex.Match(l.Text, "\"textData\":\\s*\"([^\"]*)\"")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
-        Assert.True(heard.Any(h => WordErrors.Count("how are you doing", h) <= 1), "heard: " + string.Join(" | ", heard));
+        // The server heard the words: its transcript comes back in the log.
+        Assert.True(HeardInLog.Heard(LogSnapshot().Select(l => l.Text), "how are you doing", out var heard), "heard: " + heard);
 
         // Each bubble plays the very clip its file was written from (a file read back would differ by its rounding).
         Assert.True(RunUntilReal(() => reply._audioButton!.Interactable && mine._audioButton!.Interactable, 10));
